@@ -1,0 +1,102 @@
+using System.Diagnostics;
+using System.Reflection;
+
+namespace Empinada.Engine.Core;
+
+/// <summary>Opens an outside address in the user's browser.</summary>
+public interface IUrlLauncher
+{
+    /// <summary>Opens <paramref name="url"/>, already checked to be http or https.</summary>
+    void Open(Uri url);
+}
+
+/// <summary>Opens addresses with the desktop's own opener, started directly with the address as its only argument (no shell).</summary>
+public sealed class SystemUrlLauncher : IUrlLauncher
+{
+    /// <inheritdoc />
+    public void Open(Uri url)
+    {
+        var psi = new ProcessStartInfo { UseShellExecute = false };
+        if (OperatingSystem.IsWindows())
+        {
+            psi.FileName = "rundll32.exe";
+            psi.ArgumentList.Add("url.dll,FileProtocolHandler");
+        }
+        else if (OperatingSystem.IsMacOS())
+        {
+            psi.FileName = "open";
+        }
+        else
+        {
+            psi.FileName = "xdg-open";
+        }
+        psi.ArgumentList.Add(url.AbsoluteUri);
+        using var _ = Process.Start(psi);
+    }
+}
+
+/// <summary>App-level services: the version text, quitting, opening outside addresses and the focus state.</summary>
+public sealed class AppServices
+{
+    private readonly World _world;
+    private readonly IUrlLauncher _launcher;
+
+    internal AppServices(World world, IUrlLauncher? launcher)
+    {
+        _world = world;
+        _launcher = launcher ?? new SystemUrlLauncher();
+    }
+
+    /// <summary>The product version, such as "1.0"; the same for every build made from one source.</summary>
+    public static string Version { get; } = ReadVersion();
+
+    /// <summary>The version text of this app.</summary>
+    public string VersionText => Version;
+
+    /// <summary>True once something asked the app to quit.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>True while the app has focus.</summary>
+    public bool HasFocus { get; internal set; } = true;
+
+    /// <summary>Raised when something asks the app to quit.</summary>
+    public event Action? Quitting;
+
+    /// <summary>Asks the host to quit after this frame.</summary>
+    public void Quit()
+    {
+        if (QuitRequested)
+            return;
+        QuitRequested = true;
+        _world.Log.Info("Quit requested");
+        Quitting?.Invoke();
+    }
+
+    /// <summary>Opens an http or https address; anything else is refused and logged. Returns whether it was opened.</summary>
+    public bool OpenUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            _world.Log.Error($"Refused to open '{url}': only http and https addresses are opened.");
+            return false;
+        }
+        try
+        {
+            _launcher.Open(uri);
+            return true;
+        }
+        catch (Exception e)
+        {
+            _world.Log.Error($"Could not open '{uri.AbsoluteUri}': {e.Message}");
+            return false;
+        }
+    }
+
+    private static string ReadVersion()
+    {
+        var attr = typeof(AppServices).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>();
+        var v = attr?.InformationalVersion ?? "0.0";
+        int plus = v.IndexOf('+');
+        return plus >= 0 ? v[..plus] : v;
+    }
+}

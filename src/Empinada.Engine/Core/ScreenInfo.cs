@@ -1,0 +1,21 @@
+namespace Empinada.Engine.Core;
+
+/// <summary>The size in pixels of the window or screen the world draws to; set by the host.</summary>
+public sealed class ScreenInfo
+{
+    /// <summary>Width in pixels.</summary>
+    public int Width { get; private set; } = 1280;
+
+    /// <summary>Height in pixels.</summary>
+    public int Height { get; private set; } = 720;
+
+    /// <summary>True while the window fills the screen.</summary>
+    public bool FullScreen { get; set; }
+
+    /// <summary>Sets the size; sizes below 1 become 1.</summary>
+    public void Resize(int width, int height)
+    {
+        Width = Math.Max(1, width);
+        Height = Math.Max(1, height);
+    }
+}

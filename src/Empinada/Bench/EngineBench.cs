@@ -1,0 +1,51 @@
+using System.Diagnostics;
+using System.Numerics;
+using Empinada.Cli;
+using Empinada.Engine.Core;
+
+namespace Empinada.Bench;
+
+/// <summary>"bench engine": the cost of one frame with 5000 active objects, each with a component that has a frame step.</summary>
+internal sealed class EngineBench : IBenchmark
+{
+    public string Name => "engine";
+
+    public int Run(CommandArgs args)
+    {
+        int count = args.GetInt("--objects", 5000);
+        int frames = args.GetInt("--frames", 3000);
+        using var world = new World(new WorldOptions { Seed = 1 });
+        for (int i = 0; i < count; i++)
+        {
+            var o = world.CreateObject($"Objeto {i}", new Vector3(i % 100, 0, i / 100));
+            o.AddComponent<Spinner>();
+        }
+        const float dt = 1f / 60f;
+        for (int i = 0; i < 300; i++)
+            world.Step(dt);
+        var times = new double[frames];
+        for (int i = 0; i < frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            world.Step(dt);
+            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        Array.Sort(times);
+        double median = times[frames / 2];
+        Console.WriteLine($"engine frame ms ({count} objects): {median:F4}");
+        Console.WriteLine($"  mean {times.Average():F4}  p99 {times[(int)(frames * 0.99)]:F4}  over {frames} frames");
+        return 0;
+    }
+
+    private sealed class Spinner : Component
+    {
+        private float _angle;
+
+        protected override void FrameStep()
+        {
+            _angle += 90f * Time.DeltaTime;
+            if (_angle >= 360f)
+                _angle -= 360f;
+        }
+    }
+}

@@ -1,0 +1,29 @@
+using Empinada.Engine.Hosting;
+
+namespace Empinada.Cli;
+
+/// <summary>"headless" (or --headless): runs the game without a window for --frames N or --seconds S, on a fixed clock unless --real-clock.</summary>
+internal sealed class HeadlessCommand : ICommand
+{
+    public string Name => "headless";
+
+    public string Summary => "run the game without a window (--frames N | --seconds S, --real-clock, --stats)";
+
+    public int Run(CommandArgs args)
+    {
+        int? frames = args.Has("--frames") ? args.GetInt("--frames", 0) : null;
+        double? seconds = args.GetDouble("--seconds");
+        using var world = GameHost.CreateWorld(args);
+        var host = new HeadlessHost(world, args.Has("--real-clock"));
+        using var cancel = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            cancel.Cancel();
+        };
+        host.Run(frames, seconds, cancel.Token);
+        if (args.Has("--stats"))
+            Console.WriteLine($"frames {host.Stats.Count} frame ms p50/p99: {host.Stats.Percentile(50):F3}/{host.Stats.Percentile(99):F3}");
+        return 0;
+    }
+}

@@ -1,0 +1,3 @@
+using Empinada.Cli;
+
+return CommandLine.Run(args);
