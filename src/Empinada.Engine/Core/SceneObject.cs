@@ -51,6 +51,9 @@ public sealed class SceneObject
 
     internal int SceneGeneration { get; set; }
 
+    /// <summary>The template this object was instantiated from, when it is the root of one; null otherwise.</summary>
+    public ObjectTemplate? Template { get; internal set; }
+
     /// <summary>The components on this object, in the order they were added.</summary>
     public IReadOnlyList<Component> Components => ComponentList;
 
