@@ -15,9 +15,16 @@ internal sealed class NetworkClient
     {
         _manager = manager;
         _endpoint = endpoint;
-        endpoint.Connected += peer => _server = peer;
-        endpoint.Disconnected += (_, reason, _) => _manager.RequestStop(reason, connectionLost: true);
+        endpoint.Connected += OnConnected;
+        endpoint.Disconnected += OnDisconnected;
         endpoint.Received += OnReceived;
+    }
+
+    public void Detach()
+    {
+        _endpoint.Connected -= OnConnected;
+        _endpoint.Disconnected -= OnDisconnected;
+        _endpoint.Received -= OnReceived;
     }
 
     /// <summary>True once the host has welcomed this client.</summary>
@@ -34,6 +41,10 @@ internal sealed class NetworkClient
         if (_server != null)
             _endpoint.Disconnect(_server, reason);
     }
+
+    private void OnConnected(NetPeer peer) => _server = peer;
+
+    private void OnDisconnected(NetPeer peer, string reason, bool timedOut) => _manager.RequestStop(reason, connectionLost: true);
 
     private void OnReceived(NetPeer peer, NetReader reader, byte channel)
     {

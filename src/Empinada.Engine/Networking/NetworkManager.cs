@@ -27,6 +27,8 @@ public sealed class NetworkManager : Component
     private readonly NetWriter _writer = new(256);
     private NetworkServer? _server;
     private NetworkClient? _client;
+    private UdpTransport? _transport;
+    private NetEndpoint? _endpoint;
     private int _tickRate = DefaultTickRate;
     private double _time;
     private double _nextTick;
@@ -109,7 +111,7 @@ public sealed class NetworkManager : Component
         IsServer = true;
         IsClient = true;
         LocalClientId = ServerClientId;
-        Log.Info($"Host started on port {endpoint.LocalPort} ({Transport.ConnectionType})");
+        Log.Info($"Host started on port {endpoint.LocalPort} ({_transport!.ConnectionType})");
         Raise(ServerStarted, nameof(ServerStarted));
         Raise(ClientStarted, nameof(ClientStarted));
         Raise(ClientConnected, ServerClientId, nameof(ClientConnected));
@@ -137,7 +139,7 @@ public sealed class NetworkManager : Component
         IsClient = true;
         LocalClientId = ServerClientId;
         endpoint.Connect(server, new ConnectPayload(ProtocolVersion).ToBytes());
-        Log.Info($"Client connecting to {server} ({Transport.ConnectionType})");
+        Log.Info($"Client connecting to {server} ({_transport!.ConnectionType})");
         Raise(ClientStarted, nameof(ClientStarted));
         return true;
     }
@@ -334,7 +336,7 @@ public sealed class NetworkManager : Component
         if (!IsListening)
             return;
         _time += dt;
-        Transport.Endpoint?.Poll();
+        _endpoint?.Poll();
         if (_pendingStop is { } stop)
         {
             _pendingStop = null;
@@ -369,7 +371,7 @@ public sealed class NetworkManager : Component
             return;
         if (ticks > 0)
             SendPoses();
-        Transport.Endpoint?.Flush(dt);
+        _endpoint?.Flush(dt);
     }
 
     private void SendPoses()
@@ -400,7 +402,9 @@ public sealed class NetworkManager : Component
         }
         try
         {
-            endpoint = Transport.Open(asServer);
+            _transport = Transport;
+            endpoint = _transport.Open(asServer);
+            _endpoint = endpoint;
             DisconnectReason = null;
             _pendingStop = null;
             return true;
@@ -426,18 +430,22 @@ public sealed class NetworkManager : Component
         bool wasHost = IsHost;
         bool wasJoined = IsConnectedClient;
         ulong localId = LocalClientId;
+        _server?.Detach();
+        _client?.Detach();
         if (wasServer)
-            Transport.Endpoint?.DisconnectAll(reason);
+            _endpoint?.DisconnectAll(reason);
         else if (!connectionLost)
             _client?.Leave(reason);
-        Transport.Endpoint?.Flush(0f);
+        _endpoint?.Flush(0f);
         foreach (var obj in Objects.All.ToArray())
         {
             Forget(obj);
             if (!obj.IsDestroyed && !obj.SceneObject.IsDestroying)
                 World.Destroy(obj.SceneObject);
         }
-        Transport.Close();
+        _transport?.Close();
+        _transport = null;
+        _endpoint = null;
         _server = null;
         _client = null;
         _deferred.Clear();

@@ -26,6 +26,15 @@ internal sealed class NetworkServer
 
     public IEnumerable<ulong> ClientIds => _byClient.Keys;
 
+    /// <summary>Stops reacting to the endpoint, so a shutdown does not report each client leaving.</summary>
+    public void Detach()
+    {
+        _endpoint.Approve = null;
+        _endpoint.Connected -= OnConnected;
+        _endpoint.Disconnected -= OnDisconnected;
+        _endpoint.Received -= OnReceived;
+    }
+
     public void Broadcast(NetWriter message, byte channel, ulong? except = null)
     {
         foreach (var c in _byClient.Values)

@@ -95,7 +95,12 @@ public sealed class UdpTransport : Component
     }
 
     /// <inheritdoc />
-    protected internal override void OnDestroyed() => Close();
+    protected internal override void OnDestroyed()
+    {
+        // The session this transport carries ends first, so the far side still hears why.
+        GetComponent<NetworkManager>()?.Shutdown();
+        Close();
+    }
 
     private IPAddress ResolveBind(bool asServer)
     {
