@@ -53,6 +53,9 @@ internal sealed class NetworkClient
             if (reader.Remaining > Limits.MaxMessageBytes)
                 throw new MalformedMessageException($"message of {reader.Remaining} bytes is too large");
             var type = (MessageType)reader.ReadByte();
+            // Poses travel unreliably, so one can overtake a welcome that had to be resent.
+            if (!IsConnected && type == MessageType.Pose && channel == NetEndpoint.PoseChannel)
+                return;
             if (!IsConnected && type != MessageType.Welcome)
                 throw new MalformedMessageException($"message {(byte)type} before the welcome");
             switch (type)

@@ -29,8 +29,8 @@ public sealed class UdpTransport : Component
     /// <summary>Percentage of received datagrams to drop on purpose, for loss testing; 0 in play.</summary>
     public int SimulatedPacketLoss { get; set; }
 
-    /// <summary>Seed of the simulated loss, so a lossy test replays the same drops.</summary>
-    public int SimulatedLossSeed { get; set; } = 1;
+    /// <summary>Seed of the simulated loss; null draws one, so peers do not drop in lockstep.</summary>
+    public int? SimulatedLossSeed { get; set; }
 
     /// <summary>The local port once started, 0 before.</summary>
     public int LocalPort => _endpoint?.LocalPort ?? 0;
@@ -67,7 +67,7 @@ public sealed class UdpTransport : Component
     {
         Close();
         var codec = _relay is { ConnectionType: RelayServerData.Secure } r ? new SecureDatagramCodec(r.Key) : null;
-        var layer = new DatagramLayer(codec, SimulatedPacketLoss, SimulatedLossSeed);
+        var layer = new DatagramLayer(codec, SimulatedPacketLoss, SimulatedLossSeed ?? System.Random.Shared.Next());
         var endpoint = new NetEndpoint(layer, DisconnectTimeout);
         var bind = ResolveBind(asServer);
         if (!endpoint.Start(bind, asServer ? Port : 0))

@@ -109,6 +109,9 @@ internal sealed class NetRig : IDisposable
 
     public Peer Host { get; private set; } = null!;
 
+    /// <summary>Wall-clock milliseconds to let pass per frame; resends of lost reliable packets follow the wall clock, so lossy tests need some.</summary>
+    public int PaceMs { get; set; }
+
     /// <summary>Starts the host; with <paramref name="players"/> every client (the host's own included) gets a bike as its player object.</summary>
     public Peer StartHost(bool players = true, Action<UdpTransport>? configure = null)
     {
@@ -148,6 +151,8 @@ internal sealed class NetRig : IDisposable
         {
             foreach (var p in peers)
                 p.World.Step(Dt);
+            if (PaceMs > 0)
+                Thread.Sleep(PaceMs);
         }
     }
 
