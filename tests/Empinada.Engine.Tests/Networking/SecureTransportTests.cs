@@ -1,4 +1,3 @@
-using System.Net;
 using System.Security.Cryptography;
 using Empinada.Engine.Networking;
 using Empinada.Engine.Networking.Transport;
@@ -7,8 +6,6 @@ namespace Empinada.Engine.Tests.Networking;
 
 public sealed class SecureTransportTests
 {
-    private static readonly IPEndPoint From = new(IPAddress.Loopback, 4000);
-
     private static byte[] Seal(SecureDatagramCodec codec, byte[] plain)
     {
         var sealedBytes = new byte[plain.Length + SecureDatagramCodec.Overhead];
@@ -16,10 +13,10 @@ public sealed class SecureTransportTests
         return sealedBytes;
     }
 
-    private static bool Open(SecureDatagramCodec codec, byte[] datagram, out byte[] plain, IPEndPoint? from = null)
+    private static bool Open(SecureDatagramCodec codec, byte[] datagram, out byte[] plain)
     {
         var buffer = new byte[datagram.Length];
-        bool ok = codec.TryOpen(from ?? From, datagram, buffer, out int n);
+        bool ok = codec.TryOpen(datagram, buffer, out int n);
         plain = buffer[..n];
         return ok;
     }
@@ -47,9 +44,9 @@ public sealed class SecureTransportTests
             Assert.False(Open(receiver, tampered, out _));
         }
         Assert.False(Open(receiver, first[..(SecureDatagramCodec.Overhead - 1)], out _));
-        // The same sequence from another endpoint is a different sender, not a replay.
-        var elsewhere = Seal(sender, [7]);
-        Assert.True(Open(receiver, elsewhere, out _, new IPEndPoint(IPAddress.Loopback, 4001)));
+        // Another sender with the same key draws its own salt, so its sequence numbers are its own.
+        using var other = new SecureDatagramCodec(key);
+        Assert.True(Open(receiver, Seal(other, [7]), out _));
     }
 
     [Fact]

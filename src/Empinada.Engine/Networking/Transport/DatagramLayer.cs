@@ -39,7 +39,7 @@ internal sealed class DatagramLayer : PacketLayerBase, IDisposable
         }
         if (_codec == null)
             return;
-        if (!_codec.TryOpen(endPoint, data.AsSpan(0, length), _in, out int plain))
+        if (!_codec.TryOpen(data.AsSpan(0, length), _in, out int plain))
         {
             DatagramsRejected++;
             length = 0;

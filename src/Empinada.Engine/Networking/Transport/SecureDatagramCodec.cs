@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Net;
 using System.Security.Cryptography;
 
 namespace Empinada.Engine.Networking.Transport;
@@ -8,6 +7,7 @@ namespace Empinada.Engine.Networking.Transport;
 /// <remarks>
 /// Layout: version (1) | sender salt (4) | sequence (8, big-endian) | ciphertext | tag (16); the header is the associated data.
 /// The nonce is salt | sequence. Every peer draws its own random salt, so peers sharing one key never reuse a nonce.
+/// Replays are tracked per salt, not per source address, so a datagram replayed from another address is refused too.
 /// </remarks>
 internal sealed class SecureDatagramCodec : IDisposable
 {
@@ -19,7 +19,7 @@ internal sealed class SecureDatagramCodec : IDisposable
 
     private readonly AesGcm _aes;
     private readonly uint _salt;
-    private readonly Dictionary<(IPAddress Address, int Port, uint Salt), ReplayWindow> _windows = [];
+    private readonly Dictionary<uint, ReplayWindow> _windows = [];
     private ulong _sequence;
 
     public SecureDatagramCodec(ReadOnlySpan<byte> key)
@@ -46,8 +46,8 @@ internal sealed class SecureDatagramCodec : IDisposable
         return total;
     }
 
-    /// <summary>Opens a datagram from <paramref name="from"/>; false for anything forged, malformed or already seen.</summary>
-    public bool TryOpen(IPEndPoint from, ReadOnlySpan<byte> datagram, Span<byte> plain, out int plainLength)
+    /// <summary>Opens a datagram; false for anything forged, malformed or already seen.</summary>
+    public bool TryOpen(ReadOnlySpan<byte> datagram, Span<byte> plain, out int plainLength)
     {
         plainLength = 0;
         if (datagram.Length < Overhead || datagram[0] != Version)
@@ -57,8 +57,7 @@ internal sealed class SecureDatagramCodec : IDisposable
             return false;
         uint salt = BinaryPrimitives.ReadUInt32BigEndian(datagram[1..]);
         ulong sequence = BinaryPrimitives.ReadUInt64BigEndian(datagram[5..]);
-        var key = (from.Address, from.Port, salt);
-        _windows.TryGetValue(key, out var window);
+        _windows.TryGetValue(salt, out var window);
         if (window != null && !window.IsFresh(sequence) || sequence == 0)
             return false;
         try
@@ -75,7 +74,7 @@ internal sealed class SecureDatagramCodec : IDisposable
             if (_windows.Count >= MaxSenders)
                 _windows.Remove(_windows.Keys.First());
             window = new ReplayWindow();
-            _windows[key] = window;
+            _windows[salt] = window;
         }
         window.Accept(sequence);
         plainLength = length;
