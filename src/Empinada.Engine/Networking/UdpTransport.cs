@@ -81,6 +81,8 @@ public sealed class UdpTransport : Component
 
     internal IPEndPoint ServerEndPoint()
     {
+        if (Port == 0)
+            throw new ArgumentException("A client needs the host's port; 0 only lets a host pick a free one.");
         if (IPAddress.TryParse(Address, out var ip))
             return new IPEndPoint(ip, Port);
         var found = Dns.GetHostAddresses(Address).FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork)

@@ -136,8 +136,9 @@ public sealed class ConnectionTests
         var host = rig.StartHost();
         Assert.False(host.Manager.StartHost());
         Assert.False(host.Manager.StartClient());
-        var lost = rig.Add("Lost", t => t.SetConnectionData("no such host", 1));
+        var lost = rig.Add("Lost", t => t.SetConnectionData("127.0.0.1", 0));
         Assert.False(lost.Manager.StartClient());
-        Assert.Contains(lost.Errors, e => e.Contains("no such host"));
+        Assert.Contains(lost.Errors, e => e.Contains("port"));
+        Assert.False(lost.Manager.IsListening);
     }
 }
