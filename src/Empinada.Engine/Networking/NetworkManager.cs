@@ -350,7 +350,7 @@ public sealed class NetworkManager : Component
         }
     }
 
-    internal void FrameEnd(float dt)
+    internal void FrameEnd()
     {
         if (!IsListening)
             return;
@@ -371,7 +371,7 @@ public sealed class NetworkManager : Component
             return;
         if (ticks > 0)
             SendPoses();
-        _endpoint?.Flush(dt);
+        _endpoint?.Flush();
     }
 
     private void SendPoses()
@@ -436,14 +436,14 @@ public sealed class NetworkManager : Component
             _endpoint?.DisconnectAll(reason);
         else if (!connectionLost)
             _client?.Leave(reason);
-        _endpoint?.Flush(0f);
+        _endpoint?.Flush();
         foreach (var obj in Objects.All.ToArray())
         {
             Forget(obj);
             if (!obj.IsDestroyed && !obj.SceneObject.IsDestroying)
                 World.Destroy(obj.SceneObject);
         }
-        _transport?.Close();
+        _transport?.Close(linger: !connectionLost);
         _transport = null;
         _endpoint = null;
         _server = null;

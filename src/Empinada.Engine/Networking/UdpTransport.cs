@@ -66,6 +66,7 @@ public sealed class UdpTransport : Component
     internal NetEndpoint Open(bool asServer)
     {
         Close();
+        World.GetSystem<NetworkSystem>()?.CloseLingering();
         var codec = _relay is { ConnectionType: RelayServerData.Secure } r ? new SecureDatagramCodec(r.Key) : null;
         var layer = new DatagramLayer(codec, SimulatedPacketLoss, SimulatedLossSeed ?? System.Random.Shared.Next());
         var endpoint = new NetEndpoint(layer, DisconnectTimeout);
@@ -90,9 +91,15 @@ public sealed class UdpTransport : Component
         return new IPEndPoint(found, Port);
     }
 
-    internal void Close()
+    /// <summary>Closes the socket; with <paramref name="linger"/> it stays a moment so goodbyes still get through.</summary>
+    internal void Close(bool linger = false)
     {
-        _endpoint?.Dispose();
+        if (_endpoint == null)
+            return;
+        if (linger && World.GetSystem<NetworkSystem>() is { } system)
+            system.Linger(_endpoint);
+        else
+            _endpoint.Dispose();
         _endpoint = null;
     }
 

@@ -41,6 +41,21 @@ public sealed class ConnectionTests
     }
 
     [Fact]
+    public void GoodbyesAreResentThroughLoss()
+    {
+        using var rig = new NetRig { PaceMs = 16 };
+        var host = rig.StartHost(configure: t => t.SimulatedPacketLoss = 30);
+        var leaving = rig.Join(t => t.SimulatedPacketLoss = 30);
+        var staying = rig.Join(t => t.SimulatedPacketLoss = 30);
+        var hostEvents = new Events(host.Manager);
+        leaving.Manager.Shutdown();
+        rig.StepUntil(() => hostEvents.Seen.Contains("disconnected 1"), "host hears the client leave, well before a timeout", maxFrames: 180);
+        host.Manager.Shutdown();
+        rig.StepUntil(() => !staying.Manager.IsListening, "client hears the host leave", maxFrames: 180);
+        Assert.Equal("the host shut down", staying.Manager.DisconnectReason);
+    }
+
+    [Fact]
     public void DestroyingTheManagerObjectShutsDown()
     {
         using var rig = new NetRig();
@@ -90,22 +105,32 @@ public sealed class ConnectionTests
         Assert.Equal(5f, new UdpTransport().DisconnectTimeout);
         using var rig = new NetRig();
         var host = rig.StartHost();
+        Assert.Equal(5000, host.Transport.Endpoint!.DisconnectTimeoutMs);
+    }
+
+    [Fact]
+    public void SilentClientTimesOutOnTheHost()
+    {
+        using var rig = new NetRig { PaceMs = 16 };
+        var host = rig.StartHost(configure: t => t.DisconnectTimeout = 1f);
         var a = rig.Join();
         var hostEvents = new Events(host.Manager);
-        // The client goes silent: only the host keeps running.
-        rig.Step((int)(4.5f / NetRig.Dt), host);
+        rig.Step(30, host);
         Assert.DoesNotContain("disconnected 1", hostEvents.Seen);
-        rig.StepUntil(() => hostEvents.Seen.Contains("disconnected 1"), "host times the client out", maxFrames: (int)(1.5f / NetRig.Dt), host);
+        // The client goes silent: only the host keeps running.
+        rig.StepUntil(() => hostEvents.Seen.Contains("disconnected 1"), "host times the client out", maxFrames: 150, host);
+        rig.Step(1, host);
+        Assert.Single(host.All<Rider>());
     }
 
     [Fact]
     public void SilentHostTimesTheClientOutWithTheConfiguredTimeout()
     {
-        using var rig = new NetRig();
+        using var rig = new NetRig { PaceMs = 16 };
         var host = rig.StartHost(configure: t => t.DisconnectTimeout = 1f);
         var a = rig.Join(t => t.DisconnectTimeout = 1f);
         var events = new Events(a.Manager);
-        rig.StepUntil(() => !a.Manager.IsListening, "client times out", maxFrames: (int)(1.6f / NetRig.Dt), a);
+        rig.StepUntil(() => !a.Manager.IsListening, "client times out", maxFrames: 150, a);
         Assert.Equal(["disconnected 1", "client stopped False"], events.Seen);
         Assert.Contains("timed out", a.Manager.DisconnectReason);
     }

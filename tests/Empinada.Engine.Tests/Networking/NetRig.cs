@@ -109,7 +109,7 @@ internal sealed class NetRig : IDisposable
 
     public Peer Host { get; private set; } = null!;
 
-    /// <summary>Wall-clock milliseconds to let pass per frame; resends of lost reliable packets follow the wall clock, so lossy tests need some.</summary>
+    /// <summary>Wall-clock milliseconds to let pass per frame. Resends, retries and timeouts follow the wall clock, so tests of loss and timeouts run near real time.</summary>
     public int PaceMs { get; set; }
 
     /// <summary>Starts the host; with <paramref name="players"/> every client (the host's own included) gets a bike as its player object.</summary>

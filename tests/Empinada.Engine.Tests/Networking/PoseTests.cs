@@ -37,7 +37,7 @@ public sealed class PoseTests
 
     private static (NetRig Rig, Peer Host, Peer Owner, Peer Other, Mover Mover) Ride(Func<double, (Vector3, Quaternion)> path, int loss = 0)
     {
-        var rig = new NetRig { PaceMs = loss > 0 ? 1 : 0 };
+        var rig = new NetRig { PaceMs = loss > 0 ? 16 : 0 };
         var host = rig.StartHost(configure: t => t.SimulatedPacketLoss = loss);
         var owner = rig.Join(t => t.SimulatedPacketLoss = loss);
         var other = rig.Join(t => t.SimulatedPacketLoss = loss);

@@ -96,7 +96,8 @@ public sealed class SecureTransportTests
             t.DisconnectTimeout = 1f;
         });
         Assert.True(intruder.Manager.StartClient());
-        rig.StepUntil(() => !intruder.Manager.IsListening, "intruder gives up", maxFrames: 900);
+        rig.PaceMs = 16;
+        rig.StepUntil(() => !intruder.Manager.IsListening, "intruder gives up", maxFrames: 200);
         Assert.True(host.Transport.DatagramsRejected > 0);
         Assert.Equal([0ul, 1ul], host.Manager.ConnectedClientIds);
         Assert.True(a.Manager.IsConnectedClient);

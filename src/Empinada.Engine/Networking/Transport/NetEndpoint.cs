@@ -15,6 +15,8 @@ internal sealed class NetEndpoint : INetEventListener, IDisposable
     private const int MaxReasonBytes = 200;
 
     private readonly NetManager _net;
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+    private double _lastFlushMs;
 
     public NetEndpoint(DatagramLayer layer, float disconnectTimeoutSeconds)
     {
@@ -26,6 +28,9 @@ internal sealed class NetEndpoint : INetEventListener, IDisposable
             IPv6Enabled = false,
             UnconnectedMessagesEnabled = false,
             DisconnectTimeout = (int)Math.Clamp(disconnectTimeoutSeconds * 1000f, 100f, 600_000f),
+            // A connection attempt gives up after about the same time as a silent connection.
+            ReconnectDelay = 500,
+            MaxConnectAttempts = Math.Clamp((int)MathF.Ceiling(disconnectTimeoutSeconds * 2f), 1, 100),
             PingInterval = 500,
             MaxPacketPerManualReceive = 4096,
         };
@@ -33,7 +38,12 @@ internal sealed class NetEndpoint : INetEventListener, IDisposable
 
     public DatagramLayer Layer { get; }
 
+    public int DisconnectTimeoutMs => _net.DisconnectTimeout;
+
     public int LocalPort => _net.LocalPort;
+
+    /// <summary>True while any connection is open, opening or saying goodbye.</summary>
+    public bool HasPeers => _net.GetPeersCount(ConnectionState.Any) > 0;
 
     /// <summary>Decides on a connection request: null accepts, a text refuses with that reason.</summary>
     public Func<NetReader, string?>? Approve { get; set; }
@@ -59,7 +69,17 @@ internal sealed class NetEndpoint : INetEventListener, IDisposable
 
     public void Poll() => _net.PollEvents();
 
-    public void Flush(float elapsedSeconds) => _net.ManualUpdate(Math.Max(0f, elapsedSeconds) * 1000f);
+    /// <summary>Sends what is queued and runs resends, pings and timeouts on the wall clock.</summary>
+    /// <remarks>
+    /// The library times resends by the wall clock itself, so its other timers must follow the same clock: fed with the
+    /// frame time of a world stepped faster than real time, reliable traffic stalled under loss.
+    /// </remarks>
+    public void Flush()
+    {
+        double now = _clock.Elapsed.TotalMilliseconds;
+        _net.ManualUpdate((float)(now - _lastFlushMs));
+        _lastFlushMs = now;
+    }
 
     public void Dispose()
     {
