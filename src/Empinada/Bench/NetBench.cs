@@ -17,7 +17,7 @@ internal sealed class NetBench : IBenchmark
     public int Run(CommandArgs args)
     {
         int clients = args.GetInt("--clients", 8);
-        int seconds = args.GetInt("--seconds", 20);
+        int seconds = args.GetInt("--seconds", 10);
         var worlds = new List<World>();
         try
         {
@@ -49,8 +49,15 @@ internal sealed class NetBench : IBenchmark
             long hostBefore = host.Transport.BytesSent;
             var clientBefore = peers.Skip(1).Select(p => p.Transport.BytesSent).ToArray();
             int frames = (int)(seconds / Dt);
+            // Real-time pacing, so keep-alives and acknowledgements (timed by the wall clock) count at their true rate.
+            var clock = System.Diagnostics.Stopwatch.StartNew();
             for (int f = 0; f < frames; f++)
+            {
                 StepAll(worlds);
+                var wait = TimeSpan.FromSeconds((f + 1) * Dt) - clock.Elapsed;
+                if (wait > TimeSpan.Zero)
+                    Thread.Sleep(wait);
+            }
             double duration = frames * Dt;
             double perObject = peers.Skip(1).Select((p, i) => p.Transport.BytesSent - clientBefore[i]).Average() / duration;
             double hostUpload = (host.Transport.BytesSent - hostBefore) / duration;
