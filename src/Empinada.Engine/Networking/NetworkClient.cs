@@ -66,10 +66,10 @@ internal sealed class NetworkClient
                     _manager.OnWelcomed(welcome);
                     break;
                 case MessageType.Spawn when channel == NetEndpoint.ReliableChannel:
-                    _manager.SpawnFromHost(SpawnMessage.Read(reader));
+                    _manager.Spawns.SpawnFromHost(SpawnMessage.Read(reader));
                     break;
                 case MessageType.Despawn when channel == NetEndpoint.ReliableChannel:
-                    _manager.DespawnFromHost(DespawnMessage.Read(reader).ObjectId);
+                    _manager.Spawns.DespawnFromHost(DespawnMessage.Read(reader).ObjectId);
                     break;
                 case MessageType.Value when channel == NetEndpoint.ReliableChannel:
                     ApplyValue(ValueMessage.Read(reader));

@@ -32,8 +32,8 @@ public sealed class NetworkManager : Component
     private int _tickRate = DefaultTickRate;
     private double _time;
     private double _nextTick;
-    private ulong _nextObjectId = 1;
     private (string Reason, bool Lost)? _pendingStop;
+    private SpawnManager? _spawns;
 
     /// <summary>Ticks per second of the tick clock (default 30).</summary>
     public int TickRate
@@ -78,7 +78,11 @@ public sealed class NetworkManager : Component
     /// <summary>The ids of connected clients (server only; the host's own 0 included).</summary>
     public IReadOnlyList<ulong> ConnectedClientIds => _server == null ? [] : [ServerClientId, .. _server.ClientIds];
 
-    internal SpawnedObjects Objects { get; } = new();
+    internal SpawnManager Spawns => _spawns ??= new SpawnManager(this);
+
+    internal SpawnedObjects Objects => Spawns.Objects;
+
+    internal NetworkServer? Server => _server;
 
     /// <summary>Raised when the server starts.</summary>
     public event Action? ServerStarted;
@@ -149,19 +153,8 @@ public sealed class NetworkManager : Component
 
     /// <summary>Builds <paramref name="template"/> and spawns it owned by <paramref name="ownerClientId"/>, so its creation hooks already see their ownership. Server only.</summary>
     public NetworkObject InstantiateAndSpawn(ObjectTemplate template, Vector3 position, Quaternion rotation, ulong ownerClientId = ServerClientId,
-        bool isPlayerObject = false, bool destroyWithScene = true)
-    {
-        RequireServer();
-        NetworkObject? spawned = null;
-        World.Instantiate(template, position, rotation, null, root =>
-        {
-            var obj = root.GetComponent<NetworkObject>() ?? throw new InvalidOperationException($"Template '{template.Name}' has no {nameof(NetworkObject)} on its root.");
-            Register(obj, ownerClientId, isPlayerObject, destroyWithScene);
-            spawned = obj;
-        });
-        FinishSpawn(spawned!);
-        return spawned!;
-    }
+        bool isPlayerObject = false, bool destroyWithScene = true) =>
+        Spawns.InstantiateAndSpawn(template, position, rotation, ownerClientId, isPlayerObject, destroyWithScene);
 
     /// <summary>The spawned object with this id, or null.</summary>
     public NetworkObject? FindObject(ulong objectId) => Objects.TryGet(objectId, out var o) ? o : null;
@@ -187,31 +180,6 @@ public sealed class NetworkManager : Component
         var context = NetworkContext.Of(World);
         if (context.Manager == this)
             context.Manager = null;
-    }
-
-    internal void SpawnObject(NetworkObject obj, ulong owner, bool isPlayerObject, bool destroyWithScene)
-    {
-        RequireServer();
-        Register(obj, owner, isPlayerObject, destroyWithScene);
-        FinishSpawn(obj);
-    }
-
-    internal void DespawnObject(NetworkObject obj, bool destroy)
-    {
-        RequireServer();
-        if (!obj.IsSpawned)
-            return;
-        Forget(obj);
-        _server!.BroadcastDespawn(obj.ObjectId);
-        if (destroy)
-            World.Destroy(obj.SceneObject);
-    }
-
-    internal void OnSpawnedObjectDestroyed(NetworkObject obj)
-    {
-        Forget(obj);
-        if (IsServer)
-            _server!.BroadcastDespawn(obj.ObjectId);
     }
 
     internal void SendValue(NetworkedComponent component, ReplicatedValue value)
@@ -278,8 +246,7 @@ public sealed class NetworkManager : Component
 
     internal void OnRemoteClientDisconnected(ulong clientId)
     {
-        foreach (var obj in Objects.All.Where(o => o.OwnerClientId == clientId).ToArray())
-            DespawnObject(obj, destroy: true);
+        Spawns.DespawnOwnedBy(clientId);
         Raise(ClientDisconnected, clientId, nameof(ClientDisconnected));
     }
 
@@ -289,44 +256,6 @@ public sealed class NetworkManager : Component
         _tickRate = welcome.TickRate;
         Log.Info($"Connected to the host as client {welcome.ClientId}");
         Raise(ClientConnected, welcome.ClientId, nameof(ClientConnected));
-    }
-
-    internal void SpawnFromHost(SpawnMessage m)
-    {
-        if (Objects.Contains(m.ObjectId))
-            throw new MalformedMessageException($"object {m.ObjectId} is already spawned");
-        if (!World.Templates.TryGet(m.TemplateId, out var template))
-        {
-            Log.Error($"The host spawned object {m.ObjectId} from template {m.TemplateId:x8}, which this build does not have.");
-            return;
-        }
-        NetworkObject? spawned = null;
-        try
-        {
-            World.Instantiate(template, m.Position, m.Rotation, null, root =>
-            {
-                var obj = root.GetComponent<NetworkObject>() ?? throw new InvalidOperationException($"Template '{template.Name}' has no {nameof(NetworkObject)} on its root.");
-                ReplicationBinder.Bind(obj, m.ObjectId, m.OwnerClientId, m.IsPlayerObject, m.DestroyWithScene, Log);
-                ReplicationBinder.Apply(obj, m.Values, Log);
-                Objects.Add(obj);
-                spawned = obj;
-            });
-        }
-        catch (Exception e)
-        {
-            Log.Error($"Could not build object {m.ObjectId} from template '{template.Name}': {e}");
-            return;
-        }
-        if (spawned is { IsDestroyed: false })
-            ReplicationBinder.RaiseSpawned(spawned, Log);
-    }
-
-    internal void DespawnFromHost(ulong objectId)
-    {
-        if (!Objects.TryGet(objectId, out var obj))
-            return;
-        Forget(obj);
-        World.Destroy(obj.SceneObject);
     }
 
     internal void RequestStop(string reason, bool connectionLost) => _pendingStop ??= (reason, connectionLost);
@@ -437,12 +366,7 @@ public sealed class NetworkManager : Component
         else if (!connectionLost)
             _client?.Leave(reason);
         _endpoint?.Flush();
-        foreach (var obj in Objects.All.ToArray())
-        {
-            Forget(obj);
-            if (!obj.IsDestroyed && !obj.SceneObject.IsDestroying)
-                World.Destroy(obj.SceneObject);
-        }
+        Spawns.Clear();
         _transport?.Close(linger: !connectionLost);
         _transport = null;
         _endpoint = null;
@@ -460,35 +384,6 @@ public sealed class NetworkManager : Component
         Raise(ClientStopped, wasHost, nameof(ClientStopped));
     }
 
-    private void Register(NetworkObject obj, ulong owner, bool isPlayerObject, bool destroyWithScene)
-    {
-        if (obj.IsSpawned)
-            throw new InvalidOperationException($"{obj} is already spawned.");
-        if (obj.Transform.Parent != null)
-            throw new InvalidOperationException($"{obj} is not a root object; only template roots can be spawned.");
-        var template = obj.SceneObject.Template;
-        if (template == null || !World.Templates.TryGet(template.Id, out var registered) || registered != template)
-            throw new InvalidOperationException($"{obj} was not built from a template registered in this world, so clients could not build it.");
-        ReplicationBinder.Bind(obj, _nextObjectId++, owner, isPlayerObject, destroyWithScene, Log);
-        Objects.Add(obj);
-    }
-
-    private void FinishSpawn(NetworkObject obj)
-    {
-        ReplicationBinder.RaiseSpawned(obj, Log);
-        if (obj.IsSpawned)
-            _server!.BroadcastSpawn(obj);
-    }
-
-    private void Forget(NetworkObject obj)
-    {
-        if (!obj.IsSpawned)
-            return;
-        Objects.Remove(obj);
-        ReplicationBinder.RaiseDespawned(obj, Log);
-        ReplicationBinder.Unbind(obj);
-    }
-
     private void SpawnPlayerFor(ulong clientId)
     {
         if (PlayerTemplate == null)
@@ -501,12 +396,6 @@ public sealed class NetworkManager : Component
         {
             Log.Error($"Could not spawn the player object of client {clientId}: {e.Message}");
         }
-    }
-
-    private void RequireServer()
-    {
-        if (!IsServer)
-            throw new InvalidOperationException("Only the server spawns and despawns network objects.");
     }
 
     private void Raise(Action? handlers, string name)

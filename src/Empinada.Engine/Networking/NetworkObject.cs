@@ -31,22 +31,22 @@ public sealed class NetworkObject : Component
     internal PoseSync? Pose { get; set; }
 
     /// <summary>Spawns the object on every peer, owned by the server. Server only.</summary>
-    public void Spawn(bool destroyWithScene = true) => Manager().SpawnObject(this, NetworkManager.ServerClientId, false, destroyWithScene);
+    public void Spawn(bool destroyWithScene = true) => Manager().Spawns.Spawn(this, NetworkManager.ServerClientId, false, destroyWithScene);
 
     /// <summary>Spawns the object on every peer, owned by <paramref name="clientId"/>. Server only.</summary>
-    public void SpawnWithOwnership(ulong clientId, bool destroyWithScene = true) => Manager().SpawnObject(this, clientId, false, destroyWithScene);
+    public void SpawnWithOwnership(ulong clientId, bool destroyWithScene = true) => Manager().Spawns.Spawn(this, clientId, false, destroyWithScene);
 
     /// <summary>Spawns the object as the player object of <paramref name="clientId"/>, which owns it. Server only.</summary>
-    public void SpawnAsPlayerObject(ulong clientId, bool destroyWithScene = true) => Manager().SpawnObject(this, clientId, true, destroyWithScene);
+    public void SpawnAsPlayerObject(ulong clientId, bool destroyWithScene = true) => Manager().Spawns.Spawn(this, clientId, true, destroyWithScene);
 
     /// <summary>Removes the object from every peer and destroys it. Server only.</summary>
-    public void Despawn() => Manager().DespawnObject(this, destroy: true);
+    public void Despawn() => Manager().Spawns.Despawn(this, destroy: true);
 
     /// <inheritdoc />
     protected internal override void OnDestroyed()
     {
         if (IsSpawned)
-            NetworkContext.Of(World).Manager?.OnSpawnedObjectDestroyed(this);
+            NetworkContext.Of(World).Manager?.Spawns.OnDestroyed(this);
     }
 
     private NetworkManager Manager() =>
