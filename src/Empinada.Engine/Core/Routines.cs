@@ -96,9 +96,9 @@ internal sealed class RoutineScheduler
             case null:
                 return true;
             case WaitSeconds:
-                return _world.Time.TimeAsDouble >= r.WaitUntilTime - 1e-9;
+                return _world.Time.TimeAsDouble >= r.WaitUntilTime - 1e-5;
             case WaitRealSeconds:
-                return _world.Time.RealTimeAsDouble >= r.WaitUntilTime - 1e-9;
+                return _world.Time.RealTimeAsDouble >= r.WaitUntilTime - 1e-5;
             case WaitUntil u:
                 return Check(r, u.Condition, true);
             case WaitWhile w:
