@@ -122,12 +122,6 @@ internal sealed class ObjectRegistry
             Deactivate(c);
     }
 
-    public void OnParentChanged(SceneObject obj)
-    {
-        if (obj.Transform.Parent != null)
-            obj.SceneGeneration = obj.Transform.Parent.SceneObject.SceneGeneration;
-    }
-
     public void RunPendingStarts()
     {
         while (_startQueue.Count > 0)
