@@ -40,22 +40,37 @@ internal sealed class AnimationRunner
     {
         float dt = world.Time.DeltaTime;
         for (int i = 0; i < _rigs.Count; i++)
-            _rigs[i].Prepare();
-        for (int i = 0; i < _players.Count; i++)
-            Guard(world, _players[i], p => p.Evaluate(dt));
-        for (int i = 0; i < _rigs.Count; i++)
-            Guard(world, _rigs[i], r => r.Solve());
-    }
-
-    private static void Guard<T>(World world, T component, Action<T> run) where T : Component
-    {
-        try
         {
-            run(component);
+            try
+            {
+                _rigs[i].Prepare();
+            }
+            catch (Exception e)
+            {
+                world.Log.Error($"{_rigs[i]} failed preparing its rig: {e}");
+            }
         }
-        catch (Exception e)
+        for (int i = 0; i < _players.Count; i++)
         {
-            world.Log.Error($"{component} failed in animation: {e}");
+            try
+            {
+                _players[i].Evaluate(dt);
+            }
+            catch (Exception e)
+            {
+                world.Log.Error($"{_players[i]} failed in animation: {e}");
+            }
+        }
+        for (int i = 0; i < _rigs.Count; i++)
+        {
+            try
+            {
+                _rigs[i].Solve();
+            }
+            catch (Exception e)
+            {
+                world.Log.Error($"{_rigs[i]} failed solving its rig: {e}");
+            }
         }
     }
 

@@ -23,6 +23,9 @@ public sealed class MultiAimConstraint : RigConstraint
     /// <summary>The world direction <see cref="UpAxis"/> leans toward; null keeps the animated roll.</summary>
     public Vector3? WorldUp { get; set; }
 
+    /// <summary>An object whose up direction <see cref="UpAxis"/> leans toward (a bike that tilts); it wins over <see cref="WorldUp"/>.</summary>
+    public Transform? WorldUpObject { get; set; }
+
     /// <summary>The smallest turn allowed about each axis, in degrees (−180 for none).</summary>
     public float MinLimit { get; set; } = -180f;
 
@@ -62,7 +65,7 @@ public sealed class MultiAimConstraint : RigConstraint
         if (!any)
             return;
         var aimed = turn.Result * rotation;
-        if (WorldUp is { } up)
+        if ((WorldUpObject?.Up ?? WorldUp) is { } up)
             aimed = Roll(aimed, up);
         var delta = Limit(Quaternion.Conjugate(rotation) * aimed);
         var local = obj.LocalRotation;

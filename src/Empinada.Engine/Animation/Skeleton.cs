@@ -16,6 +16,7 @@ public sealed class Skeleton : Component
     private Vector3[] _bindPositions = [];
     private Quaternion[] _bindRotations = [];
     private bool[] _driven = [];
+    private Transform? _root;
     private bool _built;
 
     /// <summary>The name of the root bone looked for on this object or below it.</summary>
@@ -23,8 +24,6 @@ public sealed class Skeleton : Component
 
     /// <summary>The root bone, or null when no transform carries <see cref="RootName"/>.</summary>
     public Transform? Root { get { EnsureBuilt(); return _root; } }
-
-    private Transform? _root;
 
     /// <summary>Every bone, root first, depth first with children in order.</summary>
     public IReadOnlyList<Transform> Bones { get { EnsureBuilt(); return _bones; } }

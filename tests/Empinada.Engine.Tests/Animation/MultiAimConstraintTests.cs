@@ -60,5 +60,12 @@ public class MultiAimConstraintTests
         Near.Equal(Vector3.Normalize(new Vector3(1, 0.5f, 2)), head.Forward);
         Assert.Equal(0f, Vector3.Dot(head.Up, Vector3.Cross(head.Forward, Vector3.UnitY)), 4);
         Assert.True(head.Up.Y > 0f);
+
+        var bike = r.Marker("bike", Vector3.Zero);
+        bike.Rotation = Quat.Euler(0, 0, -25);
+        aim.WorldUpObject = bike;
+        r.Step();
+        Assert.Equal(0f, Vector3.Dot(head.Up, Vector3.Cross(head.Forward, bike.Up)), 4);
+        Assert.True(Vector3.Dot(head.Up, Vector3.Cross(head.Forward, Vector3.UnitY)) < -0.1f, "leans with the bike");
     }
 }
