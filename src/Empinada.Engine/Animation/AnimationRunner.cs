@@ -76,6 +76,9 @@ internal sealed class AnimationRunner
 
     private sealed class AnimationSystem(AnimationRunner runner) : WorldSystem
     {
+        // After other systems' work of the same phase, so targets are where they end up this frame.
+        public override int Order => 100;
+
         protected override void BeforeLateFrame() => runner.Run(World);
     }
 }

@@ -20,6 +20,7 @@ public static class PoseClips
         Hold(name, eulerAngles.ToDictionary(kv => kv.Key, kv => Quat.Euler(kv.Value)));
 
     /// <summary>A held pose of the skeleton's present local rotations (and the root bone's position), for poses set up bone by bone.</summary>
+    /// <remarks>Every transform under the root is taken, props included; the player then holds them all in place.</remarks>
     public static AnimationClip Capture(string name, Skeleton skeleton)
     {
         var clip = new AnimationClip(name) { Loop = true };

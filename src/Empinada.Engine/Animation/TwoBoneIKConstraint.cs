@@ -68,9 +68,9 @@ public sealed class TwoBoneIKConstraint : RigConstraint
         float upper = ab.Length(), lower = bc.Length();
         if (upper < Epsilon || lower < Epsilon)
             return;
-        float reach = Math.Clamp((goal - a).Length(), MathF.Abs(upper - lower), upper + lower);
         float now = InteriorAngle((c - a).Length(), upper, lower);
-        float wanted = InteriorAngle(reach, upper, lower);
+        // Out of reach the angle clamps to straight (or fully folded), never NaN.
+        float wanted = InteriorAngle((goal - a).Length(), upper, lower);
         var axis = BendAxis(ab, bc, goal - a, a);
         // Turning the lower bone about ab × bc closes the joint.
         Mid.Rotation = Quaternion.CreateFromAxisAngle(axis, now - wanted) * Mid.Rotation;

@@ -90,6 +90,19 @@ public class AnimationPlayerTests
     }
 
     [Fact]
+    public void AClipFadedIntoAnEmptyLayerRisesFromThePoseBelow()
+    {
+        using var r = new Rider();
+        r.Player.Play(Turn("ride", 20f));
+        var trick = r.Player.AddLayer("trick", LayerBlend.Override);
+        trick.CrossFade(Turn("trick", 80f), 0.5f);
+        r.Step(15, Dt);
+        Near.Equal(Quat.Euler(0, 50, 0), r.Bone(Rider.Spine).LocalRotation);
+        r.Step(15, Dt);
+        Near.Equal(Quat.Euler(0, 80, 0), r.Bone(Rider.Spine).LocalRotation);
+    }
+
+    [Fact]
     public void AnAdditiveLayerTurnsBonesOnTopOfThePoseBelow()
     {
         using var r = new Rider();

@@ -28,13 +28,18 @@ public class TwoBoneIKTests
     }
 
     [Theory]
-    [InlineData(0f, 0f, 1f)]
-    [InlineData(0f, 0f, -1f)]
-    [InlineData(-1f, 0f, 0f)]
-    [InlineData(1f, 0f, 0.2f)]
-    public void AReachableTargetIsMetWithinAMillimetreAndTheKneeBendsTowardTheHint(float hx, float hy, float hz)
+    [InlineData(false, 0f, 0f, 1f)]
+    [InlineData(false, 0f, 0f, -1f)]
+    [InlineData(false, -1f, 0f, 0f)]
+    [InlineData(false, 1f, 0f, 0.2f)]
+    [InlineData(true, 0f, 0f, 1f)]
+    [InlineData(true, 0f, 0f, -1f)]
+    [InlineData(true, -1f, 0f, 0f)]
+    public void AReachableTargetIsMetWithinAMillimetreAndTheKneeBendsTowardTheHint(bool animatedBend, float hx, float hy, float hz)
     {
         using var r = new Rider();
+        if (animatedBend) // the animation bends the knee toward -Z; the hint decides where it ends up
+            r.Player.Play(new AnimationClip("crouch").SetRotation(Rider.UpLeg, Quat.Euler(30, 0, 0)).SetRotation(Rider.Leg, Quat.Euler(-60, 0, 0)));
         var target = new Vector3(-0.1f, 0.3f, 0f);
         var hintDirection = new Vector3(hx, hy, hz);
         Leg(r, target, new Vector3(-0.1f, 0.5f, 0f) + hintDirection);
@@ -85,6 +90,10 @@ public class TwoBoneIKTests
         r.Step(10);
         Near.Equal(new Vector3(-0.1f, 0.2f, 0.15f), r.Bone(Rider.Foot).Position, 1e-3f);
         AssertLengthsKept(r);
+        // The straight leg takes its bend plane from the hint, so even a half-weighted hint bends the knee straight at it.
+        var knee = r.Bone(Rider.Leg).Position;
+        Assert.Equal(-0.1f, knee.X, 3);
+        Assert.True(knee.Z > 0.1f, $"knee at {knee}");
     }
 
     [Fact]
