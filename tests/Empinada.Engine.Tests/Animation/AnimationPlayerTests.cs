@@ -46,11 +46,11 @@ public class AnimationPlayerTests
     public void ACrossFadeIsHalfWayAtHalfItsDurationAndDropsTheOldClipAtTheEnd()
     {
         using var r = new Rider();
-        r.Player.Play(Turn("a", 0f));
+        r.Player.Play(Turn("a", 10f));
         r.Step();
         r.Player.CrossFade(Turn("b", 90f), 0.5f);
         r.Step(15, Dt);
-        Near.Equal(Quat.Euler(0, 45, 0), r.Bone(Rider.Spine).LocalRotation);
+        Near.Equal(Quat.Euler(0, 50, 0), r.Bone(Rider.Spine).LocalRotation);
         Assert.True(r.Player.BaseLayer.IsFading);
         r.Step(15, Dt);
         Near.Equal(Quat.Euler(0, 90, 0), r.Bone(Rider.Spine).LocalRotation);
