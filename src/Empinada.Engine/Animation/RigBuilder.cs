@@ -2,7 +2,7 @@ using Empinada.Engine.Core;
 
 namespace Empinada.Engine.Animation;
 
-/// <summary>Solves the rig constraints on this object and below it, in hierarchy order, once a frame after the animation and before the late frame step.</summary>
+/// <summary>Solves the rig constraints on this object and below it (down to any other rig), in hierarchy order, once a frame after the animation and before the late frame step.</summary>
 /// <remarks>Without an animation player posing the skeleton this frame, the constrained bones start from the bind pose.</remarks>
 public sealed class RigBuilder : Component
 {
@@ -69,6 +69,9 @@ public sealed class RigBuilder : Component
     private void Collect(Transform t)
     {
         if (!t.SceneObject.ActiveInHierarchy)
+            return;
+        // A rig further down solves its own constraints.
+        if (t != Transform && t.SceneObject.GetComponent<RigBuilder>() != null)
             return;
         foreach (var c in t.SceneObject.Components)
         {

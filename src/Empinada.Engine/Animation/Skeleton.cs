@@ -28,6 +28,7 @@ public sealed class Skeleton : Component
     /// <summary>Every bone, root first, depth first with children in order.</summary>
     public IReadOnlyList<Transform> Bones { get { EnsureBuilt(); return _bones; } }
 
+    /// <summary>The frame in which a player last posed the bones (or a rig put them back in the bind pose).</summary>
     internal int EvaluatedFrame { get; set; } = -1;
 
     /// <summary>Bumped by every <see cref="Rebuild"/>, so bone indices held elsewhere are taken again.</summary>
@@ -55,6 +56,13 @@ public sealed class Skeleton : Component
     {
         EnsureBuilt();
         return _byName.TryGetValue(name, out int i) ? i : -1;
+    }
+
+    /// <summary>The bones carrying <paramref name="tag"/>, in hierarchy order (the limbs a ragdoll follows, say).</summary>
+    public List<Transform> BonesTagged(string tag)
+    {
+        EnsureBuilt();
+        return _bones.FindAll(b => b.SceneObject.Tag == tag);
     }
 
     /// <summary>Takes the bone list again and records the present local pose as the bind pose.</summary>

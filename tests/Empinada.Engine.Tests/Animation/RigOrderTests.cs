@@ -85,6 +85,23 @@ public class RigOrderTests
     }
 
     [Fact]
+    public void ANestedRigSolvesItsOwnConstraintsOnce()
+    {
+        using var r = new Rider();
+        _ = r.Rig;
+        var inner = r.Root.CreateChild("head rig");
+        var innerRig = inner.AddComponent<RigBuilder>();
+        var aim = inner.CreateChild("headIK").AddComponent<MultiAimConstraint>();
+        aim.ConstrainedObject = r.Bone(Rider.Head);
+        aim.Sources.Add(new ConstraintSource(r.Marker("look", new Vector3(5, 1.7f, 0))));
+        aim.MaxLimit = 30f;
+        r.Step();
+        Assert.Empty(r.Rig.Constraints);
+        Assert.Equal([aim], innerRig.Constraints);
+        Near.Equal(Quat.Euler(0, 30, 0), r.Bone(Rider.Head).LocalRotation);
+    }
+
+    [Fact]
     public void WithoutAnimationTheConstraintsStartFromTheBindPoseEachFrame()
     {
         using var r = new Rider();

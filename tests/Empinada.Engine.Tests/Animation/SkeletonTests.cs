@@ -14,6 +14,8 @@ public class SkeletonTests
         Assert.Equal([Rider.Hips, Rider.UpLeg, Rider.Leg, Rider.Foot, Rider.Spine, Rider.Head], r.Skeleton.Bones.Select(b => b.SceneObject.Name));
         Assert.Same(r.Root.Transform.Find($"{Rider.Hips}/{Rider.Spine}/{Rider.Head}"), r.Skeleton.Bone(Rider.Head));
         Assert.Null(r.Skeleton.Bone("mixamorig:Tail"));
+        r.Bone(Rider.Head).SceneObject.Tag = r.Bone(Rider.UpLeg).SceneObject.Tag = "TrackedLimb";
+        Assert.Equal([r.Bone(Rider.UpLeg), r.Bone(Rider.Head)], r.Skeleton.BonesTagged("TrackedLimb"));
         Assert.Equal(-1, r.Skeleton.IndexOf("mixamorig:Tail"));
     }
 
