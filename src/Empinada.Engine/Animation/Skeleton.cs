@@ -4,7 +4,7 @@ using Empinada.Engine.Core;
 namespace Empinada.Engine.Animation;
 
 /// <summary>A character's bones: the root bone and every transform below it, found by name, with a bind pose it can restore.</summary>
-/// <remarks>The bone list is taken once, at creation or on first use; call <see cref="Rebuild"/> after changing the hierarchy.</remarks>
+/// <remarks>The bone list and bind pose are taken at creation (once the template's hierarchy is complete), or earlier on first use; call <see cref="Rebuild"/> after changing the hierarchy.</remarks>
 public sealed class Skeleton : Component
 {
     /// <summary>The root bone's name in the common humanoid rig naming.</summary>
@@ -35,7 +35,7 @@ public sealed class Skeleton : Component
     internal int Generation { get; private set; }
 
     /// <inheritdoc />
-    protected override void OnCreate() => EnsureBuilt();
+    protected override void OnCreate() => Rebuild();
 
     /// <summary>The bone called <paramref name="name"/> (the first in hierarchy order), or null.</summary>
     public Transform? Bone(string name)

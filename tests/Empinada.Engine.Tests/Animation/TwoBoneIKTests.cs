@@ -52,6 +52,25 @@ public class TwoBoneIKTests
     }
 
     [Fact]
+    public void TheSolutionHoldsInATurnedAndScaledRider()
+    {
+        using var r = new Rider();
+        r.Root.Transform.LocalRotation = Quat.Euler(0, 90, 20);
+        r.Root.Transform.LocalScale = new Vector3(1.5f);
+        r.Skeleton.CaptureBindPose();
+        var hip = r.Bone(Rider.UpLeg).Position;
+        var target = hip + new Vector3(0.3f, -0.9f, 0.4f);
+        var ik = Leg(r, target, hip + new Vector3(0, -0.5f, 1f));
+        r.Step();
+        Near.Equal(target, r.Bone(Rider.Foot).Position, 1e-3f);
+        Assert.Equal(0.75f, Vector3.Distance(hip, r.Bone(Rider.Leg).Position), 3);
+        var knee = r.Bone(Rider.Leg).Position - hip;
+        var line = Vector3.Normalize(target - hip);
+        var side = knee - line * Vector3.Dot(knee, line);
+        Assert.True(Vector3.Dot(side, ik.Hint!.Position - hip) > 0f, $"knee at {r.Bone(Rider.Leg).Position}");
+    }
+
+    [Fact]
     public void ABentLimbKeepsItsAnimatedBendWithoutAHint()
     {
         using var r = new Rider();
