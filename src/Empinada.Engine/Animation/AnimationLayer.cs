@@ -84,7 +84,7 @@ public sealed class AnimationLayer
             after = 1f;
         _target.Weight = after;
         // The others keep their proportions and share what the fading-in clip leaves.
-        float scale = before < 1f ? (1f - after) / (1f - before) : 0f;
+        float scale = (1f - after) / (1f - before);
         for (int i = _states.Count - 1; i >= 0; i--)
         {
             var s = _states[i];
