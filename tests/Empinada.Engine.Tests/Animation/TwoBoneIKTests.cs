@@ -115,6 +115,25 @@ public class TwoBoneIKTests
         Assert.True(knee.Z > 0.1f, $"knee at {knee}");
     }
 
+    [Theory]
+    [InlineData(1f, 0f, 1f, 0f)]
+    [InlineData(0f, 1f, 0f, 1f)]
+    [InlineData(1f, 1f, 0f, 1f)]   // the later constraint wins
+    [InlineData(0.5f, 0.5f, 0.25f, 0.5f)]
+    public void APegAndAGroundConstraintOnOneLegBlendInOrder(float pegWeight, float groundWeight, float pegShare, float groundShare)
+    {
+        using var r = new Rider();
+        var peg = new Vector3(-0.1f, 0.5f, 0.5f);
+        var ground = new Vector3(-0.4f, 0.2f, 0.1f);
+        var onPeg = Leg(r, peg, new Vector3(-0.1f, 0.5f, 1f));
+        var onGround = Leg(r, ground, new Vector3(-0.1f, 0.5f, 1f));
+        (onPeg.Weight, onGround.Weight) = (pegWeight, groundWeight);
+        r.Step(3);
+        var animated = new Vector3(-0.1f, 0f, 0f);
+        var expected = animated + (peg - animated) * pegShare + (ground - animated) * groundShare;
+        Near.Equal(expected, r.Bone(Rider.Foot).Position, 1e-3f);
+    }
+
     [Fact]
     public void TheFootTurnsToTheTargetByTheRotationWeight()
     {
