@@ -47,6 +47,15 @@ internal sealed class TestServices : IAsyncDisposable
         return client;
     }
 
+    /// <summary>Signs in without a client and returns the player id and token.</summary>
+    public async Task<(string PlayerId, string Token)> SignInRawAsync()
+    {
+        using var response = await Http.PostAsync("/v1/sign-in/anonymous", null);
+        response.EnsureSuccessStatusCode();
+        var session = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement;
+        return (session.GetProperty("playerId").GetString()!, session.GetProperty("token").GetString()!);
+    }
+
     /// <summary>Sends a raw request and returns the status and the error message (or null).</summary>
     public async Task<(int Status, string? Message)> RawAsync(HttpMethod method, string path, string? token = null, HttpContent? content = null)
     {

@@ -68,10 +68,20 @@ internal sealed class LobbyQueryPlan
 
     private static (long Position, bool Descending) ReadToken(string token)
     {
-        Span<byte> bytes = stackalloc byte[9];
-        if (token.Length > LobbyLimits.MaxContinuationTokenLength
-            || !Base64Url.TryDecodeFromChars(token, bytes, out int written) || written != 9 || bytes[8] > 1)
-            throw ServiceError.BadRequest("invalid continuation token");
+        var invalid = ServiceError.BadRequest("invalid continuation token");
+        if (token.Length > LobbyLimits.MaxContinuationTokenLength)
+            throw invalid;
+        byte[] bytes;
+        try
+        {
+            bytes = Base64Url.DecodeFromChars(token);
+        }
+        catch (FormatException)
+        {
+            throw invalid;
+        }
+        if (bytes.Length != 9 || bytes[8] > 1)
+            throw invalid;
         return (BinaryPrimitives.ReadInt64BigEndian(bytes), bytes[8] == 1);
     }
 

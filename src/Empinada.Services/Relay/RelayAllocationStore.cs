@@ -70,7 +70,7 @@ internal sealed class RelayAllocationStore(TimeProvider clock, TimeSpan idleTime
                 _members.TryRemove(allocation.Pending[previous].Id, out _);
                 allocation.Pending.RemoveAt(previous);
             }
-            if (allocation.Pending.Count >= allocation.MaxConnections)
+            if (allocation.Pending.Count >= Math.Max(4, 2 * allocation.MaxConnections))
                 throw ServiceError.Conflict("too many players are joining this allocation; try again shortly");
             var member = new RelayMember(Guid.NewGuid(), key, playerId, allocation, isHost: false, now);
             allocation.Pending.Add(member);
