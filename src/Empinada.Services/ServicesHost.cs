@@ -1,4 +1,7 @@
 using System.Net;
+using System.Net.Sockets;
+using Empinada.Engine.Core;
+using Empinada.Engine.Services;
 using Empinada.Services.Http;
 using Empinada.Services.Limits;
 using Empinada.Services.Lobbies;
@@ -42,6 +45,21 @@ public static class ServicesHost
             if (app != null)
                 await app.DisposeAsync();
             throw;
+        }
+    }
+
+    /// <summary>Starts services for this machine only, on loopback at the default ports, or on free ones when those are taken.</summary>
+    public static async Task<RunningServices> StartLocalAsync(Logger? log = null, int httpPort = ServicesDefaults.HttpPort, int relayPort = ServicesDefaults.RelayPort, CancellationToken cancel = default)
+    {
+        var logger = log ?? new Logger();
+        try
+        {
+            return await StartAsync(new ServicesOptions { HttpPort = httpPort, RelayPort = relayPort, Log = logger }, cancel);
+        }
+        catch (Exception e) when (e is IOException or SocketException)
+        {
+            logger.Warning($"services: the default ports are taken ({e.Message}); using free ones");
+            return await StartAsync(new ServicesOptions { HttpPort = 0, RelayPort = 0, Log = logger }, cancel);
         }
     }
 

@@ -6,11 +6,12 @@ using Microsoft.AspNetCore.Routing;
 
 namespace Empinada.Services.Http;
 
-/// <summary>POST /v1/sign-in/anonymous: a new player, or with a valid bearer token a renewed session for the same player.</summary>
+/// <summary>GET /v1/health, and POST /v1/sign-in/anonymous: a new player, or with a valid bearer token a renewed session for the same player.</summary>
 internal static class SignInEndpoints
 {
     public static void Map(IEndpointRouteBuilder routes, SessionStore sessions, Caller caller)
     {
+        routes.MapGet("/v1/health", context => JsonBody.WriteAsync(context, StatusCodes.Status200OK, new { status = "ok" }));
         routes.MapPost("/v1/sign-in/anonymous", async context =>
         {
             caller.Spend("address " + context.Connection.RemoteIpAddress, RateAction.SignIn);

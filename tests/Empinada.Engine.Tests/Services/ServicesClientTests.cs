@@ -123,7 +123,7 @@ public sealed class ServicesClientTests : IAsyncLifetime
 
         public bool ResumedWhileStepping { get; private set; }
 
-        protected internal override async void OnStart()
+        protected override async void OnStart()
         {
             await Client.SignInAnonymouslyAsync();
             ResumedWhileStepping = World.IsStepping;
