@@ -139,6 +139,8 @@ public sealed class RequestSafetyTests : IAsyncLifetime
             await player.Lobbies.CreateLobbyAsync($"Sala{i}", 4);
         await Assert.ThrowsAsync<LobbyServiceException>(() => player.Lobbies.CreateLobbyAsync("Demais", 4));
         Assert.Equal(5, services.Running.State.Lobbies.Count);
+        // Hosting needs an allocation too; it has an allowance of its own.
+        await player.Relay.CreateAllocationAsync(4);
 
         services.Clock.Advance(TimeSpan.FromSeconds(1));
         await player.Lobbies.QueryLobbiesAsync(new LobbyQuery());

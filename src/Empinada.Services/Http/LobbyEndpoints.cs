@@ -14,7 +14,7 @@ internal static class LobbyEndpoints
     {
         routes.MapPost("/v1/lobbies", async context =>
         {
-            var player = caller.Authenticate(context, RateAction.Create);
+            var player = caller.Authenticate(context, RateAction.CreateLobby);
             var request = NewLobby.From(await JsonBody.ReadAsync<CreateLobbyRequest>(context));
             await JsonBody.WriteAsync(context, StatusCodes.Status201Created, lobbies.Create(player, request));
         });
@@ -31,7 +31,7 @@ internal static class LobbyEndpoints
         });
         routes.MapPost("/v1/lobbies/{id}/join", async context =>
         {
-            var player = caller.Authenticate(context, RateAction.Join);
+            var player = caller.Authenticate(context, RateAction.JoinLobby);
             await JsonBody.WriteAsync(context, StatusCodes.Status200OK, lobbies.Join(player, Route(context, "id")));
         });
         routes.MapPost("/v1/lobbies/{id}/heartbeat", context =>

@@ -14,7 +14,7 @@ internal static class RelayEndpoints
     {
         routes.MapPost("/v1/relay/allocations", async context =>
         {
-            var player = caller.Authenticate(context, RateAction.Create);
+            var player = caller.Authenticate(context, RateAction.CreateAllocation);
             var request = await JsonBody.ReadAsync<CreateAllocationRequest>(context);
             var allocation = allocations.Create(player, request.MaxConnections ?? 0, relay.HostFor(context), relay.Port);
             await JsonBody.WriteAsync(context, StatusCodes.Status201Created, allocation);
@@ -28,7 +28,7 @@ internal static class RelayEndpoints
         });
         routes.MapPost("/v1/relay/join", async context =>
         {
-            var player = caller.Authenticate(context, RateAction.Join);
+            var player = caller.Authenticate(context, RateAction.JoinAllocation);
             var request = await JsonBody.ReadAsync<JoinAllocationRequest>(context);
             await JsonBody.WriteAsync(context, StatusCodes.Status200OK, allocations.Join(player, request.JoinCode, relay.HostFor(context), relay.Port));
         });

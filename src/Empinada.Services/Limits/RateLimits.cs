@@ -12,10 +12,14 @@ public enum RateAction
     SignIn,
     /// <summary>Lobby queries.</summary>
     Query,
-    /// <summary>Joining lobbies and relay allocations.</summary>
-    Join,
-    /// <summary>Creating lobbies and relay allocations.</summary>
-    Create,
+    /// <summary>Joining lobbies.</summary>
+    JoinLobby,
+    /// <summary>Joining relay allocations.</summary>
+    JoinAllocation,
+    /// <summary>Creating lobbies.</summary>
+    CreateLobby,
+    /// <summary>Creating relay allocations.</summary>
+    CreateAllocation,
     /// <summary>Everything else: heartbeats, join codes, deletes, removals, joined lists.</summary>
     Other,
 }
@@ -29,10 +33,10 @@ public sealed class RateLimits
     /// <summary>Queries per player: about one a second.</summary>
     public RateLimit Query { get; init; } = new(5, TimeSpan.FromSeconds(1));
 
-    /// <summary>Joins per player: about one a second.</summary>
+    /// <summary>Joins per player, lobbies and allocations counted apart: about one a second.</summary>
     public RateLimit Join { get; init; } = new(5, TimeSpan.FromSeconds(1));
 
-    /// <summary>Creates per player: a few a minute.</summary>
+    /// <summary>Creates per player, lobbies and allocations counted apart: a few a minute.</summary>
     public RateLimit Create { get; init; } = new(5, TimeSpan.FromSeconds(12));
 
     /// <summary>Other calls per player.</summary>
@@ -45,8 +49,8 @@ public sealed class RateLimits
     {
         RateAction.SignIn => SignIn,
         RateAction.Query => Query,
-        RateAction.Join => Join,
-        RateAction.Create => Create,
+        RateAction.JoinLobby or RateAction.JoinAllocation => Join,
+        RateAction.CreateLobby or RateAction.CreateAllocation => Create,
         _ => Other,
     };
 }
