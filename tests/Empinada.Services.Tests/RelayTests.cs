@@ -139,8 +139,16 @@ public sealed class RelayTests : IAsyncLifetime
         Assert.Equal(409, late.StatusCode);
 
         first.Send(RelayMessageType.Close);
-        await Task.Delay(100);
-        Assert.Equal(1, await second.BindAsync());
+        // The relay may take the CLOSE on another thread than the next BIND, so keep asking for a moment.
+        (RelayMessageType Type, byte[] Plaintext)? answer = null;
+        for (int attempt = 0; attempt < 40 && answer?.Type != RelayMessageType.Bound; attempt++)
+        {
+            await Task.Delay(25);
+            second.Send(RelayMessageType.Bind);
+            answer = await second.ReceiveAsync();
+        }
+        Assert.Equal(RelayMessageType.Bound, answer?.Type);
+        Assert.Equal(1, answer!.Value.Plaintext[1]);
     }
 
     [Fact]

@@ -32,30 +32,22 @@ internal static class LobbyEndpoints
         routes.MapPost("/v1/lobbies/{id}/join", async context =>
         {
             var player = caller.Authenticate(context, RateAction.JoinLobby);
-            await JsonBody.WriteAsync(context, StatusCodes.Status200OK, lobbies.Join(player, Route(context, "id")));
+            await JsonBody.WriteAsync(context, StatusCodes.Status200OK, lobbies.Join(player, Requests.Route(context, "id")));
         });
         routes.MapPost("/v1/lobbies/{id}/heartbeat", context =>
         {
-            lobbies.Heartbeat(caller.Authenticate(context, RateAction.Other), Route(context, "id"));
-            return NoContent(context);
+            lobbies.Heartbeat(caller.Authenticate(context, RateAction.Other), Requests.Route(context, "id"));
+            return Requests.NoContent(context);
         });
         routes.MapDelete("/v1/lobbies/{id}", context =>
         {
-            lobbies.Delete(caller.Authenticate(context, RateAction.Other), Route(context, "id"));
-            return NoContent(context);
+            lobbies.Delete(caller.Authenticate(context, RateAction.Other), Requests.Route(context, "id"));
+            return Requests.NoContent(context);
         });
         routes.MapDelete("/v1/lobbies/{id}/players/{playerId}", context =>
         {
-            lobbies.RemovePlayer(caller.Authenticate(context, RateAction.Other), Route(context, "id"), Route(context, "playerId"));
-            return NoContent(context);
+            lobbies.RemovePlayer(caller.Authenticate(context, RateAction.Other), Requests.Route(context, "id"), Requests.Route(context, "playerId"));
+            return Requests.NoContent(context);
         });
-    }
-
-    internal static string Route(HttpContext context, string name) => context.Request.RouteValues[name] as string ?? "";
-
-    internal static Task NoContent(HttpContext context)
-    {
-        context.Response.StatusCode = StatusCodes.Status204NoContent;
-        return Task.CompletedTask;
     }
 }

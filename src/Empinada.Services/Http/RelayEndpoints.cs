@@ -22,7 +22,7 @@ internal static class RelayEndpoints
         routes.MapGet("/v1/relay/allocations/{id}/join-code", async context =>
         {
             var player = caller.Authenticate(context, RateAction.Other);
-            if (!Guid.TryParse(LobbyEndpoints.Route(context, "id"), out var id))
+            if (!Guid.TryParse(Requests.Route(context, "id"), out var id))
                 throw ServiceError.NotFound("allocation not found or expired");
             await JsonBody.WriteAsync(context, StatusCodes.Status200OK, new { code = allocations.GetJoinCode(player, id) });
         });
