@@ -44,6 +44,8 @@ public sealed class LobbyTests : IAsyncLifetime
 
         var joined = await guest.Lobbies.JoinLobbyByIdAsync(created.Id);
         Assert.Equal("ABCDEFGH23", joined.Data["START_KEY"].Value);
+        // Listings stay public even for members.
+        Assert.All((await host.Lobbies.QueryLobbiesAsync(Listing())).Results, l => Assert.False(l.Data.ContainsKey("START_KEY")));
         Assert.Equal([host.PlayerId!, guest.PlayerId!], joined.Players);
         Assert.Equal([created.Id], await guest.Lobbies.GetJoinedLobbiesAsync());
     }

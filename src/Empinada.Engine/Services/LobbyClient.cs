@@ -22,7 +22,9 @@ public sealed class LobbyClient
 
     /// <summary>Joins a lobby by id and returns it with its member-only entries.</summary>
     public Task<Lobby> JoinLobbyByIdAsync(string lobbyId, CancellationToken cancel = default) =>
-        _client.SendAsync<Lobby>(HttpMethod.Post, $"v1/lobbies/{Segment(lobbyId)}/join", null, Fail, cancel);
+        string.IsNullOrEmpty(lobbyId)
+            ? Task.FromException<Lobby>(Fail("cannot join: no lobby id was given", null, null))
+            : _client.SendAsync<Lobby>(HttpMethod.Post, $"v1/lobbies/{Segment(lobbyId)}/join", null, Fail, cancel);
 
     /// <summary>The ids of the lobbies this player is a member of.</summary>
     public async Task<List<string>> GetJoinedLobbiesAsync(CancellationToken cancel = default) =>

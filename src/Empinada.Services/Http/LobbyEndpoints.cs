@@ -20,9 +20,9 @@ internal static class LobbyEndpoints
         });
         routes.MapPost("/v1/lobbies/query", async context =>
         {
-            var player = caller.Authenticate(context, RateAction.Query);
+            caller.Authenticate(context, RateAction.Query);
             var plan = LobbyQueryPlan.From(await JsonBody.ReadAsync<LobbyQuery>(context));
-            await JsonBody.WriteAsync(context, StatusCodes.Status200OK, lobbies.Query(player, plan));
+            await JsonBody.WriteAsync(context, StatusCodes.Status200OK, lobbies.Query(plan));
         });
         routes.MapGet("/v1/lobbies/joined", async context =>
         {

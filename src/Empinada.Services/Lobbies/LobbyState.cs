@@ -29,9 +29,13 @@ internal sealed class LobbyState
     public int AvailableSlots => MaxPlayers - Players.Count;
 
     /// <summary>What <paramref name="playerId"/> may see: members get every entry and the players, others public entries only.</summary>
-    public Lobby ViewFor(string playerId)
+    public Lobby ViewFor(string playerId) => View(Players.Contains(playerId));
+
+    /// <summary>The listing form: public entries only, whoever asks, so a query never carries a member-only entry.</summary>
+    public Lobby PublicView() => View(member: false);
+
+    private Lobby View(bool member)
     {
-        bool member = Players.Contains(playerId);
         return new Lobby
         {
             Id = Id,

@@ -45,7 +45,7 @@ internal sealed class LobbyStore(TimeProvider clock, TimeSpan listingTimeout, Ti
         }
     }
 
-    public LobbyQueryResult Query(string playerId, LobbyQueryPlan plan)
+    public LobbyQueryResult Query(LobbyQueryPlan plan)
     {
         var staleBefore = clock.GetUtcNow() - listingTimeout;
         var page = new List<Lobby>(plan.Count);
@@ -62,7 +62,7 @@ internal sealed class LobbyStore(TimeProvider clock, TimeSpan listingTimeout, Ti
                     more = true;
                     break;
                 }
-                page.Add(lobby.ViewFor(playerId));
+                page.Add(lobby.PublicView());
                 last = lobby;
             }
         }

@@ -26,12 +26,15 @@ internal sealed class RelayAllocationStore(TimeProvider clock, TimeSpan idleTime
     {
         if (maxConnections < 1 || maxConnections > MaxConnections)
             throw ServiceError.BadRequest($"maxConnections must be between 1 and {MaxConnections}");
-        RelayAllocationState allocation;
-        do
-            allocation = new RelayAllocationState(Guid.NewGuid(), JoinCodes.Next(), maxConnections, playerId);
-        while (!_byCode.TryAdd(allocation.JoinCode, allocation));
         var key = RandomNumberGenerator.GetBytes(RelayWire.KeySize);
-        allocation.Host = new RelayMember(Guid.NewGuid(), key, playerId, allocation, isHost: true, clock.GetUtcNow());
+        RelayAllocationState allocation;
+        // The host is in place before the code is published, so a join never sees a half-made allocation.
+        do
+        {
+            allocation = new RelayAllocationState(Guid.NewGuid(), JoinCodes.Next(), maxConnections, playerId);
+            allocation.Host = new RelayMember(Guid.NewGuid(), key, playerId, allocation, isHost: true, clock.GetUtcNow());
+        }
+        while (!_byCode.TryAdd(allocation.JoinCode, allocation));
         _members[allocation.Host.Id] = allocation.Host;
         _allocations[allocation.Id] = allocation;
         return Describe(allocation, allocation.Host, key, relayHost, relayPort);

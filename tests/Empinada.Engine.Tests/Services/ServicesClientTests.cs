@@ -62,6 +62,7 @@ public sealed class ServicesClientTests : IAsyncLifetime
         Assert.Contains("lobby is full", full.Message);
         var missing = await Assert.ThrowsAsync<LobbyServiceException>(() => guest.Lobbies.JoinLobbyByIdAsync("../../v1/lobbies/query"));
         Assert.Contains("join", missing.Message);
+        Assert.Contains("join", (await Assert.ThrowsAsync<LobbyServiceException>(() => guest.Lobbies.JoinLobbyByIdAsync(""))).Message);
         var relay = await Assert.ThrowsAsync<RelayServiceException>(() => guest.Relay.JoinAllocationAsync("ZZZZZZZZZZ"));
         Assert.Equal(404, relay.StatusCode);
         Assert.Contains("join code", relay.Message);
