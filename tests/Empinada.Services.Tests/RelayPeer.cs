@@ -10,7 +10,7 @@ namespace Empinada.Services.Tests;
 /// <summary>A test peer of the relay: one UDP socket and the member's channel.</summary>
 internal sealed class RelayPeer : IDisposable
 {
-    private readonly UdpClient _udp = new(new IPEndPoint(IPAddress.Loopback, 0));
+    private UdpClient _udp = new(new IPEndPoint(IPAddress.Loopback, 0));
     private readonly IPEndPoint _relay;
 
     public RelayPeer(RelayAllocation membership)
@@ -34,6 +34,13 @@ internal sealed class RelayPeer : IDisposable
     {
         var buffer = new byte[RelayWire.MaxDatagramSize];
         SendRaw(buffer.AsSpan(0, Channel.SealData(target, Encoding.UTF8.GetBytes(text), buffer)).ToArray());
+    }
+
+    /// <summary>Carries on from a new local port, as after a change of network; the channel and its sequence stay.</summary>
+    public void MoveToNewPort()
+    {
+        _udp.Dispose();
+        _udp = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
     }
 
     public void SendRaw(byte[] datagram)

@@ -64,6 +64,26 @@ public sealed class RelayTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_bind_from_a_new_port_moves_the_member_and_data_from_the_old_one_is_refused()
+    {
+        var host = await HostAsync(1);
+        var (_, joiner) = await JoinerAsync(host.Code);
+        Assert.Equal(1, await joiner.BindAsync());
+        var fromOldPort = new byte[RelayWire.MaxDatagramSize];
+        fromOldPort = fromOldPort[..joiner.Channel.SealData(0, Encoding.UTF8.GetBytes("porta velha"), fromOldPort)];
+
+        joiner.MoveToNewPort();
+        Assert.Equal(1, await joiner.BindAsync());
+        host.Peer.SendData(1, "nova porta");
+        Assert.Equal((0, "nova porta"), await joiner.ReceiveDataAsync());
+
+        // Authentic and fresh, but sent from a port the member no longer uses.
+        using var elsewhere = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        await elsewhere.SendAsync(fromOldPort, _services.Running.RelayEndPoint);
+        Assert.Null(await host.Peer.ReceiveDataAsync(300));
+    }
+
+    [Fact]
     public async Task Forged_replayed_and_misrouted_datagrams_are_dropped()
     {
         var host = await HostAsync(2);

@@ -151,10 +151,13 @@ internal sealed class RelayServer : IDisposable
                     member.Slot = free;
                 }
             }
-            if (refusal == null && (member.Endpoint == null || !member.Endpoint.Equals(from)))
-                member.Endpoint = Copy(from);
             if (refusal == null)
+            {
+                // An authenticated BIND from a new endpoint moves the member there (a changed address or port).
+                if (member.Endpoint == null || !member.Endpoint.Equals(from))
+                    member.Endpoint = Copy(from);
                 member.LastSeen = _clock.GetUtcNow();
+            }
             slot = member.Slot;
         }
         if (refusal != null)
