@@ -16,7 +16,6 @@ public sealed class SceneObject
         World = world;
         Name = name;
         Transform = new Transform(this);
-        SceneGeneration = world.Scenes.Generation;
     }
 
     /// <summary>The world this object lives in.</summary>
@@ -48,8 +47,6 @@ public sealed class SceneObject
 
     /// <summary>True when the object survives scene loads.</summary>
     public bool KeepAcrossSceneLoads { get; private set; }
-
-    internal int SceneGeneration { get; set; }
 
     /// <summary>The template this object was instantiated from, when it is the root of one; null otherwise.</summary>
     public ObjectTemplate? Template { get; internal set; }

@@ -160,7 +160,7 @@ public sealed class NetworkManager : Component
     public NetworkObject? FindObject(ulong objectId) => Objects.TryGet(objectId, out var o) ? o : null;
 
     /// <inheritdoc />
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         var context = NetworkContext.Of(World);
         if (context.Manager != null && context.Manager != this)
@@ -174,7 +174,7 @@ public sealed class NetworkManager : Component
     }
 
     /// <inheritdoc />
-    protected internal override void OnDestroyed()
+    protected override void OnDestroyed()
     {
         Shutdown();
         var context = NetworkContext.Of(World);

@@ -43,7 +43,7 @@ public sealed class NetworkObject : Component
     public void Despawn() => Manager().Spawns.Despawn(this, destroy: true);
 
     /// <inheritdoc />
-    protected internal override void OnDestroyed()
+    protected override void OnDestroyed()
     {
         if (IsSpawned)
             NetworkContext.Of(World).Manager?.Spawns.OnDestroyed(this);

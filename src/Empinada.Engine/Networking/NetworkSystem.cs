@@ -29,14 +29,14 @@ internal sealed class NetworkSystem : WorldSystem
         base.Dispose();
     }
 
-    protected internal override void BeforeFrame()
+    protected override void BeforeFrame()
     {
         foreach (var (endpoint, _) in _closing)
             endpoint.Poll();
         NetworkContext.Of(World).Manager?.FrameStart(World.Time.UnscaledDeltaTime);
     }
 
-    protected internal override void AfterLateFrame()
+    protected override void AfterLateFrame()
     {
         NetworkContext.Of(World).Manager?.FrameEnd();
         double now = _clock.Elapsed.TotalSeconds;

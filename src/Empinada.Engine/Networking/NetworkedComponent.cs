@@ -41,10 +41,14 @@ public abstract class NetworkedComponent : Component
     internal string LocalClientIdOrNone => NetworkManager is { IsClient: true } m ? m.LocalClientId.ToString() : "none";
 
     /// <summary>Called when the object is spawned on this peer, after its creation hooks.</summary>
-    protected internal virtual void OnNetworkSpawn() { }
+    protected virtual void OnNetworkSpawn() { }
 
     /// <summary>Called when the object is despawned on this peer, before it is destroyed.</summary>
-    protected internal virtual void OnNetworkDespawn() { }
+    protected virtual void OnNetworkDespawn() { }
+
+    internal void CallOnNetworkSpawn() => OnNetworkSpawn();
+
+    internal void CallOnNetworkDespawn() => OnNetworkDespawn();
 
     /// <summary>Registers the server request <paramref name="name"/>; the server runs <paramref name="handler"/> only for requests from the owner.</summary>
     protected void RegisterServerRequest(string name, Action<ServerRequestContext> handler)

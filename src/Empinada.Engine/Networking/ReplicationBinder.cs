@@ -97,7 +97,7 @@ internal static class ReplicationBinder
     {
         foreach (var c in Spawned(obj).ToArray())
         {
-            try { c.OnNetworkSpawn(); }
+            try { c.CallOnNetworkSpawn(); }
             catch (Exception e) { log.Error($"{c} failed in its network spawn hook: {e}"); }
         }
     }
@@ -106,7 +106,7 @@ internal static class ReplicationBinder
     {
         foreach (var c in Spawned(obj).ToArray())
         {
-            try { c.OnNetworkDespawn(); }
+            try { c.CallOnNetworkDespawn(); }
             catch (Exception e) { log.Error($"{c} failed in its network despawn hook: {e}"); }
         }
     }

@@ -104,7 +104,7 @@ public sealed class UdpTransport : Component
     }
 
     /// <inheritdoc />
-    protected internal override void OnDestroyed()
+    protected override void OnDestroyed()
     {
         // The session this transport carries ends first, so the far side still hears why.
         GetComponent<NetworkManager>()?.Shutdown();

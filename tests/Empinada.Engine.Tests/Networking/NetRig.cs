@@ -22,7 +22,7 @@ internal sealed class Rider : NetworkedComponent
     public bool OwnerAtCreation;
     public int NetworkSpawns;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         GearSeenAtCreation = gear.Value;
         NameSeenAtCreation = playerName.Value.Value;
@@ -32,7 +32,7 @@ internal sealed class Rider : NetworkedComponent
             Requests.Add((ctx.SenderClientId, ctx.Args.ReadUInt64(), ctx.Args.ReadInt32(), ctx.Args.ReadInt32())));
     }
 
-    protected internal override void OnNetworkSpawn() => NetworkSpawns++;
+    protected override void OnNetworkSpawn() => NetworkSpawns++;
 
     public bool SendSpawnPlayer(int bike, int spawner) =>
         SendServerRequest("SpawnPlayer", w => { w.Write(OwnerClientId); w.Write(bike); w.Write(spawner); });
@@ -44,7 +44,7 @@ internal sealed class Broken : NetworkedComponent
     public ReplicatedValue<int>? speed = null;
     public int NetworkSpawns;
 
-    protected internal override void OnNetworkSpawn() => NetworkSpawns++;
+    protected override void OnNetworkSpawn() => NetworkSpawns++;
 }
 
 /// <summary>One peer: a world with a network manager and its transport, and the test templates.</summary>

@@ -13,7 +13,7 @@ public sealed class PoseTests
         public Func<double, (Vector3 Position, Quaternion Rotation)> Path = _ => (Vector3.Zero, Quaternion.Identity);
         public bool Moving = true;
 
-        protected internal override void FrameStep()
+        protected override void FrameStep()
         {
             if (!Moving)
                 return;
