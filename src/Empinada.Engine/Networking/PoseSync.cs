@@ -25,8 +25,11 @@ public sealed class PoseSync : NetworkedComponent
     /// <summary>How far behind the newest pose copies play, in seconds (about three ticks).</summary>
     public float InterpolationDelay { get; set; } = 0.1f;
 
-    /// <summary>How long a copy keeps moving on its last velocity when poses stop arriving, in seconds; then it holds.</summary>
+    /// <summary>How long a copy keeps moving on its last velocity when poses stop arriving, in seconds; then it eases back onto the newest pose and holds it.</summary>
     public float MaxExtrapolation { get; set; } = 0.2f;
+
+    /// <summary>How long the ease back onto the newest pose takes, in seconds.</summary>
+    public float SettleTime { get; set; } = 0.15f;
 
     /// <summary>The owner's time, in seconds, that this copy is showing.</summary>
     internal double PlaybackTime => _playTime;
@@ -150,13 +153,20 @@ public sealed class PoseSync : NetworkedComponent
                 Apply(i, Vector3.Lerp(a.Positions[i], b.Positions[i], k), Quaternion.Slerp(a.Rotations[i], b.Rotations[i], k));
             return;
         }
+        // Past the newest pose: keep going on its velocity for a moment, then ease back onto it and hold. Poses stop both
+        // when packets are lost and when the owner comes to rest, and only the newest pose is known to be true.
         var prev = _samples[^2];
         double span = last.Time - prev.Time;
-        float ahead = (float)Math.Min(_playTime - last.Time, MaxExtrapolation);
+        double ahead = _playTime - last.Time;
+        float lead = (float)Math.Min(ahead, MaxExtrapolation);
+        float settle = SettleTime > 0 ? Math.Clamp((float)((ahead - MaxExtrapolation) / SettleTime), 0f, 1f) : 1f;
+        if (ahead <= MaxExtrapolation)
+            settle = 0f;
         for (int i = 0; i < count; i++)
         {
             var velocity = span > 0 && span < 0.5 ? (last.Positions[i] - prev.Positions[i]) / (float)span : Vector3.Zero;
-            Apply(i, last.Positions[i] + velocity * ahead, last.Rotations[i]);
+            var extrapolated = last.Positions[i] + velocity * lead;
+            Apply(i, Vector3.Lerp(extrapolated, last.Positions[i], settle), last.Rotations[i]);
         }
     }
 

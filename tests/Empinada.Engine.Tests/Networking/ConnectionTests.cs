@@ -161,6 +161,10 @@ public sealed class ConnectionTests
         var host = rig.StartHost();
         Assert.False(host.Manager.StartHost());
         Assert.False(host.Manager.StartClient());
+        var rival = rig.Add("Rival", t => t.SetConnectionData("127.0.0.1", (ushort)host.Transport.LocalPort, "127.0.0.1"));
+        Assert.False(rival.Manager.StartHost());
+        Assert.Contains(rival.Errors, e => e.Contains("socket"));
+        Assert.False(rival.Manager.IsListening);
         var lost = rig.Add("Lost", t => t.SetConnectionData("127.0.0.1", 0));
         Assert.False(lost.Manager.StartClient());
         Assert.Contains(lost.Errors, e => e.Contains("port"));

@@ -176,6 +176,13 @@ public sealed class SessionTests
         rig.StepUntil(() => a.All<Rider>().Any(r => r.IsOwner), "client owns the spawned object");
         obj.Despawn();
         rig.StepUntil(() => !a.All<Rider>().Any() && !host.All<Rider>().Any(), "gone everywhere");
+
+        // Destroying a spawned object on the server, as a scene load does, despawns it too.
+        var second = host.Manager.InstantiateAndSpawn(host.World.Templates.Get(Peer.Bike), default, System.Numerics.Quaternion.Identity);
+        rig.StepUntil(() => a.All<Rider>().Any(), "second object on the client");
+        host.World.Destroy(second.SceneObject);
+        rig.StepUntil(() => !a.All<Rider>().Any(), "destroyed object gone from the client");
+        Assert.Null(host.Manager.FindObject(second.ObjectId));
     }
 
     [Fact]
