@@ -5,7 +5,7 @@ using Empinada.Engine.Networking.Wire;
 namespace Empinada.Engine.Networking;
 
 /// <summary>Sends the owner's poses (this object and the listed bodies) at the tick rate; copies play them back a little behind, smoothly.</summary>
-/// <remarks>Poses are local to each transform's parent. Unchanged poses are not sent; a changed one is repeated a few ticks so one loss does not freeze it.</remarks>
+/// <remarks>Poses are local to each transform's parent. Unchanged poses are not sent, apart from a few spaced repeats after a change so that loss cannot freeze a copy short of where the owner stopped.</remarks>
 public sealed class PoseSync : NetworkedComponent
 {
     private const int Redundancy = 3;
@@ -58,10 +58,11 @@ public sealed class PoseSync : NetworkedComponent
                 _quiet[i] = 0;
                 mask |= 1u << i;
             }
-            else if (_quiet[i] < Redundancy)
+            else if (_quiet[i] < int.MaxValue)
             {
                 _quiet[i]++;
-                mask |= 1u << i;
+                if (IsRepeatTick(_quiet[i], tickRate))
+                    mask |= 1u << i;
             }
         }
         if (mask == 0)
@@ -79,6 +80,28 @@ public sealed class PoseSync : NetworkedComponent
         }
         _lastSent = current;
         return new PoseMessage(objectId, (ulong)Math.Max(0, Math.Round(time * 1000.0)), count, mask, poses);
+    }
+
+    /// <summary>A pose that stopped changing is sent again on the next few ticks, then after half a second, one and two seconds, so a copy settles where the owner came to rest even through loss.</summary>
+    private static bool IsRepeatTick(int quietTicks, int tickRate) =>
+        quietTicks <= Redundancy || quietTicks == tickRate / 2 || quietTicks == tickRate || quietTicks == tickRate * 2;
+
+    /// <summary>The current local poses of this object and its bodies, as a joining peer receives them with the spawn.</summary>
+    internal List<QuantizedPose> CurrentPoses()
+    {
+        var list = new List<QuantizedPose>(TransformCount);
+        for (int i = 0; i < TransformCount; i++)
+            list.Add(QuantizedPose.From(TargetAt(i).LocalPosition, TargetAt(i).LocalRotation));
+        return list;
+    }
+
+    /// <summary>Places the bodies as the spawn said, before the first pose arrives; the root is placed by the spawn itself.</summary>
+    internal void ApplySpawnPoses(IReadOnlyList<QuantizedPose> poses)
+    {
+        if (poses.Count != TransformCount)
+            return;
+        for (int i = 1; i < poses.Count; i++)
+            Apply(i, poses[i].Position, poses[i].RotationValue);
     }
 
     /// <summary>Adds a received pose; false when it does not match this object's transforms.</summary>
