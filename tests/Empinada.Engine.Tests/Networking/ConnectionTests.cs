@@ -154,6 +154,17 @@ public sealed class ConnectionTests
         Assert.True(good.Manager.IsConnectedClient);
     }
 
+    [Theory]
+    [InlineData("127.0.0.1", null, "127.0.0.1")]
+    [InlineData("203.0.113.7", null, "0.0.0.0")]
+    [InlineData("127.0.0.1", "0.0.0.0", "0.0.0.0")]
+    public void ALoopbackAddressKeepsTheSocketOnThisMachine(string address, string? listen, string bound)
+    {
+        using var rig = new NetRig();
+        var peer = rig.Add("Local", t => t.SetConnectionData(address, 27015, listen));
+        Assert.Equal(System.Net.IPAddress.Parse(bound), peer.Transport.ResolveBind());
+    }
+
     [Fact]
     public void StartingTwiceOrWithoutAHostFailsCleanly()
     {
