@@ -1,0 +1,729 @@
+using System.Numerics;
+using Empinada.Engine.Core;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+using JWorld = Jitter2.World;
+
+namespace Empinada.Engine.Physics;
+
+/// <summary>A world's rigid-body simulation: bodies, colliders, joints, triggers and ray casts, stepped at the fixed physics step.</summary>
+/// <remarks>Created on first use by <see cref="Of"/>; each fixed step is split into solver steps of at most <see cref="SolverStepLength"/>.</remarks>
+public sealed class PhysicsWorld : WorldSystem
+{
+    /// <summary>The layer that default ray casts skip.</summary>
+    public const int IgnoreRaycastLayer = 2;
+
+    /// <summary>The layers a ray cast tests unless told otherwise: all but <see cref="IgnoreRaycastLayer"/>.</summary>
+    public const int DefaultRaycastLayers = ~(1 << IgnoreRaycastLayer);
+
+    /// <summary>Every layer.</summary>
+    public const int AllLayers = ~0;
+
+    private const float MaxWorldStep = 1f / 60f;
+    private const float SlidingSpeed = 0.05f;
+
+    private readonly JWorld _solver = new();
+    private readonly List<Rigidbody> _bodies = [];
+    private readonly List<Collider> _staticColliders = [];
+    private readonly List<Collider> _pending = [];
+    private readonly List<ConfigurableJoint> _joints = [];
+    private readonly Dictionary<RigidBodyShape, Collider> _owners = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<ColliderPair> _ignored = [];
+    private readonly HashSet<(ulong, ulong)> _jointedBodies = [];
+    private readonly HashSet<ColliderPair> _overlaps = [];
+    private readonly TriggerTracker _triggers = new();
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private readonly DynamicTree.RayCastFilterPost _rayPost;
+    private int _rayMask;
+    private QueryTriggerInteraction _rayTriggers;
+    private bool _orderDirty;
+    private bool _jointPairsDirty;
+
+    /// <summary>Creates the simulation; use <see cref="Of"/> to get a world's own.</summary>
+    public PhysicsWorld()
+    {
+        _solver.AllowDeactivation = false;
+        _solver.Gravity = new JVector(0f, -9.81f, 0f);
+        _solver.NarrowPhaseFilter = new NarrowFilter(this);
+        _solver.PreSubStep += PreSubStep;
+        _solver.PostSubStep += PostSubStep;
+        _rayPre = RayPre;
+        _rayPost = RayPost;
+    }
+
+    /// <summary>The physics of <paramref name="world"/>, added to it on first use.</summary>
+    public static PhysicsWorld Of(World world) => world.GetSystem<PhysicsWorld>() ?? world.AddSystem(new PhysicsWorld());
+
+    /// <summary>Gravity in m/s², (0, −9.81, 0) by default.</summary>
+    public Vector3 Gravity
+    {
+        get => _solver.Gravity.ToV();
+        set => _solver.Gravity = value.ToJ();
+    }
+
+    /// <summary>Solver passes per solver step; bodies may ask for more.</summary>
+    public int SolverIterations
+    {
+        get;
+        set => field = value >= 1 ? value : throw new ArgumentOutOfRangeException(nameof(value), "At least one solver pass is needed.");
+    } = 6;
+
+    /// <summary>The longest solver step in seconds (0.01 by default); a fixed step is cut into equal solver steps no longer than this.</summary>
+    public float SolverStepLength
+    {
+        get;
+        set => field = value > 0f && value <= MaxWorldStep ? value : throw new ArgumentOutOfRangeException(nameof(value), "Solver steps run from just above 0 to 1/60 s.");
+    } = 0.01f;
+
+    /// <summary>Which layers collide.</summary>
+    public CollisionMatrix Layers { get; } = new();
+
+    /// <summary>The material of colliders that have none.</summary>
+    public PhysicsMaterial DefaultMaterial { get; } = new();
+
+    internal JWorld Solver => _solver;
+
+    /// <summary>Turns collision between two colliders off (or back on); triggers between them stay silent too.</summary>
+    public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
+    {
+        var pair = new ColliderPair(a, b);
+        if (ignore)
+            _ignored.Add(pair);
+        else
+            _ignored.Remove(pair);
+    }
+
+    /// <summary>True when collision between the two colliders was turned off.</summary>
+    public bool IsCollisionIgnored(Collider a, Collider b) => _ignored.Contains(new ColliderPair(a, b));
+
+    /// <summary>Casts a ray and reports the nearest hit; colliders that contain the origin are not hit.</summary>
+    /// <param name="origin">Start of the ray in world space.</param>
+    /// <param name="direction">Direction of the ray; need not be of unit length.</param>
+    /// <param name="hit">The nearest hit, when there is one.</param>
+    /// <param name="maxDistance">Longest distance tested; +∞ for no limit.</param>
+    /// <param name="layerMask">Bit mask of the layers to test.</param>
+    /// <param name="triggers">Whether trigger volumes can be hit.</param>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.Ignore)
+    {
+        hit = default;
+        float length = direction.Length();
+        if (!(length > 1e-12f) || !(maxDistance > 0f) || !float.IsFinite(length))
+            return false;
+        EnsureStructure();
+        SyncTransformWrites();
+        var dir = direction / length;
+        _rayMask = layerMask;
+        _rayTriggers = triggers;
+        float limit = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
+        if (!_solver.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), limit, _rayPre, _rayPost, out var proxy, out var normal, out float lambda))
+            return false;
+        if (proxy is not RigidBodyShape shape || !_owners.TryGetValue(shape, out var collider))
+            return false;
+        var n = normal.ToV();
+        if (Vector3.Dot(n, dir) > 0f)
+            n = -n;
+        hit = new RaycastHit(lambda, origin + dir * lambda, n.LengthSquared() > 0f ? Vector3.Normalize(n) : -dir, collider);
+        return true;
+    }
+
+    /// <inheritdoc />
+    protected internal override void PhysicsStep(float step)
+    {
+        EnsureStructure();
+        SyncTransformWrites();
+        UpdateContactMaterials();
+        int worldSteps = Math.Max(1, (int)MathF.Ceiling(step / MaxWorldStep - 1e-3f));
+        float dt = step / worldSteps;
+        _solver.SubstepCount = Math.Max(1, (int)MathF.Ceiling(dt / SolverStepLength - 1e-3f));
+        int iterations = SolverIterations;
+        foreach (var rb in _bodies)
+        {
+            iterations = Math.Max(iterations, rb.SolverIterations);
+            rb.PreviousPosition = rb.SyncedPosition;
+            rb.PreviousRotation = rb.SyncedRotation;
+        }
+        _solver.SolverIterations = (iterations, Math.Max(1, iterations / 2));
+        _overlaps.Clear();
+        for (int i = 0; i < worldSteps; i++)
+            _solver.Step(dt, false);
+        foreach (var rb in _bodies)
+        {
+            rb.PendingAcceleration = default;
+            rb.PendingAngularAcceleration = default;
+        }
+        foreach (var j in _joints)
+            j.Project();
+        WriteTransforms();
+        _triggers.Update(_overlaps);
+    }
+
+    /// <inheritdoc />
+    public override void Dispose()
+    {
+        _solver.Dispose();
+        base.Dispose();
+    }
+
+    internal void AddBody(Rigidbody rb)
+    {
+        var body = _solver.CreateRigidBody();
+        body.Tag = rb;
+        body.Damping = (0f, 0f);
+        body.SetMassInertia(JSymmetricMatrix.Identity, rb.Mass, false);
+        body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        body.AffectedByGravity = rb.UseGravity;
+        body.EnableCcd = rb.CollisionDetection == CollisionDetectionMode.Continuous;
+        body.SetActivationState(true);
+        rb.Body = body;
+        rb.Physics = this;
+        rb.ComLocal = Vector3.Zero;
+        body.Position = rb.Transform.Position.ToJ();
+        body.Orientation = rb.Transform.Rotation.ToJ();
+        rb.SyncedPosition = rb.Transform.Position;
+        rb.SyncedRotation = rb.Transform.Rotation;
+        rb.PreviousPosition = rb.SyncedPosition;
+        rb.PreviousRotation = rb.SyncedRotation;
+        ApplyAllowedMotion(rb);
+        if (!rb.IsKinematic)
+        {
+            body.Velocity = Mask(rb, rb.StoredVelocity, true).ToJ();
+            body.AngularVelocity = Mask(rb, rb.StoredAngularVelocity, false).ToJ();
+        }
+        _bodies.Add(rb);
+        _orderDirty = true;
+        rb.MassDirty = true;
+        foreach (var c in rb.GetComponentsInChildren<Collider>())
+        {
+            if (c.Attached)
+                Detach(c);
+            if (c.IsActiveAndEnabled)
+                MarkPending(c);
+        }
+        foreach (var j in _joints)
+            j.MarkDirty();
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        if (rb.Body == null)
+            return;
+        foreach (var j in _joints)
+        {
+            if (j.Uses(rb))
+            {
+                j.DestroyConstraints();
+                j.MarkDirty();
+            }
+        }
+        foreach (var c in rb.Colliders.ToArray())
+        {
+            Detach(c);
+            if (c.IsActiveAndEnabled)
+                MarkPending(c);
+        }
+        _solver.Remove(rb.Body);
+        rb.Body = null;
+        rb.Physics = null;
+        _bodies.Remove(rb);
+        _jointPairsDirty = true;
+    }
+
+    internal void AddCollider(Collider c) => MarkPending(c);
+
+    internal void RemoveCollider(Collider c)
+    {
+        _triggers.Remove(c);
+        if (c.Pending)
+        {
+            c.Pending = false;
+            _pending.Remove(c);
+        }
+        Detach(c);
+    }
+
+    internal void ColliderChanged(Collider c)
+    {
+        if (c.Attached)
+            Detach(c);
+        if (c.IsActiveAndEnabled)
+            MarkPending(c);
+    }
+
+    internal void AddJoint(ConfigurableJoint j)
+    {
+        _joints.Add(j);
+        j.MarkDirty();
+    }
+
+    internal void RemoveJoint(ConfigurableJoint j)
+    {
+        j.DestroyConstraints();
+        _joints.Remove(j);
+        _jointPairsDirty = true;
+    }
+
+    internal void JointPairsChanged() => _jointPairsDirty = true;
+
+    internal void ApplyAllowedMotion(Rigidbody rb)
+    {
+        if (rb.Body == null)
+            return;
+        var f = rb.Constraints;
+        var axes = MotionAxes.All;
+        if ((f & RigidbodyConstraints.FreezePositionX) != 0) axes &= ~MotionAxes.LinearX;
+        if ((f & RigidbodyConstraints.FreezePositionY) != 0) axes &= ~MotionAxes.LinearY;
+        if ((f & RigidbodyConstraints.FreezePositionZ) != 0) axes &= ~MotionAxes.LinearZ;
+        if ((f & RigidbodyConstraints.FreezeRotationX) != 0) axes &= ~MotionAxes.AngularX;
+        if ((f & RigidbodyConstraints.FreezeRotationY) != 0) axes &= ~MotionAxes.AngularY;
+        if ((f & RigidbodyConstraints.FreezeRotationZ) != 0) axes &= ~MotionAxes.AngularZ;
+        rb.Body.AllowedMotion = axes;
+    }
+
+    /// <summary>Removes the components of a velocity along the body's frozen axes.</summary>
+    internal Vector3 Mask(Rigidbody rb, Vector3 v, bool linear)
+    {
+        var f = rb.Constraints;
+        if (f == RigidbodyConstraints.None)
+            return v;
+        if (linear)
+        {
+            if ((f & RigidbodyConstraints.FreezePositionX) != 0) v.X = 0f;
+            if ((f & RigidbodyConstraints.FreezePositionY) != 0) v.Y = 0f;
+            if ((f & RigidbodyConstraints.FreezePositionZ) != 0) v.Z = 0f;
+        }
+        else
+        {
+            if ((f & RigidbodyConstraints.FreezeRotationX) != 0) v.X = 0f;
+            if ((f & RigidbodyConstraints.FreezeRotationY) != 0) v.Y = 0f;
+            if ((f & RigidbodyConstraints.FreezeRotationZ) != 0) v.Z = 0f;
+        }
+        return v;
+    }
+
+    internal void AddForce(Rigidbody rb, Vector3 force, ForceMode mode)
+    {
+        if (rb.Body == null || rb.IsKinematic || !IsFinite(force))
+            return;
+        switch (mode)
+        {
+            case ForceMode.Force:
+                rb.PendingAcceleration += force / rb.Mass;
+                break;
+            case ForceMode.Acceleration:
+                rb.PendingAcceleration += force;
+                break;
+            case ForceMode.Impulse:
+                rb.Velocity += force / rb.Mass;
+                break;
+            case ForceMode.VelocityChange:
+                rb.Velocity += force;
+                break;
+        }
+    }
+
+    internal void AddTorque(Rigidbody rb, Vector3 torque, ForceMode mode)
+    {
+        if (rb.Body == null || rb.IsKinematic || !IsFinite(torque))
+            return;
+        switch (mode)
+        {
+            case ForceMode.Force:
+                rb.PendingAngularAcceleration += InverseInertiaWorld(rb, torque);
+                break;
+            case ForceMode.Acceleration:
+                rb.PendingAngularAcceleration += torque;
+                break;
+            case ForceMode.Impulse:
+                rb.AngularVelocity += InverseInertiaWorld(rb, torque);
+                break;
+            case ForceMode.VelocityChange:
+                rb.AngularVelocity += torque;
+                break;
+        }
+    }
+
+    /// <summary>The world inverse inertia of a body applied to a vector, restricted to the axes it may turn about.</summary>
+    internal static Vector3 InverseInertiaWorld(Rigidbody rb, Vector3 v)
+    {
+        var body = rb.Body;
+        if (body == null || body.MotionType != MotionType.Dynamic)
+            return Vector3.Zero;
+        var r = body.Orientation.ToQ();
+        var inv = body.InverseInertia;
+        var frozen = rb.Constraints & RigidbodyConstraints.FreezeRotation;
+        if (frozen == 0)
+            return Vector3.Transform(PhysicsConvert.Mul(inv, Vector3.Transform(v, Quaternion.Conjugate(r))), r);
+        if (frozen == RigidbodyConstraints.FreezeRotation)
+            return Vector3.Zero;
+        // Inertia in world axes with the frozen rows and columns taken out, inverted on the free axes only.
+        var rot = Matrix4x4.CreateFromQuaternion(r);
+        var local = new Matrix4x4(inv.M11, inv.M12, inv.M13, 0, inv.M12, inv.M22, inv.M23, 0, inv.M13, inv.M23, inv.M33, 0, 0, 0, 0, 1);
+        Matrix4x4.Invert(local, out var inertiaLocal);
+        var world = Matrix4x4.Transpose(rot) * inertiaLocal * rot;
+        bool fx = (frozen & RigidbodyConstraints.FreezeRotationX) != 0;
+        bool fy = (frozen & RigidbodyConstraints.FreezeRotationY) != 0;
+        bool fz = (frozen & RigidbodyConstraints.FreezeRotationZ) != 0;
+        if (fx) { world.M12 = world.M13 = world.M21 = world.M31 = 0; world.M11 = 1; }
+        if (fy) { world.M21 = world.M23 = world.M12 = world.M32 = 0; world.M22 = 1; }
+        if (fz) { world.M31 = world.M32 = world.M13 = world.M23 = 0; world.M33 = 1; }
+        if (!Matrix4x4.Invert(world, out var restricted))
+            return Vector3.Zero;
+        var result = Vector3.Transform(v, restricted);
+        return rb.Physics?.Mask(rb, result, linear: false) ?? result;
+    }
+
+    internal void ApplyCenterOfMass(Rigidbody rb)
+    {
+        if (rb.Body == null)
+            return;
+        var com = rb.CenterOfMass;
+        var delta = com - rb.ComLocal;
+        if (delta == Vector3.Zero)
+            return;
+        var r = rb.Body.Orientation.ToQ();
+        ref var data = ref rb.Body.Data;
+        data.Position += Vector3.Transform(delta, r).ToJ();
+        rb.ComLocal = com;
+        foreach (var c in rb.Colliders)
+        {
+            foreach (var s in c.Shapes)
+                ((TransformedShape)s).Translation = (c.BodyLocalCenter - com).ToJ();
+        }
+    }
+
+    private void MarkPending(Collider c)
+    {
+        if (c.Pending)
+            return;
+        c.Pending = true;
+        _pending.Add(c);
+    }
+
+    private void EnsureStructure()
+    {
+        if (_pending.Count > 0)
+        {
+            var batch = _pending.ToArray();
+            _pending.Clear();
+            foreach (var c in batch)
+            {
+                c.Pending = false;
+                if (c.IsActiveAndEnabled && !c.Attached)
+                    Attach(c);
+            }
+        }
+        foreach (var rb in _bodies)
+        {
+            if (rb.MassDirty)
+                MassProperties.Apply(rb, this);
+        }
+        if (_orderDirty)
+        {
+            foreach (var rb in _bodies)
+            {
+                int depth = 0;
+                for (var t = rb.Transform.Parent; t != null; t = t.Parent)
+                    depth++;
+                rb.Depth = depth;
+            }
+            _bodies.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+            _orderDirty = false;
+        }
+        foreach (var j in _joints)
+        {
+            if (j.Dirty)
+                j.Rebuild(this);
+        }
+        if (_jointPairsDirty)
+        {
+            _jointPairsDirty = false;
+            _jointedBodies.Clear();
+            foreach (var j in _joints)
+            {
+                if (j.BodyPair is { } pair && !j.EnableCollision)
+                    _jointedBodies.Add(pair);
+            }
+        }
+    }
+
+    private void Attach(Collider c)
+    {
+        Rigidbody? owner = null;
+        if (c.CanMove)
+        {
+            for (var t = c.Transform; t != null; t = t.Parent)
+            {
+                var rb = t.SceneObject.GetComponent<Rigidbody>();
+                if (rb is { Body: not null } && rb.IsActiveAndEnabled)
+                {
+                    owner = rb;
+                    break;
+                }
+            }
+        }
+        var scale = c.Transform.LossyScale;
+        var shapes = c.BuildShapes(scale).ToList();
+        if (owner != null)
+        {
+            var ownerRot = owner.Transform.Rotation;
+            var inv = Quaternion.Conjugate(ownerRot);
+            var relRot = Quaternion.Normalize(inv * c.Transform.Rotation);
+            var relPos = Vector3.Transform(c.Transform.Position - owner.Transform.Position, inv);
+            c.BodyLocalCenter = relPos + Vector3.Transform(c.Center * scale, relRot);
+            c.BodyLocalRotation = relRot;
+            var turn = relRot.ToMatrix();
+            foreach (var s in shapes)
+            {
+                var placed = new TransformedShape(s, (c.BodyLocalCenter - owner.ComLocal).ToJ(), turn);
+                c.Shapes.Add(placed);
+                _owners[placed] = c;
+            }
+            owner.Body!.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+            owner.Colliders.Add(c);
+            owner.MassDirty = true;
+            c.AttachedRigidbody = owner;
+        }
+        else
+        {
+            var body = _solver.CreateRigidBody();
+            body.MotionType = MotionType.Static;
+            body.Tag = c;
+            body.Position = c.Transform.Position.ToJ();
+            body.Orientation = c.Transform.Rotation.ToJ();
+            var offset = c.Center * scale;
+            foreach (var s in shapes)
+            {
+                RigidBodyShape placed = offset == Vector3.Zero ? s : new TransformedShape(s, offset.ToJ());
+                c.Shapes.Add(placed);
+                _owners[placed] = c;
+            }
+            if (c.Shapes.Count > 0)
+                body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+            c.StaticBody = body;
+            c.SyncedPosition = c.Transform.Position;
+            c.SyncedRotation = c.Transform.Rotation;
+            _staticColliders.Add(c);
+        }
+        c.Attached = true;
+    }
+
+    private void Detach(Collider c)
+    {
+        if (!c.Attached)
+            return;
+        if (c.AttachedRigidbody is { } rb)
+        {
+            if (rb.Body != null && c.Shapes.Count > 0)
+                rb.Body.RemoveShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+            rb.Colliders.Remove(c);
+            rb.MassDirty = true;
+            c.AttachedRigidbody = null;
+        }
+        else if (c.StaticBody != null)
+        {
+            _solver.Remove(c.StaticBody);
+            c.StaticBody = null;
+            _staticColliders.Remove(c);
+        }
+        foreach (var s in c.Shapes)
+            _owners.Remove(s);
+        c.Shapes.Clear();
+        c.Attached = false;
+    }
+
+    private void SyncTransformWrites()
+    {
+        foreach (var rb in _bodies)
+        {
+            var t = rb.Transform;
+            var pos = t.Position;
+            var rot = t.Rotation;
+            if (pos == rb.SyncedPosition && rot == rb.SyncedRotation)
+                continue;
+            var body = rb.Body!;
+            var target = pos + Vector3.Transform(rb.ComLocal, rot);
+            if (Vector3.Distance(target, body.Position.ToV()) > 0.5f)
+            {
+                body.Position = target.ToJ();
+                body.Orientation = rot.ToJ();
+            }
+            else
+            {
+                // Small moves (the per-step pose writes of game code) keep the contact cache warm.
+                ref var data = ref body.Data;
+                data.Position = target.ToJ();
+                data.Orientation = rot.ToJ();
+            }
+            rb.SyncedPosition = pos;
+            rb.SyncedRotation = rot;
+        }
+        foreach (var c in _staticColliders)
+        {
+            var pos = c.Transform.Position;
+            var rot = c.Transform.Rotation;
+            if (pos == c.SyncedPosition && rot == c.SyncedRotation)
+                continue;
+            c.StaticBody!.Position = pos.ToJ();
+            c.StaticBody.Orientation = rot.ToJ();
+            c.SyncedPosition = pos;
+            c.SyncedRotation = rot;
+        }
+    }
+
+    private void WriteTransforms()
+    {
+        foreach (var rb in _bodies)
+        {
+            var body = rb.Body!;
+            if (body.MotionType == MotionType.Static)
+                continue;
+            var rot = body.Orientation.ToQ();
+            rb.Transform.SetPositionAndRotation(body.Position.ToV() - Vector3.Transform(rb.ComLocal, rot), rot);
+        }
+        foreach (var rb in _bodies)
+        {
+            rb.SyncedPosition = rb.Transform.Position;
+            rb.SyncedRotation = rb.Transform.Rotation;
+        }
+    }
+
+    private void UpdateContactMaterials()
+    {
+        foreach (var rb in _bodies)
+        {
+            var m = MaterialOf(rb.Body!);
+            rb.Body!.Friction = m.StaticFriction;
+            rb.Body.Restitution = m.Bounciness;
+        }
+        foreach (var c in _staticColliders)
+        {
+            var m = c.EffectiveMaterial(this);
+            c.StaticBody!.Friction = m.StaticFriction;
+            c.StaticBody.Restitution = m.Bounciness;
+        }
+        foreach (var rb in _bodies)
+        {
+            foreach (var arbiter in rb.Body!.Contacts)
+            {
+                ref var cd = ref arbiter.Handle.Data;
+                var b1 = arbiter.Body1;
+                var b2 = arbiter.Body2;
+                ref var c0 = ref cd.Contact0;
+                var r1 = c0.RelativePosition1.ToV();
+                var r2 = c0.RelativePosition2.ToV();
+                var rel = b1.Velocity.ToV() + Vector3.Cross(b1.AngularVelocity.ToV(), r1)
+                          - b2.Velocity.ToV() - Vector3.Cross(b2.AngularVelocity.ToV(), r2);
+                var n = c0.Normal.ToV();
+                var tangential = rel - n * Vector3.Dot(n, rel);
+                bool sliding = tangential.LengthSquared() > SlidingSpeed * SlidingSpeed;
+                var m1 = MaterialOf(b1);
+                var m2 = MaterialOf(b2);
+                float f1 = sliding ? m1.DynamicFriction : m1.StaticFriction;
+                float f2 = sliding ? m2.DynamicFriction : m2.StaticFriction;
+                cd.Friction = 0.5f * (f1 + f2);
+                cd.Restitution = 0.5f * (m1.Bounciness + m2.Bounciness);
+            }
+        }
+    }
+
+    private PhysicsMaterial MaterialOf(JBody body)
+    {
+        switch (body.Tag)
+        {
+            case Collider c:
+                return c.EffectiveMaterial(this);
+            case Rigidbody rb:
+                foreach (var c in rb.Colliders)
+                {
+                    if (!c.IsTrigger)
+                        return c.EffectiveMaterial(this);
+                }
+                return DefaultMaterial;
+            default:
+                return DefaultMaterial;
+        }
+    }
+
+    private void PreSubStep(Jitter2.TimeStep step)
+    {
+        float dt = step.SubstepDt;
+        foreach (var rb in _bodies)
+        {
+            var body = rb.Body!;
+            if (body.MotionType != MotionType.Dynamic)
+                continue;
+            var v = body.Velocity.ToV() + rb.PendingAcceleration * dt;
+            var w = body.AngularVelocity.ToV() + rb.PendingAngularAcceleration * dt;
+            v *= MathF.Max(0f, 1f - rb.Drag * dt);
+            w *= MathF.Max(0f, 1f - rb.AngularDrag * dt);
+            body.Velocity = Mask(rb, v, true).ToJ();
+            body.AngularVelocity = Mask(rb, w, false).ToJ();
+        }
+        foreach (var j in _joints)
+            j.ApplyDrives(dt);
+    }
+
+    private void PostSubStep(Jitter2.TimeStep step)
+    {
+        foreach (var rb in _bodies)
+        {
+            var body = rb.Body!;
+            if (body.MotionType != MotionType.Dynamic || float.IsPositiveInfinity(rb.MaxAngularVelocity))
+                continue;
+            var w = body.AngularVelocity.ToV();
+            float speed = w.Length();
+            if (speed > rb.MaxAngularVelocity)
+                body.AngularVelocity = (w * (rb.MaxAngularVelocity / speed)).ToJ();
+        }
+    }
+
+    private bool Allowed(Collider a, Collider b)
+    {
+        if (!Layers.Collides(a.SceneObject.Layer, b.SceneObject.Layer))
+            return false;
+        if (_ignored.Count > 0 && _ignored.Contains(new ColliderPair(a, b)))
+            return false;
+        if (_jointedBodies.Count > 0 && !a.IsTrigger && !b.IsTrigger)
+        {
+            var ba = a.AttachedRigidbody?.Body;
+            var bb = b.AttachedRigidbody?.Body;
+            if (ba != null && bb != null && _jointedBodies.Contains(ConfigurableJoint.PairKey(ba, bb)))
+                return false;
+        }
+        return true;
+    }
+
+    private bool RayPre(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape s || !_owners.TryGetValue(s, out var c))
+            return false;
+        if ((_rayMask & (1 << (c.SceneObject.Layer & 31))) == 0)
+            return false;
+        return _rayTriggers == QueryTriggerInteraction.Collide || !c.IsTrigger;
+    }
+
+    // A hit at the very origin means the ray starts inside that collider, which queries ignore.
+    private bool RayPost(DynamicTree.RayCastResult result) => result.Lambda > 0f;
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private sealed class NarrowFilter(PhysicsWorld owner) : INarrowPhaseFilter
+    {
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            if (!owner._owners.TryGetValue(shapeA, out var a) || !owner._owners.TryGetValue(shapeB, out var b))
+                return true;
+            if (!owner.Allowed(a, b))
+                return false;
+            if (!a.IsTrigger && !b.IsTrigger)
+                return true;
+            if (penetration >= -1e-4f)
+                owner._overlaps.Add(new ColliderPair(a, b));
+            return false;
+        }
+    }
+}
