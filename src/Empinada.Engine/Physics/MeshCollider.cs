@@ -17,6 +17,7 @@ public sealed class MeshCollider : Collider
     public IReadOnlyList<int> Indices => _indices;
 
     /// <summary>Sets the triangles, in local space; degenerate triangles are skipped.</summary>
+    /// <remarks>A triangle faces the side from which its corners run clockwise; rays only hit it from that side.</remarks>
     public void SetMesh(IReadOnlyList<Vector3> vertices, IReadOnlyList<int> indices)
     {
         if (indices.Count % 3 != 0)

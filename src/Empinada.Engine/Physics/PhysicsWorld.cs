@@ -34,6 +34,8 @@ public sealed class PhysicsWorld : WorldSystem
     private readonly HashSet<ColliderPair> _ignored = [];
     private readonly HashSet<(ulong, ulong)> _jointedBodies = [];
     private readonly HashSet<ColliderPair> _overlaps = [];
+    private readonly List<Collider> _triggerColliders = [];
+    private readonly List<IDynamicTreeProxy> _candidates = [];
     private readonly TriggerTracker _triggers = new();
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.RayCastFilterPost _rayPost;
@@ -147,7 +149,6 @@ public sealed class PhysicsWorld : WorldSystem
             rb.PreviousRotation = rb.SyncedRotation;
         }
         _solver.SolverIterations = (iterations, Math.Max(1, iterations / 2));
-        _overlaps.Clear();
         for (int i = 0; i < worldSteps; i++)
             _solver.Step(dt, false);
         foreach (var rb in _bodies)
@@ -158,6 +159,7 @@ public sealed class PhysicsWorld : WorldSystem
         foreach (var j in _joints)
             j.Project();
         WriteTransforms();
+        FindTriggerOverlaps();
         _triggers.Update(_overlaps);
     }
 
@@ -509,6 +511,8 @@ public sealed class PhysicsWorld : WorldSystem
             _staticColliders.Add(c);
         }
         c.Attached = true;
+        if (c.IsTrigger)
+            _triggerColliders.Add(c);
     }
 
     private void Detach(Collider c)
@@ -533,6 +537,7 @@ public sealed class PhysicsWorld : WorldSystem
             _owners.Remove(s);
         c.Shapes.Clear();
         c.Attached = false;
+        _triggerColliders.Remove(c);
     }
 
     private void SyncTransformWrites()
@@ -630,6 +635,32 @@ public sealed class PhysicsWorld : WorldSystem
         }
     }
 
+    /// <summary>Every trigger tested against what its bounds touch; at least one side must belong to a rigid body.</summary>
+    private void FindTriggerOverlaps()
+    {
+        _overlaps.Clear();
+        foreach (var trigger in _triggerColliders)
+        {
+            foreach (var shape in trigger.Shapes)
+            {
+                _candidates.Clear();
+                var box = shape.WorldBoundingBox;
+                _solver.DynamicTree.Query(_candidates, box);
+                foreach (var proxy in _candidates)
+                {
+                    if (proxy is not RigidBodyShape other || other.RigidBody == shape.RigidBody || !_owners.TryGetValue(other, out var c))
+                        continue;
+                    if ((trigger.AttachedRigidbody == null && c.AttachedRigidbody == null) || !Allowed(trigger, c))
+                        continue;
+                    var a = shape.RigidBody;
+                    var b = other.RigidBody;
+                    if (NarrowPhase.Overlap(shape, other, a.Orientation, b.Orientation, a.Position, b.Position))
+                        _overlaps.Add(new ColliderPair(trigger, c));
+                }
+            }
+        }
+    }
+
     private PhysicsMaterial MaterialOf(JBody body)
     {
         switch (body.Tag)
@@ -719,11 +750,8 @@ public sealed class PhysicsWorld : WorldSystem
                 return true;
             if (!owner.Allowed(a, b))
                 return false;
-            if (!a.IsTrigger && !b.IsTrigger)
-                return true;
-            if (penetration >= -1e-4f)
-                owner._overlaps.Add(new ColliderPair(a, b));
-            return false;
+            // Triggers never push; their overlaps are found separately, whatever the bodies' motion types.
+            return !a.IsTrigger && !b.IsTrigger;
         }
     }
 }
