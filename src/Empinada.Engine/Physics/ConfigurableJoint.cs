@@ -229,7 +229,11 @@ public sealed class ConfigurableJoint : Component
             var limit = motions[free] == ConfigurableJointMotion.Limited && !soft
                 ? new Jitter2.Dynamics.Constraints.LinearLimit(-l, l)
                 : Jitter2.Dynamics.Constraints.LinearLimit.Full;
-            Add<PointOnLine>(b1, b2).Initialize(axes[free].ToJ(), aR.ToJ(), aM.ToJ(), limit);
+            var line = Add<PointOnLine>(b1, b2);
+            line.Initialize(axes[free].ToJ(), aR.ToJ(), aM.ToJ(), limit);
+            // A suspension limit must hold the whole bike: a stiff stop instead of the solver's default give.
+            line.LimitSoftness = 0f;
+            line.LimitBias = 0.4f;
         }
         else
         {

@@ -48,7 +48,8 @@ public sealed class PhysicsWorld : WorldSystem
     public PhysicsWorld()
     {
         _solver.AllowDeactivation = false;
-        _solver.Gravity = new JVector(0f, -9.81f, 0f);
+        // Gravity is added with the other forces before the joints' springs, so they see the full load.
+        _solver.Gravity = JVector.Zero;
         _solver.NarrowPhaseFilter = new NarrowFilter(this);
         _solver.PreSubStep += PreSubStep;
         _solver.PostSubStep += PostSubStep;
@@ -60,11 +61,7 @@ public sealed class PhysicsWorld : WorldSystem
     public static PhysicsWorld Of(World world) => world.GetSystem<PhysicsWorld>() ?? world.AddSystem(new PhysicsWorld());
 
     /// <summary>Gravity in m/s², (0, −9.81, 0) by default.</summary>
-    public Vector3 Gravity
-    {
-        get => _solver.Gravity.ToV();
-        set => _solver.Gravity = value.ToJ();
-    }
+    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
     /// <summary>Solver passes per solver step; bodies may ask for more.</summary>
     public int SolverIterations
@@ -177,7 +174,7 @@ public sealed class PhysicsWorld : WorldSystem
         body.Damping = (0f, 0f);
         body.SetMassInertia(JSymmetricMatrix.Identity, rb.Mass, false);
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
-        body.AffectedByGravity = rb.UseGravity;
+        body.AffectedByGravity = false;
         body.EnableCcd = rb.CollisionDetection == CollisionDetectionMode.Continuous;
         body.SetActivationState(true);
         rb.Body = body;
@@ -687,7 +684,7 @@ public sealed class PhysicsWorld : WorldSystem
             var body = rb.Body!;
             if (body.MotionType != MotionType.Dynamic)
                 continue;
-            var v = body.Velocity.ToV() + rb.PendingAcceleration * dt;
+            var v = body.Velocity.ToV() + (rb.UseGravity ? rb.PendingAcceleration + Gravity : rb.PendingAcceleration) * dt;
             var w = body.AngularVelocity.ToV() + rb.PendingAngularAcceleration * dt;
             v *= MathF.Max(0f, 1f - rb.Drag * dt);
             w *= MathF.Max(0f, 1f - rb.AngularDrag * dt);
