@@ -22,7 +22,7 @@ public sealed class PhysicsWorld : WorldSystem
     /// <summary>Every layer.</summary>
     public const int AllLayers = ~0;
 
-    private const float MaxWorldStep = 1f / 60f;
+    private const float MaxSolverStep = 1f / 60f;
     private const float SlidingSpeed = 0.05f;
 
     private readonly JWorld _solver = new();
@@ -50,6 +50,7 @@ public sealed class PhysicsWorld : WorldSystem
         _solver.AllowDeactivation = false;
         // Gravity is added with the other forces before the joints' springs, so they see the full load.
         _solver.Gravity = JVector.Zero;
+        _solver.BroadPhaseFilter = new BroadFilter(this);
         _solver.NarrowPhaseFilter = new NarrowFilter(this);
         _solver.PreSubStep += PreSubStep;
         _solver.PostSubStep += PostSubStep;
@@ -74,7 +75,7 @@ public sealed class PhysicsWorld : WorldSystem
     public float SolverStepLength
     {
         get;
-        set => field = value > 0f && value <= MaxWorldStep ? value : throw new ArgumentOutOfRangeException(nameof(value), "Solver steps run from just above 0 to 1/60 s.");
+        set => field = value > 0f && value <= MaxSolverStep ? value : throw new ArgumentOutOfRangeException(nameof(value), "Solver steps run from just above 0 to 1/60 s.");
     } = 0.01f;
 
     /// <summary>Which layers collide.</summary>
@@ -90,15 +91,22 @@ public sealed class PhysicsWorld : WorldSystem
     {
         var pair = new ColliderPair(a, b);
         if (ignore)
+        {
             _ignored.Add(pair);
-        else
-            _ignored.Remove(pair);
+        }
+        else if (_ignored.Remove(pair))
+        {
+            // The pair was dropped from the broad phase; registering the shapes again lets it be found.
+            ColliderChanged(a);
+            ColliderChanged(b);
+        }
     }
 
     /// <summary>True when collision between the two colliders was turned off.</summary>
     public bool IsCollisionIgnored(Collider a, Collider b) => _ignored.Contains(new ColliderPair(a, b));
 
     /// <summary>Casts a ray and reports the nearest hit; colliders that contain the origin are not hit.</summary>
+    /// <remarks>Queries see bodies where the last physics step left them; transform writes since then count from the next step.</remarks>
     /// <param name="origin">Start of the ray in world space.</param>
     /// <param name="direction">Direction of the ray; need not be of unit length.</param>
     /// <param name="hit">The nearest hit, when there is one.</param>
@@ -112,8 +120,7 @@ public sealed class PhysicsWorld : WorldSystem
         float length = direction.Length();
         if (!(length > 1e-12f) || !(maxDistance > 0f) || !float.IsFinite(length))
             return false;
-        EnsureStructure();
-        SyncTransformWrites();
+        AttachPending();
         var dir = direction / length;
         _rayMask = layerMask;
         _rayTriggers = triggers;
@@ -135,9 +142,8 @@ public sealed class PhysicsWorld : WorldSystem
         EnsureStructure();
         SyncTransformWrites();
         UpdateContactMaterials();
-        int worldSteps = Math.Max(1, (int)MathF.Ceiling(step / MaxWorldStep - 1e-3f));
-        float dt = step / worldSteps;
-        _solver.SubstepCount = Math.Max(1, (int)MathF.Ceiling(dt / SolverStepLength - 1e-3f));
+        // One collision pass per fixed step; the solver substeps at no more than the solver step length.
+        _solver.SubstepCount = Math.Max(1, (int)MathF.Ceiling(step / SolverStepLength - 1e-3f));
         int iterations = SolverIterations;
         foreach (var rb in _bodies)
         {
@@ -146,8 +152,7 @@ public sealed class PhysicsWorld : WorldSystem
             rb.PreviousRotation = rb.SyncedRotation;
         }
         _solver.SolverIterations = (iterations, Math.Max(1, iterations / 2));
-        for (int i = 0; i < worldSteps; i++)
-            _solver.Step(dt, false);
+        _solver.Step(step, false);
         foreach (var rb in _bodies)
         {
             rb.PendingAcceleration = default;
@@ -402,19 +407,23 @@ public sealed class PhysicsWorld : WorldSystem
         _pending.Add(c);
     }
 
+    private void AttachPending()
+    {
+        if (_pending.Count == 0)
+            return;
+        var batch = _pending.ToArray();
+        _pending.Clear();
+        foreach (var c in batch)
+        {
+            c.Pending = false;
+            if (c.IsActiveAndEnabled && !c.Attached)
+                Attach(c);
+        }
+    }
+
     private void EnsureStructure()
     {
-        if (_pending.Count > 0)
-        {
-            var batch = _pending.ToArray();
-            _pending.Clear();
-            foreach (var c in batch)
-            {
-                c.Pending = false;
-                if (c.IsActiveAndEnabled && !c.Attached)
-                    Attach(c);
-            }
-        }
+        AttachPending();
         foreach (var rb in _bodies)
         {
             if (rb.MassDirty)
@@ -502,6 +511,9 @@ public sealed class PhysicsWorld : WorldSystem
             }
             if (c.Shapes.Count > 0)
                 body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+            // Static shapes never need their bounds refreshed by the step; terrain holds tens of thousands of them.
+            foreach (var s in c.Shapes)
+                _solver.DynamicTree.DeactivateProxy(s);
             c.StaticBody = body;
             c.SyncedPosition = c.Transform.Position;
             c.SyncedRotation = c.Transform.Rotation;
@@ -738,6 +750,18 @@ public sealed class PhysicsWorld : WorldSystem
     private bool RayPost(DynamicTree.RayCastResult result) => result.Lambda > 0f;
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    /// <summary>Drops pairs that can never touch before the costly shape test; rules that change at run time are checked again per contact.</summary>
+    private sealed class BroadFilter(PhysicsWorld owner) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is RigidBodyShape sa && proxyB is RigidBodyShape sb
+                && owner._owners.TryGetValue(sa, out var a) && owner._owners.TryGetValue(sb, out var b))
+                return (a.IsTrigger || b.IsTrigger) ? false : owner.Allowed(a, b);
+            return true;
+        }
+    }
 
     private sealed class NarrowFilter(PhysicsWorld owner) : INarrowPhaseFilter
     {
