@@ -233,7 +233,7 @@ public sealed class ConfigurableJoint : Component
             line.Initialize(axes[free].ToJ(), aR.ToJ(), aM.ToJ(), limit);
             // A suspension limit must hold the whole bike: a stiff stop instead of the solver's default give.
             line.LimitSoftness = 0f;
-            line.LimitBias = 0.4f;
+            line.LimitBias = 0.8f;
         }
         else
         {

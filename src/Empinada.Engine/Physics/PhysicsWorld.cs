@@ -140,7 +140,7 @@ public sealed class PhysicsWorld : WorldSystem
     protected internal override void PhysicsStep(float step)
     {
         EnsureStructure();
-        SyncTransformWrites();
+        SyncTransformWrites(step);
         UpdateContactMaterials();
         // One collision pass per fixed step; the solver substeps at no more than the solver step length.
         _solver.SubstepCount = Math.Max(1, (int)MathF.Ceiling(step / SolverStepLength - 1e-3f));
@@ -160,6 +160,7 @@ public sealed class PhysicsWorld : WorldSystem
         }
         foreach (var j in _joints)
             j.Project();
+        SettleKinematicBodies();
         WriteTransforms();
         FindTriggerOverlaps();
         _triggers.Update(_overlaps);
@@ -549,7 +550,7 @@ public sealed class PhysicsWorld : WorldSystem
         _triggerColliders.Remove(c);
     }
 
-    private void SyncTransformWrites()
+    private void SyncTransformWrites(float step)
     {
         foreach (var rb in _bodies)
         {
@@ -560,7 +561,16 @@ public sealed class PhysicsWorld : WorldSystem
                 continue;
             var body = rb.Body!;
             var target = pos + Vector3.Transform(rb.ComLocal, rot);
-            if (Vector3.Distance(target, body.Position.ToV()) > 0.5f)
+            float distance = Vector3.Distance(target, body.Position.ToV());
+            if (body.MotionType == MotionType.Kinematic && distance < 5f)
+            {
+                // A moved kinematic body sweeps to its new pose during the step, so it pushes what it meets.
+                var current = body.Orientation.ToQ();
+                body.Velocity = ((target - body.Position.ToV()) / step).ToJ();
+                body.AngularVelocity = (AngularVelocityBetween(current, rot) / step).ToJ();
+                rb.KinematicTarget = (target, rot);
+            }
+            else if (distance > 0.5f)
             {
                 body.Position = target.ToJ();
                 body.Orientation = rot.ToJ();
@@ -586,6 +596,36 @@ public sealed class PhysicsWorld : WorldSystem
             c.SyncedPosition = pos;
             c.SyncedRotation = rot;
         }
+    }
+
+    private void SettleKinematicBodies()
+    {
+        foreach (var rb in _bodies)
+        {
+            var body = rb.Body!;
+            if (body.MotionType != MotionType.Kinematic)
+                continue;
+            if (rb.KinematicTarget is var (pos, rot))
+            {
+                ref var data = ref body.Data;
+                data.Position = pos.ToJ();
+                data.Orientation = rot.ToJ();
+                rb.KinematicTarget = null;
+            }
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+        }
+    }
+
+    /// <summary>The rotation vector (axis × angle in radians) that turns <paramref name="from"/> into <paramref name="to"/>.</summary>
+    private static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to)
+    {
+        var d = Quaternion.Normalize(to * Quaternion.Conjugate(from));
+        if (d.W < 0f)
+            d = Quaternion.Negate(d);
+        var v = new Vector3(d.X, d.Y, d.Z);
+        float s = v.Length();
+        return s < 1e-7f ? 2f * v : v * (2f * MathF.Atan2(s, d.W) / s);
     }
 
     private void WriteTransforms()

@@ -35,6 +35,8 @@ public sealed class Rigidbody : Component
     /// <summary>Continuous angular acceleration gathered for the coming step, rad/s².</summary>
     internal Vector3 PendingAngularAcceleration { get; set; }
 
+    internal (Vector3 Position, Quaternion Rotation)? KinematicTarget { get; set; }
+
     internal Vector3 SyncedPosition { get; set; }
     internal Quaternion SyncedRotation { get; set; } = Quaternion.Identity;
     internal Vector3 PreviousPosition { get; set; }
