@@ -39,6 +39,10 @@ public sealed class PhysicsWorld : WorldSystem
     private readonly TriggerTracker _triggers = new();
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.RayCastFilterPost _rayPost;
+    private readonly DynamicTree.SweepCastFilterPre _sweepPre;
+    private readonly DynamicTree.SweepCastFilterPost _sweepPost;
+    private Transform? _sweepSelf;
+    private int _sweepLayer;
     private int _rayMask;
     private QueryTriggerInteraction _rayTriggers;
     private bool _orderDirty;
@@ -56,6 +60,8 @@ public sealed class PhysicsWorld : WorldSystem
         _solver.PostSubStep += PostSubStep;
         _rayPre = RayPre;
         _rayPost = RayPost;
+        _sweepPre = SweepPre;
+        _sweepPost = static r => r.Lambda > 0f;
     }
 
     /// <summary>The physics of <paramref name="world"/>, added to it on first use.</summary>
@@ -133,6 +139,34 @@ public sealed class PhysicsWorld : WorldSystem
         if (Vector3.Dot(n, dir) > 0f)
             n = -n;
         hit = new RaycastHit(lambda, origin + dir * lambda, n.LengthSquared() > 0f ? Vector3.Normalize(n) : -dir, collider);
+        return true;
+    }
+
+    /// <summary>Sweeps an upright capsule and reports the first solid collider it would touch, ignoring those of <paramref name="self"/> and below.</summary>
+    internal bool SweepCapsule(float radius, float halfLength, Vector3 center, Vector3 direction, float distance, Transform self, int layer,
+        out float hitDistance, out Vector3 normal, out Collider? collider)
+    {
+        hitDistance = 0f;
+        normal = Vector3.Zero;
+        collider = null;
+        if (!(distance > 0f))
+            return false;
+        AttachPending();
+        _sweepSelf = self;
+        _sweepLayer = layer;
+        var orientation = JQuaternion.Identity;
+        var pos = center.ToJ();
+        var dir = Vector3.Normalize(direction).ToJ();
+        if (!_solver.DynamicTree.SweepCastCapsule(radius, halfLength, orientation, pos, dir, distance, _sweepPre, _sweepPost,
+                out var proxy, out _, out _, out var n, out float lambda))
+            return false;
+        if (proxy is not RigidBodyShape shape || !_owners.TryGetValue(shape, out collider))
+            return false;
+        hitDistance = lambda;
+        normal = n.ToV();
+        if (Vector3.Dot(normal, direction) > 0f)
+            normal = -normal;
+        normal = normal.LengthSquared() > 0f ? Vector3.Normalize(normal) : -Vector3.Normalize(direction);
         return true;
     }
 
@@ -784,6 +818,13 @@ public sealed class PhysicsWorld : WorldSystem
         if ((_rayMask & (1 << (c.SceneObject.Layer & 31))) == 0)
             return false;
         return _rayTriggers == QueryTriggerInteraction.Collide || !c.IsTrigger;
+    }
+
+    private bool SweepPre(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape s || !_owners.TryGetValue(s, out var c) || c.IsTrigger)
+            return false;
+        return !c.Transform.IsChildOf(_sweepSelf!) && Layers.Collides(_sweepLayer, c.SceneObject.Layer);
     }
 
     // A hit at the very origin means the ray starts inside that collider, which queries ignore.

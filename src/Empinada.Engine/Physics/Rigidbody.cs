@@ -132,14 +132,14 @@ public sealed class Rigidbody : Component
     /// <summary>How the drawn pose follows the simulated one.</summary>
     public RigidbodyInterpolation Interpolation { get; set; }
 
-    /// <summary>Velocity in world space, m/s.</summary>
+    /// <summary>Velocity in world space, m/s; a kinematic body keeps its own (it moves by transform writes only).</summary>
     public Vector3 Velocity
     {
         get => Body != null ? Body.Velocity.ToV() : _velocity;
         set
         {
             _velocity = value;
-            if (Body != null)
+            if (Body != null && !_kinematic)
                 Body.Velocity = Physics!.Mask(this, value, linear: true).ToJ();
         }
     }
@@ -151,7 +151,7 @@ public sealed class Rigidbody : Component
         set
         {
             _angularVelocity = value;
-            if (Body != null)
+            if (Body != null && !_kinematic)
                 Body.AngularVelocity = Physics!.Mask(this, value, linear: false).ToJ();
         }
     }
