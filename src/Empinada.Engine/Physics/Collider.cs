@@ -94,8 +94,8 @@ public abstract class Collider : Component
     internal bool Pending { get; set; }
 
     /// <inheritdoc />
-    protected internal override void OnEnabled() => PhysicsWorld.Of(World).AddCollider(this);
+    protected override void OnEnabled() => PhysicsWorld.Of(World).AddCollider(this);
 
     /// <inheritdoc />
-    protected internal override void OnDisabled() => World.GetSystem<PhysicsWorld>()?.RemoveCollider(this);
+    protected override void OnDisabled() => World.GetSystem<PhysicsWorld>()?.RemoveCollider(this);
 }

@@ -169,14 +169,14 @@ public sealed class ConfigurableJoint : Component
     internal bool Uses(Rigidbody rb) => _own == rb || _connected == rb || GetComponent<Rigidbody>() == rb;
 
     /// <inheritdoc />
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         _physics = PhysicsWorld.Of(World);
         _physics.AddJoint(this);
     }
 
     /// <inheritdoc />
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         _physics?.RemoveJoint(this);
         _physics = null;

@@ -171,7 +171,7 @@ public sealed class PhysicsWorld : WorldSystem
     }
 
     /// <inheritdoc />
-    protected internal override void PhysicsStep(float step)
+    protected override void PhysicsStep(float step)
     {
         EnsureStructure();
         SyncTransformWrites(step);

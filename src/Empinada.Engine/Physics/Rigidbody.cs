@@ -231,10 +231,10 @@ public sealed class Rigidbody : Component
     internal Vector3 StoredAngularVelocity => _angularVelocity;
 
     /// <inheritdoc />
-    protected internal override void OnEnabled() => PhysicsWorld.Of(World).AddBody(this);
+    protected override void OnEnabled() => PhysicsWorld.Of(World).AddBody(this);
 
     /// <inheritdoc />
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         if (Body != null)
         {

@@ -64,9 +64,9 @@ internal sealed class TriggerTracker
             if (c.IsDestroyed || !c.Created || !c.Enabled || (enter && !target.ActiveInHierarchy))
                 continue;
             if (enter)
-                target.World.Invoke(c, x => x.OnTriggerEnter(other), "trigger enter");
+                target.World.Invoke(c, x => x.CallOnTriggerEnter(other), "trigger enter");
             else
-                target.World.Invoke(c, x => x.OnTriggerLeave(other), "trigger leave");
+                target.World.Invoke(c, x => x.CallOnTriggerLeave(other), "trigger leave");
         }
     }
 }

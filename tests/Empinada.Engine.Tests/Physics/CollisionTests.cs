@@ -169,9 +169,9 @@ public class TriggerTests
     {
         public List<string> Events { get; } = [];
 
-        protected internal override void OnTriggerEnter(Collider other) => Events.Add($"enter {other.Name} {other.Tag}");
+        protected override void OnTriggerEnter(Collider other) => Events.Add($"enter {other.Name} {other.Tag}");
 
-        protected internal override void OnTriggerLeave(Collider other) => Events.Add($"leave {other.Name} {other.Tag}");
+        protected override void OnTriggerLeave(Collider other) => Events.Add($"leave {other.Name} {other.Tag}");
     }
 
     [Fact]
