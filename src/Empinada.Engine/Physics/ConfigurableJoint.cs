@@ -47,10 +47,28 @@ public sealed class ConfigurableJoint : Component
     public bool AutoConfigureConnectedAnchor { get => _autoConnectedAnchor; set => Set(ref _autoConnectedAnchor, value, frames: true); }
 
     /// <summary>The joint's X axis, in this object's local space (world space when configured so).</summary>
-    public Vector3 Axis { get => _axis; set => Set(ref _axis, value, frames: true); }
+    /// <remarks>Setting it, even to the same value, rebuilds the joint frame from the bodies' present poses: the present pose becomes the rest pose.
+    /// Game code that turns a jointed wheel by writing its rotation relies on that.</remarks>
+    public Vector3 Axis
+    {
+        get => _axis;
+        set
+        {
+            _axis = value;
+            Reframe();
+        }
+    }
 
-    /// <summary>The joint's Y axis, made square to <see cref="Axis"/>.</summary>
-    public Vector3 SecondaryAxis { get => _secondaryAxis; set => Set(ref _secondaryAxis, value, frames: true); }
+    /// <summary>The joint's Y axis, made square to <see cref="Axis"/>; setting it rebuilds the frame like <see cref="Axis"/>.</summary>
+    public Vector3 SecondaryAxis
+    {
+        get => _secondaryAxis;
+        set
+        {
+            _secondaryAxis = value;
+            Reframe();
+        }
+    }
 
     /// <summary>When true the axes are given in world space.</summary>
     public bool ConfiguredInWorldSpace { get => _worldSpace; set => Set(ref _worldSpace, value, frames: true); }
@@ -165,6 +183,12 @@ public sealed class ConfigurableJoint : Component
         a.RigidBodyId < b.RigidBodyId ? (a.RigidBodyId, b.RigidBodyId) : (b.RigidBodyId, a.RigidBodyId);
 
     internal void MarkDirty() => Dirty = true;
+
+    private void Reframe()
+    {
+        _framesDirty = true;
+        MarkDirty();
+    }
 
     internal bool Uses(Rigidbody rb) => _own == rb || _connected == rb || GetComponent<Rigidbody>() == rb;
 

@@ -175,6 +175,7 @@ public sealed class PhysicsWorld : WorldSystem
     {
         EnsureStructure();
         SyncTransformWrites(step);
+        RebuildJoints();
         UpdateContactMaterials();
         // One collision pass per fixed step; the solver substeps at no more than the solver step length.
         _solver.SubstepCount = Math.Max(1, (int)MathF.Ceiling(step / SolverStepLength - 1e-3f));
@@ -476,6 +477,11 @@ public sealed class PhysicsWorld : WorldSystem
             _bodies.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
             _orderDirty = false;
         }
+    }
+
+    /// <summary>Joints are rebuilt after transform writes reach the bodies, so a rebuilt frame starts from the written pose.</summary>
+    private void RebuildJoints()
+    {
         foreach (var j in _joints)
         {
             if (j.Dirty)

@@ -130,4 +130,36 @@ public class JointTests
         Assert.True(body.Transform.Position.Y < 1f);
         Assert.Equal(0f, body.Transform.Position.X, 2e-3f);
     }
+
+    [Fact]
+    public void WrittenSteeringSticksWhenTheAxisIsSetAgain()
+    {
+        using var s = new PhysicsScene();
+        var fork = s.Box(new Vector3(0, 1, 0), new Vector3(0.2f, 0.2f, 0.2f), 10f);
+        fork.IsKinematic = true;
+        var wheel = s.Sphere(new Vector3(0, 1, 0), 0.3f, 10f);
+        wheel.UseGravity = false;
+        wheel.AngularDrag = 0;
+        wheel.MaxAngularVelocity = float.PositiveInfinity;
+        var j = wheel.SceneObject.AddComponent<ConfigurableJoint>();
+        j.ConnectedBody = fork;
+        j.XMotion = j.YMotion = j.ZMotion = ConfigurableJointMotion.Locked;
+        j.AngularXMotion = ConfigurableJointMotion.Free;
+        j.AngularYMotion = j.AngularZMotion = ConfigurableJointMotion.Locked;
+        s.Steps(1);
+        float spin = 0f;
+        for (int i = 0; i < 50; i++)
+        {
+            // Each step the handlebar's turn is written, spin kept, and the axis set again, as the bike controller does.
+            spin += 10f * 0.02f;
+            var steer = Quat.AngleAxis(20f, Vector3.UnitY);
+            wheel.Transform.Rotation = steer * Quat.AngleAxis(spin * 180f / MathF.PI, Vector3.UnitX);
+            wheel.AngularVelocity = Vector3.Transform(new Vector3(10f, 0, 0), steer);
+            j.Axis = Vector3.UnitX;
+            s.Steps(1);
+        }
+        var right = wheel.Transform.Right;
+        Assert.Equal(20f, MathF.Atan2(-right.Z, right.X) * 180f / MathF.PI, 0.5f);
+        Assert.Equal(10f, wheel.AngularVelocity.Length(), 0.05f);
+    }
 }
