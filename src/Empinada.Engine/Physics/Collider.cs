@@ -7,12 +7,13 @@ namespace Empinada.Engine.Physics;
 /// <summary>Base of every collider shape: a collider or trigger volume that belongs to the nearest rigid body above it, or is static.</summary>
 public abstract class Collider : Component
 {
-    private static int _nextId;
+    private int _id;
     private bool _isTrigger;
     private Vector3 _center;
     private PhysicsMaterial? _material;
 
-    internal int Id { get; } = Interlocked.Increment(ref _nextId);
+    /// <summary>A number unique within the world, to order pairs.</summary>
+    internal int Id => _id != 0 ? _id : _id = PhysicsWorld.Of(World).NextColliderId();
 
     /// <summary>True for a trigger volume: it reports enter and leave and does not push back.</summary>
     public bool IsTrigger

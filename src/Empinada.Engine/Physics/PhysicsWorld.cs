@@ -44,6 +44,7 @@ public sealed class PhysicsWorld : WorldSystem
     private Transform? _sweepSelf;
     private int _sweepLayer;
     private int _rayMask;
+    private int _lastColliderId;
     private QueryTriggerInteraction _rayTriggers;
     private bool _orderDirty;
     private bool _jointPairsDirty;
@@ -91,6 +92,8 @@ public sealed class PhysicsWorld : WorldSystem
     public PhysicsMaterial DefaultMaterial { get; } = new();
 
     internal JWorld Solver => _solver;
+
+    internal int NextColliderId() => ++_lastColliderId;
 
     /// <summary>Turns collision between two colliders off (or back on); triggers between them stay silent too.</summary>
     public void IgnoreCollision(Collider a, Collider b, bool ignore = true)

@@ -145,6 +145,19 @@ public class RaycastTests
     }
 
     [Fact]
+    public void MovedStaticColliderIsFoundAtItsNewPlace()
+    {
+        using var s = new PhysicsScene();
+        var box = s.StaticBox(Vector3.Zero, Vector3.One);
+        s.Steps(1);
+        box.Transform.Position = new Vector3(50, 0, 0);
+        s.Steps(1);
+        Assert.False(s.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out _));
+        Assert.True(s.Physics.Raycast(new Vector3(50, 5, 0), -Vector3.UnitY, out var hit));
+        Assert.Equal(4.5f, hit.Distance, 1e-3f);
+    }
+
+    [Fact]
     public void HitReportsTheBodyOfACompoundCollider()
     {
         using var s = new PhysicsScene();
