@@ -7,7 +7,8 @@ using JBody = Jitter2.Dynamics.RigidBody;
 namespace Empinada.Engine.Physics;
 
 /// <summary>A joint between this object's rigid body and a connected body (or the world), with per-axis motions, limits and spring drives.</summary>
-/// <remarks>The joint frame is fixed when the joint is first built: X along <see cref="Axis"/>, Y along <see cref="SecondaryAxis"/>.
+/// <remarks>The joint frame (X along <see cref="Axis"/>, Y along <see cref="SecondaryAxis"/>) is taken from the bodies' poses at the first
+/// physics step and again whenever the axes, anchors or bodies are set.
 /// Locked and hard-limited axes are solver constraints; drives and soft limits are implicit springs applied in every solver step.</remarks>
 public sealed class ConfigurableJoint : Component
 {
@@ -171,9 +172,6 @@ public sealed class ConfigurableJoint : Component
 
     /// <summary>Angular drift in degrees tolerated before projection.</summary>
     public float ProjectionAngle { get; set; } = 180f;
-
-    /// <summary>Kept for set-up code that turns it off; the solver needs no preprocessing step.</summary>
-    public bool EnablePreprocessing { get; set; } = true;
 
     internal bool Dirty { get; private set; } = true;
 
@@ -477,6 +475,15 @@ public sealed class ConfigurableJoint : Component
         var ky = InverseInertia(Reference, Vector3.UnitY) + InverseInertia(Moving, Vector3.UnitY);
         var kz = InverseInertia(Reference, Vector3.UnitZ) + InverseInertia(Moving, Vector3.UnitZ);
         float k = drive.PositionSpring, c = drive.PositionDamper;
+        if (drive.UseAcceleration)
+        {
+            // Spring and damper per unit inertia: scale by the mean inertia about the three axes.
+            float inv = (kx.X + ky.Y + kz.Z) / 3f;
+            if (!(inv > 0f))
+                return;
+            k /= inv;
+            c /= inv;
+        }
         float s = h * (h * k + c);
         // Solve (I + s·K)·L = rhs; K's columns are the inverse inertia applied to the unit axes.
         var a = new Matrix4x4(1 + s * kx.X, s * kx.Y, s * kx.Z, 0, s * ky.X, 1 + s * ky.Y, s * ky.Z, 0, s * kz.X, s * kz.Y, 1 + s * kz.Z, 0, 0, 0, 0, 1);

@@ -45,11 +45,9 @@ public record struct JointDrive(float PositionSpring, float PositionDamper, floa
     internal readonly bool IsActive => (PositionSpring > 0f || PositionDamper > 0f) && MaximumForce > 0f;
 }
 
-/// <summary>A joint limit: a distance in metres or an angle in degrees.</summary>
+/// <summary>A joint limit: a distance in metres or an angle in degrees; the stop is dead (no bounce).</summary>
 /// <param name="Limit">The limit.</param>
-/// <param name="Bounciness">Bounce at the limit (kept for completeness; the solver stops dead).</param>
-/// <param name="ContactDistance">Distance before the limit at which it engages (kept for completeness).</param>
-public record struct SoftJointLimit(float Limit, float Bounciness = 0f, float ContactDistance = 0f);
+public record struct SoftJointLimit(float Limit);
 
 /// <summary>Makes a limit soft: past the limit a spring and damper pull back instead of a hard stop.</summary>
 /// <param name="Spring">Spring stiffness; 0 for a hard limit.</param>

@@ -162,4 +162,23 @@ public class JointTests
         Assert.Equal(20f, MathF.Atan2(-right.Z, right.X) * 180f / MathF.PI, 0.5f);
         Assert.Equal(10f, wheel.AngularVelocity.Length(), 0.05f);
     }
+
+    [Theory]
+    [InlineData(JointProjectionMode.PositionAndRotation, 0f, 0.01f)]
+    [InlineData(JointProjectionMode.None, 0.1f, 1f)]
+    public void ProjectionRemovesDriftBeyondItsDistance(JointProjectionMode mode, float minError, float maxError)
+    {
+        using var s = new PhysicsScene();
+        var bone = s.Box(new Vector3(0, 1, 0), new Vector3(0.2f, 0.2f, 0.5f), 1f);
+        bone.UseGravity = false;
+        var j = bone.SceneObject.AddComponent<ConfigurableJoint>();
+        j.XMotion = j.YMotion = j.ZMotion = ConfigurableJointMotion.Locked;
+        j.ProjectionMode = mode;
+        j.ProjectionDistance = 0.05f;
+        s.Steps(1);
+        bone.Transform.Position = new Vector3(0, 1, 1f);
+        s.Steps(1);
+        float error = Vector3.Distance(bone.Transform.Position, new Vector3(0, 1, 0));
+        Assert.InRange(error, minError, maxError);
+    }
 }
