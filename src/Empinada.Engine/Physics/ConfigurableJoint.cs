@@ -267,10 +267,36 @@ public sealed class ConfigurableJoint : Component
                     Add<PointOnPlane>(b1, b2).Initialize(axes[i].ToJ(), aR.ToJ(), aM.ToJ(), new Jitter2.Dynamics.Constraints.LinearLimit(-l, l));
             }
         }
-        BuildAngular(b1, b2, axes[0]);
+        BuildAngularAtRest(b1, b2, axes[0]);
         _built = true;
         BodyPair = PairKey(b1, b2);
         physics.JointPairsChanged();
+    }
+
+    /// <summary>The solver takes the bodies' present relative turn as the zero of angular limits, so they are built with the joint at rest.</summary>
+    private void BuildAngularAtRest(JBody b1, JBody b2, Vector3 axisX)
+    {
+        var (fR, _) = FrameR();
+        var (fM, _) = FrameM();
+        JBody? turned = null;
+        Quaternion rest = default;
+        if (Moving?.Body != null)
+        {
+            turned = Moving.Body;
+            rest = fR * Quaternion.Conjugate(_frameM);
+        }
+        else if (Reference?.Body != null)
+        {
+            turned = Reference.Body;
+            rest = fM * Quaternion.Conjugate(_frameR);
+        }
+        if (turned == null)
+            return;
+        ref var data = ref turned.Data;
+        var saved = data.Orientation;
+        data.Orientation = Quaternion.Normalize(rest).ToJ();
+        BuildAngular(b1, b2, axisX);
+        data.Orientation = saved;
     }
 
     private void BuildAngular(JBody b1, JBody b2, Vector3 axisX)

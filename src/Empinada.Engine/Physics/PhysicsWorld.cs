@@ -246,8 +246,6 @@ public sealed class PhysicsWorld : WorldSystem
             if (c.IsActiveAndEnabled)
                 MarkPending(c);
         }
-        foreach (var j in _joints)
-            j.MarkDirty();
     }
 
     internal void RemoveBody(Rigidbody rb)

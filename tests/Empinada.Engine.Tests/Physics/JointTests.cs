@@ -181,4 +181,31 @@ public class JointTests
         float error = Vector3.Distance(bone.Transform.Position, new Vector3(0, 1, 0));
         Assert.InRange(error, minError, maxError);
     }
+
+    [Fact]
+    public void HingeLimitsKeepTheirZeroWhenChangedWhileDeflected()
+    {
+        using var s = new PhysicsScene();
+        // A horizontal arm hinged at its back end; gravity swings it down onto the limit.
+        var arm = s.Box(new Vector3(0, 2, 0.5f), new Vector3(0.1f, 0.1f, 1f), 2f);
+        var j = arm.SceneObject.AddComponent<ConfigurableJoint>();
+        j.Anchor = new Vector3(0, 0, -0.5f);
+        j.XMotion = j.YMotion = j.ZMotion = ConfigurableJointMotion.Locked;
+        j.AngularXMotion = ConfigurableJointMotion.Limited;
+        j.AngularYMotion = j.AngularZMotion = ConfigurableJointMotion.Locked;
+        j.LowAngularXLimit = new SoftJointLimit(-10f);
+        j.HighAngularXLimit = new SoftJointLimit(10f);
+        s.Seconds(1.5f);
+        Assert.Equal(10f, Droop(arm), 1f);
+        j.LowAngularXLimit = new SoftJointLimit(-20f);
+        j.HighAngularXLimit = new SoftJointLimit(20f);
+        s.Seconds(1.5f);
+        Assert.Equal(20f, Droop(arm), 1f);
+    }
+
+    private static float Droop(Rigidbody arm)
+    {
+        var f = arm.Transform.Forward;
+        return MathF.Atan2(-f.Y, f.Z) * 180f / MathF.PI;
+    }
 }
