@@ -10,7 +10,6 @@ public abstract class Collider : Component
     private int _id;
     private bool _isTrigger;
     private Vector3 _center;
-    private PhysicsMaterial? _material;
 
     /// <summary>A number unique within the world, to order pairs.</summary>
     internal int Id => _id != 0 ? _id : _id = PhysicsWorld.Of(World).NextColliderId();
@@ -42,17 +41,13 @@ public abstract class Collider : Component
     }
 
     /// <summary>The surface material, shared with other colliders; the world's default when null.</summary>
-    public PhysicsMaterial? SharedMaterial
-    {
-        get => _material;
-        set => _material = value;
-    }
+    public PhysicsMaterial? SharedMaterial { get; set; }
 
     /// <summary>The rigid body this collider moves with, or null for a static collider.</summary>
     public Rigidbody? AttachedRigidbody { get; internal set; }
 
     /// <summary>The material in effect: the shared one, or the world's default.</summary>
-    internal PhysicsMaterial EffectiveMaterial(PhysicsWorld world) => _material ?? world.DefaultMaterial;
+    internal PhysicsMaterial EffectiveMaterial(PhysicsWorld world) => SharedMaterial ?? world.DefaultMaterial;
 
     /// <summary>The shapes registered with the solver while attached.</summary>
     internal List<RigidBodyShape> Shapes { get; } = [];
@@ -86,7 +81,7 @@ public abstract class Collider : Component
     internal virtual bool CanMove => true;
 
     /// <summary>Tells the physics world that the shape's geometry changed.</summary>
-    protected void ShapeChanged()
+    private protected void ShapeChanged()
     {
         if (IsAttached && (Attached || Pending))
             World.GetSystem<PhysicsWorld>()?.ColliderChanged(this);

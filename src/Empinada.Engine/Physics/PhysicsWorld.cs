@@ -127,7 +127,7 @@ public sealed class PhysicsWorld : WorldSystem
     {
         hit = default;
         float length = direction.Length();
-        if (!(length > 1e-12f) || !(maxDistance > 0f) || !float.IsFinite(length))
+        if (!(length > 1e-12f) || !(maxDistance > 0f) || !float.IsFinite(length) || !IsFinite(origin))
             return false;
         AttachPending();
         var dir = direction / length;

@@ -11,7 +11,6 @@ public sealed class Rigidbody : Component
 {
     private float _mass = 1f;
     private bool _kinematic;
-    private bool _useGravity = true;
     private RigidbodyConstraints _constraints;
     private CollisionDetectionMode _detection;
     private Vector3 _velocity;
@@ -62,11 +61,7 @@ public sealed class Rigidbody : Component
     public float AngularDrag { get; set; } = 0.05f;
 
     /// <summary>Whether gravity pulls the body.</summary>
-    public bool UseGravity
-    {
-        get => _useGravity;
-        set => _useGravity = value;
-    }
+    public bool UseGravity { get; set; } = true;
 
     /// <summary>A kinematic body is moved only by transform writes: no forces, no gravity, but it still pushes others.</summary>
     public bool IsKinematic
@@ -156,7 +151,7 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// <summary>Centre of mass in the object's local frame; setting it keeps the inertia and moves only the turning point.</summary>
+    /// <summary>Centre of mass in the object's local axes, in metres (scale not applied); setting it keeps the inertia and moves only the turning point.</summary>
     public Vector3 CenterOfMass
     {
         get => _centerOfMassOverride ?? AutoCenterOfMass;
@@ -175,7 +170,7 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>The centre of mass in world space.</summary>
-    public Vector3 WorldCenterOfMass => Transform.TransformPoint(CenterOfMass);
+    public Vector3 WorldCenterOfMass => Transform.Position + Vector3.Transform(CenterOfMass, Transform.Rotation);
 
     /// <summary>The simulated position (the transform's, which the engine keeps at the simulated pose).</summary>
     public Vector3 Position => Transform.Position;
