@@ -90,3 +90,60 @@ public class RigTests
         Assert.InRange(chassis.Transform.Up.Y, 0.99f, 1f);
     }
 }
+
+/// <summary>A chain of nested bone bodies set up the way the ragdoll does it.</summary>
+public class RagdollChainTests
+{
+    [Fact]
+    public void NestedBonesLaunchedTogetherStayJointed()
+    {
+        using var s = new PhysicsScene();
+        s.StaticBox(new Vector3(0, -0.5f, 0), new Vector3(200, 1, 200));
+        var bones = s.World.Build(() =>
+        {
+            var list = new List<Rigidbody>();
+            Transform? parent = null;
+            for (int i = 0; i < 4; i++)
+            {
+                var o = s.World.CreateObject($"osso {i}", new Vector3(0, 1.5f, 0.4f * i), parent);
+                if (parent != null)
+                    o.Transform.LocalPosition = new Vector3(0, 0, 0.4f);
+                var box = o.AddComponent<BoxCollider>();
+                box.Size = new Vector3(0.15f, 0.15f, 0.35f);
+                box.Center = new Vector3(0, 0, 0.2f);
+                var rb = o.AddComponent<Rigidbody>();
+                rb.SolverIterations = 4;
+                rb.MaxAngularVelocity = float.PositiveInfinity;
+                if (list.Count > 0)
+                {
+                    var j = o.AddComponent<ConfigurableJoint>();
+                    j.ConnectedBody = list[^1];
+                    j.XMotion = j.YMotion = j.ZMotion = ConfigurableJointMotion.Locked;
+                    j.ProjectionMode = JointProjectionMode.PositionAndRotation;
+                    j.ProjectionDistance = 5f;
+                    j.ProjectionAngle = 5f;
+                    j.RotationDriveMode = RotationDriveMode.Slerp;
+                    j.SlerpDrive = new JointDrive(1000f, 100f, 2000f);
+                    j.SwapBodies = true;
+                    list[^1].CollisionDetection = CollisionDetectionMode.Continuous;
+                }
+                list.Add(rb);
+                parent = o.Transform;
+            }
+            return list;
+        });
+        s.Steps(1);
+        foreach (var b in bones)
+            b.Velocity = new Vector3(0, 2, 10);
+        s.Seconds(3f);
+        for (int i = 1; i < bones.Count; i++)
+        {
+            // Each bone's joint point is 0.4 m along its parent bone.
+            var expected = bones[i - 1].Transform.TransformPoint(new Vector3(0, 0, 0.4f));
+            Assert.Equal(expected, bones[i].Transform.Position, new VectorTolerance(0.02f));
+        }
+        Assert.InRange(bones[0].Transform.Position.Z, 3f, 30f);
+        Assert.InRange(bones[0].Transform.Position.Y, 0f, 0.5f);
+        Assert.All(bones, b => Assert.True(b.Velocity.Length() < 1f, $"still moving at {b.Velocity}"));
+    }
+}
