@@ -246,6 +246,11 @@ public sealed class PhysicsWorld : WorldSystem
             if (c.IsActiveAndEnabled)
                 MarkPending(c);
         }
+        foreach (var j in _joints)
+        {
+            if (j.Uses(rb))
+                j.MarkDirty();
+        }
     }
 
     internal void RemoveBody(Rigidbody rb)

@@ -35,18 +35,20 @@ internal sealed class PhysicsBench : IBenchmark
         for (int i = 0; i < 200; i++)
             world.Step(dt);
         var times = new double[steps];
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < steps; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
             world.Step(dt);
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         Array.Sort(times);
         var drivers = world.FindComponents<RigDriver>();
         int upright = drivers.Count(d => d.Transform.Up.Y > 0.5f && d.Transform.Position.Y > -10f);
         float speed = drivers.Count > 0 ? drivers.Average(d => d.Chassis.Velocity.Length()) : 0f;
         Console.WriteLine($"physics step ms ({rigs} rigs): {times[steps / 2]:F4}");
-        Console.WriteLine($"  mean {times.Average():F4}  p99 {times[(int)(steps * 0.99)]:F4}  over {steps} steps; {upright}/{rigs} rigs upright on the terrain, {speed:F1} m/s on average");
+        Console.WriteLine($"  mean {times.Average():F4}  p99 {times[(int)(steps * 0.99)]:F4}  over {steps} steps, {allocated / steps} bytes allocated per step; {upright}/{rigs} rigs upright on the terrain, {speed:F1} m/s on average");
         return 0;
     }
 
