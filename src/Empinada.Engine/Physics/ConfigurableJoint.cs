@@ -379,24 +379,15 @@ public sealed class ConfigurableJoint : Component
 
     private static Vector3 SafeNormalize(Vector3 v, Vector3 fallback) => v.LengthSquared() > 1e-12f ? Vector3.Normalize(v) : fallback;
 
-    /// <summary>The transform-frame pose of a body as the solver has it now (world origin for none).</summary>
-    private static (Vector3 Position, Quaternion Rotation) Pose(Rigidbody? rb)
-    {
-        if (rb?.Body == null)
-            return (Vector3.Zero, Quaternion.Identity);
-        var rot = rb.Body.Orientation.ToQ();
-        return (rb.Body.Position.ToV() - Vector3.Transform(rb.ComLocal, rot), rot);
-    }
-
     private (Quaternion Frame, Vector3 Anchor) FrameR()
     {
-        var (p, q) = Pose(Reference);
+        var (p, q) = BodyMotion.Pose(Reference);
         return (Quaternion.Normalize(q * _frameR), p + Vector3.Transform(_anchorR, q));
     }
 
     private (Quaternion Frame, Vector3 Anchor) FrameM()
     {
-        var (p, q) = Pose(Moving);
+        var (p, q) = BodyMotion.Pose(Moving);
         return (Quaternion.Normalize(q * _frameM), p + Vector3.Transform(_anchorM, q));
     }
 
@@ -407,7 +398,7 @@ public sealed class ConfigurableJoint : Component
         var (fR, aR) = FrameR();
         var (fM, aM) = FrameM();
         var delta = aM - aR;
-        var relVel = PointVelocity(Moving, aM) - PointVelocity(Reference, aR);
+        var relVel = BodyMotion.PointVelocity(Moving, aM) - BodyMotion.PointVelocity(Reference, aR);
         var motions = (_x, _y, _z);
         for (int i = 0; i < 3; i++)
         {
@@ -442,10 +433,10 @@ public sealed class ConfigurableJoint : Component
         else if (AngularXDrive.IsActive && _ax != ConfigurableJointMotion.Locked)
         {
             var n = Vector3.Transform(Vector3.UnitX, fR);
-            float angle = TwistAboutX(rel);
-            float target = TwistAboutX(TargetRotation);
-            float e = WrapPi(target - angle);
-            float w = Vector3.Dot(AngularVelocityOf(Moving) - AngularVelocityOf(Reference), n);
+            float angle = JointMath.TwistAboutX(rel);
+            float target = JointMath.TwistAboutX(TargetRotation);
+            float e = JointMath.WrapPi(target - angle);
+            float w = Vector3.Dot(BodyMotion.AngularVelocityOf(Moving) - BodyMotion.AngularVelocityOf(Reference), n);
             AngularSpring(n, e, TargetAngularVelocity.X, w, AngularXDrive, h);
         }
     }
@@ -453,7 +444,7 @@ public sealed class ConfigurableJoint : Component
     private void LinearSpring(Vector3 n, Vector3 aR, Vector3 aM, float e, float targetVel, float v, float k, float c, float maxForce,
         bool acceleration, int sign, float h)
     {
-        float inv = InverseMassAlong(Reference, aR, n) + InverseMassAlong(Moving, aM, n);
+        float inv = BodyMotion.InverseMassAlong(Reference, aR, n) + BodyMotion.InverseMassAlong(Moving, aM, n);
         if (!(inv > 0f))
             return;
         if (acceleration)
@@ -466,13 +457,13 @@ public sealed class ConfigurableJoint : Component
         j = Math.Clamp(j, -cap, cap);
         if ((sign > 0 && j < 0f) || (sign < 0 && j > 0f))
             return;
-        ApplyImpulse(Moving, n * j, aM);
-        ApplyImpulse(Reference, -n * j, aR);
+        BodyMotion.ApplyImpulse(Moving, n * j, aM);
+        BodyMotion.ApplyImpulse(Reference, -n * j, aR);
     }
 
     private void AngularSpring(Vector3 n, float e, float targetVel, float w, JointDrive drive, float h)
     {
-        float inv = Vector3.Dot(n, InverseInertia(Reference, n)) + Vector3.Dot(n, InverseInertia(Moving, n));
+        float inv = Vector3.Dot(n, BodyMotion.InverseInertiaWorld(Reference, n)) + Vector3.Dot(n, BodyMotion.InverseInertiaWorld(Moving, n));
         if (!(inv > 0f))
             return;
         float k = drive.PositionSpring, c = drive.PositionDamper;
@@ -484,8 +475,8 @@ public sealed class ConfigurableJoint : Component
         float j = h * (k * e + c * (targetVel - w) - k * h * w) / (1f + h * (h * k + c) * inv);
         float cap = drive.MaximumForce * h;
         j = Math.Clamp(j, -cap, cap);
-        ApplyAngularImpulse(Moving, n * j);
-        ApplyAngularImpulse(Reference, -n * j);
+        BodyMotion.ApplyAngularImpulse(Moving, n * j);
+        BodyMotion.ApplyAngularImpulse(Reference, -n * j);
     }
 
     private void Slerp(Quaternion fR, Quaternion rel, JointDrive drive, float h)
@@ -494,12 +485,12 @@ public sealed class ConfigurableJoint : Component
         var errLocal = Quaternion.Normalize(TargetRotation * Quaternion.Conjugate(rel));
         if (errLocal.W < 0f)
             errLocal = Quaternion.Negate(errLocal);
-        var e = Vector3.Transform(RotationVector(errLocal), fR);
-        var w = AngularVelocityOf(Moving) - AngularVelocityOf(Reference);
+        var e = Vector3.Transform(JointMath.RotationVector(errLocal), fR);
+        var w = BodyMotion.AngularVelocityOf(Moving) - BodyMotion.AngularVelocityOf(Reference);
         var wt = Vector3.Transform(TargetAngularVelocity, fR);
-        var kx = InverseInertia(Reference, Vector3.UnitX) + InverseInertia(Moving, Vector3.UnitX);
-        var ky = InverseInertia(Reference, Vector3.UnitY) + InverseInertia(Moving, Vector3.UnitY);
-        var kz = InverseInertia(Reference, Vector3.UnitZ) + InverseInertia(Moving, Vector3.UnitZ);
+        var kx = BodyMotion.InverseInertiaWorld(Reference, Vector3.UnitX) + BodyMotion.InverseInertiaWorld(Moving, Vector3.UnitX);
+        var ky = BodyMotion.InverseInertiaWorld(Reference, Vector3.UnitY) + BodyMotion.InverseInertiaWorld(Moving, Vector3.UnitY);
+        var kz = BodyMotion.InverseInertiaWorld(Reference, Vector3.UnitZ) + BodyMotion.InverseInertiaWorld(Moving, Vector3.UnitZ);
         float k = drive.PositionSpring, c = drive.PositionDamper;
         if (drive.UseAcceleration)
         {
@@ -521,8 +512,8 @@ public sealed class ConfigurableJoint : Component
         float len = impulse.Length();
         if (len > cap)
             impulse *= cap / len;
-        ApplyAngularImpulse(Moving, impulse);
-        ApplyAngularImpulse(Reference, -impulse);
+        BodyMotion.ApplyAngularImpulse(Moving, impulse);
+        BodyMotion.ApplyAngularImpulse(Reference, -impulse);
     }
 
     internal void Project()
@@ -535,9 +526,9 @@ public sealed class ConfigurableJoint : Component
         var (fR, aR) = FrameR();
         var (fM, aM) = FrameM();
         var rel = Quaternion.Normalize(Quaternion.Conjugate(fR) * fM);
-        var (p, q) = Pose(moving);
+        var (p, q) = BodyMotion.Pose(moving);
         if (_ax == ConfigurableJointMotion.Locked && _ay == ConfigurableJointMotion.Locked && _az == ConfigurableJointMotion.Locked
-            && RotationAngle(rel) > ProjectionAngle)
+            && JointMath.RotationAngle(rel) > ProjectionAngle)
         {
             q = Quaternion.Normalize(fR * Quaternion.Conjugate(_frameM));
             p = aM - Vector3.Transform(_anchorM, q);
@@ -559,67 +550,6 @@ public sealed class ConfigurableJoint : Component
             p -= error;
         body.Position = (p + Vector3.Transform(moving.ComLocal, q)).ToJ();
         body.Orientation = q.ToJ();
-    }
-
-    private static float RotationAngle(Quaternion q) => 2f * MathF.Acos(Math.Clamp(MathF.Abs(q.W), 0f, 1f)) * (180f / MathF.PI);
-
-    private static float TwistAboutX(Quaternion q) => WrapPi(2f * MathF.Atan2(q.X, q.W));
-
-    private static float WrapPi(float a)
-    {
-        while (a > MathF.PI) a -= 2f * MathF.PI;
-        while (a < -MathF.PI) a += 2f * MathF.PI;
-        return a;
-    }
-
-    private static Vector3 RotationVector(Quaternion q)
-    {
-        var v = new Vector3(q.X, q.Y, q.Z);
-        float s = v.Length();
-        if (s < 1e-6f)
-            return 2f * v;
-        return v * (2f * MathF.Atan2(s, q.W) / s);
-    }
-
-    private static bool Dynamic(Rigidbody? rb) => rb?.Body is { MotionType: MotionType.Dynamic };
-
-    private static Vector3 PointVelocity(Rigidbody? rb, Vector3 point)
-    {
-        if (rb?.Body == null)
-            return Vector3.Zero;
-        var b = rb.Body;
-        return b.Velocity.ToV() + Vector3.Cross(b.AngularVelocity.ToV(), point - b.Position.ToV());
-    }
-
-    private static Vector3 AngularVelocityOf(Rigidbody? rb) => rb?.Body?.AngularVelocity.ToV() ?? Vector3.Zero;
-
-    private static Vector3 InverseInertia(Rigidbody? rb, Vector3 v) => Dynamic(rb) ? PhysicsWorld.InverseInertiaWorld(rb!, v) : Vector3.Zero;
-
-    private static float InverseMassAlong(Rigidbody? rb, Vector3 point, Vector3 n)
-    {
-        if (!Dynamic(rb))
-            return 0f;
-        var b = rb!.Body!;
-        var r = point - b.Position.ToV();
-        var rn = Vector3.Cross(r, n);
-        return 1f / rb.Mass + Vector3.Dot(rn, PhysicsWorld.InverseInertiaWorld(rb, rn));
-    }
-
-    private void ApplyImpulse(Rigidbody? rb, Vector3 impulse, Vector3 point)
-    {
-        if (!Dynamic(rb))
-            return;
-        var b = rb!.Body!;
-        b.Velocity = _physics!.Mask(rb, b.Velocity.ToV() + impulse / rb.Mass, true).ToJ();
-        ApplyAngularImpulse(rb, Vector3.Cross(point - b.Position.ToV(), impulse));
-    }
-
-    private void ApplyAngularImpulse(Rigidbody? rb, Vector3 angularImpulse)
-    {
-        if (!Dynamic(rb))
-            return;
-        var b = rb!.Body!;
-        b.AngularVelocity = _physics!.Mask(rb, b.AngularVelocity.ToV() + PhysicsWorld.InverseInertiaWorld(rb, angularImpulse), false).ToJ();
     }
 
     private void Set<T>(ref T field, T value, bool frames = false)

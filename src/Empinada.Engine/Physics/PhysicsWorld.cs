@@ -378,48 +378,18 @@ public sealed class PhysicsWorld : WorldSystem
         switch (mode)
         {
             case ForceMode.Force:
-                rb.PendingAngularAcceleration += InverseInertiaWorld(rb, torque);
+                rb.PendingAngularAcceleration += BodyMotion.InverseInertiaWorld(rb, torque);
                 break;
             case ForceMode.Acceleration:
                 rb.PendingAngularAcceleration += torque;
                 break;
             case ForceMode.Impulse:
-                rb.AngularVelocity += InverseInertiaWorld(rb, torque);
+                rb.AngularVelocity += BodyMotion.InverseInertiaWorld(rb, torque);
                 break;
             case ForceMode.VelocityChange:
                 rb.AngularVelocity += torque;
                 break;
         }
-    }
-
-    /// <summary>The world inverse inertia of a body applied to a vector, restricted to the axes it may turn about.</summary>
-    internal static Vector3 InverseInertiaWorld(Rigidbody rb, Vector3 v)
-    {
-        var body = rb.Body;
-        if (body == null || body.MotionType != MotionType.Dynamic)
-            return Vector3.Zero;
-        var r = body.Orientation.ToQ();
-        var inv = body.InverseInertia;
-        var frozen = rb.Constraints & RigidbodyConstraints.FreezeRotation;
-        if (frozen == 0)
-            return Vector3.Transform(PhysicsConvert.Mul(inv, Vector3.Transform(v, Quaternion.Conjugate(r))), r);
-        if (frozen == RigidbodyConstraints.FreezeRotation)
-            return Vector3.Zero;
-        // Inertia in world axes with the frozen rows and columns taken out, inverted on the free axes only.
-        var rot = Matrix4x4.CreateFromQuaternion(r);
-        var local = new Matrix4x4(inv.M11, inv.M12, inv.M13, 0, inv.M12, inv.M22, inv.M23, 0, inv.M13, inv.M23, inv.M33, 0, 0, 0, 0, 1);
-        Matrix4x4.Invert(local, out var inertiaLocal);
-        var world = Matrix4x4.Transpose(rot) * inertiaLocal * rot;
-        bool fx = (frozen & RigidbodyConstraints.FreezeRotationX) != 0;
-        bool fy = (frozen & RigidbodyConstraints.FreezeRotationY) != 0;
-        bool fz = (frozen & RigidbodyConstraints.FreezeRotationZ) != 0;
-        if (fx) { world.M12 = world.M13 = world.M21 = world.M31 = 0; world.M11 = 1; }
-        if (fy) { world.M21 = world.M23 = world.M12 = world.M32 = 0; world.M22 = 1; }
-        if (fz) { world.M31 = world.M32 = world.M13 = world.M23 = 0; world.M33 = 1; }
-        if (!Matrix4x4.Invert(world, out var restricted))
-            return Vector3.Zero;
-        var result = Vector3.Transform(v, restricted);
-        return rb.Physics?.Mask(rb, result, linear: false) ?? result;
     }
 
     internal void ApplyCenterOfMass(Rigidbody rb)
@@ -613,7 +583,7 @@ public sealed class PhysicsWorld : WorldSystem
                 // A moved kinematic body sweeps to its new pose during the step, so it pushes what it meets.
                 var current = body.Orientation.ToQ();
                 body.Velocity = ((target - body.Position.ToV()) / step).ToJ();
-                body.AngularVelocity = (AngularVelocityBetween(current, rot) / step).ToJ();
+                body.AngularVelocity = (JointMath.RotationVector(Quaternion.Normalize(rot * Quaternion.Conjugate(current))) / step).ToJ();
                 rb.KinematicTarget = (target, rot);
             }
             else if (distance > 0.5f)
@@ -661,17 +631,6 @@ public sealed class PhysicsWorld : WorldSystem
             body.Velocity = JVector.Zero;
             body.AngularVelocity = JVector.Zero;
         }
-    }
-
-    /// <summary>The rotation vector (axis × angle in radians) that turns <paramref name="from"/> into <paramref name="to"/>.</summary>
-    private static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to)
-    {
-        var d = Quaternion.Normalize(to * Quaternion.Conjugate(from));
-        if (d.W < 0f)
-            d = Quaternion.Negate(d);
-        var v = new Vector3(d.X, d.Y, d.Z);
-        float s = v.Length();
-        return s < 1e-7f ? 2f * v : v * (2f * MathF.Atan2(s, d.W) / s);
     }
 
     private void WriteTransforms()
