@@ -57,6 +57,11 @@ internal static class MassProperties
         }
         float floor = 1e-6f * rb.Mass;
         var inertia = new JSymmetricMatrix(MathF.Max(xx, floor), xy, xz, MathF.Max(yy, floor), yz, MathF.Max(zz, floor));
+        if (!(inertia.Determinant() > 0f))
+        {
+            // Rounding in odd layouts can leave the tensor singular; its diagonal is a safe stand-in.
+            inertia = new JSymmetricMatrix(inertia.M11, 0f, 0f, inertia.M22, 0f, inertia.M33);
+        }
         body.SetMassInertia(inertia, rb.Mass, false);
         rb.AutoCenterOfMass = com;
         world.ApplyCenterOfMass(rb);
