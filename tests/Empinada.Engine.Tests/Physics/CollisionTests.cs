@@ -145,6 +145,18 @@ public class RaycastTests
     }
 
     [Fact]
+    public void RayFromAWheelCentreSkipsTheWheelAndFindsTheGround()
+    {
+        using var s = new PhysicsScene();
+        var ground = s.StaticBox(new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var wheel = s.Sphere(new Vector3(0, 0.3f, 0), 0.3f);
+        s.Steps(1);
+        Assert.True(s.Physics.Raycast(wheel.Transform.Position, -Vector3.UnitY, out var hit));
+        Assert.Same(ground, hit.Collider);
+        Assert.Equal(wheel.Transform.Position.Y, hit.Distance, 1e-3f);
+    }
+
+    [Fact]
     public void MovedStaticColliderIsFoundAtItsNewPlace()
     {
         using var s = new PhysicsScene();
