@@ -72,6 +72,27 @@ public class CollisionTests
         Assert.Equal(1f, resting.Transform.Position.Y, 0.03f);
     }
 
+    [Theory]
+    [InlineData(1, 1f)]
+    [InlineData(0, 0.25f)]
+    [InlineData(2, 0.25f)]
+    public void CapsuleRestsAlongItsAxis(int direction, float restingHeight)
+    {
+        using var s = new PhysicsScene();
+        s.StaticBox(new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var o = s.World.CreateObject("capsula", new Vector3(0, 1.5f, 0));
+        var capsule = o.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.25f;
+        capsule.Height = 2f;
+        capsule.Direction = direction;
+        var rb = o.AddComponent<Rigidbody>();
+        rb.Constraints = RigidbodyConstraints.FreezeRotation;
+        s.Seconds(1.5f);
+        Assert.Equal(restingHeight, rb.Transform.Position.Y, 0.02f);
+        Assert.True(s.Physics.Raycast(new Vector3(0.9f * (direction == 0 ? 1 : 0), 5, 0.9f * (direction == 2 ? 1 : 0)), -Vector3.UnitY, out var hit));
+        Assert.Same(capsule, hit.Collider);
+    }
+
     [Fact]
     public void CompoundBodyCarriesChildColliders()
     {
