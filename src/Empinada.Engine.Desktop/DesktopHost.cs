@@ -1,0 +1,158 @@
+using System.Diagnostics;
+using Empinada.Engine.Audio;
+using Empinada.Engine.Core;
+using Empinada.Engine.Hosting;
+using Empinada.Engine.Rendering;
+using Raylib_cs;
+
+namespace Empinada.Engine.Desktop;
+
+/// <summary>How the desktop window runs.</summary>
+public sealed record DesktopOptions
+{
+    /// <summary>Window width in pixels.</summary>
+    public int Width { get; init; } = 1280;
+
+    /// <summary>Window height in pixels.</summary>
+    public int Height { get; init; } = 720;
+
+    /// <summary>The window title.</summary>
+    public string Title { get; init; } = "Empinada";
+
+    /// <summary>Frames per second to aim for; 0 runs as fast as possible.</summary>
+    public int TargetFps { get; init; } = 60;
+
+    /// <summary>Stop after this many frames; null runs until the window closes or the game quits.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Save the last frame's picture to this file (PNG).</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Frames before this count are left out of the frame statistics.</summary>
+    public int WarmupFrames { get; init; }
+
+    /// <summary>Asks for a window that is not resizable and has no audio (benchmarks).</summary>
+    public bool Benchmark { get; init; }
+}
+
+/// <summary>Runs a world in a native window: input from the window, the world step, drawing, sound, F11 for full screen.</summary>
+public sealed class DesktopHost
+{
+    private readonly World _world;
+    private readonly DesktopOptions _options;
+
+    /// <summary>A host for <paramref name="world"/>.</summary>
+    public DesktopHost(World world, DesktopOptions options)
+    {
+        _world = world;
+        _options = options;
+    }
+
+    /// <summary>Frame times in milliseconds (whole frame, from one picture to the next).</summary>
+    public FrameStats Stats { get; } = new();
+
+    /// <summary>Meshes drawn in the last frame.</summary>
+    public int LastDrawnMeshes { get; private set; }
+
+    /// <summary>Opens the window and runs until it closes; returns the exit code. Without a display it fails before touching the window.</summary>
+    public int Run()
+    {
+        if (!DisplayCheck.HasDisplay(out var reason))
+        {
+            Console.Error.WriteLine(reason);
+            _world.Log.Error(reason);
+            return 3;
+        }
+        var quality = QualitySettings.Of(_world).Current;
+        var flags = ConfigFlags.ResizableWindow;
+        if (quality.AntiAliasing)
+            flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(_options.Benchmark ? flags & ~ConfigFlags.ResizableWindow : flags);
+        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("The window could not be opened (OpenGL 3.3 is required).");
+            return 4;
+        }
+        try
+        {
+            return Loop();
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private int Loop()
+    {
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(640, 360);
+        Raylib.SetTargetFPS(_options.TargetFps);
+        _world.Time.TargetFrameRate = _options.TargetFps > 0 ? _options.TargetFps : 60;
+        _world.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _world.Input.Source = new RaylibInput();
+        StartAudio();
+        var font = FontLibrary.Load(_world.Log);
+        using var scene = new SceneRenderer(_world);
+        var ui = new UiRenderer(_world, scene, font);
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        int frame = 0;
+        while (!Raylib.WindowShouldClose() && !_world.App.QuitRequested)
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            {
+                Raylib.ToggleBorderlessWindowed();
+                _world.Screen.FullScreen = !_world.Screen.FullScreen;
+            }
+            _world.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = frame == 0 ? 1f / _world.Time.TargetFrameRate : (float)(now - last);
+            last = now;
+            _world.SetFocus(Raylib.IsWindowFocused());
+            _world.Step(dt);
+            Raylib.BeginDrawing();
+            scene.DrawCameras(ui.DrawLabels);
+            ui.DrawScreen();
+            LastDrawnMeshes = scene.DrawnMeshes;
+            frame++;
+            bool lastFrame = _options.Frames is { } n && frame >= n;
+            if (lastFrame && _options.ScreenshotPath != null)
+                SaveScreenshot(_options.ScreenshotPath);
+            Raylib.EndDrawing();
+            if (frame > _options.WarmupFrames)
+                Stats.Add((clock.Elapsed.TotalSeconds - now) * 1000.0);
+            if (lastFrame)
+                break;
+        }
+        AudioSystem.For(_world).Backend = new SilentAudioBackend();
+        return 0;
+    }
+
+    private void StartAudio()
+    {
+        var audio = AudioSystem.For(_world);
+        if (_options.Benchmark)
+            return;
+        Raylib.InitAudioDevice();
+        audio.Backend = Raylib.IsAudioDeviceReady() ? new RaylibAudioBackend() : new SilentAudioBackend(_world.Log, "the sound device did not open");
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir))
+            Directory.CreateDirectory(dir);
+        bool ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (ok)
+            _world.Log.Info($"Screenshot saved to {full}");
+        else
+            _world.Log.Error($"The screenshot could not be saved to {full}");
+    }
+}
