@@ -120,7 +120,8 @@ public sealed class ParticleSystem : Component
             return;
         }
         _toEmit += EmissionRate * dt;
-        int n = (int)_toEmit;
+        // A hair of slack so a rate that fills whole particles over a run is not lost to rounding.
+        int n = (int)(_toEmit + 1e-4f);
         _toEmit -= n;
         Emit(n);
     }
