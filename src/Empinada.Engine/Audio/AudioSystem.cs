@@ -49,7 +49,7 @@ public sealed class AudioSystem : WorldSystem
     internal void Unregister(AudioSource s) => _sources.Remove(s);
 
     /// <inheritdoc />
-    protected internal override void AfterLateFrame()
+    protected override void AfterLateFrame()
     {
         var (pos, right) = Listener();
         float master = Mixer.MasterGain;

@@ -73,38 +73,50 @@ public abstract class Component
 
     internal void Attach(SceneObject owner) => _sceneObject = owner;
 
+    internal void CallOnCreate() => OnCreate();
+    internal void CallOnEnabled() => OnEnabled();
+    internal void CallOnDisabled() => OnDisabled();
+    internal void CallOnStart() => OnStart();
+    internal void CallPhysicsStep() => PhysicsStep();
+    internal void CallFrameStep() => FrameStep();
+    internal void CallLateFrameStep() => LateFrameStep();
+    internal void CallOnTriggerEnter(Collider other) => OnTriggerEnter(other);
+    internal void CallOnTriggerLeave(Collider other) => OnTriggerLeave(other);
+    internal void CallOnFocusChanged(bool hasFocus) => OnFocusChanged(hasFocus);
+    internal void CallOnDestroyed() => OnDestroyed();
+
     /// <summary>Called once when the component first becomes active, before any other component's start-up.</summary>
-    protected internal virtual void OnCreate() { }
+    protected virtual void OnCreate() { }
 
     /// <summary>Called whenever the component becomes enabled and active.</summary>
-    protected internal virtual void OnEnabled() { }
+    protected virtual void OnEnabled() { }
 
     /// <summary>Called whenever the component stops being enabled and active.</summary>
-    protected internal virtual void OnDisabled() { }
+    protected virtual void OnDisabled() { }
 
     /// <summary>Called once before the component's first step.</summary>
-    protected internal virtual void OnStart() { }
+    protected virtual void OnStart() { }
 
     /// <summary>Called at every fixed physics step, before the physics engine steps.</summary>
-    protected internal virtual void PhysicsStep() { }
+    protected virtual void PhysicsStep() { }
 
     /// <summary>Called once per frame.</summary>
-    protected internal virtual void FrameStep() { }
+    protected virtual void FrameStep() { }
 
     /// <summary>Called once per frame after every frame step and waiting routine.</summary>
-    protected internal virtual void LateFrameStep() { }
+    protected virtual void LateFrameStep() { }
 
     /// <summary>Called when another collider starts touching a trigger on this object, or this object's trigger.</summary>
-    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnTriggerEnter(Collider other) { }
 
     /// <summary>Called when a trigger contact with another collider ends.</summary>
-    protected internal virtual void OnTriggerLeave(Collider other) { }
+    protected virtual void OnTriggerLeave(Collider other) { }
 
     /// <summary>Called when the application gains or loses focus.</summary>
-    protected internal virtual void OnFocusChanged(bool hasFocus) { }
+    protected virtual void OnFocusChanged(bool hasFocus) { }
 
     /// <summary>Called once when the component or its object is destroyed.</summary>
-    protected internal virtual void OnDestroyed() { }
+    protected virtual void OnDestroyed() { }
 
     /// <summary>Starts a waiting routine owned by this component; it stops when the component is destroyed or its object deactivated.</summary>
     public Routine StartRoutine(IEnumerator routine) => World.Routines.Start(this, routine);

@@ -122,12 +122,6 @@ internal sealed class ObjectRegistry
             Deactivate(c);
     }
 
-    public void OnParentChanged(SceneObject obj)
-    {
-        if (obj.Transform.Parent != null)
-            obj.SceneGeneration = obj.Transform.Parent.SceneObject.SceneGeneration;
-    }
-
     public void RunPendingStarts()
     {
         while (_startQueue.Count > 0)
@@ -141,7 +135,7 @@ internal sealed class ObjectRegistry
                 if (!c.IsActiveAndEnabled)
                     continue; // queued again when it becomes active
                 c.Started = true;
-                _world.Invoke(c, static x => x.OnStart(), "start-up");
+                _world.Invoke(c, static x => x.CallOnStart(), "start-up");
             }
         }
     }
@@ -154,7 +148,7 @@ internal sealed class ObjectRegistry
         {
             var c = list[i];
             if (c.Started && c.IsActiveAndEnabled)
-                _world.Invoke(c, static x => x.PhysicsStep(), "physics step");
+                _world.Invoke(c, static x => x.CallPhysicsStep(), "physics step");
         }
     }
 
@@ -178,7 +172,7 @@ internal sealed class ObjectRegistry
         {
             var c = list[i];
             if (c.Started && c.IsActiveAndEnabled)
-                _world.Invoke(c, static x => x.LateFrameStep(), "late frame step");
+                _world.Invoke(c, static x => x.CallLateFrameStep(), "late frame step");
         }
     }
 
@@ -187,7 +181,7 @@ internal sealed class ObjectRegistry
         foreach (var c in _allComponents.ToArray())
         {
             if (c.Created && c.IsActiveAndEnabled)
-                _world.Invoke(c, x => x.OnFocusChanged(hasFocus), "focus change");
+                _world.Invoke(c, x => x.CallOnFocusChanged(hasFocus), "focus change");
         }
     }
 
@@ -246,11 +240,11 @@ internal sealed class ObjectRegistry
         if (c.EnableCalled)
         {
             c.EnableCalled = false;
-            _world.Invoke(c, static x => x.OnDisabled(), "disable");
+            _world.Invoke(c, static x => x.CallOnDisabled(), "disable");
         }
         _world.Routines.StopAll(c);
         if (c.Created)
-            _world.Invoke(c, static x => x.OnDestroyed(), "destroy");
+            _world.Invoke(c, static x => x.CallOnDestroyed(), "destroy");
         c.IsDestroyed = true;
         c.SceneObject.ComponentList.Remove(c);
         _listsNeedCompaction = true;
@@ -261,14 +255,14 @@ internal sealed class ObjectRegistry
         if (!c.Created)
         {
             c.Created = true;
-            _world.Invoke(c, static x => x.OnCreate(), "creation");
+            _world.Invoke(c, static x => x.CallOnCreate(), "creation");
             if (c.IsDestroyed || !c.SceneObject.ActiveInHierarchy)
                 return;
         }
         if (c.Enabled && !c.EnableCalled)
         {
             c.EnableCalled = true;
-            _world.Invoke(c, static x => x.OnEnabled(), "enable");
+            _world.Invoke(c, static x => x.CallOnEnabled(), "enable");
         }
         if (!c.Started && c.Enabled)
             _startQueue.Add(c);
@@ -279,7 +273,7 @@ internal sealed class ObjectRegistry
         if (!c.EnableCalled)
             return;
         c.EnableCalled = false;
-        _world.Invoke(c, static x => x.OnDisabled(), "disable");
+        _world.Invoke(c, static x => x.CallOnDisabled(), "disable");
     }
 
     private void Compact()
@@ -298,8 +292,8 @@ internal sealed class ObjectRegistry
         {
             if (HookCache.TryGetValue(type, out var set))
                 return set;
-            set = new HookSet(Overrides(type, nameof(Component.PhysicsStep)), Overrides(type, nameof(Component.FrameStep)),
-                Overrides(type, nameof(Component.LateFrameStep)));
+            set = new HookSet(Overrides(type, "PhysicsStep"), Overrides(type, "FrameStep"),
+                Overrides(type, "LateFrameStep"));
             HookCache[type] = set;
             return set;
         }

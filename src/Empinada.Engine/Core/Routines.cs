@@ -20,6 +20,8 @@ public sealed class Routine
 
     internal double WaitUntilTime { get; set; }
 
+    internal int LastAdvancedFrame { get; set; } = -1;
+
     /// <summary>True once the routine has run to its end or was stopped.</summary>
     public bool IsDone { get; internal set; }
 }
@@ -80,7 +82,8 @@ internal sealed class RoutineScheduler
         for (int i = 0; i < n; i++)
         {
             var r = _running[i];
-            if (!r.IsDone && Ready(r))
+            // A routine moves at most once a frame, so "next frame" really is the next one.
+            if (!r.IsDone && r.LastAdvancedFrame != _world.Time.FrameCount && Ready(r))
                 Advance(r);
         }
         _running.RemoveAll(static r => r.IsDone);
@@ -93,9 +96,9 @@ internal sealed class RoutineScheduler
             case null:
                 return true;
             case WaitSeconds:
-                return _world.Time.TimeAsDouble >= r.WaitUntilTime - 1e-9;
+                return _world.Time.TimeAsDouble >= r.WaitUntilTime - 1e-5;
             case WaitRealSeconds:
-                return _world.Time.RealTimeAsDouble >= r.WaitUntilTime - 1e-9;
+                return _world.Time.RealTimeAsDouble >= r.WaitUntilTime - 1e-5;
             case WaitUntil u:
                 return Check(r, u.Condition, true);
             case WaitWhile w:
@@ -125,6 +128,7 @@ internal sealed class RoutineScheduler
 
     private void Advance(Routine r)
     {
+        r.LastAdvancedFrame = _world.Time.FrameCount;
         bool more;
         try
         {

@@ -34,9 +34,6 @@ public sealed class SceneManager
     /// <summary>The scene now loaded, or null before the first load.</summary>
     public SceneDefinition? Active { get; private set; }
 
-    /// <summary>Counts scene loads; objects remember the one they were made in.</summary>
-    internal int Generation { get; private set; }
-
     /// <summary>Raised after a scene has been built, before the next frame.</summary>
     public event Action<SceneDefinition>? Loaded;
 
@@ -97,7 +94,6 @@ public sealed class SceneManager
     {
         foreach (var o in _world.AllObjects.Where(o => o.Transform.Parent == null && !o.KeepAcrossSceneLoads).ToArray())
             _world.DestroyNow(o);
-        Generation++;
         Active = scene;
         _world.Log.Info($"Scene '{scene.Name}' ({scene.BuildIndex}) loading");
         _world.Build(() =>

@@ -16,7 +16,6 @@ public sealed class SceneObject
         World = world;
         Name = name;
         Transform = new Transform(this);
-        SceneGeneration = world.Scenes.Generation;
     }
 
     /// <summary>The world this object lives in.</summary>
@@ -48,8 +47,6 @@ public sealed class SceneObject
 
     /// <summary>True when the object survives scene loads.</summary>
     public bool KeepAcrossSceneLoads { get; private set; }
-
-    internal int SceneGeneration { get; set; }
 
     /// <summary>The components on this object, in the order they were added.</summary>
     public IReadOnlyList<Component> Components => ComponentList;

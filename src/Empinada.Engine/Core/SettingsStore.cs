@@ -146,7 +146,7 @@ public sealed class SettingsStore
         {
             Parse(bytes);
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidDataException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidDataException or InvalidOperationException)
         {
             _entries.Clear();
             var backup = $"{path}.unreadable-{DateTime.Now:yyyyMMdd-HHmmss}";

@@ -170,7 +170,6 @@ public sealed class Transform
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
-        SceneObject.World.Objects.OnParentChanged(SceneObject);
         if (worldPositionStays)
         {
             Rotation = rot;

@@ -211,7 +211,7 @@ public sealed class World : IDisposable
         system.World = this;
         _systems.Add(system);
         _systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
-        system.OnAdded();
+        system.CallOnAdded();
         return system;
     }
 
@@ -264,7 +264,7 @@ public sealed class World : IDisposable
         Time.BeginFrame(deltaTime, realDeltaTime);
         Input.Sample(Screen);
         foreach (var s in _systems)
-            s.BeforeFrame();
+            s.CallBeforeFrame();
 
         Objects.RunPendingStarts();
 
@@ -278,31 +278,31 @@ public sealed class World : IDisposable
                 Time.BeginPhysicsStep();
                 Objects.RunPhysicsSteps();
                 foreach (var s in _systems)
-                    s.PhysicsStep(step);
+                    s.CallPhysicsStep(step);
                 Time.EndPhysicsStep();
                 Objects.RunPendingStarts();
             }
         }
         foreach (var s in _systems)
-            s.AfterPhysics();
+            s.CallAfterPhysics();
 
         Objects.RunFrameSteps();
         SyncContext.Pump(Log);
         Routines.Resume();
         foreach (var s in _systems)
-            s.BeforeLateFrame();
+            s.CallBeforeLateFrame();
         Objects.RunLateFrameSteps();
         foreach (var s in _systems)
-            s.AfterLateFrame();
+            s.CallAfterLateFrame();
         Time.PhysicsBlend = step > 0f ? Math.Clamp(_physicsAccumulator / step, 0f, 1f) : 0f;
         foreach (var s in _systems)
-            s.Draw();
+            s.CallDraw();
 
         Objects.RunDestructions();
         Scenes.RunPendingSwitch();
         Settings.FlushIfDirty();
         foreach (var s in _systems)
-            s.EndOfFrame();
+            s.CallEndOfFrame();
     }
 
     internal void Invoke(Component c, Action<Component> hook, string what)
@@ -321,7 +321,7 @@ public sealed class World : IDisposable
     {
         try
         {
-            c.FrameStep();
+            c.CallFrameStep();
         }
         catch (Exception e)
         {
@@ -368,32 +368,41 @@ public abstract class WorldSystem : IDisposable
     /// <summary>The world the system belongs to.</summary>
     public World World { get; internal set; } = null!;
 
+    internal void CallOnAdded() => OnAdded();
+    internal void CallBeforeFrame() => BeforeFrame();
+    internal void CallAfterPhysics() => AfterPhysics();
+    internal void CallBeforeLateFrame() => BeforeLateFrame();
+    internal void CallAfterLateFrame() => AfterLateFrame();
+    internal void CallDraw() => Draw();
+    internal void CallEndOfFrame() => EndOfFrame();
+    internal void CallPhysicsStep(float step) => PhysicsStep(step);
+
     /// <summary>Systems run in increasing order within each phase.</summary>
     public virtual int Order => 0;
 
     /// <summary>Called once when added to a world.</summary>
-    protected internal virtual void OnAdded() { }
+    protected virtual void OnAdded() { }
 
     /// <summary>After input sampling, before start-up hooks.</summary>
-    protected internal virtual void BeforeFrame() { }
+    protected virtual void BeforeFrame() { }
 
     /// <summary>After the components' physics-step hooks of one fixed step.</summary>
-    protected internal virtual void PhysicsStep(float step) { }
+    protected virtual void PhysicsStep(float step) { }
 
     /// <summary>After all fixed steps of the frame, before the frame steps.</summary>
-    protected internal virtual void AfterPhysics() { }
+    protected virtual void AfterPhysics() { }
 
     /// <summary>After frame steps and routines, before late frame steps.</summary>
-    protected internal virtual void BeforeLateFrame() { }
+    protected virtual void BeforeLateFrame() { }
 
     /// <summary>After the late frame steps.</summary>
-    protected internal virtual void AfterLateFrame() { }
+    protected virtual void AfterLateFrame() { }
 
     /// <summary>Drawing, after the late frame steps (desktop host only).</summary>
-    protected internal virtual void Draw() { }
+    protected virtual void Draw() { }
 
     /// <summary>At the very end of the frame, after destruction and scene switches.</summary>
-    protected internal virtual void EndOfFrame() { }
+    protected virtual void EndOfFrame() { }
 
     /// <inheritdoc />
     public virtual void Dispose() => GC.SuppressFinalize(this);

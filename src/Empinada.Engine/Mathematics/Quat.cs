@@ -39,31 +39,31 @@ public static class Quat
     public static Vector3 ToEuler(Quaternion q)
     {
         q = Quaternion.Normalize(q);
-        // Rotation matrix entries of R = Ry * Rx * Rz (column vectors).
-        float x = q.X, y = q.Y, z = q.Z, w = q.W;
-        float m12 = 2f * (y * z - w * x);     // row 1, column 2
-        float sinX = Math.Clamp(-m12, -1f, 1f);
-        float ex, ey, ez;
-        if (MathF.Abs(sinX) > 0.99999f)
+        // Entries of R = Ry · Rx · Rz (column vectors), in double so angles near ±90° pitch stay accurate.
+        double x = q.X, y = q.Y, z = q.Z, w = q.W;
+        double m12 = 2 * (y * z - w * x);
+        double m10 = 2 * (x * y + w * z);
+        double m11 = 1 - 2 * (x * x + z * z);
+        double m02 = 2 * (x * z + w * y);
+        double m22 = 1 - 2 * (x * x + y * y);
+        double cosX = Math.Sqrt(m10 * m10 + m11 * m11);
+        double ex = Math.Atan2(-m12, cosX);
+        double ey, ez;
+        if (cosX < 1e-6)
         {
-            // Gimbal lock: fold the roll into the yaw.
-            ex = MathF.Asin(sinX);
-            float m20 = 2f * (x * z - w * y);
-            float m00 = 1f - 2f * (y * y + z * z);
-            ey = MathF.Atan2(-m20, m00);
-            ez = 0f;
+            // Gimbal lock: yaw and roll turn about the same axis, so fold the roll into the yaw.
+            double m00 = 1 - 2 * (y * y + z * z);
+            double m20 = 2 * (x * z - w * y);
+            ey = Math.Atan2(-m20, m00);
+            ez = 0;
         }
         else
         {
-            ex = MathF.Asin(sinX);
-            float m02 = 2f * (x * z + w * y);
-            float m22 = 1f - 2f * (x * x + y * y);
-            float m10 = 2f * (x * y + w * z);
-            float m11 = 1f - 2f * (x * x + z * z);
-            ey = MathF.Atan2(m02, m22);
-            ez = MathF.Atan2(m10, m11);
+            ey = Math.Atan2(m02, m22);
+            ez = Math.Atan2(m10, m11);
         }
-        return new Vector3(Angles.Wrap360(ex * Rad2Deg), Angles.Wrap360(ey * Rad2Deg), Angles.Wrap360(ez * Rad2Deg));
+        const double toDeg = 180.0 / Math.PI;
+        return new Vector3(Angles.Wrap360((float)(ex * toDeg)), Angles.Wrap360((float)(ey * toDeg)), Angles.Wrap360((float)(ez * toDeg)));
     }
 
     /// <summary>The angle in degrees between two rotations: 2·acos(min(|dot|, 1)), 0 above a dot of 0.999999.</summary>

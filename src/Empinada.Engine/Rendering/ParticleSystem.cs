@@ -98,7 +98,7 @@ public sealed class ParticleSystem : Component
     public float SizeOf(in Particle p) => p.Size * (1f - (p.Lifetime > 0 ? Math.Clamp(p.Age / p.Lifetime, 0f, 1f) : 1f));
 
     /// <inheritdoc />
-    protected internal override void FrameStep()
+    protected override void FrameStep()
     {
         float dt = Time.DeltaTime;
         for (int i = _particles.Count - 1; i >= 0; i--)

@@ -75,7 +75,7 @@ public sealed class Canvas : Component
     }
 
     /// <inheritdoc />
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (SceneObject.GetComponent<UIRect>() == null)
             SceneObject.AddComponent<UIRect>();

@@ -53,7 +53,7 @@ public sealed class ColorPicker : Graphic, IPointerDownHandler, IDragHandler
         new(area.X + area.Width - HueBarWidth * scale, area.Y, HueBarWidth * scale, area.Height);
 
     /// <inheritdoc />
-    protected internal override void OnEnabled() => CurrentColor = StartingColor;
+    protected override void OnEnabled() => CurrentColor = StartingColor;
 
     void IPointerDownHandler.OnPointerDown(PointerEvent e)
     {

@@ -118,7 +118,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     }
 
     /// <inheritdoc />
-    protected internal override void OnDisabled() => Hide();
+    protected override void OnDisabled() => Hide();
 
     void IPointerClickHandler.OnPointerClick(PointerEvent e)
     {

@@ -36,10 +36,10 @@ public sealed class FloatingJoystick : Component, IPointerDownHandler, IPointerU
     private float EffectiveRadius => Radius > 0 ? Radius : MathF.Max(1f, (Background?.SizeDelta.X ?? 200f) / 2);
 
     /// <inheritdoc />
-    protected internal override void OnCreate() => Background?.SceneObject.SetActive(false);
+    protected override void OnCreate() => Background?.SceneObject.SetActive(false);
 
     /// <inheritdoc />
-    protected internal override void OnDisabled() => Release();
+    protected override void OnDisabled() => Release();
 
     void IPointerDownHandler.OnPointerDown(PointerEvent e)
     {

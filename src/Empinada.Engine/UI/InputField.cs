@@ -81,14 +81,14 @@ public sealed class InputField : Selectable, IPointerClickHandler, IFocusable
     }
 
     /// <inheritdoc />
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         base.OnCreate();
         Show();
     }
 
     /// <inheritdoc />
-    protected internal override void FrameStep()
+    protected override void FrameStep()
     {
         if (!IsFocused)
             return;

@@ -42,7 +42,7 @@ public abstract class Selectable : Component
     }
 
     /// <inheritdoc />
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         TargetGraphic ??= SceneObject.GetComponent<Image>();
         RefreshTint();
@@ -127,7 +127,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     }
 
     /// <inheritdoc />
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         base.OnCreate();
         Checkmark?.SetActive(_isOn);

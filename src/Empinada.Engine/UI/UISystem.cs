@@ -116,7 +116,7 @@ public sealed class UISystem : WorldSystem
     }
 
     /// <inheritdoc />
-    protected internal override void BeforeFrame()
+    protected override void BeforeFrame()
     {
         if (Focused is Component { IsActiveAndEnabled: false })
             SetFocus(null);

@@ -1,0 +1,81 @@
+namespace Empinada.Engine.Services;
+
+/// <summary>Options of a <see cref="ServicesClient"/>.</summary>
+public sealed class ServicesClientOptions
+{
+    /// <summary>How long one call may wait for the services' answer.</summary>
+    public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>The HTTP handler to send through; null for the default one. The client does not dispose it.</summary>
+    public HttpMessageHandler? Handler { get; init; }
+
+    /// <summary>The clock that tells when the session has expired.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+}
+
+/// <summary>The game's client of the online services: anonymous sign-in, then the lobby and relay calls made as that player.</summary>
+/// <remarks>Calls are asynchronous; awaited inside a world step they resume on the world's main thread. Failures are typed per service.</remarks>
+public sealed class ServicesClient : IDisposable
+{
+    private readonly ServicesHttp _http;
+    private readonly TimeProvider _clock;
+    private volatile SignInSession? _session;
+
+    /// <summary>A client of the services at <paramref name="baseAddress"/>.</summary>
+    public ServicesClient(Uri baseAddress, ServicesClientOptions? options = null)
+    {
+        options ??= new ServicesClientOptions();
+        _http = new ServicesHttp(baseAddress, options.Timeout, options.Handler);
+        _clock = options.Clock;
+        Lobbies = new LobbyClient(this);
+        Relay = new RelayClient(this);
+    }
+
+    /// <summary>The services' address.</summary>
+    public Uri BaseAddress => _http.BaseAddress;
+
+    /// <summary>True while a session from signing in has not expired.</summary>
+    public bool IsSignedIn => _session is { } s && _clock.GetUtcNow() < s.ExpiresAt;
+
+    /// <summary>The signed-in player's id; null before the first sign-in.</summary>
+    public string? PlayerId => _session?.PlayerId;
+
+    /// <summary>The lobby calls.</summary>
+    public LobbyClient Lobbies { get; }
+
+    /// <summary>The relay allocation calls.</summary>
+    public RelayClient Relay { get; }
+
+    /// <summary>Signs in anonymously; signing in again while the session is valid renews it for the same player id.</summary>
+    public async Task SignInAnonymouslyAsync(CancellationToken cancel = default)
+    {
+        var current = _session;
+        var token = current != null && _clock.GetUtcNow() < current.ExpiresAt ? current.Token : null;
+        var session = await _http.SendAsync<SignInSession>(HttpMethod.Post, "v1/sign-in/anonymous", null, token,
+            (m, s, e) => new SignInServiceException(m, s, e), cancel).ConfigureAwait(false);
+        if (string.IsNullOrEmpty(session.PlayerId) || string.IsNullOrEmpty(session.Token))
+            throw new SignInServiceException("the services sent an incomplete session", null);
+        _session = session;
+    }
+
+    internal Task<T> SendAsync<T>(HttpMethod method, string path, object? body, ServiceFailure fail, CancellationToken cancel) =>
+        _http.SendAsync<T>(method, path, body, TokenOrFail(fail), fail, cancel);
+
+    internal Task SendAsync(HttpMethod method, string path, object? body, ServiceFailure fail, CancellationToken cancel) =>
+        _http.SendAsync(method, path, body, TokenOrFail(fail), fail, cancel);
+
+    private string TokenOrFail(ServiceFailure fail) =>
+        _session?.Token ?? throw fail("not signed in", null, null);
+
+    /// <inheritdoc />
+    public void Dispose() => _http.Dispose();
+
+    private sealed class SignInSession
+    {
+        public string PlayerId { get; init; } = "";
+
+        public string Token { get; init; } = "";
+
+        public DateTimeOffset ExpiresAt { get; init; }
+    }
+}

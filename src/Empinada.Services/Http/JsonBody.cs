@@ -1,0 +1,45 @@
+using System.Text.Json;
+using Empinada.Engine.Services;
+using Microsoft.AspNetCore.Http;
+
+namespace Empinada.Services.Http;
+
+/// <summary>Reads request bodies as JSON within the size limit, turning every bad body into a clear 400 or 413.</summary>
+internal static class JsonBody
+{
+    public const int MaxBytes = 16 * 1024;
+
+    public static async Task<T> ReadAsync<T>(HttpContext context) where T : class
+    {
+        if (context.Request.ContentLength > MaxBytes)
+            throw TooLarge();
+        try
+        {
+            var body = await JsonSerializer.DeserializeAsync<T>(context.Request.Body, ServicesJson.Options, context.RequestAborted);
+            return body ?? throw ServiceError.BadRequest("the request body must be a JSON object");
+        }
+        catch (JsonException e)
+        {
+            throw ServiceError.BadRequest($"the request body is not valid JSON for this call: {e.Message}");
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            throw TooLarge();
+        }
+    }
+
+    public static Task WriteAsync<T>(HttpContext context, int status, T value)
+    {
+        context.Response.StatusCode = status;
+        context.Response.ContentType = "application/json; charset=utf-8";
+        return JsonSerializer.SerializeAsync(context.Response.Body, value, ServicesJson.Options, context.RequestAborted);
+    }
+
+    public static Task WriteErrorAsync(HttpContext context, int status, string message) =>
+        WriteAsync(context, status, new ErrorBody(message));
+
+    private static ServiceError TooLarge() =>
+        new(StatusCodes.Status413PayloadTooLarge, $"the request body is larger than {MaxBytes} bytes");
+
+    private sealed record ErrorBody(string Message);
+}

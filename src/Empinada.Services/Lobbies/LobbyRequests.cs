@@ -1,0 +1,54 @@
+using Empinada.Engine.Services;
+
+namespace Empinada.Services.Lobbies;
+
+/// <summary>The body of a create-lobby request, every field optional so missing ones get a clear message.</summary>
+internal sealed class CreateLobbyRequest
+{
+    public string? Name { get; init; }
+
+    public int? MaxPlayers { get; init; }
+
+    public bool IsPrivate { get; init; }
+
+    public Dictionary<string, DataEntryRequest?>? Data { get; init; }
+}
+
+internal sealed class DataEntryRequest
+{
+    public string? Value { get; init; }
+
+    public LobbyDataVisibility Visibility { get; init; } = LobbyDataVisibility.Public;
+}
+
+/// <summary>A create request that passed every check.</summary>
+internal sealed record NewLobby(string Name, int MaxPlayers, bool IsPrivate, Dictionary<string, LobbyDataEntry> Data)
+{
+    public static NewLobby From(CreateLobbyRequest request)
+    {
+        var name = request.Name?.Trim();
+        if (string.IsNullOrEmpty(name))
+            throw ServiceError.BadRequest("name is required");
+        if (name.Length > LobbyLimits.MaxNameLength || name.Any(char.IsControl))
+            throw ServiceError.BadRequest($"name must be at most {LobbyLimits.MaxNameLength} characters without control characters");
+        if (request.MaxPlayers is not { } max || max < 1 || max > LobbyLimits.MaxPlayers)
+            throw ServiceError.BadRequest($"maxPlayers must be between 1 and {LobbyLimits.MaxPlayers}");
+        var data = new Dictionary<string, LobbyDataEntry>(StringComparer.Ordinal);
+        if (request.Data != null)
+        {
+            if (request.Data.Count > LobbyLimits.MaxEntries)
+                throw ServiceError.BadRequest($"a lobby has at most {LobbyLimits.MaxEntries} data entries");
+            foreach (var (key, entry) in request.Data)
+            {
+                if (key.Length == 0 || key.Length > LobbyLimits.MaxKeyLength || !key.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.'))
+                    throw ServiceError.BadRequest($"data keys are 1 to {LobbyLimits.MaxKeyLength} letters, digits, '_', '-' or '.'");
+                if (entry?.Value == null)
+                    throw ServiceError.BadRequest($"data entry '{key}' needs a value");
+                if (entry.Value.Length > LobbyLimits.MaxValueLength)
+                    throw ServiceError.BadRequest($"data entry '{key}' is longer than {LobbyLimits.MaxValueLength} characters");
+                data[key] = new LobbyDataEntry(entry.Value, entry.Visibility);
+            }
+        }
+        return new NewLobby(name, max, request.IsPrivate, data);
+    }
+}

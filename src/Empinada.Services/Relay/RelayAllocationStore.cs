@@ -1,0 +1,158 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using Empinada.Engine.Services;
+using Empinada.Engine.Services.Relay;
+
+namespace Empinada.Services.Relay;
+
+/// <summary>A member the relay must tell why it is no longer served.</summary>
+internal readonly record struct RelayRefusal(RelayMember Member, string Reason);
+
+/// <summary>The relay's allocations and memberships, shared by the HTTP calls and the UDP relay.</summary>
+internal sealed class RelayAllocationStore(TimeProvider clock, TimeSpan idleTimeout, TimeSpan pendingTimeout)
+{
+    public const int MaxConnections = 100;
+    public const string Expired = "allocation expired";
+    public const string Closed = "allocation closed";
+    public const string Full = "allocation full";
+
+    private readonly ConcurrentDictionary<Guid, RelayAllocationState> _allocations = new();
+    private readonly ConcurrentDictionary<string, RelayAllocationState> _byCode = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<Guid, RelayMember> _members = new();
+
+    public int Count => _allocations.Count;
+
+    public RelayAllocation Create(string playerId, int maxConnections, string relayHost, int relayPort)
+    {
+        if (maxConnections < 1 || maxConnections > MaxConnections)
+            throw ServiceError.BadRequest($"maxConnections must be between 1 and {MaxConnections}");
+        var key = RandomNumberGenerator.GetBytes(RelayWire.KeySize);
+        RelayAllocationState allocation;
+        // The host is in place before the code is published, so a join never sees a half-made allocation.
+        do
+        {
+            allocation = new RelayAllocationState(Guid.NewGuid(), JoinCodes.Next(), maxConnections, playerId);
+            allocation.Host = new RelayMember(Guid.NewGuid(), key, playerId, allocation, isHost: true, clock.GetUtcNow());
+        }
+        while (!_byCode.TryAdd(allocation.JoinCode, allocation));
+        _members[allocation.Host.Id] = allocation.Host;
+        _allocations[allocation.Id] = allocation;
+        return Describe(allocation, allocation.Host, key, relayHost, relayPort);
+    }
+
+    /// <summary>The join code, for the allocation's host only; an ended or expired allocation answers as missing.</summary>
+    public string GetJoinCode(string playerId, Guid allocationId)
+    {
+        if (!_allocations.TryGetValue(allocationId, out var allocation) || allocation.HostPlayerId != playerId)
+            throw ServiceError.NotFound("allocation not found or expired");
+        lock (allocation.Lock)
+        {
+            if (IsOver(allocation, clock.GetUtcNow()))
+                throw ServiceError.NotFound("allocation not found or expired");
+            return allocation.JoinCode;
+        }
+    }
+
+    public RelayAllocation Join(string playerId, string? joinCode, string relayHost, int relayPort)
+    {
+        var code = JoinCodes.Normalize(joinCode) ?? throw ServiceError.BadRequest($"a join code is {JoinCodes.Length} characters of {JoinCodes.Alphabet}");
+        if (!_byCode.TryGetValue(code, out var allocation))
+            throw ServiceError.NotFound("join code not found");
+        var key = RandomNumberGenerator.GetBytes(RelayWire.KeySize);
+        var now = clock.GetUtcNow();
+        lock (allocation.Lock)
+        {
+            if (IsOver(allocation, now))
+                throw ServiceError.NotFound("join code not found");
+            if (allocation.FreeSlot() == RelayMember.Unbound)
+                throw ServiceError.Conflict(Full);
+            // A player joining again replaces its own membership that never bound; others wait their turn.
+            var previous = allocation.Pending.FindIndex(m => m.PlayerId == playerId);
+            if (previous >= 0)
+            {
+                _members.TryRemove(allocation.Pending[previous].Id, out _);
+                allocation.Pending.RemoveAt(previous);
+            }
+            if (allocation.Pending.Count >= Math.Max(4, 2 * allocation.MaxConnections))
+                throw ServiceError.Conflict("too many players are joining this allocation; try again shortly");
+            var member = new RelayMember(Guid.NewGuid(), key, playerId, allocation, isHost: false, now);
+            allocation.Pending.Add(member);
+            _members[member.Id] = member;
+            return Describe(allocation, member, key, relayHost, relayPort);
+        }
+    }
+
+    public RelayMember? FindMember(Guid memberId) => _members.GetValueOrDefault(memberId);
+
+    public bool IsOver(RelayAllocationState allocation, DateTimeOffset now) =>
+        allocation.EndReason != null || now - allocation.Host.LastSeen > idleTimeout;
+
+    /// <summary>Ends an allocation (under its lock); returns the bound joiners to tell.</summary>
+    public List<RelayRefusal> End(RelayAllocationState allocation, string reason)
+    {
+        allocation.EndReason ??= reason;
+        var refusals = new List<RelayRefusal>();
+        foreach (var m in allocation.Slots)
+        {
+            if (m != null)
+                refusals.Add(new RelayRefusal(m, allocation.EndReason));
+        }
+        _allocations.TryRemove(allocation.Id, out _);
+        _byCode.TryRemove(allocation.JoinCode, out _);
+        _members.TryRemove(allocation.Host.Id, out _);
+        foreach (var m in allocation.Pending)
+            _members.TryRemove(m.Id, out _);
+        foreach (var m in allocation.Slots)
+        {
+            if (m != null)
+                _members.TryRemove(m.Id, out _);
+        }
+        return refusals;
+    }
+
+    /// <summary>A joiner leaves (under the allocation's lock): its slot is free for the next one.</summary>
+    public void Leave(RelayMember member)
+    {
+        if (member.Slot > 0 && member.Allocation.Slots[member.Slot] == member)
+            member.Allocation.Slots[member.Slot] = null;
+        member.Allocation.Pending.Remove(member);
+        _members.TryRemove(member.Id, out _);
+    }
+
+    /// <summary>Expires allocations whose host went quiet, frees slots of quiet joiners and forgets joiners that never bound.</summary>
+    public List<RelayRefusal> Sweep()
+    {
+        var now = clock.GetUtcNow();
+        var refusals = new List<RelayRefusal>();
+        foreach (var allocation in _allocations.Values)
+        {
+            lock (allocation.Lock)
+            {
+                if (IsOver(allocation, now))
+                {
+                    refusals.AddRange(End(allocation, Expired));
+                    continue;
+                }
+                foreach (var m in allocation.Slots)
+                {
+                    if (m != null && now - m.LastSeen > idleTimeout)
+                        Leave(m);
+                }
+                foreach (var m in allocation.Pending.Where(m => now - m.Created > pendingTimeout).ToList())
+                    Leave(m);
+            }
+        }
+        return refusals;
+    }
+
+    private static RelayAllocation Describe(RelayAllocationState allocation, RelayMember member, byte[] key, string relayHost, int relayPort) => new()
+    {
+        AllocationId = allocation.Id,
+        MemberId = member.Id,
+        Key = key,
+        IsHost = member.IsHost,
+        MaxConnections = allocation.MaxConnections,
+        RelayHost = relayHost,
+        RelayPort = relayPort,
+    };
+}

@@ -1,0 +1,65 @@
+using System.Net;
+using Empinada.Engine.Core;
+using Microsoft.AspNetCore.Builder;
+
+namespace Empinada.Services;
+
+/// <summary>Services started by <see cref="ServicesHost.StartAsync"/>: the addresses they listen on; disposing stops them.</summary>
+public sealed class RunningServices : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly Task _sweeper;
+
+    internal RunningServices(WebApplication app, ServicesState state, IReadOnlyList<Uri> httpAddresses, TimeSpan sweepInterval, Logger log)
+    {
+        _app = app;
+        State = state;
+        HttpAddresses = httpAddresses;
+        _sweeper = SweepAsync(sweepInterval, log);
+    }
+
+    /// <summary>The addresses of the HTTP API.</summary>
+    public IReadOnlyList<Uri> HttpAddresses { get; }
+
+    /// <summary>The first HTTP address, the one to give clients.</summary>
+    public Uri HttpAddress => HttpAddresses[0];
+
+    /// <summary>The relay's UDP endpoint.</summary>
+    public IPEndPoint RelayEndPoint => State.Relay.LocalEndPoint;
+
+    internal ServicesState State { get; }
+
+    private async Task SweepAsync(TimeSpan interval, Logger log)
+    {
+        using var timer = new PeriodicTimer(interval);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(_stop.Token))
+            {
+                try
+                {
+                    State.Sweep();
+                }
+                catch (Exception e)
+                {
+                    log.Error($"services: clean-up failed: {e}");
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    /// <inheritdoc />
+    public async ValueTask DisposeAsync()
+    {
+        await _stop.CancelAsync();
+        await _sweeper;
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+        State.Relay.Dispose();
+        _stop.Dispose();
+    }
+}

@@ -1,0 +1,56 @@
+using System.Net;
+using System.Security.Cryptography.X509Certificates;
+using Empinada.Engine.Core;
+using Empinada.Engine.Services;
+using Empinada.Services.Limits;
+
+namespace Empinada.Services;
+
+/// <summary>Where the services listen, how long things live, and the limits they enforce.</summary>
+public sealed class ServicesOptions
+{
+    /// <summary>The address both the HTTP API and the relay bind; loopback unless told otherwise.</summary>
+    public IPAddress BindAddress { get; init; } = IPAddress.Loopback;
+
+    /// <summary>The HTTP port; 0 picks a free one.</summary>
+    public int HttpPort { get; init; } = ServicesDefaults.HttpPort;
+
+    /// <summary>The relay's UDP port; 0 picks a free one.</summary>
+    public int RelayPort { get; init; } = ServicesDefaults.RelayPort;
+
+    /// <summary>The relay host name given to players; null for the bind address (or, when binding every address, the host the request came to).</summary>
+    public string? PublicRelayHost { get; init; }
+
+    /// <summary>With a certificate the API is served over HTTPS only.</summary>
+    public X509Certificate2? Certificate { get; init; }
+
+    /// <summary>The clock every expiry and rate limit reads.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    /// <summary>Where the services log.</summary>
+    public Logger Log { get; init; } = new();
+
+    /// <summary>How long a session lasts after signing in.</summary>
+    public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromHours(24);
+
+    /// <summary>A lobby without a heartbeat for this long is no longer listed.</summary>
+    public TimeSpan LobbyListingTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>A lobby without a heartbeat for this long is removed.</summary>
+    public TimeSpan LobbyRemovalTimeout { get; init; } = TimeSpan.FromMinutes(2);
+
+    /// <summary>An allocation whose host sends nothing for this long expires; a silent joiner loses its slot.</summary>
+    public TimeSpan RelayIdleTimeout { get; init; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>A joiner that never binds is forgotten after this long.</summary>
+    public TimeSpan RelayPendingJoinTimeout { get; init; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>How often expired sessions, lobbies and allocations are cleaned up.</summary>
+    public TimeSpan SweepInterval { get; init; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>Threads receiving relay datagrams.</summary>
+    public int RelayThreads { get; init; } = Math.Clamp(Environment.ProcessorCount, 1, 4);
+
+    /// <summary>Per-player (and, for sign-in, per-address) request rates.</summary>
+    public RateLimits RateLimits { get; init; } = new();
+}

@@ -1,0 +1,92 @@
+using System.Numerics;
+using Empinada.Engine.Core;
+using Empinada.Engine.Mathematics;
+
+namespace Empinada.Engine.Tests.Core;
+
+public class HierarchyTests
+{
+    private sealed class Marker : Component;
+    private sealed class Other : Component;
+
+    [Fact]
+    public void FindsObjectsByNamePathAndTag()
+    {
+        using var t = new TestWorld();
+        var canvas = t.World.CreateObject("CanvasGasolina");
+        var button = canvas.CreateChild("BotaoAbastecer");
+        var a = t.World.CreateObject("a");
+        a.Tag = "Spawner";
+        var b = t.World.CreateObject("b");
+        b.Tag = "Spawner";
+        a.SetActive(false);
+
+        Assert.Same(button, t.World.Find("CanvasGasolina/BotaoAbastecer"));
+        Assert.Same(button.Transform, canvas.Transform.Find("BotaoAbastecer"));
+        Assert.Null(t.World.Find("CanvasGasolina/Nada"));
+        Assert.Same(b, t.World.FindWithTag("Spawner"));
+        Assert.Equal([b], t.World.FindAllWithTag("Spawner"));
+    }
+
+    [Fact]
+    public void FindsComponentsOnParentsChildrenAndHiddenChildrenWhenAsked()
+    {
+        using var t = new TestWorld();
+        var root = t.World.CreateObject("root");
+        var rootMarker = root.AddComponent<Marker>();
+        var mid = root.CreateChild("mid");
+        var leaf = mid.CreateChild("leaf");
+        var hidden = root.CreateChild("hidden");
+        var hiddenOther = hidden.AddComponent<Other>();
+        hidden.SetActive(false);
+        var leafOther = leaf.AddComponent<Other>();
+
+        Assert.Same(rootMarker, leaf.GetComponentInParent<Marker>());
+        Assert.Equal([leafOther], root.GetComponentsInChildren<Other>());
+        Assert.Equal([leafOther, hiddenOther], root.GetComponentsInChildren<Other>(includeInactive: true));
+        Assert.Equal([leafOther], t.World.FindComponents<Other>());
+        Assert.Equal(2, t.World.FindComponents<Other>(includeInactive: true).Count);
+        Assert.Null(mid.GetComponent<Other>());
+    }
+
+    [Fact]
+    public void ChildPosesFollowTheParent()
+    {
+        using var t = new TestWorld();
+        var parent = t.World.CreateObject("p", new Vector3(1, 2, 3));
+        parent.Transform.LocalRotation = Quat.Euler(0, 90, 0);
+        parent.Transform.LocalScale = new Vector3(2, 2, 2);
+        var child = parent.CreateChild("c", new Vector3(0, 0, 1));
+
+        AssertNear(new Vector3(3, 2, 3), child.Transform.Position);   // +Z turned to +X, scaled by 2
+        AssertNear(Vector3.UnitX, child.Transform.Forward);
+        AssertNear(Vector3.UnitZ * -1, child.Transform.Right);
+
+        child.Transform.Position = new Vector3(1, 2, 7);
+        AssertNear(new Vector3(-2, 0, 0), child.Transform.LocalPosition);
+
+        // Re-parenting keeps the world pose.
+        child.Transform.SetParent(null);
+        AssertNear(new Vector3(1, 2, 7), child.Transform.Position);
+        Assert.True(Quat.Angle(Quat.Euler(0, 90, 0), child.Transform.Rotation) < 0.01f);
+        Assert.Throws<InvalidOperationException>(() => parent.Transform.SetParent(parent.Transform));
+    }
+
+    [Fact]
+    public void PerWorldSharedStateIsNotSharedAcrossWorlds()
+    {
+        using var a = new TestWorld();
+        using var b = new TestWorld();
+        a.World.Shared<Holder>().Owner = "a";
+        Assert.Null(b.World.Shared<Holder>().Owner);
+        Assert.Same(a.World.Shared<Holder>(), a.World.Shared<Holder>());
+    }
+
+    private sealed class Holder
+    {
+        public string? Owner { get; set; }
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+}

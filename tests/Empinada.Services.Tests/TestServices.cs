@@ -1,0 +1,82 @@
+using System.Net.Http.Json;
+using System.Text.Json;
+using Empinada.Engine.Services;
+using Empinada.Services.Limits;
+
+namespace Empinada.Services.Tests;
+
+/// <summary>Real services on 127.0.0.1 with free ports and a manual clock, plus signed-in clients of them.</summary>
+internal sealed class TestServices : IAsyncDisposable
+{
+    private readonly List<IDisposable> _owned = [];
+
+    private TestServices(RunningServices running, ManualClock clock)
+    {
+        Running = running;
+        Clock = clock;
+        Http = new HttpClient { BaseAddress = running.HttpAddress };
+    }
+
+    public RunningServices Running { get; }
+
+    public ManualClock Clock { get; }
+
+    /// <summary>A raw HTTP client without a token.</summary>
+    public HttpClient Http { get; }
+
+    public static async Task<TestServices> StartAsync(RateLimits? limits = null)
+    {
+        var clock = new ManualClock();
+        var running = await ServicesHost.StartAsync(new ServicesOptions
+        {
+            HttpPort = 0,
+            RelayPort = 0,
+            Clock = clock,
+            RelayThreads = 2,
+            SweepInterval = TimeSpan.FromHours(1),
+            RateLimits = limits ?? new RateLimits { Enabled = false },
+        });
+        return new TestServices(running, clock);
+    }
+
+    public async Task<ServicesClient> PlayerAsync()
+    {
+        var client = new ServicesClient(Running.HttpAddress, new ServicesClientOptions { Clock = Clock });
+        _owned.Add(client);
+        await client.SignInAnonymouslyAsync();
+        return client;
+    }
+
+    /// <summary>Signs in without a client and returns the player id and token.</summary>
+    public async Task<(string PlayerId, string Token)> SignInRawAsync()
+    {
+        using var response = await Http.PostAsync("/v1/sign-in/anonymous", null);
+        response.EnsureSuccessStatusCode();
+        var session = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement;
+        return (session.GetProperty("playerId").GetString()!, session.GetProperty("token").GetString()!);
+    }
+
+    /// <summary>Sends a raw request and returns the status and the error message (or null).</summary>
+    public async Task<(int Status, string? Message)> RawAsync(HttpMethod method, string path, string? token = null, HttpContent? content = null)
+    {
+        using var request = new HttpRequestMessage(method, path) { Content = content };
+        if (token != null)
+            request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
+        using var response = await Http.SendAsync(request);
+        var text = await response.Content.ReadAsStringAsync();
+        string? message = null;
+        if (!response.IsSuccessStatusCode)
+            message = JsonDocument.Parse(text).RootElement.GetProperty("message").GetString();
+        return ((int)response.StatusCode, message);
+    }
+
+    public static HttpContent Json(object body) => JsonContent.Create(body, options: ServicesJson.Options);
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var d in _owned)
+            d.Dispose();
+        Http.Dispose();
+        await Running.DisposeAsync();
+    }
+}

@@ -1,0 +1,47 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using Empinada.Engine.Services;
+
+namespace Empinada.Tests;
+
+public sealed class ServicesCommandTests : IDisposable
+{
+    private readonly string _home = Directory.CreateTempSubdirectory("empinada-services-").FullName;
+
+    public void Dispose() => Directory.Delete(_home, true);
+
+    [Fact]
+    public async Task The_services_command_prints_where_it_listens_and_serves_there()
+    {
+        using var process = Process.Start(GameProcess.StartInfo(_home, "services", "--http-port", "0", "--relay-port", "0"))!;
+        try
+        {
+            var http = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
+            var relay = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(5));
+            var address = Regex.Match(http ?? "", @"services HTTP API listening on (http://127\.0\.0\.1:\d+/)").Groups[1].Value;
+            Assert.Matches(@"services relay listening on udp 127\.0\.0\.1:\d+", relay);
+
+            using var client = new ServicesClient(new Uri(address));
+            await client.SignInAnonymouslyAsync();
+            var allocation = await client.Relay.CreateAllocationAsync(2);
+            Assert.EndsWith($":{allocation.RelayPort}", relay);
+        }
+        finally
+        {
+            process.Kill(entireProcessTree: true);
+            await process.WaitForExitAsync();
+        }
+    }
+
+    [Theory]
+    [InlineData("--bind", "0.0.0.0")]
+    [InlineData("--bind", "aqui")]
+    [InlineData("--http-port", "70000")]
+    [InlineData("--certificate", "/nao/existe.pfx")]
+    public void Unsafe_or_bad_options_are_refused(params string[] options)
+    {
+        var (code, _, err) = GameProcess.Run(_home, TimeSpan.FromSeconds(60), ["services", .. options]);
+        Assert.Equal(2, code);
+        Assert.False(string.IsNullOrWhiteSpace(err));
+    }
+}
