@@ -23,13 +23,14 @@ internal sealed class PlayCommand : ICommand
             throw new UsageException("--frames wants a whole number above 0.");
         if (screenshot != null)
             frames ??= 60;
+        // The command line is checked in full (profile, scene) before the display, so a bad one always reads as a usage error.
+        using var world = GameHost.CreateWorld(args);
+        LoadFirstScene(world, args.Get("--scene"));
         if (!DisplayCheck.HasDisplay(out var reason))
         {
             Console.Error.WriteLine(reason);
             return 3;
         }
-        using var world = GameHost.CreateWorld(args);
-        LoadFirstScene(world, args.Get("--scene"));
         var host = new DesktopHost(world, new DesktopOptions { Width = w, Height = h, Frames = frames, ScreenshotPath = screenshot, WarmupFrames = 2 });
         int code = host.Run();
         if (args.Has("--stats"))
