@@ -96,7 +96,7 @@ public sealed class DesktopHost
         StartAudio();
         var font = FontLibrary.Load(_world.Log);
         using var scene = new SceneRenderer(_world);
-        var ui = new UiRenderer(_world, scene, font);
+        using var ui = new UiRenderer(_world, scene, font);
         var clock = Stopwatch.StartNew();
         double last = 0;
         int frame = 0;
@@ -114,7 +114,8 @@ public sealed class DesktopHost
             _world.SetFocus(Raylib.IsWindowFocused());
             _world.Step(dt);
             Raylib.BeginDrawing();
-            scene.DrawCameras(ui.DrawLabels);
+            ui.PrepareWorldCanvases();
+            scene.DrawCameras(ui.DrawWorldCanvases, ui.DrawLabels);
             ui.DrawScreen();
             LastDrawnMeshes = scene.DrawnMeshes;
             frame++;

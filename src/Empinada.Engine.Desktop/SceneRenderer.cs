@@ -77,7 +77,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws every camera: render-texture cameras first, then the window's, each in depth order.</summary>
-    public void DrawCameras(Action<Camera>? overlay)
+    public void DrawCameras(Action<Camera>? inWorld, Action<Camera>? overlay)
     {
         DrawnMeshes = 0;
         var cams = _world.FindComponents<Camera>().Where(c => c.Enabled).OrderBy(c => c.TargetTexture == null ? 1 : 0).ThenBy(c => c.Depth).ToList();
@@ -94,7 +94,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (shadows)
             DrawShadowMap(light!, main, quality);
         foreach (var cam in cams)
-            DrawCamera(cam, light, shadows ? (quality.SoftShadows && light!.Shadows == LightShadows.Soft ? 2 : 1) : 0, cam.TargetTexture == null ? overlay : null);
+            DrawCamera(cam, light, shadows ? (quality.SoftShadows && light!.Shadows == LightShadows.Soft ? 2 : 1) : 0, inWorld, cam.TargetTexture == null ? overlay : null);
     }
 
     private void CollectRenderers()
@@ -139,7 +139,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndTextureMode();
     }
 
-    private void DrawCamera(Camera cam, Light? light, int shadowMode, Action<Camera>? overlay)
+    private void DrawCamera(Camera cam, Light? light, int shadowMode, Action<Camera>? inWorld, Action<Camera>? overlay)
     {
         int tw = cam.TargetWidth, th = cam.TargetHeight;
         var vp = cam.Viewport;
@@ -160,6 +160,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetFrameUniforms(cam, light, shadowMode);
         DrawMeshes(cam, aspect);
         DrawParticles(cam);
+        inWorld?.Invoke(cam);
         Raylib.EndMode3D();
         Rlgl.Viewport(0, 0, tw, th);
         overlay?.Invoke(cam);

@@ -11,9 +11,103 @@ using Image = Empinada.Engine.UI.Image;
 namespace Empinada.Engine.Desktop;
 
 /// <summary>Draws the screen-space interface over the world, and world labels facing the camera.</summary>
-internal sealed class UiRenderer(World world, SceneRenderer scene, Font font)
+internal sealed class UiRenderer(World world, SceneRenderer scene, Font font) : IDisposable
 {
     private const float LineHeight = 1.18f;
+    private const int MaxCanvasPixels = 2048;
+
+    private readonly Dictionary<Canvas, RenderTexture2D> _canvasTargets = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Canvas> _worldCanvases = [];
+
+    /// <summary>Draws each world-space canvas into its own picture, one pixel per canvas unit, before the cameras draw.</summary>
+    public void PrepareWorldCanvases()
+    {
+        var ui = UISystem.For(world);
+        _worldCanvases.Clear();
+        _worldCanvases.AddRange(ui.RootCanvases(CanvasMode.WorldSpace));
+        foreach (var canvas in _canvasTargets.Keys.Where(c => c.IsDestroyed || !_worldCanvases.Contains(c)).ToArray())
+        {
+            Raylib.UnloadRenderTexture(_canvasTargets[canvas]);
+            _canvasTargets.Remove(canvas);
+        }
+        foreach (var canvas in _worldCanvases)
+        {
+            var cr = canvas.CanvasRect;
+            int w = Math.Clamp((int)MathF.Ceiling(cr.Width), 1, MaxCanvasPixels), h = Math.Clamp((int)MathF.Ceiling(cr.Height), 1, MaxCanvasPixels);
+            if (!_canvasTargets.TryGetValue(canvas, out var rt) || rt.Texture.Width != w || rt.Texture.Height != h)
+            {
+                if (rt.Id != 0)
+                    Raylib.UnloadRenderTexture(rt);
+                rt = Raylib.LoadRenderTexture(w, h);
+                Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+                _canvasTargets[canvas] = rt;
+            }
+            Raylib.BeginTextureMode(rt);
+            Raylib.ClearBackground(Raylib_cs.Color.Blank);
+            ERect? clip = null;
+            foreach (var item in ui.CanvasDrawList(canvas))
+            {
+                var next = item.Clip is { } c ? ToPicture(c, cr) : (ERect?)null;
+                if (next != clip)
+                {
+                    if (clip != null)
+                        Raylib.EndScissorMode();
+                    clip = next;
+                    if (clip is { } s)
+                        Raylib.BeginScissorMode((int)s.X, (int)s.Y, (int)MathF.Ceiling(s.Width), (int)MathF.Ceiling(s.Height));
+                }
+                Draw(item.Graphic, ToPicture(item.Rect, cr), 1f);
+            }
+            if (clip != null)
+                Raylib.EndScissorMode();
+            Raylib.EndTextureMode();
+        }
+    }
+
+    /// <summary>The world-space canvases as flat panels in the scene, readable from in front (looking along the canvas's +Z).</summary>
+    public void DrawWorldCanvases(Camera cam)
+    {
+        Rlgl.DisableBackfaceCulling();
+        foreach (var canvas in _worldCanvases)
+        {
+            if (!_canvasTargets.TryGetValue(canvas, out var rt))
+                continue;
+            var cr = canvas.CanvasRect;
+            float k = canvas.WorldUnitSize;
+            var t = canvas.Transform;
+            Vector3 Corner(float x, float y) => GlFrame.Point(t.TransformPoint(new Vector3(x * k, y * k, 0)));
+            var bl = Corner(cr.X, cr.Y);
+            var br = Corner(cr.X + cr.Width, cr.Y);
+            var tr = Corner(cr.X + cr.Width, cr.Y + cr.Height);
+            var tl = Corner(cr.X, cr.Y + cr.Height);
+            Rlgl.SetTexture(rt.Texture.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(255, 255, 255, 255);
+            // Render targets store their top row last, so the canvas top takes v = 1.
+            Rlgl.TexCoord2f(0, 0);
+            Rlgl.Vertex3f(bl.X, bl.Y, bl.Z);
+            Rlgl.TexCoord2f(1, 0);
+            Rlgl.Vertex3f(br.X, br.Y, br.Z);
+            Rlgl.TexCoord2f(1, 1);
+            Rlgl.Vertex3f(tr.X, tr.Y, tr.Z);
+            Rlgl.TexCoord2f(0, 1);
+            Rlgl.Vertex3f(tl.X, tl.Y, tl.Z);
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    public void Dispose()
+    {
+        foreach (var rt in _canvasTargets.Values)
+            Raylib.UnloadRenderTexture(rt);
+        _canvasTargets.Clear();
+    }
+
+    // Canvas units (origin bottom left, +Y up) to the canvas picture's pixels (origin top left, +Y down).
+    private static ERect ToPicture(ERect r, ERect canvas) => new(r.X - canvas.X, canvas.Y + canvas.Height - (r.Y + r.Height), r.Width, r.Height);
 
     public void DrawScreen()
     {

@@ -63,7 +63,22 @@ internal static class ShowcaseScene
         var engine = bike.AddComponent(new AudioSource { Clip = SoundSynth.EngineLoop(), Loop = true, Volume = 0.35f, SpatialBlend = 1f, PlayOnAwake = true });
         bike.AddComponent(new ShowcaseRevs { Source = engine });
 
+        BuildSign(world);
         BuildInterface(world, bike);
+    }
+
+    // A world-space canvas: a sign standing behind the bike, readable from the camera's side.
+    private static void BuildSign(World world)
+    {
+        var sign = world.CreateObject("Sign", new Vector3(0.5f, 3.4f, 5f));
+        sign.AddComponent(new UIRect { SizeDelta = new Vector2(420, 110) });
+        sign.AddComponent(new Canvas { Mode = CanvasMode.WorldSpace, WorldUnitSize = 0.01f });
+        var board = UIFactory.Panel(sign.Transform, new Color(0.1f, 0.3f, 0.55f, 0.95f), 18f, "Board");
+        board.Rect.Stretch();
+        var text = UIFactory.Label(board.Transform, "Oficina e Posto ▸", 52f, TextAlign.Center, "Caption");
+        text.Rect.Stretch();
+        var post = world.CreateObject("Sign Post", new Vector3(0.5f, 1.45f, 5.05f));
+        post.AddComponent<MeshRenderer>().Set(Meshes.Box(new Vector3(0.12f, 2.9f, 0.12f)), new Material("Sign Post", new Color(0.3f, 0.3f, 0.32f)));
     }
 
     /// <summary>Adds <paramref name="count"/> more meshes in rows in front of the camera, for the render benchmark.</summary>
