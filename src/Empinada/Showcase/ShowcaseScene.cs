@@ -163,7 +163,7 @@ internal static class ShowcaseScene
         };
 
         var side = UIFactory.Panel(root, UIFactory.PanelColor, 16f, "Options");
-        side.Rect.Place(new Vector2(1, 1), new Vector2(-40, -40), new Vector2(520, 760));
+        side.Rect.Place(new Vector2(1, 1), new Vector2(-40, -40), new Vector2(520, 660));
         var rows = UIFactory.Element(side.Transform, "Rows");
         rows.Stretch();
         rows.SceneObject.AddComponent(new VerticalLayout { Spacing = 18f, Padding = 24f, FitHeight = false });
@@ -184,12 +184,25 @@ internal static class ShowcaseScene
         AudioSystem.For(world).Mixer.SetFloat(AudioMixer.VolumeParameter, -6f);
         Caption(rows.Transform, "Cor da moto");
         var picker = UIFactory.ColorPicker(rows.Transform, new Color(0.75f, 0.08f, 0.1f));
-        picker.Rect.SizeDelta = new Vector2(0, 260);
+        picker.Rect.SizeDelta = new Vector2(0, 200);
         picker.ColorChanged += c =>
         {
             foreach (var name in new[] { "Body", "Tank" })
                 bike.Transform.Find(name)?.SceneObject.GetComponent<MeshRenderer>()?.Material.Color = c;
         };
+
+        // A second camera draws the scene from above into a picture that the interface shows, as a mini-map does.
+        var mapCamera = world.CreateObject("Mini Map Camera", new Vector3(0, 40, 0));
+        mapCamera.Transform.Rotation = Quat.Euler(90, 0, 0);
+        var mapPicture = new RenderTexture(256, 256);
+        mapCamera.AddComponent(new Camera { Orthographic = true, OrthographicSize = 9f, TargetTexture = mapPicture, Depth = -1 });
+        var frame = UIFactory.Panel(root, UIFactory.PanelColor, 16f, "Mini Map");
+        frame.Rect.Place(new Vector2(1, 0), new Vector2(-40, 40), new Vector2(300, 300));
+        var map = UIFactory.Panel(frame.Transform, Color.White, 0f, "Map");
+        map.Texture = mapPicture;
+        map.RaycastTarget = false;
+        map.Rect.Stretch();
+        map.Rect.SizeDelta = new Vector2(-16, -16);
 
         var stick = UIFactory.Joystick(root, "Camera Joystick");
         stick.Rect().Place(Vector2.Zero, Vector2.Zero, new Vector2(640, 520));

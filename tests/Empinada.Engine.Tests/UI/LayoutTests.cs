@@ -38,6 +38,21 @@ public class LayoutTests
     }
 
     [Fact]
+    public void Pointers_hit_elements_at_their_scaled_place_on_a_smaller_window()
+    {
+        using var f = new UIFixture(1280, 720);
+        var b = UIFactory.Button(f.Root, "OK");
+        // Reference units: 200 to 400 across, 100 to 200 down from the top; two thirds of that in pixels.
+        b.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0, 1), new Vector2(200, -100), new Vector2(200, 100));
+        int clicks = 0;
+        b.Click += () => clicks++;
+        f.Click(300, 150);
+        Assert.Equal(0, clicks);
+        f.Click(200, 100);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void Vertical_layout_stacks_active_children_and_fits_its_height()
     {
         using var f = new UIFixture();
