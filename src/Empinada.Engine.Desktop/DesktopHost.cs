@@ -100,6 +100,8 @@ public sealed class DesktopHost
         var clock = Stopwatch.StartNew();
         double last = 0;
         int frame = 0;
+        // Only changes of focus are passed on: a virtual display without a window manager never focuses the window at all.
+        bool focused = Raylib.IsWindowFocused();
         while (!Raylib.WindowShouldClose() && !_world.App.QuitRequested)
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
@@ -111,7 +113,11 @@ public sealed class DesktopHost
             double now = clock.Elapsed.TotalSeconds;
             float dt = frame == 0 ? 1f / _world.Time.TargetFrameRate : (float)(now - last);
             last = now;
-            _world.SetFocus(Raylib.IsWindowFocused());
+            if (Raylib.IsWindowFocused() != focused)
+            {
+                focused = !focused;
+                _world.SetFocus(focused);
+            }
             _world.Step(dt);
             Raylib.BeginDrawing();
             ui.PrepareWorldCanvases();

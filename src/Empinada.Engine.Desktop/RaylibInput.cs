@@ -12,11 +12,12 @@ internal sealed class RaylibInput : IInputSource
 
     public void Sample(InputFrame frame)
     {
+        // A press that also ended within one frame still counts as held for that frame, so quick taps are not lost.
         for (int i = 1; i < Map.Length; i++)
-            frame.KeysHeld[i] = Map[i] != KeyboardKey.Null && Raylib.IsKeyDown(Map[i]);
-        frame.MouseHeld[(int)Input.MouseButton.Left] = Raylib.IsMouseButtonDown(RlMouse.Left);
-        frame.MouseHeld[(int)Input.MouseButton.Right] = Raylib.IsMouseButtonDown(RlMouse.Right);
-        frame.MouseHeld[(int)Input.MouseButton.Middle] = Raylib.IsMouseButtonDown(RlMouse.Middle);
+            frame.KeysHeld[i] = Map[i] != KeyboardKey.Null && (Raylib.IsKeyDown(Map[i]) || Raylib.IsKeyPressed(Map[i]));
+        frame.MouseHeld[(int)Input.MouseButton.Left] = Held(RlMouse.Left);
+        frame.MouseHeld[(int)Input.MouseButton.Right] = Held(RlMouse.Right);
+        frame.MouseHeld[(int)Input.MouseButton.Middle] = Held(RlMouse.Middle);
         frame.MousePosition = Raylib.GetMousePosition();
         frame.Scroll = Raylib.GetMouseWheelMove();
         frame.Typed.Clear();
@@ -31,6 +32,8 @@ internal sealed class RaylibInput : IInputSource
             ? new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY))
             : Vector2.Zero;
     }
+
+    private static bool Held(RlMouse b) => Raylib.IsMouseButtonDown(b) || Raylib.IsMouseButtonPressed(b);
 
     private static KeyboardKey[] BuildMap()
     {

@@ -183,6 +183,17 @@ public sealed class AudioSource : Component
         _voice.Set(Pitch, gain, pan);
     }
 
+    internal void Rebind()
+    {
+        if (_clip == null || (!IsPlaying && !_paused))
+            return;
+        var voice = EnsureVoice();
+        Push();
+        voice.Play(Loop);
+        if (_paused)
+            voice.Pause();
+    }
+
     internal void DropVoice()
     {
         _voice?.Dispose();

@@ -24,6 +24,9 @@ public sealed class AudioSystem : WorldSystem
                 s.DropVoice();
             _backend.Dispose();
             _backend = value;
+            // Sources that were already playing carry on through the new backend.
+            foreach (var s in _sources.ToArray())
+                s.Rebind();
         }
     }
 

@@ -135,6 +135,19 @@ public class AudioTests
     }
 
     [Fact]
+    public void Sources_already_playing_carry_on_when_the_host_brings_a_device()
+    {
+        using var world = new World();
+        var src = world.CreateObject("s").AddComponent(new AudioSource { Clip = Clip(5f, "engine"), Loop = true, PlayOnAwake = true });
+        Assert.True(src.IsPlaying);
+        var backend = new RecordingAudioBackend();
+        AudioSystem.For(world).Backend = backend;
+        Assert.Equal(new AudioEvent("engine", AudioEventKind.Play, 1f, 1f, true), backend.Events.Single());
+        world.Step(0.02f);
+        Assert.True(backend.Voices.Single().Playing);
+    }
+
+    [Fact]
     public void Without_a_device_the_game_says_so_once_and_plays_silently()
     {
         var sink = new MemoryLogSink();

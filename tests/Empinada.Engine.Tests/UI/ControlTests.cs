@@ -103,6 +103,7 @@ public class ControlTests
 
         f.Click(500, 500);
         Assert.True(field.IsFocused);
+        Assert.True(UISystem.For(f.World).KeyboardCaptured);
         f.Input.Type("Ação é");
         f.Step();
         Assert.Equal("Ação é", field.Text);
