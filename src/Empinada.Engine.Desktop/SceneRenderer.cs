@@ -52,8 +52,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Meshes drawn in the last frame, after culling, over all cameras.</summary>
     public int DrawnMeshes { get; private set; }
 
-    public RlTexture White => _white;
-
     /// <summary>The picture for an engine texture (uploaded on change), or for a camera's render target.</summary>
     public RlTexture TextureOf(Texture t)
     {

@@ -28,9 +28,6 @@ public sealed class RecordingAudioBackend : IAudioBackend
     /// <summary>Every voice created, in order.</summary>
     public IReadOnlyList<RecordedVoice> Voices => _voices;
 
-    /// <summary>Frames the system has pushed through the backend.</summary>
-    public int Updates { get; private set; }
-
     /// <inheritdoc />
     public IAudioVoice CreateVoice(AudioClip clip)
     {
@@ -40,7 +37,7 @@ public sealed class RecordingAudioBackend : IAudioBackend
     }
 
     /// <inheritdoc />
-    public void Update() => Updates++;
+    public void Update() { }
 
     /// <inheritdoc />
     public void Dispose() { }
