@@ -8,7 +8,7 @@ namespace Empinada.Engine.Desktop;
 internal static class FontLibrary
 {
     private const int BaseSize = 64;
-    private const string Symbols = "—–‘’“”…•€™✓×·▾▸◂▴«»°ºª";
+    private const string Symbols = "—–‘’“”…•€™✓✕×·▾▸◂▴«»°−←→↑↓≤≥≠∞";
 
     /// <summary>The codepoints loaded: Latin-1, Latin Extended-A and a few symbols.</summary>
     public static int[] Codepoints()

@@ -33,5 +33,5 @@ public sealed class Light : Component
     public System.Numerics.Vector3 Direction => Transform.Forward;
 
     /// <summary>The first active, enabled light in the world, or null.</summary>
-    public static Light? Main(World world) => world.FindComponent<Light>() is { Enabled: true } l ? l : null;
+    public static Light? Main(World world) => world.FindComponents<Light>().FirstOrDefault(l => l.Enabled);
 }
