@@ -53,6 +53,22 @@ public class LayoutTests
     }
 
     [Fact]
+    public void World_canvases_lay_out_in_their_own_units_and_stay_out_of_the_screen_list()
+    {
+        using var f = new UIFixture();
+        var sign = f.World.CreateObject("Sign");
+        sign.AddComponent(new UIRect { SizeDelta = new Vector2(400, 100) });
+        var canvas = sign.AddComponent(new Canvas { Mode = CanvasMode.WorldSpace });
+        var board = UIFactory.Panel(sign.Transform, Color.White);
+        board.Rect.Stretch();
+        Assert.Equal(new Rect(-200, -50, 400, 100), canvas.CanvasRect);
+        var ui = UISystem.For(f.World);
+        Assert.Equal(new Rect(-200, -50, 400, 100), Assert.Single(ui.CanvasDrawList(canvas)).Rect);
+        Assert.DoesNotContain(ui.ScreenDrawList(), i => i.Graphic == board);
+        Assert.Equal([canvas], ui.RootCanvases(CanvasMode.WorldSpace));
+    }
+
+    [Fact]
     public void Vertical_layout_stacks_active_children_and_fits_its_height()
     {
         using var f = new UIFixture();
