@@ -1,19 +1,10 @@
 using System.Numerics;
-using Empinada.Engine.Audio;
 using Empinada.Engine.Core;
 using Empinada.Engine.Input;
 using Empinada.Engine.Mathematics;
 using Empinada.Engine.UI;
 
 namespace Empinada.Showcase;
-
-/// <summary>Turns its object about the vertical axis.</summary>
-internal sealed class ShowcaseSpin : Component
-{
-    public float DegreesPerSecond { get; set; } = 20f;
-
-    protected override void FrameStep() => Transform.Rotate(Vector3.UnitY, DegreesPerSecond * Time.DeltaTime, world: true);
-}
 
 /// <summary>Orbits the camera round a point: drag with the mouse where the interface is not, or hold the joystick.</summary>
 internal sealed class ShowcaseOrbit : Component
@@ -34,17 +25,5 @@ internal sealed class ShowcaseOrbit : Component
         var offset = Vector3.Transform(new Vector3(0, 0, -Distance), Quat.AngleAxis(_yaw, Vector3.UnitY));
         Transform.Position = Target + offset + new Vector3(0, Height - Target.Y, 0);
         Transform.LookAt(Target);
-    }
-}
-
-/// <summary>Lets the engine sound rise and fall as if the rider were blipping the throttle.</summary>
-internal sealed class ShowcaseRevs : Component
-{
-    public AudioSource? Source { get; set; }
-
-    protected override void FrameStep()
-    {
-        if (Source != null)
-            Source.Pitch = 1f + 0.6f * MathF.Max(0f, MathF.Sin(Time.Time * 1.3f));
     }
 }
