@@ -108,8 +108,8 @@ public sealed class AudioSource : Component
         if (!IsActiveAndEnabled)
             return;
         var voice = AudioSystem.For(World).Backend.CreateVoice(clip);
-        voice.Set(Pitch, 0f, 0f);
         _oneShots.Add((clip, voice, volumeScale, clip.Length));
+        Push();
         voice.Play(false);
     }
 

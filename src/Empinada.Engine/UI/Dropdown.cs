@@ -85,8 +85,11 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         root.AddComponent(new DropdownItem(this, -1));
         var panel = UIFactory.Panel(root.Transform, new Color(0.12f, 0.13f, 0.16f, 0.98f), 8f);
         var canvasRect = canvas.CanvasRect;
-        panel.Rect.Place(Vector2.Zero, new Vector2(r.X - canvasRect.X, r.Y - canvasRect.Y), new Vector2(r.Width, ItemHeight * _options.Count));
-        panel.Rect.Pivot = new Vector2(0, 1);
+        float listHeight = ItemHeight * _options.Count;
+        // The list opens downwards unless it would leave the canvas there.
+        bool up = r.Y - listHeight < canvasRect.Y && r.Y + r.Height + listHeight <= canvasRect.Y + canvasRect.Height;
+        panel.Rect.Place(Vector2.Zero, new Vector2(r.X - canvasRect.X, (up ? r.Y + r.Height : r.Y) - canvasRect.Y), new Vector2(r.Width, listHeight));
+        panel.Rect.Pivot = new Vector2(0, up ? 0 : 1);
         for (int i = 0; i < _options.Count; i++)
         {
             var item = World.CreateObject($"Item {i}: {_options[i]}");
@@ -118,7 +121,11 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     }
 
     /// <inheritdoc />
-    protected override void OnDisabled() => Hide();
+    protected override void OnDisabled()
+    {
+        base.OnDisabled();
+        Hide();
+    }
 
     void IPointerClickHandler.OnPointerClick(PointerEvent e)
     {

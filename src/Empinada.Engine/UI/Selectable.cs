@@ -48,6 +48,9 @@ public abstract class Selectable : Component
         RefreshTint();
     }
 
+    /// <inheritdoc />
+    protected override void OnDisabled() => SetPressed(false);
+
     private void RefreshTint()
     {
         var g = TargetGraphic;

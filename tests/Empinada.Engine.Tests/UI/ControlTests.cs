@@ -89,6 +89,18 @@ public class ControlTests
     }
 
     [Fact]
+    public void A_dropdown_at_the_bottom_of_the_screen_opens_upwards()
+    {
+        using var f = new UIFixture();
+        var d = UIFactory.Dropdown(f.Root, ["a", "b", "c"]);
+        UIFixture.At(RectOf(d), 500, 1050, 400, 60);
+        f.Click(500, 1050);
+        // The list's bottom meets the box's top (y 1020); the last of the 64-unit rows is just above it.
+        f.Click(500, 990);
+        Assert.Equal(2, d.Value);
+    }
+
+    [Fact]
     public void Input_field_takes_accented_typing_backspace_limit_and_enter()
     {
         using var f = new UIFixture();
