@@ -18,7 +18,13 @@ public class WindowSmokeTests
         Assert.Contains("Loaded font", run.Output);
         Assert.True(File.Exists(png), "no screenshot was written\n" + run.Output);
 
+        // The same frame at the lowest quality, which draws no shadows, for comparison.
+        var flat = Path.Combine(home.Path, "flat.png");
+        var flatRun = RunGame(home.Path, needsDisplay: true, "--scene", "showcase", "--screenshot", flat, "--frames", "12", "--window", "1280x720", "--quality", "2");
+        Assert.True(flatRun.ExitCode == 0, $"exit {flatRun.ExitCode}\n{flatRun.Output}");
+
         var image = Raylib.LoadImage(png);
+        var noShadows = Raylib.LoadImage(flat);
         try
         {
             Assert.Equal(1280, image.Width);
@@ -70,10 +76,25 @@ public class WindowSmokeTests
                 }
             }
             Assert.True(glow > 20, $"only {glow} glowing pixels");
+
+            // Shadows: on the ground round the still pillar and ball, many pixels are much darker than without shadows.
+            int shadowed = 0;
+            for (int y = 330; y < 520; y += 2)
+            {
+                for (int x = 300; x < 560; x += 2)
+                {
+                    var a = Raylib.GetImageColor(image, x, y);
+                    var b = Raylib.GetImageColor(noShadows, x, y);
+                    if ((b.R * 3 + b.G * 6 + b.B) / 10 - (a.R * 3 + a.G * 6 + a.B) / 10 > 30)
+                        shadowed++;
+                }
+            }
+            Assert.True(shadowed > 150, $"only {shadowed} shadowed pixels");
         }
         finally
         {
             Raylib.UnloadImage(image);
+            Raylib.UnloadImage(noShadows);
         }
     }
 

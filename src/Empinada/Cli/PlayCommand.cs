@@ -1,6 +1,7 @@
 using System.Globalization;
 using Empinada.Engine.Core;
 using Empinada.Engine.Desktop;
+using Empinada.Engine.Rendering;
 using Empinada.Showcase;
 
 namespace Empinada.Cli;
@@ -10,7 +11,7 @@ internal sealed class PlayCommand : ICommand
 {
     public string Name => "play";
 
-    public string Summary => "open the game window (--window WxH, --screenshot FILE --frames N, --stats, --scene showcase)";
+    public string Summary => "open the game window (--window WxH, --screenshot FILE --frames N, --stats, --quality 0-2, --scene showcase)";
 
     public int Run(CommandArgs args)
     {
@@ -23,8 +24,12 @@ internal sealed class PlayCommand : ICommand
             throw new UsageException("--frames wants a whole number above 0.");
         if (screenshot != null)
             frames ??= 60;
+        int quality = args.GetInt("--quality", 0);
+        if (quality is < 0 or > 2)
+            throw new UsageException("--quality wants 0 (highest), 1 or 2 (lowest).");
         // The command line is checked in full (profile, scene) before the display, so a bad one always reads as a usage error.
         using var world = GameHost.CreateWorld(args);
+        QualitySettings.Of(world).SetQualityLevel(quality);
         LoadFirstScene(world, args.Get("--scene"));
         if (!DisplayCheck.HasDisplay(out var reason))
         {

@@ -170,6 +170,7 @@ internal static class ShowcaseScene
 
         Caption(rows.Transform, "Qualidade");
         var quality = UIFactory.Dropdown(rows.Transform, QualitySettings.Levels.Select(l => l.Name));
+        quality.SetValueWithoutNotify(QualitySettings.Of(world).Level);
         quality.ValueChanged += QualitySettings.Of(world).SetQualityLevel;
         var shadows = UIFactory.Toggle(rows.Transform, "Sombras", true);
         shadows.ValueChanged += on =>
