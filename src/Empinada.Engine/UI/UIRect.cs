@@ -44,7 +44,7 @@ public sealed class UIRect : Component
         get
         {
             var self = SceneObject.GetComponent<Canvas>();
-            if (self != null && RootCanvasOf(this) == self)
+            if (self != null && Canvas == self)
                 return self.CanvasRect;
             var parent = Transform.Parent?.SceneObject.GetComponent<UIRect>();
             var p = parent?.Rect ?? new Rect(0, 0, 0, 0);
@@ -99,6 +99,4 @@ public sealed class UIRect : Component
         var r = Rect;
         return p - r.Min;
     }
-
-    private static Canvas? RootCanvasOf(UIRect r) => r.Canvas;
 }
