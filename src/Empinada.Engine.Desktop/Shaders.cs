@@ -88,8 +88,8 @@ internal static class Shaders
             float direct = 1.0 - shadow * shadowStrength;
             vec3 v = normalize(viewPos - fragPosition);
             vec3 h = normalize(l + v);
-            float spec = gloss * pow(max(dot(n, h), 0.0), 8.0 + gloss * 120.0) * step(0.0, dot(n, l));
-            vec3 color = tex.rgb * (ambient + lightColor * ndl * direct) + lightColor * spec * direct + emission;
+            float specular = gloss * pow(max(dot(n, h), 0.0), 8.0 + gloss * 120.0) * step(0.0, dot(n, l));
+            vec3 color = tex.rgb * (ambient + lightColor * ndl * direct) + lightColor * specular * direct + emission;
             if (fogRange.y > fogRange.x)
             {
                 float f = clamp((length(viewPos - fragPosition) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
