@@ -28,6 +28,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, int> _locs = [];
     private readonly List<MeshRenderer> _renderers = [];
+    private readonly HashSet<EMesh> _unusable = new(ReferenceEqualityComparer.Instance);
     private RenderTexture2D _shadow;
     private int _shadowSize;
     private bool _shadowBroken;
@@ -39,7 +40,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         if (!Raylib.IsShaderValid(_lit) || !Raylib.IsShaderValid(_depth))
-            throw new InvalidOperationException("The surface shaders did not compile; OpenGL 3.3 is required.");
+            throw new GraphicsUnavailableException("The surface shaders did not compile: the game needs OpenGL 3.3.");
         _litMat = Raylib.LoadMaterialDefault();
         _litMat.Shader = _lit;
         _depthMat = Raylib.LoadMaterialDefault();
@@ -100,7 +101,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _renderers.Clear();
         foreach (var r in _world.FindComponents<MeshRenderer>())
         {
-            if (r.Enabled && r.Mesh != null)
+            if (r.Enabled && r.Mesh != null && Drawable(r.Mesh))
                 _renderers.Add(r);
         }
     }
@@ -300,6 +301,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return t;
     }
 
+    // A mesh too big for 16-bit indices is reported once and left out, rather than stopping the frame.
+    private bool Drawable(EMesh mesh)
+    {
+        if (_unusable.Contains(mesh))
+            return false;
+        if (mesh.Vertices.Length <= ushort.MaxValue)
+            return true;
+        _unusable.Add(mesh);
+        _world.Log.Error($"Mesh '{mesh.Name}' has {mesh.Vertices.Length} vertices; at most {ushort.MaxValue} can be drawn, so it is left out.");
+        return false;
+    }
+
     private RlMesh GpuMesh(EMesh mesh)
     {
         if (_meshes.TryGetValue(mesh, out var e) && e.Version == mesh.Version)
@@ -313,8 +326,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private static RlMesh Upload(EMesh mesh)
     {
-        if (mesh.Vertices.Length > ushort.MaxValue)
-            throw new InvalidOperationException($"Mesh '{mesh.Name}' has {mesh.Vertices.Length} vertices; at most {ushort.MaxValue} can be drawn.");
         var gpu = new RlMesh(mesh.Vertices.Length, mesh.Triangles.Length / 3);
         gpu.AllocVertices();
         gpu.AllocNormals();
