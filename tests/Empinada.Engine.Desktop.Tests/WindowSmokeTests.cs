@@ -111,6 +111,13 @@ public class WindowSmokeTests
 
     private static (int ExitCode, string Output) RunGame(string home, bool needsDisplay, params string[] args)
     {
+        var run = RunOnce(home, needsDisplay, args);
+        // Two virtual displays started at the same moment can pick the same number; the loser simply tries again.
+        return run.ExitCode != 0 && run.Output.Contains("Xvfb failed to start") ? RunOnce(home, needsDisplay, args) : run;
+    }
+
+    private static (int ExitCode, string Output) RunOnce(string home, bool needsDisplay, string[] args)
+    {
         var dll = GameDll();
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         bool hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
