@@ -29,6 +29,9 @@ internal sealed class RenderBench : IBenchmark
             ShowcaseScene.AddBenchMeshes(world, meshes);
             return 0;
         });
+        // One view: the showcase's mini-map camera would draw the scene a second time.
+        foreach (var cam in world.FindComponents<Camera>().Where(c => c.TargetTexture != null))
+            cam.Enabled = false;
         var host = new DesktopHost(world, new DesktopOptions
         {
             Width = 1280, Height = 720, TargetFps = 0, Frames = frames + 30, WarmupFrames = 30, Benchmark = true,
