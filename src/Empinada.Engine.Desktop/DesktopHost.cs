@@ -31,8 +31,7 @@ public sealed class DesktopHost
     {
         if (!DisplayCheck.HasDisplay(out var reason))
         {
-            Console.Error.WriteLine(reason);
-            _world.Log.Error(reason);
+            Fail(reason);
             return 3;
         }
         var quality = QualitySettings.Of(_world).Current;
@@ -44,7 +43,7 @@ public sealed class DesktopHost
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("The window could not be opened (OpenGL 3.3 is required).");
+            Fail("The window could not be opened (the game needs OpenGL 3.3).");
             return 4;
         }
         try
@@ -53,8 +52,7 @@ public sealed class DesktopHost
         }
         catch (GraphicsUnavailableException e)
         {
-            Console.Error.WriteLine(e.Message);
-            _world.Log.Error(e.Message);
+            Fail(e.Message);
             return 4;
         }
         finally
@@ -78,6 +76,7 @@ public sealed class DesktopHost
         var clock = Stopwatch.StartNew();
         double last = 0;
         int frame = 0;
+        int code = 0;
         // Only changes of focus are passed on: a virtual display without a window manager never focuses the window at all.
         bool focused = Raylib.IsWindowFocused();
         while (!Raylib.WindowShouldClose() && !_world.App.QuitRequested)
@@ -104,8 +103,8 @@ public sealed class DesktopHost
             LastDrawnMeshes = scene.DrawnMeshes;
             frame++;
             bool lastFrame = _options.Frames is { } n && frame >= n;
-            if (lastFrame && _options.ScreenshotPath != null)
-                SaveScreenshot(_options.ScreenshotPath);
+            if (lastFrame && _options.ScreenshotPath != null && !SaveScreenshot(_options.ScreenshotPath))
+                code = 5;
             Raylib.EndDrawing();
             if (frame > _options.WarmupFrames)
                 Stats.Add((clock.Elapsed.TotalSeconds - now) * 1000.0);
@@ -113,7 +112,7 @@ public sealed class DesktopHost
                 break;
         }
         AudioSystem.For(_world).Backend = new SilentAudioBackend();
-        return 0;
+        return code;
     }
 
     private void StartAudio()
@@ -125,19 +124,38 @@ public sealed class DesktopHost
         audio.Backend = Raylib.IsAudioDeviceReady() ? new RaylibAudioBackend() : new SilentAudioBackend(_world.Log, "the sound device did not open");
     }
 
-    private void SaveScreenshot(string path)
+    /// <summary>Saves the frame being drawn; false (and an error on the console) when it could not be written.</summary>
+    private bool SaveScreenshot(string path)
     {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir))
+                Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Fail($"The screenshot could not be saved to {path}: {e.Message}");
+            return false;
+        }
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir))
-            Directory.CreateDirectory(dir);
         bool ok = Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);
-        if (ok)
-            _world.Log.Info($"Screenshot saved to {full}");
-        else
-            _world.Log.Error($"The screenshot could not be saved to {full}");
+        if (!ok)
+        {
+            Fail($"The screenshot could not be saved to {full} (use a .png name in a writable folder).");
+            return false;
+        }
+        _world.Log.Info($"Screenshot saved to {full}");
+        return true;
+    }
+
+    private void Fail(string message)
+    {
+        Console.Error.WriteLine(message);
+        _world.Log.Error(message);
     }
 }
