@@ -60,11 +60,33 @@ public sealed class Canvas : Component
         }
     }
 
-    /// <summary>A screen pixel (origin top left, +Y down) in canvas units (origin bottom left, +Y up).</summary>
+    /// <summary>A screen pixel (origin top left, +Y down) in canvas units (origin bottom left, +Y up); on a world canvas,
+    /// where the main camera's ray through the pixel meets the canvas (NaN when it misses).</summary>
     public Vector2 ScreenToCanvas(Vector2 screen)
     {
+        if (Mode == CanvasMode.WorldSpace)
+            return RayHit(screen) is { } hit ? hit.Point : new Vector2(float.NaN);
         float s = ScaleFactor;
         return new Vector2(screen.X / s, (World.Screen.Height - screen.Y) / s);
+    }
+
+    /// <summary>For a world canvas: where the main camera's ray through a screen pixel meets the canvas plane, in canvas units,
+    /// and how far along the ray; null when there is no camera or the plane is behind it or edge-on.</summary>
+    public (Vector2 Point, float Distance)? RayHit(Vector2 screen)
+    {
+        var cam = Rendering.Camera.Main(World);
+        if (cam == null || WorldUnitSize <= 0f)
+            return null;
+        var (origin, dir) = cam.ScreenPointToRay(screen);
+        var o = Transform.InverseTransformPoint(origin);
+        var d = Transform.InverseTransformPoint(origin + dir) - o;
+        if (MathF.Abs(d.Z) < 1e-6f)
+            return null;
+        float t = -o.Z / d.Z;
+        if (t <= 0f)
+            return null;
+        var p = o + d * t;
+        return (new Vector2(p.X, p.Y) / WorldUnitSize, Vector3.Distance(origin, Transform.TransformPoint(new Vector3(p.X, p.Y, 0))));
     }
 
     /// <summary>A rectangle in canvas units as screen pixels (origin top left, +Y down).</summary>

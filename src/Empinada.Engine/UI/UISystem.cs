@@ -91,14 +91,35 @@ public sealed class UISystem : WorldSystem
         return [.. list.OrderBy(c => c.SortOrder)];
     }
 
-    /// <summary>The topmost element catching the pointer at a screen point, or null.</summary>
+    /// <summary>The topmost element catching the pointer at a screen point, or null: the screen canvases first, then the
+    /// world canvases in the main camera's view, nearest first.</summary>
     public Graphic? Raycast(Vector2 screen)
     {
-        var items = ScreenDrawList();
+        var hit = Topmost(ScreenDrawList(), screen);
+        if (hit != null)
+            return hit;
+        Graphic? nearest = null;
+        float best = float.MaxValue;
+        foreach (var canvas in RootCanvases(CanvasMode.WorldSpace))
+        {
+            if (canvas.RayHit(screen) is not { } h || h.Distance >= best)
+                continue;
+            var g = Topmost(CanvasDrawList(canvas), h.Point);
+            if (g != null)
+            {
+                nearest = g;
+                best = h.Distance;
+            }
+        }
+        return nearest;
+    }
+
+    private static Graphic? Topmost(IReadOnlyList<UIDrawItem> items, Vector2 p)
+    {
         for (int i = items.Count - 1; i >= 0; i--)
         {
             var it = items[i];
-            if (it.Graphic.RaycastTarget && it.Rect.Contains(screen) && (it.Clip is not { } clip || clip.Contains(screen)))
+            if (it.Graphic.RaycastTarget && it.Rect.Contains(p) && (it.Clip is not { } clip || clip.Contains(p)))
                 return it.Graphic;
         }
         return null;
