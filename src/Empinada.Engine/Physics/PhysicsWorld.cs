@@ -1,0 +1,830 @@
+using System.Numerics;
+using Empinada.Engine.Core;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+using JWorld = Jitter2.World;
+
+namespace Empinada.Engine.Physics;
+
+/// <summary>A world's rigid-body simulation: bodies, colliders, joints, triggers and ray casts, stepped at the fixed physics step.</summary>
+/// <remarks>Created on first use by <see cref="Of"/>; each fixed step is split into solver steps of at most <see cref="SolverStepLength"/>.</remarks>
+public sealed class PhysicsWorld : WorldSystem
+{
+    /// <summary>The layer that default ray casts skip.</summary>
+    public const int IgnoreRaycastLayer = 2;
+
+    /// <summary>The layers a ray cast tests unless told otherwise: all but <see cref="IgnoreRaycastLayer"/>.</summary>
+    public const int DefaultRaycastLayers = ~(1 << IgnoreRaycastLayer);
+
+    /// <summary>Every layer.</summary>
+    public const int AllLayers = ~0;
+
+    private const float MaxSolverStep = 1f / 60f;
+    private const float SlidingSpeed = 0.05f;
+
+    private readonly JWorld _solver = new();
+    private readonly List<Rigidbody> _bodies = [];
+    private readonly List<Collider> _staticColliders = [];
+    private readonly List<Collider> _pending = [];
+    private readonly List<ConfigurableJoint> _joints = [];
+    private readonly Dictionary<RigidBodyShape, Collider> _owners = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<ColliderPair> _ignored = [];
+    private readonly HashSet<(ulong, ulong)> _jointedBodies = [];
+    private readonly HashSet<ColliderPair> _overlaps = [];
+    private readonly List<Collider> _triggerColliders = [];
+    private readonly List<IDynamicTreeProxy> _candidates = [];
+    private readonly TriggerTracker _triggers = new();
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private readonly DynamicTree.RayCastFilterPost _rayPost;
+    private readonly DynamicTree.SweepCastFilterPre _sweepPre;
+    private readonly DynamicTree.SweepCastFilterPost _sweepPost;
+    private Transform? _sweepSelf;
+    private int _sweepLayer;
+    private int _rayMask;
+    private int _lastColliderId;
+    private QueryTriggerInteraction _rayTriggers;
+    private bool _orderDirty;
+    private bool _jointPairsDirty;
+
+    /// <summary>Creates the simulation; use <see cref="Of"/> to get a world's own.</summary>
+    public PhysicsWorld()
+    {
+        _solver.AllowDeactivation = false;
+        // Gravity is added with the other forces before the joints' springs, so they see the full load.
+        _solver.Gravity = JVector.Zero;
+        _solver.BroadPhaseFilter = new BroadFilter(this);
+        _solver.NarrowPhaseFilter = new NarrowFilter(this);
+        _solver.PreSubStep += PreSubStep;
+        _solver.PostSubStep += PostSubStep;
+        _rayPre = RayPre;
+        _rayPost = RayPost;
+        _sweepPre = SweepPre;
+        _sweepPost = static r => r.Lambda > 0f;
+    }
+
+    /// <summary>The physics of <paramref name="world"/>, added to it on first use.</summary>
+    public static PhysicsWorld Of(World world) => world.GetSystem<PhysicsWorld>() ?? world.AddSystem(new PhysicsWorld());
+
+    /// <summary>Gravity in m/s², (0, −9.81, 0) by default.</summary>
+    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+
+    /// <summary>Solver passes per solver step; bodies may ask for more.</summary>
+    public int SolverIterations
+    {
+        get;
+        set => field = value >= 1 ? value : throw new ArgumentOutOfRangeException(nameof(value), "At least one solver pass is needed.");
+    } = 6;
+
+    /// <summary>The longest solver step in seconds (0.01 by default); a fixed step is cut into equal solver steps no longer than this.</summary>
+    public float SolverStepLength
+    {
+        get;
+        set => field = value > 0f && value <= MaxSolverStep ? value : throw new ArgumentOutOfRangeException(nameof(value), "Solver steps run from just above 0 to 1/60 s.");
+    } = 0.01f;
+
+    /// <summary>Which layers collide.</summary>
+    public CollisionMatrix Layers { get; } = new();
+
+    /// <summary>The material of colliders that have none.</summary>
+    public PhysicsMaterial DefaultMaterial { get; } = new();
+
+    internal JWorld Solver => _solver;
+
+    internal int NextColliderId() => ++_lastColliderId;
+
+    /// <summary>Turns collision between two colliders off (or back on); triggers between them stay silent too.</summary>
+    public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
+    {
+        var pair = new ColliderPair(a, b);
+        if (ignore)
+        {
+            _ignored.Add(pair);
+        }
+        else if (_ignored.Remove(pair))
+        {
+            // The pair was dropped from the broad phase; registering the shapes again lets it be found.
+            ColliderChanged(a);
+            ColliderChanged(b);
+        }
+    }
+
+    /// <summary>True when collision between the two colliders was turned off.</summary>
+    public bool IsCollisionIgnored(Collider a, Collider b) => _ignored.Contains(new ColliderPair(a, b));
+
+    /// <summary>Casts a ray and reports the nearest hit; colliders that contain the origin are not hit.</summary>
+    /// <remarks>Queries see bodies where the last physics step left them; transform writes since then count from the next step.</remarks>
+    /// <param name="origin">Start of the ray in world space.</param>
+    /// <param name="direction">Direction of the ray; need not be of unit length.</param>
+    /// <param name="hit">The nearest hit, when there is one.</param>
+    /// <param name="maxDistance">Longest distance tested; +∞ for no limit.</param>
+    /// <param name="layerMask">Bit mask of the layers to test.</param>
+    /// <param name="triggers">Whether trigger volumes can be hit.</param>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.Ignore)
+    {
+        hit = default;
+        float length = direction.Length();
+        if (!(length > 1e-12f) || !(maxDistance > 0f) || !float.IsFinite(length) || !IsFinite(origin))
+            return false;
+        AttachPending();
+        var dir = direction / length;
+        _rayMask = layerMask;
+        _rayTriggers = triggers;
+        float limit = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
+        if (!_solver.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), limit, _rayPre, _rayPost, out var proxy, out var normal, out float lambda))
+            return false;
+        if (proxy is not RigidBodyShape shape || !_owners.TryGetValue(shape, out var collider))
+            return false;
+        var n = normal.ToV();
+        if (Vector3.Dot(n, dir) > 0f)
+            n = -n;
+        hit = new RaycastHit(lambda, origin + dir * lambda, n.LengthSquared() > 0f ? Vector3.Normalize(n) : -dir, collider);
+        return true;
+    }
+
+    /// <summary>Sweeps an upright capsule and reports the first solid collider it would touch, ignoring those of <paramref name="self"/> and below.</summary>
+    internal bool SweepCapsule(float radius, float halfLength, Vector3 center, Vector3 direction, float distance, Transform self, int layer,
+        out float hitDistance, out Vector3 normal, out Collider? collider)
+    {
+        hitDistance = 0f;
+        normal = Vector3.Zero;
+        collider = null;
+        if (!(distance > 0f))
+            return false;
+        AttachPending();
+        _sweepSelf = self;
+        _sweepLayer = layer;
+        var orientation = JQuaternion.Identity;
+        var pos = center.ToJ();
+        var dir = Vector3.Normalize(direction).ToJ();
+        if (!_solver.DynamicTree.SweepCastCapsule(radius, halfLength, orientation, pos, dir, distance, _sweepPre, _sweepPost,
+                out var proxy, out _, out _, out var n, out float lambda))
+            return false;
+        if (proxy is not RigidBodyShape shape || !_owners.TryGetValue(shape, out collider))
+            return false;
+        hitDistance = lambda;
+        normal = n.ToV();
+        if (Vector3.Dot(normal, direction) > 0f)
+            normal = -normal;
+        normal = normal.LengthSquared() > 0f ? Vector3.Normalize(normal) : -Vector3.Normalize(direction);
+        return true;
+    }
+
+    /// <inheritdoc />
+    protected override void PhysicsStep(float step)
+    {
+        EnsureStructure();
+        SyncTransformWrites(step);
+        RebuildJoints();
+        UpdateContactMaterials();
+        // One collision pass per fixed step; the solver substeps at no more than the solver step length.
+        _solver.SubstepCount = Math.Max(1, (int)MathF.Ceiling(step / SolverStepLength - 1e-3f));
+        int iterations = SolverIterations;
+        foreach (var rb in _bodies)
+        {
+            iterations = Math.Max(iterations, rb.SolverIterations);
+            rb.PreviousPosition = rb.SyncedPosition;
+            rb.PreviousRotation = rb.SyncedRotation;
+        }
+        _solver.SolverIterations = (iterations, Math.Max(1, iterations / 2));
+        _solver.Step(step, false);
+        foreach (var rb in _bodies)
+        {
+            rb.PendingAcceleration = default;
+            rb.PendingAngularAcceleration = default;
+        }
+        foreach (var j in _joints)
+            j.Project();
+        SettleKinematicBodies();
+        WriteTransforms();
+        FindTriggerOverlaps();
+        _triggers.Update(_overlaps);
+    }
+
+    /// <inheritdoc />
+    public override void Dispose()
+    {
+        _solver.Dispose();
+        base.Dispose();
+    }
+
+    internal void AddBody(Rigidbody rb)
+    {
+        var body = _solver.CreateRigidBody();
+        body.Tag = rb;
+        body.Damping = (0f, 0f);
+        body.SetMassInertia(JSymmetricMatrix.Identity, rb.Mass, false);
+        body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        body.AffectedByGravity = false;
+        body.EnableCcd = rb.CollisionDetection == CollisionDetectionMode.Continuous;
+        body.SetActivationState(true);
+        rb.Body = body;
+        rb.Physics = this;
+        rb.ComLocal = Vector3.Zero;
+        body.Position = rb.Transform.Position.ToJ();
+        body.Orientation = rb.Transform.Rotation.ToJ();
+        rb.SyncedPosition = rb.Transform.Position;
+        rb.SyncedRotation = rb.Transform.Rotation;
+        rb.PreviousPosition = rb.SyncedPosition;
+        rb.PreviousRotation = rb.SyncedRotation;
+        ApplyAllowedMotion(rb);
+        if (!rb.IsKinematic)
+        {
+            body.Velocity = Mask(rb, rb.StoredVelocity, true).ToJ();
+            body.AngularVelocity = Mask(rb, rb.StoredAngularVelocity, false).ToJ();
+        }
+        _bodies.Add(rb);
+        _orderDirty = true;
+        rb.MassDirty = true;
+        foreach (var c in rb.GetComponentsInChildren<Collider>())
+        {
+            if (c.Attached)
+                Detach(c);
+            if (c.IsActiveAndEnabled)
+                MarkPending(c);
+        }
+        foreach (var j in _joints)
+        {
+            if (j.Uses(rb))
+                j.MarkDirty();
+        }
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        if (rb.Body == null)
+            return;
+        foreach (var j in _joints)
+        {
+            if (j.Uses(rb))
+            {
+                j.DestroyConstraints();
+                j.MarkDirty();
+            }
+        }
+        foreach (var c in rb.Colliders.ToArray())
+        {
+            Detach(c);
+            if (c.IsActiveAndEnabled)
+                MarkPending(c);
+        }
+        _solver.Remove(rb.Body);
+        rb.Body = null;
+        rb.Physics = null;
+        _bodies.Remove(rb);
+        _jointPairsDirty = true;
+    }
+
+    internal void AddCollider(Collider c) => MarkPending(c);
+
+    internal void RemoveCollider(Collider c)
+    {
+        _triggers.Remove(c);
+        if (c.Pending)
+        {
+            c.Pending = false;
+            _pending.Remove(c);
+        }
+        Detach(c);
+    }
+
+    internal void ColliderChanged(Collider c)
+    {
+        if (c.Attached)
+            Detach(c);
+        if (c.IsActiveAndEnabled)
+            MarkPending(c);
+    }
+
+    internal void AddJoint(ConfigurableJoint j)
+    {
+        _joints.Add(j);
+        j.MarkDirty();
+    }
+
+    internal void RemoveJoint(ConfigurableJoint j)
+    {
+        j.DestroyConstraints();
+        _joints.Remove(j);
+        _jointPairsDirty = true;
+    }
+
+    internal void JointPairsChanged() => _jointPairsDirty = true;
+
+    internal void ApplyAllowedMotion(Rigidbody rb)
+    {
+        if (rb.Body == null)
+            return;
+        var f = rb.Constraints;
+        var axes = MotionAxes.All;
+        if ((f & RigidbodyConstraints.FreezePositionX) != 0) axes &= ~MotionAxes.LinearX;
+        if ((f & RigidbodyConstraints.FreezePositionY) != 0) axes &= ~MotionAxes.LinearY;
+        if ((f & RigidbodyConstraints.FreezePositionZ) != 0) axes &= ~MotionAxes.LinearZ;
+        if ((f & RigidbodyConstraints.FreezeRotationX) != 0) axes &= ~MotionAxes.AngularX;
+        if ((f & RigidbodyConstraints.FreezeRotationY) != 0) axes &= ~MotionAxes.AngularY;
+        if ((f & RigidbodyConstraints.FreezeRotationZ) != 0) axes &= ~MotionAxes.AngularZ;
+        rb.Body.AllowedMotion = axes;
+    }
+
+    /// <summary>Removes the components of a velocity along the body's frozen axes.</summary>
+    internal Vector3 Mask(Rigidbody rb, Vector3 v, bool linear)
+    {
+        var f = rb.Constraints;
+        if (f == RigidbodyConstraints.None)
+            return v;
+        if (linear)
+        {
+            if ((f & RigidbodyConstraints.FreezePositionX) != 0) v.X = 0f;
+            if ((f & RigidbodyConstraints.FreezePositionY) != 0) v.Y = 0f;
+            if ((f & RigidbodyConstraints.FreezePositionZ) != 0) v.Z = 0f;
+        }
+        else
+        {
+            if ((f & RigidbodyConstraints.FreezeRotationX) != 0) v.X = 0f;
+            if ((f & RigidbodyConstraints.FreezeRotationY) != 0) v.Y = 0f;
+            if ((f & RigidbodyConstraints.FreezeRotationZ) != 0) v.Z = 0f;
+        }
+        return v;
+    }
+
+    internal void AddForce(Rigidbody rb, Vector3 force, ForceMode mode)
+    {
+        if (rb.Body == null || rb.IsKinematic || !IsFinite(force))
+            return;
+        switch (mode)
+        {
+            case ForceMode.Force:
+                rb.PendingAcceleration += force / rb.Mass;
+                break;
+            case ForceMode.Acceleration:
+                rb.PendingAcceleration += force;
+                break;
+            case ForceMode.Impulse:
+                rb.Velocity += force / rb.Mass;
+                break;
+            case ForceMode.VelocityChange:
+                rb.Velocity += force;
+                break;
+        }
+    }
+
+    internal void AddTorque(Rigidbody rb, Vector3 torque, ForceMode mode)
+    {
+        if (rb.Body == null || rb.IsKinematic || !IsFinite(torque))
+            return;
+        switch (mode)
+        {
+            case ForceMode.Force:
+                rb.PendingAngularAcceleration += BodyMotion.InverseInertiaWorld(rb, torque);
+                break;
+            case ForceMode.Acceleration:
+                rb.PendingAngularAcceleration += torque;
+                break;
+            case ForceMode.Impulse:
+                rb.AngularVelocity += BodyMotion.InverseInertiaWorld(rb, torque);
+                break;
+            case ForceMode.VelocityChange:
+                rb.AngularVelocity += torque;
+                break;
+        }
+    }
+
+    internal void ApplyCenterOfMass(Rigidbody rb)
+    {
+        if (rb.Body == null)
+            return;
+        var com = rb.CenterOfMass;
+        var delta = com - rb.ComLocal;
+        if (delta == Vector3.Zero)
+            return;
+        var r = rb.Body.Orientation.ToQ();
+        ref var data = ref rb.Body.Data;
+        data.Position += Vector3.Transform(delta, r).ToJ();
+        rb.ComLocal = com;
+        foreach (var c in rb.Colliders)
+        {
+            foreach (var s in c.Shapes)
+                ((TransformedShape)s).Translation = (c.BodyLocalCenter - com).ToJ();
+        }
+    }
+
+    private void MarkPending(Collider c)
+    {
+        if (c.Pending)
+            return;
+        c.Pending = true;
+        _pending.Add(c);
+    }
+
+    private void AttachPending()
+    {
+        if (_pending.Count == 0)
+            return;
+        var batch = _pending.ToArray();
+        _pending.Clear();
+        foreach (var c in batch)
+        {
+            c.Pending = false;
+            if (c.IsActiveAndEnabled && !c.Attached)
+                Attach(c);
+        }
+    }
+
+    private void EnsureStructure()
+    {
+        AttachPending();
+        foreach (var rb in _bodies)
+        {
+            if (rb.MassDirty)
+                MassProperties.Apply(rb, this);
+        }
+        if (_orderDirty)
+        {
+            foreach (var rb in _bodies)
+            {
+                int depth = 0;
+                for (var t = rb.Transform.Parent; t != null; t = t.Parent)
+                    depth++;
+                rb.Depth = depth;
+            }
+            _bodies.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+            _orderDirty = false;
+        }
+    }
+
+    /// <summary>Joints are rebuilt after transform writes reach the bodies, so a rebuilt frame starts from the written pose.</summary>
+    private void RebuildJoints()
+    {
+        foreach (var j in _joints)
+        {
+            if (j.Dirty)
+                j.Rebuild(this);
+        }
+        if (_jointPairsDirty)
+        {
+            _jointPairsDirty = false;
+            _jointedBodies.Clear();
+            foreach (var j in _joints)
+            {
+                if (j.BodyPair is { } pair && !j.EnableCollision)
+                    _jointedBodies.Add(pair);
+            }
+        }
+    }
+
+    private void Attach(Collider c)
+    {
+        Rigidbody? owner = null;
+        if (c.CanMove)
+        {
+            for (var t = c.Transform; t != null; t = t.Parent)
+            {
+                var rb = t.SceneObject.GetComponent<Rigidbody>();
+                if (rb is { Body: not null } && rb.IsActiveAndEnabled)
+                {
+                    owner = rb;
+                    break;
+                }
+            }
+        }
+        var scale = c.Transform.LossyScale;
+        var shapes = c.BuildShapes(scale).ToList();
+        if (owner != null)
+        {
+            var ownerRot = owner.Transform.Rotation;
+            var inv = Quaternion.Conjugate(ownerRot);
+            var relRot = Quaternion.Normalize(inv * c.Transform.Rotation);
+            var relPos = Vector3.Transform(c.Transform.Position - owner.Transform.Position, inv);
+            c.BodyLocalCenter = relPos + Vector3.Transform(c.Center * scale, relRot);
+            c.BodyLocalRotation = relRot;
+            var turn = relRot.ToMatrix();
+            foreach (var s in shapes)
+            {
+                var placed = new TransformedShape(s, (c.BodyLocalCenter - owner.ComLocal).ToJ(), turn);
+                c.Shapes.Add(placed);
+                _owners[placed] = c;
+            }
+            owner.Body!.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+            owner.Colliders.Add(c);
+            owner.MassDirty = true;
+            c.AttachedRigidbody = owner;
+        }
+        else
+        {
+            var body = _solver.CreateRigidBody();
+            body.MotionType = MotionType.Static;
+            body.Tag = c;
+            body.Position = c.Transform.Position.ToJ();
+            body.Orientation = c.Transform.Rotation.ToJ();
+            var offset = c.Center * scale;
+            foreach (var s in shapes)
+            {
+                RigidBodyShape placed = offset == Vector3.Zero ? s : new TransformedShape(s, offset.ToJ());
+                c.Shapes.Add(placed);
+                _owners[placed] = c;
+            }
+            if (c.Shapes.Count > 0)
+                body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+            // Static shapes never need their bounds refreshed by the step; terrain holds tens of thousands of them.
+            foreach (var s in c.Shapes)
+                _solver.DynamicTree.DeactivateProxy(s);
+            c.StaticBody = body;
+            c.SyncedPosition = c.Transform.Position;
+            c.SyncedRotation = c.Transform.Rotation;
+            _staticColliders.Add(c);
+        }
+        c.Attached = true;
+        if (c.IsTrigger)
+            _triggerColliders.Add(c);
+    }
+
+    private void Detach(Collider c)
+    {
+        if (!c.Attached)
+            return;
+        if (c.AttachedRigidbody is { } rb)
+        {
+            if (rb.Body != null && c.Shapes.Count > 0)
+                rb.Body.RemoveShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+            rb.Colliders.Remove(c);
+            rb.MassDirty = true;
+            c.AttachedRigidbody = null;
+        }
+        else if (c.StaticBody != null)
+        {
+            _solver.Remove(c.StaticBody);
+            c.StaticBody = null;
+            _staticColliders.Remove(c);
+        }
+        foreach (var s in c.Shapes)
+            _owners.Remove(s);
+        c.Shapes.Clear();
+        c.Attached = false;
+        _triggerColliders.Remove(c);
+    }
+
+    private void SyncTransformWrites(float step)
+    {
+        foreach (var rb in _bodies)
+        {
+            var t = rb.Transform;
+            var pos = t.Position;
+            var rot = t.Rotation;
+            if (pos == rb.SyncedPosition && rot == rb.SyncedRotation)
+                continue;
+            var body = rb.Body!;
+            var target = pos + Vector3.Transform(rb.ComLocal, rot);
+            float distance = Vector3.Distance(target, body.Position.ToV());
+            if (body.MotionType == MotionType.Kinematic && distance < 5f)
+            {
+                // A moved kinematic body sweeps to its new pose during the step, so it pushes what it meets.
+                var current = body.Orientation.ToQ();
+                body.Velocity = ((target - body.Position.ToV()) / step).ToJ();
+                body.AngularVelocity = (JointMath.RotationVector(Quaternion.Normalize(rot * Quaternion.Conjugate(current))) / step).ToJ();
+                rb.KinematicTarget = (target, rot);
+            }
+            else if (distance > 0.5f)
+            {
+                body.Position = target.ToJ();
+                body.Orientation = rot.ToJ();
+            }
+            else
+            {
+                // Small moves (the per-step pose writes of game code) keep the contact cache warm.
+                ref var data = ref body.Data;
+                data.Position = target.ToJ();
+                data.Orientation = rot.ToJ();
+            }
+            rb.SyncedPosition = pos;
+            rb.SyncedRotation = rot;
+        }
+        foreach (var c in _staticColliders)
+        {
+            var pos = c.Transform.Position;
+            var rot = c.Transform.Rotation;
+            if (pos == c.SyncedPosition && rot == c.SyncedRotation)
+                continue;
+            c.StaticBody!.Position = pos.ToJ();
+            c.StaticBody.Orientation = rot.ToJ();
+            c.SyncedPosition = pos;
+            c.SyncedRotation = rot;
+        }
+    }
+
+    private void SettleKinematicBodies()
+    {
+        foreach (var rb in _bodies)
+        {
+            var body = rb.Body!;
+            if (body.MotionType != MotionType.Kinematic)
+                continue;
+            if (rb.KinematicTarget is var (pos, rot))
+            {
+                ref var data = ref body.Data;
+                data.Position = pos.ToJ();
+                data.Orientation = rot.ToJ();
+                rb.KinematicTarget = null;
+            }
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+        }
+    }
+
+    private void WriteTransforms()
+    {
+        foreach (var rb in _bodies)
+        {
+            var body = rb.Body!;
+            if (body.MotionType == MotionType.Static)
+                continue;
+            var rot = body.Orientation.ToQ();
+            rb.Transform.SetPositionAndRotation(body.Position.ToV() - Vector3.Transform(rb.ComLocal, rot), rot);
+        }
+        foreach (var rb in _bodies)
+        {
+            rb.SyncedPosition = rb.Transform.Position;
+            rb.SyncedRotation = rb.Transform.Rotation;
+        }
+    }
+
+    private void UpdateContactMaterials()
+    {
+        foreach (var rb in _bodies)
+        {
+            var m = MaterialOf(rb.Body!);
+            rb.Body!.Friction = m.StaticFriction;
+            rb.Body.Restitution = m.Bounciness;
+        }
+        foreach (var c in _staticColliders)
+        {
+            var m = c.EffectiveMaterial(this);
+            c.StaticBody!.Friction = m.StaticFriction;
+            c.StaticBody.Restitution = m.Bounciness;
+        }
+        foreach (var rb in _bodies)
+        {
+            foreach (var arbiter in rb.Body!.Contacts)
+            {
+                ref var cd = ref arbiter.Handle.Data;
+                var b1 = arbiter.Body1;
+                var b2 = arbiter.Body2;
+                ref var c0 = ref cd.Contact0;
+                var r1 = c0.RelativePosition1.ToV();
+                var r2 = c0.RelativePosition2.ToV();
+                var rel = b1.Velocity.ToV() + Vector3.Cross(b1.AngularVelocity.ToV(), r1)
+                          - b2.Velocity.ToV() - Vector3.Cross(b2.AngularVelocity.ToV(), r2);
+                var n = c0.Normal.ToV();
+                var tangential = rel - n * Vector3.Dot(n, rel);
+                bool sliding = tangential.LengthSquared() > SlidingSpeed * SlidingSpeed;
+                var m1 = MaterialOf(b1);
+                var m2 = MaterialOf(b2);
+                float f1 = sliding ? m1.DynamicFriction : m1.StaticFriction;
+                float f2 = sliding ? m2.DynamicFriction : m2.StaticFriction;
+                cd.Friction = 0.5f * (f1 + f2);
+                cd.Restitution = 0.5f * (m1.Bounciness + m2.Bounciness);
+            }
+        }
+    }
+
+    /// <summary>Every trigger tested against what its bounds touch; at least one side must belong to a rigid body.</summary>
+    private void FindTriggerOverlaps()
+    {
+        _overlaps.Clear();
+        foreach (var trigger in _triggerColliders)
+        {
+            foreach (var shape in trigger.Shapes)
+            {
+                _candidates.Clear();
+                var box = shape.WorldBoundingBox;
+                _solver.DynamicTree.Query(_candidates, box);
+                foreach (var proxy in _candidates)
+                {
+                    if (proxy is not RigidBodyShape other || other.RigidBody == shape.RigidBody || !_owners.TryGetValue(other, out var c))
+                        continue;
+                    if ((trigger.AttachedRigidbody == null && c.AttachedRigidbody == null) || !Allowed(trigger, c))
+                        continue;
+                    var a = shape.RigidBody;
+                    var b = other.RigidBody;
+                    if (NarrowPhase.Overlap(shape, other, a.Orientation, b.Orientation, a.Position, b.Position))
+                        _overlaps.Add(new ColliderPair(trigger, c));
+                }
+            }
+        }
+    }
+
+    private PhysicsMaterial MaterialOf(JBody body)
+    {
+        switch (body.Tag)
+        {
+            case Collider c:
+                return c.EffectiveMaterial(this);
+            case Rigidbody rb:
+                foreach (var c in rb.Colliders)
+                {
+                    if (!c.IsTrigger)
+                        return c.EffectiveMaterial(this);
+                }
+                return DefaultMaterial;
+            default:
+                return DefaultMaterial;
+        }
+    }
+
+    private void PreSubStep(Jitter2.TimeStep step)
+    {
+        float dt = step.SubstepDt;
+        foreach (var rb in _bodies)
+        {
+            var body = rb.Body!;
+            if (body.MotionType != MotionType.Dynamic)
+                continue;
+            var v = body.Velocity.ToV() + (rb.UseGravity ? rb.PendingAcceleration + Gravity : rb.PendingAcceleration) * dt;
+            var w = body.AngularVelocity.ToV() + rb.PendingAngularAcceleration * dt;
+            v *= MathF.Max(0f, 1f - rb.Drag * dt);
+            w *= MathF.Max(0f, 1f - rb.AngularDrag * dt);
+            body.Velocity = Mask(rb, v, true).ToJ();
+            body.AngularVelocity = Mask(rb, w, false).ToJ();
+        }
+        foreach (var j in _joints)
+            j.ApplyDrives(dt);
+    }
+
+    private void PostSubStep(Jitter2.TimeStep step)
+    {
+        foreach (var rb in _bodies)
+        {
+            var body = rb.Body!;
+            if (body.MotionType != MotionType.Dynamic || float.IsPositiveInfinity(rb.MaxAngularVelocity))
+                continue;
+            var w = body.AngularVelocity.ToV();
+            float speed = w.Length();
+            if (speed > rb.MaxAngularVelocity)
+                body.AngularVelocity = (w * (rb.MaxAngularVelocity / speed)).ToJ();
+        }
+    }
+
+    private bool Allowed(Collider a, Collider b)
+    {
+        if (!Layers.Collides(a.SceneObject.Layer, b.SceneObject.Layer))
+            return false;
+        if (_ignored.Count > 0 && _ignored.Contains(new ColliderPair(a, b)))
+            return false;
+        if (_jointedBodies.Count > 0 && !a.IsTrigger && !b.IsTrigger)
+        {
+            var ba = a.AttachedRigidbody?.Body;
+            var bb = b.AttachedRigidbody?.Body;
+            if (ba != null && bb != null && _jointedBodies.Contains(ConfigurableJoint.PairKey(ba, bb)))
+                return false;
+        }
+        return true;
+    }
+
+    private bool RayPre(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape s || !_owners.TryGetValue(s, out var c))
+            return false;
+        if ((_rayMask & (1 << (c.SceneObject.Layer & 31))) == 0)
+            return false;
+        return _rayTriggers == QueryTriggerInteraction.Collide || !c.IsTrigger;
+    }
+
+    private bool SweepPre(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape s || !_owners.TryGetValue(s, out var c) || c.IsTrigger)
+            return false;
+        return !c.Transform.IsChildOf(_sweepSelf!) && Layers.Collides(_sweepLayer, c.SceneObject.Layer);
+    }
+
+    // A hit at the very origin means the ray starts inside that collider, which queries ignore.
+    private bool RayPost(DynamicTree.RayCastResult result) => result.Lambda > 0f;
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    /// <summary>Drops pairs that can never touch before the costly shape test; rules that change at run time are checked again per contact.</summary>
+    private sealed class BroadFilter(PhysicsWorld owner) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is RigidBodyShape sa && proxyB is RigidBodyShape sb
+                && owner._owners.TryGetValue(sa, out var a) && owner._owners.TryGetValue(sb, out var b))
+                return (a.IsTrigger || b.IsTrigger) ? false : owner.Allowed(a, b);
+            return true;
+        }
+    }
+
+    private sealed class NarrowFilter(PhysicsWorld owner) : INarrowPhaseFilter
+    {
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            if (!owner._owners.TryGetValue(shapeA, out var a) || !owner._owners.TryGetValue(shapeB, out var b))
+                return true;
+            if (!owner.Allowed(a, b))
+                return false;
+            // Triggers never push; their overlaps are found separately, whatever the bodies' motion types.
+            return !a.IsTrigger && !b.IsTrigger;
+        }
+    }
+}

@@ -1,0 +1,173 @@
+using System.Diagnostics;
+using System.Numerics;
+using Empinada.Cli;
+using Empinada.Engine.Core;
+using Empinada.Engine.Mathematics;
+using Empinada.Engine.Physics;
+
+namespace Empinada.Bench;
+
+/// <summary>"bench physics": the cost of one physics step with N two-wheeled rigs (default 16, --rigs N) riding a 1 km² terrain with ramps.</summary>
+/// <remarks>A rig is a chassis box and two sphere wheels on configurable joints (a fork slider and a swing-arm hinge), driven like a bike:
+/// drive torque on the rear wheel, the chassis roll written every step, four ray casts per step.</remarks>
+internal sealed class PhysicsBench : IBenchmark
+{
+    private const float TerrainSize = 1000f;
+    private const int TerrainCells = 100;
+
+    public string Name => "physics";
+
+    public int Run(CommandArgs args)
+    {
+        int rigs = args.GetInt("--rigs", 16);
+        int steps = args.GetInt("--steps", 2000);
+        using var world = new World(new WorldOptions { Seed = 1 });
+        BuildTerrain(world);
+        for (int i = 0; i < rigs; i++)
+        {
+            // On a ring of 100 m round the centre, each heading its own way, so none rides off the edge.
+            float heading = 360f * i / Math.Max(rigs, 1);
+            var start = Vector3.Transform(new Vector3(0, 0, 100f), Quat.Euler(0, heading, 0));
+            start.Y = TerrainHeight(start.X, start.Z) + 1.2f;
+            BuildRig(world, start, Quat.Euler(0, heading + 20f, 0));
+        }
+        float dt = world.Time.FixedDeltaTime;
+        for (int i = 0; i < 200; i++)
+            world.Step(dt);
+        var times = new double[steps];
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < steps; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            world.Step(dt);
+            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        Array.Sort(times);
+        var drivers = world.FindComponents<RigDriver>();
+        int upright = drivers.Count(d => d.Transform.Up.Y > 0.5f && d.Transform.Position.Y > -10f);
+        float speed = drivers.Count > 0 ? drivers.Average(d => d.Chassis.Velocity.Length()) : 0f;
+        Console.WriteLine($"physics step ms ({rigs} rigs): {times[steps / 2]:F4}");
+        Console.WriteLine($"  mean {times.Average():F4}  p99 {times[(int)(steps * 0.99)]:F4}  over {steps} steps, {allocated / steps} bytes allocated per step; {upright}/{rigs} rigs upright on the terrain, {speed:F1} m/s on average");
+        return 0;
+    }
+
+    /// <summary>Rolling hills on a 10 m grid, with ramps standing on them.</summary>
+    public static void BuildTerrain(World world)
+    {
+        var ground = world.CreateObject("Terreno");
+        ground.Tag = "Ground";
+        var vertices = new List<Vector3>();
+        var indices = new List<int>();
+        float cell = TerrainSize / TerrainCells;
+        for (int z = 0; z <= TerrainCells; z++)
+        {
+            for (int x = 0; x <= TerrainCells; x++)
+            {
+                float px = -TerrainSize / 2 + x * cell, pz = -TerrainSize / 2 + z * cell;
+                vertices.Add(new Vector3(px, TerrainHeight(px, pz), pz));
+            }
+        }
+        int row = TerrainCells + 1;
+        for (int z = 0; z < TerrainCells; z++)
+        {
+            for (int x = 0; x < TerrainCells; x++)
+            {
+                int a = z * row + x, b = a + 1, c = a + row, d = c + 1;
+                // Clockwise seen from above, so the faces look up.
+                indices.AddRange([a, c, b, b, c, d]);
+            }
+        }
+        ground.AddComponent<MeshCollider>().SetMesh(vertices, indices);
+        for (int i = 0; i < 20; i++)
+        {
+            var at = new Vector3(-450f + 45f * i, 0f, 40f * MathF.Sin(i));
+            at.Y = TerrainHeight(at.X, at.Z);
+            var ramp = world.CreateObject($"Rampa {i}", at);
+            ramp.Transform.Rotation = Quat.Euler(0, 20f * i, 0);
+            ramp.AddComponent<MeshCollider>().SetMesh(RampVertices, RampIndices);
+        }
+    }
+
+    public static float TerrainHeight(float x, float z) => 3f * MathF.Sin(x * 0.01f) * MathF.Cos(z * 0.013f) + 0.8f * MathF.Sin(x * 0.05f + z * 0.03f);
+
+    // A wedge 4 m wide and 8 m long rising to 1.5 m, closed on every side.
+    private static readonly Vector3[] RampVertices =
+    [
+        new(-2, 0, -4), new(2, 0, -4), new(-2, 0, 4), new(2, 0, 4), new(-2, 1.5f, 4), new(2, 1.5f, 4),
+    ];
+
+    private static readonly int[] RampIndices = [0, 4, 1, 1, 4, 5, 2, 3, 4, 3, 5, 4, 0, 2, 4, 1, 5, 3, 0, 1, 2, 1, 3, 2];
+
+    /// <summary>One rig: chassis, fork slider to the front wheel, swing-arm hinge to the rear wheel.</summary>
+    public static SceneObject BuildRig(World world, Vector3 position, Quaternion rotation) => world.Build(() =>
+    {
+        var root = world.CreateObject("Moto", position);
+        root.Tag = "Moto";
+        root.Transform.Rotation = rotation;
+        var chassisBox = root.AddComponent<BoxCollider>();
+        chassisBox.Size = new Vector3(0.4f, 0.5f, 1.6f);
+        var chassis = root.AddComponent<Rigidbody>();
+        chassis.Mass = 150f;
+        chassis.MaxAngularVelocity = float.PositiveInfinity;
+        var front = Wheel(root, "Roda dianteira", new Vector3(0, -0.5f, 0.9f));
+        var rear = Wheel(root, "Roda traseira", new Vector3(0, -0.5f, -0.9f));
+
+        var fork = front.SceneObject.AddComponent<ConfigurableJoint>();
+        fork.ConnectedBody = chassis;
+        fork.XMotion = fork.ZMotion = ConfigurableJointMotion.Locked;
+        fork.YMotion = ConfigurableJointMotion.Limited;
+        fork.LinearLimit = new SoftJointLimit(0.01f);
+        fork.LinearLimitSpring = new SoftJointLimitSpring(10000f, 500f);
+        fork.YDrive = new JointDrive(35000f, 3500f);
+        fork.AngularXMotion = ConfigurableJointMotion.Free;
+        fork.AngularYMotion = fork.AngularZMotion = ConfigurableJointMotion.Locked;
+
+        var swingArm = rear.SceneObject.AddComponent<ConfigurableJoint>();
+        swingArm.ConnectedBody = chassis;
+        swingArm.XMotion = swingArm.YMotion = swingArm.ZMotion = ConfigurableJointMotion.Locked;
+        swingArm.AngularXMotion = ConfigurableJointMotion.Free;
+        swingArm.AngularYMotion = swingArm.AngularZMotion = ConfigurableJointMotion.Locked;
+
+        var driver = root.AddComponent<RigDriver>();
+        driver.Chassis = chassis;
+        driver.Front = front;
+        driver.Rear = rear;
+        return root;
+    });
+
+    private static Rigidbody Wheel(SceneObject root, string name, Vector3 local)
+    {
+        var o = root.CreateChild(name, local);
+        o.AddComponent<SphereCollider>().Radius = 0.3f;
+        var rb = o.AddComponent<Rigidbody>();
+        rb.Mass = 12f;
+        rb.MaxAngularVelocity = float.PositiveInfinity;
+        var physics = PhysicsWorld.Of(root.World);
+        physics.IgnoreCollision(o.GetComponent<SphereCollider>()!, root.GetComponent<BoxCollider>()!);
+        return rb;
+    }
+
+    /// <summary>Drives a rig the way the bike controller does: torque, upright roll, four unlimited rays per step.</summary>
+    private sealed class RigDriver : Component
+    {
+        public Rigidbody Chassis = null!;
+        public Rigidbody Front = null!;
+        public Rigidbody Rear = null!;
+        public int Hits;
+
+        protected override void PhysicsStep()
+        {
+            var physics = PhysicsWorld.Of(World);
+            if (Chassis.Velocity.Length() < 8f)
+                Rear.AddTorque(Chassis.Transform.Right * 60f);
+            if (physics.Raycast(Front.Transform.Position, -Vector3.UnitY, out _)) Hits++;
+            if (physics.Raycast(Rear.Transform.Position, -Vector3.UnitY, out _)) Hits++;
+            if (physics.Raycast(Chassis.Transform.Position + Vector3.UnitY, -Vector3.UnitY, out _)) Hits++;
+            if (physics.Raycast(Chassis.Transform.Position, -Chassis.Transform.Up, out _, 0.8f)) Hits++;
+            // Keep pitch and yaw, stand the chassis up: the roll is imposed every step.
+            var e = Quat.ToEuler(Chassis.Transform.Rotation);
+            Chassis.Transform.Rotation = Quat.Euler(e.X, e.Y, 0f);
+        }
+    }
+}

@@ -1,0 +1,211 @@
+using System.Numerics;
+using Empinada.Engine.Mathematics;
+using Empinada.Engine.Physics;
+
+namespace Empinada.Engine.Tests.Physics;
+
+public class JointTests
+{
+    private static ConfigurableJoint Slider(PhysicsScene s, Rigidbody body)
+    {
+        var j = body.SceneObject.AddComponent<ConfigurableJoint>();
+        j.XMotion = ConfigurableJointMotion.Locked;
+        j.YMotion = ConfigurableJointMotion.Limited;
+        j.ZMotion = ConfigurableJointMotion.Locked;
+        j.AngularXMotion = j.AngularYMotion = j.AngularZMotion = ConfigurableJointMotion.Locked;
+        j.LinearLimit = new SoftJointLimit(0.01f);
+        return j;
+    }
+
+    [Fact]
+    public void ForkSliderStaysWithinItsLimitUnderHeavyLoad()
+    {
+        using var s = new PhysicsScene();
+        var fork = s.Box(new Vector3(0, 2, 0), new Vector3(0.4f, 0.6f, 0.4f), 10f);
+        var j = Slider(s, fork);
+        j.YDrive = new JointDrive(20000f, 800f);
+        // 400 kg resting on the fork, pushed sideways too.
+        var load = s.Box(new Vector3(0, 2.8f, 0), new Vector3(1, 1, 1), 400f);
+        for (int i = 0; i < 150; i++)
+        {
+            load.AddForce(new Vector3(300, 0, 150));
+            s.Steps(1);
+            float travel = fork.Transform.Position.Y - 2f;
+            // The first steps absorb the load landing on the fork; after that the stop holds to 0.2 mm.
+            Assert.InRange(travel, i < 5 ? -0.015f : -0.0102f, 0.0102f);
+        }
+        Assert.Equal(-0.01f, fork.Transform.Position.Y - 2f, 5e-4f);
+        Assert.Equal(0f, fork.Transform.Position.X, 2e-3f);
+        Assert.Equal(0f, fork.Transform.Position.Z, 2e-3f);
+        // Load gone: the drive brings it back to rest.
+        s.World.Destroy(load.SceneObject);
+        s.Seconds(1f);
+        Assert.Equal(2f - 10f * 9.81f / 20000f, fork.Transform.Position.Y, 1e-3f);
+    }
+
+    [Fact]
+    public void SoftLimitSagsAsItsSpringSays()
+    {
+        using var s = new PhysicsScene();
+        var fork = s.Box(new Vector3(0, 2, 0), new Vector3(0.2f, 0.6f, 0.2f), 10f);
+        var j = Slider(s, fork);
+        j.LinearLimitSpring = new SoftJointLimitSpring(10000f, 500f);
+        for (int i = 0; i < 150; i++)
+        {
+            fork.AddForce(new Vector3(0, -1000f, 0));
+            s.Steps(1);
+        }
+        // Past the 0.01 m limit the spring carries weight plus load: (98.1 + 1000) / 10000.
+        float expected = -(0.01f + (10f * 9.81f + 1000f) / 10000f);
+        Assert.Equal(expected, fork.Transform.Position.Y - 2f, 3e-3f);
+    }
+
+    [Fact]
+    public void SwingArmHingeReturnsToRestUnderItsDrive()
+    {
+        using var s = new PhysicsScene();
+        var chassis = s.Box(new Vector3(0, 1, 0), new Vector3(1, 0.5f, 2), 150f);
+        chassis.IsKinematic = true;
+        var arm = s.Box(new Vector3(0, 1, -1.5f), new Vector3(0.2f, 0.1f, 1f), 10f);
+        arm.UseGravity = false;
+        var j = arm.SceneObject.AddComponent<ConfigurableJoint>();
+        j.ConnectedBody = chassis;
+        j.Anchor = new Vector3(0, 0, 0.5f);
+        j.XMotion = j.YMotion = j.ZMotion = ConfigurableJointMotion.Locked;
+        j.AngularXMotion = ConfigurableJointMotion.Free;
+        j.AngularYMotion = j.AngularZMotion = ConfigurableJointMotion.Locked;
+        j.AngularXDrive = new JointDrive(400f, 40f);
+        s.Steps(1);
+        // Turning about the hinge point, 0.5 m behind the arm's centre.
+        arm.AngularVelocity = new Vector3(4, 0, 0);
+        arm.Velocity = Vector3.Cross(new Vector3(4, 0, 0), new Vector3(0, 0, -0.5f));
+        float peak = 0f;
+        for (int i = 0; i < 150; i++)
+        {
+            s.Steps(1);
+            peak = MathF.Max(peak, Quat.Angle(arm.Transform.Rotation, Quaternion.Identity));
+        }
+        Assert.True(peak > 5f, $"the arm swung only {peak}°");
+        Assert.InRange(Quat.Angle(arm.Transform.Rotation, Quaternion.Identity), 0f, 0.5f);
+        // The hinge point stayed put on the chassis.
+        Assert.Equal(new Vector3(0, 1, -1f), arm.Transform.TransformPoint(new Vector3(0, 0, 0.5f)), new VectorTolerance(5e-3f));
+    }
+
+    [Fact]
+    public void SlerpDriveTracksAMovingTarget()
+    {
+        using var s = new PhysicsScene();
+        var bone = s.Box(new Vector3(0, 1, 0), new Vector3(0.3f, 0.3f, 0.8f), 1f);
+        bone.UseGravity = false;
+        bone.MaxAngularVelocity = float.PositiveInfinity;
+        var j = bone.SceneObject.AddComponent<ConfigurableJoint>();
+        j.XMotion = j.YMotion = j.ZMotion = ConfigurableJointMotion.Locked;
+        j.RotationDriveMode = RotationDriveMode.Slerp;
+        j.SlerpDrive = new JointDrive(1000f, 60f, 2000f);
+        float worst = 0f;
+        for (int i = 1; i <= 150; i++)
+        {
+            float t = i * 0.02f;
+            var target = Quat.AngleAxis(60f * MathF.Sin(t * 2f), Vector3.UnitY) * Quat.AngleAxis(30f * t, Vector3.UnitX);
+            j.TargetRotation = target;
+            s.Steps(1);
+            if (i > 25)
+                worst = MathF.Max(worst, Quat.Angle(bone.Transform.Rotation, target));
+        }
+        Assert.InRange(worst, 0f, 8f);
+        Assert.Equal(new Vector3(0, 1, 0), bone.Transform.Position, new VectorTolerance(2e-3f));
+    }
+
+    [Fact]
+    public void MotionsChangeAtRunTime()
+    {
+        using var s = new PhysicsScene();
+        var body = s.Box(new Vector3(0, 2, 0), Vector3.One, 5f);
+        var j = Slider(s, body);
+        j.YMotion = ConfigurableJointMotion.Locked;
+        s.Seconds(0.5f);
+        Assert.Equal(2f, body.Transform.Position.Y, 2e-3f);
+        j.YMotion = ConfigurableJointMotion.Free;
+        s.Seconds(0.5f);
+        Assert.True(body.Transform.Position.Y < 1f);
+        Assert.Equal(0f, body.Transform.Position.X, 2e-3f);
+    }
+
+    [Fact]
+    public void WrittenSteeringSticksWhenTheAxisIsSetAgain()
+    {
+        using var s = new PhysicsScene();
+        var fork = s.Box(new Vector3(0, 1, 0), new Vector3(0.2f, 0.2f, 0.2f), 10f);
+        fork.IsKinematic = true;
+        var wheel = s.Sphere(new Vector3(0, 1, 0), 0.3f, 10f);
+        wheel.UseGravity = false;
+        wheel.AngularDrag = 0;
+        wheel.MaxAngularVelocity = float.PositiveInfinity;
+        var j = wheel.SceneObject.AddComponent<ConfigurableJoint>();
+        j.ConnectedBody = fork;
+        j.XMotion = j.YMotion = j.ZMotion = ConfigurableJointMotion.Locked;
+        j.AngularXMotion = ConfigurableJointMotion.Free;
+        j.AngularYMotion = j.AngularZMotion = ConfigurableJointMotion.Locked;
+        s.Steps(1);
+        float spin = 0f;
+        for (int i = 0; i < 50; i++)
+        {
+            // Each step the handlebar's turn is written, spin kept, and the axis set again, as the bike controller does.
+            spin += 10f * 0.02f;
+            var steer = Quat.AngleAxis(20f, Vector3.UnitY);
+            wheel.Transform.Rotation = steer * Quat.AngleAxis(spin * 180f / MathF.PI, Vector3.UnitX);
+            wheel.AngularVelocity = Vector3.Transform(new Vector3(10f, 0, 0), steer);
+            j.Axis = Vector3.UnitX;
+            s.Steps(1);
+        }
+        var right = wheel.Transform.Right;
+        Assert.Equal(20f, MathF.Atan2(-right.Z, right.X) * 180f / MathF.PI, 0.5f);
+        Assert.Equal(10f, wheel.AngularVelocity.Length(), 0.05f);
+    }
+
+    [Theory]
+    [InlineData(JointProjectionMode.PositionAndRotation, 0f, 0.01f)]
+    [InlineData(JointProjectionMode.None, 0.1f, 1f)]
+    public void ProjectionRemovesDriftBeyondItsDistance(JointProjectionMode mode, float minError, float maxError)
+    {
+        using var s = new PhysicsScene();
+        var bone = s.Box(new Vector3(0, 1, 0), new Vector3(0.2f, 0.2f, 0.5f), 1f);
+        bone.UseGravity = false;
+        var j = bone.SceneObject.AddComponent<ConfigurableJoint>();
+        j.XMotion = j.YMotion = j.ZMotion = ConfigurableJointMotion.Locked;
+        j.ProjectionMode = mode;
+        j.ProjectionDistance = 0.05f;
+        s.Steps(1);
+        bone.Transform.Position = new Vector3(0, 1, 1f);
+        s.Steps(1);
+        float error = Vector3.Distance(bone.Transform.Position, new Vector3(0, 1, 0));
+        Assert.InRange(error, minError, maxError);
+    }
+
+    [Fact]
+    public void HingeLimitsKeepTheirZeroWhenChangedWhileDeflected()
+    {
+        using var s = new PhysicsScene();
+        // A horizontal arm hinged at its back end; gravity swings it down onto the limit.
+        var arm = s.Box(new Vector3(0, 2, 0.5f), new Vector3(0.1f, 0.1f, 1f), 2f);
+        var j = arm.SceneObject.AddComponent<ConfigurableJoint>();
+        j.Anchor = new Vector3(0, 0, -0.5f);
+        j.XMotion = j.YMotion = j.ZMotion = ConfigurableJointMotion.Locked;
+        j.AngularXMotion = ConfigurableJointMotion.Limited;
+        j.AngularYMotion = j.AngularZMotion = ConfigurableJointMotion.Locked;
+        j.LowAngularXLimit = new SoftJointLimit(-10f);
+        j.HighAngularXLimit = new SoftJointLimit(10f);
+        s.Seconds(1.5f);
+        Assert.Equal(10f, Droop(arm), 1f);
+        j.LowAngularXLimit = new SoftJointLimit(-20f);
+        j.HighAngularXLimit = new SoftJointLimit(20f);
+        s.Seconds(1.5f);
+        Assert.Equal(20f, Droop(arm), 1f);
+    }
+
+    private static float Droop(Rigidbody arm)
+    {
+        var f = arm.Transform.Forward;
+        return MathF.Atan2(-f.Y, f.Z) * 180f / MathF.PI;
+    }
+}
