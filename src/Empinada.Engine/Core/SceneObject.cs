@@ -48,6 +48,9 @@ public sealed class SceneObject
     /// <summary>True when the object survives scene loads.</summary>
     public bool KeepAcrossSceneLoads { get; private set; }
 
+    /// <summary>The template this object was instantiated from, when it is the root of one; null otherwise.</summary>
+    public ObjectTemplate? Template { get; internal set; }
+
     /// <summary>The components on this object, in the order they were added.</summary>
     public IReadOnlyList<Component> Components => ComponentList;
 

@@ -108,6 +108,7 @@ public sealed class World : IDisposable
         return Build(() =>
         {
             var root = template.Build(this);
+            root.Template = template;
             if (parent != null)
                 root.Transform.SetParent(parent, false);
             root.Transform.SetPositionAndRotation(position, rotation);

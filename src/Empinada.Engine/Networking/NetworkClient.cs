@@ -1,0 +1,108 @@
+using Empinada.Engine.Networking.Transport;
+using Empinada.Engine.Networking.Wire;
+using LiteNetLib;
+
+namespace Empinada.Engine.Networking;
+
+/// <summary>The client side of a connection: joins the host, builds what it spawns and applies what it sends.</summary>
+internal sealed class NetworkClient
+{
+    private readonly NetworkManager _manager;
+    private readonly NetEndpoint _endpoint;
+    private NetPeer? _server;
+
+    public NetworkClient(NetworkManager manager, NetEndpoint endpoint)
+    {
+        _manager = manager;
+        _endpoint = endpoint;
+        endpoint.Connected += OnConnected;
+        endpoint.Disconnected += OnDisconnected;
+        endpoint.Received += OnReceived;
+    }
+
+    public void Detach()
+    {
+        _endpoint.Connected -= OnConnected;
+        _endpoint.Disconnected -= OnDisconnected;
+        _endpoint.Received -= OnReceived;
+    }
+
+    /// <summary>True once the host has welcomed this client.</summary>
+    public bool IsConnected { get; private set; }
+
+    public void Send(NetWriter message, byte channel)
+    {
+        if (IsConnected && _server != null)
+            _endpoint.Send(_server, message, channel);
+    }
+
+    public void Leave(string reason)
+    {
+        if (_server != null)
+            _endpoint.Disconnect(_server, reason);
+    }
+
+    private void OnConnected(NetPeer peer) => _server = peer;
+
+    private void OnDisconnected(NetPeer peer, string reason, bool timedOut) => _manager.RequestStop(reason, connectionLost: true);
+
+    private void OnReceived(NetPeer peer, NetReader reader, byte channel)
+    {
+        try
+        {
+            if (reader.Remaining > Limits.MaxMessageBytes)
+                throw new MalformedMessageException($"message of {reader.Remaining} bytes is too large");
+            var type = (MessageType)reader.ReadByte();
+            // Poses travel unreliably, so one can overtake a welcome that had to be resent.
+            if (!IsConnected && type == MessageType.Pose && channel == NetEndpoint.PoseChannel)
+                return;
+            if (!IsConnected && type != MessageType.Welcome)
+                throw new MalformedMessageException($"message {(byte)type} before the welcome");
+            switch (type)
+            {
+                case MessageType.Welcome when !IsConnected:
+                    var welcome = WelcomeMessage.Read(reader);
+                    IsConnected = true;
+                    _manager.OnWelcomed(welcome);
+                    break;
+                case MessageType.Spawn when channel == NetEndpoint.ReliableChannel:
+                    _manager.Spawns.SpawnFromHost(SpawnMessage.Read(reader));
+                    break;
+                case MessageType.Despawn when channel == NetEndpoint.ReliableChannel:
+                    _manager.Spawns.DespawnFromHost(DespawnMessage.Read(reader).ObjectId);
+                    break;
+                case MessageType.Value when channel == NetEndpoint.ReliableChannel:
+                    ApplyValue(ValueMessage.Read(reader));
+                    break;
+                case MessageType.Pose when channel == NetEndpoint.PoseChannel:
+                    ApplyPose(PoseMessage.Read(reader));
+                    break;
+                default:
+                    throw new MalformedMessageException($"unexpected message {(byte)type} on channel {channel}");
+            }
+        }
+        catch (MalformedMessageException e)
+        {
+            _manager.Log.Error($"The host sent a malformed message ({e.Message}); leaving.");
+            Leave("malformed message");
+            _manager.RequestStop("the host sent a malformed message", connectionLost: true);
+        }
+    }
+
+    private void ApplyValue(ValueMessage m)
+    {
+        if (!_manager.Objects.TryGet(m.ObjectId, out var obj))
+            return;
+        var value = ReplicationBinder.Find(obj, m.Component, m.Index);
+        if (value == null || !value.TryApply(m.Value, notify: true))
+            _manager.Log.Warning($"{obj}: the host sent a value for component {m.Component}, field {m.Index}, which this build does not have.");
+    }
+
+    private void ApplyPose(PoseMessage m)
+    {
+        if (!_manager.Objects.TryGet(m.ObjectId, out var obj) || obj.Pose == null || obj.IsOwner)
+            return;
+        if (!obj.Pose.Receive(m))
+            _manager.Log.Warning($"{obj}: the host sent a pose of {m.TransformCount} transforms; this build has {obj.Pose.TransformCount}.");
+    }
+}

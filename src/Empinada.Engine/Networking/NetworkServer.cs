@@ -1,0 +1,198 @@
+using Empinada.Engine.Networking.Transport;
+using Empinada.Engine.Networking.Wire;
+using LiteNetLib;
+
+namespace Empinada.Engine.Networking;
+
+/// <summary>The server side of a host: admits clients, sends them the world, checks and forwards what owners send.</summary>
+internal sealed class NetworkServer
+{
+    private readonly NetworkManager _manager;
+    private readonly NetEndpoint _endpoint;
+    private readonly Dictionary<int, RemoteClient> _byPeer = [];
+    private readonly Dictionary<ulong, RemoteClient> _byClient = [];
+    private readonly NetWriter _writer = new(256);
+    private ulong _nextClientId = 1;
+
+    public NetworkServer(NetworkManager manager, NetEndpoint endpoint)
+    {
+        _manager = manager;
+        _endpoint = endpoint;
+        endpoint.Approve = Approve;
+        endpoint.Connected += OnConnected;
+        endpoint.Disconnected += OnDisconnected;
+        endpoint.Received += OnReceived;
+    }
+
+    public IEnumerable<ulong> ClientIds => _byClient.Keys;
+
+    /// <summary>Stops reacting to the endpoint, so a shutdown does not report each client leaving.</summary>
+    public void Detach()
+    {
+        _endpoint.Approve = null;
+        _endpoint.Connected -= OnConnected;
+        _endpoint.Disconnected -= OnDisconnected;
+        _endpoint.Received -= OnReceived;
+    }
+
+    public void Broadcast(NetWriter message, byte channel, ulong? except = null)
+    {
+        foreach (var c in _byClient.Values)
+        {
+            if (c.Ready && c.ClientId != except)
+                _endpoint.Send(c.Peer, message, channel);
+        }
+    }
+
+    public void BroadcastSpawn(NetworkObject obj)
+    {
+        _writer.Clear();
+        SpawnMessageOf(obj).Write(_writer);
+        Broadcast(_writer, NetEndpoint.ReliableChannel);
+    }
+
+    public void BroadcastDespawn(ulong objectId)
+    {
+        _writer.Clear();
+        new DespawnMessage(objectId).Write(_writer);
+        Broadcast(_writer, NetEndpoint.ReliableChannel);
+    }
+
+    public void DisconnectClient(ulong clientId, string reason)
+    {
+        if (_byClient.TryGetValue(clientId, out var c))
+            _endpoint.Disconnect(c.Peer, reason);
+    }
+
+    private string? Approve(NetReader data)
+    {
+        try
+        {
+            var payload = ConnectPayload.Read(data);
+            if (payload.ProtocolVersion != _manager.ProtocolVersion)
+                return $"protocol version mismatch: the host speaks version {_manager.ProtocolVersion}, this client version {payload.ProtocolVersion}";
+            return null;
+        }
+        catch (MalformedMessageException e)
+        {
+            return $"not a valid connection request ({e.Message})";
+        }
+    }
+
+    private void OnConnected(NetPeer peer)
+    {
+        var client = new RemoteClient(peer, _nextClientId++);
+        _byPeer[peer.Id] = client;
+        _byClient[client.ClientId] = client;
+        _writer.Clear();
+        new WelcomeMessage(client.ClientId, _manager.TickRate).Write(_writer);
+        _endpoint.Send(peer, _writer, NetEndpoint.ReliableChannel);
+        foreach (var obj in _manager.Objects.All)
+        {
+            _writer.Clear();
+            SpawnMessageOf(obj).Write(_writer);
+            _endpoint.Send(peer, _writer, NetEndpoint.ReliableChannel);
+        }
+        client.Ready = true;
+        _manager.Log.Info($"Client {client.ClientId} connected from {peer.Address}:{peer.Port}");
+        _manager.OnRemoteClientConnected(client.ClientId);
+    }
+
+    private void OnDisconnected(NetPeer peer, string reason, bool timedOut)
+    {
+        if (!_byPeer.Remove(peer.Id, out var client))
+            return;
+        _byClient.Remove(client.ClientId);
+        _manager.Log.Info($"Client {client.ClientId} disconnected: {reason}");
+        _manager.OnRemoteClientDisconnected(client.ClientId);
+    }
+
+    private void OnReceived(NetPeer peer, NetReader reader, byte channel)
+    {
+        if (!_byPeer.TryGetValue(peer.Id, out var client) || !client.Ready)
+            return;
+        try
+        {
+            if (reader.Remaining > Limits.MaxMessageBytes)
+                throw new MalformedMessageException($"message of {reader.Remaining} bytes is too large");
+            var type = (MessageType)reader.ReadByte();
+            switch (type)
+            {
+                case MessageType.Value when channel == NetEndpoint.ReliableChannel:
+                    HandleValue(client, ValueMessage.Read(reader));
+                    break;
+                case MessageType.Request when channel == NetEndpoint.ReliableChannel:
+                    HandleRequest(client, RequestMessage.Read(reader));
+                    break;
+                case MessageType.Pose when channel == NetEndpoint.PoseChannel:
+                    HandlePose(client, PoseMessage.Read(reader));
+                    break;
+                default:
+                    throw new MalformedMessageException($"unexpected message {(byte)type} on channel {channel}");
+            }
+        }
+        catch (MalformedMessageException e)
+        {
+            _manager.Log.Warning($"Dropping client {client.ClientId}: malformed message ({e.Message})");
+            client.Ready = false;
+            _endpoint.Disconnect(peer, "malformed message");
+        }
+    }
+
+    private void HandleValue(RemoteClient client, ValueMessage m)
+    {
+        if (!_manager.Objects.TryGet(m.ObjectId, out var obj))
+            return;
+        var value = ReplicationBinder.Find(obj, m.Component, m.Index)
+            ?? throw new MalformedMessageException($"object {m.ObjectId} has no value {m.Component}/{m.Index}");
+        if (obj.OwnerClientId != client.ClientId)
+        {
+            _manager.Log.Warning($"Dropped a write to {value.Component}.{value.FieldName} from client {client.ClientId}, which does not own it (owner {obj.OwnerClientId}).");
+            return;
+        }
+        if (!value.TryApply(m.Value, notify: true))
+            throw new MalformedMessageException($"value {value.FieldName} has another type");
+        _writer.Clear();
+        m.Write(_writer);
+        Broadcast(_writer, NetEndpoint.ReliableChannel, except: client.ClientId);
+    }
+
+    private void HandleRequest(RemoteClient client, RequestMessage m)
+    {
+        if (!_manager.Objects.TryGet(m.ObjectId, out var obj))
+            return;
+        if (m.Component >= obj.Components.Length)
+            throw new MalformedMessageException($"object {m.ObjectId} has no component {m.Component}");
+        _manager.RunRequest(obj.Components[m.Component], m.RequestId, m.Args, client.ClientId);
+    }
+
+    private void HandlePose(RemoteClient client, PoseMessage m)
+    {
+        if (!_manager.Objects.TryGet(m.ObjectId, out var obj) || obj.Pose == null)
+            return;
+        if (obj.OwnerClientId != client.ClientId)
+        {
+            _manager.Log.Warning($"Dropped a pose of object {m.ObjectId} from client {client.ClientId}, which does not own it.");
+            return;
+        }
+        if (!obj.Pose.Receive(m))
+            throw new MalformedMessageException($"pose of {m.TransformCount} transforms for an object that has {obj.Pose.TransformCount}");
+        _writer.Clear();
+        m.Write(_writer);
+        Broadcast(_writer, NetEndpoint.PoseChannel, except: client.ClientId);
+    }
+
+    private static SpawnMessage SpawnMessageOf(NetworkObject obj)
+    {
+        var t = obj.Transform;
+        return new SpawnMessage(obj.ObjectId, obj.TemplateId, obj.OwnerClientId, obj.IsPlayerObject, obj.DestroyWithScene,
+            t.LocalPosition, t.LocalRotation, ReplicationBinder.Snapshot(obj));
+    }
+
+    private sealed class RemoteClient(NetPeer peer, ulong clientId)
+    {
+        public NetPeer Peer { get; } = peer;
+        public ulong ClientId { get; } = clientId;
+        public bool Ready { get; set; }
+    }
+}

@@ -1,0 +1,54 @@
+using Empinada.Engine.Core;
+using Empinada.Engine.Networking.Transport;
+
+namespace Empinada.Engine.Networking;
+
+/// <summary>Drives the world's network manager inside the frame: receive at frame start, ticks and sends at frame end.</summary>
+/// <remarks>A stopped session's socket lingers here for up to two seconds of real time, so its goodbye is resent until heard even though the session is gone.</remarks>
+internal sealed class NetworkSystem : WorldSystem
+{
+    private const double LingerSeconds = 2.0;
+    private readonly List<(NetEndpoint Endpoint, double Until)> _closing = [];
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+
+    public override int Order => -100;
+
+    public void Linger(NetEndpoint endpoint) => _closing.Add((endpoint, _clock.Elapsed.TotalSeconds + LingerSeconds));
+
+    /// <summary>Closes lingering sockets at once, so a new session can bind the same port.</summary>
+    public void CloseLingering()
+    {
+        foreach (var (endpoint, _) in _closing)
+            endpoint.Dispose();
+        _closing.Clear();
+    }
+
+    public override void Dispose()
+    {
+        CloseLingering();
+        base.Dispose();
+    }
+
+    protected override void BeforeFrame()
+    {
+        foreach (var (endpoint, _) in _closing)
+            endpoint.Poll();
+        NetworkContext.Of(World).Manager?.FrameStart(World.Time.UnscaledDeltaTime);
+    }
+
+    protected override void AfterLateFrame()
+    {
+        NetworkContext.Of(World).Manager?.FrameEnd();
+        double now = _clock.Elapsed.TotalSeconds;
+        for (int i = _closing.Count - 1; i >= 0; i--)
+        {
+            var (endpoint, until) = _closing[i];
+            endpoint.Flush();
+            if (now >= until || !endpoint.HasPeers)
+            {
+                endpoint.Dispose();
+                _closing.RemoveAt(i);
+            }
+        }
+    }
+}

@@ -1,0 +1,177 @@
+using System.Numerics;
+using Empinada.Engine.Core;
+using Empinada.Engine.Networking.Wire;
+
+namespace Empinada.Engine.Networking;
+
+/// <summary>Sends the owner's poses (this object and the listed bodies) at the tick rate; copies play them back a little behind, smoothly.</summary>
+/// <remarks>Poses are local to each transform's parent. Unchanged poses are not sent; a changed one is repeated a few ticks so one loss does not freeze it.</remarks>
+public sealed class PoseSync : NetworkedComponent
+{
+    private const int Redundancy = 3;
+    private const int MaxSamples = 32;
+    private const double ResyncDistance = 0.5;
+
+    private readonly List<Sample> _samples = [];
+    private QuantizedPose[]? _lastSent;
+    private int[] _quiet = [];
+    private int _sinceKeyframe;
+    private double _playTime;
+    private bool _clockSet;
+
+    /// <summary>The transforms synchronised besides this object's own (wheels, for example), in the same order on every peer.</summary>
+    public List<Transform> Bodies { get; } = [];
+
+    /// <summary>How far behind the newest pose copies play, in seconds (about three ticks).</summary>
+    public float InterpolationDelay { get; set; } = 0.1f;
+
+    /// <summary>How long a copy keeps moving on its last velocity when poses stop arriving, in seconds; then it holds.</summary>
+    public float MaxExtrapolation { get; set; } = 0.2f;
+
+    /// <summary>The owner's time, in seconds, that this copy is showing.</summary>
+    internal double PlaybackTime => _playTime;
+
+    internal int TransformCount => Bodies.Count + 1;
+
+    private Transform TargetAt(int i) => i == 0 ? Transform : Bodies[i - 1];
+
+    /// <summary>The owner's poses that changed since they were last sent, or null when there is nothing to send.</summary>
+    internal PoseMessage? BuildMessage(ulong objectId, double time, int tickRate)
+    {
+        int count = TransformCount;
+        if (_lastSent == null || _lastSent.Length != count)
+        {
+            _lastSent = null;
+            _quiet = new int[count];
+        }
+        uint mask = 0;
+        var current = new QuantizedPose[count];
+        for (int i = 0; i < count; i++)
+        {
+            var t = TargetAt(i);
+            current[i] = QuantizedPose.From(t.LocalPosition, t.LocalRotation);
+            if (_lastSent == null || current[i] != _lastSent[i])
+            {
+                _quiet[i] = 0;
+                mask |= 1u << i;
+            }
+            else if (_quiet[i] < Redundancy)
+            {
+                _quiet[i]++;
+                mask |= 1u << i;
+            }
+        }
+        if (mask == 0)
+            return null;
+        if (++_sinceKeyframe >= tickRate)
+        {
+            _sinceKeyframe = 0;
+            mask = count == 32 ? uint.MaxValue : (1u << count) - 1;
+        }
+        var poses = new List<QuantizedPose>(count);
+        for (int i = 0; i < count; i++)
+        {
+            if ((mask & (1u << i)) != 0)
+                poses.Add(current[i]);
+        }
+        _lastSent = current;
+        return new PoseMessage(objectId, (ulong)Math.Max(0, Math.Round(time * 1000.0)), count, mask, poses);
+    }
+
+    /// <summary>Adds a received pose; false when it does not match this object's transforms.</summary>
+    internal bool Receive(PoseMessage message)
+    {
+        int count = TransformCount;
+        if (message.TransformCount != count)
+            return false;
+        double time = message.TimeMs / 1000.0;
+        if (_samples.Count > 0 && time <= _samples[^1].Time)
+            return true;
+        var previous = _samples.Count > 0 ? _samples[^1] : null;
+        var sample = new Sample(time, new Vector3[count], new Quaternion[count]);
+        int next = 0;
+        for (int i = 0; i < count; i++)
+        {
+            if ((message.Mask & (1u << i)) != 0)
+            {
+                var p = message.Poses[next++];
+                sample.Positions[i] = p.Position;
+                sample.Rotations[i] = p.RotationValue;
+            }
+            else if (previous != null)
+            {
+                sample.Positions[i] = previous.Positions[i];
+                sample.Rotations[i] = previous.Rotations[i];
+            }
+            else
+            {
+                sample.Positions[i] = TargetAt(i).LocalPosition;
+                sample.Rotations[i] = TargetAt(i).LocalRotation;
+            }
+        }
+        _samples.Add(sample);
+        if (_samples.Count > MaxSamples)
+            _samples.RemoveAt(0);
+        double target = time - InterpolationDelay;
+        if (!_clockSet || Math.Abs(_playTime - target) > ResyncDistance)
+        {
+            _playTime = target;
+            _clockSet = true;
+        }
+        else
+        {
+            _playTime += (target - _playTime) * 0.1;
+        }
+        return true;
+    }
+
+    /// <summary>Moves a copy's playback on by <paramref name="dt"/> seconds and shows the pose at that time.</summary>
+    internal void Play(float dt)
+    {
+        if (_samples.Count == 0)
+            return;
+        _playTime += dt;
+        while (_samples.Count > 2 && _samples[1].Time <= _playTime)
+            _samples.RemoveAt(0);
+        var first = _samples[0];
+        var last = _samples[^1];
+        int count = TransformCount;
+        if (_playTime <= first.Time || _samples.Count == 1)
+        {
+            Show(_playTime <= first.Time ? first : last, count);
+            return;
+        }
+        if (_playTime < last.Time)
+        {
+            var a = _samples[0];
+            var b = _samples[1];
+            float k = (float)((_playTime - a.Time) / (b.Time - a.Time));
+            for (int i = 0; i < count; i++)
+                Apply(i, Vector3.Lerp(a.Positions[i], b.Positions[i], k), Quaternion.Slerp(a.Rotations[i], b.Rotations[i], k));
+            return;
+        }
+        var prev = _samples[^2];
+        double span = last.Time - prev.Time;
+        float ahead = (float)Math.Min(_playTime - last.Time, MaxExtrapolation);
+        for (int i = 0; i < count; i++)
+        {
+            var velocity = span > 0 && span < 0.5 ? (last.Positions[i] - prev.Positions[i]) / (float)span : Vector3.Zero;
+            Apply(i, last.Positions[i] + velocity * ahead, last.Rotations[i]);
+        }
+    }
+
+    private void Show(Sample s, int count)
+    {
+        for (int i = 0; i < count; i++)
+            Apply(i, s.Positions[i], s.Rotations[i]);
+    }
+
+    private void Apply(int i, Vector3 position, Quaternion rotation)
+    {
+        var t = TargetAt(i);
+        t.LocalPosition = position;
+        t.LocalRotation = rotation;
+    }
+
+    private sealed record Sample(double Time, Vector3[] Positions, Quaternion[] Rotations);
+}

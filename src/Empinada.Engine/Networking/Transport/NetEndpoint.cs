@@ -1,0 +1,152 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Empinada.Engine.Networking.Wire;
+using LiteNetLib;
+using LiteNetLib.Utils;
+
+namespace Empinada.Engine.Networking.Transport;
+
+/// <summary>One UDP socket with its connections, driven from the main thread: polled at frame start, flushed at frame end.</summary>
+internal sealed class NetEndpoint : INetEventListener, IDisposable
+{
+    public const byte ReliableChannel = 0;
+    public const byte PoseChannel = 1;
+    private const int MaxReasonBytes = 200;
+
+    private readonly NetManager _net;
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+    private double _lastFlushMs;
+
+    public NetEndpoint(DatagramLayer layer, float disconnectTimeoutSeconds)
+    {
+        Layer = layer;
+        _net = new NetManager(this, layer)
+        {
+            ChannelsCount = 2,
+            AutoRecycle = false,
+            IPv6Enabled = false,
+            UnconnectedMessagesEnabled = false,
+            DisconnectTimeout = (int)Math.Clamp(disconnectTimeoutSeconds * 1000f, 100f, 600_000f),
+            // A connection attempt gives up after about the same time as a silent connection.
+            ReconnectDelay = 500,
+            MaxConnectAttempts = Math.Clamp((int)MathF.Ceiling(disconnectTimeoutSeconds * 2f), 1, 100),
+            PingInterval = 500,
+            MaxPacketPerManualReceive = 4096,
+        };
+    }
+
+    public DatagramLayer Layer { get; }
+
+    public int DisconnectTimeoutMs => _net.DisconnectTimeout;
+
+    public int LocalPort => _net.LocalPort;
+
+    /// <summary>True while any connection is open, opening or saying goodbye.</summary>
+    public bool HasPeers => _net.GetPeersCount(ConnectionState.Any) > 0;
+
+    /// <summary>Decides on a connection request: null accepts, a text refuses with that reason.</summary>
+    public Func<NetReader, string?>? Approve { get; set; }
+
+    public event Action<NetPeer>? Connected;
+    public event Action<NetPeer, string, bool>? Disconnected;
+    public event Action<NetPeer, NetReader, byte>? Received;
+
+    public bool Start(IPAddress bind, int port) => _net.StartInManualMode(bind, IPAddress.IPv6None, port);
+
+    public void Connect(IPEndPoint server, byte[] connectData) => _net.Connect(server, connectData.AsSpan());
+
+    public void Send(NetPeer peer, NetWriter message, byte channel) =>
+        peer.Send(message.WrittenSpan, channel, channel == PoseChannel ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered);
+
+    public void Disconnect(NetPeer peer, string reason) => _net.DisconnectPeer(peer, Encoding.UTF8.GetBytes(FixedText.Fit(reason, MaxReasonBytes)));
+
+    public void DisconnectAll(string reason)
+    {
+        var data = Encoding.UTF8.GetBytes(FixedText.Fit(reason, MaxReasonBytes));
+        _net.DisconnectAll(data, 0, data.Length);
+    }
+
+    public void Poll() => _net.PollEvents();
+
+    /// <summary>Sends what is queued and runs resends, pings and timeouts on the wall clock.</summary>
+    /// <remarks>
+    /// The library times resends by the wall clock itself, so its other timers must follow the same clock: fed with the
+    /// frame time of a world stepped faster than real time, reliable traffic stalled under loss.
+    /// </remarks>
+    public void Flush()
+    {
+        double now = _clock.Elapsed.TotalMilliseconds;
+        _net.ManualUpdate((float)(now - _lastFlushMs));
+        _lastFlushMs = now;
+    }
+
+    public void Dispose()
+    {
+        _net.Stop(true);
+        Layer.Dispose();
+    }
+
+    void INetEventListener.OnConnectionRequest(ConnectionRequest request)
+    {
+        var data = request.Data;
+        string? refusal = Approve == null ? "this peer accepts no connections"
+            : Approve(new NetReader(data.RawData, data.Position, data.AvailableBytes));
+        if (refusal == null)
+            request.Accept();
+        else
+            request.Reject(Encoding.UTF8.GetBytes(FixedText.Fit(refusal, MaxReasonBytes)));
+    }
+
+    void INetEventListener.OnPeerConnected(NetPeer peer) => Connected?.Invoke(peer);
+
+    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    {
+        string reason = DescribeDisconnect(info);
+        Disconnected?.Invoke(peer, reason, info.Reason == DisconnectReason.Timeout);
+    }
+
+    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
+    {
+        try
+        {
+            Received?.Invoke(peer, new NetReader(reader.RawData, reader.Position, reader.AvailableBytes), channel);
+        }
+        finally
+        {
+            reader.Recycle();
+        }
+    }
+
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) => reader.Recycle();
+
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+
+    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData) { }
+
+    void INetEventListener.OnNtpResponse(NtpPacket packet) { }
+
+    void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+
+    private static string DescribeDisconnect(DisconnectInfo info)
+    {
+        var data = info.AdditionalData;
+        if (data != null && data.AvailableBytes > 0)
+        {
+            var bytes = data.RawData.AsSpan(data.Position, Math.Min(data.AvailableBytes, MaxReasonBytes));
+            return Encoding.UTF8.GetString(bytes);
+        }
+        return info.Reason switch
+        {
+            DisconnectReason.Timeout => "the connection timed out",
+            DisconnectReason.ConnectionFailed => "could not reach the host",
+            DisconnectReason.ConnectionRejected => "the host refused the connection",
+            DisconnectReason.RemoteConnectionClose => "the other side closed the connection",
+            DisconnectReason.DisconnectPeerCalled => "disconnected",
+            DisconnectReason.HostUnreachable or DisconnectReason.NetworkUnreachable => "the host is unreachable",
+            _ => $"connection lost ({info.Reason})",
+        };
+    }
+}

@@ -1,0 +1,122 @@
+using System.Net;
+using System.Net.Sockets;
+using Empinada.Engine.Core;
+using Empinada.Engine.Networking.Transport;
+
+namespace Empinada.Engine.Networking;
+
+/// <summary>The network manager's transport, on the same scene object: direct UDP to an address and port, or sealed datagrams for "dtls".</summary>
+public sealed class UdpTransport : Component
+{
+    private NetEndpoint? _endpoint;
+    private RelayServerData? _relay;
+
+    /// <summary>The address a client connects to.</summary>
+    public string Address { get; private set; } = "127.0.0.1";
+
+    /// <summary>The port a host listens on and a client connects to; 0 lets a host take a free port.</summary>
+    public ushort Port { get; private set; } = 7777;
+
+    /// <summary>The local address to bind; null binds every address for a host and a matching one for a client.</summary>
+    public string? ListenAddress { get; private set; }
+
+    /// <summary>"dtls" when datagrams are sealed, else "udp".</summary>
+    public string ConnectionType => _relay?.ConnectionType ?? RelayServerData.Plain;
+
+    /// <summary>Seconds without a packet before a connection counts as lost (default 5).</summary>
+    public float DisconnectTimeout { get; set; } = 5f;
+
+    /// <summary>Percentage of received datagrams to drop on purpose, for loss testing; 0 in play.</summary>
+    public int SimulatedPacketLoss { get; set; }
+
+    /// <summary>Seed of the simulated loss; null draws one, so peers do not drop in lockstep.</summary>
+    public int? SimulatedLossSeed { get; set; }
+
+    /// <summary>The local port once started, 0 before.</summary>
+    public int LocalPort => _endpoint?.LocalPort ?? 0;
+
+    /// <summary>Bytes handed to the socket since start.</summary>
+    public long BytesSent => _endpoint?.Layer.BytesSent ?? 0;
+
+    /// <summary>Bytes read from the socket since start.</summary>
+    public long BytesReceived => _endpoint?.Layer.BytesReceived ?? 0;
+
+    /// <summary>Datagrams dropped because they failed authentication or were replayed ("dtls" only).</summary>
+    public long DatagramsRejected => _endpoint?.Layer.DatagramsRejected ?? 0;
+
+    internal NetEndpoint? Endpoint => _endpoint;
+
+    /// <summary>Direct UDP to <paramref name="address"/>:<paramref name="port"/>, optionally binding <paramref name="listenAddress"/>.</summary>
+    public void SetConnectionData(string address, ushort port, string? listenAddress = null)
+    {
+        Address = address;
+        Port = port;
+        ListenAddress = listenAddress;
+        _relay = null;
+    }
+
+    /// <summary>Connection data from a relay allocation; "dtls" seals every datagram with the allocation's key.</summary>
+    public void SetRelayServerData(RelayServerData data)
+    {
+        _relay = data;
+        Address = data.Address;
+        Port = data.Port;
+    }
+
+    internal NetEndpoint Open(bool asServer)
+    {
+        Close();
+        World.GetSystem<NetworkSystem>()?.CloseLingering();
+        var codec = _relay is { ConnectionType: RelayServerData.Secure } r ? new SecureDatagramCodec(r.Key) : null;
+        var layer = new DatagramLayer(codec, SimulatedPacketLoss, SimulatedLossSeed ?? System.Random.Shared.Next());
+        var endpoint = new NetEndpoint(layer, DisconnectTimeout);
+        var bind = ResolveBind(asServer);
+        if (!endpoint.Start(bind, asServer ? Port : 0))
+        {
+            endpoint.Dispose();
+            throw new SocketException((int)SocketError.AddressAlreadyInUse);
+        }
+        _endpoint = endpoint;
+        return endpoint;
+    }
+
+    internal IPEndPoint ServerEndPoint()
+    {
+        if (Port == 0)
+            throw new ArgumentException("A client needs the host's port; 0 only lets a host pick a free one.");
+        if (IPAddress.TryParse(Address, out var ip))
+            return new IPEndPoint(ip, Port);
+        var found = Dns.GetHostAddresses(Address).FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork)
+            ?? throw new SocketException((int)SocketError.HostNotFound);
+        return new IPEndPoint(found, Port);
+    }
+
+    /// <summary>Closes the socket; with <paramref name="linger"/> it stays a moment so goodbyes still get through.</summary>
+    internal void Close(bool linger = false)
+    {
+        if (_endpoint == null)
+            return;
+        if (linger && World.GetSystem<NetworkSystem>() is { } system)
+            system.Linger(_endpoint);
+        else
+            _endpoint.Dispose();
+        _endpoint = null;
+    }
+
+    /// <inheritdoc />
+    protected override void OnDestroyed()
+    {
+        // The session this transport carries ends first, so the far side still hears why.
+        GetComponent<NetworkManager>()?.Shutdown();
+        Close();
+    }
+
+    private IPAddress ResolveBind(bool asServer)
+    {
+        if (ListenAddress != null)
+            return IPAddress.Parse(ListenAddress);
+        if (!asServer && IPAddress.TryParse(Address, out var ip) && IPAddress.IsLoopback(ip))
+            return IPAddress.Loopback;
+        return IPAddress.Any;
+    }
+}

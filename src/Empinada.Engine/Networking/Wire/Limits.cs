@@ -1,0 +1,12 @@
+namespace Empinada.Engine.Networking.Wire;
+
+/// <summary>Upper bounds a decoder accepts, so hostile counts cannot make a peer allocate or loop without end.</summary>
+internal static class Limits
+{
+    public const int MaxComponents = 256;
+    public const int MaxValuesPerComponent = 256;
+    public const int MaxValuesPerSpawn = 4096;
+    public const int MaxRequestArgBytes = 1024;
+    public const int MaxPoseTransforms = 32;
+    public const int MaxMessageBytes = 64 * 1024;
+}

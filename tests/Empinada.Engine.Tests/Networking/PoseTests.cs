@@ -1,0 +1,144 @@
+using System.Numerics;
+using Empinada.Engine.Core;
+using Empinada.Engine.Mathematics;
+using Empinada.Engine.Networking;
+
+namespace Empinada.Engine.Tests.Networking;
+
+public sealed class PoseTests
+{
+    /// <summary>Moves the owner's bike along a path of the owner's network time, spinning its wheels.</summary>
+    private sealed class Mover : Component
+    {
+        public Func<double, (Vector3 Position, Quaternion Rotation)> Path = _ => (Vector3.Zero, Quaternion.Identity);
+        public bool Moving = true;
+
+        protected override void FrameStep()
+        {
+            if (!Moving)
+                return;
+            var t = World.FindComponent<NetworkManager>()!.NetworkTime;
+            var (p, r) = Path(t);
+            Transform.Position = p;
+            Transform.Rotation = r;
+            foreach (var wheel in GetComponent<PoseSync>()!.Bodies)
+                wheel.LocalRotation = Quat.AngleAxis((float)(t * 1500 % 360), Vector3.UnitX);
+        }
+    }
+
+    private static (Vector3, Quaternion) Straight(double t) => (new Vector3((float)(20 * t), 0, 5), Quaternion.Identity);
+
+    private static (Vector3, Quaternion) Circle(double t)
+    {
+        const double radius = 40, speed = 20;
+        double a = speed / radius * t;
+        return (new Vector3((float)(radius * Math.Sin(a)), 0, (float)(radius * (1 - Math.Cos(a)))), Quat.AngleAxis((float)(a * 180 / Math.PI), Vector3.UnitY));
+    }
+
+    private static (NetRig Rig, Peer Host, Peer Owner, Peer Other, Mover Mover) Ride(Func<double, (Vector3, Quaternion)> path, int loss = 0)
+    {
+        var rig = new NetRig { PaceMs = loss > 0 ? 16 : 0 };
+        var host = rig.StartHost(configure: t => t.SimulatedPacketLoss = loss);
+        var owner = rig.Join(t => t.SimulatedPacketLoss = loss);
+        var other = rig.Join(t => t.SimulatedPacketLoss = loss);
+        rig.StepUntil(() => other.All<Rider>().Count() == 3, "bikes spawned");
+        var mover = owner.ObjectOwnedBy<Rider>(1)!.SceneObject.AddComponent<Mover>();
+        mover.Path = path;
+        return (rig, host, owner, other, mover);
+    }
+
+    public static TheoryData<string> Paths => ["straight", "circle"];
+
+    [Theory]
+    [MemberData(nameof(Paths))]
+    public void CopiesFollowABodyAt20MetresPerSecondWithinCentimetres(string path)
+    {
+        Func<double, (Vector3, Quaternion)> f = path == "straight" ? Straight : Circle;
+        var (rig, host, owner, other, _) = Ride(f);
+        using var _rig = rig;
+        rig.Step(60);
+        float worst = 0, worstAngle = 0;
+        double worstLag = 0;
+        for (int frame = 0; frame < 180; frame++)
+        {
+            rig.Step();
+            foreach (var peer in new[] { host, other })
+            {
+                var copy = peer.ObjectOwnedBy<Rider>(1)!.GetComponent<PoseSync>()!;
+                var (expected, rotation) = f(copy.PlaybackTime);
+                worst = MathF.Max(worst, Vector3.Distance(expected, copy.Transform.Position));
+                worstAngle = MathF.Max(worstAngle, Quat.Angle(rotation, copy.Transform.Rotation));
+                var wheel = Quat.AngleAxis((float)(copy.PlaybackTime * 1500 % 360), Vector3.UnitX);
+                worstAngle = MathF.Max(worstAngle, Quat.Angle(wheel, copy.Bodies[0].LocalRotation));
+                worstLag = Math.Max(worstLag, Math.Abs(owner.Manager.NetworkTime - copy.PlaybackTime - copy.InterpolationDelay));
+            }
+        }
+        Assert.InRange(worst, 0f, 0.03f);
+        Assert.InRange(worstAngle, 0f, 1f);
+        Assert.InRange(worstLag, 0, 0.06);
+    }
+
+    [Fact]
+    public void ACopyExtrapolatesBrieflyThenHoldsWhenPosesStop()
+    {
+        var (rig, host, owner, _, _) = Ride(Straight);
+        using var _rig = rig;
+        rig.Step(60);
+        var copy = host.ObjectOwnedBy<Rider>(1)!.Transform;
+        // The owner goes quiet; only the host keeps running.
+        rig.Step(30, host);
+        var lastSent = owner.ObjectOwnedBy<Rider>(1)!.Transform.Position;
+        Assert.InRange(copy.Position.X - lastSent.X, 0f, 20f * 0.2f + 0.05f);
+        float heldAt = copy.Position.X;
+        rig.Step(30, host);
+        Assert.Equal(heldAt, copy.Position.X);
+    }
+
+    [Fact]
+    public void ARestingBodySendsNoPoses()
+    {
+        var (rig, _, owner, _, mover) = Ride(Straight);
+        using var _rig = rig;
+        rig.Step(60);
+        long before = owner.Transport.BytesSent;
+        rig.Step(120);
+        long moving = owner.Transport.BytesSent - before;
+        mover.Moving = false;
+        rig.Step(30);
+        before = owner.Transport.BytesSent;
+        rig.Step(120);
+        long resting = owner.Transport.BytesSent - before;
+        Assert.True(resting * 5 < moving, $"resting {resting} B against moving {moving} B");
+    }
+
+    [Fact]
+    public void TwentyPercentLossStillConverges()
+    {
+        var (rig, host, owner, other, mover) = Ride(Circle, loss: 20);
+        using var _rig = rig;
+        var mine = owner.ObjectOwnedBy<Rider>(1)!;
+        for (int i = 1; i <= 40; i++)
+        {
+            mine.gear.Value = i;
+            mine.lean.Value = i / 40f;
+            rig.Step(3);
+        }
+        mine.message.Value = "chegou";
+        mover.Moving = false;
+        var final = mine.Transform.Position;
+        rig.StepUntil(() => new[] { host, other }.All(p =>
+        {
+            var copy = p.ObjectOwnedBy<Rider>(1)!;
+            return copy.gear.Value == 40 && copy.message.Value.Value == "chegou" && Vector3.Distance(copy.Transform.Position, final) < 0.01f;
+        }), "copies converge despite loss: " + string.Join("; ", new[] { host, other }.Select(p =>
+        {
+            var copy = p.ObjectOwnedBy<Rider>(1)!;
+            return $"{copy.gear.Value} '{copy.message.Value}' {Vector3.Distance(copy.Transform.Position, final)}";
+        })), maxFrames: 1200);
+        foreach (var p in new[] { host, other })
+        {
+            var changes = p.ObjectOwnedBy<Rider>(1)!.GearChanges;
+            Assert.Equal(Enumerable.Range(2, 39), changes.Select(c => c.New));
+        }
+    }
+}
