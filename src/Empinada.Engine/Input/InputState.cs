@@ -11,7 +11,11 @@ public sealed class InputState
 
     private readonly InputFrame _current = new();
     private readonly InputFrame _previous = new();
+    private readonly HashSet<int> _usedPointers = [];
     private bool _sampledOnce;
+
+    /// <summary>The pointer id of the mouse in pointer events; fingers use their own ids from 0 up.</summary>
+    public const int MousePointerId = -1;
 
     internal InputState(IInputSource source) => Source = source;
 
@@ -75,8 +79,16 @@ public sealed class InputState
     /// <summary>Same as <see cref="GetAxisRaw"/>; the engine does not smooth axes.</summary>
     public float GetAxis(string name) => GetAxisRaw(name);
 
+    /// <summary>Marks a pointer (a finger id, or <see cref="MousePointerId"/>) as taken by the user interface this frame,
+    /// so game code such as a camera drag leaves it alone.</summary>
+    public void MarkPointerUsed(int pointerId) => _usedPointers.Add(pointerId);
+
+    /// <summary>True when the user interface took this pointer this frame.</summary>
+    public bool IsPointerUsed(int pointerId) => _usedPointers.Contains(pointerId);
+
     internal void Sample(ScreenInfo screen)
     {
+        _usedPointers.Clear();
         _previous.CopyFrom(_current);
         Source.Sample(_current);
         var p = _current.MousePosition;

@@ -1,0 +1,161 @@
+using System.Diagnostics;
+using Empinada.Engine.Audio;
+using Empinada.Engine.Core;
+using Empinada.Engine.Hosting;
+using Empinada.Engine.Rendering;
+using Raylib_cs;
+
+namespace Empinada.Engine.Desktop;
+
+/// <summary>Runs a world in a native window: input from the window, the world step, drawing, sound, F11 for full screen.</summary>
+public sealed class DesktopHost
+{
+    private readonly World _world;
+    private readonly DesktopOptions _options;
+
+    /// <summary>A host for <paramref name="world"/>.</summary>
+    public DesktopHost(World world, DesktopOptions options)
+    {
+        _world = world;
+        _options = options;
+    }
+
+    /// <summary>Frame times in milliseconds (whole frame, from one picture to the next).</summary>
+    public FrameStats Stats { get; } = new();
+
+    /// <summary>Meshes drawn in the last frame.</summary>
+    public int LastDrawnMeshes { get; private set; }
+
+    /// <summary>Opens the window and runs until it closes; returns the exit code. Without a display it fails before touching the window.</summary>
+    public int Run()
+    {
+        if (!DisplayCheck.HasDisplay(out var reason))
+        {
+            Fail(reason);
+            return 3;
+        }
+        var quality = QualitySettings.Of(_world).Current;
+        var flags = ConfigFlags.ResizableWindow;
+        if (quality.AntiAliasing)
+            flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(_options.Benchmark ? flags & ~ConfigFlags.ResizableWindow : flags);
+        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Fail("The window could not be opened (the game needs OpenGL 3.3).");
+            return 4;
+        }
+        try
+        {
+            return Loop();
+        }
+        catch (GraphicsUnavailableException e)
+        {
+            Fail(e.Message);
+            return 4;
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private int Loop()
+    {
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(640, 360);
+        Raylib.SetTargetFPS(_options.TargetFps);
+        _world.Time.TargetFrameRate = _options.TargetFps > 0 ? _options.TargetFps : 60;
+        _world.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _world.Input.Source = new RaylibInput();
+        StartAudio();
+        var font = FontLibrary.Load(_world.Log);
+        using var scene = new SceneRenderer(_world);
+        using var ui = new UiRenderer(_world, scene, font);
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        int frame = 0;
+        int code = 0;
+        // Only changes of focus are passed on: a virtual display without a window manager never focuses the window at all.
+        bool focused = Raylib.IsWindowFocused();
+        while (!Raylib.WindowShouldClose() && !_world.App.QuitRequested)
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            {
+                Raylib.ToggleBorderlessWindowed();
+                _world.Screen.FullScreen = !_world.Screen.FullScreen;
+            }
+            _world.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = frame == 0 ? 1f / _world.Time.TargetFrameRate : (float)(now - last);
+            last = now;
+            if (Raylib.IsWindowFocused() != focused)
+            {
+                focused = !focused;
+                _world.SetFocus(focused);
+            }
+            _world.Step(dt);
+            Raylib.BeginDrawing();
+            ui.PrepareWorldCanvases();
+            scene.DrawCameras(ui.DrawWorldCanvases, ui.DrawLabels);
+            ui.DrawScreen();
+            LastDrawnMeshes = scene.DrawnMeshes;
+            frame++;
+            bool lastFrame = _options.Frames is { } n && frame >= n;
+            if (lastFrame && _options.ScreenshotPath != null && !SaveScreenshot(_options.ScreenshotPath))
+                code = 5;
+            Raylib.EndDrawing();
+            if (frame > _options.WarmupFrames)
+                Stats.Add((clock.Elapsed.TotalSeconds - now) * 1000.0);
+            if (lastFrame)
+                break;
+        }
+        AudioSystem.For(_world).Backend = new SilentAudioBackend();
+        return code;
+    }
+
+    private void StartAudio()
+    {
+        var audio = AudioSystem.For(_world);
+        if (_options.Benchmark)
+            return;
+        Raylib.InitAudioDevice();
+        audio.Backend = Raylib.IsAudioDeviceReady() ? new RaylibAudioBackend() : new SilentAudioBackend(_world.Log, "the sound device did not open");
+    }
+
+    /// <summary>Saves the frame being drawn; false (and an error on the console) when it could not be written.</summary>
+    private bool SaveScreenshot(string path)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir))
+                Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Fail($"The screenshot could not be saved to {path}: {e.Message}");
+            return false;
+        }
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (!ok)
+        {
+            Fail($"The screenshot could not be saved to {full} (use a .png name in a writable folder).");
+            return false;
+        }
+        _world.Log.Info($"Screenshot saved to {full}");
+        return true;
+    }
+
+    private void Fail(string message)
+    {
+        Console.Error.WriteLine(message);
+        _world.Log.Error(message);
+    }
+}

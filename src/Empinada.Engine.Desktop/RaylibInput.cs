@@ -1,0 +1,69 @@
+using System.Numerics;
+using Empinada.Engine.Input;
+using Raylib_cs;
+using RlMouse = Raylib_cs.MouseButton;
+
+namespace Empinada.Engine.Desktop;
+
+/// <summary>The window's keyboard, mouse, typed text and first gamepad as engine input.</summary>
+internal sealed class RaylibInput : IInputSource
+{
+    private static readonly KeyboardKey[] Map = BuildMap();
+
+    public void Sample(InputFrame frame)
+    {
+        // A press that also ended within one frame still counts as held for that frame, so quick taps are not lost.
+        for (int i = 1; i < Map.Length; i++)
+            frame.KeysHeld[i] = Map[i] != KeyboardKey.Null && (Raylib.IsKeyDown(Map[i]) || Raylib.IsKeyPressed(Map[i]));
+        frame.MouseHeld[(int)Input.MouseButton.Left] = Held(RlMouse.Left);
+        frame.MouseHeld[(int)Input.MouseButton.Right] = Held(RlMouse.Right);
+        frame.MouseHeld[(int)Input.MouseButton.Middle] = Held(RlMouse.Middle);
+        frame.MousePosition = Raylib.GetMousePosition();
+        frame.Scroll = Raylib.GetMouseWheelMove();
+        frame.Typed.Clear();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF))
+                frame.Typed.AddRange(char.ConvertFromUtf32(c));
+        }
+        // The desktop reports the mouse as a touch as well; only real touch screens would add fingers, and this host has none.
+        frame.Touches.Clear();
+        frame.GamepadLeftStick = Raylib.IsGamepadAvailable(0)
+            ? new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY))
+            : Vector2.Zero;
+    }
+
+    private static bool Held(RlMouse b) => Raylib.IsMouseButtonDown(b) || Raylib.IsMouseButtonPressed(b);
+
+    private static KeyboardKey[] BuildMap()
+    {
+        var map = new KeyboardKey[Enum.GetValues<Key>().Length];
+        for (var k = Key.A; k <= Key.Z; k++)
+            map[(int)k] = KeyboardKey.A + (k - Key.A);
+        for (var k = Key.Alpha0; k <= Key.Alpha9; k++)
+            map[(int)k] = KeyboardKey.Zero + (k - Key.Alpha0);
+        for (var k = Key.F1; k <= Key.F12; k++)
+            map[(int)k] = KeyboardKey.F1 + (k - Key.F1);
+        for (var k = Key.Keypad0; k <= Key.Keypad9; k++)
+            map[(int)k] = KeyboardKey.Kp0 + (k - Key.Keypad0);
+        (Key, KeyboardKey)[] named =
+        [
+            (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Escape, KeyboardKey.Escape),
+            (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab), (Key.Delete, KeyboardKey.Delete),
+            (Key.Insert, KeyboardKey.Insert), (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
+            (Key.PageUp, KeyboardKey.PageUp), (Key.PageDown, KeyboardKey.PageDown),
+            (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+            (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
+            (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+            (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
+            (Key.Minus, KeyboardKey.Minus), (Key.Equals, KeyboardKey.Equal), (Key.Comma, KeyboardKey.Comma),
+            (Key.Period, KeyboardKey.Period), (Key.Slash, KeyboardKey.Slash), (Key.Semicolon, KeyboardKey.Semicolon),
+            (Key.Apostrophe, KeyboardKey.Apostrophe), (Key.LeftBracket, KeyboardKey.LeftBracket),
+            (Key.RightBracket, KeyboardKey.RightBracket), (Key.Backslash, KeyboardKey.Backslash), (Key.Grave, KeyboardKey.Grave),
+            (Key.KeypadEnter, KeyboardKey.KpEnter), (Key.KeypadPlus, KeyboardKey.KpAdd), (Key.KeypadMinus, KeyboardKey.KpSubtract),
+        ];
+        foreach (var (k, r) in named)
+            map[(int)k] = r;
+        return map;
+    }
+}

@@ -1,0 +1,392 @@
+using System.Numerics;
+using Empinada.Engine.Core;
+using Empinada.Engine.Mathematics;
+using Empinada.Engine.Rendering;
+using Raylib_cs;
+using EColor = Empinada.Engine.Mathematics.Color;
+using EMesh = Empinada.Engine.Rendering.Mesh;
+using ETexture2D = Empinada.Engine.Rendering.Texture2D;
+using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Empinada.Engine.Desktop;
+
+/// <summary>Draws every camera's view of the world: a shadow pass from the directional light, then the lit, fogged pass.</summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private const int ShadowSlot = 10;
+
+    private readonly World _world;
+    private readonly Shader _lit;
+    private readonly Shader _depth;
+    private readonly RlMaterial _litMat;
+    private readonly RlMaterial _depthMat;
+    private readonly RlTexture _white;
+    private readonly Dictionary<EMesh, (RlMesh Gpu, int Version)> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<ETexture2D, (RlTexture Gpu, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<string, int> _locs = [];
+    private readonly List<MeshRenderer> _renderers = [];
+    private readonly HashSet<EMesh> _unusable = new(ReferenceEqualityComparer.Instance);
+    private RenderTexture2D _shadow;
+    private int _shadowSize;
+    private bool _shadowBroken;
+    private Matrix4x4 _lightVP = Matrix4x4.Identity;
+
+    public SceneRenderer(World world)
+    {
+        _world = world;
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        if (!Raylib.IsShaderValid(_lit) || !Raylib.IsShaderValid(_depth))
+            throw new GraphicsUnavailableException("The surface shaders did not compile: the game needs OpenGL 3.3.");
+        _litMat = Raylib.LoadMaterialDefault();
+        _litMat.Shader = _lit;
+        _depthMat = Raylib.LoadMaterialDefault();
+        _depthMat.Shader = _depth;
+        var img = Raylib.GenImageColor(1, 1, Raylib_cs.Color.White);
+        _white = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+    }
+
+    /// <summary>Meshes drawn in the last frame, after culling, over all cameras.</summary>
+    public int DrawnMeshes { get; private set; }
+
+    /// <summary>The picture for an engine texture (uploaded on change), or for a camera's render target.</summary>
+    public RlTexture TextureOf(Texture t)
+    {
+        if (t is RenderTexture rt)
+            return TargetOf(rt).Texture;
+        var tex = (ETexture2D)t;
+        if (_textures.TryGetValue(tex, out var entry) && entry.Version == tex.Version)
+            return entry.Gpu;
+        if (entry.Gpu.Id != 0)
+            Raylib.UnloadTexture(entry.Gpu);
+        fixed (byte* p = tex.Pixels)
+        {
+            var image = new Raylib_cs.Image { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var gpu = Raylib.LoadTextureFromImage(image);
+            Raylib.GenTextureMipmaps(ref gpu);
+            Raylib.SetTextureFilter(gpu, tex.Smooth ? TextureFilter.Trilinear : TextureFilter.Point);
+            Raylib.SetTextureWrap(gpu, TextureWrap.Repeat);
+            _textures[tex] = (gpu, tex.Version);
+            return gpu;
+        }
+    }
+
+    /// <summary>Draws every camera: render-texture cameras first, then the window's, each in depth order.</summary>
+    public void DrawCameras(Action<Camera>? inWorld, Action<Camera>? overlay)
+    {
+        DrawnMeshes = 0;
+        var cams = _world.FindComponents<Camera>().Where(c => c.Enabled).OrderBy(c => c.TargetTexture == null ? 1 : 0).ThenBy(c => c.Depth).ToList();
+        var sky = RenderSettings.Of(_world).SkyColor;
+        if (cams.All(c => c.TargetTexture != null))
+            Raylib.ClearBackground(ToneMap.ToBytes(sky));
+        if (cams.Count == 0)
+            return;
+        CollectRenderers();
+        var light = Light.Main(_world);
+        var quality = QualitySettings.Of(_world).Current;
+        bool shadows = light != null && light.Shadows != LightShadows.None && quality.ShadowMapSize > 0 && !_shadowBroken;
+        var main = Camera.Main(_world) ?? cams[^1];
+        if (shadows)
+            DrawShadowMap(light!, main, quality);
+        foreach (var cam in cams)
+            DrawCamera(cam, light, shadows ? (quality.SoftShadows && light!.Shadows == LightShadows.Soft ? 2 : 1) : 0, inWorld, cam.TargetTexture == null ? overlay : null);
+    }
+
+    private void CollectRenderers()
+    {
+        _renderers.Clear();
+        foreach (var r in _world.FindComponents<MeshRenderer>())
+        {
+            if (r.Enabled && r.Mesh != null && Drawable(r.Mesh))
+                _renderers.Add(r);
+        }
+    }
+
+    private void DrawShadowMap(Light light, Camera main, QualityLevel quality)
+    {
+        EnsureShadowMap(quality.ShadowMapSize);
+        if (_shadowBroken)
+            return;
+        float reach = quality.ShadowDistance;
+        var centre = main.Transform.Position + main.Transform.Forward * (reach * 0.4f);
+        var dir = Vector3.Normalize(light.Direction);
+        var up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var eye = GlFrame.Point(centre - dir * 150f);
+        var view = Raymath.MatrixLookAt(eye, GlFrame.Point(centre), GlFrame.Point(up));
+        float half = reach * 0.6f;
+        var proj = Raymath.MatrixOrtho(-half, half, -half, half, 1.0, 300.0);
+        _lightVP = Raymath.MatrixMultiply(view, proj);
+        Raylib.BeginTextureMode(_shadow);
+        Raylib.ClearBackground(Raylib_cs.Color.White);
+        Begin3D(view, proj);
+        var lightRot = Quat.LookRotation(dir, up);
+        foreach (var r in _renderers)
+        {
+            if (!r.CastShadows)
+                continue;
+            var (c, radius) = WorldBounds(r);
+            var l = Vector3.Transform(c - centre, Quaternion.Conjugate(lightRot));
+            if (MathF.Abs(l.X) > half + radius || MathF.Abs(l.Y) > half + radius)
+                continue;
+            Raylib.DrawMesh(GpuMesh(r.Mesh!), _depthMat, Model(r));
+        }
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+    }
+
+    private void DrawCamera(Camera cam, Light? light, int shadowMode, Action<Camera>? inWorld, Action<Camera>? overlay)
+    {
+        int tw = cam.TargetWidth, th = cam.TargetHeight;
+        var vp = cam.Viewport;
+        int x = (int)(vp.X * tw), w = Math.Max(1, (int)(vp.Width * tw)), h = Math.Max(1, (int)(vp.Height * th));
+        int yBottom = (int)(vp.Y * th), yTop = th - yBottom - h;
+        if (cam.TargetTexture != null)
+            Raylib.BeginTextureMode(TargetOf(cam.TargetTexture));
+        var settings = RenderSettings.Of(_world);
+        Raylib.BeginScissorMode(x, yTop, w, h);
+        Raylib.ClearBackground(ToneMap.ToBytes(cam.ClearColor ?? settings.SkyColor));
+        Rlgl.Viewport(x, yBottom, w, h);
+        var view = GlFrame.View(cam.Transform.Position, cam.Transform.Rotation);
+        float aspect = w / (float)h;
+        var proj = cam.Orthographic
+            ? Raymath.MatrixOrtho(-cam.OrthographicSize * aspect, cam.OrthographicSize * aspect, -cam.OrthographicSize, cam.OrthographicSize, cam.NearClip, cam.FarClip)
+            : Raymath.MatrixPerspective(cam.FieldOfView * Quat.Deg2Rad, aspect, cam.NearClip, cam.FarClip);
+        Begin3D(view, proj);
+        SetFrameUniforms(cam, light, shadowMode);
+        DrawMeshes(cam, aspect);
+        DrawParticles(cam);
+        inWorld?.Invoke(cam);
+        Raylib.EndMode3D();
+        Rlgl.Viewport(0, 0, tw, th);
+        overlay?.Invoke(cam);
+        Raylib.EndScissorMode();
+        if (cam.TargetTexture != null)
+            Raylib.EndTextureMode();
+    }
+
+    private void SetFrameUniforms(Camera cam, Light? light, int shadowMode)
+    {
+        var s = RenderSettings.Of(_world);
+        Rlgl.EnableShader(_lit.Id);
+        var lightDir = light == null ? new Vector3(0, -1, 0) : GlFrame.Point(Vector3.Normalize(light.Direction));
+        var lc = light == null ? EColor.Black : light.Color * light.Intensity;
+        Set("lightDir", lightDir);
+        Set("lightColor", new Vector3(lc.R, lc.G, lc.B));
+        Set("ambient", new Vector3(s.AmbientColor.R, s.AmbientColor.G, s.AmbientColor.B));
+        Set("viewPos", GlFrame.Point(cam.Transform.Position));
+        Set("fogColor", new Vector3(s.FogColor.R, s.FogColor.G, s.FogColor.B));
+        Set("fogRange", s.Fog ? new Vector2(s.FogStart, s.FogEnd) : Vector2.Zero);
+        Set("shadowMode", shadowMode);
+        Set("shadowStrength", light?.ShadowStrength ?? 0f);
+        Set("shadowTexel", _shadowSize > 0 ? 1f / _shadowSize : 0f);
+        Raylib.SetShaderValueMatrix(_lit, Loc("lightVP"), _lightVP);
+        if (shadowMode > 0)
+        {
+            int slot = ShadowSlot;
+            Rlgl.ActiveTextureSlot(ShadowSlot);
+            Rlgl.EnableTexture(_shadow.Depth.Id);
+            Rlgl.SetUniform(Loc("shadowMap"), &slot, (int)ShaderUniformDataType.Int, 1);
+            Rlgl.ActiveTextureSlot(0);
+        }
+    }
+
+    private void DrawMeshes(Camera cam, float aspect)
+    {
+        var camPos = cam.Transform.Position;
+        var inv = Quaternion.Conjugate(cam.Transform.Rotation);
+        float tanH = MathF.Tan(cam.FieldOfView * 0.5f * Quat.Deg2Rad);
+        foreach (var r in _renderers)
+        {
+            var (c, radius) = WorldBounds(r);
+            var v = Vector3.Transform(c - camPos, inv);
+            if (v.Z < cam.NearClip - radius || v.Z > cam.FarClip + radius)
+                continue;
+            if (!cam.Orthographic)
+            {
+                float slack = radius * 1.5f;
+                if (MathF.Abs(v.Y) > v.Z * tanH + slack || MathF.Abs(v.X) > v.Z * tanH * aspect + slack)
+                    continue;
+            }
+            var m = r.SharedMaterial;
+            var e = m.Emission;
+            Set("baseColor", new Vector4(m.Color.R, m.Color.G, m.Color.B, m.Color.A));
+            Set("emission", new Vector3(e.R, e.G, e.B));
+            Set("gloss", Math.Clamp(m.Glossiness, 0f, 1f));
+            Set("receiveShadows", r.ReceiveShadows ? 1 : 0);
+            _litMat.Maps[(int)MaterialMapIndex.Albedo].Texture = m.MainTexture == null ? _white : TextureOf(m.MainTexture);
+            Raylib.DrawMesh(GpuMesh(r.Mesh!), _litMat, Model(r));
+            DrawnMeshes++;
+        }
+    }
+
+    private void DrawParticles(Camera cam)
+    {
+        var systems = _world.FindComponents<ParticleSystem>();
+        if (systems.Count == 0)
+            return;
+        var camera = new Camera3D
+        {
+            Position = GlFrame.Point(cam.Transform.Position),
+            Target = GlFrame.Point(cam.Transform.Position + cam.Transform.Forward),
+            Up = GlFrame.Point(cam.Transform.Up),
+            FovY = cam.FieldOfView,
+            Projection = CameraProjection.Perspective,
+        };
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        Rlgl.DisableDepthMask();
+        foreach (var ps in systems)
+        {
+            if (!ps.Enabled)
+                continue;
+            foreach (var p in ps.Particles)
+                Raylib.DrawBillboard(camera, _white, GlFrame.Point(p.Position), ps.SizeOf(p), ToneMap.ToBytes(ps.ColorOf(p)));
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Raylib.EndBlendMode();
+    }
+
+    private static void Begin3D(Matrix4x4 view, Matrix4x4 proj)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(proj);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(view);
+        Rlgl.EnableDepthTest();
+    }
+
+    private void EnsureShadowMap(int size)
+    {
+        if (_shadowSize == size)
+            return;
+        if (_shadowSize > 0)
+        {
+            Rlgl.UnloadTexture(_shadow.Depth.Id);
+            Rlgl.UnloadFramebuffer(_shadow.Id);
+        }
+        uint fbo = Rlgl.LoadFramebuffer();
+        uint depth = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(fbo))
+        {
+            _world.Log.Warning("The shadow map could not be created on this graphics driver; drawing without shadows.");
+            _shadowBroken = true;
+            return;
+        }
+        _shadow = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new RlTexture { Id = 0, Width = size, Height = size },
+            Depth = new RlTexture { Id = depth, Width = size, Height = size, Mipmaps = 1, Format = (PixelFormat)19 },
+        };
+        _shadowSize = size;
+    }
+
+    private RenderTexture2D TargetOf(RenderTexture rt)
+    {
+        if (!_targets.TryGetValue(rt, out var t))
+        {
+            t = Raylib.LoadRenderTexture(rt.Width, rt.Height);
+            Raylib.SetTextureFilter(t.Texture, TextureFilter.Bilinear);
+            _targets[rt] = t;
+        }
+        return t;
+    }
+
+    // A mesh too big for 16-bit indices is reported once and left out, rather than stopping the frame.
+    private bool Drawable(EMesh mesh)
+    {
+        if (_unusable.Contains(mesh))
+            return false;
+        if (mesh.Vertices.Length <= ushort.MaxValue)
+            return true;
+        _unusable.Add(mesh);
+        _world.Log.Error($"Mesh '{mesh.Name}' has {mesh.Vertices.Length} vertices; at most {ushort.MaxValue} can be drawn, so it is left out.");
+        return false;
+    }
+
+    private RlMesh GpuMesh(EMesh mesh)
+    {
+        if (_meshes.TryGetValue(mesh, out var e) && e.Version == mesh.Version)
+            return e.Gpu;
+        if (e.Gpu.VaoId != 0)
+            Raylib.UnloadMesh(e.Gpu);
+        var gpu = Upload(mesh);
+        _meshes[mesh] = (gpu, mesh.Version);
+        return gpu;
+    }
+
+    private static RlMesh Upload(EMesh mesh)
+    {
+        var gpu = new RlMesh(mesh.Vertices.Length, mesh.Triangles.Length / 3);
+        gpu.AllocVertices();
+        gpu.AllocNormals();
+        gpu.AllocTexCoords();
+        gpu.AllocIndices();
+        var v = gpu.VerticesAs<Vector3>();
+        var n = gpu.NormalsAs<Vector3>();
+        var uv = gpu.TexCoordsAs<Vector2>();
+        var idx = gpu.IndicesAs<ushort>();
+        for (int i = 0; i < mesh.Vertices.Length; i++)
+        {
+            v[i] = GlFrame.Point(mesh.Vertices[i]);
+            n[i] = GlFrame.Point(mesh.Normals[i]);
+            uv[i] = mesh.Uvs[i];
+        }
+        for (int i = 0; i < mesh.Triangles.Length; i++)
+            idx[i] = (ushort)mesh.Triangles[i];
+        Raylib.UploadMesh(ref gpu, false);
+        return gpu;
+    }
+
+    private static Matrix4x4 Model(MeshRenderer r) => GlFrame.Model(r.Transform.Position, r.Transform.Rotation, r.Transform.LossyScale);
+
+    private static (Vector3 Centre, float Radius) WorldBounds(MeshRenderer r)
+    {
+        var s = r.Transform.LossyScale;
+        float k = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+        return (r.Transform.TransformPoint(r.Mesh!.BoundsCenter), r.Mesh.BoundsRadius * k);
+    }
+
+    private int Loc(string name)
+    {
+        if (!_locs.TryGetValue(name, out var loc))
+        {
+            loc = Raylib.GetShaderLocation(_lit, name);
+            _locs[name] = loc;
+        }
+        return loc;
+    }
+
+    private void Set(string name, Vector4 v) => Raylib.SetShaderValue(_lit, Loc(name), v, ShaderUniformDataType.Vec4);
+    private void Set(string name, Vector3 v) => Raylib.SetShaderValue(_lit, Loc(name), v, ShaderUniformDataType.Vec3);
+    private void Set(string name, Vector2 v) => Raylib.SetShaderValue(_lit, Loc(name), v, ShaderUniformDataType.Vec2);
+    private void Set(string name, float v) => Raylib.SetShaderValue(_lit, Loc(name), v, ShaderUniformDataType.Float);
+    private void Set(string name, int v) => Raylib.SetShaderValue(_lit, Loc(name), v, ShaderUniformDataType.Int);
+
+    public void Dispose()
+    {
+        foreach (var (gpu, _) in _meshes.Values)
+            Raylib.UnloadMesh(gpu);
+        foreach (var (gpu, _) in _textures.Values)
+            Raylib.UnloadTexture(gpu);
+        foreach (var t in _targets.Values)
+            Raylib.UnloadRenderTexture(t);
+        if (_shadowSize > 0)
+        {
+            Rlgl.UnloadTexture(_shadow.Depth.Id);
+            Rlgl.UnloadFramebuffer(_shadow.Id);
+        }
+        Raylib.UnloadTexture(_white);
+        Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_depth);
+    }
+}

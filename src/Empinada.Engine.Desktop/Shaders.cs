@@ -1,0 +1,120 @@
+namespace Empinada.Engine.Desktop;
+
+/// <summary>The GLSL 330 programs: one lit, shadowed, fogged and tone-mapped surface shader, and the shadow-map depth pass.</summary>
+internal static class Shaders
+{
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform mat4 lightVP;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragLightSpace;
+        void main()
+        {
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragTexCoord = vertexTexCoord;
+            fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            fragLightSpace = lightVP * world;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        in vec4 fragLightSpace;
+        out vec4 finalColor;
+        uniform sampler2D texture0;
+        uniform sampler2D shadowMap;
+        uniform vec4 baseColor;
+        uniform vec3 emission;
+        uniform float gloss;
+        uniform int receiveShadows;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform int shadowMode;
+        uniform float shadowStrength;
+        uniform float shadowTexel;
+
+        float shadowAt(vec3 n, vec3 l)
+        {
+            vec3 p = fragLightSpace.xyz / fragLightSpace.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0)
+                return 0.0;
+            float bias = max(0.004 * (1.0 - dot(n, l)), 0.0012);
+            if (shadowMode == 1)
+                return p.z - bias > texture(shadowMap, p.xy).r ? 1.0 : 0.0;
+            float lit = 0.0;
+            for (int x = -1; x <= 1; x++)
+                for (int y = -1; y <= 1; y++)
+                    lit += p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r ? 1.0 : 0.0;
+            return lit / 9.0;
+        }
+
+        // Hue-kept compression: colours up to 0.8 pass unchanged, brighter ones bend towards 1 and whiten a little.
+        vec3 toneMap(vec3 c)
+        {
+            float m = max(c.r, max(c.g, c.b));
+            if (m <= 0.8)
+                return c;
+            float k = 0.8 + 0.2 * (1.0 - exp(-(m - 0.8) / 0.2));
+            vec3 r = c * (k / m);
+            return mix(r, vec3(k), clamp((m - 1.0) / 40.0, 0.0, 0.3));
+        }
+
+        void main()
+        {
+            vec4 tex = texture(texture0, fragTexCoord) * baseColor;
+            vec3 n = normalize(fragNormal);
+            vec3 l = normalize(-lightDir);
+            float ndl = max(dot(n, l), 0.0);
+            float shadow = 0.0;
+            if (shadowMode > 0 && receiveShadows == 1 && ndl > 0.0)
+                shadow = shadowAt(n, l);
+            float direct = 1.0 - shadow * shadowStrength;
+            vec3 v = normalize(viewPos - fragPosition);
+            vec3 h = normalize(l + v);
+            float specular = gloss * pow(max(dot(n, h), 0.0), 8.0 + gloss * 120.0) * step(0.0, dot(n, l));
+            vec3 color = tex.rgb * (ambient + lightColor * ndl * direct) + lightColor * specular * direct + emission;
+            if (fogRange.y > fogRange.x)
+            {
+                float f = clamp((length(viewPos - fragPosition) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+                color = mix(color, fogColor, f);
+            }
+            finalColor = vec4(toneMap(color), tex.a);
+        }
+        """;
+
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main()
+        {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(1.0);
+        }
+        """;
+}

@@ -1,0 +1,54 @@
+namespace Empinada.Engine.Audio;
+
+/// <summary>A mono sound held in memory as samples from −1 to 1.</summary>
+public sealed class AudioClip
+{
+    /// <summary>A clip from samples at a sample rate.</summary>
+    public AudioClip(string name, float[] samples, int sampleRate = 44100)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(sampleRate, 1);
+        if (samples.Length == 0)
+            throw new ArgumentException("A clip needs at least one sample.", nameof(samples));
+        Name = name;
+        Samples = samples;
+        SampleRate = sampleRate;
+    }
+
+    /// <summary>The clip's name.</summary>
+    public string Name { get; }
+
+    /// <summary>The samples.</summary>
+    public float[] Samples { get; }
+
+    /// <summary>Samples per second.</summary>
+    public int SampleRate { get; }
+
+    /// <summary>Length in seconds at pitch 1.</summary>
+    public float Length => Samples.Length / (float)SampleRate;
+
+    /// <summary>The clip as a 16-bit mono WAV file.</summary>
+    public byte[] ToWav()
+    {
+        int dataBytes = Samples.Length * 2;
+        var bytes = new byte[44 + dataBytes];
+        using var w = new BinaryWriter(new MemoryStream(bytes));
+        w.Write("RIFF"u8);
+        w.Write(36 + dataBytes);
+        w.Write("WAVEfmt "u8);
+        w.Write(16);
+        w.Write((short)1);
+        w.Write((short)1);
+        w.Write(SampleRate);
+        w.Write(SampleRate * 2);
+        w.Write((short)2);
+        w.Write((short)16);
+        w.Write("data"u8);
+        w.Write(dataBytes);
+        foreach (var s in Samples)
+            w.Write((short)MathF.Round(Math.Clamp(s, -1f, 1f) * 32767f));
+        return bytes;
+    }
+
+    /// <inheritdoc />
+    public override string ToString() => Name;
+}

@@ -1,0 +1,40 @@
+using Empinada.Engine.Core;
+
+namespace Empinada.Engine.Rendering;
+
+/// <summary>What one quality level draws.</summary>
+public sealed record QualityLevel(string Name, int ShadowMapSize, bool SoftShadows, bool AntiAliasing, float ShadowDistance);
+
+/// <summary>A world's quality level: 0 is the highest (shadows, anti-aliasing), 2 the lowest (no shadows).</summary>
+public sealed class QualitySettings
+{
+    /// <summary>The project's levels, highest first.</summary>
+    public static IReadOnlyList<QualityLevel> Levels { get; } =
+    [
+        new("Alta", 2048, true, true, 80f),
+        new("Média", 1024, false, false, 50f),
+        new("Baixa", 0, false, false, 0f),
+    ];
+
+    /// <summary>The level in use, 0 to 2.</summary>
+    public int Level { get; private set; }
+
+    /// <summary>What the level in use draws.</summary>
+    public QualityLevel Current => Levels[Level];
+
+    /// <summary>Raised after the level changed.</summary>
+    public event Action<int>? Changed;
+
+    /// <summary>Sets the level; values outside 0..2 are clamped.</summary>
+    public void SetQualityLevel(int level)
+    {
+        level = Math.Clamp(level, 0, Levels.Count - 1);
+        if (level == Level)
+            return;
+        Level = level;
+        Changed?.Invoke(level);
+    }
+
+    /// <summary>The world's quality settings.</summary>
+    public static QualitySettings Of(World world) => world.Shared<QualitySettings>();
+}

@@ -1,0 +1,46 @@
+namespace Empinada.Engine.UI;
+
+/// <summary>Horizontal and vertical placement of text in its rectangle.</summary>
+public enum TextAlign
+{
+    /// <summary>Top left.</summary>
+    TopLeft,
+    /// <summary>Top centre.</summary>
+    Top,
+    /// <summary>Top right.</summary>
+    TopRight,
+    /// <summary>Middle left.</summary>
+    Left,
+    /// <summary>Centre.</summary>
+    Center,
+    /// <summary>Middle right.</summary>
+    Right,
+    /// <summary>Bottom left.</summary>
+    BottomLeft,
+    /// <summary>Bottom centre.</summary>
+    Bottom,
+    /// <summary>Bottom right.</summary>
+    BottomRight,
+}
+
+/// <summary>A text label drawn with the interface font, which covers every Portuguese character.</summary>
+public sealed class Text : Graphic
+{
+    /// <summary>A label that does not catch the pointer (its control does).</summary>
+    public Text() => RaycastTarget = false;
+
+    /// <summary>The text shown.</summary>
+    public string Value { get; set; } = "";
+
+    /// <summary>Letter height in canvas units.</summary>
+    public float FontSize { get; set; } = 36f;
+
+    /// <summary>Where the text sits in the rectangle.</summary>
+    public TextAlign Alignment { get; set; } = TextAlign.Left;
+
+    /// <summary>Whether long lines break at spaces to fit the rectangle's width.</summary>
+    public bool Wrap { get; set; } = true;
+
+    /// <summary>Where an input field's caret stands (a character index), or −1 for none.</summary>
+    public int CaretIndex { get; set; } = -1;
+}

@@ -1,0 +1,87 @@
+using System.Globalization;
+using Empinada.Engine.Core;
+using Empinada.Engine.Desktop;
+using Empinada.Engine.Rendering;
+using Empinada.Showcase;
+
+namespace Empinada.Cli;
+
+/// <summary>"play" (the default): the game in a window.</summary>
+internal sealed class PlayCommand : ICommand
+{
+    public string Name => "play";
+
+    public string Summary => "open the game window (--window WxH, --screenshot FILE --frames N, --stats, --quality 0-2, --scene showcase)";
+
+    public int Run(CommandArgs args)
+    {
+        var (w, h) = ParseWindow(args.Get("--window"));
+        int? frames = args.Has("--frames") ? args.GetInt("--frames", 0) : null;
+        var screenshot = args.Get("--screenshot");
+        if (args.Has("--screenshot") && string.IsNullOrWhiteSpace(screenshot))
+            throw new UsageException("--screenshot wants a file name, such as --screenshot out.png.");
+        if (frames is <= 0)
+            throw new UsageException("--frames wants a whole number above 0.");
+        if (screenshot != null)
+            frames ??= 60;
+        int quality = args.GetInt("--quality", 0);
+        if (quality is < 0 or > 2)
+            throw new UsageException("--quality wants 0 (highest), 1 or 2 (lowest).");
+        // The command line is checked in full (profile, scene) before the display, so a bad one always reads as a usage error.
+        using var world = GameHost.CreateWorld(args);
+        QualitySettings.Of(world).SetQualityLevel(quality);
+        LoadFirstScene(world, args.Get("--scene"));
+        if (!DisplayCheck.HasDisplay(out var reason))
+        {
+            Console.Error.WriteLine(reason);
+            return 3;
+        }
+        var host = new DesktopHost(world, new DesktopOptions { Width = w, Height = h, Frames = frames, ScreenshotPath = screenshot, WarmupFrames = 2 });
+        int code = host.Run();
+        if (args.Has("--stats"))
+            Console.WriteLine(FormattableString.Invariant($"frames {host.Stats.Count} frame ms p50/p99: {host.Stats.Percentile(50):F2}/{host.Stats.Percentile(99):F2}"));
+        return code;
+    }
+
+    /// <summary>The named scene, the showcase when asked for or when the game registered no scenes, else scene 0.</summary>
+    internal static void LoadFirstScene(World world, string? scene)
+    {
+        if (scene == ShowcaseScene.Name || !world.Scenes.All.Any())
+        {
+            if (scene != null && scene != ShowcaseScene.Name)
+                throw new UsageException($"There is no scene named '{scene}'; only '{ShowcaseScene.Name}' exists for now.");
+            world.Build(() =>
+            {
+                ShowcaseScene.Build(world);
+                return 0;
+            });
+            return;
+        }
+        if (scene == null)
+        {
+            world.Scenes.LoadNow(world.Scenes.All.First().BuildIndex);
+            return;
+        }
+        try
+        {
+            world.Scenes.LoadNow(world.Scenes.Get(scene).BuildIndex);
+        }
+        catch (ArgumentException e)
+        {
+            throw new UsageException(e.Message);
+        }
+    }
+
+    internal static (int W, int H) ParseWindow(string? text)
+    {
+        if (text == null)
+            return (1280, 720);
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2 &&
+            int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) &&
+            int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) &&
+            w is >= 320 and <= 16384 && h is >= 240 and <= 16384)
+            return (w, h);
+        throw new UsageException($"--window wants a size such as 1280x720 (at least 320x240), not '{text}'.");
+    }
+}
