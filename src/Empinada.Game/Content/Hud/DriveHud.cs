@@ -205,7 +205,7 @@ public static class DriveHud
         const float rowHeight = 52f;
         float height = 150 + KeyHelp.Length * rowHeight + 130;
         var panel = UIFactory.Panel(root, new Color(0.06f, 0.07f, 0.09f, 0.94f), 24f, "Ajuda Teclas");
-        panel.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1060, height));
+        panel.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1180, height));
         var title = UIFactory.Label(panel.Transform, "CONTROLES", 48, TextAlign.Top, "Titulo");
         title.Rect.Stretch();
         title.Rect.SizeDelta = new Vector2(0, -56);
@@ -218,13 +218,13 @@ public static class DriveHud
             keys.Rect.Place(new Vector2(0, 1), new Vector2(40, y), new Vector2(300, rowHeight));
             var action = UIFactory.Label(panel.Transform, KeyHelp[i].Action, 30, TextAlign.Left, "Acao");
             action.Wrap = false;
-            action.Rect.Place(new Vector2(0, 1), new Vector2(380, y), new Vector2(640, rowHeight));
+            action.Rect.Place(new Vector2(0, 1), new Vector2(380, y), new Vector2(760, rowHeight));
         }
         var note = UIFactory.Label(panel.Transform,
             "No modo joystick, arraste com o mouse no canto inferior esquerdo ou use o analógico esquerdo do controle; as teclas também movem o joystick.",
             24, TextAlign.TopLeft, "Nota");
         note.Color = HintColor;
-        note.Rect.Place(new Vector2(0, 0), new Vector2(40, 30), new Vector2(980, 100));
+        note.Rect.Place(new Vector2(0, 0), new Vector2(40, 30), new Vector2(1100, 100));
         panel.SceneObject.SetActive(false);
 
         var overlay = root.SceneObject.AddComponent(new HelpOverlay { panel = panel.SceneObject, key = HelpKey });
