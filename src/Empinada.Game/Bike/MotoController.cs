@@ -169,6 +169,12 @@ public sealed class MotoController : NetworkedComponent
         IgnoreChassis(motoGeometry.fPhysicsWheel!);
         if (motoGeometry.HasSecondaryFrontWheel)
             IgnoreChassis(motoGeometry.secondaryFPhysicsWheel!);
+        if (!local)
+        {
+            // Copies take their poses from the owner; their bodies must not simulate against them.
+            foreach (var body in GetComponentsInChildren<Rigidbody>(true))
+                body.IsKinematic = true;
+        }
         if (local)
         {
             World.Shared<MotoOwner>().Controller = this;
