@@ -3,7 +3,6 @@ using Empinada.Engine.CameraRig;
 using Empinada.Engine.Core;
 using Empinada.Engine.Input;
 using Empinada.Engine.Mathematics;
-using Empinada.Engine.Rendering;
 using Empinada.Engine.UI;
 using Empinada.Game.Content.Hud;
 using Empinada.Game.Controls;
@@ -226,5 +225,36 @@ public class CameraTests
         var p = camera.Transform.Position;
         Assert.InRange(p.Z, -5.8f, -3.5f);
         Assert.Equal(0f, p.X, 2);
+    }
+
+    [Fact]
+    public void The_target_switch_follows_the_bike_the_ragdolls_hips_or_an_outside_character()
+    {
+        using var f = new ControlsFixture(withHud: false);
+        var (follow, tps, bike, status, outsider) = f.World.Build(() =>
+        {
+            var bikeRoot = f.World.CreateObject("Moto");
+            var seat = bikeRoot.CreateChild("Banco");
+            var s = bikeRoot.AddComponent<RiderStatus>();
+            var ragdoll = f.World.CreateObject("Ragdoll");
+            ragdoll.CreateChild("Armature").CreateChild(MotoTPSCamSwitch.HipsName);
+            s.ragdoll = ragdoll;
+            var camera = f.MainCamera!.SceneObject.AddComponent<MotoCamera>();
+            var other = f.World.CreateObject("Outro");
+            var sw = f.World.CreateObject("Troca").AddComponent(new MotoTPSCamSwitch { target = seat });
+            return (camera, sw, bikeRoot, s, other);
+        });
+        f.Step();
+        Assert.Same(bike, follow.target);
+        status.dislodged = true;
+        f.Step();
+        Assert.Equal(MotoTPSCamSwitch.HipsName, follow.target!.Name);
+        tps.externalCharacter = outsider;
+        f.Step();
+        Assert.Same(outsider, follow.target);
+        outsider.SetActive(false);
+        follow.target = bike;
+        f.Step();
+        Assert.Same(bike, follow.target);
     }
 }
