@@ -15,7 +15,7 @@ internal sealed class ControlsFixture : IDisposable
     public ControlsFixture(bool withHud = true, bool withMainCamera = true)
     {
         Input = new ScriptedInput();
-        World = new World(new WorldOptions { InputSource = Input, Seed = 1 });
+        World = new World(new WorldOptions { InputSource = Input, Seed = 1, Log = new Logger(Log) });
         World.Screen.Resize(1920, 1080);
         if (withMainCamera)
         {
@@ -32,6 +32,7 @@ internal sealed class ControlsFixture : IDisposable
     }
 
     public World World { get; }
+    public MemoryLogSink Log { get; } = new();
     public ScriptedInput Input { get; }
     public Camera? MainCamera { get; }
     public DriveControls Hud { get; } = null!;

@@ -151,6 +151,25 @@ public class MobileControllerTests
         Assert.True(moto.wheelieInput);
     }
 
+    [Fact]
+    public void A_pointer_holding_the_joystick_overrides_the_keys()
+    {
+        using var f = new ControlsFixture();
+        var (_, controls) = f.AddBike();
+        controls.ChangeControllerMode(true);
+        f.Hold(Key.A);
+        f.Input.MoveMouse(new Vector2(300, 800));
+        f.Input.SetMouseButton(MouseButton.Left, true);
+        f.Step();
+        f.Input.MoveMouse(new Vector2(400, 800));
+        f.Step();
+        Assert.True(controls.joystick!.IsHeld);
+        Assert.True(controls.joystick.Horizontal > 0.8f);
+        f.Input.SetMouseButton(MouseButton.Left, false);
+        f.Step();
+        Assert.Equal(-1f, controls.joystick.Horizontal);
+    }
+
     [Theory]
     [InlineData(null, true, 1)]
     [InlineData(1, true, 1)]
