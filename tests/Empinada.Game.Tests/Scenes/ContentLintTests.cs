@@ -1,6 +1,5 @@
 using System.Numerics;
 using Empinada.Engine.CameraRig;
-using Empinada.Engine.Core;
 using Empinada.Engine.Networking;
 using Empinada.Engine.Physics;
 using Empinada.Engine.Rendering;

@@ -4,6 +4,8 @@ using Empinada.Engine.Core;
 using Empinada.Engine.Mathematics;
 using Empinada.Engine.Networking;
 using Empinada.Engine.Rendering;
+using Empinada.Game.Content.Hud;
+using Empinada.Game.Controls;
 using Empinada.Game.Multiplayer;
 
 namespace Empinada.Game.Content.Scenes;
@@ -16,7 +18,7 @@ public static class MapScene
     public const string LoadingScreenTag = "LoadingScreen";
 
     /// <summary>Height above the road at which bikes appear; they settle onto their wheels.</summary>
-    public const float SpawnHeight = 0.6f;
+    public const float SpawnHeight = 0.3f;
 
     /// <summary>Where bikes start: on the town's roads, in the right-hand lane, heading along it (position, heading in degrees).</summary>
     public static readonly (Vector3 Position, float Heading)[] SpawnPoints =
@@ -57,6 +59,10 @@ public static class MapScene
         cam.Transform.LookAt(new Vector3(0, 0, 0));
         cam.AddComponent(new Camera { FieldOfView = 60f, NearClip = 0.2f, FarClip = 900f });
         cam.AddComponent<CameraRigBrain>();
+        cam.AddComponent(new MotoPerfectMouseLook { autoRotate = true });
+        cam.AddComponent(new MotoCamera { distance = 6.5f, height = 2.4f, heightDamping = 3f, lookAtHeight = 1f });
+
+        DriveHud.Build(world);
 
         var loading = LoadingScreenUi.Build(world, "Canvas LoadingScreen", "Preparando a cidade…", 100);
         loading.SceneObject.Tag = LoadingScreenTag;
