@@ -4,7 +4,9 @@ using Empinada.Engine.Core;
 using Empinada.Engine.Mathematics;
 using Empinada.Engine.Networking;
 using Empinada.Engine.Physics;
+using Empinada.Engine.Rendering;
 using Empinada.Engine.UI;
+using Empinada.Game.Controls;
 using System.Collections;
 using System.Globalization;
 
@@ -161,6 +163,8 @@ public sealed class MotoController : NetworkedComponent
             Enabled = false;
             return;
         }
+        if (local)
+            FollowWithMainCamera();
         rb!.MaxAngularVelocity = float.PositiveInfinity;
         Time.TargetFrameRate = 60;
         fWheelRb = WheelBody(motoGeometry.fPhysicsWheel!);
@@ -194,6 +198,13 @@ public sealed class MotoController : NetworkedComponent
         var rearCarrier = _rearJoint.ConnectedBody?.Transform.Rotation ?? Transform.Rotation;
         _rearRest = Quaternion.Conjugate(rearCarrier) * motoGeometry.rPhysicsWheel.Transform.Rotation;
         _ready = true;
+    }
+
+    // A scene may drive its main camera with the free-look rigs alone; the follow camera is then absent.
+    private void FollowWithMainCamera()
+    {
+        if (Camera.Main(World)?.GetComponent<MotoCamera>() is { } follow)
+            follow.target = SceneObject;
     }
 
     protected override void OnDestroyed()

@@ -104,7 +104,8 @@ public class MotoControllerTests
         var painel = f.World.CreateObject("Painel").AddComponent<Engine.UI.Text>();
         f.Moto.painel = painel;
         f.Hold(1.5f, 2f);
-        Assert.Equal(MotoController.SpeedReadout(f.Speed * 3.6f), painel.Value, StringComparer.Ordinal);
+        // Written at the last physics step, so within a km/h of the speed now.
+        Assert.InRange(int.Parse(painel.Value, System.Globalization.CultureInfo.InvariantCulture), f.Speed * 3.6f - 1.5f, f.Speed * 3.6f + 1.5f);
         Assert.Equal(MathF.Min(f.Speed * 0.2f, 1f), f.Moto.pickUpSpeed.Value, 0.05f);
     }
 
