@@ -18,7 +18,7 @@ internal sealed class RideFixture : IDisposable
     public RideFixture(int bikeId, float heading = 0f)
     {
         World = new World(new WorldOptions { Seed = 7 });
-        World.CreateObject("Chao").AddComponent<MeshCollider>().SetMesh(FlatGrid(1200f, 20f, out var indices), indices);
+        World.CreateObject("Chao").AddComponent<MeshCollider>().SetMesh(FlatGrid(3000f, 30f, out var indices), indices);
         // A wedge 20 m wide rising 2.2 m over 9 m, then a drop.
         var ramp = World.CreateObject("Rampa", new Vector3(0f, 0f, RampStart + 4.5f));
         Vector3[] v = [new(-10, 0, -4.5f), new(10, 0, -4.5f), new(-10, 0, 4.5f), new(10, 0, 4.5f), new(-10, 2.2f, 4.5f), new(10, 2.2f, 4.5f)];

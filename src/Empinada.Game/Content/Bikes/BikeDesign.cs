@@ -46,8 +46,8 @@ public sealed record BikeDesign
     public Vector3 CenterOfMassOffset { get; init; } = new(0f, 0.1f, 0.32f);
 
     // Tyres: (static, dynamic) friction.
-    public Vector2 FrontFriction { get; init; } = new(1.2f, 1f);
-    public Vector2 RearFriction { get; init; } = new(1.2f, 1f);
+    public Vector2 FrontFriction { get; init; } = new(0.6f, 0.5f);
+    public Vector2 RearFriction { get; init; } = new(1.6f, 1.4f);
 
     // Wheelie and stoppie help.
     public float WheelieMultiplier { get; init; } = 20f;
