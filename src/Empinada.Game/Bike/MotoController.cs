@@ -4,7 +4,9 @@ using Empinada.Engine.Core;
 using Empinada.Engine.Mathematics;
 using Empinada.Engine.Networking;
 using Empinada.Engine.Physics;
+using Empinada.Engine.Rendering;
 using Empinada.Engine.UI;
+using Empinada.Game.Controls;
 using System.Collections;
 using System.Globalization;
 
@@ -78,6 +80,9 @@ public sealed class MotoController : NetworkedComponent
     private PhysicsWorld _physics = null!;
     private BoxCollider? _chassisBox;
     private Transform _frontSpin = null!;
+    private Transform? _rearSpin;
+    private ConfigurableJoint _rearJoint = null!;
+    private Quaternion _rearRest = Quaternion.Identity;
     private bool _ready;
 
     /// <summary>The locally owned bike's controller in <paramref name="world"/>, or null when there is none or it was destroyed.</summary>
@@ -132,6 +137,9 @@ public sealed class MotoController : NetworkedComponent
         return (gear, Math.Clamp(t - gear, 0f, 1f));
     }
 
+    /// <summary>A stoppie is helped only while asked for and the rear wheel spins faster than 30 rad/s in its negative sense (strictly).</summary>
+    public static bool StoppieHelped(bool stoppieInput, float spinRate) => stoppieInput && spinRate < -30f;
+
     /// <summary>The speed readout: km/h rounded to the nearest whole number, halves to the even neighbour.</summary>
     public static string SpeedReadout(float kmh) =>
         ((long)Math.Round(kmh, MidpointRounding.ToEven)).ToString(CultureInfo.InvariantCulture);
@@ -155,6 +163,8 @@ public sealed class MotoController : NetworkedComponent
             Enabled = false;
             return;
         }
+        if (local)
+            FollowWithMainCamera();
         rb!.MaxAngularVelocity = float.PositiveInfinity;
         Time.TargetFrameRate = 60;
         fWheelRb = WheelBody(motoGeometry.fPhysicsWheel!);
@@ -182,7 +192,19 @@ public sealed class MotoController : NetworkedComponent
         }
         lumMPIKH = GetComponentInChildren<MotoProceduralIKHandler>(true);
         _frontSpin = motoGeometry.fVisualWheel!.Transform.GetChild(0);
+        var rearVisual = motoGeometry.rVisualWheel!.Transform;
+        _rearSpin = rearVisual.ChildCount > 0 ? rearVisual.GetChild(0) : null;
+        _rearJoint = motoGeometry.rPhysicsWheel!.GetComponent<ConfigurableJoint>()!;
+        var rearCarrier = _rearJoint.ConnectedBody?.Transform.Rotation ?? Transform.Rotation;
+        _rearRest = Quaternion.Conjugate(rearCarrier) * motoGeometry.rPhysicsWheel.Transform.Rotation;
         _ready = true;
+    }
+
+    // A scene may drive its main camera with the free-look rigs alone; the follow camera is then absent.
+    private void FollowWithMainCamera()
+    {
+        if (Camera.Main(World)?.GetComponent<MotoCamera>() is { } follow)
+            follow.target = SceneObject;
     }
 
     protected override void OnDestroyed()
@@ -198,7 +220,11 @@ public sealed class MotoController : NetworkedComponent
             return;
         float h = Time.DeltaTime;
         if (deltaAngularVelocity != 0f)
-            _frontSpin.Rotate(Vector3.UnitX, deltaAngularVelocity * Quat.Rad2Deg * h);
+        {
+            float spin = deltaAngularVelocity * Quat.Rad2Deg * h;
+            _frontSpin.Rotate(Vector3.UnitX, spin);
+            _rearSpin?.Rotate(Vector3.UnitX, spin);
+        }
         if (!IsLocalBike)
             return;
         var chassis = rb!;
@@ -212,6 +238,11 @@ public sealed class MotoController : NetworkedComponent
 
         fWheel.Rotation = handles.Rotation;
         fPhysicsWheelConfigJoint!.Axis = Vector3.UnitX;
+        // The rear sphere is re-aimed the same way: a sphere left spinning carries stale contact points round with it,
+        // which push the bike sideways at speed. Its spin lives on in its angular velocity and is drawn by the visual wheel.
+        var rearWheel = geometry.rPhysicsWheel!.Transform;
+        rearWheel.Rotation = (_rearJoint.ConnectedBody?.Transform.Rotation ?? Transform.Rotation) * _rearRest;
+        _rearJoint.Axis = Vector3.UnitX;
 
         var v = chassis.Velocity;
         float speed = v.Length();
@@ -495,7 +526,7 @@ public sealed class MotoController : NetworkedComponent
         if (PitchAngle >= AngleLimitStoppie)
             return;
         var config = lumCONFIG;
-        if (stoppieInput && deltaAngularVelocity < -30f)
+        if (StoppieHelped(stoppieInput, deltaAngularVelocity))
         {
             chassis.AngularDrag = config.StoppieDrag;
             stoppiePower = a * config.StoppieMultiplier;

@@ -67,7 +67,8 @@ internal sealed class BikeBuilder(World world, BikeDesign d, BikeAssets assets)
         frontSpin.Transform.LocalRotation = Quat.Euler(0f, 180f, 0f);
         body.Wheel(frontSpin);
         var rearVisual = arm.SceneObject.CreateChild("Roda Traseira", rearAxle - pivot);
-        body.Wheel(rearVisual);
+        var rearSpin = rearVisual.CreateChild("Giro");
+        body.Wheel(rearSpin);
         body.Frame(root);
         var spring = body.RearShock(root);
 
@@ -97,7 +98,7 @@ internal sealed class BikeBuilder(World world, BikeDesign d, BikeAssets assets)
         suspension.rearDamper = d.RearDamper;
 
         var pose = root.AddComponent<PoseSync>();
-        pose.Bodies.AddRange([frontWheel.Transform, rearWheel.Transform, handles.Transform, rearVisual.Transform, frontSpin.Transform]);
+        pose.Bodies.AddRange([frontWheel.Transform, rearWheel.Transform, handles.Transform, rearVisual.Transform, frontSpin.Transform, rearSpin.Transform]);
 
         var ownerOnly = root.AddComponent<RemoveComponents>();
         ownerOnly.objects.Add(root.Transform.Find(BikeCameraRigs.PivotName)!.SceneObject);

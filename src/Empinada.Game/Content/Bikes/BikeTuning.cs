@@ -47,6 +47,7 @@ internal static class BikeTuning
             WheelieBrakeForce = d.WheelieBrakeForce,
             StoppieMultiplier = d.StoppieMultiplier,
             StoppieBrakeForce = d.StoppieBrakeForce,
+            StoppieDrag = d.StoppieDrag,
         };
         c.airTimeSettings = new AirTimeSettings
         {
