@@ -243,7 +243,10 @@ public sealed class ConfigurableJoint : Component
         int locked = motions.Count(m => m == ConfigurableJointMotion.Locked);
         if (locked == 3)
         {
-            Add<BallSocket>(b1, b2).Initialize(aR.ToJ());
+            var ball = Add<BallSocket>(b1, b2);
+            ball.Initialize(aR.ToJ());
+            // Each body keeps its own anchor, so a rebuild pulls a drifted body back instead of taking the drift as rest.
+            ball.Anchor2 = aM.ToJ();
         }
         else if (locked == 2)
         {

@@ -409,6 +409,12 @@ public sealed class PhysicsWorld : WorldSystem
             foreach (var s in c.Shapes)
                 ((TransformedShape)s).Translation = (c.BodyLocalCenter - com).ToJ();
         }
+        // The solver anchors joints relative to the centre of mass; rebuilt, they keep their points on the body.
+        foreach (var j in _joints)
+        {
+            if (j.Uses(rb))
+                j.MarkDirty();
+        }
     }
 
     private void MarkPending(Collider c)

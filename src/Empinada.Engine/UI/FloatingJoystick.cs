@@ -8,6 +8,7 @@ namespace Empinada.Engine.UI;
 public sealed class FloatingJoystick : Component, IPointerDownHandler, IPointerUpHandler, IDragHandler
 {
     private Vector2 _input;
+    private Vector2 _external;
 
     /// <summary>The stick's base, shown at the press point while held.</summary>
     public UIRect? Background { get; set; }
@@ -21,14 +22,22 @@ public sealed class FloatingJoystick : Component, IPointerDownHandler, IPointerU
     /// <summary>The pointer travel for full deflection, canvas units; half the base's width when 0.</summary>
     public float Radius { get; set; }
 
+    /// <summary>A deflection from another device (keys, a gamepad stick), read while no pointer holds the stick; kept inside the unit circle.</summary>
+    public Vector2 ExternalInput
+    {
+        get => _external;
+        set => _external = !float.IsFinite(value.X) || !float.IsFinite(value.Y) ? Vector2.Zero
+            : value.Length() > 1f ? Vector2.Normalize(value) : value;
+    }
+
     /// <summary>Right positive, −1 to 1.</summary>
-    public float Horizontal => _input.X;
+    public float Horizontal => Direction.X;
 
     /// <summary>Up positive, −1 to 1.</summary>
-    public float Vertical => _input.Y;
+    public float Vertical => Direction.Y;
 
-    /// <summary>Both deflections.</summary>
-    public Vector2 Direction => _input;
+    /// <summary>Both deflections: the pointer's while it holds the stick, else <see cref="ExternalInput"/>.</summary>
+    public Vector2 Direction => IsHeld ? _input : _external;
 
     /// <summary>True while a pointer holds the stick.</summary>
     public bool IsHeld { get; private set; }

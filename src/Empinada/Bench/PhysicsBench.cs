@@ -3,11 +3,19 @@ using System.Numerics;
 using Empinada.Cli;
 using Empinada.Engine.Core;
 using Empinada.Engine.Mathematics;
+using Empinada.Engine.Input;
+using Empinada.Engine.Networking;
 using Empinada.Engine.Physics;
+using Empinada.Game;
+using Empinada.Game.Bike;
+using Empinada.Game.Content.Hud;
+using Empinada.Game.Content.Scenes;
+using Empinada.Game.Multiplayer;
 
 namespace Empinada.Bench;
 
-/// <summary>"bench physics": the cost of one physics step with N two-wheeled rigs (default 16, --rigs N) riding a 1 km² terrain with ramps.</summary>
+/// <summary>"bench physics": the cost of one physics step with N two-wheeled rigs (default 16, --rigs N) riding a 1 km² terrain with ramps,
+/// or with --bikes N the game's own bikes riding its map.</summary>
 /// <remarks>A rig is a chassis box and two sphere wheels on configurable joints (a fork slider and a swing-arm hinge), driven like a bike:
 /// drive torque on the rear wheel, the chassis roll written every step, four ray casts per step.</remarks>
 internal sealed class PhysicsBench : IBenchmark
@@ -19,8 +27,10 @@ internal sealed class PhysicsBench : IBenchmark
 
     public int Run(CommandArgs args)
     {
-        int rigs = args.GetInt("--rigs", 16);
         int steps = args.GetInt("--steps", 2000);
+        if (args.Has("--bikes"))
+            return RunBikes(args.GetInt("--bikes", 16), steps);
+        int rigs = args.GetInt("--rigs", 16);
         using var world = new World(new WorldOptions { Seed = 1 });
         BuildTerrain(world);
         for (int i = 0; i < rigs; i++)
@@ -49,6 +59,56 @@ internal sealed class PhysicsBench : IBenchmark
         float speed = drivers.Count > 0 ? drivers.Average(d => d.Chassis.Velocity.Length()) : 0f;
         Console.WriteLine($"physics step ms ({rigs} rigs): {times[steps / 2]:F4}");
         Console.WriteLine($"  mean {times.Average():F4}  p99 {times[(int)(steps * 0.99)]:F4}  over {steps} steps, {allocated / steps} bytes allocated per step; {upright}/{rigs} rigs upright on the terrain, {speed:F1} m/s on average");
+        return 0;
+    }
+
+    /// <summary>N real bikes on the game's map, hosted locally and ridden with the throttle in bursts across the open ground south of town.</summary>
+    private static int RunBikes(int bikes, int steps)
+    {
+        if (bikes is < 1 or > 256)
+            throw new UsageException("--bikes wants a number of bikes from 1 to 256.");
+        var input = new ScriptedInput();
+        using var world = new World(new WorldOptions { Seed = 1, InputSource = input });
+        var templates = GameContent.Install(world);
+        world.Settings.SetInt(SettingsKeys.Mode, -1);
+        world.Scenes.LoadNow(SceneIndex.Map);
+        var manager = world.FindComponent<NetworkManager>()!;
+        manager.PlayerTemplate = null;
+        manager.Transport.SetConnectionData("127.0.0.1", 0);
+        if (!manager.StartHost())
+            throw new InvalidOperationException("The bench could not start a local host.");
+        for (int i = 0; i < bikes; i++)
+        {
+            var at = new Vector3(-150f + 20f * (i % 16), MapScene.SpawnHeight, -120f - 12f * (i / 16));
+            manager.InstantiateAndSpawn(templates[i % templates.Count], at, Quat.Euler(0, 180f, 0), isPlayerObject: true, destroyWithScene: false);
+        }
+        float dt = world.Time.FixedDeltaTime;
+        // Throttle for 3 s, roll for 2 s: the bikes keep riding without leaving the map.
+        void Step(int i)
+        {
+            if (i % 250 == 0)
+                input.Press(DriveHud.ThrottleKey);
+            else if (i % 250 == 150)
+                input.Release(DriveHud.ThrottleKey);
+            world.Step(dt);
+        }
+        for (int i = 0; i < 200; i++)
+            Step(i);
+        var times = new double[steps];
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < steps; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            Step(200 + i);
+            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        Array.Sort(times);
+        var riders = world.FindComponents<MotoController>();
+        int upright = riders.Count(b => b.Transform.Up.Y > 0.5f && b.Transform.Position.Y > -5f);
+        float speed = riders.Count > 0 ? riders.Average(b => b.rb?.Velocity.Length() ?? 0f) : 0f;
+        Console.WriteLine($"physics step ms ({bikes} bikes): {times[steps / 2]:F4}");
+        Console.WriteLine($"  mean {times.Average():F4}  p99 {times[(int)(steps * 0.99)]:F4}  over {steps} steps, {allocated / steps} bytes allocated per step; {upright}/{riders.Count} bikes upright, {speed * 3.6f:F1} km/h on average");
         return 0;
     }
 

@@ -7,13 +7,14 @@ internal sealed class HeadlessCommand : ICommand
 {
     public string Name => "headless";
 
-    public string Summary => "run the game without a window (--frames N | --seconds S, --real-clock, --stats)";
+    public string Summary => "run the game without a window (--frames N | --seconds S, --real-clock, --stats, --scene NAME)";
 
     public int Run(CommandArgs args)
     {
         int? frames = args.Has("--frames") ? args.GetInt("--frames", 0) : null;
         double? seconds = args.GetDouble("--seconds");
         using var world = GameHost.CreateWorld(args);
+        PlayCommand.LoadFirstScene(world, args.Get("--scene"));
         var host = new HeadlessHost(world, args.Has("--real-clock"));
         using var cancel = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>

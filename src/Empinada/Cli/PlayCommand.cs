@@ -11,7 +11,7 @@ internal sealed class PlayCommand : ICommand
 {
     public string Name => "play";
 
-    public string Summary => "open the game window (--window WxH, --screenshot FILE --frames N, --stats, --quality 0-2, --scene showcase)";
+    public string Summary => "open the game window (--window WxH, --screenshot FILE --frames N, --stats, --quality 0-2, --scene NAME)";
 
     public int Run(CommandArgs args)
     {
@@ -49,7 +49,7 @@ internal sealed class PlayCommand : ICommand
         if (scene == ShowcaseScene.Name || !world.Scenes.All.Any())
         {
             if (scene != null && scene != ShowcaseScene.Name)
-                throw new UsageException($"There is no scene named '{scene}'; only '{ShowcaseScene.Name}' exists for now.");
+                throw new UsageException($"There is no scene named '{scene}'.");
             world.Build(() =>
             {
                 ShowcaseScene.Build(world);
@@ -66,9 +66,10 @@ internal sealed class PlayCommand : ICommand
         {
             world.Scenes.LoadNow(world.Scenes.Get(scene).BuildIndex);
         }
-        catch (ArgumentException e)
+        catch (ArgumentException)
         {
-            throw new UsageException(e.Message);
+            var names = world.Scenes.All.Select(s => s.Name).Append(ShowcaseScene.Name);
+            throw new UsageException($"There is no scene named '{scene}'; the scenes are: {string.Join(", ", names)}.");
         }
     }
 

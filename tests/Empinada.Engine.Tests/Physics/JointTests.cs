@@ -61,6 +61,47 @@ public class JointTests
     }
 
     [Fact]
+    public void MovingTheCentreOfMassKeepsAJointOnItsPoint()
+    {
+        using var s = new PhysicsScene();
+        var chassis = s.Box(new Vector3(0, 1, 0), new Vector3(0.4f, 0.4f, 1.6f), 150f);
+        chassis.UseGravity = false;
+        var wheel = s.Sphere(new Vector3(0, 1, 1f), 0.2f, 8f);
+        wheel.UseGravity = false;
+        var j = wheel.SceneObject.AddComponent<ConfigurableJoint>();
+        j.ConnectedBody = chassis;
+        j.XMotion = j.YMotion = j.ZMotion = ConfigurableJointMotion.Locked;
+        s.Steps(2);
+        // A bike shifts its centre of mass forward while throttling; the joint must stay where it was built.
+        chassis.CenterOfMass = new Vector3(0, -0.2f, 0.8f);
+        s.Steps(20);
+        Assert.Equal(new Vector3(0, 0, 1f), chassis.Transform.InverseTransformPoint(wheel.Transform.Position), new VectorTolerance(2e-3f));
+    }
+
+    [Fact]
+    public void AHingeReaimedEveryStepStaysOnItsFixedAxle()
+    {
+        using var s = new PhysicsScene();
+        var carrier = s.Box(new Vector3(0, 1, 0), new Vector3(0.2f, 0.2f, 0.2f), 10f);
+        carrier.IsKinematic = true;
+        var wheel = s.Sphere(new Vector3(0, 1, 0), 0.3f, 9f);
+        var j = wheel.SceneObject.AddComponent<ConfigurableJoint>();
+        j.ConnectedBody = carrier;
+        j.AutoConfigureConnectedAnchor = false;
+        j.ConnectedAnchor = Vector3.Zero;
+        j.XMotion = j.YMotion = j.ZMotion = ConfigurableJointMotion.Locked;
+        j.AngularYMotion = j.AngularZMotion = ConfigurableJointMotion.Locked;
+        for (int i = 0; i < 300; i++)
+        {
+            // Pulled hard every step while its hinge is re-aimed, as a steered front wheel is.
+            wheel.AddForce(new Vector3(0, -400f, 600f));
+            j.Axis = Vector3.UnitX;
+            s.Steps(1);
+        }
+        Assert.InRange(Vector3.Distance(wheel.Transform.Position, carrier.Transform.Position), 0f, 0.02f);
+    }
+
+    [Fact]
     public void SwingArmHingeReturnsToRestUnderItsDrive()
     {
         using var s = new PhysicsScene();

@@ -1,0 +1,605 @@
+using System.Numerics;
+using Empinada.Engine.CameraRig;
+using Empinada.Engine.Core;
+using Empinada.Engine.Mathematics;
+using Empinada.Engine.Networking;
+using Empinada.Engine.Physics;
+using Empinada.Engine.Rendering;
+using Empinada.Engine.UI;
+using Empinada.Game.Controls;
+using System.Collections;
+using System.Globalization;
+
+namespace Empinada.Game.Bike;
+
+/// <summary>The bike controller: on the owning peer it drives, steers, leans and helps wheelies and stoppies; copies only spin the front wheel.</summary>
+public sealed class MotoController : NetworkedComponent
+{
+    // Tuning, set by the template.
+    public EngineSettings engineSettings = new();
+    public MotoGeometry motoGeometry = new();
+    public WheelFrictionSettings wheelFrictionSettings = new();
+    public LUMCONFIG lumCONFIG = new();
+    public AirTimeSettings airTimeSettings = new();
+    public Curve steerAngle = Curve.Constant(0f);
+    public Vector2 steerControls = new(3f, 3f);
+    public Vector3 RotationAxis = Vector3.UnitY;
+    public Curve leanCurve = Curve.Constant(0f);
+    public Vector3 centerOfMassOffset;
+    public bool groundConformity;
+    public bool disableHandles;
+    public Text? painel;
+    public FreeLookRig? FreeLookCamera;
+    public float incrementSpeedMiddleRigRadius = 0.05f;
+    public SceneObject? Carona;
+    public SceneObject? Trick1;
+    public float angleOnWheelie = 50f;
+    public float AngleLimit = 80f;
+    public float AngleLimitStoppie = 50f;
+
+    // Inputs, written by the drive controls on the owning peer.
+    public float customSteerAxis;
+    public float customAccelerationAxis;
+    public readonly ReplicatedValue<float> rawCustomAccelerationAxis = new();
+    public readonly ReplicatedValue<float> customLeanAxis = new();
+    public bool wheelieInput;
+    public bool stoppieInput;
+
+    // Outputs and runtime state.
+    public Rigidbody? rb;
+    public Rigidbody? fWheelRb;
+    public Rigidbody? secondaryFWheelRb;
+    public Rigidbody? rWheelRb;
+    public ConfigurableJoint? fPhysicsWheelConfigJoint;
+    public ConfigurableJoint? secondaryFPhysicsWheelConfigJoint;
+    public MotoProceduralIKHandler? lumMPIKH;
+    public bool isReversing;
+    public bool isAirborne;
+    public bool stuntMode;
+    public float turnLeanAmount;
+    public int currGear;
+    public int prevGear;
+    public bool changeGear;
+    public readonly ReplicatedValue<float> pickUpSpeed = new();
+    public float deltaAngularVelocity;
+    public float groundZ;
+    public bool turningLeft;
+    public bool turningRight;
+    public bool isOnWheelie;
+    public bool isOnStoppie;
+    public bool manterGrau;
+    public float wheeliePower;
+    public float stoppiePower;
+    public float timeRepeat;
+    public bool lastLeft;
+
+    private const float GripRayLength = 0.5f;
+    private const float AirborneDistance = 1.5f;
+    private const float DetectionRayLength = 0.8f;
+
+    private PhysicsWorld _physics = null!;
+    private BoxCollider? _chassisBox;
+    private Transform _frontSpin = null!;
+    private Transform? _rearSpin;
+    private ConfigurableJoint _rearJoint = null!;
+    private Quaternion _rearRest = Quaternion.Identity;
+    private bool _ready;
+
+    /// <summary>The locally owned bike's controller in <paramref name="world"/>, or null when there is none or it was destroyed.</summary>
+    public static MotoController? GetOwner(World world)
+    {
+        var owner = world.Shared<MotoOwner>().Controller;
+        return owner is { IsDestroyed: false } ? owner : null;
+    }
+
+    /// <summary>True on the peer that simulates this bike: its owner, or any peer while the bike is not spawned on a network.</summary>
+    public bool IsLocalBike => BikeOwnership.IsLocal(this);
+
+    /// <summary>The pitch angle θ in degrees: unsigned, between the bike's forward direction and that direction laid flat.</summary>
+    public float PitchAngle => Quat.PitchAngle(Transform.Forward);
+
+    /// <summary>Freezes every position and rotation of the chassis (true) or removes all its constraints (false).</summary>
+    public void FreezeAll(bool status)
+    {
+        if (rb != null)
+            rb.Constraints = status ? RigidbodyConstraints.FreezeAll : RigidbodyConstraints.None;
+    }
+
+    /// <summary>With <paramref name="toggle"/> true, remembers the chassis' present roll; returns the remembered roll.</summary>
+    public float GroundConformity(bool toggle)
+    {
+        if (toggle)
+            groundZ = Quat.ToEuler(Transform.Rotation).Z;
+        return groundZ;
+    }
+
+    /// <summary>Shows the ride-along passenger.</summary>
+    public void AtivarCarona() => Carona?.SetActive(true);
+
+    /// <summary>Hides the ride-along passenger.</summary>
+    public void DesativarCarona() => Carona?.SetActive(false);
+
+    /// <summary>The gear-change routine: cuts the drive torque at once and gives it back after <paramref name="time"/> seconds.</summary>
+    public IEnumerator GearChange(float time)
+    {
+        changeGear = false;
+        engineSettings.currentGear = 0;
+        yield return new WaitSeconds(time);
+        changeGear = true;
+    }
+
+    /// <summary>The gear and the ratio inside its band for a speed, with N gears each N m/s wide.</summary>
+    public static (int Gear, float Ratio) GearFromSpeed(float speed, int numOfGears)
+    {
+        int n = Math.Max(numOfGears, 1);
+        float t = (speed + n) / n;
+        int gear = Math.Clamp((int)MathF.Floor(t), 0, n);
+        return (gear, Math.Clamp(t - gear, 0f, 1f));
+    }
+
+    /// <summary>A stoppie is helped only while asked for and the rear wheel spins faster than 30 rad/s in its negative sense (strictly).</summary>
+    public static bool StoppieHelped(bool stoppieInput, float spinRate) => stoppieInput && spinRate < -30f;
+
+    /// <summary>The speed readout: km/h rounded to the nearest whole number, halves to the even neighbour.</summary>
+    public static string SpeedReadout(float kmh) =>
+        ((long)Math.Round(kmh, MidpointRounding.ToEven)).ToString(CultureInfo.InvariantCulture);
+
+    protected override void OnCreate()
+    {
+        float yaw = Quat.ToEuler(Transform.Rotation).Y;
+        Transform.Rotation = Quat.Euler(0f, yaw, 0f);
+    }
+
+    protected override void OnStart()
+    {
+        _physics = PhysicsWorld.Of(World);
+        bool local = IsLocalBike;
+        rb = GetComponent<Rigidbody>();
+        _chassisBox = GetComponent<BoxCollider>();
+        var missing = MissingReference();
+        if (missing != null)
+        {
+            Log.Error($"{this} cannot ride: the template has no {missing}.");
+            Enabled = false;
+            return;
+        }
+        if (local)
+            FollowWithMainCamera();
+        rb!.MaxAngularVelocity = float.PositiveInfinity;
+        Time.TargetFrameRate = 60;
+        fWheelRb = WheelBody(motoGeometry.fPhysicsWheel!);
+        rWheelRb = WheelBody(motoGeometry.rPhysicsWheel!);
+        fPhysicsWheelConfigJoint = motoGeometry.fPhysicsWheel!.GetComponent<ConfigurableJoint>();
+        if (motoGeometry.HasSecondaryFrontWheel)
+        {
+            secondaryFWheelRb = WheelBody(motoGeometry.secondaryFPhysicsWheel!);
+            secondaryFPhysicsWheelConfigJoint = motoGeometry.secondaryFPhysicsWheel!.GetComponent<ConfigurableJoint>();
+        }
+        IgnoreChassis(motoGeometry.rPhysicsWheel!);
+        IgnoreChassis(motoGeometry.fPhysicsWheel!);
+        if (motoGeometry.HasSecondaryFrontWheel)
+            IgnoreChassis(motoGeometry.secondaryFPhysicsWheel!);
+        if (!local)
+        {
+            // Copies take their poses from the owner; their bodies must not simulate against them.
+            foreach (var body in GetComponentsInChildren<Rigidbody>(true))
+                body.IsKinematic = true;
+        }
+        if (local)
+        {
+            World.Shared<MotoOwner>().Controller = this;
+            painel ??= World.Find("Painel")?.GetComponent<Text>();
+        }
+        lumMPIKH = GetComponentInChildren<MotoProceduralIKHandler>(true);
+        _frontSpin = motoGeometry.fVisualWheel!.Transform.GetChild(0);
+        var rearVisual = motoGeometry.rVisualWheel!.Transform;
+        _rearSpin = rearVisual.ChildCount > 0 ? rearVisual.GetChild(0) : null;
+        _rearJoint = motoGeometry.rPhysicsWheel!.GetComponent<ConfigurableJoint>()!;
+        var rearCarrier = _rearJoint.ConnectedBody?.Transform.Rotation ?? Transform.Rotation;
+        _rearRest = Quaternion.Conjugate(rearCarrier) * motoGeometry.rPhysicsWheel.Transform.Rotation;
+        _ready = true;
+    }
+
+    // A scene may drive its main camera with the free-look rigs alone; the follow camera is then absent.
+    private void FollowWithMainCamera()
+    {
+        if (Camera.Main(World)?.GetComponent<MotoCamera>() is { } follow)
+            follow.target = SceneObject;
+    }
+
+    protected override void OnDestroyed()
+    {
+        var owner = World.Shared<MotoOwner>();
+        if (owner.Controller == this)
+            owner.Controller = null;
+    }
+
+    protected override void PhysicsStep()
+    {
+        if (!_ready)
+            return;
+        float h = Time.DeltaTime;
+        if (deltaAngularVelocity != 0f)
+        {
+            float spin = deltaAngularVelocity * Quat.Rad2Deg * h;
+            _frontSpin.Rotate(Vector3.UnitX, spin);
+            _rearSpin?.Rotate(Vector3.UnitX, spin);
+        }
+        if (!IsLocalBike)
+            return;
+        var chassis = rb!;
+        var geometry = motoGeometry;
+        var handles = geometry.handles!.Transform;
+        var fWheel = geometry.fPhysicsWheel!.Transform;
+        float raw = rawCustomAccelerationAxis.Value;
+
+        if (raw > 0f && geometry.Pedals != null)
+            geometry.Pedals.Transform.Rotate(-Vector3.UnitX, deltaAngularVelocity * Quat.Rad2Deg * geometry.pedalSpeed * h);
+
+        fWheel.Rotation = handles.Rotation;
+        fPhysicsWheelConfigJoint!.Axis = Vector3.UnitX;
+        // The rear sphere is re-aimed the same way: a sphere left spinning carries stale contact points round with it,
+        // which push the bike sideways at speed. Its spin lives on in its angular velocity and is drawn by the visual wheel.
+        var rearWheel = geometry.rPhysicsWheel!.Transform;
+        rearWheel.Rotation = (_rearJoint.ConnectedBody?.Transform.Rotation ?? Transform.Rotation) * _rearRest;
+        _rearJoint.Axis = Vector3.UnitX;
+
+        var v = chassis.Velocity;
+        float speed = v.Length();
+        var (pitch, yaw, _) = Quat.Orientation(Transform.Rotation);
+        if (geometry.HasSecondaryFrontWheel)
+        {
+            geometry.secondaryFPhysicsWheel!.Transform.Rotation = Quat.Euler(pitch, yaw + customSteerAxis * steerAngle.Evaluate(speed), 0f);
+            secondaryFPhysicsWheelConfigJoint!.Axis = Vector3.UnitX;
+        }
+
+        if (painel != null)
+            painel.Value = SpeedReadout(speed * 3.6f);
+
+        if (stuntMode && _chassisBox != null)
+            chassis.CenterOfMass = _chassisBox.Center;
+        else
+        {
+            float s = raw > 0f && customSteerAxis == 0f ? 0.5f - (engineSettings.gearRatio - 1f) * 0.5f : 0f;
+            chassis.CenterOfMass = centerOfMassOffset + new Vector3(0f, 0f, s);
+        }
+
+        Gears(speed);
+        Drive(chassis, speed, raw, h);
+
+        pickUpSpeed.Value = MathF.Min(speed * 0.2f, 1f);
+
+        float steer = customSteerAxis * steerAngle.Evaluate(speed);
+        if (!disableHandles)
+            handles.LocalRotation = Quat.AngleAxis(isOnWheelie ? -steer : steer, RotationAxis);
+        HandlebarWiggle(handles, h);
+        if (geometry.HasSecondaryFrontWheel)
+            SecondaryFrontWheelVisuals(steer);
+
+        turnLeanAmount = MathF.Min(speed * 0.1f, 1f) * -leanCurve.Evaluate(customLeanAxis.Value);
+
+        var friction = wheelFrictionSettings;
+        if (friction.fPhysicMaterial != null)
+        {
+            friction.fPhysicMaterial.StaticFriction = friction.fFriction.X;
+            friction.fPhysicMaterial.DynamicFriction = friction.fFriction.Y;
+        }
+        if (friction.rPhysicMaterial != null)
+        {
+            friction.rPhysicMaterial.StaticFriction = friction.rFriction.X;
+            friction.rPhysicMaterial.DynamicFriction = friction.rFriction.Y;
+        }
+        float frontGrip = WheelFrictionSettings.GripFactor(friction.fFriction);
+        WheelGrip(fWheelRb!, frontGrip);
+        WheelGrip(rWheelRb!, WheelFrictionSettings.GripFactor(friction.rFriction));
+        if (secondaryFWheelRb != null)
+            WheelGrip(secondaryFWheelRb, frontGrip);
+
+        GroundProbe(chassis, raw);
+        Orientation(h);
+        WheelieControl(chassis);
+        var rWheel = rWheelRb!;
+        deltaAngularVelocity = rWheel.Transform.InverseTransformDirection(rWheel.AngularVelocity).X;
+        StoppieControl(chassis);
+        SideCameraEffect();
+    }
+
+    protected override void FrameStep()
+    {
+        if (!_ready || !IsLocalBike)
+            return;
+        float h = Time.DeltaTime;
+        var front = motoGeometry.fVisualWheel!.Transform;
+        var rear = motoGeometry.rVisualWheel!.Transform;
+        var rearPhysics = motoGeometry.rPhysicsWheel!.Transform;
+        var down = -Transform.Up;
+
+        bool a = Ray(front.Position, down);
+        bool b = Ray(rear.Position, -Vector3.UnitY);
+        isOnWheelie = !a && b;
+        rear.Rotation = rearPhysics.Rotation;
+        float forward = LeanForward(isOnWheelie ? angleOnWheelie : angleOnWheelie * 0.1f, h);
+        float sideways = LeanSideways(isOnWheelie, h);
+
+        bool c = Ray(rear.Position, down);
+        bool d = Ray(front.Position, -Vector3.UnitY);
+        isOnStoppie = !c && d;
+        rear.Rotation = rearPhysics.Rotation;
+        forward = Lerp(forward, isOnWheelie ? 50f : 5f, h * 5f);
+        sideways = LeanSidewaysFrom(sideways, isOnStoppie, h);
+
+        if (lumMPIKH != null)
+        {
+            lumMPIKH.leanFowardAngle.Value = forward;
+            lumMPIKH.leanSidewaysAngle.Value = sideways;
+            lumMPIKH.isOnWheelie.Value = isOnWheelie;
+        }
+    }
+
+    /// <summary>Swings the free-look rig's middle orbit out while turning in a high gear, and back in going straight.</summary>
+    public void SideCameraEffect()
+    {
+        if (FreeLookCamera == null || motoGeometry.handles == null)
+            return;
+        var rig = FreeLookCamera;
+        float z = motoGeometry.handles.Transform.LocalRotation.Z;
+        if (z > 0.03f && !turningRight && currGear > 4)
+        {
+            turningLeft = true;
+            Widen(rig, -2f);
+        }
+        else
+        {
+            turningLeft = false;
+            if (!turningRight)
+                rig.MiddleRig.Radius -= incrementSpeedMiddleRigRadius;
+            if (rig.MiddleRig.Radius < 6f)
+                rig.MiddleRig.Radius = 6f;
+        }
+        z = motoGeometry.handles.Transform.LocalRotation.Z;
+        if (z < -0.03f && !turningLeft && currGear > 4)
+        {
+            turningRight = true;
+            Widen(rig, 2f);
+        }
+        else
+        {
+            turningRight = false;
+            if (!turningLeft)
+                rig.MiddleRig.Radius -= incrementSpeedMiddleRigRadius;
+            if (rig.MiddleRig.Radius < 6f)
+                rig.MiddleRig.Radius = 6f;
+        }
+    }
+
+    private void Widen(FreeLookRig rig, float orbitAngle)
+    {
+        rig.MiddleRig.Radius += incrementSpeedMiddleRigRadius;
+        rig.XAxis.Value = orbitAngle;
+        if (rig.MiddleRig.Radius > 9f)
+        {
+            rig.MiddleRig.Radius = 9f;
+            rig.XAxis.Value = 0f;
+        }
+    }
+
+    private void Gears(float speed)
+    {
+        if (currGear != prevGear)
+            StartRoutine(GearChange(0.15f));
+        prevGear = currGear;
+        var (gear, ratio) = GearFromSpeed(speed, engineSettings.numOfGears);
+        currGear = gear;
+        if (changeGear)
+            engineSettings.currentGear = currGear;
+        engineSettings.gearRatio = ratio;
+    }
+
+    private void Drive(Rigidbody chassis, float speed, float raw, float h)
+    {
+        var grip = motoGeometry.HandleHandRotationObj?.Transform;
+        var forward = Transform.Forward;
+        var engine = engineSettings;
+        if (raw > 0f)
+        {
+            if (grip != null)
+                grip.LocalRotation = Quaternion.Lerp(grip.LocalRotation, Quat.Euler(-40f, 5f, 0f), Math.Clamp(5f * h, 0f, 1f));
+            rWheelRb!.AddTorque(Transform.Right * (engine.torque * customAccelerationAxis * Math.Clamp(engine.currentGear, 0, 1)));
+        }
+        else if (grip != null)
+            grip.LocalRotation = Quaternion.Lerp(grip.LocalRotation, Quaternion.Identity, Math.Clamp(5f * h, 0f, 1f));
+
+        if (raw > 0f && !isAirborne)
+            chassis.AddForce(forward * engine.accelerationCurve.Evaluate(engine.gearRatio));
+        if (speed < engine.reversingSpeed && raw < 0f && !isAirborne)
+            chassis.AddForce(-forward * (engine.accelerationCurve.Evaluate(customAccelerationAxis) * 0.5f));
+        isReversing = Transform.InverseTransformDirection(chassis.Velocity).Z < -5f;
+        if (raw < 0f && !isReversing && !isAirborne)
+            chassis.AddForce(-forward * (engine.accelerationCurve.Evaluate(customAccelerationAxis) * 2f));
+    }
+
+    private void HandlebarWiggle(Transform handles, float h)
+    {
+        if (!isOnWheelie || Trick1!.ActiveInHierarchy)
+            return;
+        if (customSteerAxis > 0f)
+        {
+            timeRepeat = 0f;
+            return;
+        }
+        if (timeRepeat <= 1f)
+            timeRepeat += h;
+        float lean = lumMPIKH?.leanSidewaysAngle.Value ?? 0f;
+        handles.LocalRotation = Quat.AngleAxis(lean < 0f ? -34f * timeRepeat : 34f * timeRepeat, RotationAxis);
+    }
+
+    private void SecondaryFrontWheelVisuals(float steer)
+    {
+        var visual = motoGeometry.secondaryFVisualWheel!.Transform;
+        visual.Position = motoGeometry.secondaryFPhysicsWheel!.Transform.Position;
+        visual.Rotation = Transform.Rotation * Quat.AngleAxis(steer, Vector3.UnitY);
+        if (visual.ChildCount > 0)
+            visual.GetChild(0).Rotation = motoGeometry.fPhysicsWheel!.Transform.Rotation;
+    }
+
+    private void WheelGrip(Rigidbody wheel, float factor)
+    {
+        var t = wheel.Transform;
+        if (!_physics.Raycast(t.Position, -Vector3.UnitY, out var hit) || hit.Distance >= GripRayLength)
+            return;
+        var local = t.InverseTransformDirection(wheel.Velocity);
+        local.X *= factor;
+        wheel.Velocity = t.TransformDirection(local);
+    }
+
+    private void GroundProbe(Rigidbody chassis, float raw)
+    {
+        if (!_physics.Raycast(Transform.Position + Vector3.UnitY, -Vector3.UnitY, out var hit))
+            return;
+        isAirborne = hit.Distance > AirborneDistance;
+        var air = airTimeSettings;
+        if (hit.Distance > air.heightThreshold && air.freestyle)
+        {
+            stuntMode = true;
+            chassis.AddTorque(Transform.Right * (raw * -3f * air.airTimeRotationSensitivity), ForceMode.Impulse);
+        }
+        else
+            stuntMode = false;
+    }
+
+    private void Orientation(float h)
+    {
+        var (pitch, yaw, _) = Quat.Orientation(Transform.Rotation);
+        float roll = turnLeanAmount + GroundConformity(groundConformity);
+        if (!airTimeSettings.freestyle)
+        {
+            Transform.Rotation = Quat.Euler(pitch, yaw, roll);
+            return;
+        }
+        if (stuntMode)
+            return;
+        float rate = airTimeSettings.groundSnapSensitivity;
+        var target = isAirborne ? Quat.Euler(0f, yaw, roll) : Quat.Euler(pitch, yaw, roll);
+        Transform.Rotation = Quat.Nlerp(Transform.Rotation, target, Math.Clamp(h * (isAirborne ? rate : rate * 10f), 0f, 1f));
+    }
+
+    private void WheelieControl(Rigidbody chassis)
+    {
+        float a = customAccelerationAxis;
+        float theta = PitchAngle;
+        var config = lumCONFIG;
+        if (a < 0f)
+            manterGrau = false;
+        if (wheelieInput && theta >= AngleLimit - 10f)
+            manterGrau = true;
+        if (manterGrau)
+        {
+            if (theta < AngleLimit)
+            {
+                chassis.AngularDrag = config.WheelieDrag;
+                wheeliePower = config.WheelieMultiplier;
+                chassis.AddRelativeTorque(new Vector3(-5f * wheeliePower, 0f, 0f), ForceMode.Acceleration);
+            }
+            return;
+        }
+        if (theta >= AngleLimit)
+            return;
+        if (a > 0f && wheelieInput)
+        {
+            chassis.AngularDrag = config.WheelieDrag;
+            wheeliePower = a * config.WheelieMultiplier;
+            chassis.AddRelativeTorque(new Vector3(-5f * wheeliePower, 0f, 0f), ForceMode.Acceleration);
+        }
+        else
+            chassis.AngularDrag = 2f;
+        if (isOnWheelie)
+        {
+            chassis.AddRelativeTorque(new Vector3(0f, customSteerAxis * config.wheelieAngularMultiplier, 0f), ForceMode.Acceleration);
+            if (a < 0f)
+                chassis.AddRelativeTorque(new Vector3(a * -5f * config.WheelieBrakeForce, 0f, 0f), ForceMode.Acceleration);
+        }
+    }
+
+    private void StoppieControl(Rigidbody chassis)
+    {
+        float a = customAccelerationAxis;
+        if (PitchAngle >= AngleLimitStoppie)
+            return;
+        var config = lumCONFIG;
+        if (StoppieHelped(stoppieInput, deltaAngularVelocity))
+        {
+            chassis.AngularDrag = config.StoppieDrag;
+            stoppiePower = a * config.StoppieMultiplier;
+            chassis.AddRelativeTorque(new Vector3(5f * stoppiePower, 0f, 0f), ForceMode.Acceleration);
+            if (isOnStoppie)
+                chassis.Constraints = RigidbodyConstraints.FreezeRotationY;
+        }
+        else
+        {
+            chassis.AngularDrag = 2f;
+            if (!isOnStoppie)
+                chassis.Constraints = RigidbodyConstraints.None;
+        }
+        if (isOnStoppie)
+        {
+            chassis.AddRelativeTorque(new Vector3(0f, customSteerAxis * config.StoppieAngularMultiplier, 0f), ForceMode.Acceleration);
+            if (a < 0f)
+                chassis.AddRelativeTorque(new Vector3(a * -5f * config.StoppieBrakeForce, 0f, 0f), ForceMode.VelocityChange);
+        }
+    }
+
+    private float LeanForward(float target, float h)
+    {
+        float v = lumMPIKH?.leanFowardAngle.Value ?? 0f;
+        return Lerp(v, target, h * 5f);
+    }
+
+    private float LeanSideways(bool flag, float h) => LeanSidewaysFrom(lumMPIKH?.leanSidewaysAngle.Value ?? 0f, flag, h);
+
+    private float LeanSidewaysFrom(float v, bool flag, float h)
+    {
+        if (!flag)
+            return v + (customSteerAxis * 40f - v) * h * 2.5f;
+        if (customSteerAxis < 0f)
+            lastLeft = true;
+        else if (customSteerAxis > 0f)
+            lastLeft = false;
+        return v + h * 2.5f * ((lastLeft ? 35f : -35f) - v);
+    }
+
+    private static float Lerp(float v, float target, float k) => v + k * (target - v);
+
+    private bool Ray(Vector3 origin, Vector3 direction) => _physics.Raycast(origin, direction, out _, DetectionRayLength);
+
+    private Rigidbody WheelBody(SceneObject wheel)
+    {
+        var body = wheel.GetComponent<Rigidbody>()!;
+        body.MaxAngularVelocity = float.PositiveInfinity;
+        return body;
+    }
+
+    private void IgnoreChassis(SceneObject wheel)
+    {
+        if (_chassisBox != null && wheel.GetComponent<SphereCollider>() is { } sphere)
+            _physics.IgnoreCollision(sphere, _chassisBox);
+    }
+
+    private string? MissingReference()
+    {
+        var g = motoGeometry;
+        if (rb == null) return "chassis rigid body";
+        if (_chassisBox == null) return "chassis box collider";
+        if (g.handles == null) return "handlebar (handles)";
+        if (g.fVisualWheel == null || g.fVisualWheel.Transform.ChildCount == 0) return "front visual wheel with a spinning child";
+        if (g.rVisualWheel == null) return "rear visual wheel";
+        foreach (var (wheel, name) in new[] { (g.fPhysicsWheel, "front"), (g.rPhysicsWheel, "rear") })
+        {
+            if (wheel == null || wheel.GetComponent<Rigidbody>() == null || wheel.GetComponent<ConfigurableJoint>() == null || wheel.GetComponent<SphereCollider>() == null)
+                return $"{name} physics wheel with body, joint and sphere collider";
+        }
+        if (Trick1 == null) return "trick pose (Trick1)";
+        if (FreeLookCamera == null) return "free-look camera rig";
+        if (GetComponentInChildren<MotoProceduralIKHandler>(true) == null) return "rider (MotoProceduralIKHandler)";
+        return null;
+    }
+}

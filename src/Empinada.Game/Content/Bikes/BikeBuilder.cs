@@ -1,0 +1,139 @@
+using System.Numerics;
+using Empinada.Engine.Core;
+using Empinada.Engine.Mathematics;
+using Empinada.Engine.Networking;
+using Empinada.Engine.Physics;
+using Empinada.Game.Bike;
+using Empinada.Game.Multiplayer;
+
+namespace Empinada.Game.Content.Bikes;
+
+/// <summary>Builds one bike: chassis body and box, fork slider and swing-arm hinge, two sphere wheels, shell, rider, rigs and networking.</summary>
+internal sealed class BikeBuilder(World world, BikeDesign d, BikeAssets assets)
+{
+    public const string BikeTag = "Moto";
+
+    private float AxleY => d.WheelRadius - d.OriginHeight;
+
+    public SceneObject Build(Action<SceneObject>? addControls)
+    {
+        var look = new BikeLook(d);
+        var body = new BikeBodyBuilder(d, assets, look);
+        var root = world.CreateObject(d.Name);
+        root.Tag = BikeTag;
+        root.Layer = PhysicsWorld.IgnoreRaycastLayer;
+        root.AddComponent<NetworkObject>();
+
+        var box = root.AddComponent<BoxCollider>();
+        box.Size = d.ChassisSize;
+        box.Center = d.ChassisCenter;
+        var chassis = root.AddComponent<Rigidbody>();
+        chassis.Mass = d.ChassisMass;
+        chassis.Drag = d.ChassisDrag;
+        chassis.AngularDrag = 2f;
+
+        var frontAxle = new Vector3(0f, AxleY, d.FrontAxleZ);
+        var rearAxle = new Vector3(0f, AxleY, d.RearAxleZ);
+        var pivot = new Vector3(0f, AxleY + 0.14f, d.SwingArmPivotZ);
+
+        var fork = Body(root, "Suspensao Dianteira", frontAxle, d.ForkMass);
+        fork.SceneObject.AddComponent<SphereCollider>().Radius = 0.06f;
+        var forkJoint = fork.SceneObject.AddComponent<ConfigurableJoint>();
+        forkJoint.ConnectedBody = chassis;
+        forkJoint.XMotion = forkJoint.ZMotion = ConfigurableJointMotion.Locked;
+        forkJoint.YMotion = ConfigurableJointMotion.Limited;
+        forkJoint.AngularXMotion = forkJoint.AngularYMotion = forkJoint.AngularZMotion = ConfigurableJointMotion.Locked;
+
+        var arm = Body(root, "Balanca", pivot, d.SwingArmMass);
+        // A solid arm: its inertia sets how stiff the hinge drive can hold the bike's weight.
+        var armBox = arm.SceneObject.AddComponent<BoxCollider>();
+        armBox.Center = (rearAxle - pivot) * 0.5f;
+        armBox.Size = new Vector3(0.26f, 0.18f, (rearAxle - pivot).Length());
+        var armJoint = arm.SceneObject.AddComponent<ConfigurableJoint>();
+        armJoint.ConnectedBody = chassis;
+        armJoint.XMotion = armJoint.YMotion = armJoint.ZMotion = ConfigurableJointMotion.Locked;
+        armJoint.AngularXMotion = ConfigurableJointMotion.Free;
+        armJoint.AngularYMotion = armJoint.AngularZMotion = ConfigurableJointMotion.Locked;
+        body.SwingArm(arm.SceneObject, rearAxle - pivot);
+
+        var frontWheel = Wheel(root, "Roda Dianteira Fisica", frontAxle, Quaternion.Identity, fork, Vector3.Zero);
+        // The rear wheel's X axis points left, so rolling forward reads as a negative spin rate about it.
+        var rearWheel = Wheel(root, "Roda Traseira Fisica", rearAxle, Quat.Euler(0f, 180f, 0f), arm, rearAxle - pivot);
+
+        var handles = root.CreateChild("Guidao", frontAxle);
+        var throttle = body.SteeringAssembly(handles);
+        var frontVisual = handles.CreateChild("Roda Dianteira");
+        var frontSpin = frontVisual.CreateChild("Giro");
+        frontSpin.Transform.LocalRotation = Quat.Euler(0f, 180f, 0f);
+        body.Wheel(frontSpin);
+        var rearVisual = arm.SceneObject.CreateChild("Roda Traseira", rearAxle - pivot);
+        var rearSpin = rearVisual.CreateChild("Giro");
+        body.Wheel(rearSpin);
+        body.Frame(root);
+        var spring = body.RearShock(root);
+
+        var parts = new BikeParts
+        {
+            Root = root, Handles = handles, FrontVisualWheel = frontVisual, FrontSpin = frontSpin, RearVisualWheel = rearVisual,
+            Fork = fork.SceneObject, SwingArm = arm.SceneObject, FrontWheel = frontWheel.SceneObject, RearWheel = rearWheel.SceneObject,
+            Spring = spring, Throttle = throttle,
+        };
+        var rightGrip = body.SteeringPoint(0.8f) + new Vector3(0.27f, 0f, -0.1f);
+        var rightPeg = new Vector3(0.2f, AxleY + 0.05f, d.SwingArmPivotZ + 0.05f);
+        var seat = new Vector3(0f, body.SteeringPoint(0.72f).Y + 0.12f, d.SwingArmPivotZ + 0.02f);
+        var rider = RiderBuilder.Build(root, assets, look, seat, rightGrip, rightPeg);
+        var trick = rider.CreateChild("Trick1");
+        trick.SetActive(false);
+
+        var rigs = BikeCameraRigs.Build(root);
+        var controller = root.AddComponent<MotoController>();
+        BikeTuning.Apply(controller, d, parts, rigs[0], trick);
+        var suspension = root.AddComponent<MotoSuspensionManager>();
+        suspension.fSuspension = parts.Fork;
+        suspension.rSuspension = parts.SwingArm;
+        suspension.spring = parts.Spring;
+        suspension.frontSpring = d.FrontSpring;
+        suspension.frontDamper = d.FrontDamper;
+        suspension.rearSpring = d.RearSpring;
+        suspension.rearDamper = d.RearDamper;
+
+        var pose = root.AddComponent<PoseSync>();
+        pose.Bodies.AddRange([frontWheel.Transform, rearWheel.Transform, handles.Transform, rearVisual.Transform, frontSpin.Transform, rearSpin.Transform]);
+
+        var ownerOnly = root.AddComponent<RemoveComponents>();
+        ownerOnly.objects.Add(root.Transform.Find(BikeCameraRigs.PivotName)!.SceneObject);
+        addControls?.Invoke(root);
+        return root;
+    }
+
+    private static Rigidbody Body(SceneObject root, string name, Vector3 position, float mass)
+    {
+        var o = root.CreateChild(name, position);
+        o.Layer = PhysicsWorld.IgnoreRaycastLayer;
+        var rb = o.AddComponent<Rigidbody>();
+        rb.Mass = mass;
+        rb.AngularDrag = 0.05f;
+        return rb;
+    }
+
+    /// <summary>A sphere wheel hinged to its carrier at a fixed axle point, so re-aiming the hinge every step never lets the wheel drift.</summary>
+    private Rigidbody Wheel(SceneObject root, string name, Vector3 position, Quaternion rotation, Rigidbody carrier, Vector3 axleInCarrier)
+    {
+        var o = root.CreateChild(name, position);
+        o.Layer = PhysicsWorld.IgnoreRaycastLayer;
+        o.Transform.LocalRotation = rotation;
+        var sphere = o.AddComponent<SphereCollider>();
+        sphere.Radius = d.WheelRadius;
+        var rb = o.AddComponent<Rigidbody>();
+        rb.Mass = d.WheelMass;
+        rb.AngularDrag = d.WheelAngularDrag;
+        var joint = o.AddComponent<ConfigurableJoint>();
+        joint.ConnectedBody = carrier;
+        joint.AutoConfigureConnectedAnchor = false;
+        joint.ConnectedAnchor = axleInCarrier;
+        joint.XMotion = joint.YMotion = joint.ZMotion = ConfigurableJointMotion.Locked;
+        joint.AngularXMotion = ConfigurableJointMotion.Free;
+        joint.AngularYMotion = joint.AngularZMotion = ConfigurableJointMotion.Locked;
+        return rb;
+    }
+}

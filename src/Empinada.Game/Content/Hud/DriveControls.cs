@@ -1,0 +1,25 @@
+using Empinada.Engine.Core;
+using Empinada.Engine.UI;
+using Empinada.Game.Controls;
+
+namespace Empinada.Game.Content.Hud;
+
+/// <summary>Sits on the drive-controls canvas and names its parts, so each bike's controls can be wired to the scene's buttons.</summary>
+public sealed class DriveControls : Component
+{
+    public MobileButtonHandler? forward;
+    public MobileButtonHandler? backward;
+    public MobileButtonHandler? left;
+    public MobileButtonHandler? right;
+    public MobileButtonHandler? wheelie;
+    public MobileButtonHandler? wheelie1;
+    public MobileButtonHandler? stoppie;
+    public FloatingJoystick? joystick;
+    public Button? cameraButton;
+    public Slider? zoom;
+    public Text? painel;
+    public SceneObject? help;
+
+    /// <summary>The scene's drive controls, or null when the scene has none.</summary>
+    public static DriveControls? Of(World world) => world.FindComponent<DriveControls>(includeInactive: true);
+}

@@ -1,0 +1,234 @@
+using System.Numerics;
+using Empinada.Engine.Core;
+using Empinada.Engine.Input;
+using Empinada.Engine.Mathematics;
+using Empinada.Engine.UI;
+using Empinada.Game.Bike;
+using Empinada.Game.Controls;
+
+namespace Empinada.Game.Content.Hud;
+
+/// <summary>Builds the map's drive-controls canvas: throttle and brake, the button and joystick layouts, the camera button,
+/// the zoom slider, the speed readout and the key help.</summary>
+/// <remarks>Laid out on the 1920×1080 reference screen: steering bottom left, pedals and stunts bottom right, speed top centre.</remarks>
+public static class DriveHud
+{
+    public const string CanvasName = "Canvas Controles";
+    public const string SpeedReadoutName = "Painel";
+    public const int SortOrder = 10;
+
+    public const Key ThrottleKey = Key.W, ThrottleKeyAlt = Key.Up;
+    public const Key BrakeKey = Key.S, BrakeKeyAlt = Key.Down;
+    public const Key LeftKey = Key.A, LeftKeyAlt = Key.Left;
+    public const Key RightKey = Key.D, RightKeyAlt = Key.Right;
+    public const Key WheelieKey = Key.Space;
+    public const Key Wheelie1Key = Key.LeftShift;
+    public const Key StoppieKey = Key.E, StoppieKeyAlt = Key.LeftControl;
+    public const Key CameraKey = Key.C;
+    public const Key HelpKey = Key.F1;
+    public const Key LayoutKey = Key.F2;
+
+    /// <summary>Every key of the drive controls and what it does, as the help lists them.</summary>
+    public static readonly (string Keys, string Action)[] KeyHelp =
+    [
+        ("W / ↑", "Acelerar"),
+        ("S / ↓", "Frear e dar ré"),
+        ("A / ←", "Virar à esquerda"),
+        ("D / →", "Virar à direita"),
+        ("Espaço", "Empinar (segure perto do limite para travar o grau)"),
+        ("Shift esquerdo", "Grau: acelera junto (modo botões)"),
+        ("E / Ctrl esquerdo", "Stoppie (em velocidade)"),
+        ("C", "Trocar câmera"),
+        ("F2", "Alternar joystick / botões"),
+        ("F1", "Mostrar ou esconder esta ajuda"),
+    ];
+
+    private const float Margin = 48f;
+    private const float Gap = 24f;
+
+    private static readonly Color PadColor = new(0.08f, 0.09f, 0.12f, 0.55f);
+    private static readonly Color PadHeld = new(0.95f, 0.55f, 0.10f, 0.9f);
+    private static readonly Color ThrottleColor = new(0.12f, 0.45f, 0.24f, 0.7f);
+    private static readonly Color ThrottleHeld = new(0.25f, 0.85f, 0.42f, 0.95f);
+    private static readonly Color BrakeColor = new(0.50f, 0.12f, 0.12f, 0.7f);
+    private static readonly Color BrakeHeld = new(0.92f, 0.25f, 0.22f, 0.95f);
+    private static readonly Color HintColor = new(1f, 1f, 1f, 0.6f);
+
+    /// <summary>Builds the canvas in the current scene and returns its root.</summary>
+    public static SceneObject Build(World world)
+    {
+        var canvas = UIFactory.Canvas(world, CanvasName, SortOrder);
+        var root = canvas.Transform;
+        var controls = canvas.SceneObject.AddComponent<DriveControls>();
+
+        var right = new Vector2(1, 0);
+        var left = Vector2.Zero;
+        controls.forward = Pad(root, "Acelerar", "ACELERAR", "W / ↑", 1, ThrottleKey, ThrottleKeyAlt, ThrottleColor, ThrottleHeld,
+            right, new Vector2(-Margin, Margin), new Vector2(250, 280), 38);
+        controls.backward = Pad(root, "Freio", "FREIO", "S / ↓", -1, BrakeKey, BrakeKeyAlt, BrakeColor, BrakeHeld,
+            right, new Vector2(-Margin - 250 - Gap, Margin), new Vector2(220, 220), 38, MobileController0.BackwardTag);
+        controls.wheelie1 = Pad(root, "Grau", "GRAU", "Shift", 1, Wheelie1Key, Key.None, PadColor, PadHeld,
+            right, new Vector2(-Margin - 250 - 220 - 2 * Gap, Margin), new Vector2(180, 180), 32);
+        controls.wheelie = Pad(root, "Empinar", "EMPINAR", "Espaço", 1, WheelieKey, Key.None, PadColor, PadHeld,
+            right, new Vector2(-Margin, Margin + 280 + Gap), new Vector2(250, 150), 34);
+        controls.stoppie = Pad(root, "Stoppie", "STOPPIE", "E / Ctrl", 1, StoppieKey, StoppieKeyAlt, PadColor, PadHeld,
+            right, new Vector2(-Margin - 250 - Gap, Margin + 280 + Gap), new Vector2(220, 150), 34);
+        controls.left = Pad(root, "Esquerda", "◂", "A / ←", -1, LeftKey, LeftKeyAlt, PadColor, PadHeld,
+            left, new Vector2(Margin, Margin), new Vector2(220, 220), 96, MobileController0.LeftTag);
+        controls.right = Pad(root, "Direita", "▸", "D / →", 1, RightKey, RightKeyAlt, PadColor, PadHeld,
+            left, new Vector2(Margin + 220 + Gap, Margin), new Vector2(220, 220), 96, MobileController0.RightTag);
+
+        controls.joystick = Joystick(root);
+        canvas.SceneObject.AddComponent(new JoystickKeys
+        {
+            joystick = controls.joystick,
+            left = controls.left,
+            right = controls.right,
+            wheelie = controls.wheelie,
+            stoppie = controls.stoppie,
+        });
+
+        controls.painel = SpeedPanel(root);
+        controls.cameraButton = CameraButton(world, root);
+        controls.zoom = Zoom(root);
+        controls.help = Help(root);
+        canvas.SceneObject.AddComponent<LayoutSwitchKey>().key = LayoutKey;
+        return canvas.SceneObject;
+    }
+
+    private static MobileButtonHandler Pad(Transform parent, string name, string caption, string keys, int direction, Key key, Key alt,
+        Color idle, Color held, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, string tag = SceneObject.Untagged)
+    {
+        var image = UIFactory.Panel(parent, idle, 28f, name);
+        image.Rect.Place(anchor, position, size);
+        image.SceneObject.Tag = tag;
+        var label = UIFactory.Label(image.Transform, caption, fontSize, TextAlign.Center, "Label");
+        label.Rect.Stretch();
+        label.Rect.AnchoredPosition = new Vector2(0, 14);
+        var hint = UIFactory.Label(image.Transform, keys, 24, TextAlign.Bottom, "Tecla");
+        hint.Color = HintColor;
+        hint.Rect.Stretch();
+        hint.Rect.SizeDelta = new Vector2(0, -24);
+        var handler = image.SceneObject.AddComponent(new MobileButtonHandler { direction = direction, buttonPress = key, alternateKey = alt });
+        image.SceneObject.AddComponent(new HudButtonLook { button = handler, image = image, idle = idle, held = held });
+        return handler;
+    }
+
+    private static FloatingJoystick Joystick(Transform root)
+    {
+        var stick = UIFactory.Joystick(root);
+        var area = stick.SceneObject.GetComponent<UIRect>()!;
+        area.Place(Vector2.Zero, Vector2.Zero, new Vector2(760, 620));
+        var ring = UIFactory.Panel(area.Transform, new Color(1, 1, 1, 0.12f), 110f, "Repouso");
+        ring.RaycastTarget = false;
+        ring.Rect.Place(Vector2.Zero, new Vector2(120, 120), new Vector2(220, 220));
+        var knob = UIFactory.Panel(ring.Transform, new Color(1, 1, 1, 0.45f), 50f, "Pino");
+        knob.RaycastTarget = false;
+        knob.Rect.SizeDelta = new Vector2(100, 100);
+        var caption = UIFactory.Label(area.Transform, "arraste para pilotar", 24, TextAlign.Center, "Dica");
+        caption.Color = HintColor;
+        caption.Rect.Place(Vector2.Zero, new Vector2(80, 60), new Vector2(300, 40));
+        stick.SceneObject.AddComponent(new JoystickHint { joystick = stick, ring = ring.Rect, knob = knob.Rect, radius = 60f });
+        return stick;
+    }
+
+    private static Text SpeedPanel(Transform root)
+    {
+        var panel = UIFactory.Panel(root, UIFactory.PanelColor, 24f, "Velocimetro");
+        panel.RaycastTarget = false;
+        panel.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -Margin), new Vector2(360, 150));
+        var speed = UIFactory.Label(panel.Transform, "0", 92, TextAlign.Center, SpeedReadoutName);
+        speed.Wrap = false;
+        speed.Rect.AnchorMin = Vector2.Zero;
+        speed.Rect.AnchorMax = new Vector2(0.66f, 1);
+        speed.Rect.SizeDelta = new Vector2(0, -36);
+        speed.Rect.AnchoredPosition = new Vector2(0, 14);
+        var unit = UIFactory.Label(panel.Transform, "km/h", 26, TextAlign.Bottom, "Unidade");
+        unit.Color = HintColor;
+        unit.Rect.AnchorMin = Vector2.Zero;
+        unit.Rect.AnchorMax = new Vector2(0.66f, 1);
+        unit.Rect.SizeDelta = new Vector2(0, -20);
+        var divider = UIFactory.Panel(panel.Transform, new Color(1, 1, 1, 0.18f), 0f, "Divisor");
+        divider.RaycastTarget = false;
+        divider.Rect.AnchorMin = new Vector2(0.66f, 0.15f);
+        divider.Rect.AnchorMax = new Vector2(0.66f, 0.85f);
+        divider.Rect.SizeDelta = new Vector2(2, 0);
+        var gear = UIFactory.Label(panel.Transform, "N", 64, TextAlign.Center, "Marcha");
+        gear.Color = UIFactory.AccentColor;
+        gear.Rect.AnchorMin = new Vector2(0.66f, 0);
+        gear.Rect.AnchorMax = Vector2.One;
+        gear.Rect.SizeDelta = new Vector2(0, -36);
+        gear.Rect.AnchoredPosition = new Vector2(0, 14);
+        var gearCaption = UIFactory.Label(panel.Transform, "MARCHA", 20, TextAlign.Bottom, "Legenda");
+        gearCaption.Color = HintColor;
+        gearCaption.Rect.AnchorMin = new Vector2(0.66f, 0);
+        gearCaption.Rect.AnchorMax = Vector2.One;
+        gearCaption.Rect.SizeDelta = new Vector2(0, -22);
+        panel.SceneObject.AddComponent(new GearReadout { text = gear });
+        return speed;
+    }
+
+    private static Button CameraButton(World world, Transform root)
+    {
+        var button = UIFactory.Button(root, "CÂMERA  (C)", UIFactory.PanelColor, "Camera");
+        button.SceneObject.GetComponent<UIRect>()!.Place(Vector2.One, new Vector2(-Margin, -Margin), new Vector2(260, 84));
+        button.SceneObject.GetComponentInChildren<Text>()!.FontSize = 30;
+        button.Click += () => LocalSwitcher(world)?.SwitchCamera();
+        button.SceneObject.AddComponent(new KeyButton { button = button, key = CameraKey });
+        return button;
+    }
+
+    /// <summary>The camera switcher of the locally owned bike, or null without one.</summary>
+    public static TrocarCamera? LocalSwitcher(World world) =>
+        MotoController.GetOwner(world)?.Transform.Find(TrocarCamera.ObjectName)?.SceneObject.GetComponent<TrocarCamera>();
+
+    private static Slider Zoom(Transform root)
+    {
+        var group = UIFactory.Panel(root, UIFactory.PanelColor, 18f, "Zoom");
+        group.Rect.Place(Vector2.One, new Vector2(-Margin, -Margin - 84 - 16), new Vector2(260, 84));
+        var label = UIFactory.Label(group.Transform, "ZOOM", 22, TextAlign.TopLeft, "Legenda");
+        label.Color = HintColor;
+        label.Rect.Stretch();
+        label.Rect.SizeDelta = new Vector2(-32, -16);
+        var slider = UIFactory.Slider(group.Transform, name: "Slider");
+        slider.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(220, 24));
+        slider.SceneObject.AddComponent(new ZoomSlider { zoomSlider = slider });
+        return slider;
+    }
+
+    private static SceneObject Help(Transform root)
+    {
+        var open = UIFactory.Button(root, "F1  Ajuda", UIFactory.PanelColor, "Ajuda");
+        open.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0, 1), new Vector2(Margin, -Margin), new Vector2(200, 64));
+        open.SceneObject.GetComponentInChildren<Text>()!.FontSize = 28;
+
+        const float rowHeight = 52f;
+        float height = 150 + KeyHelp.Length * rowHeight + 130;
+        var panel = UIFactory.Panel(root, new Color(0.06f, 0.07f, 0.09f, 0.94f), 24f, "Ajuda Teclas");
+        panel.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1180, height));
+        var title = UIFactory.Label(panel.Transform, "CONTROLES", 48, TextAlign.Top, "Titulo");
+        title.Rect.Stretch();
+        title.Rect.SizeDelta = new Vector2(0, -56);
+        for (int i = 0; i < KeyHelp.Length; i++)
+        {
+            float y = -120 - i * rowHeight;
+            var keys = UIFactory.Label(panel.Transform, KeyHelp[i].Keys, 30, TextAlign.Right, "Teclas");
+            keys.Color = UIFactory.AccentColor;
+            keys.Wrap = false;
+            keys.Rect.Place(new Vector2(0, 1), new Vector2(40, y), new Vector2(300, rowHeight));
+            var action = UIFactory.Label(panel.Transform, KeyHelp[i].Action, 30, TextAlign.Left, "Acao");
+            action.Wrap = false;
+            action.Rect.Place(new Vector2(0, 1), new Vector2(380, y), new Vector2(760, rowHeight));
+        }
+        var note = UIFactory.Label(panel.Transform,
+            "No modo joystick, arraste com o mouse no canto inferior esquerdo ou use o analógico esquerdo do controle; as teclas também movem o joystick.",
+            24, TextAlign.TopLeft, "Nota");
+        note.Color = HintColor;
+        note.Rect.Place(new Vector2(0, 0), new Vector2(40, 30), new Vector2(1100, 100));
+        panel.SceneObject.SetActive(false);
+
+        var overlay = root.SceneObject.AddComponent(new HelpOverlay { panel = panel.SceneObject, key = HelpKey });
+        open.Click += overlay.Toggle;
+        return panel.SceneObject;
+    }
+}

@@ -1,0 +1,24 @@
+using Empinada.Engine.Core;
+using Empinada.Engine.UI;
+using Empinada.Game.Bike;
+
+namespace Empinada.Game.Content.Hud;
+
+/// <summary>Shows the local bike's gear beside the speed readout, "N" while there is no bike.</summary>
+public sealed class GearReadout : Component
+{
+    public Text? text;
+
+    private int _shown = -1;
+
+    protected override void LateFrameStep()
+    {
+        if (text == null)
+            return;
+        int gear = MotoController.GetOwner(World)?.currGear ?? 0;
+        if (gear == _shown)
+            return;
+        _shown = gear;
+        text.Value = gear > 0 ? $"{gear}ª" : "N";
+    }
+}

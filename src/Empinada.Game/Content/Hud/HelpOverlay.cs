@@ -1,0 +1,21 @@
+using Empinada.Engine.Core;
+using Empinada.Engine.Input;
+using Empinada.Engine.UI;
+
+namespace Empinada.Game.Content.Hud;
+
+/// <summary>Shows and hides the list of keys with F1 or its on-screen button.</summary>
+public sealed class HelpOverlay : Component
+{
+    public SceneObject? panel;
+    public Key key = Key.F1;
+
+    /// <summary>Shows the list when hidden, hides it when shown.</summary>
+    public void Toggle() => panel?.SetActive(!panel.ActiveSelf);
+
+    protected override void FrameStep()
+    {
+        if (Input.GetKeyDown(key) && !UISystem.For(World).KeyboardCaptured)
+            Toggle();
+    }
+}

@@ -1,0 +1,21 @@
+using Empinada.Engine.Core;
+using Empinada.Engine.Mathematics;
+using Empinada.Engine.UI;
+using Empinada.Game.Controls;
+
+namespace Empinada.Game.Content.Hud;
+
+/// <summary>Lights a drive button while it outputs, whether a pointer or its key holds it.</summary>
+public sealed class HudButtonLook : Component
+{
+    public MobileButtonHandler? button;
+    public Image? image;
+    public Color idle;
+    public Color held;
+
+    protected override void LateFrameStep()
+    {
+        if (button != null && image != null)
+            image.Color = button.buttonPressed != 0 ? held : idle;
+    }
+}

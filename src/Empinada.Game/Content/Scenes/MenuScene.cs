@@ -1,0 +1,58 @@
+using System.Numerics;
+using Empinada.Engine.Core;
+using Empinada.Engine.Mathematics;
+using Empinada.Engine.UI;
+using Empinada.Game.Multiplayer;
+
+namespace Empinada.Game.Content.Scenes;
+
+/// <summary>Scene 1, its first form: the game's name, a "Jogar" button that plays on a local host, the keys, and any message left for the player.</summary>
+public static class MenuScene
+{
+    public const string Name = "Menu";
+
+    public const string PlayCaption = "Jogar";
+
+    public const string KeysHelp = "Setas ou WASD: acelerar, frear e virar · F1: todos os comandos";
+
+    public static void Build(World world)
+    {
+        var canvas = UIFactory.Canvas(world, "Canvas Menu");
+        var back = UIFactory.Panel(canvas.Transform, new Color(0.55f, 0.55f, 0.6f), 0f, "Fundo");
+        back.Texture = LoadingPicture.Paint();
+        back.Rect.Stretch();
+        var title = UIFactory.Label(canvas.Transform, LoadingScreenUi.Title, 150f, TextAlign.Center, "Titulo");
+        title.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(1400, 200));
+
+        var play = UIFactory.Button(canvas.Transform, PlayCaption, name: "Botao Jogar");
+        play.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(420, 120));
+        play.Click += () => PlayGame(world);
+
+        var keys = UIFactory.Label(canvas.Transform, KeysHelp, 32f, TextAlign.Center, "Comandos");
+        keys.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(1600, 60));
+        keys.Color = new Color(1f, 1f, 1f, 0.85f);
+
+        ShowMessage(world, canvas);
+    }
+
+    /// <summary>Local play: mode 2 under "Mode", then the map at once.</summary>
+    public static void PlayGame(World world)
+    {
+        world.Settings.SetInt(SettingsKeys.Mode, PlayMode.LocalHost);
+        world.Scenes.Load(SceneIndex.Map);
+    }
+
+    /// <summary>Shows the text left under "error" once, then clears it.</summary>
+    private static void ShowMessage(World world, Canvas canvas)
+    {
+        string message = world.Settings.GetString(SettingsKeys.Error, "");
+        if (message.Length == 0)
+            return;
+        world.Settings.SetString(SettingsKeys.Error, "");
+        var box = UIFactory.Panel(canvas.Transform, UIFactory.PanelColor, 16f, "Caixa de erro");
+        box.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -170), new Vector2(1300, 150));
+        var text = UIFactory.Label(box.Transform, message, 34f, TextAlign.Center, "Mensagem");
+        text.Rect.Stretch();
+        text.Rect.SizeDelta = new Vector2(-40, -20);
+    }
+}

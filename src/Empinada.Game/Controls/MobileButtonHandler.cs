@@ -1,0 +1,59 @@
+using Empinada.Engine.Core;
+using Empinada.Engine.Input;
+using Empinada.Engine.UI;
+
+namespace Empinada.Game.Controls;
+
+/// <summary>One on-screen drive button: outputs <see cref="direction"/> while a pointer or its key holds it, 0 otherwise.</summary>
+public sealed class MobileButtonHandler : Component, IPointerDownHandler, IPointerUpHandler
+{
+    public int buttonPressed;
+    public int direction;
+    public Key buttonPress = Key.None;
+
+    /// <summary>A second key for the same button (the arrows beside WASD); <see cref="Key.None"/> for none.</summary>
+    public Key alternateKey = Key.None;
+
+    public bool stop;
+
+    private int _releasedFrame = -1;
+
+    /// <summary>True while either of the button's keys is held, unless a text field has the keyboard.</summary>
+    public bool KeyHeld
+    {
+        get
+        {
+            if (UISystem.For(World).KeyboardCaptured)
+                return false;
+            return (buttonPress != Key.None && Input.GetKey(buttonPress)) || (alternateKey != Key.None && Input.GetKey(alternateKey));
+        }
+    }
+
+    public void OnPointerDown(PointerEvent e)
+    {
+        stop = true;
+        buttonPressed = direction;
+    }
+
+    public void OnPointerUp(PointerEvent e)
+    {
+        buttonPressed = 0;
+        stop = false;
+        // The release holds the output at 0 for the rest of this frame; the key is polled again from the next one.
+        _releasedFrame = Time.FrameCount;
+    }
+
+    protected override void FrameStep()
+    {
+        if (stop || _releasedFrame == Time.FrameCount)
+            return;
+        buttonPressed = KeyHeld ? direction : 0;
+    }
+
+    protected override void OnDisabled()
+    {
+        // A hidden button must not keep driving the bike.
+        buttonPressed = 0;
+        stop = false;
+    }
+}

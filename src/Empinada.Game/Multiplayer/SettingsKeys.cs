@@ -1,0 +1,17 @@
+namespace Empinada.Game.Multiplayer;
+
+/// <summary>The settings-store keys by which the menu and the map scene hand the play over to each other.</summary>
+public static class SettingsKeys
+{
+    /// <summary>Play mode (integer): 0 host online, 1 join online, 2 local host.</summary>
+    public const string Mode = "Mode";
+
+    /// <summary>Lobby id of the room being joined (text).</summary>
+    public const string Id = "ID";
+
+    /// <summary>The bike chosen for play (integer index into the bike templates).</summary>
+    public const string IdBike = "IdBike";
+
+    /// <summary>A message for the player that the menu shows once (text).</summary>
+    public const string Error = "error";
+}

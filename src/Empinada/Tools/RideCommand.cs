@@ -1,0 +1,69 @@
+using Empinada.Cli;
+using Empinada.Engine.Core;
+using Empinada.Engine.Desktop;
+using Empinada.Engine.Rendering;
+using Empinada.Game;
+using Empinada.Game.Multiplayer;
+
+namespace Empinada.Tools;
+
+/// <summary>"ride": the map with one locally hosted bike, driven by a script through the drive buttons' keys; prints the bike's state every 0.5 s.</summary>
+/// <remarks>With --screenshot the ride runs in a window and saves the last frame, for pictures of riding, wheelies and jumps.</remarks>
+internal sealed class RideCommand : ICommand
+{
+    private const int MaxSpawnFrames = 300;
+
+    public string Name => "ride";
+
+    public string Summary => "ride the map headless with a script: --bike N --script \"throttle 8; throttle+wheelie 4; brake 3\" (--screenshot FILE in a window)";
+
+    public int Run(CommandArgs args)
+    {
+        var script = RideScript.Parse(args.Get("--script"));
+        int bike = args.GetInt("--bike", 0);
+        var screenshot = args.Get("--screenshot");
+        var log = new Logger(new ConsoleLogSink { MinimumLevel = LogLevel.Warning });
+        using var world = new World(new WorldOptions { Log = log, Seed = args.GetInt("--seed", 1) });
+        var bikes = GameContent.Install(world);
+        if (bike < 0 || bike >= bikes.Count)
+            throw new UsageException($"--bike wants a bike id from 0 to {bikes.Count - 1}: {string.Join(", ", bikes.Select((b, i) => $"{i} {b.Name}"))}.");
+        world.Settings.SetInt(SettingsKeys.Mode, PlayMode.LocalHost);
+        world.Settings.SetInt(SettingsKeys.IdBike, bike);
+        // A free port, so a ride never clashes with a game already open on this machine.
+        world.Shared<LocalHostOptions>().Port = 0;
+        world.Scenes.LoadNow(SceneIndex.Map);
+        var driver = world.CreateObject("Ride Script").AddComponent(new RideDriver { Script = script });
+        return screenshot == null ? RunHeadless(world, driver) : RunInWindow(world, args, screenshot, script);
+    }
+
+    private static int RunHeadless(World world, RideDriver driver)
+    {
+        float dt = 1f / 60f;
+        for (int i = 0; i < MaxSpawnFrames && !driver.Started; i++)
+            world.Step(dt);
+        if (!driver.Started)
+        {
+            Console.Error.WriteLine("The bike did not appear on the map; see the warnings above.");
+            return 1;
+        }
+        while (!driver.Done && !driver.IsDestroyed)
+            world.Step(dt);
+        return driver.Done ? 0 : 1;
+    }
+
+    private static int RunInWindow(World world, CommandArgs args, string screenshot, RideScript script)
+    {
+        var (w, h) = PlayCommand.ParseWindow(args.Get("--window"));
+        QualitySettings.Of(world).SetQualityLevel(args.GetInt("--quality", 0));
+        if (!DisplayCheck.HasDisplay(out var reason))
+        {
+            Console.Error.WriteLine(reason);
+            return 3;
+        }
+        // One frame is never more than 1/60 s of game time, so the frame count below lands the picture at the script's end.
+        world.Time.MaximumDeltaTime = 1f / 60f;
+        int frames = 20 + (int)Math.Ceiling(script.Duration * 60);
+        var host = new DesktopHost(world, new DesktopOptions { Width = w, Height = h, Frames = frames, ScreenshotPath = screenshot, WarmupFrames = 2 });
+        return host.Run();
+    }
+}

@@ -1,0 +1,57 @@
+using System.Globalization;
+using Empinada.Engine.Core;
+using Empinada.Game.Bike;
+
+namespace Empinada.Tools;
+
+/// <summary>Runs a ride script on the local bike once it exists, and prints the bike's state every half second of the script.</summary>
+internal sealed class RideDriver : Component
+{
+    public const double ReportEvery = 0.5;
+
+    public RideScript Script = null!;
+    public TextWriter Output = Console.Out;
+
+    private RideInput? _input;
+    private int _reported;
+
+    /// <summary>True once the whole script has run and been reported.</summary>
+    public bool Done { get; private set; }
+
+    /// <summary>True once the bike was there and the script started.</summary>
+    public bool Started => _input?.StartTime != null;
+
+    protected override void FrameStep()
+    {
+        // The host may swap the input source when it opens its window; the script's keys go on top of whatever is there.
+        if (Input.Source != _input)
+        {
+            _input = new RideInput(World, Script, Input.Source) { StartTime = _input?.StartTime };
+            Input.Source = _input;
+        }
+        var bike = MotoController.GetOwner(World);
+        if (bike == null || Done)
+            return;
+        if (_input.StartTime == null)
+        {
+            _input.StartTime = Time.TimeAsDouble;
+            return;
+        }
+        double t = Time.TimeAsDouble - _input.StartTime.Value;
+        while (!Done && t >= (_reported + 1) * ReportEvery - 1e-6)
+        {
+            _reported++;
+            Output.WriteLine(Line(_reported * ReportEvery, bike));
+            Done = _reported * ReportEvery >= Script.Duration - 1e-6;
+        }
+    }
+
+    public static string Line(double t, MotoController bike)
+    {
+        float kmh = (bike.rb?.Velocity.Length() ?? 0f) * 3.6f;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"t={t:F1} speed_kmh={kmh:F1} gear={bike.currGear} pitch={bike.PitchAngle:F1} wheelie={Flag(bike.isOnWheelie)} stoppie={Flag(bike.isOnStoppie)} airborne={Flag(bike.isAirborne)} latch={Flag(bike.manterGrau)}");
+    }
+
+    private static string Flag(bool b) => b ? "true" : "false";
+}

@@ -1,0 +1,90 @@
+using System.Globalization;
+using Empinada.Cli;
+
+namespace Empinada.Tools;
+
+/// <summary>A drive control a ride script can hold.</summary>
+internal enum RideControl
+{
+    Throttle,
+    Brake,
+    Left,
+    Right,
+    Wheelie,
+    Stoppie,
+}
+
+/// <summary>One step of a ride script: the controls held, for how long.</summary>
+internal sealed record RideStep(IReadOnlySet<RideControl> Held, double Seconds);
+
+/// <summary>A parsed ride script: steps separated by ";", each controls joined by "+" (or "wait") and then seconds.</summary>
+internal sealed class RideScript
+{
+    public const double MaxSeconds = 3600;
+
+    public const string Usage =
+        "a ride script is steps separated by \";\", each the held controls joined by \"+\" (throttle, brake, left, right, wheelie, stoppie) " +
+        "or \"wait\", then seconds, such as \"throttle 8; throttle+wheelie 4; brake 3\"";
+
+    private RideScript(IReadOnlyList<RideStep> steps)
+    {
+        Steps = steps;
+        Duration = steps.Sum(s => s.Seconds);
+    }
+
+    public IReadOnlyList<RideStep> Steps { get; }
+
+    public double Duration { get; }
+
+    /// <summary>The controls held at <paramref name="time"/> seconds into the script; none once it is over.</summary>
+    public IReadOnlySet<RideControl> HeldAt(double time)
+    {
+        double end = 0;
+        foreach (var step in Steps)
+        {
+            end += step.Seconds;
+            if (time < end)
+                return step.Held;
+        }
+        return new HashSet<RideControl>();
+    }
+
+    /// <summary>Reads a script; a fault is a <see cref="UsageException"/> naming the step and what is wrong with it.</summary>
+    public static RideScript Parse(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text))
+            throw new UsageException($"--script is missing: {Usage}.");
+        var steps = new List<RideStep>();
+        var parts = text.Split(';');
+        for (int i = 0; i < parts.Length; i++)
+        {
+            var words = parts[i].Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            if (words.Length == 0 && i == parts.Length - 1 && i > 0)
+                continue;
+            string where = $"step {i + 1} (\"{parts[i].Trim()}\")";
+            if (words.Length != 2)
+                throw new UsageException($"Ride script {where} should be controls and seconds: {Usage}.");
+            if (!double.TryParse(words[1], NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) || !double.IsFinite(seconds) || seconds <= 0)
+                throw new UsageException($"Ride script {where}: '{words[1]}' is not a number of seconds above 0.");
+            steps.Add(new RideStep(Controls(words[0], where), seconds));
+        }
+        var script = new RideScript(steps);
+        if (script.Duration > MaxSeconds)
+            throw new UsageException($"A ride script may last at most {MaxSeconds} seconds, not {script.Duration}.");
+        return script;
+    }
+
+    private static HashSet<RideControl> Controls(string word, string where)
+    {
+        var held = new HashSet<RideControl>();
+        if (word.Equals("wait", StringComparison.OrdinalIgnoreCase))
+            return held;
+        foreach (var name in word.Split('+'))
+        {
+            if (name.Length == 0 || !Enum.TryParse<RideControl>(name, ignoreCase: true, out var control) || !Enum.IsDefined(control))
+                throw new UsageException($"Ride script {where}: '{name}' is not a control; {Usage}.");
+            held.Add(control);
+        }
+        return held;
+    }
+}

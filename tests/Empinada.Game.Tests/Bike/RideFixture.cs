@@ -1,0 +1,84 @@
+using System.Numerics;
+using Empinada.Engine.Core;
+using Empinada.Engine.Mathematics;
+using Empinada.Engine.Physics;
+using Empinada.Game.Bike;
+using Empinada.Game.Content.Bikes;
+
+namespace Empinada.Game.Tests.Bike;
+
+/// <summary>A bike template on a small test ground (a flat floor and one ramp), stepped at 60 frames per second with the controls' inputs.</summary>
+internal sealed class RideFixture : IDisposable
+{
+    public const float Frame = 1f / 60f;
+
+    /// <summary>Where the ramp's foot lies on the +Z axis from the start.</summary>
+    public const float RampStart = 90f;
+
+    public RideFixture(int bikeId, float heading = 0f)
+    {
+        World = new World(new WorldOptions { Seed = 7 });
+        World.CreateObject("Chao").AddComponent<MeshCollider>().SetMesh(FlatGrid(3000f, 30f, out var indices), indices);
+        // A wedge 20 m wide rising 2.2 m over 9 m, then a drop.
+        var ramp = World.CreateObject("Rampa", new Vector3(0f, 0f, RampStart + 4.5f));
+        Vector3[] v = [new(-10, 0, -4.5f), new(10, 0, -4.5f), new(-10, 0, 4.5f), new(10, 0, 4.5f), new(-10, 2.2f, 4.5f), new(10, 2.2f, 4.5f)];
+        int[] tri = [0, 4, 1, 1, 4, 5, 2, 3, 4, 3, 5, 4, 0, 2, 4, 1, 5, 3, 0, 1, 2, 1, 3, 2];
+        ramp.AddComponent<MeshCollider>().SetMesh(v, tri);
+        Templates = BikeTemplates.Register(World);
+        var design = BikeCatalog.All[bikeId];
+        Root = World.Instantiate(Templates[bikeId], new Vector3(0f, design.OriginHeight + 0.02f, 0f), Quat.Euler(0f, heading, 0f));
+        Moto = Root.GetComponent<MotoController>()!;
+        Step(0.5f);
+    }
+
+    /// <summary>A flat square of cells, faces up, centred on the origin.</summary>
+    private static List<Vector3> FlatGrid(float size, float cell, out List<int> indices)
+    {
+        int n = (int)(size / cell);
+        var vertices = new List<Vector3>();
+        indices = [];
+        for (int z = 0; z <= n; z++)
+        {
+            for (int x = 0; x <= n; x++)
+                vertices.Add(new Vector3(-size / 2 + x * cell, 0f, -size / 2 + z * cell));
+        }
+        for (int z = 0; z < n; z++)
+        {
+            for (int x = 0; x < n; x++)
+            {
+                int a = z * (n + 1) + x, b = a + 1, c = a + n + 1, d = c + 1;
+                indices.AddRange([a, c, b, b, c, d]);
+            }
+        }
+        return vertices;
+    }
+
+    public World World { get; }
+    public IReadOnlyList<ObjectTemplate> Templates { get; }
+    public SceneObject Root { get; }
+    public MotoController Moto { get; }
+
+    public float Speed => Moto.rb!.Velocity.Length();
+    public float Pitch => Moto.PitchAngle;
+
+    /// <summary>Holds the given controls as the drive controls write them (axes in multiples of 2) for <paramref name="seconds"/>.</summary>
+    public void Hold(float seconds, float acceleration = 0f, float steer = 0f, bool wheelie = false, bool stoppie = false, Action? eachFrame = null)
+    {
+        int frames = (int)MathF.Round(seconds / Frame);
+        for (int i = 0; i < frames; i++)
+        {
+            Moto.customAccelerationAxis = acceleration;
+            Moto.rawCustomAccelerationAxis.Value = acceleration;
+            Moto.customSteerAxis = steer;
+            Moto.customLeanAxis.Value = steer;
+            Moto.wheelieInput = wheelie;
+            Moto.stoppieInput = stoppie;
+            World.Step(Frame);
+            eachFrame?.Invoke();
+        }
+    }
+
+    public void Step(float seconds) => Hold(seconds);
+
+    public void Dispose() => World.Dispose();
+}

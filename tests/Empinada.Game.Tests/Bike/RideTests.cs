@@ -1,0 +1,109 @@
+using Xunit.Abstractions;
+
+namespace Empinada.Game.Tests.Bike;
+
+/// <summary>Both bike templates ridden on the test ground through the inputs the drive controls write.</summary>
+public class RideTests(ITestOutputHelper output)
+{
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void TopGearOnTheFlatPassesNinetyKmh(int bike)
+    {
+        using var f = new RideFixture(bike, heading: 90f);
+        float top = 0f;
+        f.Hold(30f, 2f, eachFrame: () => top = MathF.Max(top, f.Speed));
+        output.WriteLine($"bike {bike}: top speed {top * 3.6f:F1} km/h in gear {f.Moto.currGear} of {f.Moto.engineSettings.numOfGears}");
+        Assert.True(top * 3.6f >= 90f, $"top speed {top * 3.6f:F1} km/h");
+        Assert.Equal(f.Moto.engineSettings.numOfGears, f.Moto.currGear);
+        Assert.True(f.Root.Transform.Up.Y > 0.9f, "the bike stays upright at speed");
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void ThrottleAndWheelieLiftTheFrontTheLatchHoldsItAndTheBrakeSetsItDown(int bike)
+    {
+        using var f = new RideFixture(bike, heading: 90f);
+        var m = f.Moto;
+        f.Hold(0.6f, 2f);
+        Assert.Equal(1, m.currGear);
+        float peak = 0f;
+        f.Hold(2f, 2f, wheelie: true, eachFrame: () => peak = MathF.Max(peak, f.Pitch));
+        Assert.True(m.isOnWheelie);
+        Assert.True(m.manterGrau);
+        output.WriteLine($"bike {bike}: wheelie peak {peak:F1}°, limit {m.AngleLimit}°");
+
+        // The button is released; only the throttle is held and the latch keeps the front up.
+        float low = 90f, high = 0f;
+        f.Hold(4f, 2f, eachFrame: () => { low = MathF.Min(low, f.Pitch); high = MathF.Max(high, f.Pitch); });
+        output.WriteLine($"bike {bike}: held by the latch between {low:F1}° and {high:F1}° for 4 s, at {f.Speed * 3.6f:F0} km/h");
+        Assert.True(m.manterGrau);
+        Assert.True(m.isOnWheelie);
+        Assert.InRange(low, m.AngleLimit - 25f, m.AngleLimit);
+
+        f.Hold(1.5f, -2f);
+        output.WriteLine($"bike {bike}: after 1.5 s of brake pitch {f.Pitch:F1}°");
+        Assert.False(m.manterGrau);
+        Assert.False(m.isOnWheelie);
+        Assert.InRange(f.Pitch, 0f, 12f);
+        Assert.True(f.Root.Transform.Up.Y > 0.9f);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void AStoppieLiftsTheRearAtSpeedAndSettlesBack(int bike)
+    {
+        using var f = new RideFixture(bike, heading: 90f);
+        var m = f.Moto;
+        f.Hold(3f, 2f);
+        float speed = f.Speed;
+        float peak = 0f;
+        bool onStoppie = false;
+        f.Hold(1.5f, 2f, stoppie: true, eachFrame: () => { peak = MathF.Max(peak, f.Pitch); onStoppie |= m.isOnStoppie; });
+        output.WriteLine($"bike {bike}: stoppie from {speed * 3.6f:F0} km/h, rear up to {peak:F1}° (limit {m.AngleLimitStoppie}°)");
+        Assert.True(onStoppie);
+        Assert.InRange(peak, 15f, m.AngleLimitStoppie + 10f);
+        f.Hold(2f, 0f);
+        Assert.False(m.isOnStoppie);
+        Assert.True(f.Root.Transform.Up.Y > 0.9f, "the bike lands back on both wheels");
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void TheRampGivesRealAirTime(int bike)
+    {
+        using var f = new RideFixture(bike);
+        float air = 0f, longest = 0f, peak = 0f;
+        f.Hold(12f, 2f, eachFrame: () =>
+        {
+            air = f.Moto.isAirborne ? air + RideFixture.Frame : 0f;
+            longest = MathF.Max(longest, air);
+            peak = MathF.Max(peak, f.Root.Transform.Position.Y);
+        });
+        output.WriteLine($"bike {bike}: longest flight {longest:F2} s, root up to {peak:F2} m, landed upright at z {f.Root.Transform.Position.Z:F0} m");
+        Assert.True(f.Root.Transform.Position.Z > RideFixture.RampStart + 20f, "the bike rode over the ramp");
+        Assert.True(longest > 0.5f, $"airborne for {longest:F2} s");
+        Assert.True(peak > 2f, $"the root rose to {peak:F2} m");
+        Assert.True(f.Root.Transform.Up.Y > 0.8f, "the bike lands on its wheels");
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void SteeringTurnsTheBikeAndLeansIt(int bike)
+    {
+        using var f = new RideFixture(bike, heading: 90f);
+        f.Hold(3f, 2f);
+        float startYaw = Engine.Mathematics.Quat.ToEuler(f.Root.Transform.Rotation).Y;
+        float minRoll = 0f;
+        f.Hold(2f, 2f, steer: 1f, eachFrame: () => minRoll = MathF.Min(minRoll, Engine.Mathematics.Angles.Wrap180(Engine.Mathematics.Quat.ToEuler(f.Root.Transform.Rotation).Z)));
+        float turned = Engine.Mathematics.Angles.DeltaAngle(startYaw, Engine.Mathematics.Quat.ToEuler(f.Root.Transform.Rotation).Y);
+        output.WriteLine($"bike {bike}: steering right for 2 s at {f.Speed * 3.6f:F0} km/h turned {turned:F0}°, leaning {minRoll:F0}°");
+        Assert.InRange(turned, 30f, 270f);
+        Assert.True(minRoll < -15f, $"lean {minRoll}°");
+        Assert.True(f.Root.Transform.Up.Y > 0.7f);
+    }
+}

@@ -1,0 +1,285 @@
+using System.Numerics;
+using Empinada.Engine.CameraRig;
+using Empinada.Engine.Core;
+using Empinada.Engine.Input;
+using Empinada.Engine.Mathematics;
+using Empinada.Engine.UI;
+using Empinada.Game.Content.Hud;
+using Empinada.Game.Controls;
+
+namespace Empinada.Game.Tests.Controls;
+
+public class CameraTests
+{
+    /// <summary>Stands in for the rider status on the bike.</summary>
+    private sealed class RiderStatus : Component, IRiderStatus
+    {
+        public bool dislodged;
+        public SceneObject? ragdoll;
+        public bool IsDislodged => dislodged;
+        public SceneObject? Ragdoll => ragdoll;
+    }
+
+    private static (TrocarCamera Switcher, FreeLookRig[] Rigs, SceneObject Rider, RiderStatus Status) BikeWithRigs(ControlsFixture f, int rigCount)
+    {
+        var (moto, _) = f.AddBike(extra: root =>
+        {
+            var rider = root.CreateChild("Piloto");
+            rider.Tag = TrocarCamera.RiderTag;
+            root.AddComponent<RiderStatus>();
+            var pivot = root.CreateChild("pivo camera");
+            for (int i = 1; i <= rigCount; i++)
+                pivot.CreateChild($"CM FreeLook{i}").AddComponent(new FreeLookRig { Priority = i == 1 ? 10 : 0, Follow = root.Transform });
+        });
+        var switcher = DriveHud.LocalSwitcher(f.World)!;
+        var rigs = moto.GetComponentsInChildren<FreeLookRig>(true).ToArray();
+        return (switcher, rigs, moto.Transform.Find("Piloto")!.SceneObject, moto.GetComponent<RiderStatus>()!);
+    }
+
+    private static string State(TrocarCamera s) =>
+        $"{s.currentActiveCameraIndex}:{(s.isCamera1Active ? "c1" : "c2")}:{string.Join(",", s.cameras.Select(r => r.Priority))}" +
+        $":{(s.camera1!.SceneObject.ActiveSelf ? "1" : "-")}{(s.camera2!.SceneObject.ActiveSelf ? "2" : "-")}";
+
+    [Theory]
+    [InlineData(0, new[] { "0:c1::1-", "0:c1::1-" })]
+    [InlineData(1, new[] { "1:c2:10:-2", "0:c1:10:1-", "1:c2:10:-2" })]
+    [InlineData(3, new[] { "1:c1:0,10,0:1-", "2:c1:0,0,10:1-", "3:c2:0,0,10:-2", "0:c1:10,0,0:1-", "1:c1:0,10,0:1-" })]
+    public void The_camera_button_cycles_the_rigs_then_camera_2(int rigCount, string[] expected)
+    {
+        using var f = new ControlsFixture();
+        var (switcher, rigs, _, _) = BikeWithRigs(f, rigCount);
+        Assert.Equal(rigCount, switcher.cameras.Length);
+        Assert.Equal(rigs, switcher.cameras);
+        Assert.Same(f.MainCamera, switcher.camera1);
+        var seen = new List<string>();
+        foreach (var _ in expected)
+        {
+            f.Hud.cameraButton!.Press();
+            seen.Add(State(switcher));
+        }
+        Assert.Equal(expected, seen);
+    }
+
+    [Fact]
+    public void The_C_key_presses_the_camera_button()
+    {
+        using var f = new ControlsFixture();
+        var (switcher, _, _, _) = BikeWithRigs(f, 2);
+        f.Hold(Key.C);
+        f.Step(3);
+        Assert.Equal(1, switcher.currentActiveCameraIndex);
+    }
+
+    [Fact]
+    public void The_button_does_nothing_while_the_rider_is_hidden_or_thrown_off()
+    {
+        using var f = new ControlsFixture();
+        var (switcher, _, rider, status) = BikeWithRigs(f, 3);
+        rider.SetActive(false);
+        switcher.SwitchCamera();
+        Assert.Equal("0:c1:10,0,0:1-", State(switcher));
+        rider.SetActive(true);
+        status.dislodged = true;
+        switcher.SwitchCamera();
+        Assert.Equal("0:c1:10,0,0:1-", State(switcher));
+        status.dislodged = false;
+        switcher.SwitchCamera();
+        Assert.Equal(1, switcher.currentActiveCameraIndex);
+    }
+
+    [Fact]
+    public void Camera_2_pitches_toward_the_rest_angle_and_follows_the_wheelie()
+    {
+        using var f = new ControlsFixture();
+        var (switcher, _, _, _) = BikeWithRigs(f, 1);
+        var moto = switcher.mt!;
+        f.Step(200);
+        Assert.Equal(0f, Quat.Angle(switcher.camera2!.Transform.LocalRotation, Quat.AngleAxis(10f, Vector3.UnitX)), 1);
+        moto.Transform.Rotation = Quat.Euler(-35f, 0f, 0f);  // nose up 35°
+        moto.isOnWheelie = true;
+        f.Step(200);
+        Assert.Equal(0f, Quat.Angle(switcher.camera2.Transform.LocalRotation, Quat.AngleAxis(15f, Vector3.UnitX)), 1);
+    }
+
+    [Theory]
+    [InlineData(45f, 45f, 45f)]
+    [InlineData(75f, 60f, 75f)]
+    [InlineData(10f, 20f, 10f)]
+    public void The_zoom_slider_starts_at_the_cameras_field_of_view_without_changing_it(float fov, float sliderValue, float fovAfter)
+    {
+        using var f = new ControlsFixture(withHud: false);
+        f.MainCamera!.FieldOfView = fov;
+        var canvas = UIFactory.Canvas(f.World);
+        var slider = UIFactory.Slider(canvas.Transform);
+        slider.SceneObject.AddComponent(new ZoomSlider { zoomSlider = slider });
+        f.Step();
+        Assert.Equal(20f, slider.MinValue);
+        Assert.Equal(60f, slider.MaxValue);
+        Assert.Equal(sliderValue, slider.Value);
+        Assert.Equal(fovAfter, f.MainCamera.FieldOfView);
+        slider.Value = 33f;
+        Assert.Equal(33f, f.MainCamera.FieldOfView);
+    }
+
+    [Fact]
+    public void A_touch_field_pressed_by_the_mouse_follows_the_mouse_and_a_finger_follows_its_touch()
+    {
+        using var f = new ControlsFixture(withHud: false);
+        var canvas = UIFactory.Canvas(f.World);
+        var area = UIFactory.Element(canvas.Transform, "Arrasto").Stretch();
+        area.SceneObject.AddComponent(new Image { Color = Color.Clear });
+        var field = area.SceneObject.AddComponent<TouchField>();
+
+        f.Input.MoveMouse(new Vector2(500, 500));
+        f.Input.SetMouseButton(MouseButton.Left, true);
+        f.Step();
+        Assert.True(field.Pressed);
+        Assert.Equal(InputState.MousePointerId, field.PointerId);
+        f.Input.MoveMouse(new Vector2(510, 493));
+        f.Step();
+        Assert.Equal(new Vector2(10, -7), field.TouchDist);
+        f.Step();
+        Assert.Equal(Vector2.Zero, field.TouchDist);
+        f.Input.SetMouseButton(MouseButton.Left, false);
+        f.Step();
+        Assert.False(field.Pressed);
+        Assert.Equal(Vector2.Zero, field.TouchDist);
+
+        f.Input.SetTouches(new Touch(0, new Vector2(800, 300), Vector2.Zero, TouchPhase.Began));
+        f.Step();
+        Assert.Equal(0, field.PointerId);
+        f.Input.SetTouches(new Touch(0, new Vector2(790, 320), new Vector2(-10, 20), TouchPhase.Moved));
+        f.Step();
+        Assert.Equal(new Vector2(-10, 20), field.TouchDist);
+    }
+
+    [Fact]
+    public void Cinetouch_turns_the_rig_by_the_drag()
+    {
+        using var f = new ControlsFixture(withHud: false);
+        var rig = f.World.CreateObject("Rig").AddComponent<FreeLookRig>();
+        var field = f.World.CreateObject("Campo").AddComponent<TouchField>();
+        f.World.CreateObject("Toque").AddComponent(new Cinetouch { cineCam = rig, touchField = field });
+        f.Step();
+        field.Pressed = true;
+        field.PointerId = -1;
+        field.PointerOld = new Vector2(100, 100);
+        f.Input.MoveMouse(new Vector2(110, 100));
+        f.Step(dt: 0.02f);
+        Assert.Equal(80f, rig.XAxis.Value, 3);   // 10 px × 200 × 2 × 0.02 s
+        f.Step(dt: 0.02f);
+        Assert.Equal(80f, rig.XAxis.Value, 3);   // a still pointer turns nothing
+    }
+
+    private static (MotoCamera Camera, MotoPerfectMouseLook Look, SceneObject Target) FollowRig(ControlsFixture f, bool autoRotate)
+    {
+        var target = f.World.CreateObject("Alvo", new Vector3(0, 1, 0));
+        var cam = f.MainCamera!.SceneObject;
+        var look = cam.AddComponent(new MotoPerfectMouseLook { autoRotate = autoRotate });
+        var follow = cam.AddComponent(new MotoCamera { target = target, distance = 10f, height = 3f });
+        f.Step();
+        return (follow, look, target);
+    }
+
+    [Fact]
+    public void The_follow_camera_settles_behind_its_target_at_its_height_and_turns_with_it()
+    {
+        using var f = new ControlsFixture(withHud: false);
+        var (camera, look, target) = FollowRig(f, autoRotate: true);
+        Assert.Same(look, camera.perfectMouseLook);
+        target.Transform.Rotation = Quat.Euler(0, 90, 0);
+        f.Step(600);
+        Assert.False(look.movement);
+        var p = camera.Transform.Position;
+        Assert.Equal(-10f, p.X, 1);
+        Assert.Equal(4f, p.Y, 1);
+        Assert.Equal(0f, p.Z, 1);
+        var toTarget = Vector3.Normalize(target.Transform.Position - p);
+        Assert.True(Vector3.Dot(camera.Transform.Forward, toTarget) > 0.999f);
+    }
+
+    [Fact]
+    public void While_the_mouse_look_moves_the_follow_camera_keeps_its_own_yaw()
+    {
+        using var f = new ControlsFixture(withHud: false);
+        var (camera, look, target) = FollowRig(f, autoRotate: false);
+        target.Transform.Rotation = Quat.Euler(0, 90, 0);
+        target.Transform.Position = new Vector3(5, 2, 0);
+        f.Step(600);
+        Assert.True(look.movement);
+        var p = camera.Transform.Position;
+        Assert.Equal(5f, p.X, 1);      // still behind along its own heading, not the target's
+        Assert.Equal(5f, p.Y, 1);      // height and distance follow
+        Assert.Equal(-10f, p.Z, 1);
+    }
+
+    [Fact]
+    public void The_follow_camera_stops_in_front_of_an_obstacle_but_not_of_its_own_target()
+    {
+        using var f = new ControlsFixture(withHud: false);
+        var (camera, _, target) = FollowRig(f, autoRotate: true);
+        target.AddComponent(new Engine.Physics.BoxCollider { Size = new Vector3(1, 1, 3) });
+        var wall = f.World.CreateObject("Parede", new Vector3(0, 2, -6));
+        wall.AddComponent(new Engine.Physics.BoxCollider { Size = new Vector3(20, 20, 0.5f) });
+        f.Step(300);
+        var p = camera.Transform.Position;
+        Assert.InRange(p.Z, -5.8f, -3.5f);
+        Assert.Equal(0f, p.X, 2);
+    }
+
+    [Fact]
+    public void The_target_switch_follows_the_bike_the_ragdolls_hips_or_an_outside_character()
+    {
+        using var f = new ControlsFixture(withHud: false);
+        var (follow, tps, bike, status, outsider) = f.World.Build(() =>
+        {
+            var bikeRoot = f.World.CreateObject("Moto");
+            var seat = bikeRoot.CreateChild("Banco");
+            var s = bikeRoot.AddComponent<RiderStatus>();
+            var ragdoll = f.World.CreateObject("Ragdoll");
+            ragdoll.CreateChild("Armature").CreateChild(MotoTPSCamSwitch.HipsName);
+            s.ragdoll = ragdoll;
+            var camera = f.MainCamera!.SceneObject.AddComponent<MotoCamera>();
+            var other = f.World.CreateObject("Outro");
+            var sw = f.World.CreateObject("Troca").AddComponent(new MotoTPSCamSwitch { target = seat });
+            return (camera, sw, bikeRoot, s, other);
+        });
+        f.Step();
+        Assert.Same(bike, follow.target);
+        status.dislodged = true;
+        f.Step();
+        Assert.Equal(MotoTPSCamSwitch.HipsName, follow.target!.Name);
+        tps.externalCharacter = outsider;
+        f.Step();
+        Assert.Same(outsider, follow.target);
+        outsider.SetActive(false);
+        follow.target = bike;
+        f.Step();
+        Assert.Same(bike, follow.target);
+    }
+
+    [Fact]
+    public void A_finger_dragged_across_the_middle_third_turns_the_owned_bikes_first_rig()
+    {
+        using var f = new ControlsFixture();
+        var (switcher, _, _, _) = BikeWithRigs(f, 2);
+        var rig = switcher.cameras[0];
+        var drag = f.World.CreateObject("Arrasto").AddComponent<DragCamera>();
+        void Finger(float x)
+        {
+            f.Input.SetTouches(new Touch(0, new Vector2(x, 300), Vector2.Zero, TouchPhase.Moved));
+            f.Step();
+        }
+        Finger(700);
+        Assert.Equal(700f, drag.lastX);
+        Assert.Equal(0f, rig.XAxis.Value);
+        Finger(750);
+        Assert.Equal(15f, rig.XAxis.Value, 3);   // 50 px × 0.3
+        Finger(1500);                            // right third: ignored, the last position kept
+        Assert.Equal(750f, drag.lastX);
+        Assert.Equal(15f, rig.XAxis.Value, 3);
+        f.Input.SetTouches();
+        f.Step();
+        Assert.Null(drag.lastX);
+    }
+}

@@ -1,0 +1,66 @@
+using Empinada.Engine.Input;
+using Empinada.Engine.UI;
+using Empinada.Game.Content.Hud;
+using Empinada.Game.Controls;
+
+namespace Empinada.Game.Tests.Controls;
+
+public class DriveHudTests
+{
+    [Fact]
+    public void The_canvas_carries_the_tagged_buttons_the_speed_readout_and_every_key_in_the_help()
+    {
+        using var f = new ControlsFixture();
+        Assert.Same(f.Hud.backward, f.World.FindWithTag("Backward")!.GetComponent<MobileButtonHandler>());
+        Assert.Same(f.Hud.left, f.World.FindWithTag("Left")!.GetComponent<MobileButtonHandler>());
+        Assert.Same(f.Hud.right, f.World.FindWithTag("Right")!.GetComponent<MobileButtonHandler>());
+        Assert.Same(f.Hud.painel, f.World.Find("Painel")!.GetComponent<Text>());
+        Assert.Equal([1, -1, -1, 1, 1, 1, 1],
+            new[] { f.Hud.forward, f.Hud.backward, f.Hud.left, f.Hud.right, f.Hud.wheelie, f.Hud.wheelie1, f.Hud.stoppie }.Select(b => b!.direction));
+        var help = string.Join("\n", f.Hud.help!.GetComponentsInChildren<Text>(true).Select(t => t.Value));
+        foreach (var (keys, action) in DriveHud.KeyHelp)
+        {
+            Assert.Contains(keys, help);
+            Assert.Contains(action, help);
+        }
+    }
+
+    [Fact]
+    public void F1_toggles_the_help_and_F2_switches_the_owned_bikes_layout()
+    {
+        using var f = new ControlsFixture();
+        var (_, controls) = f.AddBike();
+        Assert.False(f.Hud.help!.ActiveSelf);
+        f.Hold(Key.F1);
+        f.Step(3);
+        Assert.True(f.Hud.help.ActiveSelf);
+        f.Let(Key.F1);
+        f.Step();
+        f.Hold(Key.F1);
+        f.Step();
+        Assert.False(f.Hud.help.ActiveSelf);
+
+        Assert.True(controls.isJoystick);
+        f.Hold(Key.F2);
+        f.Step();
+        Assert.False(controls.isJoystick);
+        Assert.Equal(0, f.World.Settings.GetInt("jm", -1));
+        Assert.True(f.Hud.left!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Each_bike_gets_its_controls_wired_to_the_scene_and_a_hidden_camera_2()
+    {
+        using var f = new ControlsFixture();
+        var (moto, controls) = f.AddBike();
+        Assert.Same(moto, controls.motoController);
+        Assert.Same(f.Hud.forward, controls.forward);
+        Assert.Same(f.Hud.wheelie, controls.wheelie);
+        Assert.Same(f.Hud.wheelie1, controls.wheelie1);
+        Assert.Same(f.Hud.stoppie, controls.stoppie);
+        var switcher = moto.Transform.Find("Canvas CAMERA")!.SceneObject.GetComponent<TrocarCamera>()!;
+        Assert.False(switcher.camera2!.SceneObject.ActiveSelf);
+        Assert.True(switcher.camera2.Transform.IsChildOf(moto.Transform));
+        Assert.Empty(switcher.cameras);
+    }
+}

@@ -1,0 +1,220 @@
+using System.Numerics;
+using Empinada.Engine.Input;
+
+namespace Empinada.Game.Tests.Controls;
+
+public class MobileControllerTests
+{
+    [Theory]
+    // instruction, axis before, sensitivity, gravity, frame time, raw, axis after
+    [InlineData(1, 0f, 3f, 3f, 0.1f, false, 0.6f)]      // press rate 2 × sensitivity
+    [InlineData(-1, 0f, 3f, 3f, 0.1f, false, -0.6f)]
+    [InlineData(1, 0.9f, 3f, 3f, 0.1f, false, 1f)]      // clamped at the end
+    [InlineData(0, 0.6f, 3f, 2f, 0.1f, false, 0.4f)]    // gravity return from either side
+    [InlineData(0, -0.6f, 3f, 2f, 0.1f, false, -0.4f)]
+    [InlineData(0, 0.1f, 3f, 2f, 0.1f, false, 0f)]      // gravity stops at 0
+    [InlineData(0, -0.1f, 3f, 2f, 0.1f, false, 0f)]
+    [InlineData(-1, 0.2f, 3f, 3f, 0.1f, false, -0.4f)]  // pushed the other way it passes through 0 without snapping
+    [InlineData(2, 0f, 3f, 3f, 0.05f, false, 0.6f)]
+    [InlineData(1, 0.3f, 3f, 3f, 0.1f, true, 2f)]       // raw: twice the instruction, nothing kept
+    [InlineData(-1, 0.3f, 3f, 3f, 0.1f, true, -2f)]
+    [InlineData(0, 0.3f, 3f, 3f, 0.1f, true, 0f)]
+    public void MobileInput_follows_the_axis_rule(int instruction, float before, float sensitivity, float gravity, float dt, bool raw, float after)
+    {
+        using var f = new ControlsFixture(withHud: false);
+        var (_, controls) = f.AddBike();
+        f.Step(dt: dt);
+        float axis = before;
+        float returned = controls.MobileInput(instruction, ref axis, sensitivity, gravity, raw);
+        Assert.Equal(after, axis, 4);
+        Assert.Equal(axis, returned);
+    }
+
+    [Fact]
+    public void Steering_left_from_plus_0_6_falls_through_zero_and_stops_at_minus_1()
+    {
+        using var f = new ControlsFixture();
+        var (moto, controls) = f.AddBike();
+        controls.ChangeControllerMode(false);
+        moto.customSteerAxis = 0.6f;
+        f.Hold(Key.A);
+        var seen = new List<float>();
+        for (int i = 0; i < 6; i++)
+        {
+            f.Step(dt: 0.05f);
+            seen.Add(MathF.Round(moto.customSteerAxis, 3));
+        }
+        // The button is polled in the frame's step, so the first frame already moves at 2 × 3 per second.
+        Assert.Equal([0.3f, 0f, -0.3f, -0.6f, -0.9f, -1f], seen);
+    }
+
+    [Fact]
+    public void Left_and_right_together_return_steer_and_lean_at_the_gravity_rate()
+    {
+        using var f = new ControlsFixture();
+        var (moto, controls) = f.AddBike();
+        controls.ChangeControllerMode(false);
+        moto.steerControls = new Vector2(3f, 2f);
+        moto.customSteerAxis = 0.5f;
+        moto.customLeanAxis.Value = -0.5f;
+        f.Hold(Key.A);
+        f.Hold(Key.D);
+        f.Step(dt: 0.1f);
+        Assert.Equal(0.3f, moto.customSteerAxis, 4);
+        Assert.Equal(-0.3f, moto.customLeanAxis.Value, 4);
+    }
+
+    [Theory]
+    // throttle, brake, grau, stoppie held → both acceleration axes
+    [InlineData(true, false, false, false, 2f)]
+    [InlineData(false, true, false, false, -2f)]
+    [InlineData(true, true, false, false, 0f)]
+    [InlineData(true, false, true, false, 4f)]
+    [InlineData(false, false, false, true, 2f)]
+    public void Button_mode_acceleration_is_twice_the_drive_sum(bool throttle, bool brake, bool grau, bool stoppie, float expected)
+    {
+        using var f = new ControlsFixture();
+        var (moto, controls) = f.AddBike();
+        controls.ChangeControllerMode(false);
+        if (throttle) f.Hold(Key.W);
+        if (brake) f.Hold(Key.S);
+        if (grau) f.Hold(Key.LeftShift);
+        if (stoppie) f.Hold(Key.E);
+        f.Step();
+        Assert.Equal(expected, moto.customAccelerationAxis);
+        Assert.Equal(expected, moto.rawCustomAccelerationAxis.Value);
+        Assert.Equal(stoppie, moto.stoppieInput);
+    }
+
+    [Fact]
+    public void Joystick_mode_ignores_the_grau_button_and_keeps_it_shown()
+    {
+        using var f = new ControlsFixture();
+        var (moto, controls) = f.AddBike();
+        controls.ChangeControllerMode(true);
+        f.Hold(Key.W);
+        f.Hold(Key.LeftShift);
+        f.Step();
+        Assert.Equal(2f, moto.customAccelerationAxis);
+        Assert.True(controls.wheelie1!.SceneObject.ActiveInHierarchy);
+        Assert.Equal(1, controls.wheelie1.buttonPressed);
+    }
+
+    [Theory]
+    [InlineData(-0.5f, false, false)]
+    [InlineData(-0.51f, true, false)]
+    [InlineData(0.5f, false, false)]
+    [InlineData(0.51f, false, true)]
+    [InlineData(0f, false, false)]
+    public void Joystick_wheelie_and_stoppie_thresholds_are_strict(float vertical, bool wheelie, bool stoppie)
+    {
+        using var f = new ControlsFixture();
+        var (moto, controls) = f.AddBike();
+        controls.ChangeControllerMode(true);
+        f.Input.SetStick(new Vector2(0f, vertical));
+        f.Step();
+        Assert.Equal(vertical, controls.joystick!.Vertical, 5);
+        Assert.Equal(wheelie, moto.wheelieInput);
+        Assert.Equal(stoppie, moto.stoppieInput);
+    }
+
+    [Fact]
+    public void Joystick_steer_and_lean_follow_the_deflection_smoothly_and_jump_on_a_long_frame()
+    {
+        using var f = new ControlsFixture();
+        var (moto, controls) = f.AddBike();
+        controls.ChangeControllerMode(true);
+        f.Hold(Key.D);
+        f.Step(dt: 0.1f);
+        Assert.Equal(0.25f, moto.customSteerAxis, 4);       // k = 2.5 × 0.1
+        Assert.Equal(0.25f, moto.customLeanAxis.Value, 4);
+        f.Let(Key.D);
+        f.Hold(Key.A);
+        f.World.Time.MaximumDeltaTime = 1f;
+        f.Step(dt: 0.5f);                                   // k clamps to 1
+        Assert.Equal(-1f, moto.customSteerAxis, 4);
+        Assert.Equal(-1f, moto.customLeanAxis.Value, 4);
+    }
+
+    [Fact]
+    public void Joystick_keys_take_precedence_over_the_gamepad_stick()
+    {
+        using var f = new ControlsFixture();
+        var (moto, controls) = f.AddBike();
+        controls.ChangeControllerMode(true);
+        f.Input.SetStick(new Vector2(-0.4f, 0f));
+        f.Step();
+        Assert.Equal(-0.4f, controls.joystick!.Horizontal, 5);
+        f.Hold(Key.Space);
+        f.Step();
+        Assert.Equal(new Vector2(0f, -1f), controls.joystick.Direction);
+        Assert.True(moto.wheelieInput);
+    }
+
+    [Fact]
+    public void A_pointer_holding_the_joystick_overrides_the_keys()
+    {
+        using var f = new ControlsFixture();
+        var (_, controls) = f.AddBike();
+        controls.ChangeControllerMode(true);
+        f.Hold(Key.A);
+        f.Input.MoveMouse(new Vector2(300, 800));
+        f.Input.SetMouseButton(MouseButton.Left, true);
+        f.Step();
+        f.Input.MoveMouse(new Vector2(400, 800));
+        f.Step();
+        Assert.True(controls.joystick!.IsHeld);
+        Assert.True(controls.joystick.Horizontal > 0.8f);
+        f.Input.SetMouseButton(MouseButton.Left, false);
+        f.Step();
+        Assert.Equal(-1f, controls.joystick.Horizontal);
+    }
+
+    [Theory]
+    [InlineData(null, true, 1)]
+    [InlineData(1, true, 1)]
+    [InlineData(0, false, 0)]
+    [InlineData(5, false, 0)]
+    public void Creation_applies_the_stored_layout_to_the_owned_bike_and_stores_it(int? stored, bool joystick, int after)
+    {
+        using var f = new ControlsFixture();
+        if (stored is { } s)
+            f.World.Settings.SetInt("jm", s);
+        var (_, controls) = f.AddBike();
+        Assert.Equal(joystick, controls.isJoystick);
+        Assert.Equal(after, f.World.Settings.GetInt("jm", -1));
+        Assert.Equal(joystick, f.Hud.joystick!.SceneObject.ActiveSelf);
+        foreach (var b in new[] { f.Hud.left, f.Hud.right, f.Hud.wheelie, f.Hud.stoppie })
+            Assert.Equal(!joystick, b!.SceneObject.ActiveSelf);
+        foreach (var b in new[] { f.Hud.forward, f.Hud.backward, f.Hud.wheelie1 })
+            Assert.True(b!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_bike_created_after_the_layout_hid_its_buttons_still_finds_them()
+    {
+        using var f = new ControlsFixture();
+        f.World.Settings.SetInt("jm", 0);
+        f.AddBike();
+        var (_, second) = f.AddBike();
+        Assert.Same(f.Hud.joystick, second.joystick);
+        second.ChangeControllerMode(true);
+        var (_, third) = f.AddBike();
+        Assert.Same(f.Hud.left, third.left);
+        Assert.Same(f.Hud.right, third.right);
+        Assert.Same(f.Hud.backward, third.backward);
+    }
+
+    [Fact]
+    public void A_bike_without_a_local_owner_leaves_the_layout_alone_and_its_copy_is_not_driven()
+    {
+        using var f = new ControlsFixture();
+        f.World.Settings.SetInt("jm", 0);
+        var (moto, controls) = f.AddBike(owned: false);
+        Assert.False(controls.isJoystick);
+        Assert.Equal(0, f.World.Settings.GetInt("jm", -1));
+        f.Hold(Key.W);
+        f.Step();
+        Assert.Equal(2f, moto.customAccelerationAxis);
+    }
+}

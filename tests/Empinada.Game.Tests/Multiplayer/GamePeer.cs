@@ -1,0 +1,70 @@
+using System.Numerics;
+using Empinada.Engine.Core;
+using Empinada.Engine.Networking;
+using Empinada.Game.Multiplayer;
+
+namespace Empinada.Game.Tests.Multiplayer;
+
+/// <summary>Rides its bike forward while this peer owns it; copies only follow the poses they receive.</summary>
+internal sealed class FixtureRide : NetworkedComponent
+{
+    public const float Speed = 5f;
+
+    protected override void FrameStep()
+    {
+        if (IsOwner)
+            Transform.Position += Transform.Forward * Speed * Time.DeltaTime;
+    }
+}
+
+/// <summary>One peer of a test: a world with the game's scenes and two small stand-in bikes, hosting on a free port.</summary>
+internal sealed class GamePeer : IDisposable
+{
+    public const float Dt = 1f / 60f;
+
+    public GamePeer(int seed = 7)
+    {
+        Log = new MemoryLogSink();
+        World = new World(new WorldOptions { Log = new Logger(Log), Seed = seed });
+        World.Shared<LocalHostOptions>().Port = 0;
+        Bikes = [RegisterBike(World, 0), RegisterBike(World, 1)];
+        GameContent.Install(World, Bikes);
+    }
+
+    public World World { get; }
+
+    public MemoryLogSink Log { get; }
+
+    public IReadOnlyList<ObjectTemplate> Bikes { get; }
+
+    public NetworkManager? Manager => World.FindComponent<NetworkManager>();
+
+    public List<NetworkObject> SpawnedBikes() =>
+        [.. World.FindComponents<NetworkObject>(includeInactive: true).Where(o => o.IsSpawned && o.SceneObject.Tag == "Moto")];
+
+    public IReadOnlyList<string> Warnings => Log.Messages(LogLevel.Warning);
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+            World.Step(Dt);
+    }
+
+    /// <summary>A stand-in bike: a network object with poses, a rider that moves it, and an owner-only child and component.</summary>
+    public static ObjectTemplate RegisterBike(World world, int id) =>
+        world.Templates.Register($"Fixture Bike {id}", w =>
+        {
+            var root = w.CreateObject($"Fixture Bike {id}");
+            root.Tag = "Moto";
+            root.AddComponent<NetworkObject>();
+            root.AddComponent<PoseSync>();
+            var ride = root.AddComponent<FixtureRide>();
+            var ownerOnly = root.CreateChild("Canvas CAMERA", new Vector3(0, 1, 0));
+            var remove = root.AddComponent<RemoveComponents>();
+            remove.components.Add(ride);
+            remove.objects.Add(ownerOnly);
+            return root;
+        });
+
+    public void Dispose() => World.Dispose();
+}

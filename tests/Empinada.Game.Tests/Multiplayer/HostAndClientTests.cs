@@ -1,0 +1,90 @@
+using System.Numerics;
+using Empinada.Engine.Networking;
+using Empinada.Game.Multiplayer;
+
+namespace Empinada.Game.Tests.Multiplayer;
+
+/// <summary>A local host and a client in one process, each in its own world with the map, over real loopback UDP.</summary>
+public sealed class HostAndClientTests : IDisposable
+{
+    private readonly GamePeer _host = new(seed: 1);
+    private readonly GamePeer _client = new(seed: 2);
+
+    public HostAndClientTests()
+    {
+        _host.World.Settings.SetInt(SettingsKeys.Mode, PlayMode.LocalHost);
+        _host.World.Scenes.LoadNow(SceneIndex.Map);
+        _host.Step(1);
+        // The client opens the map without connecting, then joins the host's port directly.
+        _client.World.Settings.SetInt(SettingsKeys.Mode, 9);
+        _client.World.Settings.SetInt(SettingsKeys.IdBike, 1);
+        _client.World.Scenes.LoadNow(SceneIndex.Map);
+        _client.Step(1);
+        _client.Manager!.Transport.SetConnectionData(RelayConnector.LocalAddress, (ushort)_host.Manager!.Transport.LocalPort);
+        Assert.True(_client.Manager.StartClient());
+        StepUntil(() => _host.SpawnedBikes().Count == 2 && _client.SpawnedBikes().Count == 2, "both bikes on both peers");
+    }
+
+    [Fact]
+    public void Each_peer_sees_the_other_peers_bike_moving()
+    {
+        var hostSeesClient = Remote(_host);
+        var clientSeesHost = Remote(_client);
+        Assert.Equal(_host.Bikes[1], hostSeesClient.SceneObject.Template);
+        Assert.Equal(_client.Bikes[0], clientSeesHost.SceneObject.Template);
+        var a = hostSeesClient.Transform.Position;
+        var b = clientSeesHost.Transform.Position;
+        Step(60);
+        // One second at 5 m/s, shown a little behind on the copies.
+        Assert.InRange(Vector3.Distance(a, hostSeesClient.Transform.Position), 3.5f, 6f);
+        Assert.InRange(Vector3.Distance(b, clientSeesHost.Transform.Position), 3.5f, 6f);
+        var own = Own(_client);
+        Assert.True(Vector3.Distance(own.Transform.Position, hostSeesClient.Transform.Position) < 1.5f);
+    }
+
+    [Fact]
+    public void Copies_lose_the_owner_only_parts_and_the_owners_keep_them()
+    {
+        foreach (var peer in new[] { _host, _client })
+        {
+            var own = Own(peer).SceneObject;
+            Assert.NotNull(own.GetComponent<FixtureRide>());
+            Assert.NotNull(own.Transform.Find("Canvas CAMERA"));
+            var copy = Remote(peer).SceneObject;
+            Assert.Null(copy.GetComponent<FixtureRide>());
+            Assert.Null(copy.Transform.Find("Canvas CAMERA"));
+            Assert.NotNull(copy.GetComponent<RemoveComponents>());
+        }
+    }
+
+    private static NetworkObject Own(GamePeer peer) => Assert.Single(peer.SpawnedBikes(), b => b.IsOwner);
+
+    private static NetworkObject Remote(GamePeer peer) => Assert.Single(peer.SpawnedBikes(), b => !b.IsOwner);
+
+    private void Step(int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            _host.Step();
+            _client.Step();
+        }
+    }
+
+    private void StepUntil(Func<bool> condition, string what)
+    {
+        for (int i = 0; i < 600; i++)
+        {
+            if (condition())
+                return;
+            Step(1);
+            Thread.Yield();
+        }
+        Assert.Fail($"Timed out waiting for {what}");
+    }
+
+    public void Dispose()
+    {
+        _client.Dispose();
+        _host.Dispose();
+    }
+}

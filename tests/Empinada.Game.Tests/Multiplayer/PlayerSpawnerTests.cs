@@ -1,0 +1,127 @@
+using System.Numerics;
+using Empinada.Engine.Core;
+using Empinada.Engine.Mathematics;
+using Empinada.Engine.Networking;
+using Empinada.Game.Content.Scenes;
+using Empinada.Game.Multiplayer;
+
+namespace Empinada.Game.Tests.Multiplayer;
+
+public sealed class PlayerSpawnerTests
+{
+    /// <summary>A host in a bare scene with <paramref name="spawnPoints"/> spawn points along X, no player objects spawned on its own.</summary>
+    private static (GamePeer Peer, NetworkManager Manager) BareHost(int spawnPoints, int seed = 7)
+    {
+        var peer = new GamePeer(seed);
+        var world = peer.World;
+        for (int i = 0; i < spawnPoints; i++)
+        {
+            var s = world.CreateObject($"Spawner {i}", new Vector3(10f * i, 0.5f, 0));
+            s.Tag = PlayerSpawner.SpawnerTag;
+            s.Transform.Rotation = Quat.Euler(0, 90f * i, 0);
+        }
+        var net = world.CreateObject("NetworkManager");
+        net.AddComponent<UdpTransport>().SetConnectionData("127.0.0.1", 0);
+        var manager = net.AddComponent<NetworkManager>();
+        Assert.True(manager.StartHost());
+        return (peer, manager);
+    }
+
+    private static PlayerSpawner SpawnPlayerObject(GamePeer peer, NetworkManager manager, ulong owner = 0)
+    {
+        var obj = manager.InstantiateAndSpawn(peer.World.Templates.Get(PlayerTemplate.Name), Vector3.Zero, Quaternion.Identity, owner, isPlayerObject: true);
+        return obj.SceneObject.GetComponent<PlayerSpawner>()!;
+    }
+
+    [Theory]
+    [InlineData(1ul, 1ul, 0, 0, "does not own")]
+    [InlineData(0ul, 5ul, 0, 0, "player id 5")]
+    [InlineData(0ul, 0ul, -1, 0, "bike -1")]
+    [InlineData(0ul, 0ul, 2, 0, "bike 2")]
+    [InlineData(0ul, 0ul, 0, -1, "spawn point -1")]
+    [InlineData(0ul, 0ul, 0, 3, "spawn point 3")]
+    public void Spawning_is_refused_for_bad_arguments(ulong sender, ulong playerId, int motoID, int spawner, string reason)
+    {
+        var (peer, manager) = BareHost(3);
+        using (peer)
+        {
+            var ps = SpawnPlayerObject(peer, manager);
+            peer.Step(1);
+            int before = peer.SpawnedBikes().Count;
+            Assert.False(ps.SpawnPlayer(sender, playerId, motoID, spawner));
+            Assert.Equal(before, peer.SpawnedBikes().Count);
+            Assert.Contains(peer.Warnings, w => w.Contains(reason));
+        }
+    }
+
+    [Fact]
+    public void A_valid_request_builds_the_chosen_bike_at_the_chosen_point_owned_by_the_player()
+    {
+        var (peer, manager) = BareHost(3);
+        using (peer)
+        {
+            var ps = SpawnPlayerObject(peer, manager);
+            peer.Step(1);
+            foreach (var b in peer.SpawnedBikes())
+                b.Despawn();
+            peer.Step(1);
+            Assert.True(ps.SpawnPlayer(0, 0, 1, 2));
+            var bike = Assert.Single(peer.SpawnedBikes());
+            Assert.Equal(peer.Bikes[1], bike.SceneObject.Template);
+            Assert.Equal(new Vector3(20f, 0.5f, 0), bike.Transform.Position);
+            Assert.True(Quat.Angle(Quat.Euler(0, 180f, 0), bike.Transform.Rotation) < 0.01f);
+            Assert.True(bike.IsPlayerObject);
+            Assert.False(bike.DestroyWithScene);
+            Assert.Equal(0ul, bike.OwnerClientId);
+        }
+    }
+
+    [Fact]
+    public void Spawn_points_are_drawn_from_all_of_them_and_IdBike_never_written_gives_bike_0()
+    {
+        var (peer, manager) = BareHost(3, seed: 3);
+        using (peer)
+        {
+            var used = new HashSet<int>();
+            for (int i = 0; i < 30; i++)
+            {
+                SpawnPlayerObject(peer, manager);
+                peer.Step(1);
+            }
+            var points = PlayerSpawner.SpawnersOf(peer.World);
+            foreach (var bike in peer.SpawnedBikes())
+            {
+                Assert.Equal(peer.Bikes[0], bike.SceneObject.Template);
+                used.Add(points.ToList().FindIndex(p => Quat.Angle(p.Transform.Rotation, bike.Transform.Rotation) < 0.01f));
+            }
+            Assert.Equal(30, peer.SpawnedBikes().Count);
+            Assert.Equal([0, 1, 2], used.Order());
+        }
+    }
+
+    [Fact]
+    public void The_stored_bike_id_chooses_the_template()
+    {
+        var (peer, manager) = BareHost(1);
+        using (peer)
+        {
+            peer.World.Settings.SetInt(SettingsKeys.IdBike, 1);
+            SpawnPlayerObject(peer, manager);
+            peer.Step(1);
+            Assert.Equal(peer.Bikes[1], Assert.Single(peer.SpawnedBikes()).SceneObject.Template);
+        }
+    }
+
+    [Fact]
+    public void Without_spawn_points_no_bike_is_asked_for()
+    {
+        var (peer, manager) = BareHost(0);
+        using (peer)
+        {
+            SpawnPlayerObject(peer, manager);
+            peer.Step(2);
+            Assert.Empty(peer.SpawnedBikes());
+            Assert.Contains(peer.Log.Messages(LogLevel.Error), e => e.Contains("Spawner"));
+        }
+    }
+}
