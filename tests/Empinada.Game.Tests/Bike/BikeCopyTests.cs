@@ -1,6 +1,4 @@
-using System.Numerics;
 using Empinada.Engine.Core;
-using Empinada.Engine.Mathematics;
 using Empinada.Engine.Networking;
 using Empinada.Engine.Physics;
 using Empinada.Game.Bike;
