@@ -329,6 +329,11 @@ public sealed class NetworkManager : Component
             Log.Warning($"{this}: networking is already running.");
             return false;
         }
+        if (NetworkContext.Of(World).Manager != this)
+        {
+            Log.Error($"{this} is not this world's network manager and cannot start.");
+            return false;
+        }
         try
         {
             _transport = Transport;

@@ -186,7 +186,7 @@ internal sealed class NetworkServer
     {
         var t = obj.Transform;
         return new SpawnMessage(obj.ObjectId, obj.TemplateId, obj.OwnerClientId, obj.IsPlayerObject, obj.DestroyWithScene,
-            t.LocalPosition, t.LocalRotation, ReplicationBinder.Snapshot(obj));
+            t.LocalPosition, t.LocalRotation, ReplicationBinder.Snapshot(obj), obj.Pose?.CurrentPoses() ?? []);
     }
 
     private sealed class RemoteClient(NetPeer peer, ulong clientId)

@@ -5,7 +5,7 @@ using Empinada.Engine.Networking.Wire;
 namespace Empinada.Engine.Networking;
 
 /// <summary>Sends the owner's poses (this object and the listed bodies) at the tick rate; copies play them back a little behind, smoothly.</summary>
-/// <remarks>Poses are local to each transform's parent. Unchanged poses are not sent; a changed one is repeated a few ticks so one loss does not freeze it.</remarks>
+/// <remarks>Poses are local to each transform's parent. Unchanged poses are not sent, apart from a few spaced repeats after a change so that loss cannot freeze a copy short of where the owner stopped.</remarks>
 public sealed class PoseSync : NetworkedComponent
 {
     private const int Redundancy = 3;
@@ -25,8 +25,11 @@ public sealed class PoseSync : NetworkedComponent
     /// <summary>How far behind the newest pose copies play, in seconds (about three ticks).</summary>
     public float InterpolationDelay { get; set; } = 0.1f;
 
-    /// <summary>How long a copy keeps moving on its last velocity when poses stop arriving, in seconds; then it holds.</summary>
+    /// <summary>How long a copy keeps moving on its last velocity when poses stop arriving, in seconds; then it eases back onto the newest pose and holds it.</summary>
     public float MaxExtrapolation { get; set; } = 0.2f;
+
+    /// <summary>How long the ease back onto the newest pose takes, in seconds.</summary>
+    public float SettleTime { get; set; } = 0.15f;
 
     /// <summary>The owner's time, in seconds, that this copy is showing.</summary>
     internal double PlaybackTime => _playTime;
@@ -55,10 +58,11 @@ public sealed class PoseSync : NetworkedComponent
                 _quiet[i] = 0;
                 mask |= 1u << i;
             }
-            else if (_quiet[i] < Redundancy)
+            else if (_quiet[i] < int.MaxValue)
             {
                 _quiet[i]++;
-                mask |= 1u << i;
+                if (IsRepeatTick(_quiet[i], tickRate))
+                    mask |= 1u << i;
             }
         }
         if (mask == 0)
@@ -76,6 +80,28 @@ public sealed class PoseSync : NetworkedComponent
         }
         _lastSent = current;
         return new PoseMessage(objectId, (ulong)Math.Max(0, Math.Round(time * 1000.0)), count, mask, poses);
+    }
+
+    /// <summary>A pose that stopped changing is sent again on the next few ticks, then after half a second, one and two seconds, so a copy settles where the owner came to rest even through loss.</summary>
+    private static bool IsRepeatTick(int quietTicks, int tickRate) =>
+        quietTicks <= Redundancy || quietTicks == tickRate / 2 || quietTicks == tickRate || quietTicks == tickRate * 2;
+
+    /// <summary>The current local poses of this object and its bodies, as a joining peer receives them with the spawn.</summary>
+    internal List<QuantizedPose> CurrentPoses()
+    {
+        var list = new List<QuantizedPose>(TransformCount);
+        for (int i = 0; i < TransformCount; i++)
+            list.Add(QuantizedPose.From(TargetAt(i).LocalPosition, TargetAt(i).LocalRotation));
+        return list;
+    }
+
+    /// <summary>Places the bodies as the spawn said, before the first pose arrives; the root is placed by the spawn itself.</summary>
+    internal void ApplySpawnPoses(IReadOnlyList<QuantizedPose> poses)
+    {
+        if (poses.Count != TransformCount)
+            return;
+        for (int i = 1; i < poses.Count; i++)
+            Apply(i, poses[i].Position, poses[i].RotationValue);
     }
 
     /// <summary>Adds a received pose; false when it does not match this object's transforms.</summary>
@@ -150,13 +176,20 @@ public sealed class PoseSync : NetworkedComponent
                 Apply(i, Vector3.Lerp(a.Positions[i], b.Positions[i], k), Quaternion.Slerp(a.Rotations[i], b.Rotations[i], k));
             return;
         }
+        // Past the newest pose: keep going on its velocity for a moment, then ease back onto it and hold. Poses stop both
+        // when packets are lost and when the owner comes to rest, and only the newest pose is known to be true.
         var prev = _samples[^2];
         double span = last.Time - prev.Time;
-        float ahead = (float)Math.Min(_playTime - last.Time, MaxExtrapolation);
+        double ahead = _playTime - last.Time;
+        float lead = (float)Math.Min(ahead, MaxExtrapolation);
+        float settle = SettleTime > 0 ? Math.Clamp((float)((ahead - MaxExtrapolation) / SettleTime), 0f, 1f) : 1f;
+        if (ahead <= MaxExtrapolation)
+            settle = 0f;
         for (int i = 0; i < count; i++)
         {
             var velocity = span > 0 && span < 0.5 ? (last.Positions[i] - prev.Positions[i]) / (float)span : Vector3.Zero;
-            Apply(i, last.Positions[i] + velocity * ahead, last.Rotations[i]);
+            var extrapolated = last.Positions[i] + velocity * lead;
+            Apply(i, Vector3.Lerp(extrapolated, last.Positions[i], settle), last.Rotations[i]);
         }
     }
 

@@ -78,6 +78,7 @@ internal sealed class SpawnManager(NetworkManager manager)
                 var obj = root.GetComponent<NetworkObject>() ?? throw new InvalidOperationException($"Template '{template.Name}' has no {nameof(NetworkObject)} on its root.");
                 ReplicationBinder.Bind(obj, m.ObjectId, m.OwnerClientId, m.IsPlayerObject, m.DestroyWithScene, Log);
                 ReplicationBinder.Apply(obj, m.Values, Log);
+                obj.Pose?.ApplySpawnPoses(m.Poses);
                 Objects.Add(obj);
                 spawned = obj;
             });

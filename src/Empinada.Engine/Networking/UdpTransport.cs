@@ -17,7 +17,7 @@ public sealed class UdpTransport : Component
     /// <summary>The port a host listens on and a client connects to; 0 lets a host take a free port.</summary>
     public ushort Port { get; private set; } = 7777;
 
-    /// <summary>The local address to bind; null binds every address for a host and a matching one for a client.</summary>
+    /// <summary>The local address to bind; when null, a loopback <see cref="Address"/> binds loopback only (a host on this machine alone) and any other binds every address.</summary>
     public string? ListenAddress { get; private set; }
 
     /// <summary>"dtls" when datagrams are sealed, else "udp".</summary>
@@ -70,7 +70,7 @@ public sealed class UdpTransport : Component
         var codec = _relay is { ConnectionType: RelayServerData.Secure } r ? new SecureDatagramCodec(r.Key) : null;
         var layer = new DatagramLayer(codec, SimulatedPacketLoss, SimulatedLossSeed ?? System.Random.Shared.Next());
         var endpoint = new NetEndpoint(layer, DisconnectTimeout);
-        var bind = ResolveBind(asServer);
+        var bind = ResolveBind();
         if (!endpoint.Start(bind, asServer ? Port : 0))
         {
             endpoint.Dispose();
@@ -111,11 +111,12 @@ public sealed class UdpTransport : Component
         Close();
     }
 
-    private IPAddress ResolveBind(bool asServer)
+    /// <summary>Without a listen address a loopback address keeps the socket on this machine, host or client; any other binds every address.</summary>
+    internal IPAddress ResolveBind()
     {
         if (ListenAddress != null)
             return IPAddress.Parse(ListenAddress);
-        if (!asServer && IPAddress.TryParse(Address, out var ip) && IPAddress.IsLoopback(ip))
+        if (IPAddress.TryParse(Address, out var ip) && IPAddress.IsLoopback(ip))
             return IPAddress.Loopback;
         return IPAddress.Any;
     }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Empinada.Cli;
 using Empinada.Engine.Animation;
@@ -24,19 +23,9 @@ internal sealed class AnimationBench : IBenchmark
         var bones = 0;
         for (int i = 0; i < riders; i++)
             bones = BuildRider(world, i, clips).Bones.Count;
-        const float dt = 1f / 60f;
-        for (int i = 0; i < 300; i++)
-            world.Step(dt);
-        var times = new double[frames];
-        for (int i = 0; i < frames; i++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            world.Step(dt);
-            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        }
-        Array.Sort(times);
-        Console.WriteLine($"rig ms ({riders} riders): {times[frames / 2]:F4}");
-        Console.WriteLine($"  mean {times.Average():F4}  p99 {times[(int)(frames * 0.99)]:F4}  over {frames} frames, {bones} bones per rider");
+        var stats = Timing.Measure(frames, () => world.Step(1f / 60f));
+        Console.WriteLine($"rig ms ({riders} riders): {stats.Percentile(50):F4}");
+        Console.WriteLine(Timing.Summary(stats, "frames") + $", {bones} bones per rider");
         return 0;
     }
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Empinada.Cli;
 using Empinada.Engine.Core;
@@ -20,20 +19,9 @@ internal sealed class EngineBench : IBenchmark
             var o = world.CreateObject($"Objeto {i}", new Vector3(i % 100, 0, i / 100));
             o.AddComponent<Spinner>();
         }
-        const float dt = 1f / 60f;
-        for (int i = 0; i < 300; i++)
-            world.Step(dt);
-        var times = new double[frames];
-        for (int i = 0; i < frames; i++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            world.Step(dt);
-            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        }
-        Array.Sort(times);
-        double median = times[frames / 2];
-        Console.WriteLine($"engine frame ms ({count} objects): {median:F4}");
-        Console.WriteLine($"  mean {times.Average():F4}  p99 {times[(int)(frames * 0.99)]:F4}  over {frames} frames");
+        var stats = Timing.Measure(frames, () => world.Step(1f / 60f));
+        Console.WriteLine($"engine frame ms ({count} objects): {stats.Percentile(50):F4}");
+        Console.WriteLine(Timing.Summary(stats, "frames"));
         return 0;
     }
 

@@ -154,6 +154,17 @@ public sealed class ConnectionTests
         Assert.True(good.Manager.IsConnectedClient);
     }
 
+    [Theory]
+    [InlineData("127.0.0.1", null, "127.0.0.1")]
+    [InlineData("203.0.113.7", null, "0.0.0.0")]
+    [InlineData("127.0.0.1", "0.0.0.0", "0.0.0.0")]
+    public void ALoopbackAddressKeepsTheSocketOnThisMachine(string address, string? listen, string bound)
+    {
+        using var rig = new NetRig();
+        var peer = rig.Add("Local", t => t.SetConnectionData(address, 27015, listen));
+        Assert.Equal(System.Net.IPAddress.Parse(bound), peer.Transport.ResolveBind());
+    }
+
     [Fact]
     public void StartingTwiceOrWithoutAHostFailsCleanly()
     {
@@ -161,6 +172,10 @@ public sealed class ConnectionTests
         var host = rig.StartHost();
         Assert.False(host.Manager.StartHost());
         Assert.False(host.Manager.StartClient());
+        var rival = rig.Add("Rival", t => t.SetConnectionData("127.0.0.1", (ushort)host.Transport.LocalPort, "127.0.0.1"));
+        Assert.False(rival.Manager.StartHost());
+        Assert.Contains(rival.Errors, e => e.Contains("socket"));
+        Assert.False(rival.Manager.IsListening);
         var lost = rig.Add("Lost", t => t.SetConnectionData("127.0.0.1", 0));
         Assert.False(lost.Manager.StartClient());
         Assert.Contains(lost.Errors, e => e.Contains("port"));

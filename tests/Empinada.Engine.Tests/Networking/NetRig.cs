@@ -157,7 +157,11 @@ internal sealed class NetRig : IDisposable
     }
 
     /// <summary>Steps until <paramref name="condition"/> holds; fails after <paramref name="maxFrames"/> frames.</summary>
-    public void StepUntil(Func<bool> condition, string what, int maxFrames = 600, params Peer[] only)
+    public void StepUntil(Func<bool> condition, string what, int maxFrames = 600, params Peer[] only) =>
+        StepUntil(condition, what, null, maxFrames, only);
+
+    /// <summary>As above; <paramref name="state"/> describes what was seen when the wait fails.</summary>
+    public void StepUntil(Func<bool> condition, string what, Func<string>? state, int maxFrames = 600, params Peer[] only)
     {
         for (int i = 0; i < maxFrames; i++)
         {
@@ -167,7 +171,7 @@ internal sealed class NetRig : IDisposable
             if (i % 20 == 19)
                 Thread.Yield();
         }
-        Assert.Fail($"Timed out waiting for: {what}");
+        Assert.Fail($"Timed out waiting for: {what}{(state == null ? "" : $" ({state()})")}");
     }
 
     public void Dispose()

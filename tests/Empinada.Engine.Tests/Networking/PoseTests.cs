@@ -79,19 +79,24 @@ public sealed class PoseTests
     }
 
     [Fact]
-    public void ACopyExtrapolatesBrieflyThenHoldsWhenPosesStop()
+    public void ACopyExtrapolatesBrieflyThenSettlesOnTheNewestPose()
     {
         var (rig, host, owner, _, _) = Ride(Straight);
         using var _rig = rig;
         rig.Step(60);
-        var copy = host.ObjectOwnedBy<Rider>(1)!.Transform;
+        var copy = host.ObjectOwnedBy<Rider>(1)!.GetComponent<PoseSync>()!;
+        var newest = owner.ObjectOwnedBy<Rider>(1)!.Transform.Position;
         // The owner goes quiet; only the host keeps running.
+        float furthest = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            rig.Step(1, host);
+            furthest = MathF.Max(furthest, copy.Transform.Position.X - newest.X);
+        }
+        Assert.InRange(furthest, 0.5f, 20f * copy.MaxExtrapolation + 0.05f);
+        Assert.InRange(Vector3.Distance(newest, copy.Transform.Position), 0f, 0.01f);
         rig.Step(30, host);
-        var lastSent = owner.ObjectOwnedBy<Rider>(1)!.Transform.Position;
-        Assert.InRange(copy.Position.X - lastSent.X, 0f, 20f * 0.2f + 0.05f);
-        float heldAt = copy.Position.X;
-        rig.Step(30, host);
-        Assert.Equal(heldAt, copy.Position.X);
+        Assert.InRange(Vector3.Distance(newest, copy.Transform.Position), 0f, 0.01f);
     }
 
     [Fact]
@@ -130,10 +135,10 @@ public sealed class PoseTests
         {
             var copy = p.ObjectOwnedBy<Rider>(1)!;
             return copy.gear.Value == 40 && copy.message.Value.Value == "chegou" && Vector3.Distance(copy.Transform.Position, final) < 0.01f;
-        }), "copies converge despite loss: " + string.Join("; ", new[] { host, other }.Select(p =>
+        }), "copies converge despite loss", () => string.Join("; ", new[] { host, other }.Select(p =>
         {
             var copy = p.ObjectOwnedBy<Rider>(1)!;
-            return $"{copy.gear.Value} '{copy.message.Value}' {Vector3.Distance(copy.Transform.Position, final)}";
+            return $"gear {copy.gear.Value}, message '{copy.message.Value}', {Vector3.Distance(copy.Transform.Position, final):F3} m off";
         })), maxFrames: 1200);
         foreach (var p in new[] { host, other })
         {

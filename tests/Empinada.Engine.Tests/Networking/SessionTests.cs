@@ -108,7 +108,10 @@ public sealed class SessionTests
         a.ObjectOwnedBy<Rider>(1)!.gear.Value = 4;
         a.ObjectOwnedBy<Rider>(1)!.playerName.Value = "Primeiro";
         host.ObjectOwnedBy<Rider>(0)!.gear.Value = 2;
+        var hostWheel = host.ObjectOwnedBy<Rider>(0)!.GetComponent<PoseSync>()!.Bodies[0];
+        hostWheel.LocalRotation = Quat.AngleAxis(77, System.Numerics.Vector3.UnitX);
         rig.StepUntil(() => host.ObjectOwnedBy<Rider>(1)!.gear.Value == 4, "write reached host");
+        rig.Step(150);
 
         var late = rig.Join();
         rig.StepUntil(() => late.All<Rider>().Count() == 3, "late joiner has every bike");
@@ -118,6 +121,9 @@ public sealed class SessionTests
         Assert.Equal("Primeiro", aOnLate.NameSeenAtCreation);
         Assert.Empty(aOnLate.GearChanges);
         Assert.Equal(2, late.ObjectOwnedBy<Rider>(0)!.GearSeenAtCreation);
+        // The host's bike has long stopped sending poses; its resting wheel still arrives with the spawn.
+        var lateWheel = late.ObjectOwnedBy<Rider>(0)!.GetComponent<PoseSync>()!.Bodies[0];
+        Assert.InRange(Quat.Angle(hostWheel.LocalRotation, lateWheel.LocalRotation), 0f, 0.3f);
     }
 
     [Fact]
@@ -176,6 +182,13 @@ public sealed class SessionTests
         rig.StepUntil(() => a.All<Rider>().Any(r => r.IsOwner), "client owns the spawned object");
         obj.Despawn();
         rig.StepUntil(() => !a.All<Rider>().Any() && !host.All<Rider>().Any(), "gone everywhere");
+
+        // Destroying a spawned object on the server, as a scene load does, despawns it too.
+        var second = host.Manager.InstantiateAndSpawn(host.World.Templates.Get(Peer.Bike), default, System.Numerics.Quaternion.Identity);
+        rig.StepUntil(() => a.All<Rider>().Any(), "second object on the client");
+        host.World.Destroy(second.SceneObject);
+        rig.StepUntil(() => !a.All<Rider>().Any(), "destroyed object gone from the client");
+        Assert.Null(host.Manager.FindObject(second.ObjectId));
     }
 
     [Fact]

@@ -49,7 +49,8 @@ public sealed class WireTests
             { "despawn", Encode(new DespawnMessage(12345).Write) },
             { "request", Encode(new RequestMessage(7, 3, 0xCAFEBABE, [1, 2, 200]).Write) },
             { "spawn", Encode(new SpawnMessage(9, 0x01020304, 2, true, false, new Vector3(-1, 2.5f, 1e6f),
-                Quaternion.Normalize(new Quaternion(0.1f, 0.2f, 0.3f, 0.9f)), [.. Values.Select((v, i) => new ValueEntry(i % 3, i, v))]).Write) },
+                Quaternion.Normalize(new Quaternion(0.1f, 0.2f, 0.3f, 0.9f)), [.. Values.Select((v, i) => new ValueEntry(i % 3, i, v))],
+                [QuantizedPose.From(new Vector3(5, 0, -5), Quaternion.Identity), QuantizedPose.From(new Vector3(0, 0.3f, 0.7f), Quat.AngleAxis(45, Vector3.UnitX))]).Write) },
             { "pose", Encode(new PoseMessage(3, 123456789, 3, 0b101,
                 [QuantizedPose.From(new Vector3(1000.5f, -2, 3), Quat.AngleAxis(30, Vector3.UnitY)), QuantizedPose.From(new Vector3(0, 0.3f, -0.7f), Quaternion.Identity)]).Write) },
         };

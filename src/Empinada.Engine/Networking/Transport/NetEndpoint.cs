@@ -71,8 +71,8 @@ internal sealed class NetEndpoint : INetEventListener, IDisposable
 
     /// <summary>Sends what is queued and runs resends, pings and timeouts on the wall clock.</summary>
     /// <remarks>
-    /// The library times resends by the wall clock itself, so its other timers must follow the same clock: fed with the
-    /// frame time of a world stepped faster than real time, reliable traffic stalled under loss.
+    /// The library times resends by the wall clock itself, so its other timers (pings, timeouts, connection retries) follow
+    /// the same clock rather than frame time, which runs faster than real time in a world stepped on a fixed clock.
     /// </remarks>
     public void Flush()
     {

@@ -2,9 +2,9 @@ using System.Numerics;
 
 namespace Empinada.Engine.Networking.Wire;
 
-/// <summary>Server to clients: build a template as a network object, with its owner, pose and current replicated values.</summary>
+/// <summary>Server to clients: build a template as a network object, with its owner, pose, current replicated values and synchronised poses.</summary>
 internal sealed record SpawnMessage(ulong ObjectId, uint TemplateId, ulong OwnerClientId, bool IsPlayerObject, bool DestroyWithScene,
-    Vector3 Position, Quaternion Rotation, IReadOnlyList<ValueEntry> Values)
+    Vector3 Position, Quaternion Rotation, IReadOnlyList<ValueEntry> Values, IReadOnlyList<QuantizedPose> Poses)
 {
     public void Write(NetWriter w)
     {
@@ -22,6 +22,9 @@ internal sealed record SpawnMessage(ulong ObjectId, uint TemplateId, ulong Owner
             w.Write((uint)v.Index);
             v.Value.Write(w);
         }
+        w.WriteByte((byte)Poses.Count);
+        foreach (var p in Poses)
+            p.Write(w);
     }
 
     public static SpawnMessage Read(NetReader r)
@@ -47,8 +50,14 @@ internal sealed record SpawnMessage(ulong ObjectId, uint TemplateId, ulong Owner
             int index = ValueMessage.ReadIndex(r, Limits.MaxValuesPerComponent);
             values.Add(new ValueEntry(component, index, WireValue.Read(r)));
         }
+        int poseCount = r.ReadByte();
+        if (poseCount > Limits.MaxPoseTransforms)
+            throw new MalformedMessageException($"spawn of {poseCount} poses");
+        var poses = new List<QuantizedPose>(poseCount);
+        for (int i = 0; i < poseCount; i++)
+            poses.Add(QuantizedPose.Read(r));
         r.ExpectEnd();
-        return new SpawnMessage(id, template, owner, (flags & 1) != 0, (flags & 2) != 0, position, Quaternion.Normalize(rotation), values);
+        return new SpawnMessage(id, template, owner, (flags & 1) != 0, (flags & 2) != 0, position, Quaternion.Normalize(rotation), values, poses);
     }
 
     private static float Finite(NetReader r)
