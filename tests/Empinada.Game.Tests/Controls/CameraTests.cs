@@ -257,4 +257,29 @@ public class CameraTests
         f.Step();
         Assert.Same(bike, follow.target);
     }
+
+    [Fact]
+    public void A_finger_dragged_across_the_middle_third_turns_the_owned_bikes_first_rig()
+    {
+        using var f = new ControlsFixture();
+        var (switcher, _, _, _) = BikeWithRigs(f, 2);
+        var rig = switcher.cameras[0];
+        var drag = f.World.CreateObject("Arrasto").AddComponent<DragCamera>();
+        void Finger(float x)
+        {
+            f.Input.SetTouches(new Touch(0, new Vector2(x, 300), Vector2.Zero, TouchPhase.Moved));
+            f.Step();
+        }
+        Finger(700);
+        Assert.Equal(700f, drag.lastX);
+        Assert.Equal(0f, rig.XAxis.Value);
+        Finger(750);
+        Assert.Equal(15f, rig.XAxis.Value, 3);   // 50 px × 0.3
+        Finger(1500);                            // right third: ignored, the last position kept
+        Assert.Equal(750f, drag.lastX);
+        Assert.Equal(15f, rig.XAxis.Value, 3);
+        f.Input.SetTouches();
+        f.Step();
+        Assert.Null(drag.lastX);
+    }
 }

@@ -15,8 +15,8 @@ public static class BikeControls
     /// <summary>The free-look rigs a bike carries, in switching order.</summary>
     public static readonly string[] RigNames = ["CM FreeLook1", "CM FreeLook2", "CM FreeLook3"];
 
-    /// <summary>Over the rider's shoulder, looking a little down the road.</summary>
-    public static readonly Vector3 Camera2Position = new(0f, 1.55f, -2.1f);
+    /// <summary>Just above and behind the rider's helmet, looking a little down the road.</summary>
+    public static readonly Vector3 Camera2Position = new(0f, 2.1f, -2.9f);
 
     /// <summary>Adds <see cref="MobileController0"/> to the bike root and the child "Canvas CAMERA" with its <see cref="TrocarCamera"/>.</summary>
     public static void Add(SceneObject bikeRoot)

@@ -10,7 +10,7 @@ namespace Empinada.Game.Content.Hud;
 
 /// <summary>Builds the map's drive-controls canvas: throttle and brake, the button and joystick layouts, the camera button,
 /// the zoom slider, the speed readout and the key help.</summary>
-/// <remarks>Laid out on the 1920×1080 reference screen: steering bottom left, pedals and stunts bottom right, speed bottom centre.</remarks>
+/// <remarks>Laid out on the 1920×1080 reference screen: steering bottom left, pedals and stunts bottom right, speed top centre.</remarks>
 public static class DriveHud
 {
     public const string CanvasName = "Canvas Controles";
@@ -136,7 +136,7 @@ public static class DriveHud
     {
         var panel = UIFactory.Panel(root, UIFactory.PanelColor, 24f, "Velocimetro");
         panel.RaycastTarget = false;
-        panel.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, Margin), new Vector2(360, 150));
+        panel.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -Margin), new Vector2(360, 150));
         var speed = UIFactory.Label(panel.Transform, "0", 92, TextAlign.Center, SpeedReadoutName);
         speed.Wrap = false;
         speed.Rect.AnchorMin = Vector2.Zero;
