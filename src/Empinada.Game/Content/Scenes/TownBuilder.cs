@@ -295,9 +295,13 @@ internal sealed class TownBuilder
         }
     }
 
-    /// <summary>Dirt jumps on the open ground north of town, and a long, fast stretch of road to the east.</summary>
+    /// <summary>Dirt jumps on the open ground north of town, and road jumps in the right-hand lanes of the roads leaving town.</summary>
     private void OpenGroundJumps()
     {
+        Ramp(new Vector3(125f, AsphaltY, 0f), 90f, 2 * RoadHalfWidth - 1f, Wedge(6f, 1.5f));
+        Ramp(new Vector3(143f, AsphaltY, 0f), 90f, 2 * RoadHalfWidth - 1f, Landing(9f, 1.5f));
+        Ramp(new Vector3(3f, AsphaltY, 125f), 0f, 5f, Table(5f, 1.3f, 8f));
+        Ramp(new Vector3(-125f, AsphaltY, 3f), -90f, 5f, Wedge(5f, 1.2f));
         float x = 25f;
         Ramp(new Vector3(x, 0, 110), 0f, 6f, Wedge(7f, 1.8f), "terra");
         Ramp(new Vector3(x, 0, 130), 0f, 6f, Landing(8f, 1.8f), "terra");
