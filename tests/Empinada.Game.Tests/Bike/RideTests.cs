@@ -12,10 +12,15 @@ public class RideTests(ITestOutputHelper output)
     {
         using var f = new RideFixture(bike, heading: 90f);
         float top = 0f;
-        f.Hold(30f, 2f, eachFrame: () => top = MathF.Max(top, f.Speed));
-        output.WriteLine($"bike {bike}: top speed {top * 3.6f:F1} km/h in gear {f.Moto.currGear} of {f.Moto.engineSettings.numOfGears}");
+        int gearAtTop = 0;
+        f.Hold(30f, 2f, eachFrame: () =>
+        {
+            if (f.Speed > top)
+                (top, gearAtTop) = (f.Speed, f.Moto.currGear);
+        });
+        output.WriteLine($"bike {bike}: top speed {top * 3.6f:F1} km/h in gear {gearAtTop} of {f.Moto.engineSettings.numOfGears}");
         Assert.True(top * 3.6f >= 90f, $"top speed {top * 3.6f:F1} km/h");
-        Assert.Equal(f.Moto.engineSettings.numOfGears, f.Moto.currGear);
+        Assert.Equal(f.Moto.engineSettings.numOfGears, gearAtTop);
         Assert.True(f.Root.Transform.Up.Y > 0.9f, "the bike stays upright at speed");
     }
 
