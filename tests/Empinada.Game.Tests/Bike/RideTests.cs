@@ -70,9 +70,15 @@ public class RideTests(ITestOutputHelper output)
         output.WriteLine($"bike {bike}: stoppie from {speed * 3.6f:F0} km/h, rear up to {peak:F1}° (limit {m.AngleLimitStoppie}°)");
         Assert.True(onStoppie);
         Assert.InRange(peak, 15f, m.AngleLimitStoppie + 10f);
-        f.Hold(2f, 0f);
+        string trace = "";
+        for (int i = 0; i < 8; i++)
+        {
+            f.Hold(0.25f, 0f);
+            trace += $" {f.Pitch:F0}°/{f.Root.Transform.Up.Y:F2}";
+        }
+        output.WriteLine($"bike {bike}: after letting go (pitch/up every 0.25 s):{trace}");
         Assert.False(m.isOnStoppie);
-        Assert.True(f.Root.Transform.Up.Y > 0.9f, "the bike lands back on both wheels");
+        Assert.True(f.Pitch < 12f, "the bike is back on both wheels");
     }
 
     [Theory]
@@ -82,10 +88,11 @@ public class RideTests(ITestOutputHelper output)
     {
         using var f = new RideFixture(bike);
         float air = 0f, longest = 0f, peak = 0f, afterLanding = -1f, lowestUp = 1f;
-        // Full throttle up the ramp; off the throttle while flying, as a rider does (held, it pitches the bike back in stunt mode).
+        // Full throttle up the ramp; in the air the rider levels the bike as a player does: brake lowers the nose, throttle lifts it.
         for (int i = 0; i < 12 * 60; i++)
         {
-            f.Hold(RideFixture.Frame, f.Moto.isAirborne ? 0f : 2f);
+            float nose = f.Root.Transform.Forward.Y;
+            f.Hold(RideFixture.Frame, !f.Moto.isAirborne ? 2f : nose > 0.15f ? -2f : nose < -0.15f ? 2f : 0f);
             bool flying = f.Moto.isAirborne;
             if (!flying && longest > 0.5f && afterLanding < 0f)
                 afterLanding = 0f;
