@@ -365,10 +365,10 @@ internal sealed class TownBuilder
         return [.. points];
     }
 
-    private void Tree(Vector3 at, float scale, float avoidRoadX = float.NaN)
+    private void Tree(Vector3 at, float scale, float avoidX = float.NaN)
     {
         // Open-ground trees keep off the jump line.
-        if (!float.IsNaN(avoidRoadX) && MathF.Abs(at.X - avoidRoadX) < 10f)
+        if (!float.IsNaN(avoidX) && MathF.Abs(at.X - avoidX) < 10f)
             at.X += 22f;
         float trunk = 2.2f * scale;
         B("tronco").Add(Meshes.Cylinder(0.18f * scale, trunk, 8), Matrix4x4.CreateTranslation(at + new Vector3(0, trunk / 2, 0)));
@@ -416,10 +416,3 @@ internal sealed class TownBuilder
     private static float Hash(int i) => TownTextures.Noise(i, i * 31 + 7, 11) * 0.99999f;
 }
 
-/// <summary>What stands on a town block.</summary>
-internal enum BlockKind
-{
-    Buildings,
-    Plaza,
-    Parking,
-}
