@@ -298,7 +298,7 @@ internal sealed class TownBuilder
     /// <summary>Dirt jumps on the open ground north of town, and road jumps in the right-hand lanes of the roads leaving town.</summary>
     private void OpenGroundJumps()
     {
-        Ramp(new Vector3(125f, AsphaltY, 0f), 90f, 2 * RoadHalfWidth - 1f, Wedge(6f, 1.5f));
+        Ramp(new Vector3(122f, AsphaltY, 0f), 90f, 2 * RoadHalfWidth - 1f, Kicker(9f, 1.5f));
         Ramp(new Vector3(143f, AsphaltY, 0f), 90f, 2 * RoadHalfWidth - 1f, Landing(9f, 1.5f));
         Ramp(new Vector3(3f, AsphaltY, 125f), 0f, 5f, Table(5f, 1.3f, 8f));
         Ramp(new Vector3(-125f, AsphaltY, 3f), -90f, 5f, Wedge(5f, 1.2f));
@@ -346,6 +346,20 @@ internal sealed class TownBuilder
     }
 
     private static Vector2[] Wedge(float length, float height) => [new(0, 0), new(length, height), new(length, 0)];
+
+    /// <summary>A kicker that bends up from the flat (a parabola), so the wheels are lifted, not knocked, onto the lip; closed at the back.</summary>
+    private static Vector2[] Kicker(float length, float height)
+    {
+        var points = new List<Vector2>();
+        const int steps = 8;
+        for (int i = 0; i <= steps; i++)
+        {
+            float t = (float)i / steps;
+            points.Add(new Vector2(length * t, height * t * t));
+        }
+        points.Add(new Vector2(length, 0));
+        return [.. points];
+    }
 
     private static Vector2[] Landing(float length, float height) => [new(0, 0), new(0, height), new(length, 0)];
 
