@@ -301,15 +301,15 @@ internal sealed class TownBuilder
         Ramp(new Vector3(122f, AsphaltY, 0f), 90f, 2 * RoadHalfWidth - 1f, Kicker(9f, 1.5f));
         Ramp(new Vector3(143f, AsphaltY, 0f), 90f, 2 * RoadHalfWidth - 1f, Landing(9f, 1.5f));
         Ramp(new Vector3(3f, AsphaltY, 125f), 0f, 5f, Table(5f, 1.3f, 8f));
-        Ramp(new Vector3(-125f, AsphaltY, 3f), -90f, 5f, Wedge(5f, 1.2f));
+        Ramp(new Vector3(-125f, AsphaltY, 3f), -90f, 5f, Kicker(6f, 1.2f));
         float x = 25f;
-        Ramp(new Vector3(x, 0, 110), 0f, 6f, Wedge(7f, 1.8f), "terra");
+        Ramp(new Vector3(x, 0, 108), 0f, 6f, Kicker(9f, 1.8f), "terra");
         Ramp(new Vector3(x, 0, 130), 0f, 6f, Landing(8f, 1.8f), "terra");
         Ramp(new Vector3(x, 0, 160), 0f, 7f, Table(7f, 2.0f, 10f), "terra");
-        Ramp(new Vector3(x, 0, 200), 0f, 8f, Wedge(9f, 2.6f), "terra");
+        Ramp(new Vector3(x, 0, 198), 0f, 8f, Kicker(11f, 2.6f), "terra");
         Ramp(new Vector3(x, 0, 224), 0f, 8f, Landing(12f, 2.6f), "terra");
         Ramp(new Vector3(-30f, 0, 120), 180f, 5f, Table(5f, 1.2f, 6f), "terra");
-        Ramp(new Vector3(-120f, 0, -30f), 90f, 6f, Wedge(8f, 2.0f), "terra");
+        Ramp(new Vector3(-120f, 0, -30f), 90f, 6f, Kicker(9f, 2.0f), "terra");
         Ramp(new Vector3(150f, 0, -20f), -90f, 5f, Wedge(4f, 0.8f));
         for (int i = 0; i < 14; i++)
             Tree(new Vector3(-60f + 150f * Hash(i * 3 + 1), 0, 100f + 160f * Hash(i * 3 + 2)), 1f + Hash(i * 3) * 0.6f, x);
