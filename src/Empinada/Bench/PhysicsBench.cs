@@ -83,32 +83,49 @@ internal sealed class PhysicsBench : IBenchmark
             manager.InstantiateAndSpawn(templates[i % templates.Count], at, Quat.Euler(0, 180f, 0), isPlayerObject: true, destroyWithScene: false);
         }
         float dt = world.Time.FixedDeltaTime;
-        // Throttle for 3 s, roll for 2 s: the bikes keep riding without leaving the map.
+        // Throttle for 3 s, brake for 2 s: the bikes keep riding without leaving the map.
         void Step(int i)
         {
             if (i % 250 == 0)
+            {
+                input.Release(DriveHud.BrakeKey);
                 input.Press(DriveHud.ThrottleKey);
+            }
             else if (i % 250 == 150)
+            {
                 input.Release(DriveHud.ThrottleKey);
+                input.Press(DriveHud.BrakeKey);
+            }
             world.Step(dt);
         }
-        for (int i = 0; i < 200; i++)
+        // Long enough a warm-up for the runtime to finish optimising the hot paths.
+        const int warmUp = 750;
+        for (int i = 0; i < warmUp; i++)
             Step(i);
+        var riders = world.FindComponents<MotoController>();
         var times = new double[steps];
+        double speedSum = 0;
+        int speedSamples = 0;
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < steps; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
-            Step(200 + i);
+            Step(warmUp + i);
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (i % 25 == 0)
+            {
+                foreach (var b in riders)
+                    speedSum += b.rb?.Velocity.Length() ?? 0f;
+                speedSamples += riders.Count;
+            }
         }
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         Array.Sort(times);
-        var riders = world.FindComponents<MotoController>();
         int upright = riders.Count(b => b.Transform.Up.Y > 0.5f && b.Transform.Position.Y > -5f);
+        float travelled = riders.Count > 0 ? riders.Max(b => MathF.Abs(b.Transform.Position.Z + 120f)) : 0f;
         float speed = riders.Count > 0 ? riders.Average(b => b.rb?.Velocity.Length() ?? 0f) : 0f;
         Console.WriteLine($"physics step ms ({bikes} bikes): {times[steps / 2]:F4}");
-        Console.WriteLine($"  mean {times.Average():F4}  p99 {times[(int)(steps * 0.99)]:F4}  over {steps} steps, {allocated / steps} bytes allocated per step; {upright}/{riders.Count} bikes upright, {speed * 3.6f:F1} km/h on average");
+        Console.WriteLine($"  mean {times.Average():F4}  p99 {times[(int)(steps * 0.99)]:F4}  over {steps} steps, {allocated / steps} bytes allocated per step; {upright}/{riders.Count} bikes upright, {speed * 3.6:F1} km/h on average, furthest {travelled:F0} m from the start line");
         return 0;
     }
 

@@ -15,7 +15,7 @@ internal sealed class RideCommand : ICommand
 
     public string Name => "ride";
 
-    public string Summary => "ride the map headless with a script: --bike N --script \"throttle 8; throttle+wheelie 4; brake 3\" (--screenshot FILE in a window)";
+    public string Summary => "ride the map headless with a script: --bike N --script \"throttle 8; throttle+wheelie 4; brake 3\" (--screenshot FILE [--orbit DEG] in a window)";
 
     public int Run(CommandArgs args)
     {
@@ -32,7 +32,8 @@ internal sealed class RideCommand : ICommand
         // A free port, so a ride never clashes with a game already open on this machine.
         world.Shared<LocalHostOptions>().Port = 0;
         world.Scenes.LoadNow(SceneIndex.Map);
-        var driver = world.CreateObject("Ride Script").AddComponent(new RideDriver { Script = script });
+        var orbit = args.GetDouble("--orbit");
+        var driver = world.CreateObject("Ride Script").AddComponent(new RideDriver { Script = script, Orbit = orbit is { } o ? (float)o : null });
         return screenshot == null ? RunHeadless(world, driver) : RunInWindow(world, args, screenshot, script);
     }
 

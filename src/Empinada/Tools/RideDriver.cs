@@ -1,4 +1,5 @@
 using System.Globalization;
+using Empinada.Engine.CameraRig;
 using Empinada.Engine.Core;
 using Empinada.Game.Bike;
 
@@ -11,6 +12,9 @@ internal sealed class RideDriver : Component
 
     public RideScript Script = null!;
     public TextWriter Output = Console.Out;
+
+    /// <summary>When set, the bike's follow rigs are held this many degrees round from behind, as a player dragging the view would.</summary>
+    public float? Orbit;
 
     private RideInput? _input;
     private int _reported;
@@ -44,6 +48,14 @@ internal sealed class RideDriver : Component
             Output.WriteLine(Line(_reported * ReportEvery, bike));
             Done = _reported * ReportEvery >= Script.Duration - 1e-6;
         }
+    }
+
+    protected override void LateFrameStep()
+    {
+        if (Orbit is not { } heading || MotoController.GetOwner(World) is not { } bike)
+            return;
+        foreach (var rig in bike.GetComponentsInChildren<FreeLookRig>(includeInactive: true))
+            rig.XAxis.Value = heading;
     }
 
     public static string Line(double t, MotoController bike)

@@ -169,4 +169,18 @@ public class MotoControllerTests
         m.SideCameraEffect();
         Assert.Equal(6f, rig.MiddleRig.Radius);
     }
+
+    [Fact]
+    public void TheLocalBikeBecomesTheFollowCamerasTarget()
+    {
+        Game.Controls.MotoCamera? follow = null;
+        using var f = new RideFixture(0, beforeStart: root =>
+        {
+            var camera = root.World.CreateObject("Main Camera");
+            camera.Tag = Engine.Rendering.Camera.MainCameraTag;
+            camera.AddComponent<Engine.Rendering.Camera>();
+            follow = camera.AddComponent<Game.Controls.MotoCamera>();
+        });
+        Assert.Same(f.Root, follow!.target);
+    }
 }

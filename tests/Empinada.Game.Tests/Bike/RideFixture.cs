@@ -15,7 +15,7 @@ internal sealed class RideFixture : IDisposable
     /// <summary>Where the ramp's foot lies on the +Z axis from the start.</summary>
     public const float RampStart = 90f;
 
-    public RideFixture(int bikeId, float heading = 0f)
+    public RideFixture(int bikeId, float heading = 0f, Action<SceneObject>? beforeStart = null)
     {
         World = new World(new WorldOptions { Seed = 7 });
         World.CreateObject("Chao").AddComponent<MeshCollider>().SetMesh(FlatGrid(3000f, 30f, out var indices), indices);
@@ -28,6 +28,7 @@ internal sealed class RideFixture : IDisposable
         var design = BikeCatalog.All[bikeId];
         Root = World.Instantiate(Templates[bikeId], new Vector3(0f, design.OriginHeight + 0.02f, 0f), Quat.Euler(0f, heading, 0f));
         Moto = Root.GetComponent<MotoController>()!;
+        beforeStart?.Invoke(Root);
         Step(0.5f);
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Empinada.Engine.Core;
+using Empinada.Engine.Input;
 using Empinada.Engine.Networking;
 using Empinada.Game.Multiplayer;
 
@@ -17,19 +18,29 @@ internal sealed class FixtureRide : NetworkedComponent
     }
 }
 
-/// <summary>One peer of a test: a world with the game's scenes and two small stand-in bikes, hosting on a free port.</summary>
+/// <summary>One peer of a test: a world with the game's scenes, hosting on a free port, with the game's bikes or two small stand-ins.</summary>
 internal sealed class GamePeer : IDisposable
 {
     public const float Dt = 1f / 60f;
 
-    public GamePeer(int seed = 7)
+    public GamePeer(int seed = 7, bool realBikes = false)
     {
         Log = new MemoryLogSink();
-        World = new World(new WorldOptions { Log = new Logger(Log), Seed = seed });
+        Input = new ScriptedInput();
+        World = new World(new WorldOptions { Log = new Logger(Log), Seed = seed, InputSource = Input });
         World.Shared<LocalHostOptions>().Port = 0;
-        Bikes = [RegisterBike(World, 0), RegisterBike(World, 1)];
-        GameContent.Install(World, Bikes);
+        if (realBikes)
+        {
+            Bikes = GameContent.Install(World);
+        }
+        else
+        {
+            Bikes = [RegisterBike(World, 0), RegisterBike(World, 1)];
+            GameContent.Install(World, Bikes);
+        }
     }
+
+    public ScriptedInput Input { get; }
 
     public World World { get; }
 

@@ -1,14 +1,18 @@
 using System.Numerics;
 using Empinada.Engine.Networking;
+using Empinada.Game.Bike;
+using Empinada.Game.Content.Hud;
+using Empinada.Game.Content.Scenes;
+using Empinada.Game.Controls;
 using Empinada.Game.Multiplayer;
 
 namespace Empinada.Game.Tests.Multiplayer;
 
-/// <summary>A local host and a client in one process, each in its own world with the map, over real loopback UDP.</summary>
+/// <summary>A local host and a client in one process, each in its own world with the map and the game's bikes, over real loopback UDP.</summary>
 public sealed class HostAndClientTests : IDisposable
 {
-    private readonly GamePeer _host = new(seed: 1);
-    private readonly GamePeer _client = new(seed: 2);
+    private readonly GamePeer _host = new(seed: 1, realBikes: true);
+    private readonly GamePeer _client = new(seed: 2, realBikes: true);
 
     public HostAndClientTests()
     {
@@ -23,10 +27,11 @@ public sealed class HostAndClientTests : IDisposable
         _client.Manager!.Transport.SetConnectionData(RelayConnector.LocalAddress, (ushort)_host.Manager!.Transport.LocalPort);
         Assert.True(_client.Manager.StartClient());
         StepUntil(() => _host.SpawnedBikes().Count == 2 && _client.SpawnedBikes().Count == 2, "both bikes on both peers");
+        Step(30);
     }
 
     [Fact]
-    public void Each_peer_sees_the_other_peers_bike_moving()
+    public void Each_peer_sees_the_other_peers_bike_ride_off_on_the_throttle()
     {
         var hostSeesClient = Remote(_host);
         var clientSeesHost = Remote(_client);
@@ -34,26 +39,30 @@ public sealed class HostAndClientTests : IDisposable
         Assert.Equal(_client.Bikes[0], clientSeesHost.SceneObject.Template);
         var a = hostSeesClient.Transform.Position;
         var b = clientSeesHost.Transform.Position;
-        Step(60);
-        // One second at 5 m/s, shown a little behind on the copies.
-        Assert.InRange(Vector3.Distance(a, hostSeesClient.Transform.Position), 3.5f, 6f);
-        Assert.InRange(Vector3.Distance(b, clientSeesHost.Transform.Position), 3.5f, 6f);
-        var own = Own(_client);
-        Assert.True(Vector3.Distance(own.Transform.Position, hostSeesClient.Transform.Position) < 1.5f);
+        _host.Input.Press(DriveHud.ThrottleKey);
+        _client.Input.Press(DriveHud.ThrottleKey);
+        Step(120);
+        Assert.True(Vector3.Distance(a, hostSeesClient.Transform.Position) > 5f, "the host does not see the client's bike move");
+        Assert.True(Vector3.Distance(b, clientSeesHost.Transform.Position) > 5f, "the client does not see the host's bike move");
+        // The copy follows the owner's own bike, a little behind.
+        Assert.True(Vector3.Distance(Own(_client).Transform.Position, hostSeesClient.Transform.Position) < 3f);
+        Assert.True(Vector3.Distance(Own(_host).Transform.Position, clientSeesHost.Transform.Position) < 3f);
     }
 
     [Fact]
-    public void Copies_lose_the_owner_only_parts_and_the_owners_keep_them()
+    public void Copies_lose_the_owner_only_parts_the_owners_keep_them_and_the_loading_screens_are_gone()
     {
         foreach (var peer in new[] { _host, _client })
         {
             var own = Own(peer).SceneObject;
-            Assert.NotNull(own.GetComponent<FixtureRide>());
-            Assert.NotNull(own.Transform.Find("Canvas CAMERA"));
+            Assert.Same(own.GetComponent<MotoController>(), MotoController.GetOwner(peer.World));
+            Assert.NotNull(own.GetComponent<MobileController0>());
+            Assert.NotNull(own.Transform.Find(TrocarCamera.ObjectName));
             var copy = Remote(peer).SceneObject;
-            Assert.Null(copy.GetComponent<FixtureRide>());
-            Assert.Null(copy.Transform.Find("Canvas CAMERA"));
+            Assert.Null(copy.GetComponent<MobileController0>());
+            Assert.Null(copy.Transform.Find(TrocarCamera.ObjectName));
             Assert.NotNull(copy.GetComponent<RemoveComponents>());
+            Assert.Null(peer.World.FindWithTag(MapScene.LoadingScreenTag));
         }
     }
 

@@ -11,7 +11,7 @@ public sealed class SceneFlowTests
     [Fact]
     public void Start_up_opens_the_menu_after_two_seconds_and_Jogar_hosts_the_map_with_a_bike()
     {
-        using var peer = new GamePeer();
+        using var peer = new GamePeer(realBikes: true);
         var world = peer.World;
         world.Scenes.LoadNow(SceneIndex.Startup);
         peer.Step(119);
@@ -24,11 +24,14 @@ public sealed class SceneFlowTests
         Assert.Equal(PlayMode.LocalHost, world.Settings.GetInt(SettingsKeys.Mode));
         Assert.Equal(SceneIndex.Map, world.Scenes.Active!.BuildIndex);
 
-        peer.Step(3);
-        Assert.True(peer.Manager!.IsHost, string.Join("\n", peer.Log.Entries.Select(e => e.Message)));
-        Assert.True(peer.SpawnedBikes().Count == 1, string.Join("\n", peer.Log.Entries.Select(e => e.Message)));
+        peer.Step(1);
+        Assert.True(peer.Manager!.IsHost);
+        Assert.NotNull(world.FindWithTag(MapScene.LoadingScreenTag));
+        peer.Step(2);
+        Assert.Null(world.FindWithTag(MapScene.LoadingScreenTag));
         var bike = Assert.Single(peer.SpawnedBikes());
         Assert.Equal(peer.Manager.LocalClientId, bike.OwnerClientId);
+        Assert.Equal(peer.Bikes[0], bike.SceneObject.Template);
         Assert.Contains(MapScene.SpawnPoints, p => System.Numerics.Vector3.Distance(p.Position, bike.Transform.Position) < 0.5f);
     }
 

@@ -74,7 +74,7 @@ internal sealed class BikeBuilder(World world, BikeDesign d, BikeAssets assets)
 
         var parts = new BikeParts
         {
-            Root = root, Handles = handles, FrontVisualWheel = frontVisual, FrontSpin = frontSpin, RearVisualWheel = rearVisual,
+            Handles = handles, FrontVisualWheel = frontVisual, FrontSpin = frontSpin, RearVisualWheel = rearVisual,
             Fork = fork.SceneObject, SwingArm = arm.SceneObject, FrontWheel = frontWheel.SceneObject, RearWheel = rearWheel.SceneObject,
             Spring = spring, Throttle = throttle,
         };

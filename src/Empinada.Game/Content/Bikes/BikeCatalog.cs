@@ -14,7 +14,7 @@ internal static class BikeCatalog
         Accent = new Color(0.95f, 0.95f, 0.95f),
     };
 
-    /// <summary>A heavier bike with a longer wheelbase, more torque and a sixth gear.</summary>
+    /// <summary>A heavier bike with a longer wheelbase, bigger wheels, more torque and a sixth gear.</summary>
     public static BikeDesign Sport => new()
     {
         Name = "Moto Esportiva",

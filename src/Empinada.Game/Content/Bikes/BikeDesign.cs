@@ -28,7 +28,7 @@ public sealed record BikeDesign
     public float WheelMass { get; init; } = 9f;
     public float ForkMass { get; init; } = 8f;
     public float SwingArmMass { get; init; } = 20f;
-    public float ChassisDrag { get; init; } = 0.09f;
+    public float ChassisDrag { get; init; } = 0.085f;
     public float WheelAngularDrag { get; init; } = 0.3f;
 
     // Engine.

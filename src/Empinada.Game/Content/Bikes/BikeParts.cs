@@ -5,7 +5,6 @@ namespace Empinada.Game.Content.Bikes;
 /// <summary>The named pieces of one built bike that the physics, controller and suspension are wired to.</summary>
 internal sealed class BikeParts
 {
-    public required SceneObject Root { get; init; }
     public required SceneObject Handles { get; init; }
     public required SceneObject FrontVisualWheel { get; init; }
     public required SceneObject FrontSpin { get; init; }

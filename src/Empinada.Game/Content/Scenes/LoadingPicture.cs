@@ -16,7 +16,7 @@ internal static class LoadingPicture
     {
         var t = new Texture2D(Width, Height);
         float horizon = Height * 0.78f;
-        var sun = new Vector2(Width * 0.68f, horizon - 40f);
+        var sun = new Vector2(Width * 0.80f, horizon - 150f);
         var rearAxle = new Vector2(Width * 0.36f, horizon - 42f);
         var bikeCentre = rearAxle + new Vector2(70f, -90f);
         var shapes = BikeShapes(rearAxle, 1.6f, 26f);
@@ -74,20 +74,22 @@ internal static class LoadingPicture
         var front = At(92, 0);
         return
         [
-            p => Ring(p, rear, r, 6f * scale),
-            p => Ring(p, front, r, 6f * scale),
-            p => Vector2.Distance(p, rear) < 5f * scale || Vector2.Distance(p, front) < 5f * scale,
-            p => Segment(p, rear, At(34, 18), 5f * scale),
-            p => Segment(p, At(28, 20), At(72, 34), 9f * scale),
-            p => Segment(p, At(24, 34), At(50, 36), 6f * scale),
-            p => Segment(p, At(72, 40), front, 4f * scale),
-            p => Segment(p, At(66, 46), At(80, 44), 3f * scale),
-            p => Segment(p, At(34, 38), At(50, 78), 8f * scale),
-            p => Vector2.Distance(p, At(58, 92)) < 10f * scale,
-            p => Segment(p, At(50, 74), At(74, 46), 4f * scale),
-            p => Segment(p, At(36, 40), At(50, 22), 6f * scale),
-            p => Segment(p, At(50, 22), At(44, 8), 5f * scale),
-            p => Segment(p, rear + new Vector2(-4f, 0), At(-14, 10), 4f * scale),
+            p => Ring(p, rear, r, 9f * scale),
+            p => Ring(p, front, r, 9f * scale),
+            p => Vector2.Distance(p, rear) < 6f * scale || Vector2.Distance(p, front) < 6f * scale,
+            p => Segment(p, rear, At(34, 16), 5f * scale),
+            p => Segment(p, At(30, 14), At(54, 16), 12f * scale),
+            p => Segment(p, At(48, 40), At(70, 42), 9f * scale),
+            p => Segment(p, At(18, 38), At(46, 40), 5f * scale),
+            p => Segment(p, At(40, 30), At(72, 46), 5f * scale),
+            p => Segment(p, At(76, 58), front, 4f * scale),
+            p => Segment(p, At(70, 60), At(84, 58), 3f * scale),
+            p => Segment(p, At(20, 16), At(-16, 24), 4f * scale),
+            p => Segment(p, At(34, 46), At(58, 78), 9f * scale),
+            p => Vector2.Distance(p, At(66, 94)) < 10f * scale,
+            p => Segment(p, At(56, 76), At(76, 60), 4f * scale),
+            p => Segment(p, At(34, 44), At(56, 34), 7f * scale),
+            p => Segment(p, At(56, 34), At(44, 16), 5f * scale),
         ];
     }
 

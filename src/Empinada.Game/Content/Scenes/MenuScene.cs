@@ -1,7 +1,9 @@
 using System.Numerics;
 using Empinada.Engine.Core;
+using Empinada.Engine.Input;
 using Empinada.Engine.Mathematics;
 using Empinada.Engine.UI;
+using Empinada.Game.Content.Hud;
 using Empinada.Game.Multiplayer;
 
 namespace Empinada.Game.Content.Scenes;
@@ -13,7 +15,7 @@ public static class MenuScene
 
     public const string PlayCaption = "Jogar";
 
-    public const string KeysHelp = "Setas ou WASD: acelerar, frear e virar · F1: todos os comandos";
+    public const string KeysHelp = "Enter: jogar · Setas ou WASD: acelerar, frear e virar · F1: todos os comandos";
 
     public static void Build(World world)
     {
@@ -25,8 +27,15 @@ public static class MenuScene
         title.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(1400, 200));
 
         var play = UIFactory.Button(canvas.Transform, PlayCaption, name: "Botao Jogar");
-        play.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(420, 120));
+        // Right of the rider in the picture, so the two do not overlap.
+        play.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(380, 60), new Vector2(460, 130));
+        play.SceneObject.GetComponentInChildren<Text>()!.FontSize = 56f;
         play.Click += () => PlayGame(world);
+        play.SceneObject.AddComponent(new KeyButton { button = play, key = Key.Enter });
+        var hint = UIFactory.Label(play.Transform, "Enter", 24f, TextAlign.Bottom, "Tecla");
+        hint.Rect.Stretch();
+        hint.Rect.SizeDelta = new Vector2(0, -14);
+        hint.Color = new Color(1f, 1f, 1f, 0.7f);
 
         var keys = UIFactory.Label(canvas.Transform, KeysHelp, 32f, TextAlign.Center, "Comandos");
         keys.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(1600, 60));

@@ -295,17 +295,21 @@ internal sealed class TownBuilder
         }
     }
 
-    /// <summary>Dirt jumps on the open ground north of town, and a long, fast stretch of road to the east.</summary>
+    /// <summary>Dirt jumps on the open ground north of town, and road jumps in the right-hand lanes of the roads leaving town.</summary>
     private void OpenGroundJumps()
     {
+        Ramp(new Vector3(122f, AsphaltY, 0f), 90f, 2 * RoadHalfWidth - 1f, Kicker(9f, 1.5f));
+        Ramp(new Vector3(143f, AsphaltY, 0f), 90f, 2 * RoadHalfWidth - 1f, Landing(9f, 1.5f));
+        Ramp(new Vector3(3f, AsphaltY, 125f), 0f, 5f, Table(5f, 1.3f, 8f));
+        Ramp(new Vector3(-125f, AsphaltY, 3f), -90f, 5f, Kicker(6f, 1.2f));
         float x = 25f;
-        Ramp(new Vector3(x, 0, 110), 0f, 6f, Wedge(7f, 1.8f), "terra");
+        Ramp(new Vector3(x, 0, 108), 0f, 6f, Kicker(9f, 1.8f), "terra");
         Ramp(new Vector3(x, 0, 130), 0f, 6f, Landing(8f, 1.8f), "terra");
         Ramp(new Vector3(x, 0, 160), 0f, 7f, Table(7f, 2.0f, 10f), "terra");
-        Ramp(new Vector3(x, 0, 200), 0f, 8f, Wedge(9f, 2.6f), "terra");
+        Ramp(new Vector3(x, 0, 198), 0f, 8f, Kicker(11f, 2.6f), "terra");
         Ramp(new Vector3(x, 0, 224), 0f, 8f, Landing(12f, 2.6f), "terra");
         Ramp(new Vector3(-30f, 0, 120), 180f, 5f, Table(5f, 1.2f, 6f), "terra");
-        Ramp(new Vector3(-120f, 0, -30f), 90f, 6f, Wedge(8f, 2.0f), "terra");
+        Ramp(new Vector3(-120f, 0, -30f), 90f, 6f, Kicker(9f, 2.0f), "terra");
         Ramp(new Vector3(150f, 0, -20f), -90f, 5f, Wedge(4f, 0.8f));
         for (int i = 0; i < 14; i++)
             Tree(new Vector3(-60f + 150f * Hash(i * 3 + 1), 0, 100f + 160f * Hash(i * 3 + 2)), 1f + Hash(i * 3) * 0.6f, x);
@@ -343,6 +347,20 @@ internal sealed class TownBuilder
 
     private static Vector2[] Wedge(float length, float height) => [new(0, 0), new(length, height), new(length, 0)];
 
+    /// <summary>A kicker that bends up from the flat (a parabola), so the wheels are lifted, not knocked, onto the lip; closed at the back.</summary>
+    private static Vector2[] Kicker(float length, float height)
+    {
+        var points = new List<Vector2>();
+        const int steps = 8;
+        for (int i = 0; i <= steps; i++)
+        {
+            float t = (float)i / steps;
+            points.Add(new Vector2(length * t, height * t * t));
+        }
+        points.Add(new Vector2(length, 0));
+        return [.. points];
+    }
+
     private static Vector2[] Landing(float length, float height) => [new(0, 0), new(0, height), new(length, 0)];
 
     private static Vector2[] Table(float slope, float height, float top) =>
@@ -361,10 +379,10 @@ internal sealed class TownBuilder
         return [.. points];
     }
 
-    private void Tree(Vector3 at, float scale, float avoidRoadX = float.NaN)
+    private void Tree(Vector3 at, float scale, float avoidX = float.NaN)
     {
         // Open-ground trees keep off the jump line.
-        if (!float.IsNaN(avoidRoadX) && MathF.Abs(at.X - avoidRoadX) < 10f)
+        if (!float.IsNaN(avoidX) && MathF.Abs(at.X - avoidX) < 10f)
             at.X += 22f;
         float trunk = 2.2f * scale;
         B("tronco").Add(Meshes.Cylinder(0.18f * scale, trunk, 8), Matrix4x4.CreateTranslation(at + new Vector3(0, trunk / 2, 0)));
@@ -412,10 +430,3 @@ internal sealed class TownBuilder
     private static float Hash(int i) => TownTextures.Noise(i, i * 31 + 7, 11) * 0.99999f;
 }
 
-/// <summary>What stands on a town block.</summary>
-internal enum BlockKind
-{
-    Buildings,
-    Plaza,
-    Parking,
-}

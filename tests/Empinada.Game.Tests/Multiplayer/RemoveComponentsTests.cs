@@ -1,0 +1,35 @@
+using Empinada.Game.Multiplayer;
+
+namespace Empinada.Game.Tests.Multiplayer;
+
+/// <summary>The stripping itself, on the small stand-in bikes: a host's own bike keeps its parts, the client's copy of it loses them.</summary>
+public sealed class RemoveComponentsTests
+{
+    [Fact]
+    public void Listed_parts_go_on_copies_only()
+    {
+        using var host = new GamePeer(seed: 1);
+        using var client = new GamePeer(seed: 2);
+        host.World.Settings.SetInt(SettingsKeys.Mode, PlayMode.LocalHost);
+        host.World.Scenes.LoadNow(SceneIndex.Map);
+        client.World.Settings.SetInt(SettingsKeys.Mode, 9);
+        client.World.Scenes.LoadNow(SceneIndex.Map);
+        host.Step();
+        client.Manager!.Transport.SetConnectionData(RelayConnector.LocalAddress, (ushort)host.Manager!.Transport.LocalPort);
+        Assert.True(client.Manager.StartClient());
+        for (int i = 0; i < 600 && client.SpawnedBikes().Count < 2; i++)
+        {
+            host.Step();
+            client.Step();
+        }
+        foreach (var peer in new[] { host, client })
+        {
+            var own = Assert.Single(peer.SpawnedBikes(), b => b.IsOwner).SceneObject;
+            Assert.NotNull(own.GetComponent<FixtureRide>());
+            Assert.NotNull(own.Transform.Find("Canvas CAMERA"));
+            var copy = Assert.Single(peer.SpawnedBikes(), b => !b.IsOwner).SceneObject;
+            Assert.Null(copy.GetComponent<FixtureRide>());
+            Assert.Null(copy.Transform.Find("Canvas CAMERA"));
+        }
+    }
+}
