@@ -1,9 +1,10 @@
 using System.Numerics;
+using Empinada.Engine.Mathematics;
 
 namespace Empinada.Engine.Animation;
 
 /// <summary>One key of a <see cref="PositionKeys"/> track.</summary>
-public readonly record struct PositionKey(float Time, Vector3 Value);
+public readonly record struct PositionKey(float Time, Vector3 Value) : ITimedKey;
 
 /// <summary>Keyed local positions, linear between keys and held before the first and after the last key.</summary>
 public sealed class PositionKeys : IPositionTrack
@@ -24,17 +25,7 @@ public sealed class PositionKeys : IPositionTrack
     /// <inheritdoc />
     public Vector3 Sample(float time)
     {
-        var keys = _keys;
-        if (time <= keys[0].Time)
-            return keys[0].Value;
-        if (time >= keys[^1].Time)
-            return keys[^1].Value;
-        int hi = 1;
-        while (keys[hi].Time < time)
-            hi++;
-        var a = keys[hi - 1];
-        var b = keys[hi];
-        float dt = b.Time - a.Time;
-        return dt <= 0f ? b.Value : Vector3.Lerp(a.Value, b.Value, (time - a.Time) / dt);
+        var (lo, hi, t) = KeySegment.Locate<PositionKey>(_keys, time);
+        return lo == hi ? _keys[lo].Value : Vector3.Lerp(_keys[lo].Value, _keys[hi].Value, t);
     }
 }

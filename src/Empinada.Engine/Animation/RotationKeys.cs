@@ -4,7 +4,7 @@ using Empinada.Engine.Mathematics;
 namespace Empinada.Engine.Animation;
 
 /// <summary>One key of a <see cref="RotationKeys"/> track.</summary>
-public readonly record struct RotationKey(float Time, Quaternion Value);
+public readonly record struct RotationKey(float Time, Quaternion Value) : ITimedKey;
 
 /// <summary>Keyed local rotations, interpolated along the shorter arc and held before the first and after the last key.</summary>
 public sealed class RotationKeys : IRotationTrack
@@ -32,18 +32,10 @@ public sealed class RotationKeys : IRotationTrack
     /// <inheritdoc />
     public Quaternion Sample(float time)
     {
-        var keys = _keys;
-        if (time <= keys[0].Time)
-            return keys[0].Value;
-        if (time >= keys[^1].Time)
-            return keys[^1].Value;
-        int hi = 1;
-        while (keys[hi].Time < time)
-            hi++;
-        var a = keys[hi - 1];
-        var b = keys[hi];
-        float dt = b.Time - a.Time;
-        float s = dt <= 0f ? 1f : (time - a.Time) / dt;
-        return Interpolation == RotationInterpolation.Nlerp ? Quat.Nlerp(a.Value, b.Value, s) : Quat.Slerp(a.Value, b.Value, s);
+        var (lo, hi, t) = KeySegment.Locate<RotationKey>(_keys, time);
+        if (lo == hi)
+            return _keys[lo].Value;
+        var (a, b) = (_keys[lo].Value, _keys[hi].Value);
+        return Interpolation == RotationInterpolation.Nlerp ? Quat.Nlerp(a, b, t) : Quat.Slerp(a, b, t);
     }
 }

@@ -1,7 +1,7 @@
 namespace Empinada.Engine.Mathematics;
 
 /// <summary>One key of a <see cref="Curve"/>: a time, a value and the slopes on either side.</summary>
-public readonly record struct Keyframe(float Time, float Value, float InTangent = 0f, float OutTangent = 0f);
+public readonly record struct Keyframe(float Time, float Value, float InTangent = 0f, float OutTangent = 0f) : ITimedKey;
 
 /// <summary>A keyframed curve: cubic Hermite between keys, clamped to the end values outside the key range.</summary>
 public sealed class Curve
@@ -36,21 +36,16 @@ public sealed class Curve
         var keys = _keys;
         if (keys.Length == 0)
             return 0f;
-        if (time <= keys[0].Time)
-            return keys[0].Value;
-        if (time >= keys[^1].Time)
-            return keys[^1].Value;
-        int hi = 1;
-        while (keys[hi].Time < time)
-            hi++;
-        var a = keys[hi - 1];
+        var (lo, hi, s) = KeySegment.Locate<Keyframe>(keys, time);
+        if (lo == hi)
+            return keys[lo].Value;
+        var a = keys[lo];
         var b = keys[hi];
         float dt = b.Time - a.Time;
         if (dt <= 0f)
             return b.Value;
         if (float.IsInfinity(a.OutTangent) || float.IsInfinity(b.InTangent))
             return a.Value; // a stepped key holds its value
-        float s = (time - a.Time) / dt;
         float s2 = s * s, s3 = s2 * s;
         float h00 = 2 * s3 - 3 * s2 + 1;
         float h10 = s3 - 2 * s2 + s;
