@@ -18,6 +18,7 @@ internal sealed class NetworkClient
         endpoint.Connected += OnConnected;
         endpoint.Disconnected += OnDisconnected;
         endpoint.Received += OnReceived;
+        endpoint.Ended += OnEnded;
     }
 
     public void Detach()
@@ -25,6 +26,7 @@ internal sealed class NetworkClient
         _endpoint.Connected -= OnConnected;
         _endpoint.Disconnected -= OnDisconnected;
         _endpoint.Received -= OnReceived;
+        _endpoint.Ended -= OnEnded;
     }
 
     /// <summary>True once the host has welcomed this client.</summary>
@@ -45,6 +47,8 @@ internal sealed class NetworkClient
     private void OnConnected(NetPeer peer) => _server = peer;
 
     private void OnDisconnected(NetPeer peer, string reason, bool timedOut) => _manager.RequestStop(reason, connectionLost: true);
+
+    private void OnEnded(string reason) => _manager.RequestStop(reason, connectionLost: true);
 
     private void OnReceived(NetPeer peer, NetReader reader, byte channel)
     {

@@ -22,6 +22,7 @@ internal sealed class NetworkServer
         endpoint.Connected += OnConnected;
         endpoint.Disconnected += OnDisconnected;
         endpoint.Received += OnReceived;
+        endpoint.Ended += OnEnded;
     }
 
     public IEnumerable<ulong> ClientIds => _byClient.Keys;
@@ -33,6 +34,7 @@ internal sealed class NetworkServer
         _endpoint.Connected -= OnConnected;
         _endpoint.Disconnected -= OnDisconnected;
         _endpoint.Received -= OnReceived;
+        _endpoint.Ended -= OnEnded;
     }
 
     public void Broadcast(NetWriter message, byte channel, ulong? except = null)
@@ -106,6 +108,9 @@ internal sealed class NetworkServer
         _manager.Log.Info($"Client {client.ClientId} disconnected: {reason}");
         _manager.OnRemoteClientDisconnected(client.ClientId);
     }
+
+    // The relay no longer serves this host (its allocation ended), so nobody can reach it any more.
+    private void OnEnded(string reason) => _manager.RequestStop(reason, connectionLost: true);
 
     private void OnReceived(NetPeer peer, NetReader reader, byte channel)
     {

@@ -5,7 +5,7 @@ using Empinada.Engine.Networking.Transport;
 
 namespace Empinada.Engine.Networking;
 
-/// <summary>The network manager's transport, on the same scene object: direct UDP to an address and port, or sealed datagrams for "dtls".</summary>
+/// <summary>The network manager's transport, on the same scene object: direct UDP to an address and port, sealed datagrams for "dtls", or through a relay allocation.</summary>
 public sealed class UdpTransport : Component
 {
     private NetEndpoint? _endpoint;
@@ -41,7 +41,7 @@ public sealed class UdpTransport : Component
     /// <summary>Bytes read from the socket since start.</summary>
     public long BytesReceived => _endpoint?.Layer.BytesReceived ?? 0;
 
-    /// <summary>Datagrams dropped because they failed authentication or were replayed ("dtls" only).</summary>
+    /// <summary>Datagrams dropped because they failed authentication, were replayed or came from where they may not ("dtls" only).</summary>
     public long DatagramsRejected => _endpoint?.Layer.DatagramsRejected ?? 0;
 
     internal NetEndpoint? Endpoint => _endpoint;
@@ -55,7 +55,7 @@ public sealed class UdpTransport : Component
         _relay = null;
     }
 
-    /// <summary>Connection data from a relay allocation; "dtls" seals every datagram with the allocation's key.</summary>
+    /// <summary>Connection data from a relay allocation, or for direct "dtls" that seals every datagram with the room's key.</summary>
     public void SetRelayServerData(RelayServerData data)
     {
         _relay = data;
@@ -67,11 +67,13 @@ public sealed class UdpTransport : Component
     {
         Close();
         World.GetSystem<NetworkSystem>()?.CloseLingering();
-        var codec = _relay is { ConnectionType: RelayServerData.Secure } r ? new SecureDatagramCodec(r.Key) : null;
-        var layer = new DatagramLayer(codec, SimulatedPacketLoss, SimulatedLossSeed ?? System.Random.Shared.Next());
+        var link = _relay is { ViaRelay: true } relayed ? OpenRelayLink(relayed, asServer) : null;
+        var codec = link == null && _relay is { ConnectionType: RelayServerData.Secure } r ? new SecureDatagramCodec(r.Key) : null;
+        var layer = new DatagramLayer(codec, SimulatedPacketLoss, SimulatedLossSeed ?? System.Random.Shared.Next(), link);
         var endpoint = new NetEndpoint(layer, DisconnectTimeout);
         var bind = ResolveBind();
-        if (!endpoint.Start(bind, asServer ? Port : 0))
+        // Through a relay the host listens on the relay's port, not its own.
+        if (!endpoint.Start(bind, asServer && link == null ? Port : 0))
         {
             endpoint.Dispose();
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
@@ -80,10 +82,23 @@ public sealed class UdpTransport : Component
         return endpoint;
     }
 
+    private RelayLink OpenRelayLink(RelayServerData data, bool asServer)
+    {
+        if (asServer != data.IsHost)
+            throw new ArgumentException(asServer ? "Only the allocation's host membership can host through the relay." : "The allocation's host membership cannot join as a client.");
+        return new RelayLink(ResolveServer(), data.MemberId!.Value, data.Key, data.IsHost);
+    }
+
+    /// <summary>The host to connect to; through a relay, the relay itself.</summary>
     internal IPEndPoint ServerEndPoint()
     {
         if (Port == 0)
             throw new ArgumentException("A client needs the host's port; 0 only lets a host pick a free one.");
+        return ResolveServer();
+    }
+
+    private IPEndPoint ResolveServer()
+    {
         if (IPAddress.TryParse(Address, out var ip))
             return new IPEndPoint(ip, Port);
         var found = Dns.GetHostAddresses(Address).FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork)

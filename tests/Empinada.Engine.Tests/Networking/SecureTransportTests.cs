@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using Empinada.Engine.Networking;
 using Empinada.Engine.Networking.Transport;
+using Empinada.Engine.Services.Relay;
 
 namespace Empinada.Engine.Tests.Networking;
 
@@ -53,18 +54,18 @@ public sealed class SecureTransportTests
     public void ReplayWindowKeepsSixtyFourBelowTheHighest()
     {
         var w = new ReplayWindow();
-        Assert.False(w.IsFresh(0));
+        Assert.False(w.CanAccept(0));
         foreach (ulong s in new ulong[] { 5, 3, 100 })
         {
-            Assert.True(w.IsFresh(s));
+            Assert.True(w.CanAccept(s));
             w.Accept(s);
-            Assert.False(w.IsFresh(s));
+            Assert.False(w.CanAccept(s));
         }
-        Assert.True(w.IsFresh(37));
-        Assert.False(w.IsFresh(36));
-        Assert.True(w.IsFresh(99));
+        Assert.True(w.CanAccept(37));
+        Assert.False(w.CanAccept(36));
+        Assert.True(w.CanAccept(99));
         w.Accept(1000);
-        Assert.False(w.IsFresh(99));
+        Assert.False(w.CanAccept(99));
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Empinada.Engine.Networking.Wire;
+using Empinada.Engine.Services.Relay;
 using LiteNetLib;
 using LiteNetLib.Utils;
 
@@ -17,6 +18,7 @@ internal sealed class NetEndpoint : INetEventListener, IDisposable
     private readonly NetManager _net;
     private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
     private double _lastFlushMs;
+    private bool _ended;
 
     public NetEndpoint(DatagramLayer layer, float disconnectTimeoutSeconds)
     {
@@ -52,7 +54,18 @@ internal sealed class NetEndpoint : INetEventListener, IDisposable
     public event Action<NetPeer, string, bool>? Disconnected;
     public event Action<NetPeer, NetReader, byte>? Received;
 
-    public bool Start(IPAddress bind, int port) => _net.StartInManualMode(bind, IPAddress.IPv6None, port);
+    /// <summary>Raised once, from <see cref="Poll"/>, when the relay stops serving this peer; the argument is its reason.</summary>
+    public event Action<string>? Ended;
+
+    public bool Start(IPAddress bind, int port)
+    {
+        if (!_net.StartInManualMode(bind, IPAddress.IPv6None, port))
+            return false;
+        // Bound before the first connection attempt, which the relay would drop from an unbound member.
+        if (Layer.Relay?.BindDue(_clock.Elapsed.TotalMilliseconds) == true)
+            SendRelayControl(RelayMessageType.Bind);
+        return true;
+    }
 
     public void Connect(IPEndPoint server, byte[] connectData) => _net.Connect(server, connectData.AsSpan());
 
@@ -67,7 +80,15 @@ internal sealed class NetEndpoint : INetEventListener, IDisposable
         _net.DisconnectAll(data, 0, data.Length);
     }
 
-    public void Poll() => _net.PollEvents();
+    public void Poll()
+    {
+        _net.PollEvents();
+        if (!_ended && Layer.Relay?.Refusal is { } refusal)
+        {
+            _ended = true;
+            Ended?.Invoke(refusal);
+        }
+    }
 
     /// <summary>Sends what is queued and runs resends, pings and timeouts on the wall clock.</summary>
     /// <remarks>
@@ -77,14 +98,27 @@ internal sealed class NetEndpoint : INetEventListener, IDisposable
     public void Flush()
     {
         double now = _clock.Elapsed.TotalMilliseconds;
+        if (Layer.Relay?.BindDue(now) == true)
+            SendRelayControl(RelayMessageType.Bind);
         _net.ManualUpdate((float)(now - _lastFlushMs));
         _lastFlushMs = now;
     }
 
     public void Dispose()
     {
+        // Leaving tells the relay at once: a joiner frees its slot, a host ends the allocation for everyone.
+        if (Layer.Relay is { Refusal: null } && _net.IsRunning)
+            SendRelayControl(RelayMessageType.Close);
         _net.Stop(true);
         Layer.Dispose();
+    }
+
+    /// <summary>The socket belongs to the library, so a control datagram rides one of its sends, which the layer replaces.</summary>
+    private void SendRelayControl(RelayMessageType type)
+    {
+        var relay = Layer.Relay!;
+        relay.PrepareControl(type);
+        _net.SendUnconnectedMessage([0], relay.Relay);
     }
 
     void INetEventListener.OnConnectionRequest(ConnectionRequest request)

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Security.Cryptography;
+using Empinada.Engine.Services.Relay;
 
 namespace Empinada.Engine.Networking.Transport;
 
@@ -58,7 +59,7 @@ internal sealed class SecureDatagramCodec : IDisposable
         uint salt = BinaryPrimitives.ReadUInt32BigEndian(datagram[1..]);
         ulong sequence = BinaryPrimitives.ReadUInt64BigEndian(datagram[5..]);
         _windows.TryGetValue(salt, out var window);
-        if (window != null && !window.IsFresh(sequence) || sequence == 0)
+        if (window != null && !window.CanAccept(sequence) || sequence == 0)
             return false;
         try
         {
