@@ -5,11 +5,11 @@ namespace Empinada.Engine.Rendering;
 /// <summary>Draws a mesh with a material at its object's pose.</summary>
 public sealed class MeshRenderer : Component
 {
-    private Material _shared = DefaultMaterial;
+    private Material? _shared;
     private Material? _instance;
 
-    /// <summary>The plain white material renderers start with.</summary>
-    public static Material DefaultMaterial { get; } = new("Default");
+    /// <summary>The plain white material a world's renderers start with; one per world, so no world can repaint another's.</summary>
+    public static Material DefaultMaterial(World world) => world.Shared<DefaultMaterialHolder>().Material;
 
     /// <summary>The mesh to draw; nothing is drawn without one.</summary>
     public Mesh? Mesh { get; set; }
@@ -17,7 +17,7 @@ public sealed class MeshRenderer : Component
     /// <summary>The material as given, possibly shared by many renderers.</summary>
     public Material SharedMaterial
     {
-        get => _instance ?? _shared;
+        get => _instance ?? _shared ?? DefaultMaterial(World);
         set
         {
             _shared = value;
@@ -28,7 +28,15 @@ public sealed class MeshRenderer : Component
     /// <summary>This renderer's own copy of the material, made on first use, so changing it never changes another renderer.</summary>
     public Material Material
     {
-        get => _instance ??= _shared.Clone(_shared.Name + " (Instance)");
+        get
+        {
+            if (_instance == null)
+            {
+                var source = SharedMaterial;
+                _instance = source.Clone(source.Name + " (Instance)");
+            }
+            return _instance;
+        }
         set
         {
             _shared = value;
@@ -51,5 +59,10 @@ public sealed class MeshRenderer : Component
         Mesh = mesh;
         SharedMaterial = material;
         return this;
+    }
+
+    private sealed class DefaultMaterialHolder
+    {
+        public Material Material { get; } = new("Default");
     }
 }

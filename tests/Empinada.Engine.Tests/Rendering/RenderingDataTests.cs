@@ -28,6 +28,18 @@ public class RenderingDataTests
     }
 
     [Fact]
+    public void Repainting_a_default_material_stays_inside_its_world()
+    {
+        using var one = new World();
+        using var two = new World();
+        var a = one.CreateObject("a").AddComponent<MeshRenderer>();
+        var b = two.CreateObject("b").AddComponent<MeshRenderer>();
+        a.SharedMaterial.Color = Color.Red;
+        Assert.Equal(Color.Red, one.CreateObject("c").AddComponent<MeshRenderer>().SharedMaterial.Color);
+        Assert.NotEqual(Color.Red, b.SharedMaterial.Color);
+    }
+
+    [Fact]
     public void Camera_projects_to_viewport_and_screen_and_back()
     {
         using var world = new World();
