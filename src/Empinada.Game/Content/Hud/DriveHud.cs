@@ -43,7 +43,7 @@ public static class DriveHud
         ("F1", "Mostrar ou esconder esta ajuda"),
     ];
 
-    private const float Margin = 48f;
+    public const float Margin = 48f;
     private const float Gap = 24f;
 
     private static readonly Color PadColor = new(0.08f, 0.09f, 0.12f, 0.55f);
