@@ -100,6 +100,20 @@ public sealed class NamesAndChatTests : IDisposable
         Assert.False(Input(_client).IsFocused);
     }
 
+    [Fact]
+    public void A_long_conversation_keeps_the_newest_line_in_view()
+    {
+        for (int i = 0; i < 12; i++)
+            Send(_host, $"mensagem {i}");
+        Assert.Equal(12, Lines(_client).Count);
+        foreach (var peer in new[] { _host, _client })
+        {
+            var list = peer.World.FindComponent<ChatConsole>()!.scroll!.GetComponent<ScrollList>()!;
+            Assert.True(list.Offset > 0f, "the lines fit without scrolling; the case shows nothing");
+            Assert.Equal(0f, list.VerticalNormalizedPosition, 3);
+        }
+    }
+
     private void Send(GamePeer peer, string text)
     {
         Input(peer).Text = text;

@@ -17,6 +17,8 @@ public sealed class Console : NetworkedComponent
 
     public SceneObject? message;
 
+    private int _scrollToEndFrame = -1;
+
     protected override void OnCreate()
     {
         if (Transform.ChildCount < 3)
@@ -61,8 +63,16 @@ public sealed class Console : NetworkedComponent
             label.Value = message;
             FitRows(line, label, content.SceneObject.GetComponent<UIRect>());
         }
-        // Keep the newest line in view.
-        scroll.GetComponent<ScrollList>()?.VerticalNormalizedPosition = 0f;
+        // The list learns its new height in the next frame's layout pass; bring the newest line into view after it.
+        _scrollToEndFrame = Time.FrameCount + 1;
+    }
+
+    protected override void FrameStep()
+    {
+        if (_scrollToEndFrame < 0 || Time.FrameCount < _scrollToEndFrame)
+            return;
+        _scrollToEndFrame = -1;
+        scroll?.GetComponent<ScrollList>()?.VerticalNormalizedPosition = 0f;
     }
 
     // Long lines wrap: give the row room for about as many text rows as an average glyph width needs.
