@@ -80,24 +80,57 @@ public sealed class NamesAndChatTests : IDisposable
     }
 
     [Fact]
-    public void Typing_in_the_chat_does_not_ride_the_bike_and_Enter_sends_the_line()
+    public void Enter_opens_the_chat_typing_there_does_not_ride_the_bike_and_Enter_sends_the_line()
     {
         var bike = Own(_client);
         var start = bike.Transform.Position;
-        Input(_client).Focus();
+        TapEnter();
+        Assert.True(Input(_client).IsFocused);
         _client.Input.Press(DriveHud.ThrottleKey);
         _client.Input.Type("wow");
         Step(60);
         Assert.Equal(0f, bike.rawCustomAccelerationAxis.Value);
         Assert.True(Vector3.Distance(start, bike.Transform.Position) < 0.5f, "the bike rode off while the chat had the keyboard");
         _client.Input.Release(DriveHud.ThrottleKey);
-        _client.Input.Press(Key.Enter);
-        Step(1);
-        _client.Input.Release(Key.Enter);
+        TapEnter();
         Step(20);
         Assert.Equal(["Ana: wow"], Lines(_host));
         Assert.Equal(["Ana: wow"], Lines(_client));
+        Assert.Equal("", Input(_client).Text);
         Assert.False(Input(_client).IsFocused);
+    }
+
+    [Fact]
+    public void Clicking_the_field_and_the_send_button_sends_the_line()
+    {
+        var console = _client.World.FindComponent<ChatConsole>()!;
+        Click(console.message!.GetComponent<UIRect>()!);
+        Assert.True(Input(_client).IsFocused);
+        _client.Input.Type("bora");
+        Step(1);
+        Click(console.Transform.GetChild(1).SceneObject.GetComponent<UIRect>()!);
+        Step(20);
+        Assert.Equal(["Ana: bora"], Lines(_host));
+        Assert.Equal(["Ana: bora"], Lines(_client));
+    }
+
+    private void Click(UIRect target)
+    {
+        var r = target.ScreenRect;
+        _client.Input.MoveMouse(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
+        Step(1);
+        _client.Input.SetMouseButton(MouseButton.Left, true);
+        Step(1);
+        _client.Input.SetMouseButton(MouseButton.Left, false);
+        Step(1);
+    }
+
+    private void TapEnter()
+    {
+        _client.Input.Press(Key.Enter);
+        Step(1);
+        _client.Input.Release(Key.Enter);
+        Step(2);
     }
 
     [Fact]

@@ -40,6 +40,7 @@ public static class DriveHud
         ("E / Ctrl esquerdo", "Stoppie (em velocidade)"),
         ("C", "Trocar câmera"),
         ("F2", "Alternar joystick / botões"),
+        ("Enter", "Escrever no chat; Enter de novo envia"),
         ("F1", "Mostrar ou esconder esta ajuda"),
     ];
 

@@ -12,7 +12,7 @@ public static class ChatConsoleUi
 {
     public const string LineTemplateName = "Linha de Chat";
     public const string SendCaption = "Enviar";
-    public const string Placeholder = "Mensagem… (Enter envia)";
+    public const string Placeholder = "Enter para conversar";
     public const float LineFontSize = 28f;
 
     public static Multiplayer.Chat.Console Build(World world)
@@ -39,6 +39,7 @@ public static class ChatConsoleUi
         var console = panel.SceneObject.AddComponent(new Multiplayer.Chat.Console { TextBoxTemplate = line });
         send.Click += console.MessageSend;
         input.Submit += _ => console.MessageSend();
+        panel.SceneObject.AddComponent(new ChatKey { input = input });
         return console;
     }
 
