@@ -13,7 +13,7 @@ using System.Globalization;
 namespace Empinada.Game.Bike;
 
 /// <summary>The bike controller: on the owning peer it drives, steers, leans and helps wheelies and stoppies; copies only spin the front wheel.</summary>
-public sealed class MotoController : NetworkedComponent
+public sealed partial class MotoController : NetworkedComponent
 {
     // Tuning, set by the template.
     public EngineSettings engineSettings = new();
@@ -154,6 +154,7 @@ public sealed class MotoController : NetworkedComponent
     {
         _physics = PhysicsWorld.Of(World);
         bool local = IsLocalBike;
+        JoinConsole();
         rb = GetComponent<Rigidbody>();
         _chassisBox = GetComponent<BoxCollider>();
         var missing = MissingReference();
@@ -187,9 +188,12 @@ public sealed class MotoController : NetworkedComponent
         }
         if (local)
         {
+            PublishName();
             World.Shared<MotoOwner>().Controller = this;
             painel ??= World.Find("Painel")?.GetComponent<Text>();
         }
+        else
+            MakeNamePlate();
         lumMPIKH = GetComponentInChildren<MotoProceduralIKHandler>(true);
         _frontSpin = motoGeometry.fVisualWheel!.Transform.GetChild(0);
         var rearVisual = motoGeometry.rVisualWheel!.Transform;
@@ -212,6 +216,7 @@ public sealed class MotoController : NetworkedComponent
         var owner = World.Shared<MotoOwner>();
         if (owner.Controller == this)
             owner.Controller = null;
+        DestroyNamePlate();
     }
 
     protected override void PhysicsStep()
@@ -226,7 +231,10 @@ public sealed class MotoController : NetworkedComponent
             _rearSpin?.Rotate(Vector3.UnitX, spin);
         }
         if (!IsLocalBike)
+        {
+            RefreshNamePlate();
             return;
+        }
         var chassis = rb!;
         var geometry = motoGeometry;
         var handles = geometry.handles!.Transform;

@@ -14,4 +14,10 @@ public static class SettingsKeys
 
     /// <summary>A message for the player that the menu shows once (text).</summary>
     public const string Error = "error";
+
+    /// <summary>The player's display name (text), shown over their bike to the others.</summary>
+    public const string PlayerName = "playername";
+
+    /// <summary>The display name of a player who never chose one.</summary>
+    public const string DefaultPlayerName = "Guest";
 }

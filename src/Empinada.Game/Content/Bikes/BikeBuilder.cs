@@ -9,7 +9,7 @@ using Empinada.Game.Multiplayer;
 namespace Empinada.Game.Content.Bikes;
 
 /// <summary>Builds one bike: chassis body and box, fork slider and swing-arm hinge, two sphere wheels, shell, rider, rigs and networking.</summary>
-internal sealed class BikeBuilder(World world, BikeDesign d, BikeAssets assets)
+internal sealed class BikeBuilder(World world, BikeDesign d, BikeAssets assets, ObjectTemplate namePlate)
 {
     public const string BikeTag = "Moto";
 
@@ -88,6 +88,7 @@ internal sealed class BikeBuilder(World world, BikeDesign d, BikeAssets assets)
         var rigs = BikeCameraRigs.Build(root);
         var controller = root.AddComponent<MotoController>();
         BikeTuning.Apply(controller, d, parts, rigs[0], trick);
+        controller.namePlateTemplate = namePlate;
         var suspension = root.AddComponent<MotoSuspensionManager>();
         suspension.fSuspension = parts.Fork;
         suspension.rSuspension = parts.SwingArm;

@@ -40,10 +40,11 @@ public static class DriveHud
         ("E / Ctrl esquerdo", "Stoppie (em velocidade)"),
         ("C", "Trocar câmera"),
         ("F2", "Alternar joystick / botões"),
+        ("Enter", "Escrever no chat; Enter de novo envia"),
         ("F1", "Mostrar ou esconder esta ajuda"),
     ];
 
-    private const float Margin = 48f;
+    public const float Margin = 48f;
     private const float Gap = 24f;
 
     private static readonly Color PadColor = new(0.08f, 0.09f, 0.12f, 0.55f);

@@ -5,15 +5,22 @@ using Empinada.Engine.Mathematics;
 using Empinada.Engine.UI;
 using Empinada.Game.Content.Hud;
 using Empinada.Game.Multiplayer;
+using Empinada.Game.Multiplayer.Chat;
 
 namespace Empinada.Game.Content.Scenes;
 
-/// <summary>Scene 1, its first form: the game's name, a "Jogar" button that plays on a local host, the keys, and any message left for the player.</summary>
+/// <summary>Scene 1, its first form: the game's name, a "Jogar" button that plays on a local host, the name entry, the keys, and any message left for the player.</summary>
 public static class MenuScene
 {
     public const string Name = "Menu";
 
     public const string PlayCaption = "Jogar";
+
+    public const string NameCaption = "Seu nome";
+
+    public const string NamePlaceholder = "Digite seu nome";
+
+    public const string NameWarning = "O nome precisa ter de 2 a 32 caracteres.";
 
     public const string KeysHelp = "Enter: jogar · Setas ou WASD: acelerar, frear e virar · F1: todos os comandos";
 
@@ -41,7 +48,25 @@ public static class MenuScene
         keys.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(1600, 60));
         keys.Color = new Color(1f, 1f, 1f, 0.85f);
 
+        // Built after the play button, so Enter confirming a typed name does not also start the game.
+        NameEntry(canvas);
         ShowMessage(world, canvas);
+    }
+
+    /// <summary>The name entry above the play button; the name is saved when Enter confirms it or the field loses the keyboard.</summary>
+    private static void NameEntry(Canvas canvas)
+    {
+        // The caption sits left of the field, clear of the title above and the rider's head.
+        var caption = UIFactory.Label(canvas.Transform, NameCaption, 32f, TextAlign.Right, "Legenda Nome");
+        caption.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(40, 200), new Vector2(200, 72));
+        var input = UIFactory.InputField(canvas.Transform, NamePlaceholder, name: "Nome");
+        input.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(380, 200), new Vector2(460, 72));
+        var warning = UIFactory.Label(canvas.Transform, NameWarning, 30f, TextAlign.Center, "Aviso Nome");
+        warning.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(380, -40), new Vector2(760, 50));
+        warning.Color = new Color(1f, 0.45f, 0.35f);
+        warning.SceneObject.SetActive(false);
+        var select = input.SceneObject.AddComponent(new NameSelect { name = input, warning = warning.SceneObject });
+        input.EndEdit += _ => select.SaveName();
     }
 
     /// <summary>Local play: mode 2 under "Mode", then the map at once.</summary>

@@ -1,0 +1,81 @@
+using Empinada.Engine.Core;
+using Empinada.Engine.Networking;
+using Empinada.Engine.UI;
+using Empinada.Game.Multiplayer;
+
+namespace Empinada.Game.Bike;
+
+/// <summary>The rider's identity on the network: name, last chat message and the name plate other peers see.</summary>
+public sealed partial class MotoController
+{
+    /// <summary>The rider's name; written once by the owner at start-up.</summary>
+    public readonly ReplicatedValue<FixedText32> playerName = new();
+
+    /// <summary>The last chat message this rider sent; written by the owner's chat send.</summary>
+    public readonly ReplicatedValue<FixedText512> message = new();
+
+    /// <summary>The plate made over this bike on peers that do not own it; its first child's first child carries the label.</summary>
+    public ObjectTemplate? namePlateTemplate;
+
+    /// <summary>The plate made for this bike on this peer, or null (always null over one's own bike).</summary>
+    public SceneObject? NamePlate;
+
+    /// <summary>The scene's chat window, found at start-up.</summary>
+    public Multiplayer.Chat.Console? console;
+
+    /// <summary>Turns a new chat message into a line of the chat window; texts under two bytes make no line.</summary>
+    public void AddToConsole(FixedText512 p, FixedText512 c)
+    {
+        if (c.ByteLength < 2)
+            return;
+        if (console == null)
+        {
+            Log.Warning($"{this}: no chat window in the scene for '{c.Value}'.");
+            return;
+        }
+        console.MessageAppend($"{playerName.Value.Value}: {c.Value}");
+    }
+
+    /// <summary>The text of the plate's label, or null without a plate.</summary>
+    public WorldLabel? NamePlateLabel
+    {
+        get
+        {
+            var plate = NamePlate?.Transform;
+            if (plate == null || plate.ChildCount == 0 || plate.GetChild(0).ChildCount == 0)
+                return null;
+            return plate.GetChild(0).GetChild(0).SceneObject.GetComponent<WorldLabel>();
+        }
+    }
+
+    private void JoinConsole()
+    {
+        console = World.FindComponent<Multiplayer.Chat.Console>();
+        message.Changed += AddToConsole;
+    }
+
+    private void PublishName() =>
+        playerName.Value = new FixedText32(World.Settings.GetString(SettingsKeys.PlayerName, SettingsKeys.DefaultPlayerName));
+
+    private void MakeNamePlate()
+    {
+        if (namePlateTemplate == null)
+            return;
+        var root = Transform.Root;
+        NamePlate = World.Instantiate(namePlateTemplate, root.Position, root.Rotation, root);
+    }
+
+    private void RefreshNamePlate()
+    {
+        if (NamePlateLabel is { } label)
+            label.Text = playerName.Value.Value;
+    }
+
+    private void DestroyNamePlate()
+    {
+        message.Changed -= AddToConsole;
+        if (NamePlate is { IsDestroyed: false } plate)
+            Destroy(plate);
+        NamePlate = null;
+    }
+}

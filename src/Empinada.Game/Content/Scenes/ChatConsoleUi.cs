@@ -1,0 +1,55 @@
+using System.Numerics;
+using Empinada.Engine.Core;
+using Empinada.Engine.Mathematics;
+using Empinada.Engine.UI;
+using Empinada.Game.Content.Hud;
+using Empinada.Game.Multiplayer.Chat;
+
+namespace Empinada.Game.Content.Scenes;
+
+/// <summary>The map's chat window at the top left, below the help button and above the steering area: the lines, a send button and the input.</summary>
+public static class ChatConsoleUi
+{
+    public const string LineTemplateName = "Linha de Chat";
+    public const string SendCaption = "Enviar";
+    public const string Placeholder = "Enter para conversar";
+    public const float LineFontSize = 28f;
+
+    public static Multiplayer.Chat.Console Build(World world)
+    {
+        var line = world.Templates.TryGet(LineTemplateName, out var registered) ? registered : RegisterLine(world);
+        var canvas = UIFactory.Canvas(world, "Canvas Chat", 5);
+        var panel = UIFactory.Panel(canvas.Transform, new Color(0.08f, 0.09f, 0.12f, 0.55f), 14f, "Console");
+        panel.Rect.Place(new Vector2(0, 1), new Vector2(DriveHud.Margin, -DriveHud.Margin - 64 - 16), new Vector2(640, 330));
+
+        var list = UIFactory.ScrollList(panel.Transform, "Mensagens");
+        list.SceneObject.GetComponent<Image>()!.Color = new Color(0, 0, 0, 0.25f);
+        list.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0, 1), new Vector2(12, -12), new Vector2(616, 222));
+        list.Content!.SceneObject.GetComponent<VerticalLayout>()!.Spacing = 2f;
+
+        var send = UIFactory.Button(panel.Transform, SendCaption, name: "Enviar");
+        send.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(1, 0), new Vector2(-12, 12), new Vector2(140, 72));
+        send.SceneObject.GetComponentInChildren<Text>()!.FontSize = 30f;
+
+        var input = UIFactory.InputField(panel.Transform, Placeholder, name: "Mensagem");
+        input.SceneObject.GetComponent<UIRect>()!.Place(Vector2.Zero, new Vector2(12, 12), new Vector2(464, 72));
+        input.TextComponent!.FontSize = 28f;
+        input.Placeholder!.FontSize = 28f;
+
+        var console = panel.SceneObject.AddComponent(new Multiplayer.Chat.Console { TextBoxTemplate = line });
+        send.Click += console.MessageSend;
+        input.Submit += _ => console.MessageSend();
+        panel.SceneObject.AddComponent(new ChatKey { input = input });
+        return console;
+    }
+
+    private static ObjectTemplate RegisterLine(World world) =>
+        world.Templates.Register(LineTemplateName, w =>
+        {
+            var root = w.CreateObject(LineTemplateName);
+            root.AddComponent(new UIRect { SizeDelta = new Vector2(0, LineFontSize + 8f) });
+            root.AddComponent(new Text { FontSize = LineFontSize, Alignment = TextAlign.Left });
+            root.AddComponent<TextBox>();
+            return root;
+        });
+}

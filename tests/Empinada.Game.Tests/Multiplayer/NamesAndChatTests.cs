@@ -1,0 +1,193 @@
+using System.Numerics;
+using Empinada.Engine.Input;
+using Empinada.Engine.UI;
+using Empinada.Game.Bike;
+using Empinada.Game.Content.Hud;
+using Empinada.Game.Controls;
+using Empinada.Game.Multiplayer;
+using Empinada.Game.Multiplayer.Chat;
+using ChatConsole = Empinada.Game.Multiplayer.Chat.Console;
+
+namespace Empinada.Game.Tests.Multiplayer;
+
+/// <summary>Names and chat between a local host with no stored name and a client named Ana, over real loopback UDP.</summary>
+public sealed class NamesAndChatTests : IDisposable
+{
+    private readonly GamePeer _host = new(seed: 3, realBikes: true);
+    private readonly GamePeer _client = new(seed: 4, realBikes: true);
+
+    public NamesAndChatTests()
+    {
+        _host.World.Settings.SetInt(SettingsKeys.Mode, PlayMode.LocalHost);
+        _host.World.Scenes.LoadNow(SceneIndex.Map);
+        _host.Step(1);
+        _client.World.Settings.SetString(SettingsKeys.PlayerName, "Ana");
+        _client.World.Settings.SetInt(SettingsKeys.Mode, 9);
+        _client.World.Scenes.LoadNow(SceneIndex.Map);
+        _client.Step(1);
+        _client.Manager!.Transport.SetConnectionData(RelayConnector.LocalAddress, (ushort)_host.Manager!.Transport.LocalPort);
+        Assert.True(_client.Manager.StartClient());
+        StepUntil(() => _host.SpawnedBikes().Count == 2 && _client.SpawnedBikes().Count == 2, "both bikes on both peers");
+        Step(10);
+    }
+
+    [Fact]
+    public void Each_peer_shows_a_plate_with_the_other_riders_name_over_their_bike_and_none_over_its_own()
+    {
+        foreach (var (peer, own, other) in new[] { (_host, "Guest", "Ana"), (_client, "Ana", "Guest") })
+        {
+            var mine = Own(peer);
+            Assert.Equal(own, mine.playerName.Value.Value);
+            Assert.Null(mine.NamePlate);
+            Assert.DoesNotContain(peer.World.FindComponents<WorldLabel>(), l => l.Text == own);
+
+            var copy = Remote(peer);
+            Assert.Equal(other, copy.playerName.Value.Value);
+            var plate = Assert.IsType<Engine.Core.SceneObject>(copy.NamePlate);
+            Assert.Same(copy.Transform, plate.Transform.Parent);
+            Assert.Equal(other, copy.NamePlateLabel!.Text);
+            var holder = plate.Transform.GetChild(0);
+            Assert.True(Vector3.Distance(copy.Transform.Position + new Vector3(0, ShowNames.PlateHeight, 0), holder.Position) < 1e-3f);
+            var camera = peer.World.FindComponent<MotoCamera>()!.Transform.Position;
+            Assert.True(Vector3.Dot(holder.Forward, Vector3.Normalize(holder.Position - camera)) > 0.999f, "the plate does not face the follow camera");
+        }
+
+        // The plate goes with the controller that made it.
+        var hostCopy = Remote(_host);
+        var hostPlate = hostCopy.NamePlate!;
+        _host.World.Destroy(hostCopy);
+        Step(2);
+        Assert.True(hostPlate.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_chat_line_of_two_bytes_or_more_shows_on_both_peers_with_the_senders_name_and_shorter_ones_show_nowhere()
+    {
+        Send(_client, "o");
+        Send(_client, "");
+        Assert.Empty(Lines(_host));
+        Assert.Empty(Lines(_client));
+        Assert.Equal("", Input(_client).Text);
+
+        Send(_client, "oi");
+        Send(_host, "tudo bem?");
+        // The same text again is no change of the replicated value, so it makes no second line.
+        Send(_host, "tudo bem?");
+        string[] expected = ["Ana: oi", "Guest: tudo bem?"];
+        Assert.Equal(expected, Lines(_host));
+        Assert.Equal(expected, Lines(_client));
+        Assert.Contains(_client.Log.Messages(Engine.Core.LogLevel.Info), m => m.Contains("Sending Message..."));
+    }
+
+    [Fact]
+    public void Enter_opens_the_chat_typing_there_does_not_ride_the_bike_and_Enter_sends_the_line()
+    {
+        var bike = Own(_client);
+        var start = bike.Transform.Position;
+        TapEnter();
+        Assert.True(Input(_client).IsFocused);
+        _client.Input.Press(DriveHud.ThrottleKey);
+        _client.Input.Type("wow");
+        Step(60);
+        Assert.Equal(0f, bike.rawCustomAccelerationAxis.Value);
+        Assert.True(Vector3.Distance(start, bike.Transform.Position) < 0.5f, "the bike rode off while the chat had the keyboard");
+        _client.Input.Release(DriveHud.ThrottleKey);
+        TapEnter();
+        Step(20);
+        Assert.Equal(["Ana: wow"], Lines(_host));
+        Assert.Equal(["Ana: wow"], Lines(_client));
+        Assert.Equal("", Input(_client).Text);
+        Assert.False(Input(_client).IsFocused);
+    }
+
+    [Fact]
+    public void Clicking_the_field_and_the_send_button_sends_the_line()
+    {
+        var console = _client.World.FindComponent<ChatConsole>()!;
+        Click(console.message!.GetComponent<UIRect>()!);
+        Assert.True(Input(_client).IsFocused);
+        _client.Input.Type("bora");
+        Step(1);
+        Click(console.Transform.GetChild(1).SceneObject.GetComponent<UIRect>()!);
+        Step(20);
+        Assert.Equal(["Ana: bora"], Lines(_host));
+        Assert.Equal(["Ana: bora"], Lines(_client));
+    }
+
+    private void Click(UIRect target)
+    {
+        var r = target.ScreenRect;
+        _client.Input.MoveMouse(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
+        Step(1);
+        _client.Input.SetMouseButton(MouseButton.Left, true);
+        Step(1);
+        _client.Input.SetMouseButton(MouseButton.Left, false);
+        Step(1);
+    }
+
+    private void TapEnter()
+    {
+        _client.Input.Press(Key.Enter);
+        Step(1);
+        _client.Input.Release(Key.Enter);
+        Step(2);
+    }
+
+    [Fact]
+    public void A_long_conversation_keeps_the_newest_line_in_view()
+    {
+        for (int i = 0; i < 12; i++)
+            Send(_host, $"mensagem {i}");
+        Assert.Equal(12, Lines(_client).Count);
+        foreach (var peer in new[] { _host, _client })
+        {
+            var list = peer.World.FindComponent<ChatConsole>()!.scroll!.GetComponent<ScrollList>()!;
+            Assert.True(list.Offset > 0f, "the lines fit without scrolling; the case shows nothing");
+            Assert.Equal(0f, list.VerticalNormalizedPosition, 3);
+        }
+    }
+
+    private void Send(GamePeer peer, string text)
+    {
+        Input(peer).Text = text;
+        peer.World.FindComponent<ChatConsole>()!.MessageSend();
+        Step(20);
+    }
+
+    private static InputField Input(GamePeer peer) => peer.World.FindComponent<ChatConsole>()!.message!.GetComponent<InputField>()!;
+
+    private static IReadOnlyList<string> Lines(GamePeer peer) => peer.World.FindComponent<ChatConsole>()!.Lines;
+
+    private static MotoController Own(GamePeer peer) =>
+        Assert.Single(peer.SpawnedBikes(), b => b.IsOwner).SceneObject.GetComponent<MotoController>()!;
+
+    private static MotoController Remote(GamePeer peer) =>
+        Assert.Single(peer.SpawnedBikes(), b => !b.IsOwner).SceneObject.GetComponent<MotoController>()!;
+
+    private void Step(int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            _host.Step();
+            _client.Step();
+        }
+    }
+
+    private void StepUntil(Func<bool> condition, string what)
+    {
+        for (int i = 0; i < 600; i++)
+        {
+            if (condition())
+                return;
+            Step(1);
+            Thread.Yield();
+        }
+        Assert.Fail($"Timed out waiting for {what}");
+    }
+
+    public void Dispose()
+    {
+        _client.Dispose();
+        _host.Dispose();
+    }
+}
