@@ -4,12 +4,13 @@ using Empinada.Engine.Input;
 using Empinada.Engine.Mathematics;
 using Empinada.Engine.UI;
 using Empinada.Game.Content.Hud;
+using Empinada.Game.Economy;
 using Empinada.Game.Multiplayer;
 using Empinada.Game.Multiplayer.Chat;
 
 namespace Empinada.Game.Content.Scenes;
 
-/// <summary>Scene 1, its first form: the game's name, a "Jogar" button that plays on a local host, the name entry, the keys, and any message left for the player.</summary>
+/// <summary>Scene 1: the game's name, the name entry and the "Jogar" button that plays on a local host on the left, the room browser on the right, the keys, and the wallet with the box that shows any message left for the player.</summary>
 public static class MenuScene
 {
     public const string Name = "Menu";
@@ -21,6 +22,8 @@ public static class MenuScene
     public const string NamePlaceholder = "Digite seu nome";
 
     public const string NameWarning = "O nome precisa ter de 2 a 32 caracteres.";
+
+    public const string CloseCaption = "OK";
 
     public const string KeysHelp = "Enter: jogar · Setas ou WASD: acelerar, frear e virar · F1: todos os comandos";
 
@@ -34,8 +37,8 @@ public static class MenuScene
         title.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(1400, 200));
 
         var play = UIFactory.Button(canvas.Transform, PlayCaption, name: "Botao Jogar");
-        // Right of the rider in the picture, so the two do not overlap.
-        play.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(380, 60), new Vector2(460, 130));
+        // Left of the rider in the picture, so the two do not overlap.
+        play.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0f, 0.5f), new Vector2(60, 20), new Vector2(460, 130));
         play.SceneObject.GetComponentInChildren<Text>()!.FontSize = 56f;
         play.Click += () => PlayGame(world);
         play.SceneObject.AddComponent(new KeyButton { button = play, key = Key.Enter });
@@ -50,19 +53,20 @@ public static class MenuScene
 
         // Built after the play button, so Enter confirming a typed name does not also start the game.
         NameEntry(canvas);
-        ShowMessage(world, canvas);
+        RoomBrowserUi.Build(world, canvas.Transform);
+        Wallet(canvas);
     }
 
     /// <summary>The name entry above the play button; the name is saved when Enter confirms it or the field loses the keyboard.</summary>
     private static void NameEntry(Canvas canvas)
     {
         // The caption sits left of the field, clear of the title above and the rider's head.
-        var caption = UIFactory.Label(canvas.Transform, NameCaption, 32f, TextAlign.Right, "Legenda Nome");
-        caption.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(40, 200), new Vector2(200, 72));
+        var caption = UIFactory.Label(canvas.Transform, NameCaption, 32f, TextAlign.Left, "Legenda Nome");
+        caption.Rect.Place(new Vector2(0f, 0.5f), new Vector2(64, 230), new Vector2(460, 50));
         var input = UIFactory.InputField(canvas.Transform, NamePlaceholder, name: "Nome");
-        input.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(380, 200), new Vector2(460, 72));
-        var warning = UIFactory.Label(canvas.Transform, NameWarning, 30f, TextAlign.Center, "Aviso Nome");
-        warning.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(380, -40), new Vector2(760, 50));
+        input.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0f, 0.5f), new Vector2(60, 160), new Vector2(460, 72));
+        var warning = UIFactory.Label(canvas.Transform, NameWarning, 26f, TextAlign.Left, "Aviso Nome");
+        warning.Rect.Place(new Vector2(0f, 0.5f), new Vector2(64, 108), new Vector2(700, 40));
         warning.Color = new Color(1f, 0.45f, 0.35f);
         warning.SceneObject.SetActive(false);
         var select = input.SceneObject.AddComponent(new NameSelect { name = input, warning = warning.SceneObject });
@@ -76,17 +80,18 @@ public static class MenuScene
         world.Scenes.Load(SceneIndex.Map);
     }
 
-    /// <summary>Shows the text left under "error" once, then clears it.</summary>
-    private static void ShowMessage(World world, Canvas canvas)
+    /// <summary>The wallet and its message box, built last so the box lies over everything else.</summary>
+    private static void Wallet(Canvas canvas)
     {
-        string message = world.Settings.GetString(SettingsKeys.Error, "");
-        if (message.Length == 0)
-            return;
-        world.Settings.SetString(SettingsKeys.Error, "");
         var box = UIFactory.Panel(canvas.Transform, UIFactory.PanelColor, 16f, "Caixa de erro");
-        box.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -170), new Vector2(1300, 150));
-        var text = UIFactory.Label(box.Transform, message, 34f, TextAlign.Center, "Mensagem");
-        text.Rect.Stretch();
-        text.Rect.SizeDelta = new Vector2(-40, -20);
+        box.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(1300, 260));
+        var text = UIFactory.Label(box.Transform, "", 34f, TextAlign.Center, "Mensagem");
+        text.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(1240, 140));
+        var close = UIFactory.Button(box.Transform, CloseCaption, name: "Botao Fechar");
+        close.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0f), new Vector2(0, 20), new Vector2(220, 72));
+        close.Click += () => box.SceneObject.SetActive(false);
+        box.SceneObject.SetActive(false);
+        var wallet = UIFactory.Element(canvas.Transform, "Carteira");
+        wallet.SceneObject.AddComponent(new DinheiroCarteira { errorBox = box.SceneObject, errorText = text });
     }
 }
