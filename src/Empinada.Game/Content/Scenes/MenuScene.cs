@@ -83,7 +83,7 @@ public static class MenuScene
     /// <summary>The wallet and its message box, built last so the box lies over everything else.</summary>
     private static void Wallet(Canvas canvas)
     {
-        var box = UIFactory.Panel(canvas.Transform, UIFactory.PanelColor, 16f, "Caixa de erro");
+        var box = UIFactory.Panel(canvas.Transform, UIFactory.PanelColor with { A = 0.97f }, 16f, "Caixa de erro");
         box.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(1300, 260));
         var text = UIFactory.Label(box.Transform, "", 34f, TextAlign.Center, "Mensagem");
         text.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(1240, 140));
