@@ -80,6 +80,23 @@ public sealed class OnlineRoomTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_joiner_who_leaves_is_taken_off_the_lobby_and_returns_to_the_menu_while_the_room_goes_on()
+    {
+        var host = Host("Sala", 3);
+        Until(() => host.SpawnedBikes().Count == 1 && Connector(host).lobby != null, "the host running", host);
+        var client = Joiner(Connector(host).lobby!.Id);
+        Until(() => host.SpawnedBikes().Count == 2 && client.SpawnedBikes().Count == 2, "both bikes on both peers", host, client);
+        using var outsider = await SignedInClientAsync();
+        Assert.Equal(2, Assert.Single((await outsider.Lobbies.QueryLobbiesAsync(new LobbyQuery())).Results).PlayerCount);
+
+        Connector(client).DestroyThis();
+        Until(() => InMenu(client) && host.SpawnedBikes().Count == 1, "the joiner gone", host, client);
+        Assert.Equal(1, Assert.Single((await outsider.Lobbies.QueryLobbiesAsync(new LobbyQuery())).Results).PlayerCount);
+        Assert.Equal(SceneIndex.Map, host.World.Scenes.Active!.BuildIndex);
+        Assert.True(host.Manager!.IsHost);
+    }
+
+    [Fact]
     public void A_joiner_of_a_full_room_is_sent_back_with_the_capacity_message()
     {
         var host = Host("Cheia", 1);
