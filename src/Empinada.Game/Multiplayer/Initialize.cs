@@ -7,7 +7,7 @@ namespace Empinada.Game.Multiplayer;
 public sealed class Initialize : Component
 {
     /// <inheritdoc />
-    protected override void OnCreate() => _ = StartAsync();
+    protected override void OnCreate() => StartAsync().LogFailure(Log, "Online services start");
 
     private async Task StartAsync()
     {

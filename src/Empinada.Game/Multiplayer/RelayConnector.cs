@@ -80,10 +80,10 @@ public sealed class RelayConnector : NetworkedComponent
         switch (mode)
         {
             case PlayMode.HostOnline:
-                _ = CreateRelay(true, true);
+                CreateRelay(true, true).LogFailure(Log, "Hosting");
                 break;
             case PlayMode.JoinOnline:
-                _ = JoinRelay(id);
+                JoinRelay(id).LogFailure(Log, "Joining");
                 break;
             case PlayMode.LocalHost:
                 CreateServerLocal();
@@ -269,7 +269,7 @@ public sealed class RelayConnector : NetworkedComponent
     }
 
     /// <inheritdoc />
-    protected override void OnDestroyed() => _ = TearDownAsync(World.Scenes.IsUnloading);
+    protected override void OnDestroyed() => TearDownAsync(World.Scenes.IsUnloading).LogFailure(Log, "Leaving the room");
 
     private async Task TearDownAsync(bool sceneReplaced)
     {
