@@ -109,6 +109,17 @@ public sealed class OnlineRoomTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_relay_refusal_returns_the_host_with_the_hosting_message_and_lists_no_room()
+    {
+        var host = Host("Sala", 0);
+        Until(() => InMenu(host), "the host back in the menu", host);
+        Assert.StartsWith(RelayConnector.HostingFailedText, MenuMessage(host));
+        Assert.True(MenuMessage(host)!.Length > RelayConnector.HostingFailedText.Length, "the service's reason is missing");
+        using var outsider = await SignedInClientAsync();
+        Assert.Empty((await outsider.Lobbies.QueryLobbiesAsync(new LobbyQuery())).Results);
+    }
+
+    [Fact]
     public void Joining_a_room_that_is_gone_returns_with_the_joining_message()
     {
         var client = Joiner("no-such-lobby");
