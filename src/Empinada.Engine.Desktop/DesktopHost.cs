@@ -78,7 +78,7 @@ public sealed class DesktopHost
         int frame = 0;
         int code = 0;
         // Only changes of focus are passed on: a virtual display without a window manager never focuses the window at all.
-        bool focused = Raylib.IsWindowFocused();
+        bool focused = !Raylib.IsWindowMinimized();
         while (!Raylib.WindowShouldClose() && !_world.App.QuitRequested)
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
@@ -90,7 +90,8 @@ public sealed class DesktopHost
             double now = clock.Elapsed.TotalSeconds;
             float dt = frame == 0 ? 1f / _world.Time.TargetFrameRate : (float)(now - last);
             last = now;
-            if (Raylib.IsWindowFocused() != focused)
+            // Only a minimised window counts as the app being in the background; clicking another window keeps the room.
+            if (!Raylib.IsWindowMinimized() != focused)
             {
                 focused = !focused;
                 _world.SetFocus(focused);

@@ -31,6 +31,9 @@ public sealed class SceneManager
 
     internal SceneManager(World world) => _world = world;
 
+    /// <summary>True while the current scene's objects are being destroyed to make way for another scene.</summary>
+    public bool IsUnloading { get; private set; }
+
     /// <summary>The scene now loaded, or null before the first load.</summary>
     public SceneDefinition? Active { get; private set; }
 
@@ -92,8 +95,16 @@ public sealed class SceneManager
 
     private void Switch(SceneDefinition scene)
     {
-        foreach (var o in _world.AllObjects.Where(o => o.Transform.Parent == null && !o.KeepAcrossSceneLoads).ToArray())
-            _world.DestroyNow(o);
+        IsUnloading = true;
+        try
+        {
+            foreach (var o in _world.AllObjects.Where(o => o.Transform.Parent == null && !o.KeepAcrossSceneLoads).ToArray())
+                _world.DestroyNow(o);
+        }
+        finally
+        {
+            IsUnloading = false;
+        }
         Active = scene;
         _world.Log.Info($"Scene '{scene.Name}' ({scene.BuildIndex}) loading");
         _world.Build(() =>

@@ -1,9 +1,12 @@
+using System.Collections;
 using Empinada.Engine.Core;
 using Empinada.Engine.Networking;
+using Empinada.Engine.Services;
+using Empinada.Game.Content.Scenes;
 
 namespace Empinada.Game.Multiplayer;
 
-/// <summary>In the map scene: reads the play mode the menu stored and connects accordingly; here the local host, online rooms come later.</summary>
+/// <summary>In the map scene: reads the play mode the menu stored and hosts an online room, joins one, or starts the local host; keeps a hosted room alive and cleans up when leaving.</summary>
 public sealed class RelayConnector : NetworkedComponent
 {
     /// <summary>The tag of the network manager's scene object.</summary>
@@ -15,30 +18,72 @@ public sealed class RelayConnector : NetworkedComponent
     /// <summary>The local host's port.</summary>
     public const ushort LocalPort = 27015;
 
-    /// <summary>Told to the player when a mode of this build cannot play yet.</summary>
-    public const string OnlineUnavailableText = "As salas online ainda não estão disponíveis nesta versão. Use \"Jogar\" para jogar no seu computador.";
+    /// <summary>The lobby data key of the relay join code, readable by members only.</summary>
+    public const string StartKey = "START_KEY";
+
+    /// <summary>The public lobby data key of the host's app version.</summary>
+    public const string VersionKey = "VERSION";
+
+    /// <summary>The room name of a host who never entered one.</summary>
+    public const string DefaultLobbyName = "Error.Name.null";
+
+    /// <summary>The maximum players of a host who never chose them.</summary>
+    public const int DefaultMaxPlayers = 5;
 
     /// <summary>Told to the player when the local host cannot start, with the reason after it.</summary>
     public const string LocalHostFailedText = "Não foi possivel iniciar o jogo local. A porta 27015 pode estar em uso por outro jogo aberto.";
 
+    /// <summary>Hosting failed; the service's message follows.</summary>
+    public const string HostingFailedText = "Não foi possivel estabelecer uma conexão com o servidor, por favor cheque sua conexão a internet. \nError message: ";
+
+    /// <summary>Joining failed; the service's message follows.</summary>
+    public const string JoiningFailedText = "Não foi possivel se conectar, Talvez o Host tenha fechado o servidor ou o servidor está cheio. \nError message: ";
+
+    /// <summary>A joined client was told that the server stopped.</summary>
+    public const string HostStoppedText = "O Host fechou o servidor inesperadamente";
+
+    /// <summary>A joined client was disconnected.</summary>
+    public const string HostClosedText = "O Host fechou o servidor.";
+
+    /// <summary>The host's periodic relay check failed; the service's message follows.</summary>
+    public const string HeartbeatFailedText = "Não foi possivel continuar uma conexão com o servidor, cheque se a sua conexão a internet é estavel. Se o problema persistir reinicie o jogo. \nMensagem de Erro: ";
+
     /// <summary>The loading screen shown while a room is being set up.</summary>
     public SceneObject? loadingScreen;
+
+    /// <summary>The lobby of the current room; null until one was created or joined.</summary>
+    public Lobby? lobby;
+
+    /// <summary>The host's relay allocation; null on clients and on the local host.</summary>
+    public RelayAllocation? lobbyAll;
 
     /// <summary>The play mode read at creation; -1 before.</summary>
     public int mode = -1;
 
-    private NetworkManager? _hosted;
+    /// <summary>True while the app is in the background.</summary>
+    public bool isInBackground;
+
+    private NetworkManager? _manager;
+    private bool _hosting;
+    private bool _left;
+
+    private bool Hosting => _hosting || IsHost;
+
+    private ServicesClient? Client => World.Shared<OnlineServices>().Client;
 
     /// <inheritdoc />
     /// <remarks>At start-up rather than creation, so the network manager has set itself up first.</remarks>
     protected override void OnStart()
     {
         mode = Settings.GetInt(SettingsKeys.Mode, PlayMode.HostOnline);
+        var id = Settings.GetString(SettingsKeys.Id, "");
         switch (mode)
         {
             case PlayMode.HostOnline:
+                CreateRelay(true, true).LogFailure(Log, "Hosting");
+                break;
             case PlayMode.JoinOnline:
-                OnlineRoomsUnavailable();
+                JoinRelay(id).LogFailure(Log, "Joining");
                 break;
             case PlayMode.LocalHost:
                 CreateServerLocal();
@@ -46,15 +91,111 @@ public sealed class RelayConnector : NetworkedComponent
         }
     }
 
+    /// <summary>Hosts a new online room: relay allocation, lobby with the join code, heartbeat and background watch, then the host.</summary>
+    public async Task CreateRelay(bool createLobby, bool willAppearloadingScreen)
+    {
+        var manager = FindManager();
+        if (manager == null)
+            return;
+        try
+        {
+            var client = Client ?? throw new InvalidOperationException("the online services were not found at start-up");
+            if (!client.IsSignedIn)
+                await client.SignInAnonymouslyAsync();
+            loadingScreen?.SetActive(willAppearloadingScreen);
+            int maxPlayers = Settings.GetInt(SettingsKeys.LobbyMaxPlayers, DefaultMaxPlayers);
+            lobbyAll = await client.Relay.CreateAllocationAsync(maxPlayers);
+            if (IsDestroyed)
+                return;
+            manager.Transport.SetRelayServerData(RelayServerData.FromAllocation(lobbyAll));
+            var name = Settings.GetString(SettingsKeys.LobbyName, DefaultLobbyName);
+            var options = new CreateLobbyOptions { IsPrivate = false };
+            var joinCode = await client.Relay.GetJoinCodeAsync(lobbyAll.AllocationId);
+            options.Data[StartKey] = new LobbyDataEntry(joinCode, LobbyDataVisibility.Member);
+            options.Data[VersionKey] = new LobbyDataEntry(World.App.VersionText, LobbyDataVisibility.Public);
+            if (!createLobby || IsDestroyed)
+                return;
+            var created = await client.Lobbies.CreateLobbyAsync(name, maxPlayers, options);
+            if (IsDestroyed)
+            {
+                // The map scene went away while the lobby was being made: do not leave it listed.
+                _ = Quietly(client.Lobbies.DeleteLobbyAsync(created.Id), "deleting the lobby");
+                return;
+            }
+            lobby = created;
+            var timings = World.Shared<RoomWatchTimings>();
+            StartRoutine(LobbyHeartBeat(lobby.Id, timings.HeartbeatSeconds));
+            StartRoutine(Checker());
+            _hosting = true;
+            _manager = manager;
+            if (!manager.StartHost())
+                throw new InvalidOperationException("the host could not start on the relay");
+            loadingScreen?.SetActive(false);
+        }
+        catch (Exception e) when (e is ServicesException or InvalidOperationException or ArgumentException)
+        {
+            // Failures other than the relay's have no text of their own; the hosting one fits them too.
+            Log.Error($"Hosting failed: {e.Message}");
+            BackToMenu(HostingFailedText + e.Message);
+        }
+    }
+
+    /// <summary>Joins the room of the lobby <paramref name="lobbyId"/>: lobby, join code, relay, then the client.</summary>
+    public async Task JoinRelay(string lobbyId)
+    {
+        var manager = FindManager();
+        if (manager == null)
+            return;
+        loadingScreen?.SetActive(true);
+        Log.Info("joining lobby: " + lobbyId);
+        ServicesClient client;
+        try
+        {
+            client = Client ?? throw new InvalidOperationException("the online services were not found at start-up");
+            if (!client.IsSignedIn)
+                await client.SignInAnonymouslyAsync();
+            lobby = await client.Lobbies.JoinLobbyByIdAsync(lobbyId);
+            Log.Info("Joined lobby");
+        }
+        catch (Exception e) when (e is ServicesException or InvalidOperationException)
+        {
+            JoinFailed(e);
+            return;
+        }
+        if (IsDestroyed)
+            return;
+        try
+        {
+            Log.Info("joining relay server: ");
+            if (!lobby.Data.TryGetValue(StartKey, out var code))
+                throw new InvalidOperationException("the room carries no join code");
+            var allocation = await client.Relay.JoinAllocationAsync(code.Value);
+            if (IsDestroyed)
+                return;
+            manager.Transport.SetRelayServerData(RelayServerData.FromAllocation(allocation));
+            _manager = manager;
+            bool started = manager.StartClient();
+            manager.ServerStopped += OnServerStopped;
+            manager.ClientStopped += OnClientStopped;
+            manager.ClientConnected += OnClientConnected;
+            manager.ClientDisconnected += OnClientDisconnected;
+            manager.ClientStarted += HideLoadingScreen;
+            Log.Info("Joined Relay Server?: " + (started ? "True" : "False"));
+            if (!started)
+                throw new InvalidOperationException("the client could not start on the relay");
+        }
+        catch (Exception e) when (e is ServicesException or InvalidOperationException or ArgumentException)
+        {
+            JoinFailed(e);
+        }
+    }
+
     /// <summary>Starts a host on this machine at 127.0.0.1 (port from <see cref="LocalHostOptions"/>); when it stops, the menu comes back.</summary>
     public void CreateServerLocal()
     {
-        var manager = World.FindWithTag(MultiplayerTag)?.GetComponent<NetworkManager>();
+        var manager = FindManager();
         if (manager == null)
-        {
-            Log.Error($"{this}: no network manager on an object tagged \"{MultiplayerTag}\"; the local host cannot start.");
             return;
-        }
         manager.Transport.SetConnectionData(LocalAddress, World.Shared<LocalHostOptions>().Port);
         if (!manager.StartHost())
         {
@@ -63,28 +204,176 @@ public sealed class RelayConnector : NetworkedComponent
             BackToMenu(LocalHostFailedText);
             return;
         }
-        _hosted = manager;
-        manager.ServerStopped += OnStopped;
-        manager.ClientStopped += OnStopped;
+        _hosting = true;
+        _manager = manager;
+        manager.ServerStopped += OnClientStopped;
+        manager.ClientStopped += OnClientStopped;
+    }
+
+    /// <summary>The background watch: a host whose app stays in the background for about one watch step leaves the room.</summary>
+    public IEnumerator Checker()
+    {
+        float step = World.Shared<RoomWatchTimings>().BackgroundWatchSeconds;
+        yield return new WaitSeconds(step);
+        while (true)
+        {
+            if (isInBackground)
+            {
+                Log.Info("Waiting for 10 seconds;");
+                yield return new WaitSeconds(step);
+                if (isInBackground)
+                {
+                    Log.Info("Leaving");
+                    Leave();
+                    yield break;
+                }
+            }
+            yield return new WaitSeconds(0.001f);
+        }
+    }
+
+    /// <summary>The lobby heartbeat: checks that the relay allocation still answers, then keeps the lobby listed; ends for good once the app was seen in the background.</summary>
+    public IEnumerator LobbyHeartBeat(string lobbyID, float waitTimeSeconds)
+    {
+        var delay = new WaitRealSeconds(waitTimeSeconds);
+        while (!isInBackground)
+        {
+            var client = Client;
+            if (client == null || lobbyAll == null)
+                yield break;
+            var check = client.Relay.GetJoinCodeAsync(lobbyAll.AllocationId);
+            yield return new WaitForTask(check);
+            if (!check.IsCompletedSuccessfully)
+            {
+                var message = check.Exception?.GetBaseException().Message ?? "the relay check was cancelled";
+                Log.Error(message);
+                Settings.SetString(SettingsKeys.Error, HeartbeatFailedText + message);
+                Log.Info("Leaving");
+                Leave();
+                yield break;
+            }
+            Log.Info("Here");
+            _ = Quietly(client.Lobbies.SendHeartbeatPingAsync(lobbyID), "the lobby heartbeat");
+            yield return delay;
+        }
+    }
+
+    /// <summary>Leaves the room by destroying this component; bound to the map scene's leave control.</summary>
+    public void DestroyThis() => World.Destroy(this);
+
+    /// <inheritdoc />
+    protected override void OnFocusChanged(bool hasFocus)
+    {
+        isInBackground = !hasFocus;
+        Log.Info("Focus: " + (hasFocus ? "True" : "False"));
     }
 
     /// <inheritdoc />
-    protected override void OnDestroyed()
+    protected override void OnDestroyed() => TearDownAsync(World.Scenes.IsUnloading).LogFailure(Log, "Leaving the room");
+
+    private async Task TearDownAsync(bool sceneReplaced)
     {
-        // Leaving the scene stops the host; that is not a reason to load the menu again.
-        if (_hosted == null)
-            return;
-        _hosted.ServerStopped -= OnStopped;
-        _hosted.ClientStopped -= OnStopped;
-        _hosted = null;
+        bool host = Hosting;
+        if (host && _manager != null)
+        {
+            // This handler brings the host back itself.
+            _manager.ServerStopped -= OnClientStopped;
+            _manager.ClientStopped -= OnClientStopped;
+        }
+        if (!_left)
+        {
+            _left = true;
+            try
+            {
+                var leaving = LeaveLobby(host);
+                if (leaving != null)
+                    await leaving;
+            }
+            catch (ServicesException e)
+            {
+                // Staying in the map over a failed lobby call would strand the player; the lobby expires without heartbeats.
+                Log.Warning($"Leaving the lobby failed: {e.Message}");
+            }
+        }
+        if (_manager is { IsDestroyed: false } && !sceneReplaced)
+            World.Destroy(_manager.SceneObject);
+        // Leaving the scene also stops networking; that is not a reason to load the menu again.
+        if (host && !sceneReplaced)
+            World.Scenes.Load(SceneIndex.Menu);
     }
 
-    private void OnStopped(bool wasHost) => World.Scenes.Load(SceneIndex.Menu);
-
-    private void OnlineRoomsUnavailable()
+    private void Leave()
     {
-        Log.Warning($"Play mode {mode} (online rooms) is not available in this build yet; back to the menu.");
-        BackToMenu(OnlineUnavailableText);
+        bool host = Hosting;
+        if (!_left)
+        {
+            _left = true;
+            if (LeaveLobby(host) is { } leaving)
+                _ = Quietly(leaving, "leaving the lobby");
+        }
+        if (FindManagerObject() is { } managerObject)
+            World.Destroy(managerObject);
+        if (host)
+            World.Scenes.Load(SceneIndex.Menu);
+    }
+
+    /// <summary>The host deletes its lobby, a client removes itself from the joined one; null when there is nothing to leave.</summary>
+    private Task? LeaveLobby(bool host)
+    {
+        if (mode is not (PlayMode.HostOnline or PlayMode.JoinOnline) || Client is not { } client)
+            return null;
+        if (host)
+            return lobby == null ? null : client.Lobbies.DeleteLobbyAsync(lobby.Id);
+        var lobbyId = Settings.GetString(SettingsKeys.Id, "");
+        return lobbyId.Length == 0 || client.PlayerId == null ? null : client.Lobbies.RemovePlayerAsync(lobbyId, client.PlayerId);
+    }
+
+    private async Task Quietly(Task call, string what)
+    {
+        try
+        {
+            await call;
+        }
+        catch (ServicesException e)
+        {
+            Log.Warning($"{what} failed: {e.Message}");
+        }
+    }
+
+    private NetworkManager? FindManager()
+    {
+        var manager = FindManagerObject()?.GetComponent<NetworkManager>();
+        if (manager == null)
+            Log.Error($"{this}: no network manager on an object tagged \"{MultiplayerTag}\"; no room can start.");
+        return manager;
+    }
+
+    private SceneObject? FindManagerObject() => World.FindWithTag(MultiplayerTag);
+
+    private void JoinFailed(Exception e)
+    {
+        Log.Error($"Joining failed: {e.Message}");
+        BackToMenu(JoiningFailedText + e.Message);
+    }
+
+    private void OnServerStopped(bool wasHost)
+    {
+        LoadMenu();
+        Settings.SetString(SettingsKeys.Error, HostStoppedText);
+    }
+
+    private void OnClientStopped(bool wasHost) => LoadMenu();
+
+    private void OnClientConnected(ulong clientId) => HideLoadingScreen();
+
+    private void OnClientDisconnected(ulong clientId) => Settings.SetString(SettingsKeys.Error, HostClosedText);
+
+    private void HideLoadingScreen() => World.FindWithTag(MapScene.LoadingScreenTag)?.SetActive(false);
+
+    private void LoadMenu()
+    {
+        if (!World.Scenes.IsUnloading)
+            World.Scenes.Load(SceneIndex.Menu);
     }
 
     private void BackToMenu(string message)

@@ -9,6 +9,15 @@ public static class SettingsKeys
     /// <summary>Lobby id of the room being joined (text).</summary>
     public const string Id = "ID";
 
+    /// <summary>Name of the room being hosted (text).</summary>
+    public const string LobbyName = "LobbyName";
+
+    /// <summary>Maximum players of the room being hosted (integer).</summary>
+    public const string LobbyMaxPlayers = "LobbyMaxPlayers";
+
+    /// <summary>Address of the online services to use (text); when empty the game finds or starts them.</summary>
+    public const string ServicesAddress = "servicesaddress";
+
     /// <summary>The bike chosen for play (integer index into the bike templates).</summary>
     public const string IdBike = "IdBike";
 

@@ -25,6 +25,7 @@ internal static class GameHost
         var seed = args.Get("--seed") == null ? (int?)null : args.GetInt("--seed", 0);
         var world = new World(new WorldOptions { Log = log, Settings = settings, InputSource = input, Seed = seed });
         log.Info($"Empinada {AppServices.Version}, profile folder {folder}");
+        InProcessServices.Install(world, args, log);
         GameContent.Install(world);
         return world;
     }

@@ -36,16 +36,16 @@ public sealed class SceneFlowTests
     }
 
     [Theory]
-    [InlineData(PlayMode.HostOnline)]
-    [InlineData(PlayMode.JoinOnline)]
-    public void Online_modes_return_to_the_menu_and_tell_the_player_once(int mode)
+    [InlineData(PlayMode.HostOnline, RelayConnector.HostingFailedText)]
+    [InlineData(PlayMode.JoinOnline, RelayConnector.JoiningFailedText)]
+    public void Online_modes_without_the_services_return_to_the_menu_and_tell_the_player_once(int mode, string text)
     {
         using var peer = new GamePeer();
         peer.World.Settings.SetInt(SettingsKeys.Mode, mode);
         peer.World.Scenes.LoadNow(SceneIndex.Map);
         peer.Step(1);
         Assert.Equal(SceneIndex.Menu, peer.World.Scenes.Active!.BuildIndex);
-        Assert.Equal(RelayConnector.OnlineUnavailableText, peer.World.Find("Caixa de erro/Mensagem")!.GetComponent<Text>()!.Value);
+        Assert.StartsWith(text, peer.World.Find("Caixa de erro/Mensagem")!.GetComponent<Text>()!.Value);
         Assert.Equal("", peer.World.Settings.GetString(SettingsKeys.Error));
         Assert.False(peer.Manager?.IsListening ?? false);
     }

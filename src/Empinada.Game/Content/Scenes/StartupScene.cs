@@ -11,6 +11,7 @@ public static class StartupScene
     public static void Build(World world)
     {
         LoadingScreenUi.Build(world, "Canvas Loading", "Carregando…", 0);
+        world.CreateObject("Initialize").AddComponent<Initialize>();
         world.CreateObject("Loading").AddComponent<Loading>();
     }
 }

@@ -1,0 +1,223 @@
+using System.Diagnostics;
+using System.Net;
+using Empinada.Engine.Services;
+using Empinada.Engine.UI;
+using Empinada.Game.Content.Scenes;
+using Empinada.Game.Multiplayer;
+using Empinada.Services;
+
+namespace Empinada.Game.Tests.Multiplayer;
+
+/// <summary>Online rooms against the real services on loopback: hosting through lobby and relay, joining by lobby id, and how rooms end.</summary>
+public sealed class OnlineRoomTests : IAsyncLifetime
+{
+    private readonly List<GamePeer> _peers = [];
+    private RunningServices _services = null!;
+    private bool _servicesStopped;
+
+    public async Task InitializeAsync() => _services = await StartServicesAsync();
+
+    public async Task DisposeAsync()
+    {
+        foreach (var peer in _peers)
+            peer.Dispose();
+        if (!_servicesStopped)
+            await _services.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task Start_up_starts_the_services_in_process_when_nothing_answers_and_signs_in()
+    {
+        var peer = Peer(signIn: false);
+        RunningServices? started = null;
+        var setup = peer.World.Shared<OnlineServicesSetup>();
+        setup.LocalAddress = new Uri("http://127.0.0.1:1/");
+        setup.StartLocal = async _ =>
+        {
+            started = await StartServicesAsync();
+            return started.HttpAddress;
+        };
+        peer.World.Scenes.LoadNow(SceneIndex.Startup);
+        try
+        {
+            Until(() => peer.World.Shared<OnlineServices>().IsSignedIn, "signed in", peer);
+            Assert.Equal(started!.HttpAddress, peer.World.Shared<OnlineServices>().Client!.BaseAddress);
+        }
+        finally
+        {
+            if (started != null)
+                await started.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public async Task A_hosted_room_is_listed_with_its_version_and_a_joiner_rides_in_it_until_the_host_leaves()
+    {
+        var host = Host("Sala do Zé", 4);
+        var connector = Connector(host);
+        Until(() => host.SpawnedBikes().Count == 1 && connector.lobby != null, "the host's bike", host);
+        Assert.True(host.Manager!.IsHost);
+        Assert.Equal(4, connector.lobbyAll!.MaxConnections);
+
+        using var outsider = await SignedInClientAsync();
+        var listed = Assert.Single((await outsider.Lobbies.QueryLobbiesAsync(new LobbyQuery())).Results);
+        Assert.Equal("Sala do Zé", listed.Name);
+        Assert.Equal(4, listed.MaxPlayers);
+        Assert.Equal(host.World.App.VersionText, listed.Data[RelayConnector.VersionKey].Value);
+        Assert.False(listed.Data.ContainsKey(RelayConnector.StartKey));
+
+        var client = Joiner(listed.Id);
+        Until(() => host.SpawnedBikes().Count == 2 && client.SpawnedBikes().Count == 2, "both bikes on both peers", host, client);
+        Assert.Equal(connector.lobby!.Data[RelayConnector.StartKey].Value, Connector(client).lobby!.Data[RelayConnector.StartKey].Value);
+        Assert.Null(client.World.FindWithTag(MapScene.LoadingScreenTag));
+        Assert.Single(client.SpawnedBikes(), b => b.IsOwner);
+
+        connector.DestroyThis();
+        Until(() => InMenu(host) && InMenu(client), "both back in the menu", host, client);
+        Assert.Equal(RelayConnector.HostClosedText, MenuMessage(client));
+        Assert.Null(MenuMessage(host));
+        Assert.Empty((await outsider.Lobbies.QueryLobbiesAsync(new LobbyQuery())).Results);
+    }
+
+    [Fact]
+    public async Task A_joiner_who_leaves_is_taken_off_the_lobby_and_returns_to_the_menu_while_the_room_goes_on()
+    {
+        var host = Host("Sala", 3);
+        Until(() => host.SpawnedBikes().Count == 1 && Connector(host).lobby != null, "the host running", host);
+        var client = Joiner(Connector(host).lobby!.Id);
+        Until(() => host.SpawnedBikes().Count == 2 && client.SpawnedBikes().Count == 2, "both bikes on both peers", host, client);
+        using var outsider = await SignedInClientAsync();
+        Assert.Equal(2, Assert.Single((await outsider.Lobbies.QueryLobbiesAsync(new LobbyQuery())).Results).PlayerCount);
+
+        Connector(client).DestroyThis();
+        Until(() => InMenu(client) && host.SpawnedBikes().Count == 1, "the joiner gone", host, client);
+        Assert.Equal(1, Assert.Single((await outsider.Lobbies.QueryLobbiesAsync(new LobbyQuery())).Results).PlayerCount);
+        Assert.Equal(SceneIndex.Map, host.World.Scenes.Active!.BuildIndex);
+        Assert.True(host.Manager!.IsHost);
+    }
+
+    [Fact]
+    public void A_joiner_of_a_full_room_is_sent_back_with_the_capacity_message()
+    {
+        var host = Host("Cheia", 1);
+        Until(() => Connector(host).lobby != null && host.SpawnedBikes().Count == 1, "the host running", host);
+        var client = Joiner(Connector(host).lobby!.Id);
+        Until(() => InMenu(client), "the joiner back in the menu", host, client);
+        var message = MenuMessage(client)!;
+        Assert.StartsWith(RelayConnector.JoiningFailedText, message);
+        Assert.Contains("lobby is full", message);
+    }
+
+    [Fact]
+    public async Task A_relay_refusal_returns_the_host_with_the_hosting_message_and_lists_no_room()
+    {
+        var host = Host("Sala", 0);
+        Until(() => InMenu(host), "the host back in the menu", host);
+        Assert.StartsWith(RelayConnector.HostingFailedText, MenuMessage(host));
+        Assert.True(MenuMessage(host)!.Length > RelayConnector.HostingFailedText.Length, "the service's reason is missing");
+        using var outsider = await SignedInClientAsync();
+        Assert.Empty((await outsider.Lobbies.QueryLobbiesAsync(new LobbyQuery())).Results);
+    }
+
+    [Fact]
+    public void Joining_a_room_that_is_gone_returns_with_the_joining_message()
+    {
+        var client = Joiner("no-such-lobby");
+        Until(() => InMenu(client), "the joiner back in the menu", client);
+        Assert.StartsWith(RelayConnector.JoiningFailedText, MenuMessage(client));
+    }
+
+    [Fact]
+    public async Task A_host_whose_services_stop_returns_to_the_menu_with_the_connection_check_message()
+    {
+        var host = Host("Sala", 3);
+        Until(() => host.SpawnedBikes().Count == 1 && Connector(host).lobby != null, "the host running", host);
+        _servicesStopped = true;
+        await _services.DisposeAsync();
+        Until(() => InMenu(host), "the host back in the menu", host);
+        Assert.StartsWith(RelayConnector.HeartbeatFailedText, MenuMessage(host));
+        Assert.Null(host.Manager);
+    }
+
+    [Fact]
+    public void A_host_left_in_the_background_leaves_and_a_short_absence_keeps_the_room()
+    {
+        var host = Host("Sala", 2);
+        Until(() => host.SpawnedBikes().Count == 1 && Connector(host).lobby != null, "the host running", host);
+        host.World.SetFocus(false);
+        host.Step(6);
+        host.World.SetFocus(true);
+        host.Step(30);
+        Assert.Equal(SceneIndex.Map, host.World.Scenes.Active!.BuildIndex);
+        host.World.SetFocus(false);
+        Until(() => InMenu(host), "the host back in the menu", host);
+        Assert.Null(MenuMessage(host));
+    }
+
+    private static async Task<RunningServices> StartServicesAsync() =>
+        await ServicesHost.StartAsync(new ServicesOptions { BindAddress = IPAddress.Loopback, HttpPort = 0, RelayPort = 0 });
+
+    private async Task<ServicesClient> SignedInClientAsync()
+    {
+        var client = new ServicesClient(_services.HttpAddress);
+        await client.SignInAnonymouslyAsync();
+        return client;
+    }
+
+    private GamePeer Peer(bool signIn = true)
+    {
+        var peer = new GamePeer(seed: _peers.Count + 1, realBikes: true);
+        _peers.Add(peer);
+        // Short watch steps so the room's timers run within a test.
+        var timings = peer.World.Shared<RoomWatchTimings>();
+        timings.HeartbeatSeconds = 0.2f;
+        timings.BackgroundWatchSeconds = 0.25f;
+        if (signIn)
+        {
+            var client = new ServicesClient(_services.HttpAddress);
+            client.SignInAnonymouslyAsync().Wait();
+            peer.World.Shared<OnlineServices>().Client = client;
+        }
+        return peer;
+    }
+
+    private GamePeer Host(string name, int maxPlayers)
+    {
+        var peer = Peer();
+        peer.World.Settings.SetInt(SettingsKeys.Mode, PlayMode.HostOnline);
+        peer.World.Settings.SetString(SettingsKeys.LobbyName, name);
+        peer.World.Settings.SetInt(SettingsKeys.LobbyMaxPlayers, maxPlayers);
+        peer.World.Scenes.LoadNow(SceneIndex.Map);
+        return peer;
+    }
+
+    private GamePeer Joiner(string lobbyId)
+    {
+        var peer = Peer();
+        peer.World.Settings.SetInt(SettingsKeys.Mode, PlayMode.JoinOnline);
+        peer.World.Settings.SetString(SettingsKeys.Id, lobbyId);
+        peer.World.Settings.SetInt(SettingsKeys.IdBike, 1);
+        peer.World.Scenes.LoadNow(SceneIndex.Map);
+        return peer;
+    }
+
+    private static RelayConnector Connector(GamePeer peer) => peer.World.FindComponent<RelayConnector>()!;
+
+    private static bool InMenu(GamePeer peer) => peer.World.Scenes.Active!.BuildIndex == SceneIndex.Menu;
+
+    private static string? MenuMessage(GamePeer peer) => peer.World.Find("Caixa de erro/Mensagem")?.GetComponent<Text>()!.Value;
+
+    /// <summary>Steps the peers frame by frame, giving the services' answers real time to arrive, until <paramref name="done"/> holds.</summary>
+    private static void Until(Func<bool> done, string what, params GamePeer[] peers)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(15))
+                Assert.Fail($"timed out waiting for {what}; log: {string.Join(" | ", peers.SelectMany(p => p.Log.Entries.Select(e => e.Message)).TakeLast(30))}");
+            foreach (var peer in peers)
+                peer.Step();
+            Thread.Sleep(1);
+        }
+    }
+}
