@@ -3,6 +3,7 @@ using System.Net;
 using Empinada.Engine.Services;
 using Empinada.Engine.UI;
 using Empinada.Game.Content.Scenes;
+using Empinada.Game.Economy;
 using Empinada.Game.Multiplayer;
 using Empinada.Services;
 
@@ -103,9 +104,8 @@ public sealed class OnlineRoomTests : IAsyncLifetime
         Until(() => Connector(host).lobby != null && host.SpawnedBikes().Count == 1, "the host running", host);
         var client = Joiner(Connector(host).lobby!.Id);
         Until(() => InMenu(client), "the joiner back in the menu", host, client);
-        var message = MenuMessage(client)!;
-        Assert.StartsWith(RelayConnector.JoiningFailedText, message);
-        Assert.Contains("lobby is full", message);
+        // The stored joining text carries the service's "lobby is full", which the menu's wallet shows translated.
+        Assert.Equal(DinheiroCarteira.FullLobbyText, MenuMessage(client));
     }
 
     [Fact]
@@ -124,7 +124,8 @@ public sealed class OnlineRoomTests : IAsyncLifetime
     {
         var client = Joiner("no-such-lobby");
         Until(() => InMenu(client), "the joiner back in the menu", client);
-        Assert.StartsWith(RelayConnector.JoiningFailedText, MenuMessage(client));
+        // The service's failure names the join, so the wallet shows its translation of it.
+        Assert.Equal(DinheiroCarteira.GoneLobbyText, MenuMessage(client));
     }
 
     [Fact]
