@@ -24,6 +24,9 @@ public static class SettingsKeys
     /// <summary>A message for the player that the menu shows once (text).</summary>
     public const string Error = "error";
 
+    /// <summary>1 while the outdated-version notice should show in the room browser.</summary>
+    public const string Message = "message";
+
     /// <summary>The player's display name (text), shown over their bike to the others.</summary>
     public const string PlayerName = "playername";
 

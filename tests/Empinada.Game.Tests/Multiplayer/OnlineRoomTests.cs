@@ -6,10 +6,12 @@ using Empinada.Game.Content.Scenes;
 using Empinada.Game.Economy;
 using Empinada.Game.Multiplayer;
 using Empinada.Services;
+using Empinada.Services.Limits;
 
 namespace Empinada.Game.Tests.Multiplayer;
 
 /// <summary>Online rooms against the real services on loopback: hosting through lobby and relay, joining by lobby id, and how rooms end.</summary>
+[Collection(OnlineRoomsCollection.Name)]
 public sealed class OnlineRoomTests : IAsyncLifetime
 {
     private readonly List<GamePeer> _peers = [];
@@ -92,7 +94,15 @@ public sealed class OnlineRoomTests : IAsyncLifetime
 
         Connector(client).DestroyThis();
         Until(() => InMenu(client) && host.SpawnedBikes().Count == 1, "the joiner gone", host, client);
-        Assert.Equal(1, Assert.Single((await outsider.Lobbies.QueryLobbiesAsync(new LobbyQuery())).Results).PlayerCount);
+        // The lobby call that removes the joiner may still be on its way when the menu opens.
+        var clock = Stopwatch.StartNew();
+        int players;
+        while ((players = Assert.Single((await outsider.Lobbies.QueryLobbiesAsync(new LobbyQuery())).Results).PlayerCount) != 1 && clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            client.Step();
+            await Task.Delay(50);
+        }
+        Assert.Equal(1, players);
         Assert.Equal(SceneIndex.Map, host.World.Scenes.Active!.BuildIndex);
         Assert.True(host.Manager!.IsHost);
     }
@@ -156,7 +166,8 @@ public sealed class OnlineRoomTests : IAsyncLifetime
     }
 
     private static async Task<RunningServices> StartServicesAsync() =>
-        await ServicesHost.StartAsync(new ServicesOptions { BindAddress = IPAddress.Loopback, HttpPort = 0, RelayPort = 0 });
+        // The watch timings are shortened here, so the per-player rate limits would trip on the heartbeats.
+        await ServicesHost.StartAsync(new ServicesOptions { BindAddress = IPAddress.Loopback, HttpPort = 0, RelayPort = 0, RateLimits = new RateLimits { Enabled = false } });
 
     private async Task<ServicesClient> SignedInClientAsync()
     {
@@ -221,4 +232,12 @@ public sealed class OnlineRoomTests : IAsyncLifetime
             Thread.Sleep(1);
         }
     }
+}
+
+/// <summary>The online-room tests wait on real sockets and service calls, so they run on their own rather than beside the
+/// physics-heavy test classes, whose load would otherwise stretch their timings.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class OnlineRoomsCollection
+{
+    public const string Name = "Online rooms";
 }

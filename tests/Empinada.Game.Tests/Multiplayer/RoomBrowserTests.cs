@@ -88,7 +88,7 @@ public sealed class RoomBrowserTests : IAsyncLifetime
         Assert.NotEqual(ServerPanelManager.OtherVersionColor, own.SceneObject.GetComponent<Image>()!.Color);
         peer.Step(1);
         Assert.True(manager.DesatualizadoMessage!.ActiveSelf);
-        Assert.Equal(0, peer.World.Settings.GetInt(MultiplayerManager.MessageKey));
+        Assert.Equal(0, peer.World.Settings.GetInt(SettingsKeys.Message));
 
         other.Join();
         peer.Step(1);
@@ -146,12 +146,12 @@ public sealed class RoomBrowserTests : IAsyncLifetime
         Assert.Equal(!accepted, manager.warning!.ActiveSelf);
         if (accepted)
         {
-            Assert.Equal((PlayMode.HostOnline, name, 5), (settings.GetInt(SettingsKeys.Mode), settings.GetString(MultiplayerManager.LobbyNameKey), settings.GetInt(MultiplayerManager.LobbyMaxPlayersKey)));
+            Assert.Equal((PlayMode.HostOnline, name, 5), (settings.GetInt(SettingsKeys.Mode), settings.GetString(SettingsKeys.LobbyName), settings.GetInt(SettingsKeys.LobbyMaxPlayers)));
             Assert.Equal([SceneIndex.Map], loaded.Take(1));
         }
         else
         {
-            Assert.False(settings.HasKey(SettingsKeys.Mode) || settings.HasKey(MultiplayerManager.LobbyNameKey) || settings.HasKey(MultiplayerManager.LobbyMaxPlayersKey));
+            Assert.False(settings.HasKey(SettingsKeys.Mode) || settings.HasKey(SettingsKeys.LobbyName) || settings.HasKey(SettingsKeys.LobbyMaxPlayers));
             Assert.Empty(loaded);
         }
     }
@@ -163,7 +163,7 @@ public sealed class RoomBrowserTests : IAsyncLifetime
         peer.World.Find("Canvas Menu/Salas/Nome da sala")!.GetComponent<InputField>()!.Text = "Sala";
         peer.World.Find("Canvas Menu/Salas/Jogadores")!.GetComponent<Dropdown>()!.Value = RoomBrowserIndex(10);
         manager.Host();
-        Assert.Equal(10, peer.World.Settings.GetInt(MultiplayerManager.LobbyMaxPlayersKey));
+        Assert.Equal(10, peer.World.Settings.GetInt(SettingsKeys.LobbyMaxPlayers));
     }
 
     [Theory]

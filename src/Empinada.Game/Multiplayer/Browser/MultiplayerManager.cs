@@ -9,9 +9,6 @@ namespace Empinada.Game.Multiplayer.Browser;
 /// <summary>The menu's room browser: lists the rooms newest first a page at a time, joins one, or hosts a new one.</summary>
 public sealed class MultiplayerManager : Component
 {
-    public const string MessageKey = "message";
-    public const string LobbyNameKey = "LobbyName";
-    public const string LobbyMaxPlayersKey = "LobbyMaxPlayers";
     public const int PageSize = 10;
 
     /// <summary>Real seconds before a further page is asked for, so a fling to the end does not flood the services.</summary>
@@ -49,9 +46,9 @@ public sealed class MultiplayerManager : Component
 
     protected override void FrameStep()
     {
-        if (Settings.GetInt(MessageKey, 0) != 1)
+        if (Settings.GetInt(SettingsKeys.Message, 0) != 1)
             return;
-        Settings.SetInt(MessageKey, 0);
+        Settings.SetInt(SettingsKeys.Message, 0);
         DesatualizadoMessage?.SetActive(true);
     }
 
@@ -102,8 +99,8 @@ public sealed class MultiplayerManager : Component
             return;
         }
         Settings.SetInt(SettingsKeys.Mode, PlayMode.HostOnline);
-        Settings.SetString(LobbyNameKey, name);
-        Settings.SetInt(LobbyMaxPlayersKey, max);
+        Settings.SetString(SettingsKeys.LobbyName, name);
+        Settings.SetInt(SettingsKeys.LobbyMaxPlayers, max);
         World.Scenes.Load(SceneIndex.Map);
     }
 

@@ -44,7 +44,7 @@ public sealed class ServerPanelManager : Component
         Log.Info($"fill {fill.ToString(CultureInfo.InvariantCulture)}");
         ShowFill(fill);
         if (VersionRule.RoomIsNewer(RoomVersion, OwnVersion))
-            Settings.SetInt(MultiplayerManager.MessageKey, 1);
+            Settings.SetInt(SettingsKeys.Message, 1);
     }
 
     protected override void FrameStep()
