@@ -11,23 +11,15 @@ namespace Empinada.Game.Tests.Multiplayer;
 /// <summary>A local host and a client in one process, each in its own world with the map and the game's bikes, over real loopback UDP.</summary>
 public sealed class HostAndClientTests : IDisposable
 {
-    private readonly GamePeer _host = new(seed: 1, realBikes: true);
-    private readonly GamePeer _client = new(seed: 2, realBikes: true);
+    private readonly LocalRoom _room = new(1, 2, settings => settings.SetInt(SettingsKeys.IdBike, 1));
+    private readonly GamePeer _host;
+    private readonly GamePeer _client;
 
     public HostAndClientTests()
     {
-        _host.World.Settings.SetInt(SettingsKeys.Mode, PlayMode.LocalHost);
-        _host.World.Scenes.LoadNow(SceneIndex.Map);
-        _host.Step(1);
-        // The client opens the map without connecting, then joins the host's port directly.
-        _client.World.Settings.SetInt(SettingsKeys.Mode, 9);
-        _client.World.Settings.SetInt(SettingsKeys.IdBike, 1);
-        _client.World.Scenes.LoadNow(SceneIndex.Map);
-        _client.Step(1);
-        _client.Manager!.Transport.SetConnectionData(RelayConnector.LocalAddress, (ushort)_host.Manager!.Transport.LocalPort);
-        Assert.True(_client.Manager.StartClient());
-        StepUntil(() => _host.SpawnedBikes().Count == 2 && _client.SpawnedBikes().Count == 2, "both bikes on both peers");
-        Step(30);
+        _host = _room.Host;
+        _client = _room.Client;
+        _room.Step(30);
     }
 
     [Fact]
@@ -70,30 +62,9 @@ public sealed class HostAndClientTests : IDisposable
 
     private static NetworkObject Remote(GamePeer peer) => Assert.Single(peer.SpawnedBikes(), b => !b.IsOwner);
 
-    private void Step(int frames)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            _host.Step();
-            _client.Step();
-        }
-    }
+    private void Step(int frames) => _room.Step(frames);
 
-    private void StepUntil(Func<bool> condition, string what)
-    {
-        for (int i = 0; i < 600; i++)
-        {
-            if (condition())
-                return;
-            Step(1);
-            Thread.Yield();
-        }
-        Assert.Fail($"Timed out waiting for {what}");
-    }
+    private void StepUntil(Func<bool> condition, string what) => _room.StepUntil(condition, what);
 
-    public void Dispose()
-    {
-        _client.Dispose();
-        _host.Dispose();
-    }
+    public void Dispose() => _room.Dispose();
 }

@@ -13,22 +13,15 @@ namespace Empinada.Game.Tests.Multiplayer;
 /// <summary>Names and chat between a local host with no stored name and a client named Ana, over real loopback UDP.</summary>
 public sealed class NamesAndChatTests : IDisposable
 {
-    private readonly GamePeer _host = new(seed: 3, realBikes: true);
-    private readonly GamePeer _client = new(seed: 4, realBikes: true);
+    private readonly LocalRoom _room = new(3, 4, settings => settings.SetString(SettingsKeys.PlayerName, "Ana"));
+    private readonly GamePeer _host;
+    private readonly GamePeer _client;
 
     public NamesAndChatTests()
     {
-        _host.World.Settings.SetInt(SettingsKeys.Mode, PlayMode.LocalHost);
-        _host.World.Scenes.LoadNow(SceneIndex.Map);
-        _host.Step(1);
-        _client.World.Settings.SetString(SettingsKeys.PlayerName, "Ana");
-        _client.World.Settings.SetInt(SettingsKeys.Mode, 9);
-        _client.World.Scenes.LoadNow(SceneIndex.Map);
-        _client.Step(1);
-        _client.Manager!.Transport.SetConnectionData(RelayConnector.LocalAddress, (ushort)_host.Manager!.Transport.LocalPort);
-        Assert.True(_client.Manager.StartClient());
-        StepUntil(() => _host.SpawnedBikes().Count == 2 && _client.SpawnedBikes().Count == 2, "both bikes on both peers");
-        Step(10);
+        _host = _room.Host;
+        _client = _room.Client;
+        _room.Step(10);
     }
 
     [Fact]
@@ -164,30 +157,9 @@ public sealed class NamesAndChatTests : IDisposable
     private static MotoController Remote(GamePeer peer) =>
         Assert.Single(peer.SpawnedBikes(), b => !b.IsOwner).SceneObject.GetComponent<MotoController>()!;
 
-    private void Step(int frames)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            _host.Step();
-            _client.Step();
-        }
-    }
+    private void Step(int frames) => _room.Step(frames);
 
-    private void StepUntil(Func<bool> condition, string what)
-    {
-        for (int i = 0; i < 600; i++)
-        {
-            if (condition())
-                return;
-            Step(1);
-            Thread.Yield();
-        }
-        Assert.Fail($"Timed out waiting for {what}");
-    }
+    private void StepUntil(Func<bool> condition, string what) => _room.StepUntil(condition, what);
 
-    public void Dispose()
-    {
-        _client.Dispose();
-        _host.Dispose();
-    }
+    public void Dispose() => _room.Dispose();
 }

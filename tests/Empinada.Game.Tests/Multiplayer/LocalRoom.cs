@@ -1,0 +1,56 @@
+using Empinada.Engine.Core;
+using Empinada.Game.Multiplayer;
+
+namespace Empinada.Game.Tests.Multiplayer;
+
+/// <summary>A local host and a client on the map, each in its own world with the game's bikes, joined over real loopback UDP.</summary>
+internal sealed class LocalRoom : IDisposable
+{
+    public LocalRoom(int hostSeed, int clientSeed, Action<SettingsStore>? clientSettings = null)
+    {
+        Host = new GamePeer(seed: hostSeed, realBikes: true);
+        Client = new GamePeer(seed: clientSeed, realBikes: true);
+        Host.World.Settings.SetInt(SettingsKeys.Mode, PlayMode.LocalHost);
+        Host.World.Scenes.LoadNow(SceneIndex.Map);
+        Host.Step(1);
+        // The client opens the map without connecting, then joins the host's port directly.
+        Client.World.Settings.SetInt(SettingsKeys.Mode, 9);
+        clientSettings?.Invoke(Client.World.Settings);
+        Client.World.Scenes.LoadNow(SceneIndex.Map);
+        Client.Step(1);
+        Client.Manager!.Transport.SetConnectionData(RelayConnector.LocalAddress, (ushort)Host.Manager!.Transport.LocalPort);
+        Assert.True(Client.Manager.StartClient());
+        StepUntil(() => Host.SpawnedBikes().Count == 2 && Client.SpawnedBikes().Count == 2, "both bikes on both peers");
+    }
+
+    public GamePeer Host { get; }
+
+    public GamePeer Client { get; }
+
+    public void Step(int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Host.Step();
+            Client.Step();
+        }
+    }
+
+    public void StepUntil(Func<bool> condition, string what)
+    {
+        for (int i = 0; i < 600; i++)
+        {
+            if (condition())
+                return;
+            Step(1);
+            Thread.Yield();
+        }
+        Assert.Fail($"Timed out waiting for {what}");
+    }
+
+    public void Dispose()
+    {
+        Client.Dispose();
+        Host.Dispose();
+    }
+}
