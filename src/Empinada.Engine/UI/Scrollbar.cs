@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Empinada.Engine.UI;
 
 /// <summary>A vertical scroll bar: value 1 at the top of the list, 0 at its end; its handle's length shows the visible share.</summary>
-public sealed class Scrollbar : Selectable, IPointerDownHandler, IPointerUpHandler, IDragHandler
+public sealed class Scrollbar : DragSelectable
 {
     private float _value = 1f;
     private float _size = 1f;
@@ -45,23 +45,8 @@ public sealed class Scrollbar : Selectable, IPointerDownHandler, IPointerUpHandl
         PlaceHandle();
     }
 
-    void IPointerDownHandler.OnPointerDown(PointerEvent e)
-    {
-        if (!Active)
-            return;
-        SetPressed(true);
-        SetFromPointer(e);
-    }
-
-    void IPointerUpHandler.OnPointerUp(PointerEvent e) => SetPressed(false);
-
-    void IDragHandler.OnDrag(PointerEvent e)
-    {
-        if (Active)
-            SetFromPointer(e);
-    }
-
-    private void SetFromPointer(PointerEvent e)
+    /// <inheritdoc />
+    protected override void SetFromPointer(PointerEvent e)
     {
         var r = SceneObject.GetComponent<UIRect>();
         if (r == null)

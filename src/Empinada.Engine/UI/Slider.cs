@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Empinada.Engine.UI;
 
 /// <summary>A horizontal slider: press or drag along it to set a value between its minimum and maximum.</summary>
-public sealed class Slider : Selectable, IPointerDownHandler, IPointerUpHandler, IDragHandler
+public sealed class Slider : DragSelectable
 {
     private float _min;
     private float _max = 1f;
@@ -82,23 +82,8 @@ public sealed class Slider : Selectable, IPointerDownHandler, IPointerUpHandler,
         }
     }
 
-    void IPointerDownHandler.OnPointerDown(PointerEvent e)
-    {
-        if (!Active)
-            return;
-        SetPressed(true);
-        SetFromPointer(e);
-    }
-
-    void IPointerUpHandler.OnPointerUp(PointerEvent e) => SetPressed(false);
-
-    void IDragHandler.OnDrag(PointerEvent e)
-    {
-        if (Active)
-            SetFromPointer(e);
-    }
-
-    private void SetFromPointer(PointerEvent e)
+    /// <inheritdoc />
+    protected override void SetFromPointer(PointerEvent e)
     {
         var r = SceneObject.GetComponent<UIRect>();
         if (r == null || r.Size.X <= 0)
