@@ -49,11 +49,11 @@ internal sealed class RideScript
         return new HashSet<RideControl>();
     }
 
-    /// <summary>Reads a script; a fault is a <see cref="UsageException"/> naming the step and what is wrong with it.</summary>
-    public static RideScript Parse(string? text)
+    /// <summary>Reads a script given under <paramref name="option"/>; a fault is a <see cref="UsageException"/> naming the step and what is wrong with it.</summary>
+    public static RideScript Parse(string? text, string option = "--script")
     {
         if (string.IsNullOrWhiteSpace(text))
-            throw new UsageException($"--script is missing: {Usage}.");
+            throw new UsageException($"{option} is missing: {Usage}.");
         var steps = new List<RideStep>();
         var parts = text.Split(';');
         for (int i = 0; i < parts.Length; i++)
