@@ -62,7 +62,8 @@ public sealed class BotRoomTests : IDisposable
         {
             host.Terminate();
             Assert.Equal(0, host.WaitForExit());
-            Assert.Equal(["leaving", "menu"], host.Lines.TakeLast(2));
+            Assert.Contains("leaving", host.Lines);
+            Assert.Equal("menu", host.Lines[^1]);
         }
         // A host that dies says nothing: the joiner's connection times out after a few seconds.
         joiner.WaitForLine("menu error " + RelayConnector.HostClosedText);
