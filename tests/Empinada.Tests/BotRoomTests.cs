@@ -41,6 +41,12 @@ public sealed class BotRoomTests : IDisposable
         host.WaitForLine("chat Caio: oi gente");
         joiner.WaitForLine(l => l.StartsWith("ride done t=2.0 ", StringComparison.Ordinal), "the end of its ride");
         Assert.DoesNotContain(older.Lines, l => l.StartsWith("player joined", StringComparison.Ordinal));
+
+        // A joiner that leaves goes back to the menu with nothing to tell, and its bike leaves the host's room.
+        joiner.Terminate();
+        Assert.Equal(0, joiner.WaitForExit());
+        Assert.Equal("menu", joiner.Lines[^1]);
+        host.WaitForLine("player left Caio");
     }
 
     [Theory]
