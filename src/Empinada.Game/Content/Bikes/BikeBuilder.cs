@@ -110,7 +110,8 @@ internal sealed class BikeBuilder(World world, BikeDesign d, BikeAssets assets, 
         return root;
     }
 
-    /// <summary>The rider status, the delivery bag and the colliders the riderless bike lies on: left bar end, left peg and tail.</summary>
+    /// <summary>The rider status, the delivery bag and the colliders the riderless bike lies on: left bar end, left peg and tail,
+    /// and a point under the engine, right of the middle, that tips a bike standing on its frame over onto its left side.</summary>
     private void Crash(SceneObject root, Vector3 seat, Vector3 rightGrip, Vector3 rightPeg)
     {
         var delivery = root.AddComponent<DeliveryController>();
@@ -124,6 +125,7 @@ internal sealed class BikeBuilder(World world, BikeDesign d, BikeAssets assets, 
             ("Ponta do Guidao", rightGrip * left + new Vector3(-0.1f, 0f, 0f)),
             ("Pedaleira", rightPeg * left + new Vector3(-0.06f, 0f, 0f)),
             ("Rabeta", new Vector3(-0.2f, seat.Y - 0.05f, d.RearAxleZ - 0.05f)),
+            ("Apoio", new Vector3(0.12f, AxleY - 0.08f, d.SwingArmPivotZ - 0.1f)),
         ];
         foreach (var (name, at) in points)
         {
