@@ -6,7 +6,6 @@ using Empinada.Game.Bike;
 using Empinada.Game.Content.Bikes;
 using Empinada.Game.Content.Hud;
 using Empinada.Game.Controls;
-using Empinada.Game.Economy;
 using Empinada.Game.Tests.Multiplayer;
 
 namespace Empinada.Game.Tests.Bike;
