@@ -131,13 +131,13 @@ public sealed class MotoStatus : NetworkedComponent, IRiderStatus
         }
         if (wheelieAngle > AngleLimit || MathF.Abs(lastSpeed - speed) > impactThreshold)
         {
-            Crash(wheelieAngle > AngleLimit ? $"pitch {wheelieAngle:F1}°" : $"impact {MathF.Abs(lastSpeed - speed):F2} m/s");
+            Crash(wheelieAngle > AngleLimit ? $"pitch {wheelieAngle:F1}° over {AngleLimit}°" : $"speed change {MathF.Abs(lastSpeed - speed):F2} m/s over {impactThreshold}");
             return;
         }
         lastSpeed = speed;
         if (lastV is { } previous && h > 0f && Quat.Angle(q, previous) / h > angularThreshold)
         {
-            Crash($"spin {Quat.Angle(q, previous) / h:F0}°/s");
+            Crash($"turning {Quat.Angle(q, previous) / h:F0}°/s over {angularThreshold}");
             return;
         }
         lastV = q;

@@ -6,6 +6,7 @@ using Empinada.Game.Bike;
 using Empinada.Game.Content.Bikes;
 using Empinada.Game.Content.Hud;
 using Empinada.Game.Controls;
+using Empinada.Game.Economy;
 using Empinada.Game.Tests.Multiplayer;
 
 namespace Empinada.Game.Tests.Bike;
@@ -31,6 +32,8 @@ public sealed class CrashAcrossPeersTests : IDisposable
     {
         var owner = Own(_host);
         var copy = Copy(_client);
+        Assert.Same(owner.d, DeliveryController.GetInstance(_host.World));
+        Assert.Same(Own(_client).d, DeliveryController.GetInstance(_client.World));
         owner.d!.isOnDelivery.Value = true;
         _room.StepUntil(() => copy.d!.bag!.ActiveSelf, "the client to see the host's bag");
         Assert.True(owner.d.bag!.ActiveSelf);

@@ -115,7 +115,7 @@ internal sealed class BikeBuilder(World world, BikeDesign d, BikeAssets assets, 
     private void Crash(SceneObject root, Vector3 seat, Vector3 rightGrip, Vector3 rightPeg)
     {
         var delivery = root.AddComponent<DeliveryController>();
-        delivery.bag = DeliveryBag.Carried(root, assets, new Vector3(0f, seat.Y + 0.3f, d.RearAxleZ + 0.12f));
+        delivery.bag = DeliveryBag.Carried(root, assets, new Vector3(0f, seat.Y + 0.24f, d.RearAxleZ + 0.12f));
 
         var lying = root.CreateChild("Colisores Caida");
         lying.Layer = PhysicsWorld.IgnoreRaycastLayer;
