@@ -7,7 +7,8 @@ using Empinada.Game.Controls;
 
 namespace Empinada.Game.Content.Hud;
 
-/// <summary>Builds the map's respawn canvas: one large button in the middle of the screen, shown only while the local rider is off the bike.</summary>
+/// <summary>Builds the map's respawn canvas: one large button under the speed readout, shown only while the local rider is off the bike.</summary>
+/// <remarks>High on the screen, so the fallen bike and the rider the camera frames stay in view.</remarks>
 public static class RespawnHud
 {
     public const string CanvasName = "Canvas Respawn";
@@ -24,7 +25,7 @@ public static class RespawnHud
     {
         var canvas = UIFactory.Canvas(world, CanvasName, SortOrder);
         var button = UIFactory.Button(canvas.Transform, Caption, ButtonColor, ButtonName);
-        button.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -120), new Vector2(520, 130));
+        button.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 1f), new Vector2(0, -DriveHud.Margin - 150 - 32), new Vector2(520, 120));
         button.SceneObject.GetComponentInChildren<Text>()!.FontSize = 46;
         var hint = UIFactory.Label(button.Transform, "R", 24, TextAlign.Bottom, "Tecla");
         hint.Color = new Color(1f, 1f, 1f, 0.7f);
