@@ -4,12 +4,14 @@ using Empinada.Engine.Mathematics;
 using Empinada.Engine.Networking;
 using Empinada.Engine.Physics;
 using Empinada.Game.Bike;
+using Empinada.Game.Economy;
 using Empinada.Game.Multiplayer;
 
 namespace Empinada.Game.Content.Bikes;
 
-/// <summary>Builds one bike: chassis body and box, fork slider and swing-arm hinge, two sphere wheels, shell, rider, rigs and networking.</summary>
-internal sealed class BikeBuilder(World world, BikeDesign d, BikeAssets assets, ObjectTemplate namePlate)
+/// <summary>Builds one bike: chassis body and box, fork slider and swing-arm hinge, two sphere wheels, shell, rider, rigs,
+/// crash and delivery parts, and networking.</summary>
+internal sealed class BikeBuilder(World world, BikeDesign d, BikeAssets assets, ObjectTemplate namePlate, ObjectTemplate ragdoll, ObjectTemplate looseBag)
 {
     public const string BikeTag = "Moto";
 
@@ -89,6 +91,7 @@ internal sealed class BikeBuilder(World world, BikeDesign d, BikeAssets assets, 
         var controller = root.AddComponent<MotoController>();
         BikeTuning.Apply(controller, d, parts, rigs[0], trick);
         controller.namePlateTemplate = namePlate;
+        Crash(root, seat, rightGrip, rightPeg);
         var suspension = root.AddComponent<MotoSuspensionManager>();
         suspension.fSuspension = parts.Fork;
         suspension.rSuspension = parts.SwingArm;
@@ -105,6 +108,39 @@ internal sealed class BikeBuilder(World world, BikeDesign d, BikeAssets assets, 
         ownerOnly.objects.Add(root.Transform.Find(BikeCameraRigs.PivotName)!.SceneObject);
         addControls?.Invoke(root);
         return root;
+    }
+
+    /// <summary>The rider status, the delivery bag and the colliders the riderless bike lies on: left bar end, left peg and tail,
+    /// and a point under the engine, right of the middle, that tips a bike standing on its frame over onto its left side.</summary>
+    private void Crash(SceneObject root, Vector3 seat, Vector3 rightGrip, Vector3 rightPeg)
+    {
+        var delivery = root.AddComponent<DeliveryController>();
+        delivery.bag = DeliveryBag.Carried(root, assets, new Vector3(0f, seat.Y + 0.24f, d.RearAxleZ + 0.12f));
+
+        var lying = root.CreateChild("Colisores Caida");
+        lying.Layer = PhysicsWorld.IgnoreRaycastLayer;
+        var left = new Vector3(-1f, 1f, 1f);
+        (string Name, Vector3 At)[] points =
+        [
+            ("Ponta do Guidao", rightGrip * left + new Vector3(-0.1f, 0f, 0f)),
+            ("Pedaleira", rightPeg * left + new Vector3(-0.06f, 0f, 0f)),
+            ("Rabeta", new Vector3(-0.2f, seat.Y - 0.05f, d.RearAxleZ - 0.05f)),
+            ("Apoio", new Vector3(0.12f, AxleY - 0.08f, d.SwingArmPivotZ - 0.1f)),
+        ];
+        foreach (var (name, at) in points)
+        {
+            var point = lying.CreateChild(name, at);
+            point.Layer = PhysicsWorld.IgnoreRaycastLayer;
+            point.AddComponent<SphereCollider>().Radius = 0.05f;
+        }
+        lying.SetActive(false);
+
+        var status = root.AddComponent<MotoStatus>();
+        status.impactThreshold = d.ImpactThreshold;
+        status.angularThreshold = d.AngularThreshold;
+        status.ragdoll = ragdoll;
+        status.inactiveColliders = lying;
+        status.bagTemplate = looseBag;
     }
 
     private static Rigidbody Body(SceneObject root, string name, Vector3 position, float mass)
