@@ -4,6 +4,7 @@ using Empinada.Engine.Services;
 using Empinada.Engine.UI;
 using Empinada.Game;
 using Empinada.Game.Bike;
+using Empinada.Game.Content.Hud;
 using Empinada.Game.Economy;
 using Empinada.Game.Multiplayer;
 using Empinada.Game.Multiplayer.Browser;
@@ -42,6 +43,7 @@ internal sealed class BotPlayer
     private bool _roomShown;
     private bool _spawned;
     private bool _rideDone;
+    private int _respawns;
     private double? _leaveDeadline;
 
     public BotPlayer(World world, BotOptions options, BotEvents events, RideInput? ride)
@@ -197,12 +199,23 @@ internal sealed class BotPlayer
             if (_options.Say != null)
                 Say(_options.Say);
         }
-        if (!_rideDone && bike != null && _ride?.StartTime is { } start && _world.Time.TimeAsDouble - start >= _options.Ride!.Duration)
-        {
-            _rideDone = true;
-            _events.Write("ride done", RideDriver.Line(_options.Ride.Duration, bike));
-        }
+        if (!_rideDone && bike != null && _ride?.StartTime is { } start)
+            Ride(_options.Ride!, _world.Time.TimeAsDouble - start, bike);
         _watcher.Look();
+    }
+
+    // The script's held controls come through the input; its respawn steps press the map's respawn button, as a player would.
+    private void Ride(RideScript script, double t, MotoController bike)
+    {
+        while (_respawns < script.RespawnTimes.Count && t >= script.RespawnTimes[_respawns] - 1e-6)
+        {
+            _respawns++;
+            RespawnHud.Of(_world)?.Press();
+        }
+        if (t < script.Duration)
+            return;
+        _rideDone = true;
+        _events.Write("ride done", RideDriver.Line(script.Duration, bike));
     }
 
     // Types the line into the chat input and presses the console's send control, its second child.
