@@ -98,7 +98,7 @@ internal sealed class BotPlayer
         }
         _leaveDeadline = Now + LeavePatience;
         _events.Write("leaving");
-        connector.DestroyThis();
+        LeaveHud.Of(_world)!.Press();
     }
 
     private void InMenu()

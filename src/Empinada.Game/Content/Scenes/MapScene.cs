@@ -65,6 +65,7 @@ public static class MapScene
 
         DriveHud.Build(world);
         RespawnHud.Build(world);
+        LeaveHud.Build(world);
         ChatConsoleUi.Build(world);
         world.CreateObject("ShowNames").AddComponent<ShowNames>();
 
