@@ -4,6 +4,7 @@ using Empinada.Engine.Mathematics;
 using Empinada.Engine.Networking;
 using Empinada.Engine.Physics;
 using Empinada.Game.Bike;
+using Empinada.Game.Content.Rider;
 using Empinada.Game.Multiplayer;
 
 namespace Empinada.Game.Content.Bikes;
@@ -81,7 +82,7 @@ internal sealed class BikeBuilder(World world, BikeDesign d, BikeAssets assets, 
         var rightGrip = body.SteeringPoint(0.8f) + new Vector3(0.27f, 0f, -0.1f);
         var rightPeg = new Vector3(0.2f, AxleY + 0.05f, d.SwingArmPivotZ + 0.05f);
         var seat = new Vector3(0f, body.SteeringPoint(0.72f).Y + 0.12f, d.SwingArmPivotZ + 0.02f);
-        var rider = RiderBuilder.Build(root, assets, look, seat, rightGrip, rightPeg);
+        var rider = RiderBuilder.Build(root, assets, look, seat, rightGrip, rightPeg, AxleY - d.WheelRadius);
         var trick = rider.CreateChild("Trick1");
         trick.SetActive(false);
 
