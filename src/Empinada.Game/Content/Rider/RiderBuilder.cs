@@ -47,13 +47,15 @@ internal static class RiderBuilder
         });
         rider.AddComponent<Skeleton>();
         RiderClips.Play(rider.AddComponent<AnimationPlayer>());
-        rider.AddComponent<RigBuilder>();
+        // The rig's own object holds only the constraints, so gathering them never walks the dressed body.
+        var rig = rider.CreateChild("Rig");
+        rig.AddComponent<RigBuilder>();
         Transform Bone(string name) => bones[name].Transform;
         Transform Side(bool left, string part) => Bone(HumanoidSkeleton.Side(left, part));
         Vector3 Mirror(Vector3 p) => p with { X = -p.X };
         Vector3 InRider(Vector3 p) => p - seat;
 
-        var hipIK = rider.CreateChild("hipIK");
+        var hipIK = rig.CreateChild("hipIK");
         var hipTarget = hipIK.CreateChild("Alvo Quadril", hips.Transform.LocalPosition);
         var hip = hipIK.AddComponent<MultiParentConstraint>();
         hip.ConstrainedObject = hips.Transform;
@@ -61,7 +63,7 @@ internal static class RiderBuilder
         hip.MaintainOffset = false;
 
         // The chest reaches from the rig's origin (the seat) to the neck; its target swings about that origin.
-        var chestIK = rider.CreateChild("chestIK");
+        var chestIK = rig.CreateChild("chestIK");
         var neckAtRest = new Vector3(0f, HipsOverSeat + 0.45f, 0.1f);
         var chestTarget = chestIK.CreateChild("Alvo Peito", neckAtRest);
         var chest = Limb(chestIK, Bone(HumanoidSkeleton.Spine), Bone(HumanoidSkeleton.Spine2), Bone(HumanoidSkeleton.Neck), chestTarget.Transform,
@@ -70,12 +72,12 @@ internal static class RiderBuilder
 
         // On tiptoe, toes down: a tall seat leaves the foot short of flat ground.
         var ground = new Vector3(-rightPeg.X - 0.16f, groundY + AnkleOverToeTip, rightPeg.Z + 0.12f);
-        var leftFootIK = FootLimb(rider, root, "leftFootIK", true, Mirror(rightPeg), Side, seat);
-        var leftFootIdleIK = rider.CreateChild("leftFootIdleIK");
+        var leftFootIK = FootLimb(rig, root, "leftFootIK", true, Mirror(rightPeg), Side, seat);
+        var leftFootIdleIK = rig.CreateChild("leftFootIdleIK");
         var groundTarget = root.CreateChild("Alvo Pe Esquerdo no Chao", ground);
         groundTarget.Transform.LocalRotation = Quat.Euler(TiptoePitch, -8f, 0f);
         Limb(leftFootIdleIK, Side(true, "UpLeg"), Side(true, "Leg"), Side(true, "Foot"), groundTarget.Transform, KneeHint(root, true, seat, "Chao"));
-        FootLimb(rider, root, "rightFootIK", false, rightPeg, Side, seat);
+        FootLimb(rig, root, "rightFootIK", false, rightPeg, Side, seat);
 
         var handles = root.Transform.Find(HandlesName) ?? throw new InvalidOperationException($"The bike has no steering assembly '{HandlesName}' for the rider's hands.");
         foreach (bool left in new[] { true, false })
@@ -88,11 +90,11 @@ internal static class RiderBuilder
             var shoulderToGrip = InRider(grip) - new Vector3((left ? -1f : 1f) * 0.18f, HipsOverSeat + 0.46f, 0.1f);
             var elbowHint = rider.CreateChild(left ? "Dica Cotovelo Esquerdo" : "Dica Cotovelo Direito",
                 InRider(grip) - shoulderToGrip * 0.5f + new Vector3((left ? -1f : 1f) * 0.35f, -0.3f, -0.15f));
-            Limb(rider.CreateChild(left ? "leftHandIK" : "rightHandIK"), Side(left, "Arm"), Side(left, "ForeArm"), Side(left, "Hand"), target.Transform, elbowHint.Transform);
+            Limb(rig.CreateChild(left ? "leftHandIK" : "rightHandIK"), Side(left, "Arm"), Side(left, "ForeArm"), Side(left, "Hand"), target.Transform, elbowHint.Transform);
             Side(left, "Hand").SceneObject.AddComponent<HandController>();
         }
 
-        var headIK = rider.CreateChild("headIK");
+        var headIK = rig.CreateChild("headIK");
         var head = headIK.AddComponent<MultiAimConstraint>();
         head.ConstrainedObject = Bone(HumanoidSkeleton.Head);
         head.Sources.Add(new ConstraintSource(root.CreateChild("Alvo Olhar", new Vector3(0f, seat.Y + 0.7f, seat.Z + 14f)).Transform));
@@ -127,9 +129,9 @@ internal static class RiderBuilder
         return Math.Clamp(reach * 0.5f - 25f, 0f, 15f);
     }
 
-    private static SceneObject FootLimb(SceneObject rider, SceneObject root, string name, bool left, Vector3 peg, Func<bool, string, Transform> side, Vector3 seat)
+    private static SceneObject FootLimb(SceneObject rig, SceneObject root, string name, bool left, Vector3 peg, Func<bool, string, Transform> side, Vector3 seat)
     {
-        var ik = rider.CreateChild(name);
+        var ik = rig.CreateChild(name);
         var target = root.CreateChild(left ? "Alvo Pe Esquerdo" : "Alvo Pe Direito", peg + new Vector3(0f, AnkleOverSole + 0.015f, -AnkleBehindBall));
         // Toes turn a little outward, as a rider's do on the pegs.
         target.Transform.LocalRotation = Quat.Euler(0f, left ? -8f : 8f, 0f);
