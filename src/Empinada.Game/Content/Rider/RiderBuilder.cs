@@ -31,8 +31,12 @@ internal static class RiderBuilder
     /// <summary>The ball of the foot, on the peg, lies this far ahead of the ankle.</summary>
     private const float AnkleBehindBall = 0.11f;
 
+    private const float ShoulderHalfWidth = 0.18f;
+
+    private const int MaxForwardLean = 30;
+
     /// <summary>How far back the rider slides on the seat during a wheelie.</summary>
-    private const float WheelieSetback = 0.07f;
+    private const float WheelieSetback = 0.04f;
 
     /// <summary>Builds the rider under <paramref name="root"/>, seated at <paramref name="seat"/>, hands on the grips at <paramref name="rightGrip"/> and its mirror, feet on the pegs at <paramref name="rightPeg"/> and its mirror (root frame); the ground lies at <paramref name="groundY"/>.</summary>
     public static SceneObject Build(SceneObject root, BikeAssets assets, BikeLook look, Vector3 seat, Vector3 rightGrip, Vector3 rightPeg, float groundY)
@@ -46,7 +50,8 @@ internal static class RiderBuilder
             RiderDress.Dress(bone, entry, assets, look.Paint);
         });
         rider.AddComponent<Skeleton>();
-        RiderClips.Play(rider.AddComponent<AnimationPlayer>());
+        float forwardLean = ForwardLean(seat, rightGrip);
+        RiderClips.Play(rider.AddComponent<AnimationPlayer>(), forwardLean);
         // The rig's own object holds only the constraints, so gathering them never walks the dressed body.
         var rig = rider.CreateChild("Rig");
         rig.AddComponent<RigBuilder>();
@@ -87,7 +92,7 @@ internal static class RiderBuilder
             var target = handles.SceneObject.CreateChild(left ? "Alvo Mao Esquerda" : "Alvo Mao Direita");
             target.Transform.Position = root.Transform.TransformPoint(wrist);
             target.Transform.Rotation = root.Transform.Rotation * turn;
-            var shoulderToGrip = InRider(grip) - new Vector3((left ? -1f : 1f) * 0.18f, HipsOverSeat + 0.46f, 0.1f);
+            var shoulderToGrip = InRider(grip) - new Vector3((left ? -1f : 1f) * ShoulderHalfWidth, HipsOverSeat + 0.46f, 0.1f);
             var elbowHint = rider.CreateChild(left ? "Dica Cotovelo Esquerdo" : "Dica Cotovelo Direito",
                 InRider(grip) - shoulderToGrip * 0.5f + new Vector3((left ? -1f : 1f) * 0.35f, -0.3f, -0.15f));
             Limb(rig.CreateChild(left ? "leftHandIK" : "rightHandIK"), Side(left, "Arm"), Side(left, "ForeArm"), Side(left, "Hand"), target.Transform, elbowHint.Transform);
@@ -116,17 +121,26 @@ internal static class RiderBuilder
         lean.chestIKRange = new Vector2(0.2f, 0.8f);
         lean.hipIKRange = new Vector2(0f, 1f);
         lean.headIKRange = new Vector2(0.25f, 0.85f);
-        lean.rotationOffset = new Vector3(ForwardLean(seat, rightGrip), 0f, 0f);
+        lean.rotationOffset = new Vector3(forwardLean, 0f, 0f);
         // The rider object's z settles at −MaxMin: on the seat when riding, slid back on a wheelie.
         lean.MaxMin = new Vector2(-seat.Z + WheelieSetback, -seat.Z);
         return rider;
     }
 
-    /// <summary>The extra forward lean a rider takes to reach bars that lie far ahead of the seat.</summary>
+    /// <summary>The extra forward lean (degrees) that brings the shoulders within easy reach of the grips: bars far ahead of the seat want a deeper crouch.</summary>
+    /// <remarks>The chest leans by the riding lean plus twice this offset: the rider object and the chest target each take it once, and the riding pose bends the spine by as much.</remarks>
     private static float ForwardLean(Vector3 seat, Vector3 grip)
     {
-        float reach = MathF.Atan2(grip.Z - seat.Z, grip.Y - seat.Y) * Quat.Rad2Deg;
-        return Math.Clamp(reach * 0.5f - 25f, 0f, 15f);
+        const float shoulderHeight = HipsOverSeat + 0.42f, easyReach = 0.47f, ridingLean = 5f;
+        var toGrip = grip - seat;
+        for (int o = 0; o < MaxForwardLean; o++)
+        {
+            float lean = (ridingLean + 2f * o) * Quat.Deg2Rad;
+            var shoulder = new Vector3(ShoulderHalfWidth, shoulderHeight * MathF.Cos(lean), shoulderHeight * MathF.Sin(lean));
+            if (Vector3.Distance(shoulder, toGrip) <= easyReach)
+                return o;
+        }
+        return MaxForwardLean;
     }
 
     private static SceneObject FootLimb(SceneObject rig, SceneObject root, string name, bool left, Vector3 peg, Func<bool, string, Transform> side, Vector3 seat)
@@ -161,7 +175,8 @@ internal static class RiderBuilder
         var z = inward;
         var y = Vector3.Cross(z, x);
         var turn = Quaternion.CreateFromRotationMatrix(new Matrix4x4(x.X, x.Y, x.Z, 0f, y.X, y.Y, y.Z, 0f, z.X, z.Y, z.Z, 0f, 0f, 0f, 0f, 1f));
+        // The palm's middle rests on the grip: half the grip's and half the glove's thickness above its axis.
         var palm = Vector3.Transform(-Vector3.UnitY, turn);
-        return (grip - along * 0.075f - palm * 0.035f, Quaternion.Normalize(turn));
+        return (grip - along * 0.045f - palm * 0.034f, Quaternion.Normalize(turn));
     }
 }

@@ -10,23 +10,23 @@ internal static class RiderClips
     public const string BreathingLayer = "Respiração";
     public const string GlanceLayer = "Olhar";
 
-    /// <summary>Plays the riding pose on the base layer with breathing and glances blended over it.</summary>
-    public static void Play(AnimationPlayer player)
+    /// <summary>Plays the riding pose, its spine bent forward by <paramref name="spineLean"/> degrees, with breathing and glances blended over it.</summary>
+    public static void Play(AnimationPlayer player, float spineLean)
     {
-        player.Play(Riding());
+        player.Play(Riding(spineLean));
         player.AddLayer(BreathingLayer, LayerBlend.Additive).Play(Breathing());
         player.AddLayer(GlanceLayer, LayerBlend.Additive).Play(Glance());
     }
 
-    /// <summary>Seated, leaning a little toward the bars, hands closed; at a standstill the hips drop toward the left, where the foot goes down.</summary>
-    public static AnimationClip Riding()
+    /// <summary>Seated, the spine bent toward the bars by <paramref name="spineLean"/> degrees, hands closed; the hips drop toward the left, where the foot goes down at a standstill.</summary>
+    public static AnimationClip Riding(float spineLean)
     {
         var pose = new Dictionary<string, Vector3>
         {
             [Hips] = new(0f, 0f, 9f),
-            [Spine] = new(6f, 0f, -4f),
-            [Spine1] = new(6f, 0f, -3f),
-            [Spine2] = new(5f, 0f, 0f),
+            [Spine] = new(spineLean * 0.4f, 0f, -4f),
+            [Spine1] = new(spineLean * 0.35f, 0f, -3f),
+            [Spine2] = new(spineLean * 0.25f, 0f, 0f),
             [Neck] = new(-8f, 0f, 0f),
             [Head] = new(-8f, 0f, 0f),
         };
