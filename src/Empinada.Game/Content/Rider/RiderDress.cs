@@ -49,10 +49,10 @@ internal static class RiderDress
                 d.Limb("Ombro", 0.065f, 0.06f, 0.12f, assets.Jacket, Vector3.Zero, new Vector3(s, 0f, 0f), new Vector3(1f, 1f, 0.95f));
                 break;
             case "Arm":
-                d.Limb("Braço", 0.058f, 0.047f, 0.27f, assets.Jacket, Vector3.Zero, new Vector3(s, 0f, 0f), Vector3.One);
+                d.Limb("Braço", 0.063f, 0.05f, 0.27f, assets.Jacket, Vector3.Zero, new Vector3(s, 0f, 0f), Vector3.One);
                 break;
             case "ForeArm":
-                d.Limb("Antebraço", 0.047f, 0.038f, 0.19f, assets.Jacket, Vector3.Zero, new Vector3(s, 0f, 0f), Vector3.One);
+                d.Limb("Antebraço", 0.05f, 0.04f, 0.19f, assets.Jacket, Vector3.Zero, new Vector3(s, 0f, 0f), Vector3.One);
                 d.Limb("Punho da Luva", 0.043f, 0.037f, 0.07f, assets.Black, new Vector3(0.18f * s, 0f, 0f), new Vector3(s, 0f, 0f), Vector3.One);
                 break;
             case "Hand":
@@ -86,7 +86,7 @@ internal static class RiderDress
         var helmet = d.Sphere(HelmetName, 0.145f, paint, new Vector3(0f, 0.1f, 0.005f), new Vector3(0.93f, 1f, 1.06f));
         var inner = new Dresser(helmet, assets, d.Meshes);
         // Pieces of the helmet are laid out in the helmet sphere's own (scaled) frame.
-        inner.Sphere("Viseira", 0.145f, assets.Visor, new Vector3(0f, 0.02f, 0.045f), new Vector3(0.86f, 0.42f, 0.78f));
+        inner.Sphere("Viseira", 0.145f, assets.Visor, new Vector3(0f, 0.015f, 0.04f), new Vector3(0.88f, 0.5f, 0.82f));
         inner.Sphere("Queixeira", 0.145f, paint, new Vector3(0f, -0.075f, 0.04f), new Vector3(0.7f, 0.3f, 0.68f));
         inner.Limb("Aba", 0.135f, 0.13f, 0.02f, assets.Black, new Vector3(0f, -0.1f, -0.005f), Vector3.UnitY, new Vector3(1f, 1f, 1f));
     }
