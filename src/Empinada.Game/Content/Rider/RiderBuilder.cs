@@ -60,6 +60,7 @@ internal static class RiderBuilder
         Vector3 Mirror(Vector3 p) => p with { X = -p.X };
         Vector3 InRider(Vector3 p) => p - seat;
 
+        // Centred on the seat, where the hips go with speed; slower, the riding pose drops them toward the foot that goes down.
         var hipIK = rig.CreateChild("hipIK");
         var hipTarget = hipIK.CreateChild("Alvo Quadril", hips.Transform.LocalPosition);
         var hip = hipIK.AddComponent<MultiParentConstraint>();
