@@ -3,6 +3,7 @@ using Empinada.Engine.Animation;
 using Empinada.Engine.Core;
 using Empinada.Engine.Mathematics;
 using Empinada.Engine.Physics;
+using Empinada.Engine.Rendering;
 using Empinada.Game.Bike;
 using Empinada.Game.Content.Rider;
 
@@ -151,6 +152,23 @@ public sealed class RiderPoseTests : IDisposable
         Assert.True(anim.characterGeometry.ActiveInHierarchy);
         Assert.True(anim.helmet!.ActiveInHierarchy);
         Assert.True(capsule.Enabled);
+    }
+
+    [Fact]
+    public void The_rider_wears_a_helmet_in_the_bikes_paint_gloved_fingers_and_pieces_named_apart()
+    {
+        var helmet = _anim.helmet!.GetComponent<MeshRenderer>()!;
+        var tank = _f.Root.GetComponentsInChildren<MeshRenderer>().Single(r => r.SceneObject.Name == "Tanque");
+        Assert.Same(tank.SharedMaterial, helmet.SharedMaterial);
+        var skeleton = _anim.GetComponent<Skeleton>()!;
+        foreach (var finger in HumanoidSkeleton.Fingers)
+        {
+            var bone = skeleton.Bone(HumanoidSkeleton.Side(false, "Hand" + finger + "3"))!;
+            Assert.Contains(bone.Children, c => c.SceneObject.GetComponent<MeshRenderer>() != null);
+        }
+        // The ragdoll matches its bones to the rider's by name.
+        var names = skeleton.Bones.Select(b => b.SceneObject.Name).ToList();
+        Assert.Equal(names.Count, names.Distinct().Count());
     }
 
     /// <summary>Gives the bike a rider status when its template does not carry one.</summary>

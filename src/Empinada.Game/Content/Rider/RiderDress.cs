@@ -21,7 +21,8 @@ internal static class RiderDress
         bool right = name.StartsWith("Right", StringComparison.Ordinal);
         float s = left ? -1f : 1f;
         string part = left ? name[4..] : right ? name[5..] : name;
-        var d = new Dresser(bone, assets, meshes);
+        // Pieces of the two sides carry their bone's name, so every piece's name is unique and name look-ups never mix them up.
+        var d = new Dresser(bone, assets, meshes, left || right ? " " + name : "");
         switch (part)
         {
             case "Hips":
@@ -84,7 +85,7 @@ internal static class RiderDress
     private static void Helmet(Dresser d, BikeAssets assets, Material paint)
     {
         var helmet = d.Sphere(HelmetName, 0.145f, paint, new Vector3(0f, 0.1f, 0.005f), new Vector3(0.93f, 1f, 1.06f));
-        var inner = new Dresser(helmet, assets, d.Meshes);
+        var inner = new Dresser(helmet, assets, d.Meshes, "");
         // Pieces of the helmet are laid out in the helmet sphere's own (scaled) frame.
         inner.Sphere("Viseira", 0.145f, assets.Visor, new Vector3(0f, 0.015f, 0.04f), new Vector3(0.88f, 0.5f, 0.82f));
         inner.Sphere("Queixeira", 0.145f, paint, new Vector3(0f, -0.075f, 0.04f), new Vector3(0.7f, 0.3f, 0.68f));
@@ -101,7 +102,7 @@ internal static class RiderDress
     }
 
     /// <summary>Places pieces under one object.</summary>
-    private readonly struct Dresser(SceneObject parent, BikeAssets assets, RiderMeshes meshes)
+    private readonly struct Dresser(SceneObject parent, BikeAssets assets, RiderMeshes meshes, string suffix)
     {
         public RiderMeshes Meshes => meshes;
 
@@ -117,7 +118,7 @@ internal static class RiderDress
 
         private SceneObject Piece(string name, Mesh mesh, Material material, Vector3 at, Quaternion rotation, Vector3 scale)
         {
-            var o = parent.CreateChild(name, at);
+            var o = parent.CreateChild(name + suffix, at);
             o.Transform.LocalRotation = rotation;
             o.Transform.LocalScale = scale;
             o.AddComponent<MeshRenderer>().Set(mesh, material);
