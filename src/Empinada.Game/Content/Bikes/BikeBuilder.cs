@@ -4,6 +4,7 @@ using Empinada.Engine.Mathematics;
 using Empinada.Engine.Networking;
 using Empinada.Engine.Physics;
 using Empinada.Game.Bike;
+using Empinada.Game.Content.Rider;
 using Empinada.Game.Economy;
 using Empinada.Game.Multiplayer;
 
@@ -80,10 +81,10 @@ internal sealed class BikeBuilder(World world, BikeDesign d, BikeAssets assets, 
             Fork = fork.SceneObject, SwingArm = arm.SceneObject, FrontWheel = frontWheel.SceneObject, RearWheel = rearWheel.SceneObject,
             Spring = spring, Throttle = throttle,
         };
-        var rightGrip = body.SteeringPoint(0.8f) + new Vector3(0.27f, 0f, -0.1f);
+        var rightGrip = root.Transform.InverseTransformPoint(throttle.Transform.Position);
         var rightPeg = new Vector3(0.2f, AxleY + 0.05f, d.SwingArmPivotZ + 0.05f);
         var seat = new Vector3(0f, body.SteeringPoint(0.72f).Y + 0.12f, d.SwingArmPivotZ + 0.02f);
-        var rider = RiderBuilder.Build(root, assets, look, seat, rightGrip, rightPeg);
+        var rider = RiderBuilder.Build(root, assets, look, seat, rightGrip, rightPeg, AxleY - d.WheelRadius);
         var trick = rider.CreateChild("Trick1");
         trick.SetActive(false);
 
