@@ -247,6 +247,8 @@ public sealed class ConfigurableJoint : Component
             ball.Initialize(aR.ToJ());
             // Each body keeps its own anchor, so a rebuild pulls a drifted body back instead of taking the drift as rest.
             ball.Anchor2 = aM.ToJ();
+            // A locked point carries a whole bike on a fork: it pulls drift back quickly instead of sagging under load.
+            ball.Bias = 0.8f;
         }
         else if (locked == 2)
         {

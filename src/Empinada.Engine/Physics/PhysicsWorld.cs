@@ -53,6 +53,9 @@ public sealed class PhysicsWorld : WorldSystem
     public PhysicsWorld()
     {
         _solver.AllowDeactivation = false;
+        // The broad phase lists new pairs in an order seeded per process, and the default solver takes contacts in that order,
+        // so the same inputs would ride differently in each process; this mode sorts contacts and constraints by their ids first.
+        _solver.SolveMode = Jitter2.SolveMode.Deterministic;
         // Gravity is added with the other forces before the joints' springs, so they see the full load.
         _solver.Gravity = JVector.Zero;
         _solver.BroadPhaseFilter = new BroadFilter(this);

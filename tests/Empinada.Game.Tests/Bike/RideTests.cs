@@ -1,3 +1,4 @@
+using Empinada.Game.Bike;
 using Xunit.Abstractions;
 
 namespace Empinada.Game.Tests.Bike;
@@ -38,6 +39,7 @@ public class RideTests(ITestOutputHelper output)
         Assert.True(m.isOnWheelie);
         Assert.True(m.manterGrau);
         output.WriteLine($"bike {bike}: wheelie peak {peak:F1}°, limit {m.AngleLimit}°");
+        Assert.InRange(peak, m.AngleLimit - 10f, m.AngleLimit + 10f);
 
         // The button is released; only the throttle is held and the latch keeps the front up.
         float low = 90f, high = 0f;
@@ -53,6 +55,27 @@ public class RideTests(ITestOutputHelper output)
         Assert.False(m.isOnWheelie);
         Assert.InRange(f.Pitch, 0f, 12f);
         Assert.True(f.Root.Transform.Up.Y > 0.9f);
+    }
+
+    /// <summary>Full throttle and the wheelie button from a standstill, held: the front comes up to the limit and stays short of going over.</summary>
+    [Theory]
+    [InlineData(0, 0f)]
+    [InlineData(0, 135f)]
+    [InlineData(0, 270f)]
+    [InlineData(1, 0f)]
+    [InlineData(1, 135f)]
+    [InlineData(1, 270f)]
+    public void AWheelieHeldFromAStandstillNeverGoesOver(int bike, float heading)
+    {
+        using var f = new RideFixture(bike, heading: heading);
+        var m = f.Moto;
+        var status = f.Root.GetComponent<MotoStatus>()!;
+        float peak = 0f;
+        f.Hold(4f, 2f, wheelie: true, eachFrame: () => peak = MathF.Max(peak, f.Pitch));
+        output.WriteLine($"bike {bike} heading {heading}°: wheelie peak {peak:F1}°, limit {m.AngleLimit}°, now {f.Pitch:F1}°");
+        Assert.False(status.IsDislodged, "the rider was thrown");
+        Assert.True(m.manterGrau && m.isOnWheelie);
+        Assert.InRange(peak, m.AngleLimit - 10f, m.AngleLimit + 10f);
     }
 
     [Theory]

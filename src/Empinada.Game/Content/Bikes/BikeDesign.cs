@@ -52,6 +52,8 @@ public sealed record BikeDesign
     // Wheelie and stoppie help.
     public float WheelieMultiplier { get; init; } = 20f;
     public float WheelieBrakeForce { get; init; } = 5f;
+    // The help lifts hard and stops at the limit while first gear keeps lifting: the drag must soak up the pitch rate, or the bike goes over.
+    public float WheelieDrag { get; init; } = 45f;
     public float StoppieMultiplier { get; init; } = 14f;
     public float StoppieBrakeForce { get; init; } = 0.05f;
     public float StoppieDrag { get; init; } = 50f;

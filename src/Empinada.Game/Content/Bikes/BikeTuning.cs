@@ -45,6 +45,7 @@ internal static class BikeTuning
         {
             WheelieMultiplier = d.WheelieMultiplier,
             WheelieBrakeForce = d.WheelieBrakeForce,
+            WheelieDrag = d.WheelieDrag,
             StoppieMultiplier = d.StoppieMultiplier,
             StoppieBrakeForce = d.StoppieBrakeForce,
             StoppieDrag = d.StoppieDrag,
