@@ -173,6 +173,26 @@ public sealed class ConfigurableJoint : Component
     /// <summary>Angular drift in degrees tolerated before projection.</summary>
     public float ProjectionAngle { get; set; } = 180f;
 
+    /// <summary>Takes the joint frame, and with it the rest pose of limits and drives, from the bodies' present poses now instead of at the next physics step.</summary>
+    /// <remarks>For bodies that code is about to pose: what is written afterwards counts as a turn away from rest, not as the rest itself.</remarks>
+    public void CaptureRestPose()
+    {
+        _own = GetComponent<Rigidbody>();
+        if (_own == null)
+            return;
+        ComputeFrames();
+        MarkDirty();
+    }
+
+    /// <summary>The <see cref="TargetRotation"/> that holds this body turned by <paramref name="turn"/> from its rest pose relative to the connected body.</summary>
+    /// <remarks>The turn is given in this body's own axes; the joint axes and <see cref="SwapBodies"/> are allowed for.</remarks>
+    public Quaternion TargetRotationFor(Quaternion turn)
+    {
+        var basis = _worldSpace ? (_swap ? _frameR : _frameM) : AxisBasis();
+        var t = _swap ? Quaternion.Conjugate(turn) : turn;
+        return Quaternion.Normalize(Quaternion.Conjugate(basis) * t * basis);
+    }
+
     internal bool Dirty { get; private set; } = true;
 
     internal (ulong, ulong)? BodyPair { get; private set; }
@@ -351,12 +371,7 @@ public sealed class ConfigurableJoint : Component
         _framesDirty = false;
         var own = _own!;
         var ownT = own.Transform;
-        var x = SafeNormalize(_axis, Vector3.UnitX);
-        var y = _secondaryAxis - x * Vector3.Dot(_secondaryAxis, x);
-        y = SafeNormalize(y, MathF.Abs(x.Y) < 0.9f ? Vector3.Normalize(Vector3.UnitY - x * x.Y) : Vector3.Normalize(Vector3.UnitZ - x * x.Z));
-        var z = Vector3.Cross(x, y);
-        var basis = new Matrix4x4(x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, z.X, z.Y, z.Z, 0, 0, 0, 0, 1);
-        var local = Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(basis));
+        var local = AxisBasis();
         var jointWorld = _worldSpace ? local : Quaternion.Normalize(ownT.Rotation * local);
         var anchorWorld = ownT.TransformPoint(_anchor);
         var connectedWorld = _autoConnectedAnchor ? anchorWorld
@@ -372,6 +387,17 @@ public sealed class ConfigurableJoint : Component
         {
             (_frameR, _anchorR, _frameM, _anchorM) = (connFrame, connAnchor, ownFrame, ownAnchor);
         }
+    }
+
+    /// <summary>The joint's axes as a rotation: X along <see cref="Axis"/>, Y along <see cref="SecondaryAxis"/> made square to it.</summary>
+    private Quaternion AxisBasis()
+    {
+        var x = SafeNormalize(_axis, Vector3.UnitX);
+        var y = _secondaryAxis - x * Vector3.Dot(_secondaryAxis, x);
+        y = SafeNormalize(y, MathF.Abs(x.Y) < 0.9f ? Vector3.Normalize(Vector3.UnitY - x * x.Y) : Vector3.Normalize(Vector3.UnitZ - x * x.Z));
+        var z = Vector3.Cross(x, y);
+        var basis = new Matrix4x4(x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, z.X, z.Y, z.Z, 0, 0, 0, 0, 1);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(basis));
     }
 
     private static (Quaternion Frame, Vector3 Anchor) ToLocal(Vector3 pos, Quaternion rot, Quaternion jointWorld, Vector3 anchorWorld)
