@@ -5,6 +5,7 @@ using Empinada.Engine.Core;
 using Empinada.Engine.Mathematics;
 using Empinada.Engine.Rendering;
 using Empinada.Game.Bike;
+using Empinada.Game.Content.Bikes;
 using Empinada.Game.Controls;
 
 namespace Empinada.Game.Content.Rider;
@@ -27,16 +28,23 @@ public static class RagdollTemplate
     /// <summary>Where the hips sit above the root, which is placed at the bike root's height: about the seat, with the legs still clear of the ground.</summary>
     public static readonly Vector3 HipsPosition = new(0f, 0.9f, 0f);
 
-    private static readonly Material Suit = new("Macacão", new Color(0.12f, 0.14f, 0.2f)) { Glossiness = 0.3f };
-    private static readonly Material Helmet = new("Capacete", new Color(0.75f, 0.1f, 0.08f)) { Glossiness = 0.8f };
+    /// <summary>The helmet's paint: the ragdoll is one template for every bike.</summary>
+    private static readonly Color HelmetColour = new(0.78f, 0.12f, 0.1f);
 
     /// <summary>Registers the ragdoll template in <paramref name="world"/>.</summary>
-    public static ObjectTemplate Register(World world) => world.Templates.Register(Name, w =>
+    public static ObjectTemplate Register(World world)
+    {
+        var assets = new BikeAssets();
+        var paint = new Material("Capacete Ragdoll", HelmetColour) { Glossiness = 0.75f };
+        return world.Templates.Register(Name, w => Build(w, (bone, b) => RiderDress.Dress(bone, b, assets, paint)));
+    }
+
+    private static SceneObject Build(World w, Action<SceneObject, HumanoidBone> dress)
     {
         var root = w.CreateObject(Name);
         var setup = root.AddComponent<MotoRagdollJointImitation>();
         setup.limbTag = LimbTag;
-        var hips = RagdollBones.Build(root, HipsPosition, Dress);
+        var hips = RagdollBones.Build(root, HipsPosition, dress);
 
         var copy = root.CreateChild(CopyName);
         HumanoidSkeleton.Build(copy, HipsPosition, (bone, b) =>
@@ -68,25 +76,5 @@ public static class RagdollTemplate
         camera.SetActive(false);
         root.AddComponent<CameraHolder>().camera = camera;
         return root;
-    });
-
-    /// <summary>Plain riding gear on the physical bones: a suit on the limbs and trunk, a helmet on the head.</summary>
-    private static void Dress(SceneObject bone, HumanoidBone b)
-    {
-        if (b.Radius <= 0f || b.Name.Contains("Hand", StringComparison.Ordinal) && b.Name.Length > HumanoidSkeleton.Side(true, "Hand").Length)
-            return;
-        var segment = HumanoidSkeleton.SegmentOf(b.Name);
-        var look = bone.CreateChild("Visual");
-        if (b.Name == HumanoidSkeleton.Head)
-        {
-            look.Transform.LocalPosition = new Vector3(0f, 0.1f, 0f);
-            look.AddComponent<MeshRenderer>().Set(Meshes.Sphere(0.13f), Helmet);
-            return;
-        }
-        float length = segment.Length();
-        look.Transform.LocalPosition = segment * 0.5f;
-        if (length > 1e-4f)
-            look.Transform.LocalRotation = Quat.FromToRotation(Vector3.UnitY, segment / length);
-        look.AddComponent<MeshRenderer>().Set(Meshes.Capsule(b.Radius, length + 2f * b.Radius, 12, 4), Suit);
     }
 }
