@@ -556,11 +556,13 @@ public sealed class ConfigurableJoint : Component
         var (fM, aM) = FrameM();
         var rel = Quaternion.Normalize(Quaternion.Conjugate(fR) * fM);
         var (p, q) = BodyMotion.Pose(moving);
+        bool moved = false;
         if (_ax == ConfigurableJointMotion.Locked && _ay == ConfigurableJointMotion.Locked && _az == ConfigurableJointMotion.Locked
             && JointMath.RotationAngle(rel) > ProjectionAngle)
         {
             q = Quaternion.Normalize(fR * Quaternion.Conjugate(_frameM));
             p = aM - Vector3.Transform(_anchorM, q);
+            moved = true;
         }
         var delta = aM - aR;
         var error = Vector3.Zero;
@@ -576,7 +578,13 @@ public sealed class ConfigurableJoint : Component
                 error += n * (d - Math.Clamp(d, -l, l));
         }
         if (error.Length() > ProjectionDistance)
+        {
             p -= error;
+            moved = true;
+        }
+        // Writing a pose back resets the solver's contact state, so a joint within its tolerance leaves the body alone.
+        if (!moved)
+            return;
         body.Position = (p + Vector3.Transform(moving.ComLocal, q)).ToJ();
         body.Orientation = q.ToJ();
     }

@@ -68,7 +68,8 @@ internal static class RagdollBones
         {
             Capsule(bone, segment, b.Radius);
         }
-        bone.AddComponent<Rigidbody>();
+        // Hands, feet and the head hit the ground first and fastest: every bone sweeps its motion, not only the jointed-to ones.
+        bone.AddComponent<Rigidbody>().CollisionDetection = CollisionDetectionMode.Continuous;
         if (b.Parent != null)
             Joint(bone, b);
     }

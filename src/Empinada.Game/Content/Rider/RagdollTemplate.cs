@@ -44,6 +44,7 @@ public static class RagdollTemplate
         var root = w.CreateObject(Name);
         var setup = root.AddComponent<MotoRagdollJointImitation>();
         setup.limbTag = LimbTag;
+        root.AddComponent<RagdollSettle>();
         var hips = RagdollBones.Build(root, HipsPosition, dress);
 
         var copy = root.CreateChild(CopyName);
