@@ -16,6 +16,7 @@ public sealed class MotoRagdollJointImitation : Component
     private const string HipsName = Skeleton.DefaultRootName;
 
     private bool _poseCopied;
+    private MotoAnimController? _riderAnimation;
 
     /// <summary>The tag that marks the animated bones to follow.</summary>
     public string limbTag = "TrackedLimb";
@@ -74,6 +75,7 @@ public sealed class MotoRagdollJointImitation : Component
             return;
         }
         CharacterCopyPosition = rider.SceneObject;
+        _riderAnimation = rider;
         var r = rider.Transform;
         Transform.Position = new Vector3(r.Position.X, motoController.Transform.Position.Y, r.Position.Z);
         Transform.Rotation = r.Rotation;
@@ -124,7 +126,7 @@ public sealed class MotoRagdollJointImitation : Component
         allAnimTrans.Clear();
         allAnimTrans.AddRange(Hierarchy(animRoot).Where(t => t.SceneObject.Tag == limbTag));
         confJoints.Clear();
-        var launch = (motoController!.rb?.Velocity ?? Vector3.Zero) * launchVelocityMultiplier;
+        var launch = ChassisVelocity() * launchVelocityMultiplier;
         foreach (var bone in Hierarchy(Transform))
         {
             if (bone.SceneObject.GetComponent<ConfigurableJoint>() is { } joint)
@@ -144,6 +146,15 @@ public sealed class MotoRagdollJointImitation : Component
             }
         }
         return true;
+    }
+
+    /// <summary>The crashed bike's velocity; a copy's chassis only follows the owner's poses and reads still, so there the owner's published forward speed stands in.</summary>
+    private Vector3 ChassisVelocity()
+    {
+        var chassis = motoController!.rb;
+        if (chassis is { IsKinematic: false })
+            return chassis.Velocity;
+        return motoController.Transform.Forward * (_riderAnimation?.speed.Value ?? 0f);
     }
 
     private void AddJointFollowScript()

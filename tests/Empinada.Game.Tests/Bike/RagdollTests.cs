@@ -78,16 +78,24 @@ public class RagdollTests
     }
 
     [Theory]
-    [InlineData(1f)]
-    [InlineData(0.6f)]
-    public void Every_bone_is_launched_with_the_bike_and_set_up_for_a_tumble(float multiplier)
+    [InlineData(1f, false)]
+    [InlineData(0.6f, false)]
+    [InlineData(1f, true)]
+    public void Every_bone_is_launched_with_the_bike_and_set_up_for_a_tumble(float multiplier, bool copy)
     {
         using var ride = new RideFixture(0, heading: 40f);
         ride.Moto.rb!.Velocity = ride.Root.Transform.Forward * 20f;
+        var launch = ride.Moto.rb.Velocity * multiplier;
+        if (copy)
+        {
+            // A copy's chassis follows the owner's poses and reads still; the rider's published speed tells how fast it went.
+            ride.Moto.rb.IsKinematic = true;
+            ride.Root.GetComponentInChildren<MotoAnimController>()!.speed.Value = 20f;
+            launch = ride.Root.Transform.Forward * 20f;
+        }
         var setup = RagdollFixture.Throw(ride.World, ride.Root);
         setup.launchVelocityMultiplier = multiplier;
         setup.bodyPartMass = 2;
-        var launch = ride.Moto.rb.Velocity * multiplier;
         ride.World.Step(RideFixture.Frame);
 
         var bodies = RagdollFixture.Bodies(setup);
