@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.RegularExpressions;
 
 namespace Empinada.Tests;
@@ -15,10 +16,23 @@ public sealed class RideCommandTests : IDisposable
         Assert.True(code == 0, err);
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.Equal(7, lines.Length);
-        var format = new Regex(@"^t=(\d+\.\d) speed_kmh=\d+\.\d gear=\d+ pitch=\d+\.\d wheelie=(true|false) stoppie=(true|false) airborne=(true|false) latch=(true|false)$");
+        var format = new Regex(@"^t=(\d+\.\d) speed_kmh=\d+\.\d gear=\d+ pitch=\d+\.\d wheelie=(true|false) stoppie=(true|false) airborne=(true|false) latch=(true|false) dislodged=(true|false)$");
         Assert.All(lines, l => Assert.Matches(format, l));
         Assert.Equal("3.5", format.Match(lines[^1]).Groups[1].Value);
         Assert.Contains(lines, l => l.Contains("wheelie=true"));
+        Assert.All(lines, l => Assert.EndsWith("dislodged=false", l));
+    }
+
+    [Fact]
+    public void A_bike_started_fast_throws_its_rider_at_once_and_the_respawn_button_puts_them_back_on()
+    {
+        var (code, output, err) = GameProcess.Run(_home, TimeSpan.FromSeconds(90), "ride", "--bike", "0", "--speed", "80", "--script", "wait 2; respawn; wait 1; throttle 3");
+        Assert.True(code == 0, err);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal(12, lines.Length);
+        var rows = lines.Select(l => (T: double.Parse(Regex.Match(l, @"^t=(\d+\.\d)").Groups[1].Value, CultureInfo.InvariantCulture), Dislodged: l.EndsWith("dislodged=true"))).ToList();
+        // Thrown at once, respawned at 2 s, then on the bike to the end, all of it inside the five seconds of grace.
+        Assert.All(rows, r => Assert.Equal(r.T < 2.0, r.Dislodged));
     }
 
     [Theory]
@@ -29,6 +43,8 @@ public sealed class RideCommandTests : IDisposable
     [InlineData("throttle 2;; brake 1")]
     [InlineData("throttle 2 brake 1")]
     [InlineData("")]
+    [InlineData("respawn 2")]
+    [InlineData("respawn")]
     public void Bad_scripts_get_a_usage_error(string script)
     {
         var (code, output, err) = GameProcess.Run(_home, TimeSpan.FromSeconds(60), "ride", "--script", script);
@@ -37,11 +53,14 @@ public sealed class RideCommandTests : IDisposable
         Assert.DoesNotContain("t=", output);
     }
 
-    [Fact]
-    public void An_unknown_bike_is_a_usage_error()
+    [Theory]
+    [InlineData("--bike", "9")]
+    [InlineData("--speed", "-5")]
+    [InlineData("--speed", "fast")]
+    public void An_unknown_bike_or_a_bad_starting_speed_is_a_usage_error(string option, string value)
     {
-        var (code, _, err) = GameProcess.Run(_home, TimeSpan.FromSeconds(60), "ride", "--bike", "9", "--script", "throttle 1");
+        var (code, _, err) = GameProcess.Run(_home, TimeSpan.FromSeconds(60), "ride", option, value, "--script", "throttle 1");
         Assert.Equal(2, code);
-        Assert.Contains("--bike", err);
+        Assert.Contains(option, err);
     }
 }

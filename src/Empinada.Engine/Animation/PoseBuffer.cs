@@ -43,10 +43,15 @@ internal sealed class PoseBuffer(int count)
     /// <summary>Adds the offsets of <paramref name="delta"/>, scaled by <paramref name="weight"/>, on top of this pose.</summary>
     public void AddScaled(PoseBuffer delta, float weight)
     {
+        bool full = weight >= 1f;
         for (int i = 0; i < Count; i++)
         {
             Positions[i] += delta.Positions[i] * weight;
-            Rotations[i] = Quaternion.Normalize(Rotations[i] * Quat.Slerp(Quaternion.Identity, delta.Rotations[i], weight));
+            // Most bones carry no offset on a layer; a full-weight offset needs no slerp.
+            var d = delta.Rotations[i];
+            if (d.IsIdentity)
+                continue;
+            Rotations[i] = Quaternion.Normalize(Rotations[i] * (full ? d : Quat.Slerp(Quaternion.Identity, d, weight)));
         }
     }
 }

@@ -50,8 +50,8 @@ public sealed class AppServices
     /// <summary>The product version, such as "1.0"; the same for every build made from one source.</summary>
     public static string Version { get; } = ReadVersion();
 
-    /// <summary>The version text of this app.</summary>
-    public string VersionText => Version;
+    /// <summary>The version text this app shows and announces; <see cref="Version"/> unless a tool stands in for another build.</summary>
+    public string VersionText { get; set; } = Version;
 
     /// <summary>True once something asked the app to quit.</summary>
     public bool QuitRequested { get; private set; }

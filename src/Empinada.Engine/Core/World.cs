@@ -9,6 +9,9 @@ public sealed class World : IDisposable
 {
     private readonly Dictionary<Type, object> _shared = [];
     private readonly List<WorldSystem> _systems = [];
+
+    // The frame walks this copy, so a system added during a phase (a rig spawned in a late step) joins from the next phase on.
+    private WorldSystem[] _stepSystems = [];
     private float _physicsAccumulator;
     private bool _disposed;
 
@@ -212,6 +215,7 @@ public sealed class World : IDisposable
         system.World = this;
         _systems.Add(system);
         _systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        _stepSystems = [.. _systems];
         system.CallOnAdded();
         return system;
     }
@@ -264,7 +268,7 @@ public sealed class World : IDisposable
     {
         Time.BeginFrame(deltaTime, realDeltaTime);
         Input.Sample(Screen);
-        foreach (var s in _systems)
+        foreach (var s in _stepSystems)
             s.CallBeforeFrame();
 
         Objects.RunPendingStarts();
@@ -278,31 +282,31 @@ public sealed class World : IDisposable
                 _physicsAccumulator -= step;
                 Time.BeginPhysicsStep();
                 Objects.RunPhysicsSteps();
-                foreach (var s in _systems)
+                foreach (var s in _stepSystems)
                     s.CallPhysicsStep(step);
                 Time.EndPhysicsStep();
                 Objects.RunPendingStarts();
             }
         }
-        foreach (var s in _systems)
+        foreach (var s in _stepSystems)
             s.CallAfterPhysics();
 
         Objects.RunFrameSteps();
         SyncContext.Pump(Log);
         Routines.Resume();
-        foreach (var s in _systems)
+        foreach (var s in _stepSystems)
             s.CallBeforeLateFrame();
         Objects.RunLateFrameSteps();
-        foreach (var s in _systems)
+        foreach (var s in _stepSystems)
             s.CallAfterLateFrame();
         Time.PhysicsBlend = step > 0f ? Math.Clamp(_physicsAccumulator / step, 0f, 1f) : 0f;
-        foreach (var s in _systems)
+        foreach (var s in _stepSystems)
             s.CallDraw();
 
         Objects.RunDestructions();
         Scenes.RunPendingSwitch();
         Settings.FlushIfDirty();
-        foreach (var s in _systems)
+        foreach (var s in _stepSystems)
             s.CallEndOfFrame();
     }
 

@@ -1,24 +1,296 @@
+using System.Collections;
+using System.Numerics;
 using Empinada.Engine.Core;
+using Empinada.Engine.Mathematics;
 using Empinada.Engine.Networking;
+using Empinada.Engine.Physics;
 using Empinada.Game.Controls;
+using Empinada.Game.Economy;
 
 namespace Empinada.Game.Bike;
 
 /// <summary>Whether the rider is on the bike or has been thrown off, decided by the owner and carried out on every peer.</summary>
+/// <remarks>The owner throws the rider off on too much pitch, an abrupt change of speed between frames or a fast spin;
+/// every peer reacts to the change once: controller off, a local ragdoll, a loose bag, the camera on the ragdoll.</remarks>
 public sealed class MotoStatus : NetworkedComponent, IRiderStatus
 {
+    /// <summary>Seconds between a crash seen by a peer and its controller going off, where the toggle routine is used.</summary>
+    public const float ToggleDelay = 0.25f;
+
+    /// <summary>Seconds after getting back on during which no crash is declared.</summary>
+    public const float GracePeriod = 5f;
+
     /// <summary>Whether the rider starts on the bike; read once by the rider animation at its start-up.</summary>
     public bool onBike = true;
 
     /// <summary>The rider is thrown off (written by the owner).</summary>
     public readonly ReplicatedValue<bool> dislodged = new();
 
+    /// <summary>The largest change of speed between two frame steps, in m/s, that does not throw the rider.</summary>
+    public float impactThreshold;
+
+    /// <summary>The largest rotation rate of the bike, in degrees per second, that does not throw the rider.</summary>
+    public float angularThreshold;
+
+    /// <summary>The thrown rider's ragdoll template.</summary>
+    public ObjectTemplate? ragdoll;
+
     /// <summary>The ragdoll created on this peer for the thrown rider, or null.</summary>
     public SceneObject? instantiatedRagdoll;
+
+    /// <summary>The value of <see cref="dislodged"/> seen at the previous frame step on this peer.</summary>
+    public bool prevDislodged;
+
+    /// <summary>Extra colliders, active only while the rider is off, that lay the bike on its side.</summary>
+    public SceneObject? inactiveColliders;
+
+    /// <summary>The bike controller on this object, found at start-up.</summary>
+    public MotoController? motoController;
+
+    /// <summary>The loose delivery bag template, dropped when a rider on a delivery is thrown off.</summary>
+    public ObjectTemplate? bagTemplate;
+
+    /// <summary>The loose bag created on this peer, or null.</summary>
+    public SceneObject? InstantiatedBag;
+
+    /// <summary>The chassis body on this object, found at start-up.</summary>
+    public Rigidbody? rb;
+
+    /// <summary>The speed seen at the previous frame step on which the checks ran.</summary>
+    public float lastSpeed;
+
+    /// <summary>The bike's rotation at the previous frame step on which the checks ran, or null.</summary>
+    public Quaternion? lastV;
+
+    /// <summary>Seconds of grace left during which no crash is declared.</summary>
+    public float safeTime;
+
+    /// <summary>The pitch angle in degrees beyond which the rider is thrown off.</summary>
+    public float AngleLimit = 87f;
+
+    /// <summary>The bike's present pitch angle in degrees.</summary>
+    public float wheelieAngle;
+
+    /// <summary>The delivery controller on this object, found at start-up.</summary>
+    public DeliveryController? d;
+
+    private readonly RagdollCamera _camera = new();
+    private int _immediateSwitches;
+    private Vector3 _lastPosition;
+    private Vector3 _movedVelocity;
 
     /// <inheritdoc />
     public bool IsDislodged => dislodged.Value;
 
     /// <inheritdoc />
     public SceneObject? Ragdoll => instantiatedRagdoll;
+
+    /// <summary>Waits <see cref="ToggleDelay"/> seconds, then switches the bike controller on or off.</summary>
+    public IEnumerator MotocontrollerToggle(bool toggle)
+    {
+        int switches = _immediateSwitches;
+        yield return new WaitSeconds(ToggleDelay);
+        // A switch made at once since this routine started is the newer decision.
+        if (switches == _immediateSwitches && motoController != null)
+            motoController.Enabled = toggle;
+    }
+
+    protected override void OnStart()
+    {
+        motoController = GetComponent<MotoController>();
+        rb = GetComponent<Rigidbody>();
+        prevDislodged = dislodged.Value;
+        d = GetComponent<DeliveryController>();
+        _lastPosition = Transform.Position;
+    }
+
+    protected override void FrameStep()
+    {
+        float h = Time.DeltaTime;
+        TrackMovement(h);
+        if (dislodged.Value != prevDislodged)
+        {
+            if (dislodged.Value)
+                ThrownOff();
+            else
+                BackOn();
+        }
+        prevDislodged = dislodged.Value;
+        wheelieAngle = Quat.PitchAngle(Transform.Forward);
+        if (!BikeOwnership.IsLocal(this) || dislodged.Value || rb == null)
+            return;
+
+        float speed = rb.Velocity.Length();
+        var q = Transform.Rotation;
+        if (safeTime > 0f)
+        {
+            lastSpeed = speed;
+            safeTime -= h;
+            lastV = q;
+            return;
+        }
+        if (wheelieAngle > AngleLimit || MathF.Abs(lastSpeed - speed) > impactThreshold)
+        {
+            Crash(wheelieAngle > AngleLimit ? $"pitch {wheelieAngle:F1}° over {AngleLimit}°" : $"speed change {MathF.Abs(lastSpeed - speed):F2} m/s over {impactThreshold}");
+            return;
+        }
+        lastSpeed = speed;
+        if (lastV is { } previous && h > 0f && Quat.Angle(q, previous) / h > angularThreshold)
+        {
+            Crash($"turning {Quat.Angle(q, previous) / h:F0}°/s over {angularThreshold}");
+            return;
+        }
+        lastV = q;
+    }
+
+    protected override void OnDestroyed()
+    {
+        DestroyLocal(ref instantiatedRagdoll);
+        DestroyLocal(ref InstantiatedBag);
+    }
+
+    private void Crash(string cause)
+    {
+        Log.Info($"{this}: rider thrown off ({cause}).");
+        dislodged.Value = true;
+        lastV = null;
+    }
+
+    private void ThrownOff()
+    {
+        bool local = BikeOwnership.IsLocal(this);
+        if (inactiveColliders != null && local)
+        {
+            SetWheelColliders(false);
+            inactiveColliders.SetActive(true);
+            SwitchControllerNow(false);
+        }
+        else
+            StartRoutine(MotocontrollerToggle(false));
+
+        if (local)
+            SetCenterOfMass(GetComponent<BoxCollider>()?.Center, "the chassis has no box collider");
+
+        if (ragdoll == null)
+            Log.Error($"{this}: no ragdoll template to throw the rider into.");
+        else
+        {
+            instantiatedRagdoll = World.Instantiate(ragdoll, Transform.Position, Transform.Rotation);
+            if (instantiatedRagdoll.GetComponent<MotoRagdollJointImitation>() is { } imitation)
+                imitation.OwnerClientId = OwnerClientId;
+        }
+
+        if (d is { isOnDelivery.Value: true })
+            DropBag(d);
+
+        if (local && instantiatedRagdoll != null)
+        {
+            instantiatedRagdoll.GetComponent<CameraHolder>()?.camera?.SetActive(true);
+            if (Switcher() is { } switcher)
+            {
+                if (switcher.isCamera1Active)
+                {
+                    if (instantiatedRagdoll.Transform.ChildCount > 0)
+                        _camera.Follow(switcher, instantiatedRagdoll.Transform.GetChild(0));
+                }
+                else
+                    switcher.camera2?.SceneObject.SetActive(false);
+            }
+        }
+    }
+
+    private void BackOn()
+    {
+        if (inactiveColliders != null)
+        {
+            SetWheelColliders(true);
+            inactiveColliders.SetActive(false);
+            SwitchControllerNow(true);
+        }
+        else
+            StartRoutine(MotocontrollerToggle(true));
+
+        SetCenterOfMass(motoController?.centerOfMassOffset, "there is no bike controller");
+
+        DestroyLocal(ref instantiatedRagdoll);
+        safeTime = GracePeriod;
+        lastSpeed = 0f;
+        lastV = null;
+
+        if (d is { isOnDelivery.Value: true })
+        {
+            d.bag?.SetActive(true);
+            DestroyLocal(ref InstantiatedBag);
+        }
+
+        if (BikeOwnership.IsLocal(this) && Switcher() is { } switcher)
+        {
+            if (switcher.isCamera1Active)
+                _camera.Return(switcher, SceneObject);
+            else
+                switcher.camera2?.SceneObject.SetActive(true);
+        }
+    }
+
+    private void DropBag(DeliveryController delivery)
+    {
+        var carried = delivery.bag;
+        carried?.SetActive(false);
+        if (bagTemplate == null)
+        {
+            Log.Error($"{this}: no loose bag template to drop.");
+            return;
+        }
+        var at = carried?.Transform ?? Transform;
+        InstantiatedBag = World.Instantiate(bagTemplate, at.Position, at.Rotation);
+        if (InstantiatedBag.GetComponent<Rigidbody>() is { } body)
+            body.Velocity = ChassisVelocity;
+    }
+
+    // A copy's chassis is kinematic and follows the owner's poses, so its own velocity reads zero; its movement tells the truth.
+    private Vector3 ChassisVelocity => rb is { IsKinematic: false } body ? body.Velocity : _movedVelocity;
+
+    private void TrackMovement(float h)
+    {
+        var position = Transform.Position;
+        if (h > 0f)
+            _movedVelocity = (position - _lastPosition) / h;
+        _lastPosition = position;
+    }
+
+    private void SwitchControllerNow(bool on)
+    {
+        _immediateSwitches++;
+        if (motoController != null)
+            motoController.Enabled = on;
+    }
+
+    private void SetWheelColliders(bool on)
+    {
+        var geometry = motoController?.motoGeometry;
+        foreach (var (wheel, name) in new[] { (geometry?.fPhysicsWheel, "front"), (geometry?.rPhysicsWheel, "rear") })
+        {
+            if (wheel?.GetComponent<SphereCollider>() is { } sphere)
+                sphere.Enabled = on;
+            else
+                Log.Error($"{this}: the {name} physics wheel has no sphere collider to switch {(on ? "on" : "off")}.");
+        }
+    }
+
+    private void SetCenterOfMass(Vector3? centre, string missing)
+    {
+        if (rb != null && centre is { } c)
+            rb.CenterOfMass = c;
+        else
+            Log.Error($"{this}: cannot set the centre of mass: {(rb == null ? "no chassis body" : missing)}.");
+    }
+
+    private TrocarCamera? Switcher() => Transform.Find(TrocarCamera.ObjectName)?.SceneObject.GetComponent<TrocarCamera>();
+
+    private void DestroyLocal(ref SceneObject? local)
+    {
+        if (local is { IsDestroyed: false })
+            Destroy(local);
+        local = null;
+    }
 }

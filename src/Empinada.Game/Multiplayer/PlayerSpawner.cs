@@ -41,7 +41,17 @@ public sealed class PlayerSpawner : NetworkedComponent
         }
         // Every spawn point can be drawn, so two players do not start inside each other.
         int spawner = Random.Range(0, spawners.Count);
-        SendSpawnPlayer(OwnerClientId, Settings.GetInt(SettingsKeys.IdBike, 0), spawner);
+        SendSpawnPlayer(OwnerClientId, StoredBikeId(), spawner);
+    }
+
+    /// <summary>The stored bike id, or bike 0 when the stored one is not in the list (a profile from another version, say), so the player still gets a bike.</summary>
+    private int StoredBikeId()
+    {
+        int id = Settings.GetInt(SettingsKeys.IdBike, 0);
+        if (id >= 0 && id < bikeTemplates.Count)
+            return id;
+        Log.Warning($"{this}: the stored bike {id} is not one of the {bikeTemplates.Count} bikes; riding bike 0.");
+        return 0;
     }
 
     /// <summary>Sends the spawn request with the three arguments in the request's packing.</summary>

@@ -9,7 +9,7 @@ internal sealed class CommandArgs
     private readonly List<string> _words = [];
 
     /// <summary>Options that never take a value.</summary>
-    private static readonly HashSet<string> Flags = ["--headless", "--stats", "--help", "--real-clock", "--verbose"];
+    private static readonly HashSet<string> Flags = ["--headless", "--stats", "--help", "--real-clock", "--verbose", "--join-first"];
 
     public CommandArgs(IReadOnlyList<string> args)
     {
@@ -35,6 +35,9 @@ internal sealed class CommandArgs
 
     /// <summary>The words that are not options, in order.</summary>
     public IReadOnlyList<string> Words => _words;
+
+    /// <summary>The --options given, in no particular order.</summary>
+    public IEnumerable<string> Options => _options.Keys;
 
     public bool Has(string option) => _options.ContainsKey(option);
 

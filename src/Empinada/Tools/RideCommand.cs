@@ -1,3 +1,4 @@
+using System.Globalization;
 using Empinada.Cli;
 using Empinada.Engine.Core;
 using Empinada.Engine.Desktop;
@@ -13,9 +14,12 @@ internal sealed class RideCommand : ICommand
 {
     private const int MaxSpawnFrames = 300;
 
+    /// <summary>Far above any bike's top speed; beyond it a launch only tests the physics solver.</summary>
+    private const double MaxStartKmh = 400;
+
     public string Name => "ride";
 
-    public string Summary => "ride the map headless with a script: --bike N --script \"throttle 8; throttle+wheelie 4; brake 3\" (--screenshot FILE [--orbit DEG] in a window)";
+    public string Summary => "ride the map headless with a script: --bike N [--speed KMH] --script \"throttle 8; throttle+wheelie 4; brake 3; respawn\" (--screenshot FILE [--orbit DEG] in a window)";
 
     public int Run(CommandArgs args)
     {
@@ -33,8 +37,22 @@ internal sealed class RideCommand : ICommand
         world.Shared<LocalHostOptions>().Port = 0;
         world.Scenes.LoadNow(SceneIndex.Map);
         var orbit = args.GetDouble("--orbit");
-        var driver = world.CreateObject("Ride Script").AddComponent(new RideDriver { Script = script, Orbit = orbit is { } o ? (float)o : null });
+        var driver = world.CreateObject("Ride Script").AddComponent(new RideDriver
+        {
+            Script = script,
+            Orbit = orbit is { } o ? (float)o : null,
+            StartSpeedKmh = StartSpeed(args),
+        });
         return screenshot == null ? RunHeadless(world, driver) : RunInWindow(world, args, screenshot, script);
+    }
+
+    private static float? StartSpeed(CommandArgs args)
+    {
+        if (args.GetDouble("--speed") is not { } kmh)
+            return null;
+        if (kmh < 0 || kmh > MaxStartKmh)
+            throw new UsageException($"--speed wants km/h from 0 to {MaxStartKmh}, not {kmh.ToString(CultureInfo.InvariantCulture)}.");
+        return (float)kmh;
     }
 
     private static int RunHeadless(World world, RideDriver driver)

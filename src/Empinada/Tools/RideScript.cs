@@ -14,27 +14,41 @@ internal enum RideControl
     Stoppie,
 }
 
-/// <summary>One step of a ride script: the controls held, for how long.</summary>
-internal sealed record RideStep(IReadOnlySet<RideControl> Held, double Seconds);
+/// <summary>One step of a ride script: the controls held, for how long; or a press of the respawn button, which takes no time.</summary>
+internal sealed record RideStep(IReadOnlySet<RideControl> Held, double Seconds, bool Respawn = false);
 
-/// <summary>A parsed ride script: steps separated by ";", each controls joined by "+" (or "wait") and then seconds.</summary>
+/// <summary>A parsed ride script: steps separated by ";", each controls joined by "+" (or "wait") and then seconds, or "respawn".</summary>
 internal sealed class RideScript
 {
     public const double MaxSeconds = 3600;
 
     public const string Usage =
         "a ride script is steps separated by \";\", each the held controls joined by \"+\" (throttle, brake, left, right, wheelie, stoppie) " +
-        "or \"wait\", then seconds, such as \"throttle 8; throttle+wheelie 4; brake 3\"";
+        "or \"wait\", then seconds, or \"respawn\" alone (presses the respawn button), such as \"throttle 8; throttle+wheelie 4; brake 3\"";
+
+    public const string RespawnWord = "respawn";
 
     private RideScript(IReadOnlyList<RideStep> steps)
     {
         Steps = steps;
         Duration = steps.Sum(s => s.Seconds);
+        var respawns = new List<double>();
+        double at = 0;
+        foreach (var step in steps)
+        {
+            if (step.Respawn)
+                respawns.Add(at);
+            at += step.Seconds;
+        }
+        RespawnTimes = respawns;
     }
 
     public IReadOnlyList<RideStep> Steps { get; }
 
     public double Duration { get; }
+
+    /// <summary>Seconds into the script at which the respawn button is pressed, in order.</summary>
+    public IReadOnlyList<double> RespawnTimes { get; }
 
     /// <summary>The controls held at <paramref name="time"/> seconds into the script; none once it is over.</summary>
     public IReadOnlySet<RideControl> HeldAt(double time)
@@ -49,11 +63,11 @@ internal sealed class RideScript
         return new HashSet<RideControl>();
     }
 
-    /// <summary>Reads a script; a fault is a <see cref="UsageException"/> naming the step and what is wrong with it.</summary>
-    public static RideScript Parse(string? text)
+    /// <summary>Reads a script given under <paramref name="option"/>; a fault is a <see cref="UsageException"/> naming the step and what is wrong with it.</summary>
+    public static RideScript Parse(string? text, string option = "--script")
     {
         if (string.IsNullOrWhiteSpace(text))
-            throw new UsageException($"--script is missing: {Usage}.");
+            throw new UsageException($"{option} is missing: {Usage}.");
         var steps = new List<RideStep>();
         var parts = text.Split(';');
         for (int i = 0; i < parts.Length; i++)
@@ -62,6 +76,13 @@ internal sealed class RideScript
             if (words.Length == 0 && i == parts.Length - 1 && i > 0)
                 continue;
             string where = $"step {i + 1} (\"{parts[i].Trim()}\")";
+            if (words.Length > 0 && words[0].Equals(RespawnWord, StringComparison.OrdinalIgnoreCase))
+            {
+                if (words.Length != 1)
+                    throw new UsageException($"Ride script {where}: \"{RespawnWord}\" takes no seconds; {Usage}.");
+                steps.Add(new RideStep(new HashSet<RideControl>(), 0, Respawn: true));
+                continue;
+            }
             if (words.Length != 2)
                 throw new UsageException($"Ride script {where} should be controls and seconds: {Usage}.");
             if (!double.TryParse(words[1], NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) || !double.IsFinite(seconds) || seconds <= 0)
@@ -69,6 +90,8 @@ internal sealed class RideScript
             steps.Add(new RideStep(Controls(words[0], where), seconds));
         }
         var script = new RideScript(steps);
+        if (script.Duration <= 0)
+            throw new UsageException($"A ride script needs at least one step that lasts some seconds: {Usage}.");
         if (script.Duration > MaxSeconds)
             throw new UsageException($"A ride script may last at most {MaxSeconds} seconds, not {script.Duration}.");
         return script;

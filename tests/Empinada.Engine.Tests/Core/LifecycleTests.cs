@@ -82,6 +82,28 @@ public class LifecycleTests
         Assert.Equal(expected, counts);
     }
 
+    /// <summary>Adds another system from its own late hook, as a network spawn that brings the first animated object does.</summary>
+    private sealed class SpawnsSystemLate(List<string> journal) : WorldSystem
+    {
+        protected override void AfterLateFrame()
+        {
+            if (World.GetSystem<SystemNoter>() == null)
+                World.AddSystem(new SystemNoter(journal));
+        }
+    }
+
+    [Fact]
+    public void ASystemAddedWhileTheSystemsRunJoinsWithoutBreakingThatFrame()
+    {
+        using var t = new TestWorld();
+        var journal = new List<string>();
+        t.World.AddSystem(new SpawnsSystemLate(journal));
+        t.Step(1, 0.02f);
+        Assert.Empty(journal);
+        t.Step(1, 0.02f);
+        Assert.Equal(["engine-physics"], journal);
+    }
+
     [Fact]
     public void TimeScaleSlowsPhysicsAndZeroPausesIt()
     {

@@ -15,6 +15,8 @@ public class MotoControllerTests
         var m = f.Moto;
         m.AngleLimit = 80f;
         m.rb!.IsKinematic = true;
+        // Snapping to a pitch in one frame would throw the rider off and switch the controller off.
+        f.Root.GetComponent<MotoStatus>()!.Enabled = false;
         f.Root.Transform.Rotation = Quat.Euler(-theta, 0f, 0f);
         return f;
     }

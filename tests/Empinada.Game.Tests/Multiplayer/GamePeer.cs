@@ -2,6 +2,8 @@ using System.Numerics;
 using Empinada.Engine.Core;
 using Empinada.Engine.Input;
 using Empinada.Engine.Networking;
+using Empinada.Game.Content.Bikes;
+using Empinada.Game.Content.Hud;
 using Empinada.Game.Multiplayer;
 
 namespace Empinada.Game.Tests.Multiplayer;
@@ -23,13 +25,23 @@ internal sealed class GamePeer : IDisposable
 {
     public const float Dt = 1f / 60f;
 
-    public GamePeer(int seed = 7, bool realBikes = false)
+    /// <param name="onBike">With the game's bikes, runs on each bike root while it is built, after its drive controls.</param>
+    public GamePeer(int seed = 7, bool realBikes = false, Action<SceneObject>? onBike = null)
     {
         Log = new MemoryLogSink();
         Input = new ScriptedInput();
         World = new World(new WorldOptions { Log = new Logger(Log), Seed = seed, InputSource = Input });
         World.Shared<LocalHostOptions>().Port = 0;
-        if (realBikes)
+        if (realBikes && onBike != null)
+        {
+            Bikes = BikeTemplates.Register(World, root =>
+            {
+                BikeControls.Add(root);
+                onBike(root);
+            });
+            GameContent.Install(World, Bikes);
+        }
+        else if (realBikes)
         {
             Bikes = GameContent.Install(World);
         }

@@ -6,10 +6,10 @@ namespace Empinada.Game.Tests.Multiplayer;
 /// <summary>A local host and a client on the map, each in its own world with the game's bikes, joined over real loopback UDP.</summary>
 internal sealed class LocalRoom : IDisposable
 {
-    public LocalRoom(int hostSeed, int clientSeed, Action<SettingsStore>? clientSettings = null)
+    public LocalRoom(int hostSeed, int clientSeed, Action<SettingsStore>? clientSettings = null, Action<SceneObject>? onBike = null)
     {
-        Host = new GamePeer(seed: hostSeed, realBikes: true);
-        Client = new GamePeer(seed: clientSeed, realBikes: true);
+        Host = new GamePeer(seed: hostSeed, realBikes: true, onBike: onBike);
+        Client = new GamePeer(seed: clientSeed, realBikes: true, onBike: onBike);
         Host.World.Settings.SetInt(SettingsKeys.Mode, PlayMode.LocalHost);
         Host.World.Scenes.LoadNow(SceneIndex.Map);
         Host.Step(1);

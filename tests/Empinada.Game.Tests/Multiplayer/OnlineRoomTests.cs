@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using Empinada.Engine.Services;
 using Empinada.Engine.UI;
+using Empinada.Game.Content.Hud;
 using Empinada.Game.Content.Scenes;
 using Empinada.Game.Economy;
 using Empinada.Game.Multiplayer;
@@ -75,7 +76,8 @@ public sealed class OnlineRoomTests : IAsyncLifetime
         Assert.Null(client.World.FindWithTag(MapScene.LoadingScreenTag));
         Assert.Single(client.SpawnedBikes(), b => b.IsOwner);
 
-        connector.DestroyThis();
+        // The host leaves through the map's leave button.
+        LeaveHud.Of(host.World)!.Press();
         Until(() => InMenu(host) && InMenu(client), "both back in the menu", host, client);
         Assert.Equal(RelayConnector.HostClosedText, MenuMessage(client));
         Assert.Null(MenuMessage(host));

@@ -99,16 +99,20 @@ public sealed class PlayerSpawnerTests
         }
     }
 
-    [Fact]
-    public void The_stored_bike_id_chooses_the_template()
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(7, 0)]
+    [InlineData(-3, 0)]
+    public void The_stored_bike_id_chooses_the_template_and_one_outside_the_list_rides_bike_0(int stored, int expected)
     {
         var (peer, manager) = BareHost(1);
         using (peer)
         {
-            peer.World.Settings.SetInt(SettingsKeys.IdBike, 1);
+            peer.World.Settings.SetInt(SettingsKeys.IdBike, stored);
             SpawnPlayerObject(peer, manager);
             peer.Step(1);
-            Assert.Equal(peer.Bikes[1], Assert.Single(peer.SpawnedBikes()).SceneObject.Template);
+            Assert.Equal(peer.Bikes[expected], Assert.Single(peer.SpawnedBikes()).SceneObject.Template);
+            Assert.Equal(stored != expected, peer.Warnings.Any(w => w.Contains($"stored bike {stored}")));
         }
     }
 

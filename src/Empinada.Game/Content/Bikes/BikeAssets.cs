@@ -17,6 +17,7 @@ internal sealed class BikeAssets
     public Material Skin { get; } = new("Pele", new Color(0.86f, 0.66f, 0.52f)) { Glossiness = 0.2f };
     public Material Jacket { get; } = new("Jaqueta", new Color(0.12f, 0.14f, 0.2f)) { Glossiness = 0.3f };
     public Material Jeans { get; } = new("Calça", new Color(0.15f, 0.22f, 0.38f)) { Glossiness = 0.15f };
+    public Material Bag { get; } = new("Bag", new Color(0.86f, 0.16f, 0.1f)) { Glossiness = 0.25f };
     public Material Visor { get; } = new("Viseira", new Color(0.05f, 0.07f, 0.1f)) { Glossiness = 0.95f };
 
     public Mesh Box(Vector3 size) => Get($"box {size}", () => Meshes.Box(size));

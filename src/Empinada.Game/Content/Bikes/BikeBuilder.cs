@@ -4,12 +4,15 @@ using Empinada.Engine.Mathematics;
 using Empinada.Engine.Networking;
 using Empinada.Engine.Physics;
 using Empinada.Game.Bike;
+using Empinada.Game.Content.Rider;
+using Empinada.Game.Economy;
 using Empinada.Game.Multiplayer;
 
 namespace Empinada.Game.Content.Bikes;
 
-/// <summary>Builds one bike: chassis body and box, fork slider and swing-arm hinge, two sphere wheels, shell, rider, rigs and networking.</summary>
-internal sealed class BikeBuilder(World world, BikeDesign d, BikeAssets assets, ObjectTemplate namePlate)
+/// <summary>Builds one bike: chassis body and box, fork slider and swing-arm hinge, two sphere wheels, shell, rider, rigs,
+/// crash and delivery parts, and networking.</summary>
+internal sealed class BikeBuilder(World world, BikeDesign d, BikeAssets assets, ObjectTemplate namePlate, ObjectTemplate ragdoll, ObjectTemplate looseBag)
 {
     public const string BikeTag = "Moto";
 
@@ -78,10 +81,10 @@ internal sealed class BikeBuilder(World world, BikeDesign d, BikeAssets assets, 
             Fork = fork.SceneObject, SwingArm = arm.SceneObject, FrontWheel = frontWheel.SceneObject, RearWheel = rearWheel.SceneObject,
             Spring = spring, Throttle = throttle,
         };
-        var rightGrip = body.SteeringPoint(0.8f) + new Vector3(0.27f, 0f, -0.1f);
+        var rightGrip = root.Transform.InverseTransformPoint(throttle.Transform.Position);
         var rightPeg = new Vector3(0.2f, AxleY + 0.05f, d.SwingArmPivotZ + 0.05f);
         var seat = new Vector3(0f, body.SteeringPoint(0.72f).Y + 0.12f, d.SwingArmPivotZ + 0.02f);
-        var rider = RiderBuilder.Build(root, assets, look, seat, rightGrip, rightPeg);
+        var rider = RiderBuilder.Build(root, assets, look, seat, rightGrip, rightPeg, AxleY - d.WheelRadius);
         var trick = rider.CreateChild("Trick1");
         trick.SetActive(false);
 
@@ -89,6 +92,7 @@ internal sealed class BikeBuilder(World world, BikeDesign d, BikeAssets assets, 
         var controller = root.AddComponent<MotoController>();
         BikeTuning.Apply(controller, d, parts, rigs[0], trick);
         controller.namePlateTemplate = namePlate;
+        Crash(root, seat, rightGrip, rightPeg);
         var suspension = root.AddComponent<MotoSuspensionManager>();
         suspension.fSuspension = parts.Fork;
         suspension.rSuspension = parts.SwingArm;
@@ -105,6 +109,39 @@ internal sealed class BikeBuilder(World world, BikeDesign d, BikeAssets assets, 
         ownerOnly.objects.Add(root.Transform.Find(BikeCameraRigs.PivotName)!.SceneObject);
         addControls?.Invoke(root);
         return root;
+    }
+
+    /// <summary>The rider status, the delivery bag and the colliders the riderless bike lies on: left bar end, left peg and tail,
+    /// and a point under the engine, right of the middle, that tips a bike standing on its frame over onto its left side.</summary>
+    private void Crash(SceneObject root, Vector3 seat, Vector3 rightGrip, Vector3 rightPeg)
+    {
+        var delivery = root.AddComponent<DeliveryController>();
+        delivery.bag = DeliveryBag.Carried(root, assets, new Vector3(0f, seat.Y + 0.24f, d.RearAxleZ + 0.12f));
+
+        var lying = root.CreateChild("Colisores Caida");
+        lying.Layer = PhysicsWorld.IgnoreRaycastLayer;
+        var left = new Vector3(-1f, 1f, 1f);
+        (string Name, Vector3 At)[] points =
+        [
+            ("Ponta do Guidao", rightGrip * left + new Vector3(-0.1f, 0f, 0f)),
+            ("Pedaleira", rightPeg * left + new Vector3(-0.06f, 0f, 0f)),
+            ("Rabeta", new Vector3(-0.2f, seat.Y - 0.05f, d.RearAxleZ - 0.05f)),
+            ("Apoio", new Vector3(0.12f, AxleY - 0.08f, d.SwingArmPivotZ - 0.1f)),
+        ];
+        foreach (var (name, at) in points)
+        {
+            var point = lying.CreateChild(name, at);
+            point.Layer = PhysicsWorld.IgnoreRaycastLayer;
+            point.AddComponent<SphereCollider>().Radius = 0.05f;
+        }
+        lying.SetActive(false);
+
+        var status = root.AddComponent<MotoStatus>();
+        status.impactThreshold = d.ImpactThreshold;
+        status.angularThreshold = d.AngularThreshold;
+        status.ragdoll = ragdoll;
+        status.inactiveColliders = lying;
+        status.bagTemplate = looseBag;
     }
 
     private static Rigidbody Body(SceneObject root, string name, Vector3 position, float mass)

@@ -58,6 +58,10 @@ public sealed record BikeDesign
     public float AngleLimit { get; init; } = 55f;
     public float AngleLimitStoppie { get; init; } = 40f;
 
+    // Crash: the largest speed change between two frames (m/s) and rotation rate (degrees per second) a rider survives.
+    public float ImpactThreshold { get; init; } = 4f;
+    public float AngularThreshold { get; init; } = 1000f;
+
     // Air time.
     public bool Freestyle { get; init; } = true;
     public float AirRotationSensitivity { get; init; } = 0.4f;

@@ -39,6 +39,7 @@ public static class DriveHud
         ("Shift esquerdo", "Grau: acelera junto (modo botões)"),
         ("E / Ctrl esquerdo", "Stoppie (em velocidade)"),
         ("C", "Trocar câmera"),
+        ("R", "Voltar à moto depois de cair"),
         ("F2", "Alternar joystick / botões"),
         ("Enter", "Escrever no chat; Enter de novo envia"),
         ("F1", "Mostrar ou esconder esta ajuda"),

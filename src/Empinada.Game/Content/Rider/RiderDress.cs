@@ -1,6 +1,5 @@
 using System.Numerics;
 using Empinada.Engine.Core;
-using Empinada.Engine.Mathematics;
 using Empinada.Engine.Rendering;
 using Empinada.Game.Content.Bikes;
 
@@ -22,7 +21,8 @@ internal static class RiderDress
         bool right = name.StartsWith("Right", StringComparison.Ordinal);
         float s = left ? -1f : 1f;
         string part = left ? name[4..] : right ? name[5..] : name;
-        var d = new Dresser(bone, assets, meshes);
+        // Pieces of the two sides carry their bone's name, so every piece's name is unique and name look-ups never mix them up.
+        var d = new Dresser(bone, assets, meshes, left || right ? " " + name : "");
         switch (part)
         {
             case "Hips":
@@ -38,7 +38,6 @@ internal static class RiderDress
             case "Spine2":
                 d.Limb("Jaqueta Peito", 0.145f, 0.11f, 0.14f, assets.Jacket, Vector3.Zero, Vector3.UnitY, new Vector3(1.42f, 1f, 0.9f));
                 d.Limb("Gola", 0.06f, 0.055f, 0.03f, assets.Jacket, new Vector3(0f, 0.15f, 0f), Vector3.UnitY, Vector3.One);
-                d.Box("Zíper", new Vector3(0.035f, 0.2f, 0.02f), paint, new Vector3(0f, 0.06f, 0.128f), Quat.Euler(-8f, 0f, 0f));
                 break;
             case "Neck":
                 var neck = HumanoidSkeleton.SegmentOf(entry.Name);
@@ -48,13 +47,13 @@ internal static class RiderDress
                 Helmet(d, assets, paint);
                 break;
             case "Shoulder":
-                d.Limb("Ombro", 0.065f, 0.06f, 0.12f, paint, Vector3.Zero, new Vector3(s, 0f, 0f), new Vector3(1f, 1f, 0.95f));
+                d.Limb("Ombro", 0.065f, 0.06f, 0.12f, assets.Jacket, Vector3.Zero, new Vector3(s, 0f, 0f), new Vector3(1f, 1f, 0.95f));
                 break;
             case "Arm":
-                d.Limb("Braço", 0.058f, 0.047f, 0.27f, assets.Jacket, Vector3.Zero, new Vector3(s, 0f, 0f), Vector3.One);
+                d.Limb("Braço", 0.063f, 0.05f, 0.27f, assets.Jacket, Vector3.Zero, new Vector3(s, 0f, 0f), Vector3.One);
                 break;
             case "ForeArm":
-                d.Limb("Antebraço", 0.047f, 0.038f, 0.19f, assets.Jacket, Vector3.Zero, new Vector3(s, 0f, 0f), Vector3.One);
+                d.Limb("Antebraço", 0.05f, 0.04f, 0.19f, assets.Jacket, Vector3.Zero, new Vector3(s, 0f, 0f), Vector3.One);
                 d.Limb("Punho da Luva", 0.043f, 0.037f, 0.07f, assets.Black, new Vector3(0.18f * s, 0f, 0f), new Vector3(s, 0f, 0f), Vector3.One);
                 break;
             case "Hand":
@@ -86,11 +85,10 @@ internal static class RiderDress
     private static void Helmet(Dresser d, BikeAssets assets, Material paint)
     {
         var helmet = d.Sphere(HelmetName, 0.145f, paint, new Vector3(0f, 0.1f, 0.005f), new Vector3(0.93f, 1f, 1.06f));
-        var inner = new Dresser(helmet, assets, d.Meshes);
+        var inner = new Dresser(helmet, assets, d.Meshes, "");
         // Pieces of the helmet are laid out in the helmet sphere's own (scaled) frame.
-        inner.Sphere("Viseira", 0.145f, assets.Visor, new Vector3(0f, 0.018f, 0.05f), new Vector3(0.84f, 0.36f, 0.72f));
-        inner.Sphere("Queixeira", 0.145f, paint, new Vector3(0f, -0.07f, 0.045f), new Vector3(0.72f, 0.32f, 0.72f));
-        inner.Box("Faixa", new Vector3(0.035f, 0.02f, 0.26f), assets.Black, new Vector3(0f, 0.138f, -0.01f), Quat.Euler(-6f, 0f, 0f));
+        inner.Sphere("Viseira", 0.145f, assets.Visor, new Vector3(0f, 0.015f, 0.04f), new Vector3(0.88f, 0.5f, 0.82f));
+        inner.Sphere("Queixeira", 0.145f, paint, new Vector3(0f, -0.075f, 0.04f), new Vector3(0.7f, 0.3f, 0.68f));
         inner.Limb("Aba", 0.135f, 0.13f, 0.02f, assets.Black, new Vector3(0f, -0.1f, -0.005f), Vector3.UnitY, new Vector3(1f, 1f, 1f));
     }
 
@@ -104,7 +102,7 @@ internal static class RiderDress
     }
 
     /// <summary>Places pieces under one object.</summary>
-    private readonly struct Dresser(SceneObject parent, BikeAssets assets, RiderMeshes meshes)
+    private readonly struct Dresser(SceneObject parent, BikeAssets assets, RiderMeshes meshes, string suffix)
     {
         public RiderMeshes Meshes => meshes;
 
@@ -114,13 +112,13 @@ internal static class RiderDress
         public SceneObject Box(string name, Vector3 size, Material material, Vector3 at, Quaternion? rotation = null) =>
             Piece(name, assets.Box(size), material, at, rotation ?? Quaternion.Identity, Vector3.One);
 
-        /// <summary>A tapered limb starting at <paramref name="at"/> and running <paramref name="length"/> along <paramref name="direction"/>; the scale is across (X, Z) and along (Y) the limb.</summary>
+        /// <summary>A tapered limb starting at <paramref name="at"/> and running <paramref name="length"/> along <paramref name="direction"/>, scaled in the parent's axes.</summary>
         public SceneObject Limb(string name, float from, float to, float length, Material material, Vector3 at, Vector3 direction, Vector3 scale) =>
-            Piece(name, meshes.Limb(from, to, length), material, at, Quat.FromToRotation(Vector3.UnitY, Vector3.Normalize(direction)), scale);
+            Piece(name, meshes.Limb(from, to, length, direction), material, at, Quaternion.Identity, scale);
 
         private SceneObject Piece(string name, Mesh mesh, Material material, Vector3 at, Quaternion rotation, Vector3 scale)
         {
-            var o = parent.CreateChild(name, at);
+            var o = parent.CreateChild(name + suffix, at);
             o.Transform.LocalRotation = rotation;
             o.Transform.LocalScale = scale;
             o.AddComponent<MeshRenderer>().Set(mesh, material);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Empinada.Engine.Mathematics;
 using Empinada.Engine.Rendering;
 
 namespace Empinada.Game.Content.Rider;
@@ -9,19 +10,21 @@ internal sealed class RiderMeshes
     private const int Segments = 14;
     private const int CapRings = 4;
 
-    private readonly Dictionary<(float, float, float), Mesh> _limbs = [];
+    private readonly Dictionary<(float, float, float, Vector3), Mesh> _limbs = [];
 
-    /// <summary>A rounded limb along +Y from 0 to <paramref name="length"/>, <paramref name="from"/> thick at the start and <paramref name="to"/> at the end.</summary>
-    public Mesh Limb(float from, float to, float length)
+    /// <summary>A rounded limb from the origin running <paramref name="length"/> along <paramref name="direction"/>, <paramref name="from"/> thick at the start and <paramref name="to"/> at the end.</summary>
+    /// <remarks>The direction is built into the mesh, so the piece carrying it keeps an identity rotation (a hand zeroes its children's rotations when it opens).</remarks>
+    public Mesh Limb(float from, float to, float length, Vector3 direction)
     {
-        var key = (from, to, length);
+        var axis = Vector3.Normalize(direction);
+        var key = (from, to, length, axis);
         if (!_limbs.TryGetValue(key, out var mesh))
-            _limbs[key] = mesh = MakeLimb(from, to, length);
+            _limbs[key] = mesh = MakeLimb(from, to, length, Quat.FromToRotation(Vector3.UnitY, axis));
         return mesh;
     }
 
-    // A cone between two spheres: a half-sphere at each end and a slanted side between them.
-    private static Mesh MakeLimb(float r0, float r1, float length)
+    // A cone between two spheres: a half-sphere at each end and a slanted side between them, built along +Y and then turned.
+    private static Mesh MakeLimb(float r0, float r1, float length, Quaternion turn)
     {
         var rings = new List<(float R, float Y, float Ny, float Nr)>();
         for (int k = 0; k <= CapRings; k++)
@@ -48,8 +51,8 @@ internal sealed class RiderMeshes
                 float a = MathF.Tau * i / Segments;
                 var radial = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
                 var n = radial * nr + Vector3.UnitY * ny;
-                vertices.Add(radial * r + Vector3.UnitY * y);
-                normals.Add(n.LengthSquared() < 1e-12f ? Vector3.UnitY * MathF.Sign(y - length * 0.5f) : Vector3.Normalize(n));
+                vertices.Add(Vector3.Transform(radial * r + Vector3.UnitY * y, turn));
+                normals.Add(Vector3.Transform(n.LengthSquared() < 1e-12f ? Vector3.UnitY * MathF.Sign(y - length * 0.5f) : Vector3.Normalize(n), turn));
                 uvs.Add(new Vector2((float)i / Segments, (float)k / (rings.Count - 1)));
             }
         }

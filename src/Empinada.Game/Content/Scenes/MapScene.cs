@@ -11,7 +11,7 @@ using Empinada.Game.Multiplayer.Chat;
 
 namespace Empinada.Game.Content.Scenes;
 
-/// <summary>Scene 2: the town, its spawn points, the network manager, the loading screen, the camera, the sun, the drive controls, the chat and the name plates.</summary>
+/// <summary>Scene 2: the town, its spawn points, the network manager, the loading screen, the camera, the sun, the drive controls, the respawn button, the chat and the name plates.</summary>
 public static class MapScene
 {
     public const string Name = "Mapa";
@@ -64,6 +64,8 @@ public static class MapScene
         cam.AddComponent(new MotoCamera { distance = 6.5f, height = 2.4f, heightDamping = 3f, lookAtHeight = 1f });
 
         DriveHud.Build(world);
+        RespawnHud.Build(world);
+        LeaveHud.Build(world);
         ChatConsoleUi.Build(world);
         world.CreateObject("ShowNames").AddComponent<ShowNames>();
 

@@ -1,0 +1,75 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Empinada.Cli;
+using Empinada.Engine.Core;
+using Empinada.Game;
+using Empinada.Game.Multiplayer;
+
+namespace Empinada.Tools;
+
+/// <summary>"bot": a headless player of the real game against the given online services, for end-to-end tests and load.</summary>
+/// <remarks>It keeps its settings in memory, so it never touches a player's profile and any number of bots can run side by side.</remarks>
+internal sealed class BotCommand : ICommand
+{
+    public string Name => "bot";
+
+    public string Summary =>
+        "a headless player: --services URL (--host ROOM [--max-players N] | --join-first) --name NAME [--ride SCRIPT] [--say TEXT] --seconds S [--version V]; " +
+        "prints one event a line (listed, room, spawned, player joined, player left, chat, ride done, leaving, menu, menu error, join refused, no room)";
+
+    public int Run(CommandArgs args)
+    {
+        var options = BotOptions.Parse(args);
+        var log = new Logger(new StandardErrorLogSink { MinimumLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning });
+        using var world = new World(new WorldOptions { Log = log, Settings = SettingsStore.InMemory(log) });
+        var setup = world.Shared<OnlineServicesSetup>();
+        setup.Address = options.Services;
+        if (options.Version != null)
+            world.App.VersionText = options.Version;
+        GameContent.Install(world);
+        RideInput? ride = null;
+        if (options.Ride != null)
+        {
+            ride = new RideInput(world, options.Ride, world.Input.Source);
+            world.Input.Source = ride;
+        }
+        var player = new BotPlayer(world, options, new BotEvents(Console.Out), ride);
+        world.Scenes.LoadNow(SceneIndex.Startup);
+
+        using var stop = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Cancel();
+        };
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            stop.Cancel();
+        });
+        return Play(world, player, options.Seconds, stop.Token);
+    }
+
+    // Frames paced in real time, as a player's game runs; the services and the other players answer in real time too.
+    private static int Play(World world, BotPlayer player, double seconds, CancellationToken stop)
+    {
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        while (player.ExitCode == null)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            if (now >= seconds || stop.IsCancellationRequested)
+                player.End();
+            double frame = 1.0 / Math.Max(1, world.Time.TargetFrameRate);
+            double wait = last + frame - now;
+            if (wait > 0)
+                Thread.Sleep(TimeSpan.FromSeconds(wait));
+            now = clock.Elapsed.TotalSeconds;
+            float dt = last == 0 ? (float)frame : (float)(now - last);
+            last = now;
+            world.Step(dt);
+            player.AfterFrame();
+        }
+        return player.ExitCode.Value;
+    }
+}

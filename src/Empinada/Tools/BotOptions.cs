@@ -1,0 +1,102 @@
+using System.Globalization;
+using Empinada.Cli;
+using Empinada.Game.Content.Scenes;
+using Empinada.Game.Multiplayer.Browser;
+using Empinada.Game.Multiplayer.Chat;
+
+namespace Empinada.Tools;
+
+/// <summary>What a bot is told to do, read from its command line; every fault is a <see cref="UsageException"/>.</summary>
+internal sealed class BotOptions
+{
+    public const double MaxSeconds = 24 * 3600;
+
+    /// <summary>The longest version text a bot may stand in for.</summary>
+    public const int MaxVersionLength = 32;
+
+    public const string Usage =
+        "usage: bot --services URL (--host ROOM | --join-first) --name NAME [--ride SCRIPT] [--say TEXT] --seconds S [--max-players N] [--version V] [--verbose]";
+
+    private static readonly HashSet<string> Known =
+        ["--services", "--host", "--join-first", "--name", "--ride", "--say", "--seconds", "--max-players", "--version", "--verbose"];
+
+    public required Uri Services { get; init; }
+
+    /// <summary>The room to host, or null to join the newest listed room.</summary>
+    public string? HostRoom { get; init; }
+
+    public required string Name { get; init; }
+
+    public RideScript? Ride { get; init; }
+
+    public string? Say { get; init; }
+
+    public required double Seconds { get; init; }
+
+    /// <summary>The hosted room's maximum players, one of the menu's choices; null leaves the menu's choice as it is.</summary>
+    public int? MaxPlayers { get; init; }
+
+    /// <summary>The app version the bot announces and compares rooms with; null for this build's.</summary>
+    public string? Version { get; init; }
+
+    public bool Verbose { get; init; }
+
+    public static BotOptions Parse(CommandArgs args)
+    {
+        if (args.Words.Count > 1)
+            throw new UsageException($"bot takes no word '{args.Words[1]}'. {Usage}");
+        foreach (var option in args.Options)
+        {
+            if (!Known.Contains(option))
+                throw new UsageException($"bot has no option {option}. {Usage}");
+        }
+        bool host = args.Has("--host");
+        if (host == args.Has("--join-first"))
+            throw new UsageException($"bot wants either --host ROOM or --join-first. {Usage}");
+        var room = host ? Value(args, "--host", "a room name") : null;
+        if (room != null && !MultiplayerManager.IsRoomNameAccepted(room))
+            throw new UsageException($"--host wants a room name the menu accepts: {RoomBrowserUi.RoomNameWarning}");
+        var name = Value(args, "--name", "the rider's name");
+        if (name.Length is < NameSelect.MinLength or > NameSelect.MaxLength)
+            throw new UsageException($"--name wants {NameSelect.MinLength} to {NameSelect.MaxLength} characters, as the menu's name entry does.");
+        if (!args.Has("--seconds"))
+            throw new UsageException($"bot wants --seconds S, how long it plays. {Usage}");
+        double seconds = args.GetDouble("--seconds") ?? throw new UsageException("--seconds wants a number of seconds.");
+        if (seconds is <= 0 or > MaxSeconds)
+            throw new UsageException($"--seconds wants a number above 0 and at most {MaxSeconds.ToString(CultureInfo.InvariantCulture)}.");
+        int? maxPlayers = args.Has("--max-players") ? args.GetInt("--max-players", 0) : null;
+        if (maxPlayers is { } n && !RoomBrowserUi.PlayerCounts.Contains(n))
+            throw new UsageException($"--max-players wants one of the menu's choices: {string.Join(", ", RoomBrowserUi.PlayerCounts)}.");
+        if (!host && maxPlayers != null)
+            throw new UsageException("--max-players is for a hosting bot (--host ROOM).");
+        var version = args.Has("--version") ? Value(args, "--version", "a version text") : null;
+        if (version != null && (version.Length > MaxVersionLength || version.Any(char.IsWhiteSpace)))
+            throw new UsageException($"--version wants a version text of at most {MaxVersionLength} characters without spaces, such as 1.2.");
+        return new BotOptions
+        {
+            Services = ServicesAddress(args),
+            HostRoom = room,
+            Name = name,
+            Ride = args.Has("--ride") ? RideScript.Parse(args.Get("--ride"), "--ride") : null,
+            Say = args.Has("--say") ? Value(args, "--say", "a chat line") : null,
+            Seconds = seconds,
+            MaxPlayers = maxPlayers,
+            Version = version,
+            Verbose = args.Has("--verbose"),
+        };
+    }
+
+    private static Uri ServicesAddress(CommandArgs args)
+    {
+        var text = Value(args, "--services", "the services address, such as http://127.0.0.1:PORT/");
+        return Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"
+            ? uri
+            : throw new UsageException($"--services wants an http:// or https:// address, not '{text}'.");
+    }
+
+    private static string Value(CommandArgs args, string option, string what)
+    {
+        var value = args.Get(option);
+        return string.IsNullOrWhiteSpace(value) ? throw new UsageException($"{option} wants {what}. {Usage}") : value;
+    }
+}

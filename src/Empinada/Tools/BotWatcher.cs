@@ -1,0 +1,41 @@
+using Empinada.Engine.Core;
+using Empinada.Game.Bike;
+using ChatConsole = Empinada.Game.Multiplayer.Chat.Console;
+
+namespace Empinada.Tools;
+
+/// <summary>Reports what a player in the map sees of the others: name plates appearing and going, and each new line of the chat console.</summary>
+internal sealed class BotWatcher(World world, BotEvents events)
+{
+    private readonly Dictionary<MotoController, string> _plates = [];
+    private ChatConsole? _console;
+    private int _linesShown;
+
+    /// <summary>Looks at the map after a frame and reports what changed since the last look.</summary>
+    public void Look()
+    {
+        foreach (var bike in world.FindComponents<MotoController>())
+        {
+            // A plate counts once it shows the rider's name, which arrives with the bike's replicated values.
+            if (!bike.IsLocalBike && bike.NamePlateLabel is { Text.Length: > 0 } label && _plates.TryAdd(bike, label.Text))
+                events.Write("player joined", label.Text);
+        }
+        foreach (var (bike, name) in _plates.Where(p => p.Key.IsDestroyed).ToList())
+        {
+            _plates.Remove(bike);
+            events.Write("player left", name);
+        }
+
+        var console = world.FindComponent<ChatConsole>();
+        if (console != _console)
+        {
+            _console = console;
+            _linesShown = 0;
+        }
+        if (console == null)
+            return;
+        var lines = console.Lines;
+        for (; _linesShown < lines.Count; _linesShown++)
+            events.Write("chat", lines[_linesShown]);
+    }
+}

@@ -1,0 +1,156 @@
+using System.Text.RegularExpressions;
+using Empinada.Engine.Core;
+using Empinada.Game.Economy;
+using Empinada.Game.Multiplayer;
+using Empinada.Tools;
+
+namespace Empinada.Tests;
+
+/// <summary>Online rooms with every player a process of its own: the services, hosting bots and joining bots, all on loopback.</summary>
+public sealed class BotRoomTests : IDisposable
+{
+    // Long enough to outlast every test; the tests end the bots themselves.
+    private const string Seconds = "50";
+
+    private readonly string _home = Directory.CreateTempSubdirectory("empinada-bots-").FullName;
+    private readonly List<RunningProcess> _processes = [];
+
+    public void Dispose()
+    {
+        foreach (var process in _processes)
+            process.Dispose();
+        Directory.Delete(_home, true);
+    }
+
+    [Fact]
+    public void A_joiner_takes_the_newest_room_where_both_riders_see_and_chat_with_each_other()
+    {
+        var (services, _) = StartServices();
+        var older = Bot(services, "--host", "SalaVelha", "--name", "Ana");
+        older.WaitForLine("room hosted SalaVelha 1/5");
+        var host = Bot(services, "--host", "SalaNova", "--name", "Bia");
+        host.WaitForLine("room hosted SalaNova 1/5");
+
+        var joiner = Bot(services, "--join-first", "--name", "Caio", "--say", "oi gente", "--ride", "throttle 1; throttle+left 1");
+        joiner.WaitForLine("room joined SalaNova 2/5");
+        Assert.Equal([$"listed SalaNova 1/5 v{AppServices.Version}", $"listed SalaVelha 1/5 v{AppServices.Version}"],
+            joiner.Lines.Where(l => l.StartsWith("listed ", StringComparison.Ordinal)));
+        joiner.WaitForLine("player joined Bia");
+        host.WaitForLine("player joined Caio");
+        joiner.WaitForLine("chat Caio: oi gente");
+        host.WaitForLine("chat Caio: oi gente");
+        joiner.WaitForLine(l => l.StartsWith("ride done t=2.0 ", StringComparison.Ordinal), "the end of its ride");
+        Assert.DoesNotContain(older.Lines, l => l.StartsWith("player joined", StringComparison.Ordinal));
+
+        // A joiner that leaves goes back to the menu with nothing to tell, and its bike leaves the host's room.
+        joiner.Terminate();
+        Assert.Equal(0, joiner.WaitForExit());
+        Assert.Equal("menu", joiner.Lines[^1]);
+        host.WaitForLine("player left Caio");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_host_that_stops_or_dies_sends_its_joiner_back_to_the_menu_with_the_host_closed_text(bool dies)
+    {
+        var (services, _) = StartServices();
+        var host = Bot(services, "--host", "Sala", "--name", "Ana");
+        host.WaitForLine("room hosted Sala 1/5");
+        var joiner = Bot(services, "--join-first", "--name", "Bia");
+        joiner.WaitForLine("player joined Ana");
+
+        if (dies)
+        {
+            host.Kill();
+        }
+        else
+        {
+            host.Terminate();
+            Assert.Equal(0, host.WaitForExit());
+            Assert.Contains("leaving", host.Lines);
+            Assert.Equal("menu", host.Lines[^1]);
+        }
+        // A host that dies says nothing: the joiner's connection times out after a few seconds.
+        joiner.WaitForLine("menu error " + RelayConnector.HostClosedText);
+        Assert.Equal(1, joiner.WaitForExit());
+    }
+
+    [Fact]
+    public void A_joiner_of_a_full_room_is_sent_back_to_the_menu_with_the_capacity_text()
+    {
+        var (services, _) = StartServices();
+        var host = Bot(services, "--host", "Cheia", "--max-players", "2", "--name", "Ana");
+        host.WaitForLine("room hosted Cheia 1/2");
+        Bot(services, "--join-first", "--name", "Bia").WaitForLine("room joined Cheia 2/2");
+
+        var late = Bot(services, "--join-first", "--name", "Caio");
+        late.WaitForLine($"listed Cheia 2/2 v{AppServices.Version}");
+        Assert.Equal(1, late.WaitForExit());
+        Assert.Equal("menu error " + DinheiroCarteira.FullLobbyText, late.Lines[^1]);
+        Assert.DoesNotContain(host.Lines, l => l == "player joined Caio");
+    }
+
+    [Fact]
+    public void A_room_of_another_version_is_listed_red_and_the_joiner_is_refused()
+    {
+        var (services, _) = StartServices();
+        Bot(services, "--host", "Antiga", "--version", "0.9", "--name", "Ana").WaitForLine("room hosted Antiga 1/5");
+
+        var joiner = Bot(services, "--join-first", "--name", "Bia");
+        Assert.Equal(1, joiner.WaitForExit());
+        Assert.Equal(["listed Antiga 1/5 v0.9 red", "join refused Antiga 1/5 v0.9 red"], joiner.Lines);
+    }
+
+    [Fact]
+    public void A_host_whose_services_stop_is_sent_back_to_the_menu_with_the_connection_check_text()
+    {
+        var (services, process) = StartServices();
+        var host = Bot(services, "--host", "Sala", "--name", "Ana");
+        host.WaitForLine("room hosted Sala 1/5");
+        process.Kill();
+        // The host finds out at its next relay check, up to one heartbeat later.
+        var line = host.WaitForLine(l => l.StartsWith("menu error", StringComparison.Ordinal), "a menu error");
+        Assert.StartsWith("menu error " + BotEvents.OneLine(RelayConnector.HeartbeatFailedText), line);
+        Assert.True(line.Length > "menu error ".Length + BotEvents.OneLine(RelayConnector.HeartbeatFailedText).Length, "the failure's message is missing");
+        Assert.Equal(1, host.WaitForExit());
+    }
+
+    [Theory]
+    [InlineData("--host", "Sala", "--name", "Ana", "--seconds", "5")]
+    [InlineData("--services", "ftp://127.0.0.1/", "--host", "Sala", "--name", "Ana", "--seconds", "5")]
+    [InlineData("--services", "http://127.0.0.1:1/", "--name", "Ana", "--seconds", "5")]
+    [InlineData("--services", "http://127.0.0.1:1/", "--host", "Sala", "--join-first", "--name", "Ana", "--seconds", "5")]
+    [InlineData("--services", "http://127.0.0.1:1/", "--host", "Sala do Zé", "--name", "Ana", "--seconds", "5")]
+    [InlineData("--services", "http://127.0.0.1:1/", "--host", "Sala", "--name", "A", "--seconds", "5")]
+    [InlineData("--services", "http://127.0.0.1:1/", "--host", "Sala", "--name", "Ana")]
+    [InlineData("--services", "http://127.0.0.1:1/", "--host", "Sala", "--name", "Ana", "--seconds", "0")]
+    [InlineData("--services", "http://127.0.0.1:1/", "--host", "Sala", "--name", "Ana", "--seconds", "5", "--max-players", "7")]
+    [InlineData("--services", "http://127.0.0.1:1/", "--join-first", "--name", "Ana", "--seconds", "5", "--max-players", "2")]
+    [InlineData("--services", "http://127.0.0.1:1/", "--host", "Sala", "--name", "Ana", "--seconds", "5", "--ride", "throttle")]
+    [InlineData("--services", "http://127.0.0.1:1/", "--host", "Sala", "--name", "Ana", "--seconds", "5", "--version", "1 2")]
+    [InlineData("--services", "http://127.0.0.1:1/", "--host", "Sala", "--name", "Ana", "--seconds", "5", "--sai", "oi")]
+    public void Bad_command_lines_are_usage_errors_and_print_no_events(params string[] options)
+    {
+        var (code, output, err) = GameProcess.Run(_home, TimeSpan.FromSeconds(60), ["bot", .. options]);
+        Assert.Equal(2, code);
+        Assert.False(string.IsNullOrWhiteSpace(err));
+        Assert.Equal("", output);
+    }
+
+    private (string Address, RunningProcess Process) StartServices()
+    {
+        var services = Track(RunningProcess.Start(_home, "services", "--http-port", "0", "--relay-port", "0"));
+        var line = services.WaitForLine(l => l.StartsWith("services HTTP API listening on ", StringComparison.Ordinal), "its address");
+        return (Regex.Match(line, @"http://\S+").Value, services);
+    }
+
+    private RunningProcess Bot(string services, params string[] options) =>
+        Track(RunningProcess.Start(_home, ["bot", "--services", services, "--seconds", Seconds, .. options]));
+
+    private RunningProcess Track(RunningProcess process)
+    {
+        _processes.Add(process);
+        return process;
+    }
+}
