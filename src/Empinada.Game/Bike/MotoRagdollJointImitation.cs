@@ -79,6 +79,7 @@ public sealed class MotoRagdollJointImitation : Component
         var r = rider.Transform;
         Transform.Position = new Vector3(r.Position.X, motoController.Transform.Position.Y, r.Position.Z);
         Transform.Rotation = r.Rotation;
+        SitWhereTheRiderSat();
         if (!PopulateArrays())
             return;
         IgnoreOwnBike();
@@ -174,6 +175,15 @@ public sealed class MotoRagdollJointImitation : Component
                 driver.target = anim;
             }
         }
+    }
+
+    /// <summary>Puts the physical hips on the rider's: turned with the rider's lean, a fixed offset from the root would miss the seat.</summary>
+    private void SitWhereTheRiderSat()
+    {
+        var riderHips = Hierarchy(CharacterCopyPosition!.Transform).Find(t => t.SceneObject.Name == HipsName);
+        var hips = Transform.Children.FirstOrDefault(t => t.SceneObject.Name == HipsName);
+        if (riderHips != null && hips != null)
+            hips.Position = riderHips.Position;
     }
 
     /// <summary>The ragdoll starts where the rider sat, inside its own bike's colliders; it never collides with that bike.</summary>

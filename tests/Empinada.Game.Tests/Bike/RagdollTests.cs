@@ -56,6 +56,7 @@ public class RagdollTests
         // The set-up runs at the start of the next frame, before its physics moves the bikes.
         var expected = bikes.Select((b, i) => new Vector3(riders[i].Transform.Position.X, b.Transform.Position.Y, riders[i].Transform.Position.Z)).ToList();
         var facing = riders.Select(r => r.Transform.Rotation).ToList();
+        var seats = riders.Select(r => RagdollFixture.Find(r, HumanoidSkeleton.Hips)!.Transform.Position).ToList();
         room.Host.Step(1);
         for (int i = 0; i < 2; i++)
         {
@@ -64,6 +65,8 @@ public class RagdollTests
             // A copy's pose may take one more network sample before the set-up reads it.
             Assert.True(Vector3.Distance(expected[i], setups[i].Transform.Position) < 0.05f, $"ragdoll {i} starts at {setups[i].Transform.Position}, not {expected[i]}");
             Assert.InRange(Quat.Angle(facing[i], setups[i].Transform.Rotation), 0f, 2f);
+            // The body starts on the seat, hips on the rider's hips.
+            Assert.True(Vector3.Distance(seats[i], setups[i].Transform.GetChild(0).Position) < 0.1f, $"ragdoll {i}'s hips start off the seat");
         }
         for (int i = 0; i < 2; i++)
         {
