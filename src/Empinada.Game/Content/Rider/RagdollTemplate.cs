@@ -25,7 +25,7 @@ public static class RagdollTemplate
     /// <summary>The camera rig's priority: above the bike's live rig, so it takes over while shown.</summary>
     public const int CameraPriority = 20;
 
-    /// <summary>Where the hips sit above the root, which is placed at the bike root's height: about the seat, with the legs still clear of the ground.</summary>
+    /// <summary>Where the hips sit above the root (placed at the bike root's height) until the set-up puts them on the rider's hips: about the seat.</summary>
     public static readonly Vector3 HipsPosition = new(0f, 0.9f, 0f);
 
     /// <summary>The helmet's paint: the ragdoll is one template for every bike.</summary>
