@@ -173,6 +173,26 @@ public sealed class ConfigurableJoint : Component
     /// <summary>Angular drift in degrees tolerated before projection.</summary>
     public float ProjectionAngle { get; set; } = 180f;
 
+    /// <summary>Takes the joint frame, and with it the rest pose of limits and drives, from the bodies' present poses now instead of at the next physics step.</summary>
+    /// <remarks>For bodies that code is about to pose: what is written afterwards counts as a turn away from rest, not as the rest itself.</remarks>
+    public void CaptureRestPose()
+    {
+        _own = GetComponent<Rigidbody>();
+        if (_own == null)
+            return;
+        ComputeFrames();
+        MarkDirty();
+    }
+
+    /// <summary>The <see cref="TargetRotation"/> that holds this body turned by <paramref name="turn"/> from its rest pose relative to the connected body.</summary>
+    /// <remarks>The turn is given in this body's own axes; the joint axes and <see cref="SwapBodies"/> are allowed for.</remarks>
+    public Quaternion TargetRotationFor(Quaternion turn)
+    {
+        var basis = _worldSpace ? (_swap ? _frameR : _frameM) : AxisBasis();
+        var t = _swap ? Quaternion.Conjugate(turn) : turn;
+        return Quaternion.Normalize(Quaternion.Conjugate(basis) * t * basis);
+    }
+
     internal bool Dirty { get; private set; } = true;
 
     internal (ulong, ulong)? BodyPair { get; private set; }
@@ -353,12 +373,7 @@ public sealed class ConfigurableJoint : Component
         _framesDirty = false;
         var own = _own!;
         var ownT = own.Transform;
-        var x = SafeNormalize(_axis, Vector3.UnitX);
-        var y = _secondaryAxis - x * Vector3.Dot(_secondaryAxis, x);
-        y = SafeNormalize(y, MathF.Abs(x.Y) < 0.9f ? Vector3.Normalize(Vector3.UnitY - x * x.Y) : Vector3.Normalize(Vector3.UnitZ - x * x.Z));
-        var z = Vector3.Cross(x, y);
-        var basis = new Matrix4x4(x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, z.X, z.Y, z.Z, 0, 0, 0, 0, 1);
-        var local = Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(basis));
+        var local = AxisBasis();
         var jointWorld = _worldSpace ? local : Quaternion.Normalize(ownT.Rotation * local);
         var anchorWorld = ownT.TransformPoint(_anchor);
         var connectedWorld = _autoConnectedAnchor ? anchorWorld
@@ -374,6 +389,17 @@ public sealed class ConfigurableJoint : Component
         {
             (_frameR, _anchorR, _frameM, _anchorM) = (connFrame, connAnchor, ownFrame, ownAnchor);
         }
+    }
+
+    /// <summary>The joint's axes as a rotation: X along <see cref="Axis"/>, Y along <see cref="SecondaryAxis"/> made square to it.</summary>
+    private Quaternion AxisBasis()
+    {
+        var x = SafeNormalize(_axis, Vector3.UnitX);
+        var y = _secondaryAxis - x * Vector3.Dot(_secondaryAxis, x);
+        y = SafeNormalize(y, MathF.Abs(x.Y) < 0.9f ? Vector3.Normalize(Vector3.UnitY - x * x.Y) : Vector3.Normalize(Vector3.UnitZ - x * x.Z));
+        var z = Vector3.Cross(x, y);
+        var basis = new Matrix4x4(x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, z.X, z.Y, z.Z, 0, 0, 0, 0, 1);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(basis));
     }
 
     private static (Quaternion Frame, Vector3 Anchor) ToLocal(Vector3 pos, Quaternion rot, Quaternion jointWorld, Vector3 anchorWorld)
@@ -532,11 +558,13 @@ public sealed class ConfigurableJoint : Component
         var (fM, aM) = FrameM();
         var rel = Quaternion.Normalize(Quaternion.Conjugate(fR) * fM);
         var (p, q) = BodyMotion.Pose(moving);
+        bool moved = false;
         if (_ax == ConfigurableJointMotion.Locked && _ay == ConfigurableJointMotion.Locked && _az == ConfigurableJointMotion.Locked
             && JointMath.RotationAngle(rel) > ProjectionAngle)
         {
             q = Quaternion.Normalize(fR * Quaternion.Conjugate(_frameM));
             p = aM - Vector3.Transform(_anchorM, q);
+            moved = true;
         }
         var delta = aM - aR;
         var error = Vector3.Zero;
@@ -552,7 +580,13 @@ public sealed class ConfigurableJoint : Component
                 error += n * (d - Math.Clamp(d, -l, l));
         }
         if (error.Length() > ProjectionDistance)
+        {
             p -= error;
+            moved = true;
+        }
+        // Writing a pose back resets the solver's contact state, so a joint within its tolerance leaves the body alone.
+        if (!moved)
+            return;
         body.Position = (p + Vector3.Transform(moving.ComLocal, q)).ToJ();
         body.Orientation = q.ToJ();
     }

@@ -157,6 +157,37 @@ public class JointTests
         Assert.Equal(new Vector3(0, 1, 0), bone.Transform.Position, new VectorTolerance(2e-3f));
     }
 
+    [Theory]
+    [InlineData(false, 1f, 0f, 0f)]
+    [InlineData(true, 1f, 0f, 0f)]
+    [InlineData(true, 0f, 1f, 0f)]
+    public void TargetForATurnHoldsTheBodyTurnedFromTheCapturedRest(bool swap, float ax, float ay, float az)
+    {
+        using var s = new PhysicsScene();
+        // A tilted anchor body and a bone hanging under it, captured at rest, then posed by hand before any physics step.
+        var tilt = Quat.Euler(0f, 30f, 20f);
+        var parent = s.Box(new Vector3(0, 2, 0), new Vector3(0.3f, 0.3f, 0.3f), 1f, tilt);
+        parent.IsKinematic = true;
+        var bone = s.Box(new Vector3(0, 2, 0), new Vector3(0.1f, 0.6f, 0.1f), 1f, tilt);
+        bone.UseGravity = false;
+        bone.MaxAngularVelocity = float.PositiveInfinity;
+        var j = bone.SceneObject.AddComponent<ConfigurableJoint>();
+        j.ConnectedBody = parent;
+        j.XMotion = j.YMotion = j.ZMotion = ConfigurableJointMotion.Locked;
+        j.Axis = new Vector3(ax, ay, az);
+        j.SecondaryAxis = ay > 0f ? Vector3.UnitX : Vector3.UnitY;
+        j.SwapBodies = swap;
+        j.RotationDriveMode = RotationDriveMode.Slerp;
+        j.SlerpDrive = new JointDrive(1000f, 60f, 2000f);
+        j.CaptureRestPose();
+        bone.Transform.Rotation = tilt * Quat.Euler(50f, 0f, 0f);
+        var turn = Quat.Euler(-40f, 25f, 10f);
+        j.TargetRotation = j.TargetRotationFor(turn);
+        s.Seconds(1.5f);
+        var local = Quaternion.Conjugate(parent.Transform.Rotation) * bone.Transform.Rotation;
+        Assert.InRange(Quat.Angle(local, turn), 0f, 2f);
+    }
+
     [Fact]
     public void MotionsChangeAtRunTime()
     {
