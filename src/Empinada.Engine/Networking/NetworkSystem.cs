@@ -4,10 +4,10 @@ using Empinada.Engine.Networking.Transport;
 namespace Empinada.Engine.Networking;
 
 /// <summary>Drives the world's network manager inside the frame: receive at frame start, ticks and sends at frame end.</summary>
-/// <remarks>A stopped session's socket lingers here for up to two seconds of real time, so its goodbye is resent until heard even though the session is gone.</remarks>
+/// <remarks>A stopped session's socket lingers here for up to three seconds of real time, so its goodbye is resent until heard even though the session is gone.</remarks>
 internal sealed class NetworkSystem : WorldSystem
 {
-    private const double LingerSeconds = 2.0;
+    private const double LingerSeconds = 3.0;
     private readonly List<(NetEndpoint Endpoint, double Until)> _closing = [];
     private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
 
