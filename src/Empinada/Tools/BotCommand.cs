@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Empinada.Cli;
 using Empinada.Engine.Core;
 using Empinada.Game;
@@ -36,17 +35,7 @@ internal sealed class BotCommand : ICommand
         var player = new BotPlayer(world, options, new BotEvents(Console.Out), ride);
         world.Scenes.LoadNow(SceneIndex.Startup);
 
-        using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            stop.Cancel();
-        };
-        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
-        {
-            context.Cancel = true;
-            stop.Cancel();
-        });
+        using var stop = new StopSignals();
         return Play(world, player, options.Seconds, stop.Token);
     }
 
