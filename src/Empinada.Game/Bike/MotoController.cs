@@ -211,6 +211,13 @@ public sealed partial class MotoController : NetworkedComponent
             follow.target = SceneObject;
     }
 
+    // Switched off nothing rides the bike (the rider was thrown), so the readout must not freeze at the crash speed.
+    protected override void OnDisabled()
+    {
+        if (_ready && painel != null)
+            painel.Value = SpeedReadout(0f);
+    }
+
     protected override void OnDestroyed()
     {
         var owner = World.Shared<MotoOwner>();

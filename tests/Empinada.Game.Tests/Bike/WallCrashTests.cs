@@ -1,5 +1,6 @@
 using System.Numerics;
 using Empinada.Engine.Physics;
+using Empinada.Engine.UI;
 using Empinada.Game.Bike;
 using Xunit.Abstractions;
 
@@ -21,6 +22,7 @@ public class WallCrashTests(ITestOutputHelper output)
             wall.AddComponent<BoxCollider>().Size = new Vector3(40f, 3f, 1f);
         });
         var status = f.Root.GetComponent<MotoStatus>()!;
+        var readout = f.Moto.painel = f.World.CreateObject("Painel").AddComponent<Text>();
         float hitSpeed = 0f;
         f.Hold(8f, 2f, eachFrame: () =>
         {
@@ -31,6 +33,7 @@ public class WallCrashTests(ITestOutputHelper output)
         Assert.True(status.dislodged.Value, "the rider stays on after hitting the wall");
         Assert.True(hitSpeed > 10f, $"thrown at {hitSpeed:F1} m/s, before the wall");
         Assert.False(f.Moto.Enabled);
+        Assert.Equal("0", readout.Value);
         Assert.True(status.inactiveColliders!.ActiveSelf);
         Assert.False(f.Moto.motoGeometry.fPhysicsWheel!.GetComponent<SphereCollider>()!.Enabled);
         f.Step(3f);
