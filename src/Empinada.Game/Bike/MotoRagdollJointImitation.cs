@@ -2,6 +2,8 @@ using System.Numerics;
 using Empinada.Engine.Animation;
 using Empinada.Engine.Core;
 using Empinada.Engine.Physics;
+using Empinada.Engine.Rendering;
+using Empinada.Game.Content.Rider;
 
 namespace Empinada.Game.Bike;
 
@@ -80,6 +82,7 @@ public sealed class MotoRagdollJointImitation : Component
         Transform.Position = new Vector3(r.Position.X, motoController.Transform.Position.Y, r.Position.Z);
         Transform.Rotation = r.Rotation;
         SitWhereTheRiderSat();
+        WearTheRidersHelmet();
         if (!PopulateArrays())
             return;
         IgnoreOwnBike();
@@ -207,6 +210,20 @@ public sealed class MotoRagdollJointImitation : Component
         if (posture != null)
             player.CrossFade(posture, poseBlendTime);
         player.Enabled = true;
+    }
+
+    // One ragdoll template serves every bike, so the body takes the crashed rider's helmet paint.
+    private void WearTheRidersHelmet()
+    {
+        var theirs = _riderAnimation!.helmet?.GetComponent<MeshRenderer>()?.SharedMaterial;
+        var ours = Hierarchy(Transform).Find(t => t.SceneObject.Name == RiderDress.HelmetName)?.SceneObject.GetComponent<MeshRenderer>()?.SharedMaterial;
+        if (theirs == null || ours == null || theirs == ours)
+            return;
+        foreach (var renderer in SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        {
+            if (renderer.SharedMaterial == ours)
+                renderer.SharedMaterial = theirs;
+        }
     }
 
     /// <summary><paramref name="top"/> and everything below it, depth first, each parent before its children.</summary>

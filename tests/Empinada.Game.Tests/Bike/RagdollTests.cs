@@ -3,6 +3,7 @@ using Empinada.Engine.Animation;
 using Empinada.Engine.CameraRig;
 using Empinada.Engine.Mathematics;
 using Empinada.Engine.Physics;
+using Empinada.Engine.Rendering;
 using Empinada.Game.Bike;
 using Empinada.Game.Content.Rider;
 using Empinada.Game.Controls;
@@ -225,6 +226,8 @@ public class RagdollTests
             ride.World.Step(RideFixture.Frame);
 
         Assert.True(setup.GetComponent<RagdollSettle>()!.IsLimp, "the body never went limp");
+        var paint = ride.Root.GetComponentInChildren<MotoAnimController>()!.helmet!.GetComponent<MeshRenderer>()!.SharedMaterial;
+        Assert.Same(paint, RagdollFixture.Find(setup.SceneObject, RiderDress.HelmetName)!.GetComponent<MeshRenderer>()!.SharedMaterial);
         Assert.True(highest < 2.5f, $"the body flew up to {highest} m");
         Assert.True(lowest > -0.02f, $"a bone sank to {lowest} m");
         var hips = bodies[0].Transform.Position;
