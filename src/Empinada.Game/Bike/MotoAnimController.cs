@@ -1,3 +1,4 @@
+using System.Numerics;
 using Empinada.Engine.Animation;
 using Empinada.Engine.Core;
 using Empinada.Engine.Input;
@@ -44,6 +45,11 @@ public sealed class MotoAnimController : NetworkedComponent
 
     /// <summary>When true (a trick holds the limbs) the foot blending is skipped.</summary>
     public bool disable;
+
+    /// <summary>The bike's velocity: the chassis' own where it simulates; a copy's chassis only follows the owner's poses and reads still, so there the owner's published forward speed stands in.</summary>
+    public Vector3 BikeVelocity =>
+        Controladordamoto?.rb is { IsKinematic: false } chassis ? chassis.Velocity
+        : (Controladordamoto?.Transform ?? Transform).Forward * speed.Value;
 
     /// <summary>Puts the rider back on the bike; legal on the owning peer only, where the write to the status is allowed.</summary>
     public void Respawn()

@@ -130,7 +130,7 @@ public sealed class MotoRagdollJointImitation : Component
         allAnimTrans.Clear();
         allAnimTrans.AddRange(Hierarchy(animRoot).Where(t => t.SceneObject.Tag == limbTag));
         confJoints.Clear();
-        var launch = ChassisVelocity() * launchVelocityMultiplier;
+        var launch = _riderAnimation!.BikeVelocity * launchVelocityMultiplier;
         foreach (var bone in Hierarchy(Transform))
         {
             if (bone.SceneObject.GetComponent<ConfigurableJoint>() is { } joint)
@@ -150,15 +150,6 @@ public sealed class MotoRagdollJointImitation : Component
             }
         }
         return true;
-    }
-
-    /// <summary>The crashed bike's velocity; a copy's chassis only follows the owner's poses and reads still, so there the owner's published forward speed stands in.</summary>
-    private Vector3 ChassisVelocity()
-    {
-        var chassis = motoController!.rb;
-        if (chassis is { IsKinematic: false })
-            return chassis.Velocity;
-        return motoController.Transform.Forward * (_riderAnimation?.speed.Value ?? 0f);
     }
 
     private void AddJointFollowScript()

@@ -76,8 +76,7 @@ public sealed class MotoStatus : NetworkedComponent, IRiderStatus
 
     private readonly RagdollCamera _camera = new();
     private int _immediateSwitches;
-    private Vector3 _lastPosition;
-    private Vector3 _movedVelocity;
+    private MotoAnimController? _rider;
 
     /// <inheritdoc />
     public bool IsDislodged => dislodged.Value;
@@ -101,13 +100,12 @@ public sealed class MotoStatus : NetworkedComponent, IRiderStatus
         rb = GetComponent<Rigidbody>();
         prevDislodged = dislodged.Value;
         d = GetComponent<DeliveryController>();
-        _lastPosition = Transform.Position;
+        _rider = GetComponentInChildren<MotoAnimController>(includeInactive: true);
     }
 
     protected override void FrameStep()
     {
         float h = Time.DeltaTime;
-        TrackMovement(h);
         if (dislodged.Value != prevDislodged)
         {
             if (dislodged.Value)
@@ -129,15 +127,17 @@ public sealed class MotoStatus : NetworkedComponent, IRiderStatus
             lastV = q;
             return;
         }
-        if (wheelieAngle > AngleLimit || MathF.Abs(lastSpeed - speed) > impactThreshold)
+        float change = MathF.Abs(lastSpeed - speed);
+        if (wheelieAngle > AngleLimit || change > impactThreshold)
         {
-            Crash(wheelieAngle > AngleLimit ? $"pitch {wheelieAngle:F1}° over {AngleLimit}°" : $"speed change {MathF.Abs(lastSpeed - speed):F2} m/s over {impactThreshold}");
+            Crash(wheelieAngle > AngleLimit ? $"pitch {wheelieAngle:F1}° over {AngleLimit}°" : $"speed change {change:F2} m/s over {impactThreshold}");
             return;
         }
         lastSpeed = speed;
-        if (lastV is { } previous && h > 0f && Quat.Angle(q, previous) / h > angularThreshold)
+        float rate = lastV is { } previous && h > 0f ? Quat.Angle(q, previous) / h : 0f;
+        if (rate > angularThreshold)
         {
-            Crash($"turning {Quat.Angle(q, previous) / h:F0}°/s over {angularThreshold}");
+            Crash($"turning {rate:F0}°/s over {angularThreshold}");
             return;
         }
         lastV = q;
@@ -244,18 +244,7 @@ public sealed class MotoStatus : NetworkedComponent, IRiderStatus
         var at = carried?.Transform ?? Transform;
         InstantiatedBag = World.Instantiate(bagTemplate, at.Position, at.Rotation);
         if (InstantiatedBag.GetComponent<Rigidbody>() is { } body)
-            body.Velocity = ChassisVelocity;
-    }
-
-    // A copy's chassis is kinematic and follows the owner's poses, so its own velocity reads zero; its movement tells the truth.
-    private Vector3 ChassisVelocity => rb is { IsKinematic: false } body ? body.Velocity : _movedVelocity;
-
-    private void TrackMovement(float h)
-    {
-        var position = Transform.Position;
-        if (h > 0f)
-            _movedVelocity = (position - _lastPosition) / h;
-        _lastPosition = position;
+            body.Velocity = _rider?.BikeVelocity ?? rb?.Velocity ?? Vector3.Zero;
     }
 
     private void SwitchControllerNow(bool on)
