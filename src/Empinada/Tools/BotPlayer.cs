@@ -207,11 +207,8 @@ internal sealed class BotPlayer
     // The script's held controls come through the input; its respawn steps press the map's respawn button, as a player would.
     private void Ride(RideScript script, double t, MotoController bike)
     {
-        while (_respawns < script.RespawnTimes.Count && t >= script.RespawnTimes[_respawns] - 1e-6)
-        {
-            _respawns++;
+        for (int due = script.RespawnsDueBy(t); _respawns < due; _respawns++)
             RespawnHud.Of(_world)?.Press();
-        }
         if (t < script.Duration)
             return;
         _rideDone = true;

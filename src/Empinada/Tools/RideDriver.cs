@@ -51,11 +51,8 @@ internal sealed class RideDriver : Component
             return;
         }
         double t = Time.TimeAsDouble - _input.StartTime.Value;
-        while (_respawned < Script.RespawnTimes.Count && t >= Script.RespawnTimes[_respawned] - 1e-6)
-        {
-            _respawned++;
+        for (int due = Script.RespawnsDueBy(t); _respawned < due; _respawned++)
             RespawnHud.Of(World)?.Press();
-        }
         while (!Done && t >= (_reported + 1) * ReportEvery - 1e-6)
         {
             _reported++;

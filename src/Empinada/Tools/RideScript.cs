@@ -48,7 +48,16 @@ internal sealed class RideScript
     public double Duration { get; }
 
     /// <summary>Seconds into the script at which the respawn button is pressed, in order.</summary>
-    public IReadOnlyList<double> RespawnTimes { get; }
+    private IReadOnlyList<double> RespawnTimes { get; }
+
+    /// <summary>How many respawn presses are due by <paramref name="time"/> seconds into the script.</summary>
+    public int RespawnsDueBy(double time)
+    {
+        int due = 0;
+        while (due < RespawnTimes.Count && time >= RespawnTimes[due] - 1e-6)
+            due++;
+        return due;
+    }
 
     /// <summary>The controls held at <paramref name="time"/> seconds into the script; none once it is over.</summary>
     public IReadOnlySet<RideControl> HeldAt(double time)
