@@ -57,7 +57,7 @@ public sealed class MotoRagdollJointConfig : Component
         joint = GetComponent<ConfigurableJoint>();
         if (joint == null)
         {
-            Log.Error($"{this}: o osso não tem junta.");
+            Log.Error($"{this}: the bone has no joint to drive.");
             return;
         }
         joint.SlerpDrive = drive;
@@ -74,7 +74,7 @@ public sealed class MotoRagdollJointConfig : Component
         // whenever the next physics step comes.
         joint.CaptureRestPose();
         if (target == null)
-            Log.Error($"{this}: nenhum osso animado '{Name}' para seguir.");
+            Log.Error($"{this}: no animated bone '{Name}' to follow.");
         else
             startingRotation = Quaternion.Inverse(target.LocalRotation);
     }

@@ -67,13 +67,13 @@ public sealed class MotoRagdollJointImitation : Component
         motoController = World.FindComponents<MotoController>(includeInactive: true).LastOrDefault(m => m.OwnerClientId == OwnerClientId);
         if (motoController == null)
         {
-            Log.Warning($"{this}: nenhuma moto do cliente {OwnerClientId}; o ragdoll não foi montado.");
+            Log.Warning($"{this}: no bike of client {OwnerClientId}; the ragdoll was not set up.");
             return;
         }
         var rider = motoController.GetComponentInChildren<MotoAnimController>(includeInactive: true);
         if (rider == null)
         {
-            Log.Warning($"{this}: a moto {motoController.Name} não tem piloto; o ragdoll não foi montado.");
+            Log.Warning($"{this}: the bike {motoController.Name} has no rider; the ragdoll was not set up.");
             return;
         }
         CharacterCopyPosition = rider.SceneObject;
@@ -124,7 +124,7 @@ public sealed class MotoRagdollJointImitation : Component
         animRoot = CharacterCopyAnimations == null ? null : Hierarchy(CharacterCopyAnimations.Transform).Find(t => t.SceneObject.Name == HipsName);
         if (animRoot == null)
         {
-            Log.Error($"{this}: a cópia animada não tem o osso '{HipsName}'; o ragdoll não foi montado.");
+            Log.Error($"{this}: the animated copy has no bone '{HipsName}'; the ragdoll was not set up.");
             return false;
         }
         allAnimTrans.Clear();
