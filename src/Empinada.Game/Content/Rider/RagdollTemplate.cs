@@ -28,7 +28,7 @@ public static class RagdollTemplate
     /// <summary>Where the hips sit above the root (placed at the bike root's height) until the set-up puts them on the rider's hips: about the seat.</summary>
     public static readonly Vector3 HipsPosition = new(0f, 0.9f, 0f);
 
-    /// <summary>The helmet's paint: the ragdoll is one template for every bike.</summary>
+    /// <summary>The helmet's paint until the set-up gives the ragdoll the crashed rider's (one template serves every bike).</summary>
     private static readonly Color HelmetColour = new(0.78f, 0.12f, 0.1f);
 
     /// <summary>Registers the ragdoll template in <paramref name="world"/>.</summary>
