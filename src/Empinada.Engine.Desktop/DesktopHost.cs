@@ -68,7 +68,7 @@ public sealed class DesktopHost
         Raylib.SetTargetFPS(_options.TargetFps);
         _world.Time.TargetFrameRate = _options.TargetFps > 0 ? _options.TargetFps : 60;
         _world.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        _world.Input.Source = new RaylibInput();
+        _world.Input.Source = new RaylibInput(_world.Log);
         StartAudio();
         var font = FontLibrary.Load(_world.Log);
         using var scene = new SceneRenderer(_world);
@@ -79,8 +79,14 @@ public sealed class DesktopHost
         int code = 0;
         // Only changes of focus are passed on: a virtual display without a window manager never focuses the window at all.
         bool focused = !Raylib.IsWindowMinimized();
-        while (!Raylib.WindowShouldClose() && !_world.App.QuitRequested)
+        while (!_world.App.QuitRequested)
         {
+            // Closing the window is one more way of asking to quit, so every way out runs the same shutdown.
+            if (Raylib.WindowShouldClose())
+            {
+                _world.App.Quit();
+                break;
+            }
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
             {
                 Raylib.ToggleBorderlessWindowed();
