@@ -20,7 +20,7 @@ internal sealed class RideDriver : Component
     public RideScript Script = null!;
     public TextWriter Output = Console.Out;
 
-    /// <summary>When set, the bike's follow rigs are held this many degrees round from behind, as a player dragging the view would.</summary>
+    /// <summary>When set, the bike's follow rigs are held this many degrees round from straight behind, as a player dragging the view would.</summary>
     public float? Orbit;
 
     /// <summary>When set, the bike starts already moving forward at this many km/h.</summary>
@@ -70,7 +70,7 @@ internal sealed class RideDriver : Component
         if (Orbit is not { } heading || MotoController.GetOwner(World) is not { } bike)
             return;
         foreach (var rig in bike.GetComponentsInChildren<FreeLookRig>(includeInactive: true))
-            rig.XAxis.Value = heading;
+            rig.XAxis.Value = heading - rig.HeadingOffset;
     }
 
     public static string Line(double t, MotoController bike)
