@@ -17,6 +17,17 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Theory]
+    [InlineData]
+    [InlineData("--services", "http://127.0.0.1:9")]
+    public void OpeningTheMapFromTheCommandLineStartsALocalGame(params string[] services)
+    {
+        var (code, output, err) = GameProcess.Run(_home, TimeSpan.FromSeconds(60), ["--headless", "--scene", "Mapa", "--frames", "60", .. services]);
+        Assert.True(code == 0, err);
+        Assert.Contains("Host started", output + err);
+        Assert.DoesNotContain("Hosting failed", output + err);
+    }
+
+    [Theory]
     [InlineData("nada")]
     [InlineData("--headless", "--frames", "muitos")]
     [InlineData("--profile", "../fora")]
