@@ -87,11 +87,6 @@ public sealed class DesktopHost
                 _world.App.Quit();
                 break;
             }
-            if (Raylib.IsKeyPressed(KeyboardKey.F11))
-            {
-                Raylib.ToggleBorderlessWindowed();
-                _world.Screen.FullScreen = !_world.Screen.FullScreen;
-            }
             _world.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             double now = clock.Elapsed.TotalSeconds;
             float dt = frame == 0 ? 1f / _world.Time.TargetFrameRate : (float)(now - last);
@@ -103,6 +98,12 @@ public sealed class DesktopHost
                 _world.SetFocus(focused);
             }
             _world.Step(dt);
+            // Read from the world's input, which keeps a tap shorter than a frame.
+            if (_world.Input.GetKeyDown(Input.Key.F11))
+            {
+                Raylib.ToggleBorderlessWindowed();
+                _world.Screen.FullScreen = !_world.Screen.FullScreen;
+            }
             Raylib.BeginDrawing();
             ui.PrepareWorldCanvases();
             scene.DrawCameras(ui.DrawWorldCanvases, ui.DrawLabels);

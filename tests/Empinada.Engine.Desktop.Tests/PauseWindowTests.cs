@@ -17,8 +17,7 @@ public class PauseWindowTests
             return;
         using var display = VirtualDisplay.Start(Width, Height);
         using var home = new TempHome();
-        using var game = GameRun.Start(display.Name, home.Path, "--scene", "Mapa", "--window", $"{Width}x{Height}");
-        game.WaitFor("Host started", TimeSpan.FromSeconds(60));
+        using var game = StartLocalGame(display, home.Path);
         // A few frames of the map, so its pause panel is there.
         Thread.Sleep(1500);
 
@@ -33,6 +32,21 @@ public class PauseWindowTests
         Assert.Contains("Saiu do jogo", game.Output);
         // Quitting left the local room on the way out.
         Assert.Contains("Host stopped", game.Output);
+    }
+
+    /// <summary>The map with a local game, once it is hosting; the local game's port is fixed, and another test on this machine
+    /// may hold it for a moment, so a game that could not bind it is started once more.</summary>
+    private static GameRun StartLocalGame(VirtualDisplay display, string home)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            var game = GameRun.Start(display.Name, home, "--scene", "Mapa", "--window", $"{Width}x{Height}");
+            var seen = game.WaitForEither("Host started", "Address already in use", TimeSpan.FromSeconds(60));
+            if (seen == "Host started" || attempt == 1)
+                return game;
+            game.Dispose();
+            Thread.Sleep(3000);
+        }
     }
 
     /// <summary>An Xvfb server on a display number no other server holds.</summary>
@@ -136,13 +150,19 @@ public class PauseWindowTests
             return run;
         }
 
-        public void WaitFor(string text, TimeSpan timeout)
+        /// <summary>Waits until either text appears in the output and returns the one that did.</summary>
+        public string WaitForEither(string text, string other, TimeSpan timeout)
         {
             var until = DateTime.UtcNow + timeout;
-            while (!Output.Contains(text))
+            while (true)
             {
+                var output = Output;
+                if (output.Contains(text))
+                    return text;
+                if (output.Contains(other))
+                    return other;
                 if (_process.HasExited || DateTime.UtcNow > until)
-                    throw new TimeoutException($"'{text}' never appeared\n{Output}");
+                    throw new TimeoutException($"'{text}' never appeared\n{output}");
                 Thread.Sleep(100);
             }
         }

@@ -21,9 +21,16 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--services", "http://127.0.0.1:9")]
     public void OpeningTheMapFromTheCommandLineStartsALocalGame(params string[] services)
     {
-        var (code, output, err) = GameProcess.Run(_home, TimeSpan.FromSeconds(60), ["--headless", "--scene", "Mapa", "--frames", "60", .. services]);
+        string[] args = ["--headless", "--scene", "Mapa", "--frames", "60", .. services];
+        var (code, output, err) = GameProcess.Run(_home, TimeSpan.FromSeconds(60), args);
+        // The local game's port is fixed, and other tests on this machine may hold it for a moment.
+        if ((output + err).Contains("Address already in use"))
+        {
+            Thread.Sleep(3000);
+            (code, output, err) = GameProcess.Run(_home, TimeSpan.FromSeconds(60), args);
+        }
         Assert.True(code == 0, err);
-        Assert.Contains("Host started", output + err);
+        Assert.True((output + err).Contains("Host started"), output + err);
         Assert.DoesNotContain("Hosting failed", output + err);
     }
 
