@@ -19,14 +19,33 @@ internal static class GameHost
         {
             throw new UsageException(e.Message);
         }
-        Directory.CreateDirectory(folder);
-        var log = new Logger(new ConsoleLogSink(), new LogFileSink(Path.Combine(folder, "empinada.log")));
-        var settings = SettingsStore.OpenProfile(folder, log);
+        var (log, settings) = OpenProfile(folder);
         var seed = args.Get("--seed") == null ? (int?)null : args.GetInt("--seed", 0);
         var world = new World(new WorldOptions { Log = log, Settings = settings, InputSource = input, Seed = seed });
         log.Info($"Empinada {AppServices.Version}, profile folder {folder}");
         InProcessServices.Install(world, args, log);
         GameContent.Install(world);
         return world;
+    }
+
+    /// <summary>The profile's log and settings; a folder that cannot hold them is a clear error (exit code 2), since a game that
+    /// cannot save would lose what the player earns.</summary>
+    private static (Logger Log, SettingsStore Settings) OpenProfile(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            // A read-only folder lets the log and settings open but refuses every save; a probe write tells at once.
+            var probe = Path.Combine(folder, $".write-check-{Environment.ProcessId}");
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+            var log = new Logger(new ConsoleLogSink(), new LogFileSink(Path.Combine(folder, "empinada.log")));
+            return (log, SettingsStore.OpenProfile(folder, log));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"The profile folder {folder} cannot be used ({e.Message}). The game keeps its settings and " +
+                "log there: make it a writable folder, or choose another with --profile NAME or EMPINADA_HOME.");
+        }
     }
 }
