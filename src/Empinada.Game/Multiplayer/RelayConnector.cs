@@ -287,7 +287,11 @@ public sealed class RelayConnector : NetworkedComponent
             {
                 var leaving = LeaveLobby(host);
                 if (leaving != null)
+                {
+                    // Quitting the game disposes the world right after this; the call must still reach the services.
+                    World.App.FinishBeforeExit(leaving);
                     await leaving;
+                }
             }
             catch (ServicesException e)
             {
@@ -309,7 +313,7 @@ public sealed class RelayConnector : NetworkedComponent
         {
             _left = true;
             if (LeaveLobby(host) is { } leaving)
-                _ = Quietly(leaving, "leaving the lobby");
+                World.App.FinishBeforeExit(Quietly(leaving, "leaving the lobby"));
         }
         if (FindManagerObject() is { } managerObject)
             World.Destroy(managerObject);

@@ -28,6 +28,17 @@ internal static class GameHost
         return world;
     }
 
+    /// <summary>How long the process waits, after the world is gone, for the services to hear that the player left.</summary>
+    public static readonly TimeSpan ExitGrace = TimeSpan.FromSeconds(3);
+
+    /// <summary>Ends a run: destroys the world (leaving the room and saving the settings), then lets the leave calls finish.</summary>
+    public static void Close(World world)
+    {
+        world.Dispose();
+        if (!world.App.WaitForExitWork(ExitGrace))
+            world.Log.Warning("The services did not confirm in time that the player left the room.");
+    }
+
     /// <summary>The profile's log and settings; a folder that cannot hold them is a clear error (exit code 2), since a game that
     /// cannot save would lose what the player earns.</summary>
     private static (Logger Log, SettingsStore Settings) OpenProfile(string folder)
