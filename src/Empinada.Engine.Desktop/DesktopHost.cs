@@ -103,6 +103,7 @@ public sealed class DesktopHost
                 _world.SetFocus(focused);
             }
             _world.Step(dt);
+            _options.AfterStep?.Invoke();
             if (Raylib.IsWindowMinimized() && _options.Frames == null)
             {
                 // Nothing can be seen: the world keeps its pace and its room, and drawing waits for the window to come back.

@@ -116,6 +116,36 @@ public sealed class BotRoomTests : IDisposable
         Assert.Equal(1, host.WaitForExit());
     }
 
+    [Fact]
+    public void A_host_window_minimised_for_a_moment_keeps_its_joiner_and_one_left_minimised_leaves_cleanly_through_the_watch()
+    {
+        using var display = VirtualDisplay.Start();
+        var (services, _) = StartServices();
+        var host = Track(RunningProcess.StartOn(display.Name, _home, "bot", "--services", services, "--seconds", "90", "--window",
+            "--verbose", "--host", "Sala", "--name", "Ana"));
+        host.WaitForLine("room hosted Sala 1/5");
+        var joiner = Bot(services, "--join-first", "--name", "Bia");
+        joiner.WaitForLine("player joined Ana");
+        host.WaitForLine("player joined Bia");
+        var window = display.FindWindow("Empinada bot");
+
+        display.Minimise(window);
+        Thread.Sleep(TimeSpan.FromSeconds(5));
+        display.Restore(window);
+        // Past the moment the watch would have taken a host still minimised out of the room.
+        Thread.Sleep(TimeSpan.FromSeconds(7));
+        Assert.Contains("Focus: True", host.Report());
+        Assert.DoesNotContain(joiner.Lines, l => l.StartsWith("menu", StringComparison.Ordinal));
+        Assert.DoesNotContain(host.Lines, l => l.StartsWith("menu", StringComparison.Ordinal));
+
+        // Left minimised, the host keeps running until the watch takes it out of the room, about 10 s after seeing it gone.
+        display.Minimise(window);
+        host.WaitForLine("menu", TimeSpan.FromSeconds(25));
+        Assert.Contains("Leaving", host.Report());
+        Assert.DoesNotContain(host.Lines, l => l.StartsWith("menu error", StringComparison.Ordinal));
+        joiner.WaitForLine("menu error " + RelayConnector.HostClosedText);
+    }
+
     [Theory]
     [InlineData("--host", "Sala", "--name", "Ana", "--seconds", "5")]
     [InlineData("--services", "ftp://127.0.0.1/", "--host", "Sala", "--name", "Ana", "--seconds", "5")]

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Empinada.Cli;
 using Empinada.Engine.Core;
+using Empinada.Engine.Desktop;
 using Empinada.Game;
 using Empinada.Game.Multiplayer;
 
@@ -13,7 +14,7 @@ internal sealed class BotCommand : ICommand
     public string Name => "bot";
 
     public string Summary =>
-        "a headless player: --services URL (--host ROOM [--max-players N] | --join-first) --name NAME [--ride SCRIPT] [--say TEXT] --seconds S [--version V]; " +
+        "a headless player: --services URL (--host ROOM [--max-players N] | --join-first) --name NAME [--ride SCRIPT] [--say TEXT] --seconds S [--version V] [--window]; " +
         "prints one event a line (listed, room, spawned, player joined, player left, chat, ride done, leaving, menu, menu error, join refused, no room)";
 
     public int Run(CommandArgs args)
@@ -36,7 +37,32 @@ internal sealed class BotCommand : ICommand
         world.Scenes.LoadNow(SceneIndex.Startup);
 
         using var stop = new StopSignals();
-        return Play(world, player, options.Seconds, stop.Token);
+        return options.Window ? PlayInWindow(world, player, options.Seconds, stop.Token) : Play(world, player, options.Seconds, stop.Token);
+    }
+
+    // The window paces the frames; a stop signal or the end of the bot's time leaves the room as a player would.
+    private static int PlayInWindow(World world, BotPlayer player, double seconds, CancellationToken stop)
+    {
+        if (!DisplayCheck.HasDisplay(out var reason))
+        {
+            Console.Error.WriteLine(reason);
+            return 3;
+        }
+        var clock = Stopwatch.StartNew();
+        var host = new DesktopHost(world, new DesktopOptions
+        {
+            Title = "Empinada bot",
+            AfterStep = () =>
+            {
+                if (clock.Elapsed.TotalSeconds >= seconds || stop.IsCancellationRequested)
+                    player.End();
+                player.AfterFrame();
+                if (player.ExitCode != null)
+                    world.App.Quit();
+            },
+        });
+        int code = host.Run();
+        return player.ExitCode ?? (code != 0 ? code : 1);
     }
 
     // Frames paced in real time, as a player's game runs; the services and the other players answer in real time too.

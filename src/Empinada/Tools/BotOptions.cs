@@ -15,10 +15,10 @@ internal sealed class BotOptions
     public const int MaxVersionLength = 32;
 
     public const string Usage =
-        "usage: bot --services URL (--host ROOM | --join-first) --name NAME [--ride SCRIPT] [--say TEXT] --seconds S [--max-players N] [--version V] [--verbose]";
+        "usage: bot --services URL (--host ROOM | --join-first) --name NAME [--ride SCRIPT] [--say TEXT] --seconds S [--max-players N] [--version V] [--window] [--verbose]";
 
     private static readonly HashSet<string> Known =
-        ["--services", "--host", "--join-first", "--name", "--ride", "--say", "--seconds", "--max-players", "--version", "--verbose"];
+        ["--services", "--host", "--join-first", "--name", "--ride", "--say", "--seconds", "--max-players", "--version", "--window", "--verbose"];
 
     public required Uri Services { get; init; }
 
@@ -40,6 +40,9 @@ internal sealed class BotOptions
     public string? Version { get; init; }
 
     public bool Verbose { get; init; }
+
+    /// <summary>Plays in a game window instead of headless.</summary>
+    public bool Window { get; init; }
 
     public static BotOptions Parse(CommandArgs args)
     {
@@ -72,6 +75,9 @@ internal sealed class BotOptions
         var version = args.Has("--version") ? Value(args, "--version", "a version text") : null;
         if (version != null && (version.Length > MaxVersionLength || version.Any(char.IsWhiteSpace)))
             throw new UsageException($"--version wants a version text of at most {MaxVersionLength} characters without spaces, such as 1.2.");
+        // The window brings its own keyboard, which would stand in for the script's held controls.
+        if (args.Has("--window") && args.Has("--ride"))
+            throw new UsageException("--ride is for a bot without --window.");
         return new BotOptions
         {
             Services = ServicesAddress(args),
@@ -83,6 +89,7 @@ internal sealed class BotOptions
             MaxPlayers = maxPlayers,
             Version = version,
             Verbose = args.Has("--verbose"),
+            Window = args.Has("--window"),
         };
     }
 
