@@ -1,8 +1,9 @@
 using System.Net;
 using System.Security.Cryptography.X509Certificates;
-using Empinada.Engine.Core;
-using Empinada.Engine.Services;
+using Empinada.Protocol;
 using Empinada.Services.Limits;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Empinada.Services;
 
@@ -27,8 +28,8 @@ public sealed class ServicesOptions
     /// <summary>The clock every expiry and rate limit reads.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
-    /// <summary>Where the services log.</summary>
-    public Logger Log { get; init; } = new();
+    /// <summary>Where the services log; nowhere unless the host gives a factory.</summary>
+    public ILoggerFactory Logging { get; init; } = NullLoggerFactory.Instance;
 
     /// <summary>How long a session lasts after signing in.</summary>
     public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromHours(24);

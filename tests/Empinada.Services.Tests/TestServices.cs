@@ -1,6 +1,7 @@
 using System.Net.Http.Json;
 using System.Text.Json;
 using Empinada.Engine.Services;
+using Empinada.Protocol;
 using Empinada.Services.Limits;
 
 namespace Empinada.Services.Tests;

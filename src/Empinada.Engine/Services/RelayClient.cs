@@ -1,3 +1,5 @@
+using Empinada.Protocol;
+
 namespace Empinada.Engine.Services;
 
 /// <summary>Relay allocation calls as the signed-in player; each failure is a <see cref="RelayServiceException"/> with the services' message.</summary>

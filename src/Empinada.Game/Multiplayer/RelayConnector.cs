@@ -3,6 +3,7 @@ using Empinada.Engine.Core;
 using Empinada.Engine.Networking;
 using Empinada.Engine.Services;
 using Empinada.Game.Content.Scenes;
+using Empinada.Protocol;
 
 namespace Empinada.Game.Multiplayer;
 

@@ -1,4 +1,4 @@
-using Empinada.Engine.Services;
+using Empinada.Protocol;
 using Empinada.Services.Lobbies;
 using Empinada.Services.Limits;
 using Microsoft.AspNetCore.Builder;

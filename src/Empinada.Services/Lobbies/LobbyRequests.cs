@@ -1,4 +1,4 @@
-using Empinada.Engine.Services;
+using Empinada.Protocol;
 
 namespace Empinada.Services.Lobbies;
 

@@ -1,5 +1,5 @@
 using System.Security.Cryptography;
-using Empinada.Engine.Services;
+using Empinada.Protocol;
 
 namespace Empinada.Services.Lobbies;
 

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
-using Empinada.Engine.Services;
-using Empinada.Engine.Services.Relay;
+using Empinada.Protocol;
+using Empinada.Protocol.Relay;
 
 namespace Empinada.Services.Relay;
 

@@ -3,7 +3,8 @@ using System.Net;
 using System.Net.Sockets;
 using Empinada.Cli;
 using Empinada.Engine.Services;
-using Empinada.Engine.Services.Relay;
+using Empinada.Protocol;
+using Empinada.Protocol.Relay;
 using Empinada.Services;
 using Empinada.Services.Limits;
 

@@ -2,7 +2,7 @@ using System.Net;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using Empinada.Engine.Core;
-using Empinada.Engine.Services;
+using Empinada.Protocol;
 using Empinada.Services;
 
 namespace Empinada.Cli;
@@ -27,7 +27,6 @@ internal sealed class ServicesCommand : ICommand
         // Bearer tokens must not cross a network in the clear.
         if (certificate == null && !IPAddress.IsLoopback(bind) && !args.Has("--allow-plain-http"))
             throw new UsageException("Serving beyond this machine needs --certificate FILE.pfx (or --allow-plain-http behind a TLS proxy).");
-        var log = new Logger(new ConsoleLogSink());
         var options = new ServicesOptions
         {
             BindAddress = bind,
@@ -35,7 +34,7 @@ internal sealed class ServicesCommand : ICommand
             RelayPort = Port(args, "--relay-port", ServicesDefaults.RelayPort),
             PublicRelayHost = args.Get("--public-host"),
             Certificate = certificate,
-            Log = log,
+            Logging = EngineLogProvider.Factory(new Logger(new ConsoleLogSink())),
         };
         using var stop = new StopSignals();
         return RunAsync(options, stop.Token).GetAwaiter().GetResult();

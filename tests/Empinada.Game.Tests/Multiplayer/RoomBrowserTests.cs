@@ -5,6 +5,7 @@ using Empinada.Engine.Services;
 using Empinada.Engine.UI;
 using Empinada.Game.Multiplayer;
 using Empinada.Game.Multiplayer.Browser;
+using Empinada.Protocol;
 using Empinada.Services;
 using Empinada.Services.Limits;
 

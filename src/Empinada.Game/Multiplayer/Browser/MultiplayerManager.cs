@@ -3,6 +3,7 @@ using System.Globalization;
 using Empinada.Engine.Core;
 using Empinada.Engine.Services;
 using Empinada.Engine.UI;
+using Empinada.Protocol;
 
 namespace Empinada.Game.Multiplayer.Browser;
 

@@ -1,8 +1,8 @@
 using System.Globalization;
 using Empinada.Engine.Core;
 using Empinada.Engine.Mathematics;
-using Empinada.Engine.Services;
 using Empinada.Engine.UI;
+using Empinada.Protocol;
 
 namespace Empinada.Game.Multiplayer.Browser;
 
