@@ -297,12 +297,15 @@ public sealed class SettingsStore
         return ms.ToArray();
     }
 
-    internal static void WriteAtomically(string path, byte[] content)
+    internal static void WriteAtomically(string path, byte[] content, bool ownerOnly = false)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
         var tmp = $"{path}.tmp{Environment.ProcessId}";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+        if (ownerOnly && !OperatingSystem.IsWindows())
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using (var fs = new FileStream(tmp, options))
         {
             fs.Write(content);
             fs.Flush(flushToDisk: true);

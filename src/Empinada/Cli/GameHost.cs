@@ -1,6 +1,7 @@
 using Empinada.Engine.Core;
 using Empinada.Engine.Input;
 using Empinada.Game;
+using Empinada.Game.Multiplayer;
 
 namespace Empinada.Cli;
 
@@ -24,6 +25,7 @@ internal static class GameHost
         var world = new World(new WorldOptions { Log = log, Settings = settings, InputSource = input, Seed = seed });
         log.Info($"Empinada {AppServices.Version}, profile folder {folder}");
         InProcessServices.Install(world, args, log);
+        world.Shared<OnlineServicesSetup>().DeviceKey = DeviceKey.LoadOrCreate(folder, log);
         GameContent.Install(world);
         return world;
     }

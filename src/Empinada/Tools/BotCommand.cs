@@ -8,13 +8,14 @@ using Empinada.Game.Multiplayer;
 namespace Empinada.Tools;
 
 /// <summary>"bot": a headless player of the real game against the given online services, for end-to-end tests and load.</summary>
-/// <remarks>It keeps its settings in memory, so it never touches a player's profile and any number of bots can run side by side.</remarks>
+/// <remarks>It keeps its settings in memory, so it never touches a player's settings and any number of bots can run side by side;
+/// with --profile it keeps its device key in that profile, so it comes back as the same player.</remarks>
 internal sealed class BotCommand : ICommand
 {
     public string Name => "bot";
 
     public string Summary =>
-        "a headless player: --services URL (--host ROOM [--max-players N] | --join-first) --name NAME [--ride SCRIPT] [--say TEXT] --seconds S [--version V] [--window]; " +
+        "a headless player: --services URL (--host ROOM [--max-players N] | --join-first) --name NAME [--ride SCRIPT] [--say TEXT] --seconds S [--version V] [--profile NAME] [--window]; " +
         "prints one event a line (listed, room, spawned, player joined, player left, chat, ride done, leaving, menu, menu error, join refused, no room)";
 
     public int Run(CommandArgs args)
@@ -24,6 +25,8 @@ internal sealed class BotCommand : ICommand
         using var world = new World(new WorldOptions { Log = log, Settings = SettingsStore.InMemory(log) });
         var setup = world.Shared<OnlineServicesSetup>();
         setup.Address = options.Services;
+        if (options.ProfileFolder != null)
+            setup.DeviceKey = DeviceKey.LoadOrCreate(options.ProfileFolder, log);
         if (options.Version != null)
             world.App.VersionText = options.Version;
         GameContent.Install(world);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Empinada.Engine.Core;
 using Empinada.Cli;
 using Empinada.Game.Content.Scenes;
 using Empinada.Game.Multiplayer.Browser;
@@ -15,10 +16,10 @@ internal sealed class BotOptions
     public const int MaxVersionLength = 32;
 
     public const string Usage =
-        "usage: bot --services URL (--host ROOM | --join-first) --name NAME [--ride SCRIPT] [--say TEXT] --seconds S [--max-players N] [--version V] [--window] [--verbose]";
+        "usage: bot --services URL (--host ROOM | --join-first) --name NAME [--ride SCRIPT] [--say TEXT] --seconds S [--max-players N] [--version V] [--profile NAME] [--window] [--verbose]";
 
     private static readonly HashSet<string> Known =
-        ["--services", "--host", "--join-first", "--name", "--ride", "--say", "--seconds", "--max-players", "--version", "--window", "--verbose"];
+        ["--services", "--host", "--join-first", "--name", "--ride", "--say", "--seconds", "--max-players", "--version", "--profile", "--window", "--verbose"];
 
     public required Uri Services { get; init; }
 
@@ -40,6 +41,10 @@ internal sealed class BotOptions
     public string? Version { get; init; }
 
     public bool Verbose { get; init; }
+
+    /// <summary>The profile folder that keeps the bot's device key, so it signs in as the same player on every run; null for a new
+    /// player each run.</summary>
+    public string? ProfileFolder { get; init; }
 
     /// <summary>Plays in a game window instead of headless.</summary>
     public bool Window { get; init; }
@@ -90,7 +95,20 @@ internal sealed class BotOptions
             Version = version,
             Verbose = args.Has("--verbose"),
             Window = args.Has("--window"),
+            ProfileFolder = args.Has("--profile") ? Profile(Value(args, "--profile", "a profile name")) : null,
         };
+    }
+
+    private static string Profile(string name)
+    {
+        try
+        {
+            return AppPaths.ProfileFolder(name);
+        }
+        catch (ArgumentException e)
+        {
+            throw new UsageException(e.Message);
+        }
     }
 
     private static Uri ServicesAddress(CommandArgs args)
