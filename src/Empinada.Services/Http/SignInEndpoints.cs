@@ -16,12 +16,15 @@ internal static class SignInEndpoints
         routes.MapPost("/v1/sign-in/anonymous", async context =>
         {
             // The body is optional: a client without a device key signs in as a new player each time.
-            var request = context.Request.ContentLength is null or 0 ? null : await JsonBody.ReadAsync<SignInRequest>(context);
+            var request = HasBody(context.Request) ? await JsonBody.ReadAsync<SignInRequest>(context) : null;
             var plan = SignInPlan.From(Caller.BearerToken(context), request?.DeviceKey, context.Connection.RemoteIpAddress?.ToString() ?? "");
             caller.Spend(plan.RateKey, RateAction.SignIn);
             await JsonBody.WriteAsync(context, StatusCodes.Status200OK, sessions.SignIn(plan));
         });
     }
+
+    private static bool HasBody(HttpRequest request) =>
+        request.ContentLength > 0 || (request.ContentLength == null && request.Headers.TransferEncoding.Count > 0);
 
     private sealed class SignInRequest
     {
