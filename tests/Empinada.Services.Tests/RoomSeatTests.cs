@@ -19,7 +19,7 @@ public sealed class RoomSeatTests : IAsyncLifetime
         await _services.DisposeAsync();
     }
 
-    private sealed record Room(ServicesClient Host, RelayPeer HostPeer, string Code, string LobbyId);
+    private sealed record Room(ServicesClient Host, RelayPeer HostPeer, string Code, string LobbyId, Guid AllocationId);
 
     private async Task<Room> HostAsync(int maxPlayers)
     {
@@ -32,7 +32,7 @@ public sealed class RoomSeatTests : IAsyncLifetime
         {
             Data = { ["START_KEY"] = new LobbyDataEntry(code, LobbyDataVisibility.Member) },
         });
-        return new Room(host, peer, code, lobby.Id);
+        return new Room(host, peer, code, lobby.Id, allocation.AllocationId);
     }
 
     // A player who joins the lobby and then the room, as the game does.
@@ -124,5 +124,29 @@ public sealed class RoomSeatTests : IAsyncLifetime
         againPeer.SendData(0, "de volta");
         Assert.Equal((1, "de volta"), await room.HostPeer.ReceiveDataAsync());
         Assert.Null(await room.HostPeer.ReceiveDataAsync(300));
+    }
+
+    [Fact]
+    public async Task The_host_reporting_a_joiner_gone_frees_its_seat_at_once_unless_the_slot_was_heard_from_since()
+    {
+        var room = await HostAsync(3);
+        var (_, gone) = await JoinAsync(room);
+        var (talking, talkingPeer) = await JoinAsync(room);
+        _services.Clock.Advance(TimeSpan.FromSeconds(3));
+        await talkingPeer.BindAsync();
+
+        await room.Host.Relay.ReportJoinerGoneAsync(room.AllocationId, 1);
+        await room.Host.Relay.ReportJoinerGoneAsync(room.AllocationId, 2);
+        Assert.Equal([room.Host.PlayerId!, talking.PlayerId!], await PlayersAsync(room));
+        // The slot is free for the next joiner.
+        gone.SendData(0, "ainda aqui?");
+        Assert.Null(await room.HostPeer.ReceiveDataAsync(300));
+
+        // Only the room's host may say so, and only of a slot the room has.
+        var stranger = await _services.PlayerAsync();
+        var refused = await Assert.ThrowsAsync<RelayServiceException>(() => stranger.Relay.ReportJoinerGoneAsync(room.AllocationId, 2));
+        Assert.Equal(404, refused.StatusCode);
+        await Assert.ThrowsAsync<RelayServiceException>(() => room.Host.Relay.ReportJoinerGoneAsync(room.AllocationId, 4));
+        Assert.Equal(2, (await PlayersAsync(room)).Count);
     }
 }

@@ -64,6 +64,7 @@ public sealed class RelayConnector : NetworkedComponent
     /// <summary>True while the app is in the background.</summary>
     public bool isInBackground;
 
+    private readonly Dictionary<ulong, int> _slots = [];
     private NetworkManager? _manager;
     private bool _hosting;
     private bool _left;
@@ -129,6 +130,8 @@ public sealed class RelayConnector : NetworkedComponent
             StartRoutine(Checker());
             _hosting = true;
             _manager = manager;
+            manager.ClientConnected += RememberSlot;
+            manager.ClientDisconnected += ReportJoinerGone;
             if (!manager.StartHost())
                 throw new InvalidOperationException("the host could not start on the relay");
             loadingScreen?.SetActive(false);
@@ -370,6 +373,19 @@ public sealed class RelayConnector : NetworkedComponent
     private void OnClientStopped(bool wasHost) => LoadMenu();
 
     private void OnClientConnected(ulong clientId) => HideLoadingScreen();
+
+    private void RememberSlot(ulong clientId)
+    {
+        if (_manager?.RelaySlotOf(clientId) is { } slot)
+            _slots[clientId] = slot;
+    }
+
+    // A joiner that crashed or lost its connection still holds a lobby seat; telling the relay frees it at once.
+    private void ReportJoinerGone(ulong clientId)
+    {
+        if (_slots.Remove(clientId, out int slot) && Client is { } client && lobbyAll != null)
+            _ = Quietly(client.Relay.ReportJoinerGoneAsync(lobbyAll.AllocationId, slot), "reporting a joiner gone");
+    }
 
     private void OnClientDisconnected(ulong clientId) => Settings.SetString(SettingsKeys.Error, HostClosedText);
 

@@ -17,6 +17,9 @@ internal sealed class RelayAllocationStore(TimeProvider clock, TimeSpan idleTime
     public const string Closed = "allocation closed";
     public const string Full = "allocation full";
 
+    /// <summary>How long a slot must have been silent for the host's word that its joiner is gone to count.</summary>
+    public static readonly TimeSpan ReportedGoneSilence = TimeSpan.FromSeconds(2);
+
     private readonly ConcurrentDictionary<Guid, RelayAllocationState> _allocations = new();
     private readonly ConcurrentDictionary<string, RelayAllocationState> _byCode = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<Guid, RelayMember> _members = new();
@@ -99,6 +102,21 @@ internal sealed class RelayAllocationStore(TimeProvider clock, TimeSpan idleTime
     }
 
     public RelayMember? FindMember(Guid memberId) => _members.GetValueOrDefault(memberId);
+
+    /// <summary>The host's transport lost the joiner in <paramref name="slot"/>: it leaves, unless the relay heard from the slot since
+    /// (a new joiner in the same slot), since the transport notices a joiner gone only after seconds of silence.</summary>
+    public void ReportGone(string hostPlayerId, Guid allocationId, int slot)
+    {
+        if (!_allocations.TryGetValue(allocationId, out var allocation) || allocation.HostPlayerId != hostPlayerId)
+            throw ServiceError.NotFound("allocation not found or expired");
+        if (slot < 1 || slot > allocation.MaxConnections)
+            throw ServiceError.BadRequest($"the slot must be between 1 and {allocation.MaxConnections}");
+        lock (allocation.Lock)
+        {
+            if (allocation.Slots[slot] is { } member && clock.GetUtcNow() - member.LastSeen >= ReportedGoneSilence)
+                Leave(member);
+        }
+    }
 
     /// <summary>The bound joiner of <paramref name="playerId"/> in the allocation (under its lock), if any.</summary>
     public static RelayMember? BoundMemberOf(RelayAllocationState allocation, string playerId) =>
