@@ -39,4 +39,19 @@ public sealed class SignInTests
         Assert.Equal(client.PlayerId, created.HostId);
         await client.Relay.CreateAllocationAsync(4);
     }
+
+    [Fact]
+    public async Task A_call_a_day_after_the_session_expired_signs_in_again_first_as_the_same_player()
+    {
+        await using var services = await TestServices.StartAsync();
+        var client = await services.PlayerAsync("expiring-device-key-0123456789");
+        var player = client.PlayerId;
+        services.Clock.Advance(TimeSpan.FromHours(25));
+        services.Running.State.Sweep();
+        Assert.False(client.IsSignedIn);
+
+        await client.Lobbies.CreateLobbyAsync("Sala", 4);
+        Assert.True(client.IsSignedIn);
+        Assert.Equal(player, client.PlayerId);
+    }
 }

@@ -150,24 +150,24 @@ public sealed class BotRoomTests : IDisposable
     }
 
     [Fact]
-    public void A_joiner_killed_outright_frees_its_seat_for_the_next_joiner()
+    public async Task A_joiner_killed_outright_frees_its_seat_for_the_next_joiner()
     {
         var (services, _) = StartServices();
         var host = Bot(services, "--host", "Dupla", "--max-players", "2", "--name", "Ana");
         host.WaitForLine("room hosted Dupla 1/2");
         var crashed = Bot(services, "--join-first", "--name", "Bia");
         crashed.WaitForLine("player joined Ana");
-        Assert.Equal(2, PlayerCountAsync(services, "Dupla").GetAwaiter().GetResult());
+        Assert.Equal(2, await PlayerCountAsync(services, "Dupla"));
 
         crashed.Kill();
-        WaitForPlayerCount(services, "Dupla", 1, TimeSpan.FromSeconds(30));
+        await WaitForPlayerCountAsync(services, "Dupla", 1, TimeSpan.FromSeconds(30));
         var next = Bot(services, "--join-first", "--name", "Caio");
         next.WaitForLine("room joined Dupla 2/2");
         host.WaitForLine("player joined Caio");
     }
 
     [Fact]
-    public void The_same_profile_started_again_after_a_crash_gets_back_into_its_full_room()
+    public async Task The_same_profile_started_again_after_a_crash_gets_back_into_its_full_room()
     {
         var (services, _) = StartServices();
         var host = Bot(services, "--host", "Dupla", "--max-players", "2", "--name", "Ana");
@@ -181,32 +181,26 @@ public sealed class BotRoomTests : IDisposable
         again.WaitForLine($"listed Dupla 2/2 v{AppServices.Version}");
         again.WaitForLine("room joined Dupla 2/2");
         again.WaitForLine("player joined Ana");
-        Assert.Equal(2, PlayerCountAsync(services, "Dupla").GetAwaiter().GetResult());
+        Assert.Equal(2, await PlayerCountAsync(services, "Dupla"));
     }
 
     [Fact]
-    public void Lobby_joins_that_never_reach_the_room_hold_no_seat_after_the_confirmation_window()
+    public async Task Lobby_joins_that_never_reach_the_room_hold_no_seat_after_the_confirmation_window()
     {
         var (services, _) = StartServices("--seat-confirm-seconds", "3");
         var host = Bot(services, "--host", "Trio", "--max-players", "3", "--name", "Ana");
         host.WaitForLine("room hosted Trio 1/3");
-        var squat = Task.Run(async () =>
+        // Two players take seats with lobby calls alone and never connect to the room.
+        for (int i = 0; i < 2; i++)
         {
-            var squatters = new List<ServicesClient>();
-            for (int i = 0; i < 2; i++)
-            {
-                var squatter = new ServicesClient(new Uri(services));
-                squatters.Add(squatter);
-                await squatter.SignInAnonymouslyAsync();
-                var lobby = (await squatter.Lobbies.QueryLobbiesAsync(new LobbyQuery())).Results.Single();
-                await squatter.Lobbies.JoinLobbyByIdAsync(lobby.Id);
-            }
-            squatters.ForEach(c => c.Dispose());
-        });
-        squat.GetAwaiter().GetResult();
-        Assert.Equal(3, PlayerCountAsync(services, "Trio").GetAwaiter().GetResult());
+            using var squatter = new ServicesClient(new Uri(services));
+            await squatter.SignInAnonymouslyAsync();
+            var lobby = (await squatter.Lobbies.QueryLobbiesAsync(new LobbyQuery())).Results.Single();
+            await squatter.Lobbies.JoinLobbyByIdAsync(lobby.Id);
+        }
+        Assert.Equal(3, await PlayerCountAsync(services, "Trio"));
 
-        WaitForPlayerCount(services, "Trio", 1, TimeSpan.FromSeconds(10));
+        await WaitForPlayerCountAsync(services, "Trio", 1, TimeSpan.FromSeconds(10));
         Bot(services, "--join-first", "--name", "Bia").WaitForLine("room joined Trio 2/3");
     }
 
@@ -274,15 +268,15 @@ public sealed class BotRoomTests : IDisposable
         return listed.Results.FirstOrDefault(l => l.Name == room)?.PlayerCount;
     }
 
-    private static void WaitForPlayerCount(string services, string room, int count, TimeSpan within)
+    private static async Task WaitForPlayerCountAsync(string services, string room, int count, TimeSpan within)
     {
         var deadline = DateTime.UtcNow + within;
         int? seen;
-        while ((seen = PlayerCountAsync(services, room).GetAwaiter().GetResult()) != count)
+        while ((seen = await PlayerCountAsync(services, room)) != count)
         {
             if (DateTime.UtcNow > deadline)
                 throw new Xunit.Sdk.XunitException($"room {room} still shows {seen?.ToString() ?? "nothing"} players, not {count}, after {within.TotalSeconds} s");
-            Thread.Sleep(500);
+            await Task.Delay(500);
         }
     }
 

@@ -80,11 +80,16 @@ public sealed class ServicesClient : IDisposable
             return true;
         }, fail, cancel);
 
-    /// <summary>Makes a call with the session's token; when the services no longer know the token (they restarted, or it expired)
-    /// the client signs in once more and makes the call again.</summary>
+    /// <summary>Makes a call with the session's token, signing in again first when the session has expired; when the services no
+    /// longer know the token (they restarted) the client signs in once more and makes the call again.</summary>
     private async Task<T> WithSessionAsync<T>(Func<string, Task<T>> call, ServiceFailure fail, CancellationToken cancel)
     {
         var session = _session ?? throw fail("not signed in", null, null);
+        if (_clock.GetUtcNow() >= session.ExpiresAt)
+        {
+            await SignInAgainAsync(session, fail, cancel).ConfigureAwait(false);
+            session = _session!;
+        }
         try
         {
             return await call(session.Token).ConfigureAwait(false);

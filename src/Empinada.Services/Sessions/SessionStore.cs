@@ -34,6 +34,10 @@ internal sealed class SessionStore(TimeProvider clock, TimeSpan lifetime, int ma
     private const int TokenBytes = 32;
     private const int MaxTokenLength = 64;
 
+    /// <summary>How long a device's player is remembered after its last sign-in: far longer than a session, so a player who comes
+    /// back another day is still the same player.</summary>
+    private static readonly TimeSpan PlayerRetention = TimeSpan.FromDays(30);
+
     /// <summary>Sessions one player keeps at once; signing in again beyond it ends the oldest.</summary>
     private const int MaxSessionsPerPlayer = 4;
 
@@ -80,7 +84,7 @@ internal sealed class SessionStore(TimeProvider clock, TimeSpan lifetime, int ma
             return Find(Hash(token), clock.GetUtcNow())?.PlayerId;
     }
 
-    /// <summary>Forgets expired sessions, and players that have not signed in for a whole session lifetime.</summary>
+    /// <summary>Forgets expired sessions, and players that have not signed in for a long time.</summary>
     public void Sweep()
     {
         var now = clock.GetUtcNow();
@@ -91,8 +95,10 @@ internal sealed class SessionStore(TimeProvider clock, TimeSpan lifetime, int ma
                 if (session.ExpiresAt <= now)
                     _byHash.Remove(hash);
             }
-            foreach (var player in _byId.Values.Where(p => !IsLive(p, now)).ToList())
+            foreach (var player in _byId.Values.Where(p => now - p.LastSignIn > Retention(p)).ToList())
                 Forget(player);
+            foreach (var (address, players) in _byAddress.Where(a => a.Value.All(p => !IsLive(p, now))).ToList())
+                _byAddress.Remove(address);
         }
     }
 
@@ -114,7 +120,11 @@ internal sealed class SessionStore(TimeProvider clock, TimeSpan lifetime, int ma
         return player;
     }
 
+    /// <summary>Live players count against their address's budget: those signed in within a session's lifetime.</summary>
     private bool IsLive(Player player, DateTimeOffset now) => now - player.LastSignIn < lifetime;
+
+    // A player without a device key can never sign in as itself again once its sessions are over.
+    private TimeSpan Retention(Player player) => player.DeviceHash == null ? lifetime : PlayerRetention;
 
     private void Forget(Player player)
     {
