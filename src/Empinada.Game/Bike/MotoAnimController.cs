@@ -37,6 +37,9 @@ public sealed class MotoAnimController : NetworkedComponent
     /// <summary>The rider's visible body.</summary>
     public SceneObject? characterGeometry;
 
+    /// <summary>The name of the helmet piece on the head bone, on the rider and on the ragdoll alike.</summary>
+    public const string HelmetName = "Capacete";
+
     /// <summary>The visible helmet, if drawn apart from the body.</summary>
     public SceneObject? helmet;
 

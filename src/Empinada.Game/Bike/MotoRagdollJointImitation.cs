@@ -3,7 +3,6 @@ using Empinada.Engine.Animation;
 using Empinada.Engine.Core;
 using Empinada.Engine.Physics;
 using Empinada.Engine.Rendering;
-using Empinada.Game.Content.Rider;
 
 namespace Empinada.Game.Bike;
 
@@ -207,7 +206,7 @@ public sealed class MotoRagdollJointImitation : Component
     private void WearTheRidersHelmet()
     {
         var theirs = _riderAnimation!.helmet?.GetComponent<MeshRenderer>()?.SharedMaterial;
-        var ours = Hierarchy(Transform).Find(t => t.SceneObject.Name == RiderDress.HelmetName)?.SceneObject.GetComponent<MeshRenderer>()?.SharedMaterial;
+        var ours = Hierarchy(Transform).Find(t => t.SceneObject.Name == MotoAnimController.HelmetName)?.SceneObject.GetComponent<MeshRenderer>()?.SharedMaterial;
         if (theirs == null || ours == null || theirs == ours)
             return;
         foreach (var renderer in SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true))

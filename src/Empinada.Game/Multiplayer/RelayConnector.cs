@@ -2,7 +2,6 @@ using System.Collections;
 using Empinada.Engine.Core;
 using Empinada.Engine.Networking;
 using Empinada.Engine.Services;
-using Empinada.Game.Content.Scenes;
 
 namespace Empinada.Game.Multiplayer;
 
@@ -11,6 +10,9 @@ public sealed class RelayConnector : NetworkedComponent
 {
     /// <summary>The tag of the network manager's scene object.</summary>
     public const string MultiplayerTag = "MultiplayerObj";
+
+    /// <summary>The tag of the scene's loading screen, hidden once this peer is in its room.</summary>
+    public const string LoadingScreenTag = "LoadingScreen";
 
     /// <summary>The local host's address.</summary>
     public const string LocalAddress = "127.0.0.1";
@@ -368,7 +370,7 @@ public sealed class RelayConnector : NetworkedComponent
 
     private void OnClientDisconnected(ulong clientId) => Settings.SetString(SettingsKeys.Error, HostClosedText);
 
-    private void HideLoadingScreen() => World.FindWithTag(MapScene.LoadingScreenTag)?.SetActive(false);
+    private void HideLoadingScreen() => World.FindWithTag(LoadingScreenTag)?.SetActive(false);
 
     private void LoadMenu()
     {

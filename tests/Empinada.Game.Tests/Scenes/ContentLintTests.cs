@@ -4,7 +4,6 @@ using Empinada.Engine.Networking;
 using Empinada.Engine.Physics;
 using Empinada.Engine.Rendering;
 using Empinada.Engine.UI;
-using Empinada.Game.Content.Hud;
 using Empinada.Game.Content.Scenes;
 using Empinada.Game.Controls;
 using Empinada.Game.Multiplayer;

@@ -2,7 +2,7 @@ using Empinada.Engine.Core;
 using Empinada.Engine.Input;
 using Empinada.Engine.UI;
 
-namespace Empinada.Game.Content.Hud;
+namespace Empinada.Game.UI;
 
 /// <summary>Shows and hides the list of keys with F1 or its on-screen button.</summary>
 public sealed class HelpOverlay : Component

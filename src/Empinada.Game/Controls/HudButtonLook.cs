@@ -1,9 +1,8 @@
 using Empinada.Engine.Core;
 using Empinada.Engine.Mathematics;
 using Empinada.Engine.UI;
-using Empinada.Game.Controls;
 
-namespace Empinada.Game.Content.Hud;
+namespace Empinada.Game.Controls;
 
 /// <summary>Lights a drive button while it outputs, whether a pointer or its key holds it.</summary>
 public sealed class HudButtonLook : Component

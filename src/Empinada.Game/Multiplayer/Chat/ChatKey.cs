@@ -2,7 +2,7 @@ using Empinada.Engine.Core;
 using Empinada.Engine.Input;
 using Empinada.Engine.UI;
 
-namespace Empinada.Game.Content.Hud;
+namespace Empinada.Game.Multiplayer.Chat;
 
 /// <summary>Gives the chat input the keyboard when its key goes down while no text field has it.</summary>
 public sealed class ChatKey : Component

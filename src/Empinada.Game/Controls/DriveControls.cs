@@ -1,8 +1,7 @@
 using Empinada.Engine.Core;
 using Empinada.Engine.UI;
-using Empinada.Game.Controls;
 
-namespace Empinada.Game.Content.Hud;
+namespace Empinada.Game.Controls;
 
 /// <summary>Sits on the drive-controls canvas and names its parts, so each bike's controls can be wired to the scene's buttons.</summary>
 public sealed class DriveControls : Component

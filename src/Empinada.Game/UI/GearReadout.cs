@@ -2,7 +2,7 @@ using Empinada.Engine.Core;
 using Empinada.Engine.UI;
 using Empinada.Game.Bike;
 
-namespace Empinada.Game.Content.Hud;
+namespace Empinada.Game.UI;
 
 /// <summary>Shows the local bike's gear beside the speed readout, "N" while there is no bike.</summary>
 public sealed class GearReadout : Component

@@ -2,7 +2,7 @@ using Empinada.Engine.Core;
 using Empinada.Engine.Input;
 using Empinada.Engine.UI;
 
-namespace Empinada.Game.Content.Hud;
+namespace Empinada.Game.Controls;
 
 /// <summary>Presses an on-screen button when its key goes down, unless a text field has the keyboard.</summary>
 public sealed class KeyButton : Component

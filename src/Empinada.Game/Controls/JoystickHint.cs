@@ -1,7 +1,7 @@
 using Empinada.Engine.Core;
 using Empinada.Engine.UI;
 
-namespace Empinada.Game.Content.Hud;
+namespace Empinada.Game.Controls;
 
 /// <summary>A resting ring where the joystick waits, whose knob shows the deflection that keys or a gamepad give it; hidden while a pointer holds the stick.</summary>
 public sealed class JoystickHint : Component
