@@ -13,7 +13,7 @@ using System.Globalization;
 namespace Empinada.Game.Bike;
 
 /// <summary>The bike controller: on the owning peer it drives, steers, leans and helps wheelies and stoppies; copies only spin the front wheel.</summary>
-public sealed partial class MotoController : NetworkedComponent
+public sealed partial class MotoController : NetworkedComponent, ITemplateChecked
 {
     // Tuning, set by the template.
     public EngineSettings engineSettings = new();
@@ -599,11 +599,12 @@ public sealed partial class MotoController : NetworkedComponent
             _physics.IgnoreCollision(sphere, _chassisBox);
     }
 
-    private string? MissingReference()
+    /// <inheritdoc />
+    public string? MissingReference()
     {
         var g = motoGeometry;
-        if (rb == null) return "chassis rigid body";
-        if (_chassisBox == null) return "chassis box collider";
+        if (GetComponent<Rigidbody>() == null) return "chassis rigid body";
+        if (GetComponent<BoxCollider>() == null) return "chassis box collider";
         if (g.handles == null) return "handlebar (handles)";
         if (g.fVisualWheel == null || g.fVisualWheel.Transform.ChildCount == 0) return "front visual wheel with a spinning child";
         if (g.rVisualWheel == null) return "rear visual wheel";

@@ -12,7 +12,7 @@ namespace Empinada.Game.Bike;
 /// other's pose. The animated copy's player is held until the pose copy and then blends from the rider's crash pose into
 /// its own clip, so the drives pull from where the rider was toward the tumbling posture.
 /// </remarks>
-public sealed class MotoRagdollJointImitation : Component
+public sealed class MotoRagdollJointImitation : Component, ITemplateChecked
 {
     private const string HipsName = Skeleton.DefaultRootName;
 
@@ -241,4 +241,7 @@ public sealed class MotoRagdollJointImitation : Component
         }
         return map;
     }
+
+    /// <inheritdoc />
+    public string? MissingReference() => TemplateCheck.FirstUnset((CharacterCopyAnimations, nameof(CharacterCopyAnimations)));
 }

@@ -5,7 +5,7 @@ using Empinada.Engine.UI;
 namespace Empinada.Game.Controls;
 
 /// <summary>Lights a drive button while it outputs, whether a pointer or its key holds it.</summary>
-public sealed class HudButtonLook : Component
+public sealed class HudButtonLook : Component, ITemplateChecked
 {
     public MobileButtonHandler? button;
     public Image? image;
@@ -17,4 +17,7 @@ public sealed class HudButtonLook : Component
         if (button != null && image != null)
             image.Color = button.buttonPressed != 0 ? held : idle;
     }
+
+    /// <inheritdoc />
+    public string? MissingReference() => TemplateCheck.FirstUnset((button, nameof(button)), (image, nameof(image)));
 }

@@ -6,7 +6,7 @@ using Empinada.Engine.Services;
 namespace Empinada.Game.Multiplayer;
 
 /// <summary>In the map scene: reads the play mode the menu stored and hosts an online room, joins one, or starts the local host; keeps a hosted room alive and cleans up when leaving.</summary>
-public sealed class RelayConnector : NetworkedComponent
+public sealed class RelayConnector : NetworkedComponent, ITemplateChecked
 {
     /// <summary>The tag of the network manager's scene object.</summary>
     public const string MultiplayerTag = "MultiplayerObj";
@@ -383,4 +383,7 @@ public sealed class RelayConnector : NetworkedComponent
         World.Scenes.Load(SceneIndex.Menu);
         Settings.SetString(SettingsKeys.Error, message);
     }
+
+    /// <inheritdoc />
+    public string? MissingReference() => TemplateCheck.FirstUnset((loadingScreen, nameof(loadingScreen)));
 }

@@ -57,7 +57,6 @@ public sealed class ContentLintTests
         Assert.NotNull(cam.GetComponent<MotoPerfectMouseLook>());
         foreach (var tag in new[] { MobileController0.BackwardTag, MobileController0.LeftTag, MobileController0.RightTag })
             Assert.NotNull(world.FindWithTag(tag)?.GetComponent<MobileButtonHandler>());
-        Assert.NotNull(DriveControls.Of(world)?.painel);
         Assert.Equal(LightShadows.Soft, Light.Main(world)!.Shadows);
         Assert.NotNull(world.FindWithTag("Ground")!.GetComponent<MeshCollider>());
     }
