@@ -1,6 +1,5 @@
 using System.Numerics;
 using Empinada.Engine.Core;
-using Jitter2.Dynamics.Constraints;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Empinada.Engine.Physics;
@@ -9,9 +8,9 @@ namespace Empinada.Engine.Physics;
 /// <remarks>The joint frame (X along <see cref="Axis"/>, Y along <see cref="SecondaryAxis"/>) is taken from the bodies' poses at the first
 /// physics step and again whenever the axes, anchors or bodies are set.
 /// Locked and hard-limited axes are solver constraints; drives and soft limits are implicit springs applied in every solver step.</remarks>
-public sealed partial class ConfigurableJoint : Component
+public sealed class ConfigurableJoint : Component
 {
-    private readonly List<Constraint> _constraints = [];
+    private readonly JointSolver _solver;
     private Rigidbody? _connected;
     private Vector3 _anchor;
     private Vector3 _connectedAnchor;
@@ -27,12 +26,9 @@ public sealed partial class ConfigurableJoint : Component
     private SoftJointLimitSpring _linearLimitSpring;
     private SoftJointLimit _lowAngularX, _highAngularX, _angularY, _angularZ;
     private PhysicsWorld? _physics;
-    private Rigidbody? _own;
-    private bool _framesDirty = true;
-    private bool _built;
-    // Joint frame and anchor in the frames of the reference body (R) and the moving body (M).
-    private Quaternion _frameR = Quaternion.Identity, _frameM = Quaternion.Identity;
-    private Vector3 _anchorR, _anchorM;
+
+    /// <summary>A joint with every axis free, joined to the world until a connected body is set.</summary>
+    public ConfigurableJoint() => _solver = new JointSolver(this);
 
     /// <summary>The other body, or null to join this body to the world.</summary>
     public Rigidbody? ConnectedBody { get => _connected; set => Set(ref _connected, value, frames: true); }
@@ -176,25 +172,19 @@ public sealed partial class ConfigurableJoint : Component
     /// <remarks>For bodies that code is about to pose: what is written afterwards counts as a turn away from rest, not as the rest itself.</remarks>
     public void CaptureRestPose()
     {
-        _own = GetComponent<Rigidbody>();
-        if (_own == null)
-            return;
-        ComputeFrames();
-        MarkDirty();
+        if (_solver.CaptureRestPose())
+            MarkDirty();
     }
 
     /// <summary>The <see cref="TargetRotation"/> that holds this body turned by <paramref name="turn"/> from its rest pose relative to the connected body.</summary>
     /// <remarks>The turn is given in this body's own axes; the joint axes and <see cref="SwapBodies"/> are allowed for.</remarks>
-    public Quaternion TargetRotationFor(Quaternion turn)
-    {
-        var basis = _worldSpace ? (_swap ? _frameR : _frameM) : AxisBasis();
-        var t = _swap ? Quaternion.Conjugate(turn) : turn;
-        return Quaternion.Normalize(Quaternion.Conjugate(basis) * t * basis);
-    }
+    public Quaternion TargetRotationFor(Quaternion turn) => _solver.TargetRotationFor(turn);
 
     internal bool Dirty { get; private set; } = true;
 
-    internal (ulong, ulong)? BodyPair { get; private set; }
+    internal (ulong, ulong)? BodyPair => _solver.BodyPair;
+
+    internal PhysicsWorld? Physics => _physics;
 
     internal static (ulong, ulong) PairKey(JBody a, JBody b) =>
         a.RigidBodyId < b.RigidBodyId ? (a.RigidBodyId, b.RigidBodyId) : (b.RigidBodyId, a.RigidBodyId);
@@ -203,11 +193,11 @@ public sealed partial class ConfigurableJoint : Component
 
     private void Reframe()
     {
-        _framesDirty = true;
+        _solver.FramesDirty = true;
         MarkDirty();
     }
 
-    internal bool Uses(Rigidbody rb) => _own == rb || _connected == rb || GetComponent<Rigidbody>() == rb;
+    internal bool Uses(Rigidbody rb) => _solver.Own == rb || _connected == rb || GetComponent<Rigidbody>() == rb;
 
     /// <inheritdoc />
     protected override void OnEnabled()
@@ -223,13 +213,26 @@ public sealed partial class ConfigurableJoint : Component
         _physics = null;
     }
 
+    internal void DestroyConstraints() => _solver.DestroyConstraints();
+
+    internal void Rebuild(PhysicsWorld physics)
+    {
+        _solver.DestroyConstraints();
+        Dirty = false;
+        Dirty = _solver.Rebuild(physics);
+    }
+
+    internal void ApplyDrives(float h) => _solver.ApplyDrives(h);
+
+    internal void Project() => _solver.Project();
+
     private void Set<T>(ref T field, T value, bool frames = false)
     {
         if (EqualityComparer<T>.Default.Equals(field, value))
             return;
         field = value;
         if (frames)
-            _framesDirty = true;
+            _solver.FramesDirty = true;
         MarkDirty();
     }
 }

@@ -5,46 +5,80 @@ using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Empinada.Engine.Physics;
 
-// The joint's solver work: its constraints built from the settings, the joint frames, the implicit spring drives of every
-// solver step and the projection back within tolerance. The settings and their dirty flags live in ConfigurableJoint.cs.
-public sealed partial class ConfigurableJoint
+/// <summary>A configurable joint's solver work: its constraints built from the joint's settings, the joint frames, the implicit spring drives of
+/// every solver step and the projection back within tolerance.</summary>
+internal sealed class JointSolver(ConfigurableJoint joint)
 {
-    internal void DestroyConstraints()
+    private readonly ConfigurableJoint _joint = joint;
+    private readonly List<Constraint> _constraints = [];
+    private Rigidbody? _own;
+    private bool _built;
+    // Joint frame and anchor in the frames of the reference body (R) and the moving body (M).
+    private Quaternion _frameR = Quaternion.Identity, _frameM = Quaternion.Identity;
+    private Vector3 _anchorR, _anchorM;
+
+    /// <summary>True until the joint frames are taken again from the bodies' poses.</summary>
+    public bool FramesDirty { get; set; } = true;
+
+    /// <summary>The joint's own body, as found at the last build or rest-pose capture.</summary>
+    public Rigidbody? Own => _own;
+
+    /// <summary>The two solver bodies joined, while the constraints are built.</summary>
+    public (ulong, ulong)? BodyPair { get; private set; }
+
+    /// <summary>Takes the joint frames from the bodies' present poses; false when the joint's object has no body.</summary>
+    public bool CaptureRestPose()
     {
-        if (_physics != null)
+        _own = _joint.GetComponent<Rigidbody>();
+        if (_own == null)
+            return false;
+        ComputeFrames();
+        return true;
+    }
+
+    /// <summary>See <see cref="ConfigurableJoint.TargetRotationFor"/>.</summary>
+    public Quaternion TargetRotationFor(Quaternion turn)
+    {
+        var basis = _joint.ConfiguredInWorldSpace ? (_joint.SwapBodies ? _frameR : _frameM) : AxisBasis();
+        var t = _joint.SwapBodies ? Quaternion.Conjugate(turn) : turn;
+        return Quaternion.Normalize(Quaternion.Conjugate(basis) * t * basis);
+    }
+
+    /// <summary>Takes the joint's constraints out of the simulation.</summary>
+    public void DestroyConstraints()
+    {
+        if (_joint.Physics != null)
         {
             foreach (var c in _constraints)
-                _physics.Solver.Remove(c);
+                _joint.Physics.Solver.Remove(c);
         }
         _constraints.Clear();
         _built = false;
         BodyPair = null;
     }
 
-    internal void Rebuild(PhysicsWorld physics)
+    /// <summary>Builds the constraints for the bodies' present state; true when it must be built again because a body is not in the simulation yet.</summary>
+    public bool Rebuild(PhysicsWorld physics)
     {
-        DestroyConstraints();
-        Dirty = false;
-        _own = GetComponent<Rigidbody>();
-        if (_own?.Body == null || (_connected != null && _connected.Body == null))
+        _own = _joint.GetComponent<Rigidbody>();
+        if (_own?.Body == null || (_joint.ConnectedBody != null && _joint.ConnectedBody.Body == null))
         {
             // Waits for its bodies; built again when one of them appears.
-            Dirty = _own != null;
-            return;
+            return _own != null;
         }
-        if (_framesDirty)
+        if (FramesDirty)
             ComputeFrames();
         var jw = physics.Solver;
         var b1 = BodyOf(Reference) ?? jw.NullBody;
         var b2 = BodyOf(Moving) ?? jw.NullBody;
         if (b1 == b2)
-            return;
+            return false;
         var (fR, aR) = FrameR();
         var (_, aM) = FrameM();
         var axes = new[] { Vector3.Transform(Vector3.UnitX, fR), Vector3.Transform(Vector3.UnitY, fR), Vector3.Transform(Vector3.UnitZ, fR) };
-        var motions = new[] { _x, _y, _z };
-        bool soft = _linearLimitSpring.Spring > 0f;
-        float l = MathF.Abs(_linearLimit.Limit);
+        var motions = new[] { _joint.XMotion, _joint.YMotion, _joint.ZMotion };
+        bool soft = _joint.LinearLimitSpring.Spring > 0f;
+        float l = MathF.Abs(_joint.LinearLimit.Limit);
         int locked = motions.Count(m => m == ConfigurableJointMotion.Locked);
         if (locked == 3)
         {
@@ -79,8 +113,9 @@ public sealed partial class ConfigurableJoint
         }
         BuildAngularAtRest(b1, b2, axes[0]);
         _built = true;
-        BodyPair = PairKey(b1, b2);
+        BodyPair = ConfigurableJoint.PairKey(b1, b2);
         physics.JointPairsChanged();
+        return false;
     }
 
     /// <summary>The solver takes the bodies' present relative turn as the zero of angular limits, so they are built with the joint at rest.</summary>
@@ -113,60 +148,60 @@ public sealed partial class ConfigurableJoint
     {
         const ConfigurableJointMotion locked = ConfigurableJointMotion.Locked;
         const ConfigurableJointMotion free = ConfigurableJointMotion.Free;
-        if (_ax == locked && _ay == locked && _az == locked)
+        if (_joint.AngularXMotion == locked && _joint.AngularYMotion == locked && _joint.AngularZMotion == locked)
         {
             Add<FixedAngle>(b1, b2).Initialize();
             return;
         }
-        if (_ay == locked && _az == locked)
+        if (_joint.AngularYMotion == locked && _joint.AngularZMotion == locked)
         {
-            var limit = _ax == ConfigurableJointMotion.Limited
-                ? AngularLimit.FromDegree(_lowAngularX.Limit, _highAngularX.Limit)
+            var limit = _joint.AngularXMotion == ConfigurableJointMotion.Limited
+                ? AngularLimit.FromDegree(_joint.LowAngularXLimit.Limit, _joint.HighAngularXLimit.Limit)
                 : AngularLimit.Full;
             Add<HingeAngle>(b1, b2).Initialize(axisX.ToJ(), limit);
             return;
         }
-        if (_ay != free || _az != free)
+        if (_joint.AngularYMotion != free || _joint.AngularZMotion != free)
         {
-            float y = _ay == ConfigurableJointMotion.Limited ? MathF.Abs(_angularY.Limit) : 0f;
-            float z = _az == ConfigurableJointMotion.Limited ? MathF.Abs(_angularZ.Limit) : 0f;
+            float y = _joint.AngularYMotion == ConfigurableJointMotion.Limited ? MathF.Abs(_joint.AngularYLimit.Limit) : 0f;
+            float z = _joint.AngularZMotion == ConfigurableJointMotion.Limited ? MathF.Abs(_joint.AngularZLimit.Limit) : 0f;
             // The solver's swing limit is a cone: the wider of the two swings bounds both.
             Add<ConeLimit>(b1, b2).Initialize(axisX.ToJ(), AngularLimit.FromDegree(0f, MathF.Max(MathF.Max(y, z), 0.5f)));
         }
-        if (_ax != free)
+        if (_joint.AngularXMotion != free)
         {
-            var twist = _ax == locked ? AngularLimit.Fixed : AngularLimit.FromDegree(_lowAngularX.Limit, _highAngularX.Limit);
+            var twist = _joint.AngularXMotion == locked ? AngularLimit.Fixed : AngularLimit.FromDegree(_joint.LowAngularXLimit.Limit, _joint.HighAngularXLimit.Limit);
             Add<TwistAngle>(b1, b2).Initialize(axisX.ToJ(), axisX.ToJ(), twist);
         }
     }
 
     private T Add<T>(JBody b1, JBody b2) where T : Constraint, new()
     {
-        var c = _physics!.Solver.CreateConstraint<T>(b1, b2);
+        var c = _joint.Physics!.Solver.CreateConstraint<T>(b1, b2);
         _constraints.Add(c);
         return c;
     }
 
-    private Rigidbody? Reference => _swap ? _own : _connected;
+    private Rigidbody? Reference => _joint.SwapBodies ? _own : _joint.ConnectedBody;
 
-    private Rigidbody? Moving => _swap ? _connected : _own;
+    private Rigidbody? Moving => _joint.SwapBodies ? _joint.ConnectedBody : _own;
 
     private static JBody? BodyOf(Rigidbody? rb) => rb?.Body;
 
     private void ComputeFrames()
     {
-        _framesDirty = false;
+        FramesDirty = false;
         var own = _own!;
         var ownT = own.Transform;
         var local = AxisBasis();
-        var jointWorld = _worldSpace ? local : Quaternion.Normalize(ownT.Rotation * local);
-        var anchorWorld = ownT.TransformPoint(_anchor);
-        var connectedWorld = _autoConnectedAnchor ? anchorWorld
-            : _connected != null ? _connected.Transform.TransformPoint(_connectedAnchor) : _connectedAnchor;
+        var jointWorld = _joint.ConfiguredInWorldSpace ? local : Quaternion.Normalize(ownT.Rotation * local);
+        var anchorWorld = ownT.TransformPoint(_joint.Anchor);
+        var connectedWorld = _joint.AutoConfigureConnectedAnchor ? anchorWorld
+            : _joint.ConnectedBody != null ? _joint.ConnectedBody.Transform.TransformPoint(_joint.ConnectedAnchor) : _joint.ConnectedAnchor;
         var (ownFrame, ownAnchor) = ToLocal(ownT.Position, ownT.Rotation, jointWorld, anchorWorld);
-        var (cPos, cRot) = _connected != null ? (_connected.Transform.Position, _connected.Transform.Rotation) : (Vector3.Zero, Quaternion.Identity);
+        var (cPos, cRot) = _joint.ConnectedBody != null ? (_joint.ConnectedBody.Transform.Position, _joint.ConnectedBody.Transform.Rotation) : (Vector3.Zero, Quaternion.Identity);
         var (connFrame, connAnchor) = ToLocal(cPos, cRot, jointWorld, connectedWorld);
-        if (_swap)
+        if (_joint.SwapBodies)
         {
             (_frameR, _anchorR, _frameM, _anchorM) = (ownFrame, ownAnchor, connFrame, connAnchor);
         }
@@ -176,11 +211,11 @@ public sealed partial class ConfigurableJoint
         }
     }
 
-    /// <summary>The joint's axes as a rotation: X along <see cref="Axis"/>, Y along <see cref="SecondaryAxis"/> made square to it.</summary>
+    /// <summary>The joint's axes as a rotation: X along <see cref="ConfigurableJoint.Axis"/>, Y along <see cref="ConfigurableJoint.SecondaryAxis"/> made square to it.</summary>
     private Quaternion AxisBasis()
     {
-        var x = SafeNormalize(_axis, Vector3.UnitX);
-        var y = _secondaryAxis - x * Vector3.Dot(_secondaryAxis, x);
+        var x = SafeNormalize(_joint.Axis, Vector3.UnitX);
+        var y = _joint.SecondaryAxis - x * Vector3.Dot(_joint.SecondaryAxis, x);
         y = SafeNormalize(y, MathF.Abs(x.Y) < 0.9f ? Vector3.Normalize(Vector3.UnitY - x * x.Y) : Vector3.Normalize(Vector3.UnitZ - x * x.Z));
         var z = Vector3.Cross(x, y);
         var basis = new Matrix4x4(x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, z.X, z.Y, z.Z, 0, 0, 0, 0, 1);
@@ -207,7 +242,8 @@ public sealed partial class ConfigurableJoint
         return (Quaternion.Normalize(q * _frameM), p + Vector3.Transform(_anchorM, q));
     }
 
-    internal void ApplyDrives(float h)
+    /// <summary>The drives and soft limits as implicit springs over one solver step of <paramref name="h"/> seconds.</summary>
+    public void ApplyDrives(float h)
     {
         if (!_built)
             return;
@@ -215,45 +251,45 @@ public sealed partial class ConfigurableJoint
         var (fM, aM) = FrameM();
         var delta = aM - aR;
         var relVel = BodyMotion.PointVelocity(Moving, aM) - BodyMotion.PointVelocity(Reference, aR);
-        var motions = (_x, _y, _z);
+        var motions = (_joint.XMotion, _joint.YMotion, _joint.ZMotion);
         for (int i = 0; i < 3; i++)
         {
-            var motion = i switch { 0 => motions._x, 1 => motions._y, _ => motions._z };
+            var motion = i switch { 0 => motions.XMotion, 1 => motions.YMotion, _ => motions.ZMotion };
             if (motion == ConfigurableJointMotion.Locked)
                 continue;
             var n = Vector3.Transform(i switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ }, fR);
             float d = Vector3.Dot(delta, n);
             float v = Vector3.Dot(relVel, n);
-            var drive = i switch { 0 => XDrive, 1 => YDrive, _ => ZDrive };
+            var drive = i switch { 0 => _joint.XDrive, 1 => _joint.YDrive, _ => _joint.ZDrive };
             if (drive.IsActive)
             {
-                float target = i switch { 0 => TargetPosition.X, 1 => TargetPosition.Y, _ => TargetPosition.Z };
-                float targetVel = i switch { 0 => TargetVelocity.X, 1 => TargetVelocity.Y, _ => TargetVelocity.Z };
+                float target = i switch { 0 => _joint.TargetPosition.X, 1 => _joint.TargetPosition.Y, _ => _joint.TargetPosition.Z };
+                float targetVel = i switch { 0 => _joint.TargetVelocity.X, 1 => _joint.TargetVelocity.Y, _ => _joint.TargetVelocity.Z };
                 LinearSpring(n, aR, aM, target - d, targetVel, v, drive.PositionSpring, drive.PositionDamper, drive.MaximumForce, drive.UseAcceleration, 0, h);
             }
-            if (motion == ConfigurableJointMotion.Limited && _linearLimitSpring.Spring > 0f)
+            if (motion == ConfigurableJointMotion.Limited && _joint.LinearLimitSpring.Spring > 0f)
             {
-                float l = MathF.Abs(_linearLimit.Limit);
+                float l = MathF.Abs(_joint.LinearLimit.Limit);
                 if (d > l)
-                    LinearSpring(n, aR, aM, l - d, 0f, v, _linearLimitSpring.Spring, _linearLimitSpring.Damper, float.MaxValue, false, -1, h);
+                    LinearSpring(n, aR, aM, l - d, 0f, v, _joint.LinearLimitSpring.Spring, _joint.LinearLimitSpring.Damper, float.MaxValue, false, -1, h);
                 else if (d < -l)
-                    LinearSpring(n, aR, aM, -l - d, 0f, v, _linearLimitSpring.Spring, _linearLimitSpring.Damper, float.MaxValue, false, 1, h);
+                    LinearSpring(n, aR, aM, -l - d, 0f, v, _joint.LinearLimitSpring.Spring, _joint.LinearLimitSpring.Damper, float.MaxValue, false, 1, h);
             }
         }
         var rel = Quaternion.Normalize(Quaternion.Conjugate(fR) * fM);
-        if (RotationDriveMode == RotationDriveMode.Slerp)
+        if (_joint.RotationDriveMode == RotationDriveMode.Slerp)
         {
-            if (SlerpDrive.IsActive)
-                Slerp(fR, rel, SlerpDrive, h);
+            if (_joint.SlerpDrive.IsActive)
+                Slerp(fR, rel, _joint.SlerpDrive, h);
         }
-        else if (AngularXDrive.IsActive && _ax != ConfigurableJointMotion.Locked)
+        else if (_joint.AngularXDrive.IsActive && _joint.AngularXMotion != ConfigurableJointMotion.Locked)
         {
             var n = Vector3.Transform(Vector3.UnitX, fR);
             float angle = JointMath.TwistAboutX(rel);
-            float target = JointMath.TwistAboutX(TargetRotation);
+            float target = JointMath.TwistAboutX(_joint.TargetRotation);
             float e = JointMath.WrapPi(target - angle);
             float w = Vector3.Dot(BodyMotion.AngularVelocityOf(Moving) - BodyMotion.AngularVelocityOf(Reference), n);
-            AngularSpring(n, e, TargetAngularVelocity.X, w, AngularXDrive, h);
+            AngularSpring(n, e, _joint.TargetAngularVelocity.X, w, _joint.AngularXDrive, h);
         }
     }
 
@@ -298,12 +334,12 @@ public sealed partial class ConfigurableJoint
     private void Slerp(Quaternion fR, Quaternion rel, JointDrive drive, float h)
     {
         // Error as a rotation vector in world space, taking the short way round.
-        var errLocal = Quaternion.Normalize(TargetRotation * Quaternion.Conjugate(rel));
+        var errLocal = Quaternion.Normalize(_joint.TargetRotation * Quaternion.Conjugate(rel));
         if (errLocal.W < 0f)
             errLocal = Quaternion.Negate(errLocal);
         var e = Vector3.Transform(JointMath.RotationVector(errLocal), fR);
         var w = BodyMotion.AngularVelocityOf(Moving) - BodyMotion.AngularVelocityOf(Reference);
-        var wt = Vector3.Transform(TargetAngularVelocity, fR);
+        var wt = Vector3.Transform(_joint.TargetAngularVelocity, fR);
         var kx = BodyMotion.InverseInertiaWorld(Reference, Vector3.UnitX) + BodyMotion.InverseInertiaWorld(Moving, Vector3.UnitX);
         var ky = BodyMotion.InverseInertiaWorld(Reference, Vector3.UnitY) + BodyMotion.InverseInertiaWorld(Moving, Vector3.UnitY);
         var kz = BodyMotion.InverseInertiaWorld(Reference, Vector3.UnitZ) + BodyMotion.InverseInertiaWorld(Moving, Vector3.UnitZ);
@@ -332,9 +368,10 @@ public sealed partial class ConfigurableJoint
         BodyMotion.ApplyAngularImpulse(Reference, -impulse);
     }
 
-    internal void Project()
+    /// <summary>Moves the moving body back within the projection tolerances, when the joint has drifted past them.</summary>
+    public void Project()
     {
-        if (!_built || ProjectionMode == JointProjectionMode.None)
+        if (!_built || _joint.ProjectionMode == JointProjectionMode.None)
             return;
         var moving = Moving;
         if (moving?.Body is not { MotionType: MotionType.Dynamic } body)
@@ -344,8 +381,8 @@ public sealed partial class ConfigurableJoint
         var rel = Quaternion.Normalize(Quaternion.Conjugate(fR) * fM);
         var (p, q) = BodyMotion.Pose(moving);
         bool moved = false;
-        if (_ax == ConfigurableJointMotion.Locked && _ay == ConfigurableJointMotion.Locked && _az == ConfigurableJointMotion.Locked
-            && JointMath.RotationAngle(rel) > ProjectionAngle)
+        if (_joint.AngularXMotion == ConfigurableJointMotion.Locked && _joint.AngularYMotion == ConfigurableJointMotion.Locked && _joint.AngularZMotion == ConfigurableJointMotion.Locked
+            && JointMath.RotationAngle(rel) > _joint.ProjectionAngle)
         {
             q = Quaternion.Normalize(fR * Quaternion.Conjugate(_frameM));
             p = aM - Vector3.Transform(_anchorM, q);
@@ -353,8 +390,8 @@ public sealed partial class ConfigurableJoint
         }
         var delta = aM - aR;
         var error = Vector3.Zero;
-        var motions = new[] { _x, _y, _z };
-        float l = MathF.Abs(_linearLimit.Limit);
+        var motions = new[] { _joint.XMotion, _joint.YMotion, _joint.ZMotion };
+        float l = MathF.Abs(_joint.LinearLimit.Limit);
         for (int i = 0; i < 3; i++)
         {
             var n = Vector3.Transform(i switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ }, fR);
@@ -364,7 +401,7 @@ public sealed partial class ConfigurableJoint
             else if (motions[i] == ConfigurableJointMotion.Limited)
                 error += n * (d - Math.Clamp(d, -l, l));
         }
-        if (error.Length() > ProjectionDistance)
+        if (error.Length() > _joint.ProjectionDistance)
         {
             p -= error;
             moved = true;
