@@ -2,16 +2,18 @@ using System.Collections;
 using Empinada.Engine.Core;
 using Empinada.Engine.Networking;
 using Empinada.Engine.Services;
-using Empinada.Game.Content.Scenes;
 using Empinada.Protocol;
 
 namespace Empinada.Game.Multiplayer;
 
 /// <summary>In the map scene: reads the play mode the menu stored and hosts an online room, joins one, or starts the local host; keeps a hosted room alive and cleans up when leaving.</summary>
-public sealed class RelayConnector : NetworkedComponent
+public sealed class RelayConnector : NetworkedComponent, ITemplateChecked
 {
     /// <summary>The tag of the network manager's scene object.</summary>
     public const string MultiplayerTag = "MultiplayerObj";
+
+    /// <summary>The tag of the scene's loading screen, hidden once this peer is in its room.</summary>
+    public const string LoadingScreenTag = "LoadingScreen";
 
     /// <summary>The local host's address.</summary>
     public const string LocalAddress = "127.0.0.1";
@@ -389,7 +391,7 @@ public sealed class RelayConnector : NetworkedComponent
 
     private void OnClientDisconnected(ulong clientId) => Settings.SetString(SettingsKeys.Error, HostClosedText);
 
-    private void HideLoadingScreen() => World.FindWithTag(MapScene.LoadingScreenTag)?.SetActive(false);
+    private void HideLoadingScreen() => World.FindWithTag(LoadingScreenTag)?.SetActive(false);
 
     private void LoadMenu()
     {
@@ -402,4 +404,7 @@ public sealed class RelayConnector : NetworkedComponent
         World.Scenes.Load(SceneIndex.Menu);
         Settings.SetString(SettingsKeys.Error, message);
     }
+
+    /// <inheritdoc />
+    public string? MissingReference() => TemplateCheck.FirstUnset((loadingScreen, nameof(loadingScreen)));
 }
