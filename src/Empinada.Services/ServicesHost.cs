@@ -23,9 +23,10 @@ public static class ServicesHost
     /// <summary>Binds both ports and starts serving; dispose the result to stop.</summary>
     public static async Task<RunningServices> StartAsync(ServicesOptions options, CancellationToken cancel = default)
     {
-        var sessions = new SessionStore(options.Clock, options.SessionLifetime);
-        var lobbies = new LobbyStore(options.Clock, options.LobbyListingTimeout, options.LobbyRemovalTimeout);
-        var allocations = new RelayAllocationStore(options.Clock, options.RelayIdleTimeout, options.RelayPendingJoinTimeout);
+        var sessions = new SessionStore(options.Clock, options.SessionLifetime, options.MaxLiveIdentitiesPerAddress);
+        var lobbies = new LobbyStore(options.Clock, options.LobbyListingTimeout, options.LobbyRemovalTimeout, options.SeatConfirmWindow,
+            new LobbyCaps(options.MaxLobbiesPerPlayer, options.MaxLobbiesPerAddress, options.MaxLobbies));
+        var allocations = new RelayAllocationStore(options.Clock, options.RelayIdleTimeout, options.RelayPendingJoinTimeout) { Presence = lobbies };
         var limiter = new RateLimiter(options.RateLimits, options.Clock);
         var log = options.Logging.CreateLogger("Empinada.Services");
         var relay = new RelayServer(new IPEndPoint(options.BindAddress, options.RelayPort), options.RelayThreads, allocations, options.Clock,
@@ -116,7 +117,7 @@ public static class ServicesHost
         });
         var caller = new Caller(sessions, limiter);
         SignInEndpoints.Map(app, sessions, caller);
-        LobbyEndpoints.Map(app, lobbies, caller);
+        LobbyEndpoints.Map(app, lobbies, allocations, caller);
         RelayEndpoints.Map(app, allocations, caller, new RelayAddress(options.PublicRelayHost, relayEndPoint));
         return app;
     }

@@ -18,6 +18,11 @@ public sealed class RelayClient
     public async Task<string> GetJoinCodeAsync(Guid allocationId, CancellationToken cancel = default) =>
         (await _client.SendAsync<JoinCode>(HttpMethod.Get, $"v1/relay/allocations/{allocationId:D}/join-code", null, Fail, cancel).ConfigureAwait(false)).Code;
 
+    /// <summary>The host tells the relay that its transport lost the joiner in <paramref name="slot"/>, so the joiner's seat is freed
+    /// without waiting for the relay's own timeout.</summary>
+    public Task ReportJoinerGoneAsync(Guid allocationId, int slot, CancellationToken cancel = default) =>
+        _client.SendAsync(HttpMethod.Post, $"v1/relay/allocations/{allocationId:D}/slots/{slot}/gone", null, Fail, cancel);
+
     /// <summary>Joins the allocation of a join code and returns this player's own membership.</summary>
     public Task<RelayAllocation> JoinAllocationAsync(string joinCode, CancellationToken cancel = default) =>
         _client.SendAsync<RelayAllocation>(HttpMethod.Post, "v1/relay/join", new { joinCode }, Fail, cancel);

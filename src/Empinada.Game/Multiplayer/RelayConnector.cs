@@ -66,6 +66,7 @@ public sealed class RelayConnector : NetworkedComponent, ITemplateChecked
     /// <summary>True while the app is in the background.</summary>
     public bool isInBackground;
 
+    private readonly Dictionary<ulong, int> _slots = [];
     private NetworkManager? _manager;
     private bool _hosting;
     private bool _left;
@@ -131,6 +132,8 @@ public sealed class RelayConnector : NetworkedComponent, ITemplateChecked
             StartRoutine(Checker());
             _hosting = true;
             _manager = manager;
+            manager.ClientConnected += RememberSlot;
+            manager.ClientDisconnected += ReportJoinerGone;
             if (!manager.StartHost())
                 throw new InvalidOperationException("the host could not start on the relay");
             loadingScreen?.SetActive(false);
@@ -290,7 +293,11 @@ public sealed class RelayConnector : NetworkedComponent, ITemplateChecked
             {
                 var leaving = LeaveLobby(host);
                 if (leaving != null)
+                {
+                    // Quitting the game disposes the world right after this; the call must still reach the services.
+                    World.App.FinishBeforeExit(leaving);
                     await leaving;
+                }
             }
             catch (ServicesException e)
             {
@@ -312,7 +319,7 @@ public sealed class RelayConnector : NetworkedComponent, ITemplateChecked
         {
             _left = true;
             if (LeaveLobby(host) is { } leaving)
-                _ = Quietly(leaving, "leaving the lobby");
+                World.App.FinishBeforeExit(Quietly(leaving, "leaving the lobby"));
         }
         if (FindManagerObject() is { } managerObject)
             World.Destroy(managerObject);
@@ -368,6 +375,19 @@ public sealed class RelayConnector : NetworkedComponent, ITemplateChecked
     private void OnClientStopped(bool wasHost) => LoadMenu();
 
     private void OnClientConnected(ulong clientId) => HideLoadingScreen();
+
+    private void RememberSlot(ulong clientId)
+    {
+        if (_manager?.RelaySlotOf(clientId) is { } slot)
+            _slots[clientId] = slot;
+    }
+
+    // A joiner that crashed or lost its connection still holds a lobby seat; telling the relay frees it at once.
+    private void ReportJoinerGone(ulong clientId)
+    {
+        if (_slots.Remove(clientId, out int slot) && Client is { } client && lobbyAll != null)
+            _ = Quietly(client.Relay.ReportJoinerGoneAsync(lobbyAll.AllocationId, slot), "reporting a joiner gone");
+    }
 
     private void OnClientDisconnected(ulong clientId) => Settings.SetString(SettingsKeys.Error, HostClosedText);
 

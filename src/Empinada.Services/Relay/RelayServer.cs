@@ -137,19 +137,9 @@ internal sealed class RelayServer : IDisposable
                 refusal = allocation.EndReason ?? RelayAllocationStore.Expired;
                 ended = _store.End(allocation, refusal);
             }
-            else if (!member.IsHost && member.Slot == RelayMember.Unbound)
+            else if (!member.IsHost && member.Slot == RelayMember.Unbound && !_store.Bind(member))
             {
-                int free = allocation.FreeSlot();
-                if (free == RelayMember.Unbound)
-                {
-                    refusal = RelayAllocationStore.Full;
-                }
-                else
-                {
-                    allocation.Pending.Remove(member);
-                    allocation.Slots[free] = member;
-                    member.Slot = free;
-                }
+                refusal = RelayAllocationStore.Full;
             }
             if (refusal == null)
             {

@@ -16,7 +16,8 @@ internal sealed class ServicesCommand : ICommand
 
     public string Summary =>
         $"run the online services (--http-port {ServicesDefaults.HttpPort}, --relay-port {ServicesDefaults.RelayPort}, --bind 127.0.0.1, " +
-        $"--public-host HOST, --certificate FILE.pfx with the password in {PasswordVariable}, --allow-plain-http)";
+        $"--public-host HOST, --certificate FILE.pfx with the password in {PasswordVariable}, --allow-plain-http, " +
+        "--seat-confirm-seconds S: how long a lobby join holds its seat before the player reaches the room, 20)";
 
     public int Run(CommandArgs args)
     {
@@ -34,10 +35,18 @@ internal sealed class ServicesCommand : ICommand
             RelayPort = Port(args, "--relay-port", ServicesDefaults.RelayPort),
             PublicRelayHost = args.Get("--public-host"),
             Certificate = certificate,
+            SeatConfirmWindow = TimeSpan.FromSeconds(Seconds(args, "--seat-confirm-seconds", 20)),
             Logging = EngineLogProvider.Factory(new Logger(new ConsoleLogSink())),
         };
         using var stop = new StopSignals();
         return RunAsync(options, stop.Token).GetAwaiter().GetResult();
+    }
+
+    private static double Seconds(CommandArgs args, string option, double fallback)
+    {
+        if (!args.Has(option))
+            return fallback;
+        return args.GetDouble(option) is { } s && s is > 0 and <= 3600 ? s : throw new UsageException($"{option} wants a number of seconds above 0, at most 3600.");
     }
 
     private static async Task<int> RunAsync(ServicesOptions options, CancellationToken stop)

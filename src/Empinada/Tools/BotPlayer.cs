@@ -111,6 +111,8 @@ internal sealed class BotPlayer
             _named = true;
             TypeName();
         }
+        if (Now < _options.Wait)
+            return;
         if (Hosting)
             HostFromMenu(manager);
         else
