@@ -13,10 +13,10 @@ namespace Empinada.Engine.Desktop;
 /// and the caller falls back to the per-frame states.</remarks>
 internal static unsafe class GlfwEventTap
 {
-    private static delegate* unmanaged<nint, int, int, int, void> s_nextMouse;
-    private static delegate* unmanaged<nint, int, int, int, int, void> s_nextKey;
-    private static Action<int, bool>? s_key;
-    private static Action<int, bool>? s_mouse;
+    private static delegate* unmanaged<nint, int, int, int, void> NextMouse;
+    private static delegate* unmanaged<nint, int, int, int, int, void> NextKey;
+    private static Action<int, bool>? KeyHandler;
+    private static Action<int, bool>? MouseHandler;
 
     /// <summary>Installs the handlers on the current window; false (with the reason) where that is not possible here.</summary>
     /// <param name="key">Called with the window library's key code and whether it went down.</param>
@@ -71,10 +71,10 @@ internal static unsafe class GlfwEventTap
             reason = "no window is open";
             return false;
         }
-        s_key = key;
-        s_mouse = mouse;
-        s_nextKey = (delegate* unmanaged<nint, int, int, int, int, void>)setKey(window, (nint)(delegate* unmanaged<nint, int, int, int, int, void>)&OnKey);
-        s_nextMouse = (delegate* unmanaged<nint, int, int, int, void>)setMouse(window, (nint)(delegate* unmanaged<nint, int, int, int, void>)&OnMouse);
+        KeyHandler = key;
+        MouseHandler = mouse;
+        NextKey = (delegate* unmanaged<nint, int, int, int, int, void>)setKey(window, (nint)(delegate* unmanaged<nint, int, int, int, int, void>)&OnKey);
+        NextMouse = (delegate* unmanaged<nint, int, int, int, void>)setMouse(window, (nint)(delegate* unmanaged<nint, int, int, int, void>)&OnMouse);
         reason = "";
         return true;
     }
@@ -84,17 +84,17 @@ internal static unsafe class GlfwEventTap
     {
         // 1 is a press, 0 a release; 2 is the system's key repeat, which is not a new press.
         if (action is 0 or 1)
-            s_key?.Invoke(key, action == 1);
-        if (s_nextKey != null)
-            s_nextKey(window, key, scancode, action, mods);
+            KeyHandler?.Invoke(key, action == 1);
+        if (NextKey != null)
+            NextKey(window, key, scancode, action, mods);
     }
 
     [UnmanagedCallersOnly]
     private static void OnMouse(nint window, int button, int action, int mods)
     {
-        s_mouse?.Invoke(button, action == 1);
-        if (s_nextMouse != null)
-            s_nextMouse(window, button, action, mods);
+        MouseHandler?.Invoke(button, action == 1);
+        if (NextMouse != null)
+            NextMouse(window, button, action, mods);
     }
 
     private static bool LibraryOf(nint address, out string path, out nint loadBase)

@@ -1,13 +1,12 @@
 using Empinada.Engine.Core;
 using Empinada.Engine.Input;
 using Empinada.Engine.UI;
-using Empinada.Game.Content.Hud;
 
 namespace Empinada.Game.UI;
 
 /// <summary>The map's pause panel, opened and closed with the back key (Escape).</summary>
 /// <remarks>The room goes on while the panel is open: other riders keep riding, so nothing is frozen.</remarks>
-public sealed class PauseMenu : Component
+public sealed class PauseMenu : Component, ITemplateChecked
 {
     public SceneObject? panel;
     public HelpOverlay? help;
@@ -38,4 +37,7 @@ public sealed class PauseMenu : Component
         else
             Open();
     }
+
+    /// <inheritdoc />
+    public string? MissingReference() => TemplateCheck.FirstUnset((panel, nameof(panel)), (help, nameof(help)));
 }

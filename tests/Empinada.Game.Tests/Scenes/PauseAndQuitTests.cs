@@ -3,6 +3,7 @@ using Empinada.Engine.UI;
 using Empinada.Game.Bike;
 using Empinada.Game.Content.Hud;
 using Empinada.Game.Multiplayer;
+using Empinada.Game.UI;
 using Empinada.Game.Tests.Multiplayer;
 
 namespace Empinada.Game.Tests.Scenes;

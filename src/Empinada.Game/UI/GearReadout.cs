@@ -3,10 +3,10 @@ using Empinada.Engine.Core;
 using Empinada.Engine.UI;
 using Empinada.Game.Bike;
 
-namespace Empinada.Game.Content.Hud;
+namespace Empinada.Game.UI;
 
 /// <summary>Shows the local bike's gear beside the speed readout: "R" while it rolls backwards, "N" while there is no bike.</summary>
-public sealed class GearReadout : Component
+public sealed class GearReadout : Component, ITemplateChecked
 {
     /// <summary>Backward speed along the bike's own heading (m/s) from which it counts as reversing, clear of a standstill's jitter.</summary>
     public const float ReversingSpeed = 0.3f;
@@ -33,6 +33,9 @@ public sealed class GearReadout : Component
             _ => "N",
         };
     }
+
+    /// <inheritdoc />
+    public string? MissingReference() => TemplateCheck.FirstUnset((text, nameof(text)));
 
     private static bool IsRollingBack(MotoController bike) =>
         bike.rb is { } chassis && Vector3.Dot(chassis.Velocity, bike.Transform.Forward) < -ReversingSpeed;
