@@ -70,7 +70,7 @@ public sealed class DesktopHost
         Raylib.SetTargetFPS(_options.TargetFps);
         _world.Time.TargetFrameRate = _options.TargetFps > 0 ? _options.TargetFps : 60;
         _world.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        _world.Input.Source = new RaylibInput();
+        _world.Input.Source = new RaylibInput(_world.Log);
         StartAudio();
         var font = FontLibrary.Load(_world.Log);
         using var scene = new SceneRenderer(_world);
@@ -83,15 +83,11 @@ public sealed class DesktopHost
         bool focused = !Raylib.IsWindowMinimized();
         while (true)
         {
+            // Closing the window and a stop signal are more ways of asking to quit, so every way out runs the same shutdown.
             if (Raylib.WindowShouldClose() || _options.Stop.IsCancellationRequested)
                 _world.App.Quit();
             if (_world.App.QuitRequested)
                 break;
-            if (Raylib.IsKeyPressed(KeyboardKey.F11))
-            {
-                Raylib.ToggleBorderlessWindowed();
-                _world.Screen.FullScreen = !_world.Screen.FullScreen;
-            }
             _world.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             double now = clock.Elapsed.TotalSeconds;
             float dt = frame == 0 ? 1f / _world.Time.TargetFrameRate : (float)(now - last);
@@ -103,6 +99,12 @@ public sealed class DesktopHost
                 _world.SetFocus(focused);
             }
             _world.Step(dt);
+            // Read from the world's input, which keeps a tap shorter than a frame.
+            if (_world.Input.GetKeyDown(Input.Key.F11))
+            {
+                Raylib.ToggleBorderlessWindowed();
+                _world.Screen.FullScreen = !_world.Screen.FullScreen;
+            }
             _options.AfterStep?.Invoke();
             if (Raylib.IsWindowMinimized() && _options.Frames == null)
             {

@@ -16,11 +16,11 @@ public sealed class RideCommandTests : IDisposable
         Assert.True(code == 0, err);
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.Equal(7, lines.Length);
-        var format = new Regex(@"^t=(\d+\.\d) speed_kmh=\d+\.\d gear=\d+ pitch=\d+\.\d wheelie=(true|false) stoppie=(true|false) airborne=(true|false) latch=(true|false) dislodged=(true|false)$");
+        var format = new Regex(@"^t=(\d+\.\d) speed_kmh=\d+\.\d gear=\d+ pitch=\d+\.\d wheelie=(true|false) stoppie=(true|false) airborne=(true|false) latch=(true|false) dislodged=(true|false) x=-?\d+\.\d z=-?\d+\.\d heading=\d+\.\d roll=-?\d+\.\d steer=-?\d\.\d\d lean=-?\d\.\d\d cam=\d+\.\d$");
         Assert.All(lines, l => Assert.Matches(format, l));
         Assert.Equal("3.5", format.Match(lines[^1]).Groups[1].Value);
         Assert.Contains(lines, l => l.Contains("wheelie=true"));
-        Assert.All(lines, l => Assert.EndsWith("dislodged=false", l));
+        Assert.All(lines, l => Assert.Contains("dislodged=false", l));
     }
 
     [Fact]
@@ -30,10 +30,34 @@ public sealed class RideCommandTests : IDisposable
         Assert.True(code == 0, err);
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.Equal(12, lines.Length);
-        var rows = lines.Select(l => (T: double.Parse(Regex.Match(l, @"^t=(\d+\.\d)").Groups[1].Value, CultureInfo.InvariantCulture), Dislodged: l.EndsWith("dislodged=true"))).ToList();
+        var rows = lines.Select(l => (T: double.Parse(Regex.Match(l, @"^t=(\d+\.\d)").Groups[1].Value, CultureInfo.InvariantCulture), Dislodged: l.Contains("dislodged=true"))).ToList();
         // Thrown at once, respawned at 2 s, then on the bike to the end, all of it inside the five seconds of grace.
         Assert.All(rows, r => Assert.Equal(r.T < 2.0, r.Dislodged));
     }
+
+    [Fact]
+    public void Steering_in_the_button_layout_turns_and_leans_the_bike_and_the_chase_view_stays_at_its_angle_behind_it()
+    {
+        var (code, output, err) = GameProcess.Run(_home, TimeSpan.FromSeconds(90), "ride", "--bike", "0", "--layout", "buttons", "--every", "0.1",
+            "--script", "throttle 2; throttle+right 1; throttle 0.5");
+        Assert.True(code == 0, err);
+        var rows = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(l => (T: Field(l, "t"), Heading: Field(l, "heading"), Roll: Field(l, "roll"), Steer: Field(l, "steer"), Cam: Field(l, "cam")))
+            .ToList();
+        Assert.Equal(35, rows.Count);
+        var start = rows.Single(r => Math.Abs(r.T - 2.0) < 1e-6);
+        var end = rows.Single(r => Math.Abs(r.T - 3.0) < 1e-6);
+        Assert.Equal(0, start.Steer, 3);
+        Assert.Equal(1, end.Steer, 3);
+        // Right is a growing heading and a negative roll.
+        double turned = (end.Heading - start.Heading + 540) % 360 - 180;
+        Assert.InRange(turned, 10, 90);
+        Assert.Contains(rows, r => r.T > 2 && r.T <= 3 && r.Roll < -10);
+        Assert.All(rows, r => Assert.InRange(r.Cam, 15, 35));
+    }
+
+    private static double Field(string line, string name) =>
+        double.Parse(Regex.Match(line, $@"(?:^| ){name}=(-?\d+\.\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
 
     [Theory]
     [InlineData("throttle")]
@@ -57,7 +81,10 @@ public sealed class RideCommandTests : IDisposable
     [InlineData("--bike", "9")]
     [InlineData("--speed", "-5")]
     [InlineData("--speed", "fast")]
-    public void An_unknown_bike_or_a_bad_starting_speed_is_a_usage_error(string option, string value)
+    [InlineData("--every", "0.05")]
+    [InlineData("--every", "0.25")]
+    [InlineData("--layout", "wheel")]
+    public void Bad_options_are_usage_errors(string option, string value)
     {
         var (code, _, err) = GameProcess.Run(_home, TimeSpan.FromSeconds(60), "ride", option, value, "--script", "throttle 1");
         Assert.Equal(2, code);

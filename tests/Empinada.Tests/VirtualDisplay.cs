@@ -46,6 +46,16 @@ internal sealed class VirtualDisplay : IDisposable
 
     public void Restore(string window) => Tool("windowactivate", "--sync", window);
 
+    /// <summary>Taps a key (pressed and released at once) in the window, which is brought to the front first.</summary>
+    public void Tap(string window, string key)
+    {
+        Tool("windowactivate", "--sync", window);
+        Tool("key", key);
+    }
+
+    /// <summary>Clicks the left button (pressed and released at once) at a point of the window, in pixels from its top left.</summary>
+    public void Click(string window, int x, int y) => Tool("mousemove", "--sync", "--window", window, $"{x}", $"{y}", "click", "1");
+
     private string Tool(params string[] args)
     {
         using var p = Start("xdotool", args, Name);

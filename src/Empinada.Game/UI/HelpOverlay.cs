@@ -10,8 +10,14 @@ public sealed class HelpOverlay : Component, ITemplateChecked
     public SceneObject? panel;
     public Key key = Key.F1;
 
+    /// <summary>True while the list is shown.</summary>
+    public bool IsShown => panel is { ActiveSelf: true };
+
     /// <summary>Shows the list when hidden, hides it when shown.</summary>
     public void Toggle() => panel?.SetActive(!panel.ActiveSelf);
+
+    /// <summary>Hides the list.</summary>
+    public void Hide() => panel?.SetActive(false);
 
     protected override void FrameStep()
     {

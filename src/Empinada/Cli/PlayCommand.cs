@@ -2,6 +2,8 @@ using System.Globalization;
 using Empinada.Engine.Core;
 using Empinada.Engine.Desktop;
 using Empinada.Engine.Rendering;
+using Empinada.Game.Content.Scenes;
+using Empinada.Game;
 using Empinada.Showcase;
 
 namespace Empinada.Cli;
@@ -67,7 +69,11 @@ internal sealed class PlayCommand : ICommand
         }
         try
         {
-            world.Scenes.LoadNow(world.Scenes.Get(scene).BuildIndex);
+            int index = world.Scenes.Get(scene).BuildIndex;
+            // Opening the map straight away is local play, as the menu's play button starts it.
+            if (index == SceneIndex.Map)
+                MenuScene.ChooseLocalPlay(world);
+            world.Scenes.LoadNow(index);
         }
         catch (ArgumentException)
         {
