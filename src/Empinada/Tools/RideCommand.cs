@@ -2,6 +2,7 @@ using System.Globalization;
 using Empinada.Cli;
 using Empinada.Engine.Core;
 using Empinada.Engine.Desktop;
+using Empinada.Engine.Mathematics;
 using Empinada.Engine.Rendering;
 using Empinada.Game;
 using Empinada.Game.Multiplayer;
@@ -19,7 +20,7 @@ internal sealed class RideCommand : ICommand
 
     public string Name => "ride";
 
-    public string Summary => "ride the map headless with a script: --bike N [--speed KMH] --script \"throttle 8; throttle+wheelie 4; brake 3; respawn\" (--screenshot FILE [--orbit DEG] in a window)";
+    public string Summary => "ride the map headless with a script: --bike N [--speed KMH] [--heading DEG] --script \"throttle 8; throttle+wheelie 4; brake 3; respawn\" (--screenshot FILE [--orbit DEG] in a window)";
 
     public int Run(CommandArgs args)
     {
@@ -36,6 +37,8 @@ internal sealed class RideCommand : ICommand
         // A free port, so a ride never clashes with a game already open on this machine.
         world.Shared<LocalHostOptions>().Port = 0;
         world.Scenes.LoadNow(SceneIndex.Map);
+        if (args.GetDouble("--heading") is { } heading)
+            FaceSpawnPoints(world, (float)heading);
         var orbit = args.GetDouble("--orbit");
         var driver = world.CreateObject("Ride Script").AddComponent(new RideDriver
         {
@@ -44,6 +47,13 @@ internal sealed class RideCommand : ICommand
             StartSpeedKmh = StartSpeed(args),
         });
         return screenshot == null ? RunHeadless(world, driver) : RunInWindow(world, args, screenshot, script);
+    }
+
+    /// <summary>Turns every spawn point to <paramref name="heading"/> degrees (0 is +Z, 90 is +X), so the bike starts facing that way wherever it is drawn.</summary>
+    private static void FaceSpawnPoints(World world, float heading)
+    {
+        foreach (var spawn in world.FindAllWithTag(PlayerSpawner.SpawnerTag))
+            spawn.Transform.Rotation = Quat.Euler(0f, heading, 0f);
     }
 
     private static float? StartSpeed(CommandArgs args)

@@ -7,7 +7,7 @@ using Empinada.Game.Content.Bikes;
 
 namespace Empinada.Game.Tests.Bike;
 
-/// <summary>A bike template on a small test ground (a flat floor and one ramp), stepped at 60 frames per second with the controls' inputs.</summary>
+/// <summary>A bike template on a small test ground (a flat floor of square cells and one ramp), stepped at 60 frames per second with the controls' inputs.</summary>
 internal sealed class RideFixture : IDisposable
 {
     public const float Frame = 1f / 60f;
@@ -15,10 +15,10 @@ internal sealed class RideFixture : IDisposable
     /// <summary>Where the ramp's foot lies on the +Z axis from the start.</summary>
     public const float RampStart = 90f;
 
-    public RideFixture(int bikeId, float heading = 0f, Action<SceneObject>? beforeStart = null)
+    public RideFixture(int bikeId, float heading = 0f, Action<SceneObject>? beforeStart = null, float floorCell = 30f)
     {
         World = new World(new WorldOptions { Seed = 7 });
-        World.CreateObject("Chao").AddComponent<MeshCollider>().SetMesh(FlatGrid(3000f, 30f, out var indices), indices);
+        World.CreateObject("Chao").AddComponent<MeshCollider>().SetMesh(FlatGrid(3000f, floorCell, out var indices), indices);
         // A wedge 20 m wide rising 2.2 m over 9 m, then a drop.
         var ramp = World.CreateObject("Rampa", new Vector3(0f, 0f, RampStart + 4.5f));
         Vector3[] v = [new(-10, 0, -4.5f), new(10, 0, -4.5f), new(-10, 0, 4.5f), new(10, 0, 4.5f), new(-10, 2.2f, 4.5f), new(10, 2.2f, 4.5f)];
@@ -80,6 +80,17 @@ internal sealed class RideFixture : IDisposable
     }
 
     public void Step(float seconds) => Hold(seconds);
+
+    /// <summary>Sets the whole bike moving forward at <paramref name="speed"/> m/s with its wheels rolling, the rider kept on through the jolt.</summary>
+    public void Launch(float speed)
+    {
+        var forward = Root.Transform.Forward;
+        foreach (var body in Root.GetComponentsInChildren<Rigidbody>())
+            body.Velocity = forward * speed;
+        foreach (var wheel in new[] { Moto.fWheelRb!, Moto.rWheelRb! })
+            wheel.AngularVelocity = -Root.Transform.Right * (speed / wheel.GetComponent<SphereCollider>()!.Radius);
+        Root.GetComponent<MotoStatus>()!.safeTime = 0.3f;
+    }
 
     public void Dispose() => World.Dispose();
 }
