@@ -15,9 +15,9 @@ internal sealed class RideFixture : IDisposable
     /// <summary>Where the ramp's foot lies on the +Z axis from the start.</summary>
     public const float RampStart = 90f;
 
-    public RideFixture(int bikeId, float heading = 0f, Action<SceneObject>? beforeStart = null, float floorCell = 30f)
+    public RideFixture(int bikeId, float heading = 0f, Action<SceneObject>? beforeStart = null, float floorCell = 30f, Logger? log = null)
     {
-        World = new World(new WorldOptions { Seed = 7 });
+        World = new World(new WorldOptions { Seed = 7, Log = log });
         World.CreateObject("Chao").AddComponent<MeshCollider>().SetMesh(FlatGrid(3000f, floorCell, out var indices), indices);
         // A wedge 20 m wide rising 2.2 m over 9 m, then a drop.
         var ramp = World.CreateObject("Rampa", new Vector3(0f, 0f, RampStart + 4.5f));
