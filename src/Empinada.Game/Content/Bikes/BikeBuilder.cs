@@ -93,6 +93,12 @@ internal sealed class BikeBuilder(World world, BikeDesign d, BikeAssets assets, 
         var rigs = BikeCameraRigs.Build(root);
         var controller = root.AddComponent<MotoController>();
         BikeTuning.Apply(controller, d, parts, rigs[0], trick);
+        // The rims are the tyres' sides: they grip as the tyres do.
+        foreach (var wheel in new[] { frontWheel, rearWheel })
+        {
+            foreach (var rim in wheel.Transform.Find(MotoStatus.RiderlessRimName)!.SceneObject.GetComponentsInChildren<BoxCollider>(includeInactive: true))
+                rim.SharedMaterial = wheel.GetComponent<SphereCollider>()!.SharedMaterial;
+        }
         controller.namePlateTemplate = namePlate;
         Crash(root, seat, rightGrip, rightPeg);
         var suspension = root.AddComponent<MotoSuspensionManager>();
