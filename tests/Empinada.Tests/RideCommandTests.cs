@@ -41,15 +41,15 @@ public sealed class RideCommandTests : IDisposable
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
-    public void Flat_out_in_any_direction_the_bike_never_leaves_the_town_nor_outruns_its_top_speed(int bike)
+    public async Task Flat_out_in_any_direction_the_bike_never_leaves_the_town_nor_outruns_its_top_speed(int bike)
     {
         double[] headings = [0, 90, 180, 270];
         var rides = headings.Select(h => Task.Run(() => GameProcess.Run(_home, TimeSpan.FromSeconds(120),
             "ride", "--bike", $"{bike}", "--heading", $"{h}", "--script", "throttle 90"))).ToArray();
-        Task.WaitAll(rides);
+        var results = await Task.WhenAll(rides);
         for (int i = 0; i < headings.Length; i++)
         {
-            var (code, output, err) = rides[i].Result;
+            var (code, output, err) = results[i];
             Assert.True(code == 0, err);
             var lines = Lines(output);
             double fastest = lines.Max(SpeedOf);
@@ -61,15 +61,15 @@ public sealed class RideCommandTests : IDisposable
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
-    public void After_a_crash_the_rider_gets_back_on_and_rides_off_whenever_the_button_is_pressed(int bike)
+    public async Task After_a_crash_the_rider_gets_back_on_and_rides_off_whenever_the_button_is_pressed(int bike)
     {
         int[] waits = [1, 2, 3, 4, 5, 6];
         var rides = waits.Select(w => Task.Run(() => GameProcess.Run(_home, TimeSpan.FromSeconds(90),
             "ride", "--bike", $"{bike}", "--speed", "80", "--script", $"wait {w}; respawn; wait 1; throttle 4"))).ToArray();
-        Task.WaitAll(rides);
+        var results = await Task.WhenAll(rides);
         for (int i = 0; i < waits.Length; i++)
         {
-            var (code, output, err) = rides[i].Result;
+            var (code, output, err) = results[i];
             Assert.True(code == 0, err);
             var last = Lines(output)[^1];
             Assert.True(SpeedOf(last) > 20, $"back on after {waits[i]} s: the ride ended at {last}");
