@@ -23,6 +23,8 @@ public class RideTests(ITestOutputHelper output)
         Assert.True(top * 3.6f >= 90f, $"top speed {top * 3.6f:F1} km/h");
         Assert.Equal(f.Moto.engineSettings.numOfGears, gearAtTop);
         Assert.True(upAtTop > 0.9f, "the bike is upright at its top speed");
+        // The controller carries the template's top speed from start-up on.
+        Assert.Equal(f.Moto.engineSettings.topSpeed, f.Moto.currentTopSpeed);
     }
 
     [Theory]
