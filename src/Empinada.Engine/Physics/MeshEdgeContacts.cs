@@ -38,9 +38,9 @@ internal sealed class MeshEdgeContacts
         var p = meshIsA ? pointA : pointB;
         // Neighbours are stored opposite their vertex: NeighborC lies across edge AB, NeighborA across BC, NeighborB across CA.
         float dAB = EdgeDistanceOf(p, a, b), dBC = EdgeDistanceOf(p, b, c), dCA = EdgeDistanceOf(p, c, a);
-        var (neighbour, distance) = dAB <= dBC && dAB <= dCA ? (face.NeighborC, dAB)
-            : dBC <= dCA ? (face.NeighborA, dBC)
-            : (face.NeighborB, dCA);
+        var (neighbour, distance, onEdge) = dAB <= dBC && dAB <= dCA ? (face.NeighborC, dAB, a)
+            : dBC <= dCA ? (face.NeighborA, dBC, b)
+            : (face.NeighborB, dCA, c);
         if (distance > EdgeDistance || neighbour < 0)
             return true;
 
@@ -48,12 +48,13 @@ internal sealed class MeshEdgeContacts
         var allowed = AllowedNormal(n, faceNormal, neighbourNormal, a, b, c, face, neighbour, triangle);
         if (allowed == n)
             return true;
-        // The contact is remade along the allowed normal from the other shape's deepest point below the face's plane.
+        // The contact is remade along the allowed normal from the other shape's deepest point, measured from the shared
+        // edge, which lies in both faces' planes.
         var other = meshIsA ? shapeB : shapeA;
         var body = other.RigidBody.Data;
         other.SupportMap(JVector.ConjugatedTransform(-allowed, body.Orientation), out var deepest);
         deepest = JVector.Transform(deepest, body.Orientation) + body.Position;
-        float depth = JVector.Dot(a - deepest, allowed);
+        float depth = JVector.Dot(onEdge - deepest, allowed);
         if (depth <= 0f)
             return false;
         var onMesh = deepest + allowed * depth;
@@ -84,7 +85,7 @@ internal sealed class MeshEdgeContacts
         flat = JVector.Normalize(flat);
         bool between = JVector.Dot(faceNormal % flat, axis) >= 0f && JVector.Dot(flat % neighbourNormal, axis) >= 0f;
         if (between)
-            return flat;
+            return n;
         return JVector.Dot(n, faceNormal) >= JVector.Dot(n, neighbourNormal) ? faceNormal : neighbourNormal;
     }
 
