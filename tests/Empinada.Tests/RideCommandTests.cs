@@ -104,7 +104,8 @@ public sealed class RideCommandTests : IDisposable
     [InlineData("--bike", "9")]
     [InlineData("--speed", "-5")]
     [InlineData("--speed", "fast")]
-    public void An_unknown_bike_or_a_bad_starting_speed_is_a_usage_error(string option, string value)
+    [InlineData("--heading", "north")]
+    public void An_unknown_bike_a_bad_starting_speed_or_heading_is_a_usage_error(string option, string value)
     {
         var (code, _, err) = GameProcess.Run(_home, TimeSpan.FromSeconds(60), "ride", option, value, "--script", "throttle 1");
         Assert.Equal(2, code);
