@@ -26,7 +26,8 @@ public sealed class DesktopHost
     /// <summary>Meshes drawn in the last frame.</summary>
     public int LastDrawnMeshes { get; private set; }
 
-    /// <summary>Opens the window and runs until it closes; returns the exit code. Without a display it fails before touching the window.</summary>
+    /// <summary>Opens the window and runs until it closes, the game quits or <see cref="DesktopOptions.Stop"/> fires (all three end the
+    /// same way: the world is asked to quit); returns the exit code. Without a display it fails before touching the window.</summary>
     public int Run()
     {
         if (!DisplayCheck.HasDisplay(out var reason))
@@ -35,7 +36,8 @@ public sealed class DesktopHost
             return 3;
         }
         var quality = QualitySettings.Of(_world).Current;
-        var flags = ConfigFlags.ResizableWindow;
+        // Without this the window library stops the loop while the window is minimised, and a hosted room with it.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (quality.AntiAliasing)
             flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -79,8 +81,12 @@ public sealed class DesktopHost
         int code = 0;
         // Only changes of focus are passed on: a virtual display without a window manager never focuses the window at all.
         bool focused = !Raylib.IsWindowMinimized();
-        while (!Raylib.WindowShouldClose() && !_world.App.QuitRequested)
+        while (true)
         {
+            if (Raylib.WindowShouldClose() || _options.Stop.IsCancellationRequested)
+                _world.App.Quit();
+            if (_world.App.QuitRequested)
+                break;
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
             {
                 Raylib.ToggleBorderlessWindowed();
@@ -97,6 +103,16 @@ public sealed class DesktopHost
                 _world.SetFocus(focused);
             }
             _world.Step(dt);
+            _options.AfterStep?.Invoke();
+            if (Raylib.IsWindowMinimized() && _options.Frames == null)
+            {
+                // Nothing can be seen: the world keeps its pace and its room, and drawing waits for the window to come back.
+                Raylib.PollInputEvents();
+                double left = 1.0 / _world.Time.TargetFrameRate - (clock.Elapsed.TotalSeconds - now);
+                if (left > 0)
+                    Raylib.WaitTime(left);
+                continue;
+            }
             Raylib.BeginDrawing();
             ui.PrepareWorldCanvases();
             scene.DrawCameras(ui.DrawWorldCanvases, ui.DrawLabels);

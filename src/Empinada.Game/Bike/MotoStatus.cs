@@ -12,7 +12,7 @@ namespace Empinada.Game.Bike;
 /// <summary>Whether the rider is on the bike or has been thrown off, decided by the owner and carried out on every peer.</summary>
 /// <remarks>The owner throws the rider off on too much pitch, an abrupt change of speed between frames or a fast spin;
 /// every peer reacts to the change once: controller off, a local ragdoll, a loose bag, the camera on the ragdoll.</remarks>
-public sealed class MotoStatus : NetworkedComponent, IRiderStatus
+public sealed class MotoStatus : NetworkedComponent, ITemplateChecked, IRiderStatus
 {
     /// <summary>Seconds between a crash seen by a peer and its controller going off, where the toggle routine is used.</summary>
     public const float ToggleDelay = 0.25f;
@@ -288,4 +288,10 @@ public sealed class MotoStatus : NetworkedComponent, IRiderStatus
             Destroy(local);
         local = null;
     }
+
+    /// <inheritdoc />
+    public string? MissingReference() => TemplateCheck.FirstUnset(
+        (ragdoll, nameof(ragdoll)),
+        (inactiveColliders, nameof(inactiveColliders)),
+        (bagTemplate, nameof(bagTemplate)));
 }

@@ -36,10 +36,13 @@ internal sealed class PlayCommand : ICommand
             Console.Error.WriteLine(reason);
             return 3;
         }
-        var host = new DesktopHost(world, new DesktopOptions { Width = w, Height = h, Frames = frames, ScreenshotPath = screenshot, WarmupFrames = 2 });
+        // Ctrl+C, SIGTERM and closing the window all end the same way: the room is left, the settings saved, the window closed.
+        using var stop = new StopSignals();
+        var host = new DesktopHost(world, new DesktopOptions { Width = w, Height = h, Frames = frames, ScreenshotPath = screenshot, WarmupFrames = 2, Stop = stop.Token });
         int code = host.Run();
         if (args.Has("--stats"))
             Console.WriteLine(FormattableString.Invariant($"frames {host.Stats.Count} frame ms p50/p99: {host.Stats.Percentile(50):F2}/{host.Stats.Percentile(99):F2}"));
+        GameHost.Close(world);
         return code;
     }
 

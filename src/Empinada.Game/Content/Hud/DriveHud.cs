@@ -5,6 +5,7 @@ using Empinada.Engine.Mathematics;
 using Empinada.Engine.UI;
 using Empinada.Game.Bike;
 using Empinada.Game.Controls;
+using Empinada.Game.UI;
 
 namespace Empinada.Game.Content.Hud;
 

@@ -16,7 +16,7 @@ public static class MapScene
 {
     public const string Name = "Mapa";
 
-    public const string LoadingScreenTag = "LoadingScreen";
+    public const string LoadingScreenTag = RelayConnector.LoadingScreenTag;
 
     /// <summary>Height above the road at which bikes appear; they settle onto their wheels.</summary>
     public const float SpawnHeight = 0.3f;

@@ -3,7 +3,7 @@ using Empinada.Engine.Core;
 using Empinada.Engine.Input;
 using Empinada.Engine.Mathematics;
 using Empinada.Engine.UI;
-using Empinada.Game.Content.Hud;
+using Empinada.Game.Controls;
 using Empinada.Game.Economy;
 using Empinada.Game.Multiplayer;
 using Empinada.Game.Multiplayer.Chat;

@@ -1,4 +1,4 @@
-namespace Empinada.Engine.Services.Relay;
+namespace Empinada.Protocol.Relay;
 
 /// <summary>Remembers the highest sequence seen and the 64 below it, so each datagram is accepted once and old ones never.</summary>
 public sealed class ReplayWindow

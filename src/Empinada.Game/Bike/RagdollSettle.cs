@@ -1,8 +1,7 @@
 using Empinada.Engine.Core;
 using Empinada.Engine.Physics;
-using Empinada.Game.Bike;
 
-namespace Empinada.Game.Content.Rider;
+namespace Empinada.Game.Bike;
 
 /// <summary>Lets the thrown rider go limp once the tumble is over, so the body lies down on the ground instead of propping itself up on a stiff brace.</summary>
 /// <remarks>Full-strength drives pressing limbs into the ground keep a resting body creeping; at a small share of their spring gravity wins and the body settles.</remarks>

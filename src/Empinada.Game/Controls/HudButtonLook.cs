@@ -1,12 +1,11 @@
 using Empinada.Engine.Core;
 using Empinada.Engine.Mathematics;
 using Empinada.Engine.UI;
-using Empinada.Game.Controls;
 
-namespace Empinada.Game.Content.Hud;
+namespace Empinada.Game.Controls;
 
 /// <summary>Lights a drive button while it outputs, whether a pointer or its key holds it.</summary>
-public sealed class HudButtonLook : Component
+public sealed class HudButtonLook : Component, ITemplateChecked
 {
     public MobileButtonHandler? button;
     public Image? image;
@@ -18,4 +17,7 @@ public sealed class HudButtonLook : Component
         if (button != null && image != null)
             image.Color = button.buttonPressed != 0 ? held : idle;
     }
+
+    /// <inheritdoc />
+    public string? MissingReference() => TemplateCheck.FirstUnset((button, nameof(button)), (image, nameof(image)));
 }

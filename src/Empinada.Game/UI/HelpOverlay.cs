@@ -2,10 +2,10 @@ using Empinada.Engine.Core;
 using Empinada.Engine.Input;
 using Empinada.Engine.UI;
 
-namespace Empinada.Game.Content.Hud;
+namespace Empinada.Game.UI;
 
 /// <summary>Shows and hides the list of keys with F1 or its on-screen button.</summary>
-public sealed class HelpOverlay : Component
+public sealed class HelpOverlay : Component, ITemplateChecked
 {
     public SceneObject? panel;
     public Key key = Key.F1;
@@ -18,4 +18,7 @@ public sealed class HelpOverlay : Component
         if (Input.GetKeyDown(key) && !UISystem.For(World).KeyboardCaptured)
             Toggle();
     }
+
+    /// <inheritdoc />
+    public string? MissingReference() => TemplateCheck.FirstUnset((panel, nameof(panel)));
 }

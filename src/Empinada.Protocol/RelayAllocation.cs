@@ -1,4 +1,4 @@
-namespace Empinada.Engine.Services;
+namespace Empinada.Protocol;
 
 /// <summary>This player's membership of a relay allocation: the host's from creating it, a joiner's from joining it.</summary>
 public sealed class RelayAllocation

@@ -1,9 +1,9 @@
 using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
-using Empinada.Engine.Services.Relay;
+using Empinada.Protocol.Relay;
 
-namespace Empinada.Engine.Tests.Services.Relay;
+namespace Empinada.Protocol.Tests.Relay;
 
 public sealed class RelayWireTests
 {

@@ -1,4 +1,4 @@
-namespace Empinada.Engine.Services;
+namespace Empinada.Protocol;
 
 /// <summary>Where the services listen when nothing else is configured.</summary>
 public static class ServicesDefaults

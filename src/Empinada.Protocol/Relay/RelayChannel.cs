@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Security.Cryptography;
 
-namespace Empinada.Engine.Services.Relay;
+namespace Empinada.Protocol.Relay;
 
 /// <summary>One member's end of the relay protocol: seals outgoing datagrams with a growing sequence and opens incoming ones once each.</summary>
 /// <remarks>A peer makes one with <see cref="RelayDirection.ToRelay"/>; the relay makes one per member with <see cref="RelayDirection.FromRelay"/>. Thread-safe.</remarks>

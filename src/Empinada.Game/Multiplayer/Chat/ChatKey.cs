@@ -2,10 +2,10 @@ using Empinada.Engine.Core;
 using Empinada.Engine.Input;
 using Empinada.Engine.UI;
 
-namespace Empinada.Game.Content.Hud;
+namespace Empinada.Game.Multiplayer.Chat;
 
 /// <summary>Gives the chat input the keyboard when its key goes down while no text field has it.</summary>
-public sealed class ChatKey : Component
+public sealed class ChatKey : Component, ITemplateChecked
 {
     public InputField? input;
     public Key key = Key.Enter;
@@ -33,4 +33,7 @@ public sealed class ChatKey : Component
         if (Input.GetKeyDown(key) && !UISystem.For(World).KeyboardCaptured && _sentFrame != Time.FrameCount)
             _focusNext = true;
     }
+
+    /// <inheritdoc />
+    public string? MissingReference() => TemplateCheck.FirstUnset((input, nameof(input)));
 }

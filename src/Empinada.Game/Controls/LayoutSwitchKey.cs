@@ -2,9 +2,8 @@ using Empinada.Engine.Core;
 using Empinada.Engine.Input;
 using Empinada.Engine.UI;
 using Empinada.Game.Bike;
-using Empinada.Game.Controls;
 
-namespace Empinada.Game.Content.Hud;
+namespace Empinada.Game.Controls;
 
 /// <summary>Switches the local bike's drive controls between the joystick and the button layout with a key.</summary>
 public sealed class LayoutSwitchKey : Component

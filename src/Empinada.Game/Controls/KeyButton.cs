@@ -2,10 +2,10 @@ using Empinada.Engine.Core;
 using Empinada.Engine.Input;
 using Empinada.Engine.UI;
 
-namespace Empinada.Game.Content.Hud;
+namespace Empinada.Game.Controls;
 
 /// <summary>Presses an on-screen button when its key goes down, unless a text field has the keyboard.</summary>
-public sealed class KeyButton : Component
+public sealed class KeyButton : Component, ITemplateChecked
 {
     public Button? button;
     public Key key = Key.None;
@@ -15,4 +15,7 @@ public sealed class KeyButton : Component
         if (button != null && key != Key.None && Input.GetKeyDown(key) && !UISystem.For(World).KeyboardCaptured)
             button.Press();
     }
+
+    /// <inheritdoc />
+    public string? MissingReference() => TemplateCheck.FirstUnset((button, nameof(button)));
 }

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Security.Cryptography;
 
-namespace Empinada.Engine.Services.Relay;
+namespace Empinada.Protocol.Relay;
 
 /// <summary>Kinds of relay datagram.</summary>
 public enum RelayMessageType : byte

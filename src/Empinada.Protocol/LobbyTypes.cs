@@ -1,4 +1,4 @@
-namespace Empinada.Engine.Services;
+namespace Empinada.Protocol;
 
 /// <summary>Who may read a lobby data entry.</summary>
 public enum LobbyDataVisibility

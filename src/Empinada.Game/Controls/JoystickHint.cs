@@ -1,10 +1,10 @@
 using Empinada.Engine.Core;
 using Empinada.Engine.UI;
 
-namespace Empinada.Game.Content.Hud;
+namespace Empinada.Game.Controls;
 
 /// <summary>A resting ring where the joystick waits, whose knob shows the deflection that keys or a gamepad give it; hidden while a pointer holds the stick.</summary>
-public sealed class JoystickHint : Component
+public sealed class JoystickHint : Component, ITemplateChecked
 {
     public FloatingJoystick? joystick;
     public UIRect? ring;
@@ -21,4 +21,7 @@ public sealed class JoystickHint : Component
         if (show && knob != null)
             knob.AnchoredPosition = joystick.ExternalInput * radius;
     }
+
+    /// <inheritdoc />
+    public string? MissingReference() => TemplateCheck.FirstUnset((joystick, nameof(joystick)), (ring, nameof(ring)), (knob, nameof(knob)));
 }

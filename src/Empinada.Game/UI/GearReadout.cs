@@ -2,10 +2,10 @@ using Empinada.Engine.Core;
 using Empinada.Engine.UI;
 using Empinada.Game.Bike;
 
-namespace Empinada.Game.Content.Hud;
+namespace Empinada.Game.UI;
 
 /// <summary>Shows the local bike's gear beside the speed readout, "N" while there is no bike.</summary>
-public sealed class GearReadout : Component
+public sealed class GearReadout : Component, ITemplateChecked
 {
     public Text? text;
 
@@ -21,4 +21,7 @@ public sealed class GearReadout : Component
         _shown = gear;
         text.Value = gear > 0 ? $"{gear}ª" : "N";
     }
+
+    /// <inheritdoc />
+    public string? MissingReference() => TemplateCheck.FirstUnset((text, nameof(text)));
 }

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Empinada.Engine.Services;
+namespace Empinada.Protocol;
 
 /// <summary>The JSON conventions of the services' HTTP API: camelCase names, enums as camelCase text.</summary>
 public static class ServicesJson
