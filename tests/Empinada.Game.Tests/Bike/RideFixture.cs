@@ -15,21 +15,32 @@ internal sealed class RideFixture : IDisposable
     /// <summary>Where the ramp's foot lies on the +Z axis from the start.</summary>
     public const float RampStart = 90f;
 
-    public RideFixture(int bikeId, float heading = 0f, Action<SceneObject>? beforeStart = null, float floorCell = 30f, Logger? log = null)
+    /// <param name="ground">Builds another ground in place of the test floor and its ramp.</param>
+    /// <param name="start">Where the bike's root stands on the ground at the start; the origin by default.</param>
+    public RideFixture(int bikeId, float heading = 0f, Action<SceneObject>? beforeStart = null, float floorCell = 30f, Logger? log = null,
+        Action<World>? ground = null, Vector3 start = default)
     {
         World = new World(new WorldOptions { Seed = 7, Log = log });
+        if (ground != null)
+            ground(World);
+        else
+            TestGround(floorCell);
+        Templates = BikeTemplates.Register(World);
+        var design = BikeCatalog.All[bikeId];
+        Root = World.Instantiate(Templates[bikeId], start + new Vector3(0f, design.OriginHeight + 0.02f, 0f), Quat.Euler(0f, heading, 0f));
+        Moto = Root.GetComponent<MotoController>()!;
+        beforeStart?.Invoke(Root);
+        Step(0.5f);
+    }
+
+    private void TestGround(float floorCell)
+    {
         World.CreateObject("Chao").AddComponent<MeshCollider>().SetMesh(FlatGrid(3000f, floorCell, out var indices), indices);
         // A wedge 20 m wide rising 2.2 m over 9 m, then a drop.
         var ramp = World.CreateObject("Rampa", new Vector3(0f, 0f, RampStart + 4.5f));
         Vector3[] v = [new(-10, 0, -4.5f), new(10, 0, -4.5f), new(-10, 0, 4.5f), new(10, 0, 4.5f), new(-10, 2.2f, 4.5f), new(10, 2.2f, 4.5f)];
         int[] tri = [0, 4, 1, 1, 4, 5, 2, 3, 4, 3, 5, 4, 0, 2, 4, 1, 5, 3, 0, 1, 2, 1, 3, 2];
         ramp.AddComponent<MeshCollider>().SetMesh(v, tri);
-        Templates = BikeTemplates.Register(World);
-        var design = BikeCatalog.All[bikeId];
-        Root = World.Instantiate(Templates[bikeId], new Vector3(0f, design.OriginHeight + 0.02f, 0f), Quat.Euler(0f, heading, 0f));
-        Moto = Root.GetComponent<MotoController>()!;
-        beforeStart?.Invoke(Root);
-        Step(0.5f);
     }
 
     /// <summary>A flat square of cells, faces up, centred on the origin.</summary>
