@@ -48,4 +48,26 @@ public class TownRoadTests(ITestOutputHelper output)
             Assert.True(pitch <= 5f && roll <= 5f, $"{where}: pitch {pitch:F1}°, roll {roll:F1}°");
         }
     }
+
+    /// <summary>The road jumps, ridden flat out from 60 m before them: up the face the bike stays square, and it flies off the lip.</summary>
+    [Theory]
+    [InlineData(60f, -3f, 90f)]
+    [InlineData(3f, 60f, 0f)]
+    [InlineData(-60f, 3f, 270f)]
+    public void Flat_out_up_a_road_jump_the_bike_stays_square_until_it_takes_off(float x, float z, float heading)
+    {
+        using var f = new RideFixture(1, heading, ground: w => new TownBuilder(w).Build(), start: new Vector3(x, 0f, z));
+        f.Launch(Speed);
+        float roll = 0f, flying = 0f;
+        f.Hold(4f, 2f, eachFrame: () =>
+        {
+            if (f.Moto.isAirborne)
+                flying += RideFixture.Frame;
+            else if (flying == 0f)
+                roll = MathF.Max(roll, MathF.Abs(Angles.Wrap180(Quat.Orientation(f.Root.Transform.Rotation).R)));
+        });
+        output.WriteLine($"jump from ({x}, {z}) heading {heading}°: largest roll before take-off {roll:F1}°, {flying:F2} s in the air");
+        Assert.True(flying > 0.3f, $"in the air for {flying:F2} s");
+        Assert.InRange(roll, 0f, 5f);
+    }
 }
