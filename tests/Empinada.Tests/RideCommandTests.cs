@@ -59,6 +59,53 @@ public sealed class RideCommandTests : IDisposable
     private static double Field(string line, string name) =>
         double.Parse(Regex.Match(line, $@"(?:^| ){name}=(-?\d+\.\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
 
+    /// <summary>The speed, in km/h, each bike reaches flat out on the long flat of the test ground (printed by the game tests' top-speed ride).</summary>
+    private static readonly double[] RealTopKmh = [114, 129];
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public async Task Flat_out_in_any_direction_the_bike_never_leaves_the_town_nor_outruns_its_top_speed(int bike)
+    {
+        double[] headings = [0, 90, 180, 270];
+        var rides = headings.Select(h => Task.Run(() => GameProcess.Run(_home, TimeSpan.FromSeconds(120),
+            "ride", "--bike", $"{bike}", "--heading", $"{h}", "--script", "throttle 90"))).ToArray();
+        var results = await Task.WhenAll(rides);
+        for (int i = 0; i < headings.Length; i++)
+        {
+            var (code, output, err) = results[i];
+            Assert.True(code == 0, err);
+            var lines = Lines(output);
+            double fastest = lines.Max(SpeedOf);
+            Assert.True(fastest <= 1.1 * RealTopKmh[bike], $"heading {headings[i]}°: {fastest} km/h, over the bike's {RealTopKmh[bike]} km/h by more than 10 %");
+            Assert.True(lines[^1].Contains("airborne=false") && lines[^1].StartsWith("t=90.0"), $"heading {headings[i]}°: the ride ended off the ground: {lines[^1]}");
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public async Task After_a_crash_the_rider_gets_back_on_and_rides_off_whenever_the_button_is_pressed(int bike)
+    {
+        int[] waits = [1, 2, 3, 4, 5, 6];
+        var rides = waits.Select(w => Task.Run(() => GameProcess.Run(_home, TimeSpan.FromSeconds(90),
+            "ride", "--bike", $"{bike}", "--speed", "80", "--script", $"wait {w}; respawn; wait 1; throttle 4"))).ToArray();
+        var results = await Task.WhenAll(rides);
+        for (int i = 0; i < waits.Length; i++)
+        {
+            var (code, output, err) = results[i];
+            Assert.True(code == 0, err);
+            var last = Lines(output)[^1];
+            Assert.True(SpeedOf(last) > 20, $"back on after {waits[i]} s: the ride ended at {last}");
+            Assert.Contains("dislodged=false", last);
+        }
+    }
+
+    private static string[] Lines(string output) => output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    private static double SpeedOf(string line) =>
+        double.Parse(Regex.Match(line, @"speed_kmh=(\d+\.\d)").Groups[1].Value, CultureInfo.InvariantCulture);
+
     [Theory]
     [InlineData("throttle")]
     [InlineData("throttle 0")]
@@ -84,6 +131,7 @@ public sealed class RideCommandTests : IDisposable
     [InlineData("--every", "0.05")]
     [InlineData("--every", "0.25")]
     [InlineData("--layout", "wheel")]
+    [InlineData("--heading", "north")]
     public void Bad_options_are_usage_errors(string option, string value)
     {
         var (code, _, err) = GameProcess.Run(_home, TimeSpan.FromSeconds(60), "ride", option, value, "--script", "throttle 1");

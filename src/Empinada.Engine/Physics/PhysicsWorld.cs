@@ -626,6 +626,8 @@ public sealed class PhysicsWorld : WorldSystem
 
     private sealed class NarrowFilter(PhysicsWorld owner) : INarrowPhaseFilter
     {
+        private readonly MeshEdgeContacts _meshEdges = new();
+
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
             if (!owner._owners.TryGetValue(shapeA, out var a) || !owner._owners.TryGetValue(shapeB, out var b))
@@ -633,7 +635,7 @@ public sealed class PhysicsWorld : WorldSystem
             if (!owner.Allowed(a, b))
                 return false;
             // Triggers never push; their overlaps are found separately, whatever the bodies' motion types.
-            return !a.IsTrigger && !b.IsTrigger;
+            return !a.IsTrigger && !b.IsTrigger && _meshEdges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
         }
     }
 }

@@ -73,6 +73,9 @@ public sealed partial class MotoController : NetworkedComponent, ITemplateChecke
     public float timeRepeat;
     public bool lastLeft;
 
+    /// <summary>The engine's top speed in m/s, copied from <see cref="EngineSettings.topSpeed"/> at start-up; nothing limits the speed by it.</summary>
+    public float currentTopSpeed;
+
     private const float GripRayLength = 0.5f;
     private const float AirborneDistance = 1.5f;
     private const float DetectionRayLength = 0.8f;
@@ -168,6 +171,7 @@ public sealed partial class MotoController : NetworkedComponent, ITemplateChecke
             FollowWithMainCamera();
         rb!.MaxAngularVelocity = float.PositiveInfinity;
         Time.TargetFrameRate = 60;
+        currentTopSpeed = engineSettings.topSpeed;
         fWheelRb = WheelBody(motoGeometry.fPhysicsWheel!);
         rWheelRb = WheelBody(motoGeometry.rPhysicsWheel!);
         fPhysicsWheelConfigJoint = motoGeometry.fPhysicsWheel!.GetComponent<ConfigurableJoint>();

@@ -20,6 +20,9 @@ public sealed class MotoStatus : NetworkedComponent, ITemplateChecked, IRiderSta
     /// <summary>Seconds after getting back on during which no crash is declared.</summary>
     public const float GracePeriod = 5f;
 
+    /// <summary>The child of a physics wheel holding its flat rim colliders, which stand in for the sphere while the rider is off.</summary>
+    public const string RiderlessRimName = "Aro Caida";
+
     /// <summary>Whether the rider starts on the bike; read once by the rider animation at its start-up.</summary>
     public bool onBike = true;
 
@@ -201,6 +204,8 @@ public sealed class MotoStatus : NetworkedComponent, ITemplateChecked, IRiderSta
 
     private void BackOn()
     {
+        if (BikeOwnership.IsLocal(this) && motoController != null)
+            GetBackOnLift.Lift(motoController);
         if (inactiveColliders != null)
         {
             SetWheelColliders(true);
@@ -259,6 +264,7 @@ public sealed class MotoStatus : NetworkedComponent, ITemplateChecked, IRiderSta
         var geometry = motoController?.motoGeometry;
         foreach (var (wheel, name) in new[] { (geometry?.fPhysicsWheel, "front"), (geometry?.rPhysicsWheel, "rear") })
         {
+            wheel?.Transform.Find(RiderlessRimName)?.SceneObject.SetActive(!on);
             if (wheel?.GetComponent<SphereCollider>() is { } sphere)
                 sphere.Enabled = on;
             else

@@ -2,6 +2,7 @@ using System.Globalization;
 using Empinada.Cli;
 using Empinada.Engine.Core;
 using Empinada.Engine.Desktop;
+using Empinada.Engine.Mathematics;
 using Empinada.Engine.Rendering;
 using Empinada.Game;
 using Empinada.Game.Controls;
@@ -20,7 +21,7 @@ internal sealed class RideCommand : ICommand
 
     public string Name => "ride";
 
-    public string Summary => "ride the map headless with a script: --bike N [--speed KMH] [--every S] [--layout joystick|buttons] --script \"throttle 8; throttle+wheelie 4; brake 3; respawn\" (--screenshot FILE [--orbit DEG] in a window)";
+    public string Summary => "ride the map headless with a script: --bike N [--speed KMH] [--heading DEG] [--every S] [--layout joystick|buttons] --script \"throttle 8; throttle+wheelie 4; brake 3; respawn\" (--screenshot FILE [--orbit DEG] in a window)";
 
     public int Run(CommandArgs args)
     {
@@ -38,6 +39,8 @@ internal sealed class RideCommand : ICommand
         // A free port, so a ride never clashes with a game already open on this machine.
         world.Shared<LocalHostOptions>().Port = 0;
         world.Scenes.LoadNow(SceneIndex.Map);
+        if (args.GetDouble("--heading") is { } heading)
+            FaceSpawnPoints(world, (float)heading);
         var orbit = args.GetDouble("--orbit");
         var driver = world.CreateObject("Ride Script").AddComponent(new RideDriver
         {
@@ -63,6 +66,13 @@ internal sealed class RideCommand : ICommand
         if (every is < 0.1 or > 60 || every * 10 % 1 > 1e-6 && every * 10 % 1 < 1 - 1e-6)
             throw new UsageException($"--every wants seconds from 0.1 to 60 in tenths, not {every.ToString(CultureInfo.InvariantCulture)}.");
         return every;
+    }
+
+    /// <summary>Turns every spawn point to <paramref name="heading"/> degrees (0 is +Z, 90 is +X), so the bike starts facing that way wherever it is drawn.</summary>
+    private static void FaceSpawnPoints(World world, float heading)
+    {
+        foreach (var spawn in world.FindAllWithTag(PlayerSpawner.SpawnerTag))
+            spawn.Transform.Rotation = Quat.Euler(0f, heading, 0f);
     }
 
     private static float? StartSpeed(CommandArgs args)
