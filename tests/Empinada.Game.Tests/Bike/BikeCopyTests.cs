@@ -16,10 +16,10 @@ public sealed class BikeCopyTests : IDisposable
     {
         _host.Settings.SetInt(SettingsKeys.Mode, PlayMode.LocalHost);
         _host.Scenes.LoadNow(SceneIndex.Map);
-        _host.Step(1f / 60f);
+        GameStep.Frames(_host);
         _client.Settings.SetInt(SettingsKeys.Mode, 9);
         _client.Scenes.LoadNow(SceneIndex.Map);
-        _client.Step(1f / 60f);
+        GameStep.Frames(_client);
         var manager = _client.FindComponent<NetworkManager>()!;
         manager.Transport.SetConnectionData(RelayConnector.LocalAddress, (ushort)_host.FindComponent<NetworkManager>()!.Transport.LocalPort);
         Assert.True(manager.StartClient());
@@ -78,8 +78,8 @@ public sealed class BikeCopyTests : IDisposable
     {
         for (int i = 0; i < frames; i++)
         {
-            _host.Step(1f / 60f);
-            _client.Step(1f / 60f);
+            GameStep.Frames(_host);
+            GameStep.Frames(_client);
             Thread.Yield();
         }
     }

@@ -26,7 +26,7 @@ public class BikeTemplateTests
         var rigs = pivot.GetComponentsInChildren<FreeLookRig>(true);
         Assert.Equal(["CM FreeLook1", "CM FreeLook2", "CM FreeLook3"], rigs.Select(r => r.Name));
         Assert.Contains(pivot, root.GetComponent<RemoveComponents>()!.objects);
-        world.Step(0.02f);
+        GameStep.Frames(world);
         Assert.Equal("Moto", root.Tag);
         Assert.NotNull(root.GetComponent<NetworkObject>());
         var moto = root.GetComponent<MotoController>()!;

@@ -9,7 +9,7 @@ namespace Empinada.Game.Tests.Bike;
 /// <summary>The owner's crash checks on a bare body whose speed and rotation each frame are set by the test.</summary>
 public sealed class CrashCheckTests : IDisposable
 {
-    private const float Frame = 1f / 60f;
+    private const float Frame = GameStep.Frame;
     private const float Impact = 4f;
     private const float Spin = 1000f;
 

@@ -31,7 +31,7 @@ public class GetBackOnTests(ITestOutputHelper output)
         // However the bike lies, even pushed into the road, getting back on must not leave a wheel inside it.
         f.Root.Transform.Position -= new Vector3(0f, sunk, 0f);
         f.Root.GetComponentInChildren<MotoAnimController>()!.Respawn();
-        f.Step(RideFixture.Frame);
+        f.Step(GameStep.Frame);
         Assert.All(wheels, w => Assert.True(w.GetComponent<SphereCollider>()!.Enabled));
         Assert.True(f.Root.Transform.Up.Y > 0.99f, $"standing up {f.Root.Transform.Up.Y:F3}");
         Assert.All(wheels, w => Assert.InRange(w.Transform.Position.Y - radius, -0.01f, GetBackOnLift.Clearance + 0.05f));

@@ -117,7 +117,7 @@ public class MotoControllerTests
         using var f = new RideFixture(0);
         Assert.Same(f.Moto, MotoController.GetOwner(f.World));
         f.World.Destroy(f.Root);
-        f.Step(RideFixture.Frame);
+        f.Step(GameStep.Frame);
         Assert.Null(MotoController.GetOwner(f.World));
     }
 

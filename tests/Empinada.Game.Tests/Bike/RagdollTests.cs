@@ -100,7 +100,7 @@ public class RagdollTests
         var setup = RagdollFixture.Throw(ride.World, ride.Root);
         setup.launchVelocityMultiplier = multiplier;
         setup.bodyPartMass = 2;
-        ride.World.Step(RideFixture.Frame);
+        GameStep.Frames(ride.World);
 
         var bodies = RagdollFixture.Bodies(setup);
         Assert.Equal(11, bodies.Count);
@@ -132,8 +132,8 @@ public class RagdollTests
         var setup = RagdollFixture.Throw(ride.World, ride.Root);
         setup.Stiffness = 900f;
         setup.jointAngularDamping = 80f;
-        ride.World.Step(RideFixture.Frame);
-        ride.World.Step(RideFixture.Frame);
+        GameStep.Frames(ride.World);
+        GameStep.Frames(ride.World);
 
         var tracked = setup.CharacterCopyAnimations!.GetComponent<Skeleton>()!.BonesTagged(RagdollTemplate.LimbTag);
         foreach (var joint in setup.confJoints)
@@ -153,7 +153,7 @@ public class RagdollTests
 
         // Weightless and still, every physical bone settles on its animated bone: the brace, drawn from the bind pose.
         for (int i = 0; i < 4 * 60; i++)
-            ride.World.Step(RideFixture.Frame);
+            GameStep.Frames(ride.World);
         var offs = string.Join(" ", setup.confJoints.Select(j => $"{j.Name}:{Quat.Angle(j.Transform.LocalRotation, j.GetComponent<MotoRagdollJointConfig>()!.target!.LocalRotation):F1}"));
         foreach (var joint in setup.confJoints)
         {
@@ -176,7 +176,7 @@ public class RagdollTests
         var setup = RagdollFixture.Throw(ride.World, ride.Root);
         var hips = setup.Transform.GetChild(0);
         Assert.Equal(HumanoidSkeleton.Hips, hips.SceneObject.Name);
-        ride.World.Step(RideFixture.Frame);
+        GameStep.Frames(ride.World);
         Assert.All(setup.confJoints, j => Assert.True(j.GetComponent<MotoRagdollJointConfig>()!.onAnimatorIK));
 
         Assert.Equal(0f, Quat.Angle(hips.LocalRotation, riderHips.LocalRotation), 0.01f);
@@ -192,10 +192,10 @@ public class RagdollTests
         var leftKnee = HumanoidSkeleton.Side(true, "Leg");
         RagdollFixture.Find(rider, leftKnee)!.Transform.LocalRotation = Quaternion.Identity;
         var animatedKnee = RagdollFixture.Find(copy, leftKnee)!.Transform;
-        ride.World.Step(RideFixture.Frame);
+        GameStep.Frames(ride.World);
         Assert.InRange(Quat.Angle(animatedKnee.LocalRotation, Quat.Euler(Seated[leftKnee])), 0f, 5f);
         for (int i = 0; i < 60; i++)
-            ride.World.Step(RideFixture.Frame);
+            GameStep.Frames(ride.World);
         var physicalKnee = RagdollFixture.Find(hips.SceneObject, leftKnee)!.Transform;
         Assert.True(Quat.Angle(physicalKnee.LocalRotation, Quaternion.Identity) > 60f, "the ragdoll took the rider's second pose");
         Assert.InRange(Quat.Angle(physicalKnee.LocalRotation, animatedKnee.LocalRotation), 0f, 6f);
@@ -211,19 +211,19 @@ public class RagdollTests
         using var ride = new RideFixture(bikeId, heading);
         ride.Moto.rb!.Velocity = ride.Root.Transform.Forward * 20f;
         var setup = RagdollFixture.Throw(ride.World, ride.Root);
-        ride.World.Step(RideFixture.Frame);
+        GameStep.Frames(ride.World);
         var bodies = RagdollFixture.Bodies(setup);
         var start = bodies[0].Transform.Position;
         float highest = 0f, lowest = float.MaxValue;
         for (int i = 0; i < 6 * 60; i++)
         {
-            ride.World.Step(RideFixture.Frame);
+            GameStep.Frames(ride.World);
             highest = MathF.Max(highest, bodies.Max(b => b.Transform.Position.Y));
             lowest = MathF.Min(lowest, bodies.Min(b => b.Transform.Position.Y));
         }
         var poses = bodies.Select(b => (b.Transform.Position, b.Transform.Rotation)).ToList();
         for (int i = 0; i < 60; i++)
-            ride.World.Step(RideFixture.Frame);
+            GameStep.Frames(ride.World);
 
         Assert.True(setup.GetComponent<RagdollSettle>()!.IsLimp, "the body never went limp");
         var paint = ride.Root.GetComponentInChildren<MotoAnimController>()!.helmet!.GetComponent<MeshRenderer>()!.SharedMaterial;
@@ -252,7 +252,7 @@ public class RagdollTests
         var brain = ride.World.CreateObject("Main Camera").AddComponent<CameraRigBrain>();
         var setup = RagdollFixture.Throw(ride.World, ride.Root);
         var camera = setup.GetComponent<CameraHolder>()!.camera!;
-        ride.World.Step(RideFixture.Frame);
+        GameStep.Frames(ride.World);
         Assert.False(camera.ActiveSelf);
         Assert.NotSame(camera.GetComponent<FreeLookRig>(), brain.FindLiveRig());
         camera.SetActive(true);
@@ -270,8 +270,8 @@ public class RagdollTests
         using var ride = new RideFixture(0);
         var setup = RagdollFixture.Throw(ride.World, ride.Root);
         setup.OwnerClientId = 99;
-        ride.World.Step(RideFixture.Frame);
-        ride.World.Step(RideFixture.Frame);
+        GameStep.Frames(ride.World);
+        GameStep.Frames(ride.World);
         Assert.False(setup.IsSetUp);
         Assert.Null(setup.motoController);
         Assert.Empty(setup.GetComponentsInChildren<MotoRagdollJointConfig>());

@@ -7,10 +7,10 @@ using Empinada.Game.Content.Bikes;
 
 namespace Empinada.Game.Tests.Bike;
 
-/// <summary>A bike template on a small test ground (a flat floor of square cells and one ramp), stepped at 60 frames per second with the controls' inputs.</summary>
+/// <summary>A bike template on a small test ground (a flat floor of square cells and one ramp), stepped frame by frame (GameStep) with the controls' inputs.</summary>
 internal sealed class RideFixture : IDisposable
 {
-    public const float Frame = 1f / 60f;
+    public const float Frame = GameStep.Frame;
 
     /// <summary>Where the ramp's foot lies on the +Z axis from the start.</summary>
     public const float RampStart = 90f;
@@ -90,7 +90,7 @@ internal sealed class RideFixture : IDisposable
             Moto.customLeanAxis.Value = steer;
             Moto.wheelieInput = wheelie;
             Moto.stoppieInput = stoppie;
-            World.Step(Frame);
+            GameStep.Frames(World);
             eachFrame?.Invoke();
         }
     }

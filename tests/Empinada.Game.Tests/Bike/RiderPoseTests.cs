@@ -79,7 +79,7 @@ public sealed class RiderPoseTests : IDisposable
         float o = _lean.rotationOffset.X;
         _lean.leanFowardAngle.Value = 20f;
         _lean.leanSidewaysAngle.Value = 30f;
-        _f.Step(0.02f);
+        _f.Step(GameStep.Frame);
         var expected = Quat.AngleAxis(20f + o, Vector3.UnitX) * Quat.AngleAxis(10f, Vector3.UnitZ);
         Assert.True(Quat.Angle(expected, rider.LocalRotation) < 0.01f, $"rotation {rider.LocalRotation}");
         var up = Vector3.Transform(Vector3.UnitY, rider.LocalRotation);

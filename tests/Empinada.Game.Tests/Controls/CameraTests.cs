@@ -165,10 +165,11 @@ public class CameraTests
         field.PointerId = -1;
         field.PointerOld = new Vector2(100, 100);
         f.Input.MoveMouse(new Vector2(110, 100));
-        f.Step(dt: 0.02f);
-        Assert.Equal(80f, rig.XAxis.Value, 3);   // 10 px × 200 × 2 × 0.02 s
-        f.Step(dt: 0.02f);
-        Assert.Equal(80f, rig.XAxis.Value, 3);   // a still pointer turns nothing
+        f.Step();
+        float turned = 10f * 200f * 2f * GameStep.Frame;   // 10 px × 200 × 2 × one frame
+        Assert.Equal(turned, rig.XAxis.Value, 3);
+        f.Step();
+        Assert.Equal(turned, rig.XAxis.Value, 3);   // a still pointer turns nothing
     }
 
     private static (MotoCamera Camera, MotoPerfectMouseLook Look, SceneObject Target) FollowRig(ControlsFixture f, bool autoRotate)

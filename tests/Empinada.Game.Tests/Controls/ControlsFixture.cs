@@ -56,11 +56,10 @@ internal sealed class ControlsFixture : IDisposable
         return (root.GetComponent<MotoController>()!, root.GetComponent<MobileController0>()!);
     }
 
-    public void Step(int frames = 1, float dt = 1f / 50f)
-    {
-        for (int i = 0; i < frames; i++)
-            World.Step(dt);
-    }
+    public void Step(int frames = 1) => GameStep.Frames(World, frames);
+
+    /// <summary>One frame of another length, for what must hold at any frame rate.</summary>
+    public void StepFrameOf(float seconds) => World.Step(seconds);
 
     public void Hold(Key key) => Input.Press(key);
 

@@ -23,7 +23,7 @@ public class MobileControllerTests
     {
         using var f = new ControlsFixture(withHud: false);
         var (_, controls) = f.AddBike();
-        f.Step(dt: dt);
+        f.StepFrameOf(dt);
         float axis = before;
         float returned = controls.MobileInput(instruction, ref axis, sensitivity, gravity, raw);
         Assert.Equal(after, axis, 4);
@@ -41,7 +41,7 @@ public class MobileControllerTests
         var seen = new List<float>();
         for (int i = 0; i < 6; i++)
         {
-            f.Step(dt: 0.05f);
+            f.StepFrameOf(0.05f);
             seen.Add(MathF.Round(moto.customSteerAxis, 3));
         }
         // The button is polled in the frame's step, so the first frame already moves at 2 × 3 per second.
@@ -59,7 +59,7 @@ public class MobileControllerTests
         moto.customLeanAxis.Value = -0.5f;
         f.Hold(Key.A);
         f.Hold(Key.D);
-        f.Step(dt: 0.1f);
+        f.StepFrameOf(0.1f);
         Assert.Equal(0.3f, moto.customSteerAxis, 4);
         Assert.Equal(-0.3f, moto.customLeanAxis.Value, 4);
     }
@@ -125,13 +125,13 @@ public class MobileControllerTests
         var (moto, controls) = f.AddBike();
         controls.ChangeControllerMode(true);
         f.Hold(Key.D);
-        f.Step(dt: 0.1f);
+        f.StepFrameOf(0.1f);
         Assert.Equal(0.25f, moto.customSteerAxis, 4);       // k = 2.5 × 0.1
         Assert.Equal(0.25f, moto.customLeanAxis.Value, 4);
         f.Let(Key.D);
         f.Hold(Key.A);
         f.World.Time.MaximumDeltaTime = 1f;
-        f.Step(dt: 0.5f);                                   // k clamps to 1
+        f.StepFrameOf(0.5f);                                   // k clamps to 1
         Assert.Equal(-1f, moto.customSteerAxis, 4);
         Assert.Equal(-1f, moto.customLeanAxis.Value, 4);
     }

@@ -23,8 +23,6 @@ internal sealed class FixtureRide : NetworkedComponent
 /// <summary>One peer of a test: a world with the game's scenes, hosting on a free port, with the game's bikes or two small stand-ins.</summary>
 internal sealed class GamePeer : IDisposable
 {
-    public const float Dt = 1f / 60f;
-
     /// <param name="seed">The world's random seed.</param>
     /// <param name="realBikes">True for the game's bikes, false for the two small stand-ins.</param>
     /// <param name="onBike">With the game's bikes, runs on each bike root while it is built, after its drive controls.</param>
@@ -69,11 +67,7 @@ internal sealed class GamePeer : IDisposable
 
     public IReadOnlyList<string> Warnings => Log.Messages(LogLevel.Warning);
 
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++)
-            World.Step(Dt);
-    }
+    public void Step(int frames = 1) => GameStep.Frames(World, frames);
 
     /// <summary>A stand-in bike: a network object with poses, a rider that moves it, and an owner-only child and component.</summary>
     public static ObjectTemplate RegisterBike(World world, int id) =>

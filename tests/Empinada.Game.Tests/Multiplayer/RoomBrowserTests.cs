@@ -58,7 +58,7 @@ public sealed class RoomBrowserTests : IAsyncLifetime
         Assert.True(manager.refreshing);
         manager.Continue(0f);
         // The page waits 1.2 s of real time first.
-        peer.Step((int)(1.1f / GamePeer.Dt));
+        peer.Step(GameStep.FramesIn(1.1f));
         Assert.Equal(10, Panels(peer).Count);
         StepUntil(peer, () => !manager.refreshing);
         Assert.Equal(Enumerable.Range(0, 12).Reverse().Select(i => $"Sala{i}"), Names(peer));

@@ -48,7 +48,7 @@ public sealed class TemplateLintTests : IAsyncLifetime
             }
             // Asked before the first frame too: a bike that is not this peer's own sheds its owner-only parts in it.
             Assert.Empty(TemplateCheck.Missing(world));
-            world.Step(1f / 60f);
+            GameStep.Frames(world);
             Assert.Empty(TemplateCheck.Missing(world));
             Assert.Empty(log.Entries.Where(e => e.Level >= LogLevel.Warning).Select(e => e.Message));
         }
