@@ -5,31 +5,19 @@ using Empinada.Protocol.Relay;
 
 namespace Empinada.Services.Tests;
 
-public sealed class RelayTests : IAsyncLifetime
+public sealed class RelayTests : RelayPeerTests
 {
-    private TestServices _services = null!;
-    private readonly List<RelayPeer> _peers = [];
-
-    public async Task InitializeAsync() => _services = await TestServices.StartAsync();
-
-    public async Task DisposeAsync()
-    {
-        foreach (var p in _peers)
-            p.Dispose();
-        await _services.DisposeAsync();
-    }
-
     private RelayPeer Peer(RelayAllocation membership)
     {
         var peer = new RelayPeer(membership);
-        _peers.Add(peer);
+        Peers.Add(peer);
         return peer;
     }
 
     /// <summary>A host with its allocation bound, and the join code.</summary>
     private async Task<(ServicesClient Client, RelayAllocation Allocation, RelayPeer Peer, string Code)> HostAsync(int connections)
     {
-        var client = await _services.PlayerAsync();
+        var client = await Services.PlayerAsync();
         var allocation = await client.Relay.CreateAllocationAsync(connections);
         var peer = Peer(allocation);
         Assert.Equal(0, await peer.BindAsync());
@@ -38,7 +26,7 @@ public sealed class RelayTests : IAsyncLifetime
 
     private async Task<(RelayAllocation Allocation, RelayPeer Peer)> JoinerAsync(string code)
     {
-        var allocation = await (await _services.PlayerAsync()).Relay.JoinAllocationAsync(code);
+        var allocation = await (await Services.PlayerAsync()).Relay.JoinAllocationAsync(code);
         return (allocation, Peer(allocation));
     }
 
@@ -80,7 +68,7 @@ public sealed class RelayTests : IAsyncLifetime
 
         // Authentic and fresh, but sent from a port the member no longer uses.
         using var elsewhere = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
-        await elsewhere.SendAsync(fromOldPort, _services.Running.RelayEndPoint);
+        await elsewhere.SendAsync(fromOldPort, Services.Running.RelayEndPoint);
         Assert.Null(await host.Peer.ReceiveDataAsync(300));
     }
 
@@ -92,7 +80,7 @@ public sealed class RelayTests : IAsyncLifetime
         var (b, peerB) = await JoinerAsync(host.Code);
         await peerA.BindAsync();
         await peerB.BindAsync();
-        var counters = _services.Running.State.Relay.Counters;
+        var counters = Services.Running.State.Relay.Counters;
 
         peerA.SendData(0, "uma vez");
         Assert.Equal((1, "uma vez"), await host.Peer.ReceiveDataAsync());
@@ -179,16 +167,16 @@ public sealed class RelayTests : IAsyncLifetime
         var (_, joiner) = await JoinerAsync(host.Code);
         await joiner.BindAsync();
 
-        _services.Clock.Advance(TimeSpan.FromSeconds(10));
+        Services.Clock.Advance(TimeSpan.FromSeconds(10));
         host.Peer.Send(RelayMessageType.Bind);
         Assert.Equal(RelayMessageType.Bound, (await host.Peer.ReceiveAsync())?.Type);
-        _services.Clock.Advance(TimeSpan.FromSeconds(10));
+        Services.Clock.Advance(TimeSpan.FromSeconds(10));
         Assert.Equal(host.Code, await host.Client.Relay.GetJoinCodeAsync(host.Allocation.AllocationId));
 
-        _services.Clock.Advance(TimeSpan.FromSeconds(6));
+        Services.Clock.Advance(TimeSpan.FromSeconds(6));
         var gone = await Assert.ThrowsAsync<RelayServiceException>(() => host.Client.Relay.GetJoinCodeAsync(host.Allocation.AllocationId));
         Assert.Equal(404, gone.StatusCode);
-        _services.Running.State.Sweep();
+        Services.Running.State.Sweep();
         var told = await joiner.ReceiveAsync();
         Assert.Equal(RelayMessageType.Refused, told?.Type);
         Assert.Equal("allocation expired", Encoding.UTF8.GetString(told!.Value.Plaintext));
@@ -213,13 +201,13 @@ public sealed class RelayTests : IAsyncLifetime
     public async Task Join_codes_and_allocations_are_checked()
     {
         var host = await HostAsync(2);
-        var stranger = await _services.PlayerAsync();
+        var stranger = await Services.PlayerAsync();
         Assert.Equal(404, (await Assert.ThrowsAsync<RelayServiceException>(() => stranger.Relay.GetJoinCodeAsync(host.Allocation.AllocationId))).StatusCode);
         foreach (var code in new[] { "", "ABC", "ABCDEFGHI0", "ABCDEFGHIJKL" })
             Assert.Equal(400, (await Assert.ThrowsAsync<RelayServiceException>(() => stranger.Relay.JoinAllocationAsync(code))).StatusCode);
         Assert.Equal(404, (await Assert.ThrowsAsync<RelayServiceException>(() => stranger.Relay.JoinAllocationAsync("ZZZZZZZZZZ"))).StatusCode);
         foreach (var count in new[] { 0, -1, 101 })
             Assert.Equal(400, (await Assert.ThrowsAsync<RelayServiceException>(() => stranger.Relay.CreateAllocationAsync(count))).StatusCode);
-        Assert.Equal(1, _services.Running.State.Allocations.Count);
+        Assert.Equal(1, Services.Running.State.Allocations.Count);
     }
 }

@@ -5,25 +5,13 @@ using Empinada.Protocol.Relay;
 namespace Empinada.Services.Tests;
 
 /// <summary>Lobby seats follow who is really in the room: the members bound to the relay allocation whose join code the lobby carries.</summary>
-public sealed class RoomSeatTests : IAsyncLifetime
+public sealed class RoomSeatTests : RelayPeerTests
 {
-    private TestServices _services = null!;
-    private readonly List<RelayPeer> _peers = [];
-
-    public async Task InitializeAsync() => _services = await TestServices.StartAsync();
-
-    public async Task DisposeAsync()
-    {
-        foreach (var p in _peers)
-            p.Dispose();
-        await _services.DisposeAsync();
-    }
-
     private sealed record Room(ServicesClient Host, RelayPeer HostPeer, string Code, string LobbyId, Guid AllocationId);
 
     private async Task<Room> HostAsync(int maxPlayers)
     {
-        var host = await _services.PlayerAsync();
+        var host = await Services.PlayerAsync();
         var allocation = await host.Relay.CreateAllocationAsync(maxPlayers);
         var peer = Peer(allocation);
         await peer.BindAsync();
@@ -38,7 +26,7 @@ public sealed class RoomSeatTests : IAsyncLifetime
     // A player who joins the lobby and then the room, as the game does.
     private async Task<(ServicesClient Client, RelayPeer Peer)> JoinAsync(Room room, string? deviceKey = null)
     {
-        var client = await _services.PlayerAsync(deviceKey);
+        var client = await Services.PlayerAsync(deviceKey);
         await client.Lobbies.JoinLobbyByIdAsync(room.LobbyId);
         var peer = Peer(await client.Relay.JoinAllocationAsync(room.Code));
         await peer.BindAsync();
@@ -48,7 +36,7 @@ public sealed class RoomSeatTests : IAsyncLifetime
     private RelayPeer Peer(RelayAllocation membership)
     {
         var peer = new RelayPeer(membership);
-        _peers.Add(peer);
+        Peers.Add(peer);
         return peer;
     }
 
@@ -57,10 +45,10 @@ public sealed class RoomSeatTests : IAsyncLifetime
     {
         for (var left = time; left > TimeSpan.Zero; left -= TimeSpan.FromSeconds(5))
         {
-            _services.Clock.Advance(left < TimeSpan.FromSeconds(5) ? left : TimeSpan.FromSeconds(5));
+            Services.Clock.Advance(left < TimeSpan.FromSeconds(5) ? left : TimeSpan.FromSeconds(5));
             foreach (var peer in talking)
                 await peer.BindAsync();
-            _services.Running.State.Sweep();
+            Services.Running.State.Sweep();
         }
     }
 
@@ -72,7 +60,7 @@ public sealed class RoomSeatTests : IAsyncLifetime
     {
         var room = await HostAsync(3);
         var (player, peer) = await JoinAsync(room);
-        var httpOnly = await _services.PlayerAsync();
+        var httpOnly = await Services.PlayerAsync();
         await httpOnly.Lobbies.JoinLobbyByIdAsync(room.LobbyId);
         Assert.Equal(3, (await PlayersAsync(room)).Count);
 
@@ -99,7 +87,7 @@ public sealed class RoomSeatTests : IAsyncLifetime
         Assert.Equal([room.Host.PlayerId!, staying.PlayerId!], await PlayersAsync(room));
 
         await PassAsync(TimeSpan.FromSeconds(20));
-        Assert.Equal(0, _services.Running.State.Lobbies.Count);
+        Assert.Equal(0, Services.Running.State.Lobbies.Count);
         Assert.Empty(await staying.Lobbies.GetJoinedLobbiesAsync());
     }
 
@@ -132,7 +120,7 @@ public sealed class RoomSeatTests : IAsyncLifetime
         var room = await HostAsync(3);
         var (_, gone) = await JoinAsync(room);
         var (talking, talkingPeer) = await JoinAsync(room);
-        _services.Clock.Advance(TimeSpan.FromSeconds(3));
+        Services.Clock.Advance(TimeSpan.FromSeconds(3));
         await talkingPeer.BindAsync();
 
         await room.Host.Relay.ReportJoinerGoneAsync(room.AllocationId, 1);
@@ -143,7 +131,7 @@ public sealed class RoomSeatTests : IAsyncLifetime
         Assert.Null(await room.HostPeer.ReceiveDataAsync(300));
 
         // Only the room's host may say so, and only of a slot the room has.
-        var stranger = await _services.PlayerAsync();
+        var stranger = await Services.PlayerAsync();
         var refused = await Assert.ThrowsAsync<RelayServiceException>(() => stranger.Relay.ReportJoinerGoneAsync(room.AllocationId, 2));
         Assert.Equal(404, refused.StatusCode);
         await Assert.ThrowsAsync<RelayServiceException>(() => room.Host.Relay.ReportJoinerGoneAsync(room.AllocationId, 4));

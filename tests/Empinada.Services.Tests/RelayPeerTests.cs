@@ -1,0 +1,18 @@
+namespace Empinada.Services.Tests;
+
+/// <summary>Tests that run the services and talk to their relay through peers of their own; the peers close before the services stop.</summary>
+public abstract class RelayPeerTests : IAsyncLifetime
+{
+    private protected TestServices Services { get; private set; } = null!;
+
+    private protected List<RelayPeer> Peers { get; } = [];
+
+    public async Task InitializeAsync() => Services = await TestServices.StartAsync();
+
+    public async Task DisposeAsync()
+    {
+        foreach (var p in Peers)
+            p.Dispose();
+        await Services.DisposeAsync();
+    }
+}
