@@ -103,6 +103,8 @@ internal sealed class PhysicsBench : IBenchmark
         for (int i = 0; i < warmUp; i++)
             Step(i);
         var riders = world.FindComponents<MotoController>();
+        var physics = PhysicsWorld.Of(world);
+        long rebuilds = physics.JointRebuilds, updates = physics.JointUpdates;
         var times = new double[steps];
         double speedSum = 0;
         int speedSamples = 0;
@@ -120,11 +122,15 @@ internal sealed class PhysicsBench : IBenchmark
             }
         }
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        rebuilds = physics.JointRebuilds - rebuilds;
+        updates = physics.JointUpdates - updates;
         Array.Sort(times);
         int upright = riders.Count(b => b.Transform.Up.Y > 0.5f && b.Transform.Position.Y > -5f);
         float travelled = riders.Count > 0 ? riders.Max(b => MathF.Abs(b.Transform.Position.Z + 120f)) : 0f;
         float speed = riders.Count > 0 ? riders.Average(b => b.rb?.Velocity.Length() ?? 0f) : 0f;
         Console.WriteLine($"physics step ms ({bikes} bikes): {times[steps / 2]:F4}");
+        Console.WriteLine($"joint rebuilds per step: {(double)rebuilds / steps:0.###}");
+        Console.WriteLine($"joint updates in place per step: {(double)updates / steps:0.###}");
         Console.WriteLine($"  mean {times.Average():F4}  p99 {times[(int)(steps * 0.99)]:F4}  over {steps} steps, {allocated / steps} bytes allocated per step; {upright}/{riders.Count} bikes upright, {speed * 3.6:F1} km/h on average, furthest {travelled:F0} m from the start line");
         return 0;
     }
