@@ -78,8 +78,8 @@ internal sealed class JointSolver(ConfigurableJoint joint)
 
     /// <summary>Brings the constraints up to date with the joint's settings and the bodies' present state; true when it must be done again
     /// because a body is not in the simulation yet.</summary>
-    /// <remarks>While the bodies and the kinds of motion stay the same the constraints are kept and set up again in place, so the solver keeps
-    /// its warm start and nothing is allocated; only a new body pair or a new mix of motions replaces them.</remarks>
+    /// <remarks>While the bodies and the kinds of motion stay the same the constraints are kept and set up again in place, so nothing is
+    /// allocated and a joint that did not change keeps its warm start; only a new body pair or a new mix of motions replaces them.</remarks>
     public bool Update(PhysicsWorld physics)
     {
         _own = _joint.GetComponent<Rigidbody>();
@@ -239,7 +239,12 @@ internal sealed class JointSolver(ConfigurableJoint joint)
     private T Next<T>(JBody b1, JBody b2) where T : Constraint, new()
     {
         if (_cursor < _constraints.Count)
-            return (T)_constraints[_cursor++];
+        {
+            // Impulses kept from before a frame or anchor moved push toward where the joint no longer is.
+            var kept = (T)_constraints[_cursor++];
+            kept.ResetWarmStart();
+            return kept;
+        }
         var c = _joint.Physics!.Solver.CreateConstraint<T>(b1, b2);
         _constraints.Add(c);
         _cursor++;
