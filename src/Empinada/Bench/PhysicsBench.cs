@@ -30,7 +30,7 @@ internal sealed class PhysicsBench : IBenchmark
     {
         int steps = args.GetInt("--steps", 2000);
         if (args.Has("--bikes"))
-            return RunBikes(args.GetInt("--bikes", 16), steps);
+            return RunBikes(args.GetInt("--bikes", 16), steps, args.Has("--allocations"));
         int rigs = args.GetInt("--rigs", 16);
         using var world = new World(new WorldOptions { Seed = 1 });
         BuildTerrain(world);
@@ -63,8 +63,9 @@ internal sealed class PhysicsBench : IBenchmark
         return 0;
     }
 
-    /// <summary>N real bikes on the game's map, hosted locally and ridden with the throttle in bursts across the open ground south of town.</summary>
-    private static int RunBikes(int bikes, int steps)
+    /// <summary>N real bikes on the game's map, hosted locally and ridden with the throttle in bursts across the open ground south of town;
+    /// with --allocations it also lists the types the measured steps allocate.</summary>
+    private static int RunBikes(int bikes, int steps, bool sampleAllocations)
     {
         if (bikes is < 1 or > 256)
             throw new UsageException("--bikes wants a number of bikes from 1 to 256.");
@@ -115,17 +116,22 @@ internal sealed class PhysicsBench : IBenchmark
         double speedSum = 0;
         int speedSamples = 0;
         long allocated = 0;
+        using var sampler = sampleAllocations ? new AllocationSampler() : null;
         for (int i = 0; i < steps; i++)
         {
             // Now and then the plain world is set to the scene as it stands and stepped on its own for a few steps,
             // the first of them left out while its contacts catch up.
             if (i % ReferenceEvery == 0)
                 (referenceBodies, referenceConstraints) = MeasureReference(physics, dt, referenceTimes, ref reference);
+            if (sampler != null)
+                sampler.On = true;
             long before = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             Step(warmUp + i);
             frameTimes[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            if (sampler != null)
+                sampler.On = false;
             stepTimes[i] = clock.LastMilliseconds;
             if (i % 25 == 0)
             {
@@ -152,6 +158,12 @@ internal sealed class PhysicsBench : IBenchmark
         Console.WriteLine(Inv($"  physics step (the bikes' physics-step code and the engine's step) mean {stepTimes.Average():F4}  p99 {stepTimes[(int)(steps * 0.99)]:F4} over {steps} steps"));
         Console.WriteLine(Inv($"  whole frame of one step p50 {frameTimes[steps / 2]:F4}  p99 {frameTimes[(int)(steps * 0.99)]:F4}; reference over {referenceTimes.Count} steps of {referenceBodies} bodies and {referenceConstraints} constraints"));
         Console.WriteLine(Inv($"  {upright}/{riders.Count} bikes upright, {speed * 3.6:F1} km/h on average, furthest {travelled:F0} m from the start line"));
+        if (sampler != null)
+        {
+            Console.WriteLine("  allocation samples by type (about one per 100 KB):");
+            foreach (var (type, samples) in sampler.Top(15))
+                Console.WriteLine($"    {samples,5}  {type}");
+        }
         return 0;
     }
 
