@@ -312,7 +312,7 @@ internal sealed class JointSolver(ConfigurableJoint joint)
     /// <summary>The drives and soft limits as implicit springs over one solver step of <paramref name="h"/> seconds.</summary>
     public void ApplyDrives(float h)
     {
-        if (!_built)
+        if (!_built || !HasSprings())
             return;
         var (fR, aR) = FrameR();
         var (fM, aM) = FrameM();
@@ -358,6 +358,24 @@ internal sealed class JointSolver(ConfigurableJoint joint)
             float w = Vector3.Dot(BodyMotion.AngularVelocityOf(Moving) - BodyMotion.AngularVelocityOf(Reference), n);
             AngularSpring(n, e, _joint.TargetAngularVelocity.X, w, _joint.AngularXDrive, h);
         }
+    }
+
+    /// <summary>Whether any drive or soft limit can push; most wheel hinges have none, and skip working out their frames every solver step.</summary>
+    private bool HasSprings()
+    {
+        bool softLimit = _joint.LinearLimitSpring.Spring > 0f;
+        for (int i = 0; i < 3; i++)
+        {
+            var motion = i switch { 0 => _joint.XMotion, 1 => _joint.YMotion, _ => _joint.ZMotion };
+            if (motion == ConfigurableJointMotion.Locked)
+                continue;
+            var drive = i switch { 0 => _joint.XDrive, 1 => _joint.YDrive, _ => _joint.ZDrive };
+            if (drive.IsActive || (motion == ConfigurableJointMotion.Limited && softLimit))
+                return true;
+        }
+        return _joint.RotationDriveMode == RotationDriveMode.Slerp
+            ? _joint.SlerpDrive.IsActive
+            : _joint.AngularXDrive.IsActive && _joint.AngularXMotion != ConfigurableJointMotion.Locked;
     }
 
     private void LinearSpring(Vector3 n, Vector3 aR, Vector3 aM, float e, float targetVel, float v, float k, float c, float maxForce,
