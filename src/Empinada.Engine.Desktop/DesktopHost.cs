@@ -26,6 +26,12 @@ public sealed class DesktopHost
     /// <summary>Meshes drawn in the last frame.</summary>
     public int LastDrawnMeshes { get; private set; }
 
+    /// <summary>The scene's draw calls in each measured frame (shadow pass included; the interface's batches are not counted).</summary>
+    public FrameStats DrawCalls { get; } = new();
+
+    /// <summary>Triangles drawn in each measured frame, shadow pass included.</summary>
+    public FrameStats Triangles { get; } = new();
+
     /// <summary>Opens the window and runs until it closes; returns the exit code. Without a display it fails before touching the window.</summary>
     public int Run()
     {
@@ -108,7 +114,11 @@ public sealed class DesktopHost
                 code = 5;
             Raylib.EndDrawing();
             if (frame > _options.WarmupFrames)
+            {
                 Stats.Add((clock.Elapsed.TotalSeconds - now) * 1000.0);
+                DrawCalls.Add(scene.DrawCalls);
+                Triangles.Add(scene.Triangles);
+            }
             if (lastFrame)
                 break;
         }

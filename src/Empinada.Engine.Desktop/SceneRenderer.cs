@@ -53,6 +53,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Meshes drawn in the last frame, after culling, over all cameras.</summary>
     public int DrawnMeshes { get; private set; }
 
+    /// <summary>Draw calls the scene took in the last frame: every mesh drawn in the shadow pass and in each camera, and each camera's particles.</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Triangles those draw calls sent, shadow pass included.</summary>
+    public long Triangles { get; private set; }
+
     /// <summary>The picture for an engine texture (uploaded on change), or for a camera's render target.</summary>
     public RlTexture TextureOf(Texture t)
     {
@@ -79,6 +85,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void DrawCameras(Action<Camera>? inWorld, Action<Camera>? overlay)
     {
         DrawnMeshes = 0;
+        DrawCalls = 0;
+        Triangles = 0;
         var cams = _world.FindComponents<Camera>().Where(c => c.Enabled).OrderBy(c => c.TargetTexture == null ? 1 : 0).ThenBy(c => c.Depth).ToList();
         var sky = RenderSettings.Of(_world).SkyColor;
         if (cams.All(c => c.TargetTexture != null))
@@ -133,6 +141,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (MathF.Abs(l.X) > half + radius || MathF.Abs(l.Y) > half + radius)
                 continue;
             Raylib.DrawMesh(GpuMesh(r.Mesh!), _depthMat, Model(r));
+            Count(r.Mesh!);
         }
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
@@ -219,8 +228,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Set("receiveShadows", r.ReceiveShadows ? 1 : 0);
             _litMat.Maps[(int)MaterialMapIndex.Albedo].Texture = m.MainTexture == null ? _white : TextureOf(m.MainTexture);
             Raylib.DrawMesh(GpuMesh(r.Mesh!), _litMat, Model(r));
+            Count(r.Mesh!);
             DrawnMeshes++;
         }
+    }
+
+    private void Count(EMesh mesh)
+    {
+        DrawCalls++;
+        Triangles += mesh.Triangles.Length / 3;
     }
 
     private void DrawParticles(Camera cam)
@@ -246,6 +262,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Raylib.DrawBillboard(camera, _white, GlFrame.Point(p.Position), ps.SizeOf(p), ToneMap.ToBytes(ps.ColorOf(p)));
         }
         Rlgl.DrawRenderBatchActive();
+        DrawCalls++;
         Rlgl.EnableDepthMask();
         Raylib.EndBlendMode();
     }
