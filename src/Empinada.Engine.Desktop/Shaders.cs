@@ -28,12 +28,15 @@ internal static class Shaders
         """;
 
     /// <summary>The lit vertex stage for many copies of one mesh in one draw: each copy's model matrix comes as an instance attribute.</summary>
+    /// <remarks>The attribute has a fixed place past the mesh's own (position, texture coordinates, normals, colours, tangents, bones):
+    /// the instanced draw points it into the mesh's vertex array, where a place left to the linker could land on the normals
+    /// and spoil the mesh's later single draws.</remarks>
     public const string LitVertexInstanced = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
-        in mat4 instanceTransform;
+        layout(location = 9) in mat4 instanceTransform;
         uniform mat4 mvp;
         uniform mat4 lightVP;
         out vec3 fragPosition;
@@ -137,7 +140,7 @@ internal static class Shaders
     public const string DepthVertexInstanced = """
         #version 330
         in vec3 vertexPosition;
-        in mat4 instanceTransform;
+        layout(location = 9) in mat4 instanceTransform;
         uniform mat4 mvp;
         void main()
         {
