@@ -32,6 +32,9 @@ public sealed class DesktopHost
     /// <summary>Triangles drawn in each measured frame, shadow pass included.</summary>
     public FrameStats Triangles { get; } = new();
 
+    /// <summary>Bytes the main thread allocated in each measured frame, stepping and drawing.</summary>
+    public FrameStats AllocatedBytes { get; } = new();
+
     /// <summary>Opens the window and runs until it closes; returns the exit code. Without a display it fails before touching the window.</summary>
     public int Run()
     {
@@ -94,6 +97,7 @@ public sealed class DesktopHost
             }
             _world.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             double now = clock.Elapsed.TotalSeconds;
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             float dt = frame == 0 ? 1f / _world.Time.TargetFrameRate : (float)(now - last);
             last = now;
             // Only a minimised window counts as the app being in the background; clicking another window keeps the room.
@@ -117,6 +121,7 @@ public sealed class DesktopHost
             {
                 Stats.Add((clock.Elapsed.TotalSeconds - now) * 1000.0);
                 DrawCalls.Add(scene.DrawCalls);
+                AllocatedBytes.Add(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
                 Triangles.Add(scene.Triangles);
             }
             if (lastFrame)

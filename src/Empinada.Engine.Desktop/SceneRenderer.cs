@@ -39,6 +39,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<(uint Shader, string Name), int> _locs = [];
     private readonly List<MeshRenderer> _renderers = [];
+    private readonly List<MeshRenderer> _found = [];
+    private readonly List<Camera> _cameras = [];
+    private readonly List<ParticleSystem> _particleSystems = [];
     private readonly HashSet<EMesh> _unusable = new(ReferenceEqualityComparer.Instance);
     private RenderTexture2D _shadow;
     private int _shadowSize;
@@ -106,9 +109,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawnMeshes = 0;
         DrawCalls = 0;
         Triangles = 0;
-        var cams = _world.FindComponents<Camera>().Where(c => c.Enabled).OrderBy(c => c.TargetTexture == null ? 1 : 0).ThenBy(c => c.Depth).ToList();
+        var cams = CollectCameras();
         var sky = RenderSettings.Of(_world).SkyColor;
-        if (cams.All(c => c.TargetTexture != null))
+        if (!cams.Exists(static c => c.TargetTexture == null))
             Raylib.ClearBackground(ToneMap.ToBytes(sky));
         if (cams.Count == 0)
             return;
@@ -123,10 +126,37 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawCamera(cam, light, shadows ? (quality.SoftShadows && light!.Shadows == LightShadows.Soft ? 2 : 1) : 0, inWorld, cam.TargetTexture == null ? overlay : null);
     }
 
+    /// <summary>The enabled cameras, render-texture ones first, then by depth; among equals in the order they were made.</summary>
+    private List<Camera> CollectCameras()
+    {
+        _world.FindComponents(_cameras);
+        _cameras.RemoveAll(static c => !c.Enabled);
+        // An insertion sort: stable, and a handful of cameras needs nothing faster.
+        for (int i = 1; i < _cameras.Count; i++)
+        {
+            var cam = _cameras[i];
+            int j = i - 1;
+            while (j >= 0 && CameraOrder(_cameras[j], cam) > 0)
+            {
+                _cameras[j + 1] = _cameras[j];
+                j--;
+            }
+            _cameras[j + 1] = cam;
+        }
+        return _cameras;
+    }
+
+    private static int CameraOrder(Camera a, Camera b)
+    {
+        int ta = a.TargetTexture == null ? 1 : 0, tb = b.TargetTexture == null ? 1 : 0;
+        return ta != tb ? ta.CompareTo(tb) : a.Depth.CompareTo(b.Depth);
+    }
+
     private void CollectRenderers()
     {
+        _world.FindComponents(_found);
         _renderers.Clear();
-        foreach (var r in _world.FindComponents<MeshRenderer>())
+        foreach (var r in _found)
         {
             if (r.Enabled && r.Mesh != null && Drawable(r.Mesh))
                 _renderers.Add(r);
@@ -345,7 +375,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawParticles(Camera cam)
     {
-        var systems = _world.FindComponents<ParticleSystem>();
+        var systems = _world.FindComponents(_particleSystems);
         if (systems.Count == 0)
             return;
         var camera = new Camera3D

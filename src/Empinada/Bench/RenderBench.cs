@@ -15,7 +15,8 @@ using Empinada.Showcase;
 namespace Empinada.Bench;
 
 /// <summary>"bench render": frame time of the showcase with 2000 extra meshes and shadows, in a 1280×720 window, unthrottled;
-/// with --scene Mapa the game's map instead, with --bikes N (default 8) bikes and riders standing in the follow camera's view.</summary>
+/// with --scene Mapa the game's map instead, with --bikes N (default 8) bikes and riders standing in the follow camera's view
+/// (--allocations lists what the frames allocate, --screenshot PATH saves the last frame).</summary>
 internal sealed class RenderBench : IBenchmark
 {
     public string Name => "render";
@@ -33,7 +34,7 @@ internal sealed class RenderBench : IBenchmark
         {
             if (scene != MapScene.Name)
                 throw new UsageException($"bench render draws the showcase or --scene {MapScene.Name}, not '{scene}'.");
-            return RunMap(args.GetInt("--bikes", 8), frames, args.Get("--screenshot"));
+            return RunMap(args.GetInt("--bikes", 8), frames, args.Get("--screenshot"), args.Has("--allocations"));
         }
         using var world = new World(new WorldOptions { Seed = 1 });
         QualitySettings.Of(world).SetQualityLevel(0);
@@ -60,7 +61,7 @@ internal sealed class RenderBench : IBenchmark
     }
 
     /// <summary>The map at the default quality with N bikes hosted locally, standing in rows ahead of the bike the camera follows.</summary>
-    private static int RunMap(int bikes, int frames, string? screenshot)
+    private static int RunMap(int bikes, int frames, string? screenshot, bool sampleAllocations)
     {
         if (bikes is < 1 or > 64)
             throw new UsageException("--bikes wants a number of bikes from 1 to 64.");
@@ -84,14 +85,21 @@ internal sealed class RenderBench : IBenchmark
         {
             Width = 1280, Height = 720, TargetFps = 0, Frames = frames + 30, WarmupFrames = 30, Benchmark = true, ScreenshotPath = screenshot,
         });
+        using var sampler = sampleAllocations ? new AllocationSampler { On = true } : null;
         int code = host.Run();
         if (code != 0)
             return code;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"draw calls per frame p50: {host.DrawCalls.Percentile(50):F0}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  max {host.DrawCalls.Percentile(100):F0}; triangles per frame p50 {host.Triangles.Percentile(50):F0}; frame ms p50/p99 {host.Stats.Percentile(50):F2}/{host.Stats.Percentile(99):F2}"));
+            $"  max {host.DrawCalls.Percentile(100):F0}; triangles per frame p50 {host.Triangles.Percentile(50):F0}; frame ms p50/p99 {host.Stats.Percentile(50):F2}/{host.Stats.Percentile(99):F2}; bytes allocated per frame p50 {host.AllocatedBytes.Percentile(50):F0}"));
         int perBike = world.FindComponents<MeshRenderer>().Count(r => r.Enabled && r.Mesh != null && r.Transform.Root.SceneObject.GetComponent<MotoController>() != null) / bikes;
         Console.WriteLine($"  {host.Stats.Count} frames measured, {bikes} bikes of {perBike} mesh renderers each with their riders, {host.LastDrawnMeshes} meshes drawn in the last frame (shadow pass not counted there)");
+        if (sampler != null)
+        {
+            Console.WriteLine("  allocation samples by type over the run, warm-up included (about one per 100 KB):");
+            foreach (var (type, samples) in sampler.Top(15))
+                Console.WriteLine($"    {samples,5}  {type}");
+        }
         return 0;
     }
 }
