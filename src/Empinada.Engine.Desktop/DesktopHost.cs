@@ -26,6 +26,15 @@ public sealed class DesktopHost
     /// <summary>Meshes drawn in the last frame.</summary>
     public int LastDrawnMeshes { get; private set; }
 
+    /// <summary>The scene's draw calls in each measured frame (shadow pass included; the interface's batches are not counted).</summary>
+    public FrameStats DrawCalls { get; } = new();
+
+    /// <summary>Triangles drawn in each measured frame, shadow pass included.</summary>
+    public FrameStats Triangles { get; } = new();
+
+    /// <summary>Bytes the main thread allocated in each measured frame, stepping and drawing.</summary>
+    public FrameStats AllocatedBytes { get; } = new();
+
     /// <summary>Opens the window and runs until it closes, the game quits or <see cref="DesktopOptions.Stop"/> fires (all three end the
     /// same way: the world is asked to quit); returns the exit code. Without a display it fails before touching the window.</summary>
     public int Run()
@@ -90,6 +99,7 @@ public sealed class DesktopHost
                 break;
             _world.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             double now = clock.Elapsed.TotalSeconds;
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             float dt = frame == 0 ? 1f / _world.Time.TargetFrameRate : (float)(now - last);
             last = now;
             // Only a minimised window counts as the app being in the background; clicking another window keeps the room.
@@ -126,7 +136,12 @@ public sealed class DesktopHost
                 code = 5;
             Raylib.EndDrawing();
             if (frame > _options.WarmupFrames)
+            {
                 Stats.Add((clock.Elapsed.TotalSeconds - now) * 1000.0);
+                DrawCalls.Add(scene.DrawCalls);
+                AllocatedBytes.Add(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
+                Triangles.Add(scene.Triangles);
+            }
             if (lastFrame)
                 break;
         }

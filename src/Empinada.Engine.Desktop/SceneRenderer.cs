@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Empinada.Engine.Core;
 using Empinada.Engine.Mathematics;
 using Empinada.Engine.Rendering;
@@ -13,6 +15,7 @@ using RlTexture = Raylib_cs.Texture2D;
 namespace Empinada.Engine.Desktop;
 
 /// <summary>Draws every camera's view of the world: a shadow pass from the directional light, then the lit, fogged pass.</summary>
+/// <remarks>Copies of one mesh with one material (the same part on every bike and rider) go to the GPU in one instanced draw.</remarks>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private const int ShadowSlot = 10;
@@ -20,14 +23,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly World _world;
     private readonly Shader _lit;
     private readonly Shader _depth;
+    private readonly Shader _litInstanced;
+    private readonly Shader _depthInstanced;
     private readonly RlMaterial _litMat;
     private readonly RlMaterial _depthMat;
+    private readonly RlMaterial _litInstancedMat;
+    private readonly RlMaterial _depthInstancedMat;
+    private readonly Dictionary<DrawKey, int> _batchIndex = [];
+    private readonly List<(DrawKey Key, List<Matrix4x4> Models)> _batches = [];
+    private readonly List<MeshRenderer> _blended = [];
+    private int _batchCount;
     private readonly RlTexture _white;
     private readonly Dictionary<EMesh, (RlMesh Gpu, int Version)> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<ETexture2D, (RlTexture Gpu, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<string, int> _locs = [];
+    private readonly Dictionary<(uint Shader, string Name), int> _locs = [];
     private readonly List<MeshRenderer> _renderers = [];
+    private readonly List<MeshRenderer> _found = [];
+    private readonly List<Camera> _cameras = [];
+    private readonly List<ParticleSystem> _particleSystems = [];
     private readonly HashSet<EMesh> _unusable = new(ReferenceEqualityComparer.Instance);
     private RenderTexture2D _shadow;
     private int _shadowSize;
@@ -39,12 +53,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _world = world;
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        if (!Raylib.IsShaderValid(_lit) || !Raylib.IsShaderValid(_depth))
+        _litInstanced = Raylib.LoadShaderFromMemory(Shaders.LitVertexInstanced, Shaders.LitFragment);
+        _depthInstanced = Raylib.LoadShaderFromMemory(Shaders.DepthVertexInstanced, Shaders.DepthFragment);
+        if (!Raylib.IsShaderValid(_lit) || !Raylib.IsShaderValid(_depth) || !Raylib.IsShaderValid(_litInstanced) || !Raylib.IsShaderValid(_depthInstanced))
             throw new GraphicsUnavailableException("The surface shaders did not compile: the game needs OpenGL 3.3.");
+        _litInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_litInstanced, "instanceTransform");
+        _depthInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_depthInstanced, "instanceTransform");
         _litMat = Raylib.LoadMaterialDefault();
         _litMat.Shader = _lit;
         _depthMat = Raylib.LoadMaterialDefault();
         _depthMat.Shader = _depth;
+        _litInstancedMat = Raylib.LoadMaterialDefault();
+        _litInstancedMat.Shader = _litInstanced;
+        _depthInstancedMat = Raylib.LoadMaterialDefault();
+        _depthInstancedMat.Shader = _depthInstanced;
         var img = Raylib.GenImageColor(1, 1, Raylib_cs.Color.White);
         _white = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
@@ -52,6 +74,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Meshes drawn in the last frame, after culling, over all cameras.</summary>
     public int DrawnMeshes { get; private set; }
+
+    /// <summary>Draw calls the scene took in the last frame: every mesh drawn in the shadow pass and in each camera, and each camera's particles.</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Triangles those draw calls sent, shadow pass included.</summary>
+    public long Triangles { get; private set; }
 
     /// <summary>The picture for an engine texture (uploaded on change), or for a camera's render target.</summary>
     public RlTexture TextureOf(Texture t)
@@ -79,9 +107,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void DrawCameras(Action<Camera>? inWorld, Action<Camera>? overlay)
     {
         DrawnMeshes = 0;
-        var cams = _world.FindComponents<Camera>().Where(c => c.Enabled).OrderBy(c => c.TargetTexture == null ? 1 : 0).ThenBy(c => c.Depth).ToList();
+        DrawCalls = 0;
+        Triangles = 0;
+        var cams = CollectCameras();
         var sky = RenderSettings.Of(_world).SkyColor;
-        if (cams.All(c => c.TargetTexture != null))
+        if (!cams.Exists(static c => c.TargetTexture == null))
             Raylib.ClearBackground(ToneMap.ToBytes(sky));
         if (cams.Count == 0)
             return;
@@ -96,10 +126,37 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawCamera(cam, light, shadows ? (quality.SoftShadows && light!.Shadows == LightShadows.Soft ? 2 : 1) : 0, inWorld, cam.TargetTexture == null ? overlay : null);
     }
 
+    /// <summary>The enabled cameras, render-texture ones first, then by depth; among equals in the order they were made.</summary>
+    private List<Camera> CollectCameras()
+    {
+        _world.FindComponents(_cameras);
+        _cameras.RemoveAll(static c => !c.Enabled);
+        // An insertion sort: stable, and a handful of cameras needs nothing faster.
+        for (int i = 1; i < _cameras.Count; i++)
+        {
+            var cam = _cameras[i];
+            int j = i - 1;
+            while (j >= 0 && CameraOrder(_cameras[j], cam) > 0)
+            {
+                _cameras[j + 1] = _cameras[j];
+                j--;
+            }
+            _cameras[j + 1] = cam;
+        }
+        return _cameras;
+    }
+
+    private static int CameraOrder(Camera a, Camera b)
+    {
+        int ta = a.TargetTexture == null ? 1 : 0, tb = b.TargetTexture == null ? 1 : 0;
+        return ta != tb ? ta.CompareTo(tb) : a.Depth.CompareTo(b.Depth);
+    }
+
     private void CollectRenderers()
     {
+        _world.FindComponents(_found);
         _renderers.Clear();
-        foreach (var r in _world.FindComponents<MeshRenderer>())
+        foreach (var r in _found)
         {
             if (r.Enabled && r.Mesh != null && Drawable(r.Mesh))
                 _renderers.Add(r);
@@ -124,6 +181,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.ClearBackground(Raylib_cs.Color.White);
         Begin3D(view, proj);
         var lightRot = Quat.LookRotation(dir, up);
+        BeginBatches();
         foreach (var r in _renderers)
         {
             if (!r.CastShadows)
@@ -132,7 +190,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var l = Vector3.Transform(c - centre, Quaternion.Conjugate(lightRot));
             if (MathF.Abs(l.X) > half + radius || MathF.Abs(l.Y) > half + radius)
                 continue;
-            Raylib.DrawMesh(GpuMesh(r.Mesh!), _depthMat, Model(r));
+            AddToBatch(new DrawKey(r.Mesh!, null, false), r);
+        }
+        for (int i = 0; i < _batchCount; i++)
+        {
+            var (key, models) = _batches[i];
+            Draw(key.Mesh, _depthMat, _depthInstancedMat, models);
         }
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
@@ -156,7 +219,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ? Raymath.MatrixOrtho(-cam.OrthographicSize * aspect, cam.OrthographicSize * aspect, -cam.OrthographicSize, cam.OrthographicSize, cam.NearClip, cam.FarClip)
             : Raymath.MatrixPerspective(cam.FieldOfView * Quat.Deg2Rad, aspect, cam.NearClip, cam.FarClip);
         Begin3D(view, proj);
-        SetFrameUniforms(cam, light, shadowMode);
+        SetFrameUniforms(_lit, cam, light, shadowMode);
+        SetFrameUniforms(_litInstanced, cam, light, shadowMode);
         DrawMeshes(cam, aspect);
         DrawParticles(cam);
         inWorld?.Invoke(cam);
@@ -168,28 +232,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.EndTextureMode();
     }
 
-    private void SetFrameUniforms(Camera cam, Light? light, int shadowMode)
+    private void SetFrameUniforms(Shader shader, Camera cam, Light? light, int shadowMode)
     {
         var s = RenderSettings.Of(_world);
-        Rlgl.EnableShader(_lit.Id);
+        Rlgl.EnableShader(shader.Id);
         var lightDir = light == null ? new Vector3(0, -1, 0) : GlFrame.Point(Vector3.Normalize(light.Direction));
         var lc = light == null ? EColor.Black : light.Color * light.Intensity;
-        Set("lightDir", lightDir);
-        Set("lightColor", new Vector3(lc.R, lc.G, lc.B));
-        Set("ambient", new Vector3(s.AmbientColor.R, s.AmbientColor.G, s.AmbientColor.B));
-        Set("viewPos", GlFrame.Point(cam.Transform.Position));
-        Set("fogColor", new Vector3(s.FogColor.R, s.FogColor.G, s.FogColor.B));
-        Set("fogRange", s.Fog ? new Vector2(s.FogStart, s.FogEnd) : Vector2.Zero);
-        Set("shadowMode", shadowMode);
-        Set("shadowStrength", light?.ShadowStrength ?? 0f);
-        Set("shadowTexel", _shadowSize > 0 ? 1f / _shadowSize : 0f);
-        Raylib.SetShaderValueMatrix(_lit, Loc("lightVP"), _lightVP);
+        Set(shader, "lightDir", lightDir);
+        Set(shader, "lightColor", new Vector3(lc.R, lc.G, lc.B));
+        Set(shader, "ambient", new Vector3(s.AmbientColor.R, s.AmbientColor.G, s.AmbientColor.B));
+        Set(shader, "viewPos", GlFrame.Point(cam.Transform.Position));
+        Set(shader, "fogColor", new Vector3(s.FogColor.R, s.FogColor.G, s.FogColor.B));
+        Set(shader, "fogRange", s.Fog ? new Vector2(s.FogStart, s.FogEnd) : Vector2.Zero);
+        Set(shader, "shadowMode", shadowMode);
+        Set(shader, "shadowStrength", light?.ShadowStrength ?? 0f);
+        Set(shader, "shadowTexel", _shadowSize > 0 ? 1f / _shadowSize : 0f);
+        Raylib.SetShaderValueMatrix(shader, Loc(shader, "lightVP"), _lightVP);
         if (shadowMode > 0)
         {
             int slot = ShadowSlot;
             Rlgl.ActiveTextureSlot(ShadowSlot);
             Rlgl.EnableTexture(_shadow.Depth.Id);
-            Rlgl.SetUniform(Loc("shadowMap"), &slot, (int)ShaderUniformDataType.Int, 1);
+            Rlgl.EnableShader(shader.Id);
+            Rlgl.SetUniform(Loc(shader, "shadowMap"), &slot, (int)ShaderUniformDataType.Int, 1);
             Rlgl.ActiveTextureSlot(0);
         }
     }
@@ -199,6 +264,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var camPos = cam.Transform.Position;
         var inv = Quaternion.Conjugate(cam.Transform.Rotation);
         float tanH = MathF.Tan(cam.FieldOfView * 0.5f * Quat.Deg2Rad);
+        BeginBatches();
+        _blended.Clear();
         foreach (var r in _renderers)
         {
             var (c, radius) = WorldBounds(r);
@@ -211,21 +278,104 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (MathF.Abs(v.Y) > v.Z * tanH + slack || MathF.Abs(v.X) > v.Z * tanH * aspect + slack)
                     continue;
             }
+            DrawnMeshes++;
+            // See-through surfaces blend with what is behind them, so they keep their own draws, after the solid ones.
+            if (r.SharedMaterial.Color.A < 1f)
+                _blended.Add(r);
+            else
+                AddToBatch(new DrawKey(r.Mesh!, r.SharedMaterial, r.ReceiveShadows), r);
+        }
+        for (int i = 0; i < _batchCount; i++)
+        {
+            var (key, models) = _batches[i];
+            SetMaterial(key.Material!, key.ReceiveShadows, models.Count > 1 ? _litInstanced : _lit);
+            var texture = key.Material!.MainTexture == null ? _white : TextureOf(key.Material.MainTexture);
+            _litMat.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+            _litInstancedMat.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+            Draw(key.Mesh, _litMat, _litInstancedMat, models);
+        }
+        foreach (var r in _blended)
+        {
             var m = r.SharedMaterial;
-            var e = m.Emission;
-            Set("baseColor", new Vector4(m.Color.R, m.Color.G, m.Color.B, m.Color.A));
-            Set("emission", new Vector3(e.R, e.G, e.B));
-            Set("gloss", Math.Clamp(m.Glossiness, 0f, 1f));
-            Set("receiveShadows", r.ReceiveShadows ? 1 : 0);
+            SetMaterial(m, r.ReceiveShadows, _lit);
             _litMat.Maps[(int)MaterialMapIndex.Albedo].Texture = m.MainTexture == null ? _white : TextureOf(m.MainTexture);
             Raylib.DrawMesh(GpuMesh(r.Mesh!), _litMat, Model(r));
-            DrawnMeshes++;
+            Count(r.Mesh!, 1);
         }
+    }
+
+    private void SetMaterial(Rendering.Material m, bool receiveShadows, Shader shader)
+    {
+        var e = m.Emission;
+        Set(shader, "baseColor", new Vector4(m.Color.R, m.Color.G, m.Color.B, m.Color.A));
+        Set(shader, "emission", new Vector3(e.R, e.G, e.B));
+        Set(shader, "gloss", Math.Clamp(m.Glossiness, 0f, 1f));
+        Set(shader, "receiveShadows", receiveShadows ? 1 : 0);
+    }
+
+    private void BeginBatches()
+    {
+        _batchIndex.Clear();
+        for (int i = 0; i < _batchCount; i++)
+            _batches[i].Models.Clear();
+        _batchCount = 0;
+    }
+
+    private void AddToBatch(DrawKey key, MeshRenderer r)
+    {
+        if (!_batchIndex.TryGetValue(key, out int i))
+        {
+            i = _batchCount++;
+            if (i == _batches.Count)
+                _batches.Add((key, []));
+            else
+                _batches[i] = (key, _batches[i].Models);
+            _batchIndex[key] = i;
+        }
+        _batches[i].Models.Add(Model(r));
+    }
+
+    /// <summary>One copy with the plain shader, several in one instanced draw.</summary>
+    private void Draw(EMesh mesh, RlMaterial single, RlMaterial instanced, List<Matrix4x4> models)
+    {
+        var gpu = GpuMesh(mesh);
+        if (models.Count == 1)
+        {
+            Raylib.DrawMesh(gpu, single, models[0]);
+        }
+        else
+        {
+            fixed (Matrix4x4* p = CollectionsMarshal.AsSpan(models))
+                Raylib.DrawMeshInstanced(gpu, instanced, p, models.Count);
+        }
+        Count(mesh, models.Count);
+    }
+
+    private void Count(EMesh mesh, int copies)
+    {
+        DrawCalls++;
+        Triangles += (long)mesh.Triangles.Length / 3 * copies;
+    }
+
+    /// <summary>What one draw shares: the mesh and, in the lit pass, the material and whether shadows fall on it.</summary>
+    private readonly struct DrawKey(EMesh mesh, Rendering.Material? material, bool receiveShadows) : IEquatable<DrawKey>
+    {
+        public EMesh Mesh { get; } = mesh;
+
+        public Rendering.Material? Material { get; } = material;
+
+        public bool ReceiveShadows { get; } = receiveShadows;
+
+        public bool Equals(DrawKey other) => ReferenceEquals(Mesh, other.Mesh) && ReferenceEquals(Material, other.Material) && ReceiveShadows == other.ReceiveShadows;
+
+        public override bool Equals(object? obj) => obj is DrawKey k && Equals(k);
+
+        public override int GetHashCode() => HashCode.Combine(RuntimeHelpers.GetHashCode(Mesh), Material == null ? 0 : RuntimeHelpers.GetHashCode(Material), ReceiveShadows);
     }
 
     private void DrawParticles(Camera cam)
     {
-        var systems = _world.FindComponents<ParticleSystem>();
+        var systems = _world.FindComponents(_particleSystems);
         if (systems.Count == 0)
             return;
         var camera = new Camera3D
@@ -246,6 +396,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Raylib.DrawBillboard(camera, _white, GlFrame.Point(p.Position), ps.SizeOf(p), ToneMap.ToBytes(ps.ColorOf(p)));
         }
         Rlgl.DrawRenderBatchActive();
+        DrawCalls++;
         Rlgl.EnableDepthMask();
         Raylib.EndBlendMode();
     }
@@ -356,21 +507,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return (r.Transform.TransformPoint(r.Mesh!.BoundsCenter), r.Mesh.BoundsRadius * k);
     }
 
-    private int Loc(string name)
+    private int Loc(Shader shader, string name)
     {
-        if (!_locs.TryGetValue(name, out var loc))
+        if (!_locs.TryGetValue((shader.Id, name), out var loc))
         {
-            loc = Raylib.GetShaderLocation(_lit, name);
-            _locs[name] = loc;
+            loc = Raylib.GetShaderLocation(shader, name);
+            _locs[(shader.Id, name)] = loc;
         }
         return loc;
     }
 
-    private void Set(string name, Vector4 v) => Raylib.SetShaderValue(_lit, Loc(name), v, ShaderUniformDataType.Vec4);
-    private void Set(string name, Vector3 v) => Raylib.SetShaderValue(_lit, Loc(name), v, ShaderUniformDataType.Vec3);
-    private void Set(string name, Vector2 v) => Raylib.SetShaderValue(_lit, Loc(name), v, ShaderUniformDataType.Vec2);
-    private void Set(string name, float v) => Raylib.SetShaderValue(_lit, Loc(name), v, ShaderUniformDataType.Float);
-    private void Set(string name, int v) => Raylib.SetShaderValue(_lit, Loc(name), v, ShaderUniformDataType.Int);
+    private void Set(Shader shader, string name, Vector4 v) => Raylib.SetShaderValue(shader, Loc(shader, name), v, ShaderUniformDataType.Vec4);
+    private void Set(Shader shader, string name, Vector3 v) => Raylib.SetShaderValue(shader, Loc(shader, name), v, ShaderUniformDataType.Vec3);
+    private void Set(Shader shader, string name, Vector2 v) => Raylib.SetShaderValue(shader, Loc(shader, name), v, ShaderUniformDataType.Vec2);
+    private void Set(Shader shader, string name, float v) => Raylib.SetShaderValue(shader, Loc(shader, name), v, ShaderUniformDataType.Float);
+    private void Set(Shader shader, string name, int v) => Raylib.SetShaderValue(shader, Loc(shader, name), v, ShaderUniformDataType.Int);
 
     public void Dispose()
     {
@@ -388,5 +539,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadTexture(_white);
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_depth);
+        Raylib.UnloadShader(_litInstanced);
+        Raylib.UnloadShader(_depthInstanced);
     }
 }

@@ -18,6 +18,10 @@ internal sealed class UiRenderer(World world, SceneRenderer scene, Font font) : 
 
     private readonly Dictionary<Canvas, RenderTexture2D> _canvasTargets = new(ReferenceEqualityComparer.Instance);
     private readonly List<Canvas> _worldCanvases = [];
+    private readonly List<Canvas> _goneCanvases = [];
+    private readonly List<WorldLabel> _labels = [];
+    private readonly Dictionary<(string Text, float Width, LineFit Fit, float Size), List<string>> _lines = [];
+    private const int MaxKeptTexts = 512;
 
     /// <summary>Draws each world-space canvas into its own picture, one pixel per canvas unit, before the cameras draw.</summary>
     public void PrepareWorldCanvases()
@@ -25,7 +29,13 @@ internal sealed class UiRenderer(World world, SceneRenderer scene, Font font) : 
         var ui = UISystem.For(world);
         _worldCanvases.Clear();
         _worldCanvases.AddRange(ui.RootCanvases(CanvasMode.WorldSpace));
-        foreach (var canvas in _canvasTargets.Keys.Where(c => c.IsDestroyed || !_worldCanvases.Contains(c)).ToArray())
+        _goneCanvases.Clear();
+        foreach (var canvas in _canvasTargets.Keys)
+        {
+            if (canvas.IsDestroyed || !_worldCanvases.Contains(canvas))
+                _goneCanvases.Add(canvas);
+        }
+        foreach (var canvas in _goneCanvases)
         {
             Raylib.UnloadRenderTexture(_canvasTargets[canvas]);
             _canvasTargets.Remove(canvas);
@@ -135,7 +145,7 @@ internal sealed class UiRenderer(World world, SceneRenderer scene, Font font) : 
     public void DrawLabels(Camera cam)
     {
         float tanH = MathF.Tan(cam.FieldOfView * 0.5f * Quat.Deg2Rad);
-        foreach (var label in world.FindComponents<WorldLabel>())
+        foreach (var label in world.FindComponents(_labels))
         {
             if (!label.Enabled || label.Text.Length == 0)
                 continue;
@@ -202,15 +212,43 @@ internal sealed class UiRenderer(World world, SceneRenderer scene, Font font) : 
             Raylib.DrawRectangleRec(rec, tint);
     }
 
+    /// <summary>A text's lines, wrapped to <paramref name="width"/> when <paramref name="fit"/> is <see cref="LineFit.Wrap"/> or cut
+    /// with an ellipsis when it is <see cref="LineFit.Ellipsis"/>; kept from frame to frame, as most texts stay the same.</summary>
+    private List<string> LinesOf(string value, float width, LineFit fit, float px, float spacing)
+    {
+        if (width <= 0f)
+            fit = LineFit.None;
+        var key = (value, fit == LineFit.None ? 0f : width, fit, px);
+        if (_lines.TryGetValue(key, out var lines))
+            return lines;
+        // Texts that change every frame (a speed readout) would fill it without end.
+        if (_lines.Count >= MaxKeptTexts)
+            _lines.Clear();
+        lines = fit == LineFit.Wrap ? Wrap(value, width, px, spacing) : [.. value.Replace("\r\n", "\n").Split('\n')];
+        if (fit == LineFit.Ellipsis)
+            Ellipsize(lines, width, px, spacing);
+        _lines[key] = lines;
+        return lines;
+    }
+
+    private enum LineFit { None, Wrap, Ellipsis }
+
+    private void Ellipsize(List<string> lines, float width, float px, float spacing)
+    {
+        for (int i = 0; i < lines.Count; i++)
+            lines[i] = TextLayout.Ellipsize(lines[i], width, s => Raylib.MeasureTextEx(font, s, px, spacing).X);
+    }
+
+    // Apart, so a text found in the cache does not pay for the measuring closure.
+    private List<string> Wrap(string value, float width, float px, float spacing) =>
+        TextLayout.Wrap(value, width, s => Raylib.MeasureTextEx(font, s, px, spacing).X);
+
     private void DrawText(Text text, ERect r, float scale)
     {
         float px = MathF.Max(1f, text.FontSize * scale);
         float spacing = Spacing(px);
-        var lines = text.Wrap && r.Width > 0
-            ? TextLayout.Wrap(text.Value, r.Width, s => Raylib.MeasureTextEx(font, s, px, spacing).X)
-            : [.. text.Value.Replace("\r\n", "\n").Split('\n')];
-        if (text.Ellipsis && !text.Wrap && r.Width > 0)
-            lines = [.. lines.Select(l => TextLayout.Ellipsize(l, r.Width, s => Raylib.MeasureTextEx(font, s, px, spacing).X))];
+        var fit = text.Wrap ? LineFit.Wrap : text.Ellipsis ? LineFit.Ellipsis : LineFit.None;
+        var lines = LinesOf(text.Value, r.Width, fit, px, spacing);
         float lineH = px * LineHeight;
         float total = lines.Count * lineH;
         int col = (int)text.Alignment % 3, row = (int)text.Alignment / 3;

@@ -7,6 +7,7 @@ namespace Empinada.Engine.CameraRig;
 /// <remarks>The change of live rig blends over <see cref="BlendTime"/> seconds so a camera switch is not a jump cut.</remarks>
 public sealed class CameraRigBrain : Component
 {
+    private readonly List<FreeLookRig> _rigs = [];
     private FreeLookRig? _live;
     private float _blend = 1f;
     private Vector3 _fromPosition;
@@ -28,7 +29,7 @@ public sealed class CameraRigBrain : Component
     public FreeLookRig? FindLiveRig()
     {
         FreeLookRig? best = null;
-        foreach (var rig in World.FindComponents<FreeLookRig>())
+        foreach (var rig in World.FindComponents(_rigs))
         {
             if (!rig.IsActiveAndEnabled)
                 continue;
@@ -81,9 +82,11 @@ public sealed class CameraRigBrain : Component
 
     private sealed class BrainSystem : WorldSystem
     {
+        private readonly List<CameraRigBrain> _brains = [];
+
         protected override void AfterLateFrame()
         {
-            foreach (var brain in World.FindComponents<CameraRigBrain>())
+            foreach (var brain in World.FindComponents(_brains))
                 brain.Apply(World.Time.DeltaTime);
         }
     }

@@ -24,7 +24,8 @@ internal sealed class ObjectRegistry
 
     public IReadOnlyList<SceneObject> Objects => _objects;
 
-    public IReadOnlyList<Component> AllComponents => _allComponents;
+    // The list itself, so walking it takes the list's own enumerator rather than a boxed one.
+    public List<Component> AllComponents => _allComponents;
 
     public SceneObject Create(string name)
     {

@@ -185,15 +185,19 @@ public sealed class World : IDisposable
     }
 
     /// <summary>Every component of type <typeparamref name="T"/> in the world; hidden objects only when asked.</summary>
-    public List<T> FindComponents<T>(bool includeInactive = false) where T : class
+    public List<T> FindComponents<T>(bool includeInactive = false) where T : class => FindComponents(new List<T>(), includeInactive);
+
+    /// <summary>Fills <paramref name="results"/> (emptied first) with every component of type <typeparamref name="T"/>, for code that searches every frame
+    /// and keeps one list for it; returns the list.</summary>
+    public List<T> FindComponents<T>(List<T> results, bool includeInactive = false) where T : class
     {
-        var list = new List<T>();
+        results.Clear();
         foreach (var c in Objects.AllComponents)
         {
             if (c is T t && !c.IsDestroyed && (includeInactive || c.SceneObject.ActiveInHierarchy))
-                list.Add(t);
+                results.Add(t);
         }
-        return list;
+        return results;
     }
 
     /// <summary>The world's own instance of <typeparamref name="T"/>, created on first use: the home of class-wide game state.</summary>

@@ -6,7 +6,8 @@ namespace Empinada.Engine.Physics;
 
 /// <summary>A joint between this object's rigid body and a connected body (or the world), with per-axis motions, limits and spring drives.</summary>
 /// <remarks>The joint frame (X along <see cref="Axis"/>, Y along <see cref="SecondaryAxis"/>) is taken from the bodies' poses at the first
-/// physics step and again whenever the axes, anchors or bodies are set.
+/// physics step and again whenever the axes, anchors or bodies change. The solver constraints live as long as the joint and its bodies do:
+/// a new frame, limit or centre of mass sets them up again in place.
 /// Locked and hard-limited axes are solver constraints; drives and soft limits are implicit springs applied in every solver step.</remarks>
 public sealed class ConfigurableJoint : Component
 {
@@ -26,6 +27,7 @@ public sealed class ConfigurableJoint : Component
     private SoftJointLimitSpring _linearLimitSpring;
     private SoftJointLimit _lowAngularX, _highAngularX, _angularY, _angularZ;
     private PhysicsWorld? _physics;
+    private bool _recapture;
 
     /// <summary>A joint with every axis free, joined to the world until a connected body is set.</summary>
     public ConfigurableJoint() => _solver = new JointSolver(this);
@@ -43,28 +45,12 @@ public sealed class ConfigurableJoint : Component
     public bool AutoConfigureConnectedAnchor { get => _autoConnectedAnchor; set => Set(ref _autoConnectedAnchor, value, frames: true); }
 
     /// <summary>The joint's X axis, in this object's local space (world space when configured so).</summary>
-    /// <remarks>Setting it, even to the same value, rebuilds the joint frame from the bodies' present poses: the present pose becomes the rest pose.
-    /// Game code that turns a jointed wheel by writing its rotation relies on that.</remarks>
-    public Vector3 Axis
-    {
-        get => _axis;
-        set
-        {
-            _axis = value;
-            Reframe();
-        }
-    }
+    /// <remarks>A new value takes the joint frame again from the bodies' present poses at the next physics step; writing the same value changes nothing.
+    /// To take the present pose as the rest pose without changing the axis, call <see cref="CaptureRestPose"/>.</remarks>
+    public Vector3 Axis { get => _axis; set => Set(ref _axis, value, frames: true); }
 
-    /// <summary>The joint's Y axis, made square to <see cref="Axis"/>; setting it rebuilds the frame like <see cref="Axis"/>.</summary>
-    public Vector3 SecondaryAxis
-    {
-        get => _secondaryAxis;
-        set
-        {
-            _secondaryAxis = value;
-            Reframe();
-        }
-    }
+    /// <summary>The joint's Y axis, made square to <see cref="Axis"/>; a new value takes the frame again like <see cref="Axis"/>.</summary>
+    public Vector3 SecondaryAxis { get => _secondaryAxis; set => Set(ref _secondaryAxis, value, frames: true); }
 
     /// <summary>When true the axes are given in world space.</summary>
     public bool ConfiguredInWorldSpace { get => _worldSpace; set => Set(ref _worldSpace, value, frames: true); }
@@ -172,8 +158,20 @@ public sealed class ConfigurableJoint : Component
     /// <remarks>For bodies that code is about to pose: what is written afterwards counts as a turn away from rest, not as the rest itself.</remarks>
     public void CaptureRestPose()
     {
+        _recapture = false;
         if (_solver.CaptureRestPose())
             MarkDirty();
+    }
+
+    /// <summary>Takes the joint frame again from the bodies' poses at the next physics step, once transform writes have reached them.</summary>
+    /// <remarks>For code that turns a jointed body by writing its rotation each step, as a steered wheel is: the written pose becomes the rest pose,
+    /// and the constraints are set up again only when the frame really moved.</remarks>
+    public void CaptureRestPoseAtNextStep() => _recapture = true;
+
+    internal void CapturePendingRestPose()
+    {
+        if (_recapture)
+            CaptureRestPose();
     }
 
     /// <summary>The <see cref="TargetRotation"/> that holds this body turned by <paramref name="turn"/> from its rest pose relative to the connected body.</summary>
@@ -190,12 +188,6 @@ public sealed class ConfigurableJoint : Component
         a.RigidBodyId < b.RigidBodyId ? (a.RigidBodyId, b.RigidBodyId) : (b.RigidBodyId, a.RigidBodyId);
 
     internal void MarkDirty() => Dirty = true;
-
-    private void Reframe()
-    {
-        _solver.FramesDirty = true;
-        MarkDirty();
-    }
 
     internal bool Uses(Rigidbody rb) => _solver.Own == rb || _connected == rb || GetComponent<Rigidbody>() == rb;
 
@@ -215,12 +207,7 @@ public sealed class ConfigurableJoint : Component
 
     internal void DestroyConstraints() => _solver.DestroyConstraints();
 
-    internal void Rebuild(PhysicsWorld physics)
-    {
-        _solver.DestroyConstraints();
-        Dirty = false;
-        Dirty = _solver.Rebuild(physics);
-    }
+    internal void UpdateConstraints(PhysicsWorld physics) => Dirty = _solver.Update(physics);
 
     internal void ApplyDrives(float h) => _solver.ApplyDrives(h);
 

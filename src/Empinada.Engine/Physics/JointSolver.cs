@@ -13,6 +13,9 @@ internal sealed class JointSolver(ConfigurableJoint joint)
     private readonly List<Constraint> _constraints = [];
     private Rigidbody? _own;
     private bool _built;
+    private bool _everBuilt;
+    private Layout _layout;
+    private int _cursor;
     // Joint frame and anchor in the frames of the reference body (R) and the moving body (M).
     private Quaternion _frameR = Quaternion.Identity, _frameM = Quaternion.Identity;
     private Vector3 _anchorR, _anchorM;
@@ -26,14 +29,29 @@ internal sealed class JointSolver(ConfigurableJoint joint)
     /// <summary>The two solver bodies joined, while the constraints are built.</summary>
     public (ulong, ulong)? BodyPair { get; private set; }
 
-    /// <summary>Takes the joint frames from the bodies' present poses; false when the joint's object has no body.</summary>
+    /// <summary>Takes the joint frames from the bodies' present poses; true when they differ from the frames the constraints were set up with.</summary>
     public bool CaptureRestPose()
     {
         _own = _joint.GetComponent<Rigidbody>();
         if (_own == null)
             return false;
+        var (frameR, anchorR, frameM, anchorM) = (_frameR, _anchorR, _frameM, _anchorM);
+        bool hadFrames = !FramesDirty;
         ComputeFrames();
-        return true;
+        return !hadFrames || !_built || Moved(frameR, _frameR) || Moved(frameM, _frameM)
+            || Vector3.DistanceSquared(anchorR, _anchorR) > AnchorTolerance * AnchorTolerance
+            || Vector3.DistanceSquared(anchorM, _anchorM) > AnchorTolerance * AnchorTolerance;
+    }
+
+    // Frames taken again from poses that were written the same way differ by rounding alone; that is no change worth setting the constraints up for.
+    private const float AnchorTolerance = 1e-6f;
+    private const float AngleTolerance = 1e-5f;
+
+    private static bool Moved(Quaternion before, Quaternion after)
+    {
+        // The vector part of the turn between them is half its angle, exact enough for tiny turns where the dot product is not.
+        var d = Quaternion.Conjugate(before) * after;
+        return 2f * new Vector3(d.X, d.Y, d.Z).Length() > AngleTolerance;
     }
 
     /// <summary>See <see cref="ConfigurableJoint.TargetRotationFor"/>.</summary>
@@ -54,15 +72,20 @@ internal sealed class JointSolver(ConfigurableJoint joint)
         }
         _constraints.Clear();
         _built = false;
+        _layout = default;
         BodyPair = null;
     }
 
-    /// <summary>Builds the constraints for the bodies' present state; true when it must be built again because a body is not in the simulation yet.</summary>
-    public bool Rebuild(PhysicsWorld physics)
+    /// <summary>Brings the constraints up to date with the joint's settings and the bodies' present state; true when it must be done again
+    /// because a body is not in the simulation yet.</summary>
+    /// <remarks>While the bodies and the kinds of motion stay the same the constraints are kept and set up again in place, so nothing is
+    /// allocated and a joint that did not change keeps its warm start; only a new body pair or a new mix of motions replaces them.</remarks>
+    public bool Update(PhysicsWorld physics)
     {
         _own = _joint.GetComponent<Rigidbody>();
         if (_own?.Body == null || (_joint.ConnectedBody != null && _joint.ConnectedBody.Body == null))
         {
+            DestroyConstraints();
             // Waits for its bodies; built again when one of them appears.
             return _own != null;
         }
@@ -72,31 +95,62 @@ internal sealed class JointSolver(ConfigurableJoint joint)
         var b1 = BodyOf(Reference) ?? jw.NullBody;
         var b2 = BodyOf(Moving) ?? jw.NullBody;
         if (b1 == b2)
+        {
+            DestroyConstraints();
             return false;
+        }
+        var layout = new Layout(b1, b2, _joint.XMotion, _joint.YMotion, _joint.ZMotion, _joint.AngularXMotion, _joint.AngularYMotion,
+            _joint.AngularZMotion, _joint.LinearLimitSpring.Spring > 0f);
+        if (_built && layout != _layout)
+            DestroyConstraints();
+        bool replaced = !_built;
+        if (replaced && _everBuilt)
+            physics.JointRebuilds++;
+        else if (!replaced)
+            physics.JointUpdates++;
+        _cursor = 0;
+        Build(b1, b2, layout);
+        _built = _everBuilt = true;
+        _layout = layout;
+        if (replaced)
+        {
+            BodyPair = ConfigurableJoint.PairKey(b1, b2);
+            physics.JointPairsChanged();
+        }
+        return false;
+    }
+
+    private void Build(JBody b1, JBody b2, in Layout layout)
+    {
         var (fR, aR) = FrameR();
         var (_, aM) = FrameM();
-        var axes = new[] { Vector3.Transform(Vector3.UnitX, fR), Vector3.Transform(Vector3.UnitY, fR), Vector3.Transform(Vector3.UnitZ, fR) };
-        var motions = new[] { _joint.XMotion, _joint.YMotion, _joint.ZMotion };
-        bool soft = _joint.LinearLimitSpring.Spring > 0f;
+        var axisX = Vector3.Transform(Vector3.UnitX, fR);
+        bool soft = layout.Soft;
         float l = MathF.Abs(_joint.LinearLimit.Limit);
-        int locked = motions.Count(m => m == ConfigurableJointMotion.Locked);
+        int locked = 0, free = -1;
+        for (int i = 0; i < 3; i++)
+        {
+            if (layout.Linear(i) == ConfigurableJointMotion.Locked)
+                locked++;
+            else
+                free = i;
+        }
         if (locked == 3)
         {
-            var ball = Add<BallSocket>(b1, b2);
+            var ball = Next<BallSocket>(b1, b2);
             ball.Initialize(aR.ToJ());
-            // Each body keeps its own anchor, so a rebuild pulls a drifted body back instead of taking the drift as rest.
+            // Each body keeps its own anchor, so setting up again pulls a drifted body back instead of taking the drift as rest.
             ball.Anchor2 = aM.ToJ();
             // A locked point carries a whole bike on a fork: it pulls drift back quickly instead of sagging under load.
             ball.Bias = 0.8f;
         }
         else if (locked == 2)
         {
-            int free = Array.FindIndex(motions, m => m != ConfigurableJointMotion.Locked);
-            var limit = motions[free] == ConfigurableJointMotion.Limited && !soft
+            var limit = layout.Linear(free) == ConfigurableJointMotion.Limited && !soft
                 ? new Jitter2.Dynamics.Constraints.LinearLimit(-l, l)
                 : Jitter2.Dynamics.Constraints.LinearLimit.Full;
-            var line = Add<PointOnLine>(b1, b2);
-            line.Initialize(axes[free].ToJ(), aR.ToJ(), aM.ToJ(), limit);
+            var line = Next<PointOnLine>(b1, b2);
+            line.Initialize(Vector3.Transform(Unit(free), fR).ToJ(), aR.ToJ(), aM.ToJ(), limit);
             // A suspension limit must hold the whole bike: a stiff stop instead of the solver's default give.
             line.LimitSoftness = 0f;
             line.LimitBias = 0.8f;
@@ -105,17 +159,23 @@ internal sealed class JointSolver(ConfigurableJoint joint)
         {
             for (int i = 0; i < 3; i++)
             {
-                if (motions[i] == ConfigurableJointMotion.Locked)
-                    Add<PointOnPlane>(b1, b2).Initialize(axes[i].ToJ(), aR.ToJ(), aM.ToJ(), Jitter2.Dynamics.Constraints.LinearLimit.Fixed);
-                else if (motions[i] == ConfigurableJointMotion.Limited && !soft)
-                    Add<PointOnPlane>(b1, b2).Initialize(axes[i].ToJ(), aR.ToJ(), aM.ToJ(), new Jitter2.Dynamics.Constraints.LinearLimit(-l, l));
+                var axis = Vector3.Transform(Unit(i), fR).ToJ();
+                if (layout.Linear(i) == ConfigurableJointMotion.Locked)
+                    Next<PointOnPlane>(b1, b2).Initialize(axis, aR.ToJ(), aM.ToJ(), Jitter2.Dynamics.Constraints.LinearLimit.Fixed);
+                else if (layout.Linear(i) == ConfigurableJointMotion.Limited && !soft)
+                    Next<PointOnPlane>(b1, b2).Initialize(axis, aR.ToJ(), aM.ToJ(), new Jitter2.Dynamics.Constraints.LinearLimit(-l, l));
             }
         }
-        BuildAngularAtRest(b1, b2, axes[0]);
-        _built = true;
-        BodyPair = ConfigurableJoint.PairKey(b1, b2);
-        physics.JointPairsChanged();
-        return false;
+        BuildAngularAtRest(b1, b2, axisX);
+    }
+
+    private static Vector3 Unit(int i) => i switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ };
+
+    /// <summary>What decides which constraints a joint needs: the two solver bodies and the kind of motion on each axis.</summary>
+    private readonly record struct Layout(JBody? Body1, JBody? Body2, ConfigurableJointMotion X, ConfigurableJointMotion Y, ConfigurableJointMotion Z,
+        ConfigurableJointMotion AngularX, ConfigurableJointMotion AngularY, ConfigurableJointMotion AngularZ, bool Soft)
+    {
+        public ConfigurableJointMotion Linear(int i) => i switch { 0 => X, 1 => Y, _ => Z };
     }
 
     /// <summary>The solver takes the bodies' present relative turn as the zero of angular limits, so they are built with the joint at rest.</summary>
@@ -150,7 +210,7 @@ internal sealed class JointSolver(ConfigurableJoint joint)
         const ConfigurableJointMotion free = ConfigurableJointMotion.Free;
         if (_joint.AngularXMotion == locked && _joint.AngularYMotion == locked && _joint.AngularZMotion == locked)
         {
-            Add<FixedAngle>(b1, b2).Initialize();
+            Next<FixedAngle>(b1, b2).Initialize();
             return;
         }
         if (_joint.AngularYMotion == locked && _joint.AngularZMotion == locked)
@@ -158,7 +218,7 @@ internal sealed class JointSolver(ConfigurableJoint joint)
             var limit = _joint.AngularXMotion == ConfigurableJointMotion.Limited
                 ? AngularLimit.FromDegree(_joint.LowAngularXLimit.Limit, _joint.HighAngularXLimit.Limit)
                 : AngularLimit.Full;
-            Add<HingeAngle>(b1, b2).Initialize(axisX.ToJ(), limit);
+            Next<HingeAngle>(b1, b2).Initialize(axisX.ToJ(), limit);
             return;
         }
         if (_joint.AngularYMotion != free || _joint.AngularZMotion != free)
@@ -166,19 +226,28 @@ internal sealed class JointSolver(ConfigurableJoint joint)
             float y = _joint.AngularYMotion == ConfigurableJointMotion.Limited ? MathF.Abs(_joint.AngularYLimit.Limit) : 0f;
             float z = _joint.AngularZMotion == ConfigurableJointMotion.Limited ? MathF.Abs(_joint.AngularZLimit.Limit) : 0f;
             // The solver's swing limit is a cone: the wider of the two swings bounds both.
-            Add<ConeLimit>(b1, b2).Initialize(axisX.ToJ(), AngularLimit.FromDegree(0f, MathF.Max(MathF.Max(y, z), 0.5f)));
+            Next<ConeLimit>(b1, b2).Initialize(axisX.ToJ(), AngularLimit.FromDegree(0f, MathF.Max(MathF.Max(y, z), 0.5f)));
         }
         if (_joint.AngularXMotion != free)
         {
             var twist = _joint.AngularXMotion == locked ? AngularLimit.Fixed : AngularLimit.FromDegree(_joint.LowAngularXLimit.Limit, _joint.HighAngularXLimit.Limit);
-            Add<TwistAngle>(b1, b2).Initialize(axisX.ToJ(), axisX.ToJ(), twist);
+            Next<TwistAngle>(b1, b2).Initialize(axisX.ToJ(), axisX.ToJ(), twist);
         }
     }
 
-    private T Add<T>(JBody b1, JBody b2) where T : Constraint, new()
+    /// <summary>The next constraint of the joint's set: the one built before when the set is kept, a new one otherwise.</summary>
+    private T Next<T>(JBody b1, JBody b2) where T : Constraint, new()
     {
+        if (_cursor < _constraints.Count)
+        {
+            // Impulses kept from before a frame or anchor moved push toward where the joint no longer is.
+            var kept = (T)_constraints[_cursor++];
+            kept.ResetWarmStart();
+            return kept;
+        }
         var c = _joint.Physics!.Solver.CreateConstraint<T>(b1, b2);
         _constraints.Add(c);
+        _cursor++;
         return c;
     }
 
@@ -193,14 +262,18 @@ internal sealed class JointSolver(ConfigurableJoint joint)
         FramesDirty = false;
         var own = _own!;
         var ownT = own.Transform;
+        var connected = _joint.ConnectedBody;
         var local = AxisBasis();
         var jointWorld = _joint.ConfiguredInWorldSpace ? local : Quaternion.Normalize(ownT.Rotation * local);
-        var anchorWorld = ownT.TransformPoint(_joint.Anchor);
-        var connectedWorld = _joint.AutoConfigureConnectedAnchor ? anchorWorld
-            : _joint.ConnectedBody != null ? _joint.ConnectedBody.Transform.TransformPoint(_joint.ConnectedAnchor) : _joint.ConnectedAnchor;
-        var (ownFrame, ownAnchor) = ToLocal(ownT.Position, ownT.Rotation, jointWorld, anchorWorld);
-        var (cPos, cRot) = _joint.ConnectedBody != null ? (_joint.ConnectedBody.Transform.Position, _joint.ConnectedBody.Transform.Rotation) : (Vector3.Zero, Quaternion.Identity);
-        var (connFrame, connAnchor) = ToLocal(cPos, cRot, jointWorld, connectedWorld);
+        var (cPos, cRot) = connected != null ? (connected.Transform.Position, connected.Transform.Rotation) : (Vector3.Zero, Quaternion.Identity);
+        var ownFrame = Quaternion.Normalize(Quaternion.Conjugate(ownT.Rotation) * jointWorld);
+        var connFrame = Quaternion.Normalize(Quaternion.Conjugate(cRot) * jointWorld);
+        // Anchors are worked out from offsets between the bodies rather than through world coordinates, which lose
+        // a hundredth of a millimetre a few hundred metres out and would make the same pose look like a new one.
+        var ownAnchor = _joint.Anchor * ownT.LossyScale;
+        var connAnchor = _joint.AutoConfigureConnectedAnchor
+            ? Vector3.Transform(ownT.Position - cPos + Vector3.Transform(ownAnchor, ownT.Rotation), Quaternion.Conjugate(cRot))
+            : connected != null ? _joint.ConnectedAnchor * connected.Transform.LossyScale : _joint.ConnectedAnchor;
         if (_joint.SwapBodies)
         {
             (_frameR, _anchorR, _frameM, _anchorM) = (ownFrame, ownAnchor, connFrame, connAnchor);
@@ -222,12 +295,6 @@ internal sealed class JointSolver(ConfigurableJoint joint)
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(basis));
     }
 
-    private static (Quaternion Frame, Vector3 Anchor) ToLocal(Vector3 pos, Quaternion rot, Quaternion jointWorld, Vector3 anchorWorld)
-    {
-        var inv = Quaternion.Conjugate(rot);
-        return (Quaternion.Normalize(inv * jointWorld), Vector3.Transform(anchorWorld - pos, inv));
-    }
-
     private static Vector3 SafeNormalize(Vector3 v, Vector3 fallback) => v.LengthSquared() > 1e-12f ? Vector3.Normalize(v) : fallback;
 
     private (Quaternion Frame, Vector3 Anchor) FrameR()
@@ -245,7 +312,7 @@ internal sealed class JointSolver(ConfigurableJoint joint)
     /// <summary>The drives and soft limits as implicit springs over one solver step of <paramref name="h"/> seconds.</summary>
     public void ApplyDrives(float h)
     {
-        if (!_built)
+        if (!_built || !HasSprings())
             return;
         var (fR, aR) = FrameR();
         var (fM, aM) = FrameM();
@@ -291,6 +358,24 @@ internal sealed class JointSolver(ConfigurableJoint joint)
             float w = Vector3.Dot(BodyMotion.AngularVelocityOf(Moving) - BodyMotion.AngularVelocityOf(Reference), n);
             AngularSpring(n, e, _joint.TargetAngularVelocity.X, w, _joint.AngularXDrive, h);
         }
+    }
+
+    /// <summary>Whether any drive or soft limit can push; most wheel hinges have none, and skip working out their frames every solver step.</summary>
+    private bool HasSprings()
+    {
+        bool softLimit = _joint.LinearLimitSpring.Spring > 0f;
+        for (int i = 0; i < 3; i++)
+        {
+            var motion = i switch { 0 => _joint.XMotion, 1 => _joint.YMotion, _ => _joint.ZMotion };
+            if (motion == ConfigurableJointMotion.Locked)
+                continue;
+            var drive = i switch { 0 => _joint.XDrive, 1 => _joint.YDrive, _ => _joint.ZDrive };
+            if (drive.IsActive || (motion == ConfigurableJointMotion.Limited && softLimit))
+                return true;
+        }
+        return _joint.RotationDriveMode == RotationDriveMode.Slerp
+            ? _joint.SlerpDrive.IsActive
+            : _joint.AngularXDrive.IsActive && _joint.AngularXMotion != ConfigurableJointMotion.Locked;
     }
 
     private void LinearSpring(Vector3 n, Vector3 aR, Vector3 aM, float e, float targetVel, float v, float k, float c, float maxForce,
@@ -390,15 +475,15 @@ internal sealed class JointSolver(ConfigurableJoint joint)
         }
         var delta = aM - aR;
         var error = Vector3.Zero;
-        var motions = new[] { _joint.XMotion, _joint.YMotion, _joint.ZMotion };
         float l = MathF.Abs(_joint.LinearLimit.Limit);
         for (int i = 0; i < 3; i++)
         {
-            var n = Vector3.Transform(i switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ }, fR);
+            var n = Vector3.Transform(Unit(i), fR);
             float d = Vector3.Dot(delta, n);
-            if (motions[i] == ConfigurableJointMotion.Locked)
+            var motion = i switch { 0 => _joint.XMotion, 1 => _joint.YMotion, _ => _joint.ZMotion };
+            if (motion == ConfigurableJointMotion.Locked)
                 error += n * d;
-            else if (motions[i] == ConfigurableJointMotion.Limited)
+            else if (motion == ConfigurableJointMotion.Limited)
                 error += n * (d - Math.Clamp(d, -l, l));
         }
         if (error.Length() > _joint.ProjectionDistance)

@@ -84,6 +84,12 @@ public sealed class PhysicsWorld : WorldSystem
 
     internal JWorld Solver => _solver;
 
+    /// <summary>How many times a joint's solver constraints were thrown away and made anew: only a new body pair or a new mix of motions does that.</summary>
+    public long JointRebuilds { get; internal set; }
+
+    /// <summary>How many times a joint's solver constraints were set up again in place for a new frame, anchor, limit or centre of mass.</summary>
+    public long JointUpdates { get; internal set; }
+
     internal int NextColliderId() => ++_lastColliderId;
 
     /// <summary>Turns collision between two colliders off (or back on); triggers between them stay silent too.</summary>
@@ -289,7 +295,7 @@ public sealed class PhysicsWorld : WorldSystem
             foreach (var s in c.Shapes)
                 ((TransformedShape)s).Translation = (c.BodyLocalCenter - com).ToJ();
         }
-        // The solver anchors joints relative to the centre of mass; rebuilt, they keep their points on the body.
+        // The solver anchors joints relative to the centre of mass; set up again, they keep their points on the body.
         foreach (var j in _joints)
         {
             if (j.Uses(rb))
@@ -341,13 +347,14 @@ public sealed class PhysicsWorld : WorldSystem
         }
     }
 
-    /// <summary>Joints are rebuilt after transform writes reach the bodies, so a rebuilt frame starts from the written pose.</summary>
+    /// <summary>Joints are brought up to date after transform writes reach the bodies, so a new frame starts from the written pose.</summary>
     private void RebuildJoints()
     {
         foreach (var j in _joints)
         {
+            j.CapturePendingRestPose();
             if (j.Dirty)
-                j.Rebuild(this);
+                j.UpdateConstraints(this);
         }
         if (_jointPairsDirty)
         {

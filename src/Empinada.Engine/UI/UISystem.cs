@@ -18,6 +18,8 @@ public sealed class UISystem : WorldSystem
     private readonly Dictionary<int, (IDragHandler Drag, IDragLifecycleHandler? Life)> _drags = [];
     private readonly List<UIDrawItem> _screenItems = [];
     private readonly List<int> _gone = [];
+    private readonly List<VerticalLayout> _layouts = [];
+    private readonly List<ScrollList> _scrollLists = [];
 
     /// <inheritdoc />
     public override int Order => -100;
@@ -52,14 +54,14 @@ public sealed class UISystem : WorldSystem
     /// <summary>Runs every vertical layout, then brings every scroll list in line with its content.</summary>
     public void Layout()
     {
-        var layouts = World.FindComponents<VerticalLayout>();
+        var layouts = World.FindComponents(_layouts);
         layouts.Sort(static (a, b) => Depth(b).CompareTo(Depth(a)));
         foreach (var l in layouts)
         {
             if (l.Enabled)
                 l.Apply();
         }
-        foreach (var s in World.FindComponents<ScrollList>())
+        foreach (var s in World.FindComponents(_scrollLists))
         {
             if (s.Enabled)
                 s.Refresh();

@@ -256,12 +256,12 @@ public sealed partial class MotoController : NetworkedComponent, ITemplateChecke
             geometry.Pedals.Transform.Rotate(-Vector3.UnitX, deltaAngularVelocity * Quat.Rad2Deg * geometry.pedalSpeed * h);
 
         fWheel.Rotation = handles.Rotation;
-        fPhysicsWheelConfigJoint!.Axis = Vector3.UnitX;
+        fPhysicsWheelConfigJoint!.CaptureRestPoseAtNextStep();
         // The rear sphere is re-aimed the same way: a sphere left spinning carries stale contact points round with it,
         // which push the bike sideways at speed. Its spin lives on in its angular velocity and is drawn by the visual wheel.
         var rearWheel = geometry.rPhysicsWheel!.Transform;
         rearWheel.Rotation = (_rearJoint.ConnectedBody?.Transform.Rotation ?? Transform.Rotation) * _rearRest;
-        _rearJoint.Axis = Vector3.UnitX;
+        _rearJoint.CaptureRestPoseAtNextStep();
 
         var v = chassis.Velocity;
         float speed = v.Length();
@@ -269,7 +269,7 @@ public sealed partial class MotoController : NetworkedComponent, ITemplateChecke
         if (geometry.HasSecondaryFrontWheel)
         {
             geometry.secondaryFPhysicsWheel!.Transform.Rotation = Quat.Euler(pitch, yaw + customSteerAxis * steerAngle.Evaluate(speed), 0f);
-            secondaryFPhysicsWheelConfigJoint!.Axis = Vector3.UnitX;
+            secondaryFPhysicsWheelConfigJoint!.CaptureRestPoseAtNextStep();
         }
 
         if (painel != null)

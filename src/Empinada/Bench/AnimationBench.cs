@@ -11,7 +11,9 @@ using Empinada.Game.Content.Bikes;
 namespace Empinada.Bench;
 
 /// <summary>"bench animation": the cost of one frame of the riders' animation, rig constraints and pose components for a room of bikes.</summary>
-/// <remarks>The bikes are the game's templates held still (kinematic, controllers off) and rocked by hand; the figure is the median frame with the riders minus the median frame with their animation, rig and pose components switched off.</remarks>
+/// <remarks>The bikes are the game's templates standing on the ground, held still (kinematic, controllers and crash checks off) and rocked by hand,
+/// so every rider stays seated and nothing falls; the figure is the median frame with the riders minus the median frame with their animation,
+/// rig and pose components switched off.</remarks>
 internal sealed class AnimationBench : IBenchmark
 {
     public string Name => "animation";
@@ -22,9 +24,12 @@ internal sealed class AnimationBench : IBenchmark
         int frames = args.GetInt("--frames", 3000);
         using var world = new World(new WorldOptions { Seed = 1 });
         var templates = BikeTemplates.Register(world);
+        var ground = world.CreateObject("Chao", new Vector3(riders * 1.5f, -0.5f, 0f));
+        ground.AddComponent<BoxCollider>().Size = new Vector3(riders * 3f + 20f, 1f, 20f);
         var bikes = new List<SceneObject>();
         for (int i = 0; i < riders; i++)
             bikes.Add(HoldStill(world.Instantiate(templates[i % templates.Count], new Vector3(i * 3f, 0.2f, 0f), Quaternion.Identity), i));
+        var seats = new SeatCheck(world, bikes);
         world.Step(1f / 60f);
         int bones = bikes[0].GetComponentInChildren<Skeleton>()!.Bones.Count;
         int constraints = bikes[0].GetComponentInChildren<RigBuilder>()!.Constraints.Count;
@@ -34,16 +39,17 @@ internal sealed class AnimationBench : IBenchmark
         FrameStats? withRiders = null, without = null;
         for (int r = 0; r < rounds; r++)
         {
-            withRiders = Timing.Measure(frames / rounds, () => world.Step(1f / 60f), warmUp: 60);
+            withRiders = Timing.Measure(frames / rounds, () => world.Step(1f / 60f), warmUp: 60, untimed: seats.Check);
             foreach (var bike in bikes)
                 SetRider(bike, false);
-            without = Timing.Measure(frames / rounds, () => world.Step(1f / 60f), warmUp: 60);
+            without = Timing.Measure(frames / rounds, () => world.Step(1f / 60f), warmUp: 60, untimed: seats.Check);
             foreach (var bike in bikes)
                 SetRider(bike, true);
             differences.Add(withRiders.Percentile(50) - without.Percentile(50));
         }
         differences.Sort();
         Console.WriteLine($"rig ms ({riders} riders): {differences[rounds / 2]:F4}");
+        Console.WriteLine($"riders seated in every frame: {seats.SeatedThroughout}/{riders} (checked in {seats.Frames} frames; lowest body {seats.LowestBody:F2} m)");
         Console.WriteLine(Timing.Summary(withRiders!, "frames with riders (last round)") + $", {bones} bones and {constraints} constraints per rider");
         Console.WriteLine(Timing.Summary(without!, "frames without (last round)"));
         return 0;
@@ -55,6 +61,8 @@ internal sealed class AnimationBench : IBenchmark
             body.IsKinematic = true;
         bike.GetComponent<MotoController>()!.Enabled = false;
         bike.GetComponent<MotoSuspensionManager>()!.Enabled = false;
+        // Rocked by hand the bike turns faster than a crash allows; the crash check is not rig work.
+        bike.GetComponent<MotoStatus>()!.Enabled = false;
         bike.AddComponent(new Rocking { Phase = index * 0.7f });
         return bike;
     }
@@ -68,6 +76,39 @@ internal sealed class AnimationBench : IBenchmark
         rider.GetComponent<MotoProceduralIKHandler>()!.Enabled = on;
         foreach (var hand in rider.GetComponentsInChildren<HandController>(true))
             hand.Enabled = on;
+    }
+
+    /// <summary>Counts, frame by frame, the riders still on their bikes: not thrown, no ragdoll, the rider object in place under the bike.</summary>
+    private sealed class SeatCheck(World world, List<SceneObject> bikes)
+    {
+        private readonly List<Rigidbody> _bodies = [];
+        private readonly bool[] _thrown = new bool[bikes.Count];
+        private readonly (MotoStatus Status, Transform Rider, Vector3 Seat)[] _riders = [.. bikes.Select(b =>
+        {
+            var rider = b.GetComponentInChildren<MotoAnimController>()!.Transform;
+            return (b.GetComponent<MotoStatus>()!, rider, b.Transform.InverseTransformPoint(rider.Position));
+        })];
+
+        public int Frames { get; private set; }
+
+        public float LowestBody { get; private set; } = float.PositiveInfinity;
+
+        public int SeatedThroughout => _thrown.Count(t => !t);
+
+        public void Check()
+        {
+            Frames++;
+            for (int i = 0; i < _riders.Length; i++)
+            {
+                var (status, rider, seat) = _riders[i];
+                var bike = bikes[i].Transform;
+                bool seated = !status.IsDislodged && status.Ragdoll == null && rider.SceneObject.ActiveInHierarchy
+                    && Vector3.Distance(bike.InverseTransformPoint(rider.Position), seat) < 0.05f;
+                _thrown[i] |= !seated;
+            }
+            foreach (var body in world.FindComponents(_bodies))
+                LowestBody = MathF.Min(LowestBody, body.Transform.Position.Y);
+        }
     }
 
     /// <summary>Rocks the bike, steers its bars and publishes lean values as a ride would, so every constraint has something to follow.</summary>

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Empinada.Cli;
 using Empinada.Engine.Core;
@@ -29,7 +30,7 @@ internal sealed class PhysicsBench : IBenchmark
     {
         int steps = args.GetInt("--steps", 2000);
         if (args.Has("--bikes"))
-            return RunBikes(args.GetInt("--bikes", 16), steps);
+            return RunBikes(args.GetInt("--bikes", 16), steps, args.Has("--allocations"));
         int rigs = args.GetInt("--rigs", 16);
         using var world = new World(new WorldOptions { Seed = 1 });
         BuildTerrain(world);
@@ -62,8 +63,9 @@ internal sealed class PhysicsBench : IBenchmark
         return 0;
     }
 
-    /// <summary>N real bikes on the game's map, hosted locally and ridden with the throttle in bursts across the open ground south of town.</summary>
-    private static int RunBikes(int bikes, int steps)
+    /// <summary>N real bikes on the game's map, hosted locally and ridden with the throttle in bursts across the open ground south of town;
+    /// with --allocations it also lists the types the measured steps allocate.</summary>
+    private static int RunBikes(int bikes, int steps, bool sampleAllocations)
     {
         if (bikes is < 1 or > 256)
             throw new UsageException("--bikes wants a number of bikes from 1 to 256.");
@@ -103,15 +105,34 @@ internal sealed class PhysicsBench : IBenchmark
         for (int i = 0; i < warmUp; i++)
             Step(i);
         var riders = world.FindComponents<MotoController>();
-        var times = new double[steps];
+        var physics = PhysicsWorld.Of(world);
+        var clock = PhysicsClock.Install(world);
+        long rebuilds = physics.JointRebuilds, updates = physics.JointUpdates;
+        var stepTimes = new double[steps];
+        var frameTimes = new double[steps];
+        var referenceTimes = new List<double>();
+        Jitter2Reference? reference = null;
+        int referenceBodies = 0, referenceConstraints = 0;
         double speedSum = 0;
         int speedSamples = 0;
-        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        long allocated = 0;
+        using var sampler = sampleAllocations ? new AllocationSampler() : null;
         for (int i = 0; i < steps; i++)
         {
+            // Now and then the plain world is set to the scene as it stands and stepped on its own for a few steps,
+            // the first of them left out while its contacts catch up.
+            if (i % ReferenceEvery == 0)
+                (referenceBodies, referenceConstraints) = MeasureReference(physics, dt, referenceTimes, ref reference);
+            if (sampler != null)
+                sampler.On = true;
+            long before = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             Step(warmUp + i);
-            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            frameTimes[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            if (sampler != null)
+                sampler.On = false;
+            stepTimes[i] = clock.LastMilliseconds;
             if (i % 25 == 0)
             {
                 foreach (var b in riders)
@@ -119,14 +140,87 @@ internal sealed class PhysicsBench : IBenchmark
                 speedSamples += riders.Count;
             }
         }
-        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
-        Array.Sort(times);
+        reference?.Dispose();
+        rebuilds = physics.JointRebuilds - rebuilds;
+        updates = physics.JointUpdates - updates;
+        Array.Sort(stepTimes);
+        Array.Sort(frameTimes);
+        referenceTimes.Sort();
+        double x = stepTimes[steps / 2], r = referenceTimes[referenceTimes.Count / 2];
         int upright = riders.Count(b => b.Transform.Up.Y > 0.5f && b.Transform.Position.Y > -5f);
         float travelled = riders.Count > 0 ? riders.Max(b => MathF.Abs(b.Transform.Position.Z + 120f)) : 0f;
         float speed = riders.Count > 0 ? riders.Average(b => b.rb?.Velocity.Length() ?? 0f) : 0f;
-        Console.WriteLine($"physics step ms ({bikes} bikes): {times[steps / 2]:F4}");
-        Console.WriteLine($"  mean {times.Average():F4}  p99 {times[(int)(steps * 0.99)]:F4}  over {steps} steps, {allocated / steps} bytes allocated per step; {upright}/{riders.Count} bikes upright, {speed * 3.6:F1} km/h on average, furthest {travelled:F0} m from the start line");
+        Console.WriteLine(Inv($"physics step ms ({bikes} bikes): {x:F4}"));
+        Console.WriteLine(Inv($"jitter2 reference ms ({bikes} bikes): {r:F4}"));
+        Console.WriteLine(Inv($"joint rebuilds per step: {(double)rebuilds / steps:0.###}"));
+        Console.WriteLine(Inv($"bytes allocated per step: {allocated / steps}"));
+        Console.WriteLine(Inv($"  ratio {x / r:F2}; {(double)updates / steps:0.##} joints set up again in place per step (a frame, anchor or centre of mass that moved)"));
+        Console.WriteLine(Inv($"  physics step (the bikes' physics-step code and the engine's step) mean {stepTimes.Average():F4}  p99 {stepTimes[(int)(steps * 0.99)]:F4} over {steps} steps"));
+        Console.WriteLine(Inv($"  whole frame of one step p50 {frameTimes[steps / 2]:F4}  p99 {frameTimes[(int)(steps * 0.99)]:F4}; reference over {referenceTimes.Count} steps of {referenceBodies} bodies and {referenceConstraints} constraints"));
+        Console.WriteLine(Inv($"  {upright}/{riders.Count} bikes upright, {speed * 3.6:F1} km/h on average, furthest {travelled:F0} m from the start line"));
+        if (sampler != null)
+        {
+            Console.WriteLine("  allocation samples by type (about one per 100 KB):");
+            foreach (var (type, samples) in sampler.Top(15))
+                Console.WriteLine($"    {samples,5}  {type}");
+        }
         return 0;
+    }
+
+    private const int ReferenceEvery = 20;
+
+    private static (int Bodies, int Constraints) MeasureReference(PhysicsWorld physics, float dt, List<double> times, ref Jitter2Reference? reference)
+    {
+        const int settle = 3, timed = 10;
+        if (reference == null || !reference.Matches(physics))
+        {
+            reference?.Dispose();
+            reference = new Jitter2Reference(physics);
+        }
+        else
+        {
+            reference.Sync();
+        }
+        for (int i = 0; i < settle + timed; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            reference.Step(dt);
+            if (i >= settle)
+                times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+        return (reference.Bodies, reference.Constraints);
+    }
+
+    private static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Times the physics part of a frame: from the end of the frame's start to the end of its fixed steps.</summary>
+    private sealed class PhysicsClock : WorldSystem
+    {
+        private long _start;
+
+        public double LastMilliseconds { get; private set; }
+
+        public static PhysicsClock Install(World world)
+        {
+            var clock = world.AddSystem(new PhysicsClock());
+            world.AddSystem(new PhysicsClockStart(clock));
+            return clock;
+        }
+
+        public void Start() => _start = Stopwatch.GetTimestamp();
+
+        // First of the systems after the fixed steps.
+        public override int Order => int.MinValue;
+
+        protected override void AfterPhysics() => LastMilliseconds = Stopwatch.GetElapsedTime(_start).TotalMilliseconds;
+    }
+
+    private sealed class PhysicsClockStart(PhysicsClock clock) : WorldSystem
+    {
+        // Last of the systems before the frame's start-up hooks, so network polling and input stay out.
+        public override int Order => int.MaxValue;
+
+        protected override void BeforeFrame() => clock.Start();
     }
 
     /// <summary>Rolling hills on a 10 m grid, with ramps standing on them.</summary>

@@ -43,7 +43,8 @@ internal sealed class PlayCommand : ICommand
         var host = new DesktopHost(world, new DesktopOptions { Width = w, Height = h, Frames = frames, ScreenshotPath = screenshot, WarmupFrames = 2, Stop = stop.Token });
         int code = host.Run();
         if (args.Has("--stats"))
-            Console.WriteLine(FormattableString.Invariant($"frames {host.Stats.Count} frame ms p50/p99: {host.Stats.Percentile(50):F2}/{host.Stats.Percentile(99):F2}"));
+            Console.WriteLine(FormattableString.Invariant(
+                $"frames {host.Stats.Count} frame ms p50/p99: {host.Stats.Percentile(50):F2}/{host.Stats.Percentile(99):F2} draw calls per frame p50/max: {host.DrawCalls.Percentile(50):F0}/{host.DrawCalls.Percentile(100):F0} triangles per frame p50: {host.Triangles.Percentile(50):F0}"));
         GameHost.Close(world);
         return code;
     }

@@ -95,7 +95,7 @@ public class JointTests
         {
             // Pulled hard every step while its hinge is re-aimed, as a steered front wheel is.
             wheel.AddForce(new Vector3(0, -400f, 600f));
-            j.Axis = Vector3.UnitX;
+            j.CaptureRestPoseAtNextStep();
             s.Steps(1);
         }
         Assert.InRange(Vector3.Distance(wheel.Transform.Position, carrier.Transform.Position), 0f, 0.02f);
@@ -130,6 +130,70 @@ public class JointTests
         Assert.InRange(Quat.Angle(arm.Transform.Rotation, Quaternion.Identity), 0f, 0.5f);
         // The hinge point stayed put on the chassis.
         Assert.Equal(new Vector3(0, 1, -1f), arm.Transform.TransformPoint(new Vector3(0, 0, 0.5f)), new VectorTolerance(5e-3f));
+    }
+
+    [Fact]
+    public void RewritingAJointWithItsOwnValuesKeepsItsRestAndItsConstraints()
+    {
+        using var s = new PhysicsScene();
+        var chassis = s.Box(new Vector3(0, 1, 0), new Vector3(1, 0.5f, 2), 150f);
+        chassis.IsKinematic = true;
+        var arm = s.Box(new Vector3(0, 1, -1.5f), new Vector3(0.2f, 0.1f, 1f), 10f);
+        arm.UseGravity = false;
+        var j = arm.SceneObject.AddComponent<ConfigurableJoint>();
+        j.ConnectedBody = chassis;
+        j.Anchor = new Vector3(0, 0, 0.5f);
+        j.XMotion = j.YMotion = j.ZMotion = ConfigurableJointMotion.Locked;
+        j.AngularYMotion = j.AngularZMotion = ConfigurableJointMotion.Locked;
+        j.AngularXDrive = new JointDrive(400f, 40f);
+        s.Steps(1);
+        long rebuilds = s.Physics.JointRebuilds, updates = s.Physics.JointUpdates;
+        arm.AngularVelocity = new Vector3(4, 0, 0);
+        arm.Velocity = Vector3.Cross(new Vector3(4, 0, 0), new Vector3(0, 0, -0.5f));
+        float peak = 0f;
+        for (int i = 0; i < 150; i++)
+        {
+            // Written every step while the arm swings: had a write taken the swung pose as the new rest, the drive would hold the arm there.
+            j.Axis = j.Axis;
+            j.SecondaryAxis = j.SecondaryAxis;
+            j.Anchor = j.Anchor;
+            j.ConnectedAnchor = j.ConnectedAnchor;
+            j.LowAngularXLimit = j.LowAngularXLimit;
+            s.Steps(1);
+            peak = MathF.Max(peak, Quat.Angle(arm.Transform.Rotation, Quaternion.Identity));
+        }
+        Assert.True(peak > 5f, $"the arm swung only {peak}°");
+        Assert.InRange(Quat.Angle(arm.Transform.Rotation, Quaternion.Identity), 0f, 0.5f);
+        Assert.Equal(rebuilds, s.Physics.JointRebuilds);
+        Assert.Equal(updates, s.Physics.JointUpdates);
+    }
+
+    [Theory]
+    [InlineData(1f, 0f, 1f, 0f, true)]
+    [InlineData(1f, 0f, 0f, 1f, false)]
+    [InlineData(0f, 1f, 0f, 1f, true)]
+    [InlineData(0f, 1f, 1f, 0f, false)]
+    public void ANewHingeAxisTakesEffectWithoutNewConstraints(float axisX, float axisY, float spinX, float spinY, bool turnsFreely)
+    {
+        using var s = new PhysicsScene();
+        var carrier = s.Box(new Vector3(0, 1, 0), new Vector3(0.2f, 0.2f, 0.2f), 10f);
+        carrier.IsKinematic = true;
+        var wheel = s.Sphere(new Vector3(0, 1, 0), 0.3f, 9f);
+        wheel.UseGravity = false;
+        wheel.AngularDrag = 0f;
+        var j = wheel.SceneObject.AddComponent<ConfigurableJoint>();
+        j.ConnectedBody = carrier;
+        j.XMotion = j.YMotion = j.ZMotion = ConfigurableJointMotion.Locked;
+        j.AngularYMotion = j.AngularZMotion = ConfigurableJointMotion.Locked;
+        s.Steps(1);
+        long rebuilds = s.Physics.JointRebuilds;
+        j.Axis = new Vector3(axisX, axisY, 0f);
+        j.SecondaryAxis = axisY > 0f ? Vector3.UnitX : Vector3.UnitY;
+        var spin = new Vector3(spinX, spinY, 0f) * 5f;
+        wheel.AngularVelocity = spin;
+        s.Steps(20);
+        Assert.Equal(turnsFreely ? 5f : 0f, Vector3.Dot(wheel.AngularVelocity, Vector3.Normalize(spin)), 0.05f);
+        Assert.Equal(rebuilds, s.Physics.JointRebuilds);
     }
 
     [Fact]
@@ -204,7 +268,7 @@ public class JointTests
     }
 
     [Fact]
-    public void WrittenSteeringSticksWhenTheAxisIsSetAgain()
+    public void WrittenSteeringSticksWhenTheRestPoseIsTakenAgain()
     {
         using var s = new PhysicsScene();
         var fork = s.Box(new Vector3(0, 1, 0), new Vector3(0.2f, 0.2f, 0.2f), 10f);
@@ -222,12 +286,12 @@ public class JointTests
         float spin = 0f;
         for (int i = 0; i < 50; i++)
         {
-            // Each step the handlebar's turn is written, spin kept, and the axis set again, as the bike controller does.
+            // Each step the handlebar's turn is written, spin kept, and the rest pose taken again, as the bike controller does.
             spin += 10f * 0.02f;
             var steer = Quat.AngleAxis(20f, Vector3.UnitY);
             wheel.Transform.Rotation = steer * Quat.AngleAxis(spin * 180f / MathF.PI, Vector3.UnitX);
             wheel.AngularVelocity = Vector3.Transform(new Vector3(10f, 0, 0), steer);
-            j.Axis = Vector3.UnitX;
+            j.CaptureRestPoseAtNextStep();
             s.Steps(1);
         }
         var right = wheel.Transform.Right;

@@ -12,11 +12,13 @@ public sealed class ShowNames : Component
     /// <summary>How far above the bike's origin a plate floats.</summary>
     public const float PlateHeight = 2.5f;
 
+    private readonly List<MotoController> _bikes = [];
+
     protected override void FrameStep()
     {
         var camera = World.FindComponent<MotoCamera>();
         bool turn = MotoController.GetOwner(World) != null && camera != null;
-        foreach (var bike in World.FindComponents<MotoController>())
+        foreach (var bike in World.FindComponents(_bikes))
         {
             if (bike.IsLocalBike || bike.NamePlate is not { IsDestroyed: false } plate || plate.Transform.ChildCount == 0)
                 continue;
