@@ -5,7 +5,7 @@ using Empinada.Engine.Physics;
 
 namespace Empinada.Game.Bike;
 
-/// <summary>Stands a riderless bike back up for its rider: still, upright on the ground under it, both wheels clear of the surface.</summary>
+/// <summary>Stands a riderless bike back up for its rider: still, upright on the ground under it, its parts back on the chassis, both wheels just clear of the surface.</summary>
 /// <remarks>Runs before the wheel colliders come back, so no wheel starts inside the road and the bike can ride off at once.</remarks>
 internal static class GetBackOnLift
 {
@@ -15,7 +15,7 @@ internal static class GetBackOnLift
     /// <summary>How far above a wheel's centre the ray down to the ground starts, so a wheel that sank still finds the surface above it.</summary>
     private const float RayStart = 1.5f;
 
-    /// <summary>Lifts <paramref name="moto"/>'s bike; returns how far it was raised along the ground's normal, or null when no ground lies under its wheels.</summary>
+    /// <summary>Lifts <paramref name="moto"/>'s bike; returns how far it was moved along the ground's normal (negative when set down), or null when no ground lies under its wheels.</summary>
     public static float? Lift(MotoController moto)
     {
         var bike = moto.Transform;
@@ -26,6 +26,8 @@ internal static class GetBackOnLift
         }
         var heading = Heading(bike);
         bike.Rotation = Quat.LookRotation(heading, Vector3.UnitY);
+        // The wheels are measured where the suspension holds them, not where they sagged while the bike lay.
+        moto.restPose?.Restore(bike);
         var wheels = Wheels(moto.motoGeometry);
         var physics = PhysicsWorld.Of(moto.World);
         var sum = Vector3.Zero;
@@ -39,12 +41,15 @@ internal static class GetBackOnLift
         var normal = Vector3.Normalize(sum);
         var forward = heading - normal * Vector3.Dot(heading, normal);
         bike.Rotation = Quat.LookRotation(Vector3.Normalize(forward), normal);
-        float lift = 0f;
+        // Raised or lowered: stood up from its side the bike can hang in the air, and would drop onto its wheels.
+        float lift = float.NegativeInfinity;
         foreach (var (wheel, radius) in wheels)
         {
             if (Ground(physics, wheel.Position, out var hit))
                 lift = MathF.Max(lift, radius + Clearance - Vector3.Dot(wheel.Position - hit.Point, normal));
         }
+        if (float.IsNegativeInfinity(lift))
+            return null;
         bike.Position += normal * lift;
         return lift;
     }

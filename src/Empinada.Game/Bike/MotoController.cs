@@ -76,6 +76,9 @@ public sealed partial class MotoController : NetworkedComponent, ITemplateChecke
     /// <summary>The engine's top speed in m/s, copied from <see cref="EngineSettings.topSpeed"/> at start-up; nothing limits the speed by it.</summary>
     public float currentTopSpeed;
 
+    /// <summary>The moving parts' places on the chassis as built, taken at start-up; getting back on puts them back there.</summary>
+    internal BikeRestPose? restPose;
+
     private const float GripRayLength = 0.5f;
     private const float AirborneDistance = 1.5f;
     private const float DetectionRayLength = 0.8f;
@@ -172,6 +175,7 @@ public sealed partial class MotoController : NetworkedComponent, ITemplateChecke
         rb!.MaxAngularVelocity = float.PositiveInfinity;
         Time.TargetFrameRate = 60;
         currentTopSpeed = engineSettings.topSpeed;
+        restPose = BikeRestPose.Capture(Transform);
         fWheelRb = WheelBody(motoGeometry.fPhysicsWheel!);
         rWheelRb = WheelBody(motoGeometry.rPhysicsWheel!);
         fPhysicsWheelConfigJoint = motoGeometry.fPhysicsWheel!.GetComponent<ConfigurableJoint>();
