@@ -32,7 +32,7 @@ public sealed class PoseSync : NetworkedComponent
     public float SettleTime { get; set; } = 0.15f;
 
     /// <summary>The owner's time, in seconds, that this copy is showing.</summary>
-    internal double PlaybackTime => _playTime;
+    public double PlaybackTime => _playTime;
 
     internal int TransformCount => Bodies.Count + 1;
 
