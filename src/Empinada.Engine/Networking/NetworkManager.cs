@@ -279,6 +279,18 @@ public sealed class NetworkManager : Component
         }
     }
 
+    internal void CapturePhysicsStep(double behindFrame)
+    {
+        if (!IsListening)
+            return;
+        double at = Math.Max(0, _time - behindFrame);
+        foreach (var obj in Objects.All)
+        {
+            if (obj.Pose != null && obj.IsOwner)
+                obj.Pose.CapturePhysicsStep(at);
+        }
+    }
+
     internal void FrameEnd()
     {
         if (!IsListening)

@@ -11,13 +11,26 @@ public sealed class PoseSync : NetworkedComponent
     private const int Redundancy = 3;
     private const int MaxSamples = 32;
     private const double ResyncDistance = 0.5;
+    private const double ClockSmoothing = 0.05;
+    private const double MaxRateChange = 0.2;
 
     private readonly List<Sample> _samples = [];
     private QuantizedPose[]? _lastSent;
     private int[] _quiet = [];
     private int _sinceKeyframe;
     private double _playTime;
+    private double _localClock;
+    private double _clockOffset;
     private bool _clockSet;
+    private Vector3[] _stepPositions = [];
+    private Quaternion[] _stepRotations = [];
+    private bool[] _simulated = [];
+    private double _stepTime = -1;
+    private Vector3[] _shownPositions = [];
+    private Quaternion[] _shownRotations = [];
+    private Vector3[] _offsetPositions = [];
+    private Quaternion[] _offsetRotations = [];
+    private double _extrapolatedFrom = double.NaN;
 
     /// <summary>The transforms synchronised besides this object's own (wheels, for example), in the same order on every peer.</summary>
     public List<Transform> Bodies { get; } = [];
@@ -31,16 +44,46 @@ public sealed class PoseSync : NetworkedComponent
     /// <summary>How long the ease back onto the newest pose takes, in seconds.</summary>
     public float SettleTime { get; set; } = 0.15f;
 
-    /// <summary>The owner's time, in seconds, that this copy is showing.</summary>
+    /// <summary>How quickly a copy that ran past its newest pose blends back onto the owner's path once newer poses arrive, in seconds (the time to close about two thirds of the gap).</summary>
+    public float BlendBackTime { get; set; } = 0.08f;
+
+    /// <summary>The owner's time, in seconds on its network clock, that this copy is showing.</summary>
     public double PlaybackTime => _playTime;
 
     internal int TransformCount => Bodies.Count + 1;
 
     private Transform TargetAt(int i) => i == 0 ? Transform : Bodies[i - 1];
 
+    /// <summary>Keeps the poses the physics step left, with that step's time on the network clock; bodies are sent as the step left them,
+    /// since drawing may show them between steps and frame code does not move them.</summary>
+    internal void CapturePhysicsStep(double networkTime)
+    {
+        int count = TransformCount;
+        if (_stepPositions.Length != count)
+        {
+            _stepPositions = new Vector3[count];
+            _stepRotations = new Quaternion[count];
+            _simulated = new bool[count];
+        }
+        bool any = false;
+        for (int i = 0; i < count; i++)
+        {
+            var t = TargetAt(i);
+            _simulated[i] = t.SceneObject.GetComponent<Physics.Rigidbody>() is { IsKinematic: false, IsActiveAndEnabled: true };
+            any |= _simulated[i];
+            _stepPositions[i] = t.LocalPosition;
+            _stepRotations[i] = t.LocalRotation;
+        }
+        _stepTime = any ? networkTime : -1;
+    }
+
     /// <summary>The owner's poses that changed since they were last sent, or null when there is nothing to send.</summary>
+    /// <remarks>A pose moved by physics carries the time of the physics step it comes from; one moved by frame code, the frame's.</remarks>
     internal PoseMessage? BuildMessage(ulong objectId, double time, int tickRate)
     {
+        bool fromStep = _stepTime >= 0 && _stepPositions.Length == TransformCount;
+        if (fromStep)
+            time = _stepTime;
         int count = TransformCount;
         if (_lastSent == null || _lastSent.Length != count)
         {
@@ -52,7 +95,7 @@ public sealed class PoseSync : NetworkedComponent
         for (int i = 0; i < count; i++)
         {
             var t = TargetAt(i);
-            current[i] = QuantizedPose.From(t.LocalPosition, t.LocalRotation);
+            current[i] = fromStep && _simulated[i] ? QuantizedPose.From(_stepPositions[i], _stepRotations[i]) : QuantizedPose.From(t.LocalPosition, t.LocalRotation);
             if (_lastSent == null || current[i] != _lastSent[i])
             {
                 _quiet[i] = 0;
@@ -138,15 +181,18 @@ public sealed class PoseSync : NetworkedComponent
         _samples.Add(sample);
         if (_samples.Count > MaxSamples)
             _samples.RemoveAt(0);
-        double target = time - InterpolationDelay;
-        if (!_clockSet || Math.Abs(_playTime - target) > ResyncDistance)
+        // The owner's clock is followed through a smoothed offset, so a late or early datagram bends the playback rate a little
+        // instead of moving the playback time, which would show the copy stepping back or ahead.
+        double offset = time - _localClock;
+        if (!_clockSet || Math.Abs(offset - _clockOffset) > ResyncDistance)
         {
-            _playTime = target;
+            _clockOffset = offset;
+            _playTime = time - InterpolationDelay;
             _clockSet = true;
         }
         else
         {
-            _playTime += (target - _playTime) * 0.1;
+            _clockOffset += (offset - _clockOffset) * ClockSmoothing;
         }
         return true;
     }
@@ -154,49 +200,86 @@ public sealed class PoseSync : NetworkedComponent
     /// <summary>Moves a copy's playback on by <paramref name="dt"/> seconds and shows the pose at that time.</summary>
     internal void Play(float dt)
     {
+        _localClock += dt;
         if (_samples.Count == 0)
             return;
-        _playTime += dt;
+        double lag = _localClock + _clockOffset - InterpolationDelay - _playTime;
+        if (Math.Abs(lag) > ResyncDistance)
+            _playTime += lag;
+        else
+            _playTime += dt * (1 + Math.Clamp(lag * 2, -MaxRateChange, MaxRateChange));
         while (_samples.Count > 2 && _samples[1].Time <= _playTime)
             _samples.RemoveAt(0);
+        int count = TransformCount;
+        if (_shownPositions.Length != count)
+        {
+            _shownPositions = new Vector3[count];
+            _shownRotations = new Quaternion[count];
+            _offsetPositions = new Vector3[count];
+            _offsetRotations = new Quaternion[count];
+            Array.Fill(_offsetRotations, Quaternion.Identity);
+        }
         var first = _samples[0];
         var last = _samples[^1];
-        int count = TransformCount;
+        double extrapolatedFrom = double.NaN;
         if (_playTime <= first.Time || _samples.Count == 1)
         {
-            Show(_playTime <= first.Time ? first : last, count);
-            return;
+            var s = _playTime <= first.Time ? first : last;
+            for (int i = 0; i < count; i++)
+                (_shownPositions[i], _shownRotations[i]) = (s.Positions[i], s.Rotations[i]);
         }
-        if (_playTime < last.Time)
+        else if (_playTime < last.Time)
         {
             var a = _samples[0];
             var b = _samples[1];
             float k = (float)((_playTime - a.Time) / (b.Time - a.Time));
             for (int i = 0; i < count; i++)
-                Apply(i, Vector3.Lerp(a.Positions[i], b.Positions[i], k), Quaternion.Slerp(a.Rotations[i], b.Rotations[i], k));
-            return;
+                (_shownPositions[i], _shownRotations[i]) = (Vector3.Lerp(a.Positions[i], b.Positions[i], k), Quaternion.Slerp(a.Rotations[i], b.Rotations[i], k));
         }
-        // Past the newest pose: keep going on its velocity for a moment, then ease back onto it and hold. Poses stop both
-        // when packets are lost and when the owner comes to rest, and only the newest pose is known to be true.
+        else
+        {
+            Extrapolate(count);
+            extrapolatedFrom = last.Time;
+        }
+        // Running past the newest pose is a guess; when newer poses show where the owner really went, the copy moves there over a few
+        // frames instead of in one.
+        if (!double.IsNaN(_extrapolatedFrom) && extrapolatedFrom != _extrapolatedFrom)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var t = TargetAt(i);
+                _offsetPositions[i] = t.LocalPosition - _shownPositions[i];
+                _offsetRotations[i] = Quaternion.Normalize(t.LocalRotation * Quaternion.Conjugate(_shownRotations[i]));
+            }
+        }
+        _extrapolatedFrom = extrapolatedFrom;
+        float keep = BlendBackTime > 0 ? MathF.Exp(-dt / BlendBackTime) : 0f;
+        for (int i = 0; i < count; i++)
+        {
+            var offsetRotation = _offsetRotations[i];
+            Apply(i, _shownPositions[i] + _offsetPositions[i], offsetRotation == Quaternion.Identity ? _shownRotations[i] : Quaternion.Normalize(offsetRotation * _shownRotations[i]));
+            _offsetPositions[i] *= keep;
+            _offsetRotations[i] = keep <= 0f ? Quaternion.Identity : Quaternion.Slerp(Quaternion.Identity, offsetRotation, keep);
+        }
+    }
+
+    // Past the newest pose: keep going on its velocity for a moment, then ease back onto it and hold. Poses stop both
+    // when packets are lost and when the owner comes to rest, and only the newest pose is known to be true.
+    private void Extrapolate(int count)
+    {
         var prev = _samples[^2];
+        var last = _samples[^1];
         double span = last.Time - prev.Time;
         double ahead = _playTime - last.Time;
         float lead = (float)Math.Min(ahead, MaxExtrapolation);
-        float settle = SettleTime > 0 ? Math.Clamp((float)((ahead - MaxExtrapolation) / SettleTime), 0f, 1f) : 1f;
-        if (ahead <= MaxExtrapolation)
-            settle = 0f;
+        float settle = ahead <= MaxExtrapolation ? 0f : SettleTime > 0 ? Math.Clamp((float)((ahead - MaxExtrapolation) / SettleTime), 0f, 1f) : 1f;
         for (int i = 0; i < count; i++)
         {
             var velocity = span > 0 && span < 0.5 ? (last.Positions[i] - prev.Positions[i]) / (float)span : Vector3.Zero;
             var extrapolated = last.Positions[i] + velocity * lead;
-            Apply(i, Vector3.Lerp(extrapolated, last.Positions[i], settle), last.Rotations[i]);
+            _shownPositions[i] = Vector3.Lerp(extrapolated, last.Positions[i], settle);
+            _shownRotations[i] = last.Rotations[i];
         }
-    }
-
-    private void Show(Sample s, int count)
-    {
-        for (int i = 0; i < count; i++)
-            Apply(i, s.Positions[i], s.Rotations[i]);
     }
 
     private void Apply(int i, Vector3 position, Quaternion rotation)
