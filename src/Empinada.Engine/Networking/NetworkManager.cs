@@ -19,12 +19,20 @@ public sealed class NetworkManager : Component
     public const int MaxTickRate = 120;
 
     /// <summary>The wire protocol this build speaks; peers must match.</summary>
-    public const int CurrentProtocolVersion = 1;
+    public const int CurrentProtocolVersion = 2;
 
     private const int MaxCatchUpTicks = 5;
 
+    /// <summary>Records are split over several datagrams past this many bytes, well inside one packet.</summary>
+    internal const int MaxFrameBytes = 1000;
+
     private readonly Queue<Action> _deferred = [];
     private readonly NetWriter _writer = new(256);
+    private readonly NetWriter _records = new(1024);
+    private readonly NetWriter _scratch = new(256);
+    private readonly NetWriter _frame = new(1024);
+    private int _ticksSincePoses;
+    private long _ticks;
     private NetworkServer? _server;
     private NetworkClient? _client;
     private UdpTransport? _transport;
@@ -41,6 +49,14 @@ public sealed class NetworkManager : Component
         get => _tickRate;
         set => _tickRate = value is >= 1 and <= MaxTickRate ? value : throw new ArgumentOutOfRangeException(nameof(value), $"The tick rate must be 1 to {MaxTickRate}.");
     }
+
+    /// <summary>Ticks between pose frames (default 3: ten a second at the default tick rate); each frame carries, in one datagram per
+    /// peer, what changed since that peer's acknowledgement.</summary>
+    public int PoseInterval
+    {
+        get;
+        set => field = value is >= 1 and <= MaxTickRate ? value : throw new ArgumentOutOfRangeException(nameof(value), $"The pose interval must be 1 to {MaxTickRate} ticks.");
+    } = 3;
 
     /// <summary>The protocol version sent and required in connection requests.</summary>
     public int ProtocolVersion { get; set; } = CurrentProtocolVersion;
@@ -311,26 +327,32 @@ public sealed class NetworkManager : Component
         if (!IsListening)
             return;
         if (ticks > 0)
-            SendPoses();
+        {
+            _ticks += ticks;
+            _ticksSincePoses += ticks;
+            bool poseTick = _ticksSincePoses >= PoseInterval;
+            if (poseTick)
+                _ticksSincePoses = 0;
+            SendPoses(poseTick);
+        }
         _endpoint?.Flush();
     }
 
-    private void SendPoses()
+    // Owners take their state on pose ticks; the host also passes on what clients sent at every tick in between.
+    private void SendPoses(bool poseTick)
     {
-        foreach (var obj in Objects.All)
+        if (poseTick)
         {
-            if (obj.Pose == null || !obj.IsOwner)
-                continue;
-            var message = obj.Pose.BuildMessage(obj.ObjectId, _time, _tickRate);
-            if (message == null)
-                continue;
-            _writer.Clear();
-            message.Write(_writer);
-            if (IsServer)
-                _server!.Broadcast(_writer, NetEndpoint.PoseChannel);
-            else
-                _client?.Send(_writer, NetEndpoint.PoseChannel);
+            foreach (var obj in Objects.All)
+            {
+                if (obj.Pose != null && obj.IsOwner)
+                    obj.Pose.CaptureState(_time);
+            }
         }
+        if (IsServer)
+            _server!.SendFrames(_records, _scratch, _frame, _ticks, PoseInterval);
+        else if (poseTick)
+            _client?.SendFrame(_records, _scratch, _frame, _ticks, PoseInterval);
     }
 
     private bool TryOpen(bool asServer, out NetEndpoint endpoint)
