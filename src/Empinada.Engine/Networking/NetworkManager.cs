@@ -33,6 +33,8 @@ public sealed class NetworkManager : Component
     private readonly NetWriter _frame = new(1024);
     private int _ticksSincePoses;
     private long _ticks;
+    private int _physicsSteps;
+    private bool _physicsRuns;
     private NetworkServer? _server;
     private NetworkClient? _client;
     private UdpTransport? _transport;
@@ -295,10 +297,12 @@ public sealed class NetworkManager : Component
         }
     }
 
-    internal void CapturePhysicsStep(double behindFrame)
+    internal void CapturePhysicsStep(double behindFrame, int steps)
     {
         if (!IsListening)
             return;
+        _physicsSteps += steps;
+        _physicsRuns = true;
         double at = Math.Max(0, _time - behindFrame);
         foreach (var obj in Objects.All)
         {
@@ -326,16 +330,32 @@ public sealed class NetworkManager : Component
         }
         if (!IsListening)
             return;
-        if (ticks > 0)
-        {
-            _ticks += ticks;
-            _ticksSincePoses += ticks;
-            bool poseTick = _ticksSincePoses >= PoseInterval;
-            if (poseTick)
-                _ticksSincePoses = 0;
+        _ticks += ticks;
+        _ticksSincePoses += ticks;
+        bool poseTick = PoseTickDue();
+        if (ticks > 0 || poseTick)
             SendPoses(poseTick);
-        }
         _endpoint?.Flush();
+    }
+
+    /// <summary>While physics runs, pose frames follow its steps, so they are stamped at even spacings of the owner's clock; otherwise the tick clock.</summary>
+    private bool PoseTickDue()
+    {
+        bool due;
+        if (_physicsRuns)
+        {
+            int steps = Math.Max(1, (int)Math.Round(PoseInterval / (double)_tickRate / Time.FixedDeltaTime));
+            due = _physicsSteps >= steps;
+            if (due)
+                _physicsSteps = Math.Min(_physicsSteps - steps, steps - 1);
+        }
+        else
+        {
+            due = _ticksSincePoses >= PoseInterval;
+        }
+        if (due)
+            _ticksSincePoses = 0;
+        return due;
     }
 
     // Owners take their state on pose ticks; the host also passes on what clients sent at every tick in between.
@@ -350,7 +370,7 @@ public sealed class NetworkManager : Component
             }
         }
         if (IsServer)
-            _server!.SendFrames(_records, _scratch, _frame, _ticks, PoseInterval);
+            _server!.SendFrames(_records, _scratch, _frame, _ticks, PoseInterval, poseTick);
         else if (poseTick)
             _client?.SendFrame(_records, _scratch, _frame, _ticks, PoseInterval);
     }

@@ -191,7 +191,8 @@ internal sealed class NetworkServer
 
     /// <summary>Sends each client one pose frame: its acknowledgements and every other object's state it has not acknowledged. Runs every
     /// tick, so a client's pose is passed on at the next tick rather than at the host's next pose frame.</summary>
-    public void SendFrames(NetWriter records, NetWriter scratch, NetWriter frame, long tick, int poseInterval)
+    /// <remarks>Acknowledgements alone wait for a pose tick (<paramref name="poseTick"/>), so they share a datagram with the host's own poses.</remarks>
+    public void SendFrames(NetWriter records, NetWriter scratch, NetWriter frame, long tick, int poseInterval, bool poseTick)
     {
         foreach (var c in _byClient.Values)
         {
@@ -213,7 +214,8 @@ internal sealed class NetworkServer
                     count = 0;
                 }
             }
-            SendFrame(c, frame, records, count);
+            if (count > 0 || poseTick)
+                SendFrame(c, frame, records, count);
         }
     }
 

@@ -11,7 +11,7 @@ internal sealed class NetworkSystem : WorldSystem
     private readonly List<(NetEndpoint Endpoint, double Until)> _closing = [];
     private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
     private double _lastPhysicsTime = double.NaN;
-    private bool _stepped;
+    private int _steps;
 
     public override int Order => -100;
 
@@ -41,16 +41,16 @@ internal sealed class NetworkSystem : WorldSystem
     protected override void PhysicsStep(float step)
     {
         _lastPhysicsTime = World.Time.TimeAsDouble;
-        _stepped = true;
+        _steps++;
     }
 
     // Owners keep the poses each frame's last physics step left, with how far behind the frame that step was.
     protected override void AfterPhysics()
     {
-        if (!_stepped)
+        if (_steps == 0)
             return;
-        _stepped = false;
-        NetworkContext.Of(World).Manager?.CapturePhysicsStep(World.Time.TimeAsDouble - _lastPhysicsTime);
+        NetworkContext.Of(World).Manager?.CapturePhysicsStep(World.Time.TimeAsDouble - _lastPhysicsTime, _steps);
+        _steps = 0;
     }
 
     protected override void AfterLateFrame()

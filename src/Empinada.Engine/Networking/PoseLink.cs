@@ -37,12 +37,13 @@ internal sealed class PoseLink
             s.Acked = sequence;
     }
 
-    /// <summary>Decodes a received record; null when it is older than one already taken or builds on a record this side no longer has.</summary>
+    /// <summary>Decodes a received record; null when it was taken already, is too old to keep, or builds on a record this side does not have.</summary>
+    /// <remarks>A record overtaken by a newer one is still decoded, since a copy playing behind can use it.</remarks>
     public PoseState? ReadRecord(ulong objectId, NetReader body, PoseShape shape)
     {
         var s = Stream.Get(_in, objectId, shape);
         var (sequence, age) = PoseRecord.Peek(body);
-        if (sequence <= s.Sequence)
+        if (sequence <= s.Sequence - History || s.At(sequence) != null)
             return null;
         PoseState? baseline = null;
         if (age != 0)
@@ -56,7 +57,6 @@ internal sealed class PoseLink
         var into = s.Slot(sequence);
         PoseRecord.Read(body, baseline, into);
         s.Taken(sequence);
-        s.Unacknowledged = true;
         return into;
     }
 
@@ -124,7 +124,11 @@ internal sealed class PoseLink
         public void Taken(long sequence)
         {
             _sequences[sequence % History] = sequence;
-            Sequence = sequence;
+            if (sequence > Sequence)
+            {
+                Sequence = sequence;
+                Unacknowledged = true;
+            }
         }
 
         public void Store(long sequence, PoseState state)

@@ -73,7 +73,7 @@ public sealed class PoseSync : NetworkedComponent
     public float InterpolationDelay { get; set; } = 0.1f;
 
     /// <summary>How long a copy keeps moving on its last velocity when poses stop arriving, in seconds; then it eases back onto the newest pose and holds it.</summary>
-    public float MaxExtrapolation { get; set; } = 0.3f;
+    public float MaxExtrapolation { get; set; } = 0.5f;
 
     /// <summary>How long the ease back onto the newest pose takes, in seconds.</summary>
     public float SettleTime { get; set; } = 0.15f;
@@ -239,9 +239,11 @@ public sealed class PoseSync : NetworkedComponent
             value.TryApply(new WireValue(ValueKind.Float, Float: state.Slots[shape.ValuesOffset + v] * value.Precision), notify: true);
         }
         double time = state.TimeMs / 1000.0;
-        if (_samples.Count > 0 && time <= _samples[^1].Time)
+        // A pose overtaken on the way is still worth having while playback has not passed it.
+        bool late = _samples.Count > 0 && time <= _samples[^1].Time;
+        if (late && (time <= _playTime || _samples.Exists(s => s.Time == time)))
             return;
-        double since = _samples.Count > 0 ? time - _samples[^1].Time : 0;
+        double since = _samples.Count > 0 && !late ? time - _samples[^1].Time : 0;
         var sample = _spare.Count > 0 ? _spare.Pop() : new Sample(TransformCount);
         sample.Time = time;
         for (int i = 0; i < _targets.Length; i++)
@@ -255,6 +257,11 @@ public sealed class PoseSync : NetworkedComponent
             var q = new QuantizedPose(state.Slots[o], state.Slots[o + 1], state.Slots[o + 2], (uint)state.Slots[o + 3]);
             sample.Positions[i] = q.Position;
             sample.Rotations[i] = q.RotationValue;
+        }
+        if (late)
+        {
+            _samples.Insert(_samples.FindIndex(s => s.Time > time), sample);
+            return;
         }
         _samples.Add(sample);
         if (_samples.Count > MaxSamples)
@@ -374,7 +381,12 @@ public sealed class PoseSync : NetworkedComponent
         double ahead = _playTime - baseTime;
         float lead = (float)Math.Clamp(ahead, 0, MaxExtrapolation);
         float settle = ahead <= MaxExtrapolation ? 0f : SettleTime > 0 ? Math.Clamp((float)((ahead - MaxExtrapolation) / SettleTime), 0f, 1f) : 1f;
-        var position = Vector3.Lerp(_basePositions[i] + _baseVelocities[i] * lead, _basePositions[i], settle);
+        // Turning about the vertical at the rate the last poses turned bends the path as the owner's was bending; rolling and pitching
+        // (a bike leaning, bouncing or tumbling) say nothing of where it is going.
+        var velocity = _baseVelocities[i];
+        var yaw = new Vector3(0f, _baseTurns[i].Y, 0f);
+        var guess = _basePositions[i] + velocity * lead + Vector3.Cross(yaw, velocity) * (0.5f * lead * lead);
+        var position = Vector3.Lerp(guess, _basePositions[i], settle);
         float turn = lead * (1 - settle);
         var rotation = IsHinge(i) ? HingeRotation(i, _baseAngles[i] + _baseRates[i] * turn) : Turned(_baseRotations[i], _baseTurns[i] * turn);
         return (position, rotation);

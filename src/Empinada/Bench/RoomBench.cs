@@ -20,7 +20,7 @@ namespace Empinada.Bench;
 /// riding one script; bytes counted at each peer's socket, copies checked against their owners' poses at the time they show.</summary>
 internal sealed partial class RoomBench : IBenchmark
 {
-    public const string DefaultScript = "throttle 3; throttle+left 1.5; throttle 2; throttle+right 1.5; throttle 2; brake 1; throttle 3; throttle+left 2; throttle 3";
+    public const string DefaultScript = "throttle 4; wait 1; throttle+left 2; throttle 2; brake 1; throttle 3; throttle+right 2; throttle 3; wait 1; throttle 2";
     private const float Dt = 1f / 60f;
     private const double WarmUpSeconds = 2;
 
@@ -93,10 +93,23 @@ internal sealed partial class RoomBench : IBenchmark
             var delays = new List<double>();
             var last = new Dictionary<(Peer, ulong), Vector3>();
             int jumps = 0;
+            int thrown = 0;
+            double distance = 0;
+            var lastOwn = peers.ToDictionary(p => p, p => p.Own()!.Transform.Position);
             double worstJump = 0;
             int frames = (int)Math.Round(seconds / Dt);
-            Pace(peers, frames, _ =>
+            Pace(peers, frames, f =>
             {
+                foreach (var p in peers)
+                {
+                    var own = p.Own();
+                    if (own == null)
+                        continue;
+                    distance += Vector3.Distance(lastOwn[p], own.Transform.Position);
+                    lastOwn[p] = own.Transform.Position;
+                    if (f == frames - 1 && own.GetComponent<MotoStatus>()?.dislodged.Value == true)
+                        thrown++;
+                }
                 foreach (var viewer in peers)
                 {
                     foreach (var copy in viewer.Copies())
@@ -135,6 +148,7 @@ internal sealed partial class RoomBench : IBenchmark
                 Console.WriteLine(Invariant($"copy jumps over 1 m: {jumps}"));
                 Console.WriteLine(Invariant($"  copy error p50 {Percentile(errors, 50):F3} m, max {(errors.Count > 0 ? errors[^1] : 0):F3} m; largest frame-to-frame move {worstJump:F2} m; playback {delays.DefaultIfEmpty().Average() * 1000:F0} ms behind the owner over {errors.Count} copy frames"));
             }
+            Console.WriteLine(Invariant($"  the bikes rode {distance / duration / players * 3.6:F0} km/h on average; {thrown} of {players} riders were off their bikes at the end"));
             Console.WriteLine(Invariant($"  {players} players, {duration:F1} s of play at 60 frames a second, {host.Manager!.TickRate} ticks a second; each joiner sends {joiners.Average(j => j.Datagrams):F1} datagrams a second, the host {sent[0].Datagrams:F1}"));
             Console.WriteLine(Invariant($"  link: {(link == null ? "loopback" : $"{latency:F0} ms round trip ± {jitter:F0} ms, {loss:F0} % loss ({link.Dropped} datagrams dropped)")}; bytes are whole UDP payloads through the relay, keep-alives and acknowledgements included"));
             return 0;
