@@ -338,13 +338,15 @@ public sealed class NetworkManager : Component
         _endpoint?.Flush();
     }
 
-    /// <summary>While physics runs, pose frames follow its steps, so they are stamped at even spacings of the owner's clock; otherwise the tick clock.</summary>
+    /// <summary>While physics runs and a whole number of its steps makes one pose interval, pose frames follow its steps, so they are stamped
+    /// at even spacings of the owner's clock; otherwise the tick clock.</summary>
     private bool PoseTickDue()
     {
         bool due;
-        if (_physicsRuns)
+        double perPose = PoseInterval / (double)_tickRate / Time.FixedDeltaTime;
+        int steps = (int)Math.Round(perPose);
+        if (_physicsRuns && steps >= 1 && Math.Abs(perPose - steps) < 0.01)
         {
-            int steps = Math.Max(1, (int)Math.Round(PoseInterval / (double)_tickRate / Time.FixedDeltaTime));
             due = _physicsSteps >= steps;
             if (due)
                 _physicsSteps = Math.Min(_physicsSteps - steps, steps - 1);

@@ -29,7 +29,7 @@ public sealed class PoseSync : NetworkedComponent
     private const long PositionPrecisionMm = 5;
 
     /// <summary>A free transform's rotation is sent again once it has turned more than this, in degrees.</summary>
-    private const float RotationPrecisionDegrees = 0.2f;
+    private const float RotationPrecisionDegrees = 0.4f;
 
     private readonly List<Sample> _samples = [];
     private readonly Stack<Sample> _spare = [];

@@ -24,6 +24,9 @@ internal sealed partial class RoomBench : IBenchmark
     private const float Dt = 1f / 60f;
     private const double WarmUpSeconds = 2;
 
+    /// <summary>A parked bike first settles on its suspension; the idle figure is taken once it rests.</summary>
+    private const double ParkSeconds = 6;
+
     public string Name => "room";
 
     public int Run(CommandArgs args) => RunAsync(args).GetAwaiter().GetResult();
@@ -86,14 +89,15 @@ internal sealed partial class RoomBench : IBenchmark
                 if (!idle)
                     p.Ride(script);
             }
-            Pace(peers, (int)(WarmUpSeconds / Dt), _ => { });
+            Pace(peers, (int)((idle ? ParkSeconds : WarmUpSeconds) / Dt), _ => { });
 
             var before = peers.Select(p => (p.Manager!.Transport.BytesSent, p.Manager.Transport.DatagramsSent)).ToArray();
             var errors = new List<double>();
             var delays = new List<double>();
-            var last = new Dictionary<(Peer, ulong), Vector3>();
+            var last = new Dictionary<(Peer, ulong), (Vector3 Shown, Vector3 Truth)>();
             int jumps = 0;
             int thrown = 0;
+            int thrownFrames = 0;
             double distance = 0;
             var lastOwn = peers.ToDictionary(p => p, p => p.Own()!.Transform.Position);
             double worstJump = 0;
@@ -116,21 +120,28 @@ internal sealed partial class RoomBench : IBenchmark
                     {
                         if (!tracks.TryGetValue(copy.ObjectId, out var owner))
                             continue;
+                        // Only while the owner rides: a thrown rider's bike tumbles as nobody can foresee.
+                        if (owner.Track.GetComponent<MotoStatus>()?.dislodged.Value == true)
+                        {
+                            thrownFrames++;
+                            last.Remove((viewer, copy.ObjectId));
+                            continue;
+                        }
                         var shown = copy.Transform.Position;
                         double at = copy.GetComponent<PoseSync>()!.PlaybackTime;
-                        if (owner.Track.At(at) is { } truth)
-                        {
-                            errors.Add(Vector3.Distance(shown, truth));
-                            delays.Add(owner.Track.Manager.NetworkTime - at);
-                        }
+                        if (owner.Track.At(at) is not { } truth)
+                            continue;
+                        errors.Add(Vector3.Distance(shown, truth));
+                        delays.Add(owner.Track.Manager.NetworkTime - at);
+                        // A jump is the copy moving between two frames by a metre more than the owner moved over the time shown.
                         if (last.TryGetValue((viewer, copy.ObjectId), out var previous))
                         {
-                            double step = Vector3.Distance(previous, shown);
+                            double step = Vector3.Distance(shown - previous.Shown, truth - previous.Truth);
                             worstJump = Math.Max(worstJump, step);
                             if (step > 1)
                                 jumps++;
                         }
-                        last[(viewer, copy.ObjectId)] = shown;
+                        last[(viewer, copy.ObjectId)] = (shown, truth);
                     }
                 }
             });
@@ -146,9 +157,9 @@ internal sealed partial class RoomBench : IBenchmark
                 errors.Sort();
                 Console.WriteLine(Invariant($"copy error m p99: {Percentile(errors, 99):F3}"));
                 Console.WriteLine(Invariant($"copy jumps over 1 m: {jumps}"));
-                Console.WriteLine(Invariant($"  copy error p50 {Percentile(errors, 50):F3} m, max {(errors.Count > 0 ? errors[^1] : 0):F3} m; largest frame-to-frame move {worstJump:F2} m; playback {delays.DefaultIfEmpty().Average() * 1000:F0} ms behind the owner over {errors.Count} copy frames"));
+                Console.WriteLine(Invariant($"  copy error p50 {Percentile(errors, 50):F3} m, max {(errors.Count > 0 ? errors[^1] : 0):F3} m; largest move between frames beyond the owner's {worstJump:F2} m; playback {delays.DefaultIfEmpty().Average() * 1000:F0} ms behind the owner over {errors.Count} copy frames"));
             }
-            Console.WriteLine(Invariant($"  the bikes rode {distance / duration / players * 3.6:F0} km/h on average; {thrown} of {players} riders were off their bikes at the end"));
+            Console.WriteLine(Invariant($"  the bikes rode {distance / duration / players * 3.6:F0} km/h on average; {thrown} of {players} riders were off their bikes at the end; {thrownFrames} copy frames of thrown riders left out"));
             Console.WriteLine(Invariant($"  {players} players, {duration:F1} s of play at 60 frames a second, {host.Manager!.TickRate} ticks a second; each joiner sends {joiners.Average(j => j.Datagrams):F1} datagrams a second, the host {sent[0].Datagrams:F1}"));
             Console.WriteLine(Invariant($"  link: {(link == null ? "loopback" : $"{latency:F0} ms round trip ± {jitter:F0} ms, {loss:F0} % loss ({link.Dropped} datagrams dropped)")}; bytes are whole UDP payloads through the relay, keep-alives and acknowledgements included"));
             return 0;
