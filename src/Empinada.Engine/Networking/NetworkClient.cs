@@ -116,6 +116,8 @@ internal sealed class NetworkClient
         }
     }
 
+    public void ForgetPoses(ulong objectId) => _poses.Forget(objectId);
+
     /// <summary>Sends the host one pose frame: acknowledgements and this client's own objects' states it has not acknowledged.</summary>
     public void SendFrame(NetWriter records, NetWriter scratch, NetWriter frame, long tick, int poseInterval)
     {

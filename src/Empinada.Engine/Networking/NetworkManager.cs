@@ -225,8 +225,14 @@ public sealed class NetworkManager : Component
     }
 
     /// <summary>Test seam: sends a raw message to the host as this client would, without the local ownership checks.</summary>
-    internal void SendRawToHost(NetWriter message, bool pose = false) =>
-        _client?.Send(message, pose ? NetEndpoint.PoseChannel : NetEndpoint.ReliableChannel);
+    internal void SendRawToHost(NetWriter message) => _client?.Send(message, NetEndpoint.ReliableChannel);
+
+    /// <summary>Drops what the pose links keep of a despawned object.</summary>
+    internal void ForgetPoses(ulong objectId)
+    {
+        _server?.ForgetPoses(objectId);
+        _client?.ForgetPoses(objectId);
+    }
 
     /// <summary>Runs a server request if it comes from the component's owner; bad arguments throw <see cref="MalformedMessageException"/>.</summary>
     internal void RunRequest(NetworkedComponent component, uint requestId, byte[] args, ulong sender)

@@ -219,6 +219,12 @@ internal sealed class NetworkServer
         }
     }
 
+    public void ForgetPoses(ulong objectId)
+    {
+        foreach (var c in _byClient.Values)
+            c.Poses.Forget(objectId);
+    }
+
     private void SendFrame(RemoteClient c, NetWriter frame, NetWriter records, int count)
     {
         var acks = c.Poses.TakeAcks();

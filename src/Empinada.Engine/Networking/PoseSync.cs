@@ -241,8 +241,17 @@ public sealed class PoseSync : NetworkedComponent
         double time = state.TimeMs / 1000.0;
         // A pose overtaken on the way is still worth having while playback has not passed it.
         bool late = _samples.Count > 0 && time <= _samples[^1].Time;
-        if (late && (time <= _playTime || _samples.Exists(s => s.Time == time)))
-            return;
+        int at = _samples.Count;
+        if (late)
+        {
+            if (time <= _playTime)
+                return;
+            at = 0;
+            while (_samples[at].Time < time)
+                at++;
+            if (_samples[at].Time == time)
+                return;
+        }
         double since = _samples.Count > 0 && !late ? time - _samples[^1].Time : 0;
         var sample = _spare.Count > 0 ? _spare.Pop() : new Sample(TransformCount);
         sample.Time = time;
@@ -260,7 +269,7 @@ public sealed class PoseSync : NetworkedComponent
         }
         if (late)
         {
-            _samples.Insert(_samples.FindIndex(s => s.Time > time), sample);
+            _samples.Insert(at, sample);
             return;
         }
         _samples.Add(sample);
