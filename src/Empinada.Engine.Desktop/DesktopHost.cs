@@ -27,7 +27,8 @@ public sealed class DesktopHost
     /// <summary>Meshes drawn in the last frame.</summary>
     public int LastDrawnMeshes { get; private set; }
 
-    /// <summary>Opens the window and runs until it closes; returns the exit code. Without a display it fails before touching the window.</summary>
+    /// <summary>Opens the window and runs until it closes, the game quits or <see cref="DesktopOptions.Stop"/> fires (all three end the
+    /// same way: the world is asked to quit); returns the exit code. Without a display it fails before touching the window.</summary>
     public int Run()
     {
         if (!DisplayCheck.HasDisplay(out var reason))
@@ -36,7 +37,8 @@ public sealed class DesktopHost
             return 3;
         }
         var quality = QualitySettings.Of(_world).Current;
-        var flags = ConfigFlags.ResizableWindow;
+        // Without this the window library stops the loop while the window is minimised, and a hosted room with it.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (quality.AntiAliasing)
             flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -69,7 +71,7 @@ public sealed class DesktopHost
         Raylib.SetTargetFPS(_options.TargetFps);
         _world.Time.TargetFrameRate = _options.TargetFps > 0 ? _options.TargetFps : 60;
         _world.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        _world.Input.Source = new RaylibInput();
+        _world.Input.Source = new RaylibInput(_world.Log);
         BodyInterpolation.Enable(_world);
         StartAudio();
         var font = FontLibrary.Load(_world.Log);
@@ -81,13 +83,13 @@ public sealed class DesktopHost
         int code = 0;
         // Only changes of focus are passed on: a virtual display without a window manager never focuses the window at all.
         bool focused = !Raylib.IsWindowMinimized();
-        while (!Raylib.WindowShouldClose() && !_world.App.QuitRequested)
+        while (true)
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.F11))
-            {
-                Raylib.ToggleBorderlessWindowed();
-                _world.Screen.FullScreen = !_world.Screen.FullScreen;
-            }
+            // Closing the window and a stop signal are more ways of asking to quit, so every way out runs the same shutdown.
+            if (Raylib.WindowShouldClose() || _options.Stop.IsCancellationRequested)
+                _world.App.Quit();
+            if (_world.App.QuitRequested)
+                break;
             _world.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             double now = clock.Elapsed.TotalSeconds;
             float dt = frame == 0 ? 1f / _world.Time.TargetFrameRate : (float)(now - last);
@@ -99,6 +101,22 @@ public sealed class DesktopHost
                 _world.SetFocus(focused);
             }
             _world.Step(dt);
+            // Read from the world's input, which keeps a tap shorter than a frame.
+            if (_world.Input.GetKeyDown(Input.Key.F11))
+            {
+                Raylib.ToggleBorderlessWindowed();
+                _world.Screen.FullScreen = !_world.Screen.FullScreen;
+            }
+            _options.AfterStep?.Invoke();
+            if (Raylib.IsWindowMinimized() && _options.Frames == null)
+            {
+                // Nothing can be seen: the world keeps its pace and its room, and drawing waits for the window to come back.
+                Raylib.PollInputEvents();
+                double left = 1.0 / _world.Time.TargetFrameRate - (clock.Elapsed.TotalSeconds - now);
+                if (left > 0)
+                    Raylib.WaitTime(left);
+                continue;
+            }
             Raylib.BeginDrawing();
             ui.PrepareWorldCanvases();
             scene.DrawCameras(ui.DrawWorldCanvases, ui.DrawLabels);

@@ -24,6 +24,12 @@ public sealed record DesktopOptions
     /// <summary>Frames before this count are left out of the frame statistics.</summary>
     public int WarmupFrames { get; init; }
 
+    /// <summary>A stop asked from outside the window (a signal); handled exactly as closing the window.</summary>
+    public CancellationToken Stop { get; init; }
+
+    /// <summary>Called after every frame's world step, for tools that play the game through its own controls.</summary>
+    public Action? AfterStep { get; init; }
+
     /// <summary>Asks for a window that is not resizable and has no audio (benchmarks).</summary>
     public bool Benchmark { get; init; }
 }

@@ -9,15 +9,45 @@ namespace Empinada.Engine.Desktop;
 internal sealed class RaylibInput : IInputSource
 {
     private static readonly KeyboardKey[] Map = BuildMap();
+    private static readonly Dictionary<int, int> KeyOfCode = Map.Select((code, key) => (code, key))
+        .Where(p => p.code != KeyboardKey.Null).ToDictionary(p => (int)p.code, p => p.key);
+
+    private readonly PressQueue? _keys;
+    private readonly PressQueue? _mouse;
+    private readonly bool[] _tapped = new bool[Map.Length];
+
+    /// <summary>Reads the open window; <paramref name="log"/> hears whether every press is seen or only the per-frame states.</summary>
+    public RaylibInput(Core.Logger log)
+    {
+        var keys = new PressQueue(Map.Length);
+        var mouse = new PressQueue(3);
+        if (GlfwEventTap.TryInstall((code, down) =>
+            {
+                if (KeyOfCode.TryGetValue(code, out int key))
+                    keys.Add(key, down);
+            }, (button, down) => mouse.Add(MouseIndex(button), down), out var reason))
+        {
+            _keys = keys;
+            _mouse = mouse;
+            log.Info("Input: every key and mouse-button event of the window is read.");
+        }
+        else
+        {
+            log.Info($"Input: per-frame key and button states ({reason}); a click shorter than one frame may be missed.");
+        }
+    }
 
     public void Sample(InputFrame frame)
     {
-        // A press that also ended within one frame still counts as held for that frame, so quick taps are not lost.
-        for (int i = 1; i < Map.Length; i++)
-            frame.KeysHeld[i] = Map[i] != KeyboardKey.Null && (Raylib.IsKeyDown(Map[i]) || Raylib.IsKeyPressed(Map[i]));
-        frame.MouseHeld[(int)Input.MouseButton.Left] = Held(RlMouse.Left);
-        frame.MouseHeld[(int)Input.MouseButton.Right] = Held(RlMouse.Right);
-        frame.MouseHeld[(int)Input.MouseButton.Middle] = Held(RlMouse.Middle);
+        if (_keys != null && _mouse != null)
+        {
+            _keys.Fill(frame.KeysHeld);
+            _mouse.Fill(frame.MouseHeld);
+        }
+        else
+        {
+            SampleStates(frame);
+        }
         frame.MousePosition = Raylib.GetMousePosition();
         frame.Scroll = Raylib.GetMouseWheelMove();
         frame.Typed.Clear();
@@ -33,7 +63,33 @@ internal sealed class RaylibInput : IInputSource
             : Vector2.Zero;
     }
 
+    /// <summary>Without the window's events: a key tapped within one frame is still in the library's queue of presses, so it
+    /// counts as held for that frame.</summary>
+    private void SampleStates(InputFrame frame)
+    {
+        Array.Clear(_tapped);
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            if (KeyOfCode.TryGetValue(code, out int key))
+                _tapped[key] = true;
+        }
+        for (int i = 1; i < Map.Length; i++)
+            frame.KeysHeld[i] = Map[i] != KeyboardKey.Null && (Raylib.IsKeyDown(Map[i]) || _tapped[i]);
+        frame.MouseHeld[(int)Input.MouseButton.Left] = Held(RlMouse.Left);
+        frame.MouseHeld[(int)Input.MouseButton.Right] = Held(RlMouse.Right);
+        frame.MouseHeld[(int)Input.MouseButton.Middle] = Held(RlMouse.Middle);
+    }
+
     private static bool Held(RlMouse b) => Raylib.IsMouseButtonDown(b) || Raylib.IsMouseButtonPressed(b);
+
+    /// <summary>The window's left, right and middle buttons (0, 1, 2) as engine mouse buttons; other buttons are not used.</summary>
+    private static int MouseIndex(int button) => button switch
+    {
+        0 => (int)Input.MouseButton.Left,
+        1 => (int)Input.MouseButton.Right,
+        2 => (int)Input.MouseButton.Middle,
+        _ => -1,
+    };
 
     private static KeyboardKey[] BuildMap()
     {

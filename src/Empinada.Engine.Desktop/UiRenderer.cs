@@ -209,6 +209,8 @@ internal sealed class UiRenderer(World world, SceneRenderer scene, Font font) : 
         var lines = text.Wrap && r.Width > 0
             ? TextLayout.Wrap(text.Value, r.Width, s => Raylib.MeasureTextEx(font, s, px, spacing).X)
             : [.. text.Value.Replace("\r\n", "\n").Split('\n')];
+        if (text.Ellipsis && !text.Wrap && r.Width > 0)
+            lines = [.. lines.Select(l => TextLayout.Ellipsize(l, r.Width, s => Raylib.MeasureTextEx(font, s, px, spacing).X))];
         float lineH = px * LineHeight;
         float total = lines.Count * lineH;
         int col = (int)text.Alignment % 3, row = (int)text.Alignment / 3;

@@ -1,6 +1,6 @@
 using System.Net;
-using Empinada.Engine.Core;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.Logging;
 
 namespace Empinada.Services;
 
@@ -11,7 +11,7 @@ public sealed class RunningServices : IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _sweeper;
 
-    internal RunningServices(WebApplication app, ServicesState state, IReadOnlyList<Uri> httpAddresses, TimeSpan sweepInterval, Logger log)
+    internal RunningServices(WebApplication app, ServicesState state, IReadOnlyList<Uri> httpAddresses, TimeSpan sweepInterval, ILogger log)
     {
         _app = app;
         State = state;
@@ -30,7 +30,7 @@ public sealed class RunningServices : IAsyncDisposable
 
     internal ServicesState State { get; }
 
-    private async Task SweepAsync(TimeSpan interval, Logger log)
+    private async Task SweepAsync(TimeSpan interval, ILogger log)
     {
         using var timer = new PeriodicTimer(interval);
         try
@@ -43,7 +43,7 @@ public sealed class RunningServices : IAsyncDisposable
                 }
                 catch (Exception e)
                 {
-                    log.Error($"services: clean-up failed: {e}");
+                    log.LogError(e, "services: clean-up failed");
                 }
             }
         }

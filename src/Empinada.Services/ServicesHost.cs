@@ -1,7 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
-using Empinada.Engine.Core;
-using Empinada.Engine.Services;
+using Empinada.Protocol;
 using Empinada.Services.Http;
 using Empinada.Services.Limits;
 using Empinada.Services.Lobbies;
@@ -14,6 +13,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Empinada.Services;
 
@@ -23,21 +23,24 @@ public static class ServicesHost
     /// <summary>Binds both ports and starts serving; dispose the result to stop.</summary>
     public static async Task<RunningServices> StartAsync(ServicesOptions options, CancellationToken cancel = default)
     {
-        var sessions = new SessionStore(options.Clock, options.SessionLifetime);
-        var lobbies = new LobbyStore(options.Clock, options.LobbyListingTimeout, options.LobbyRemovalTimeout);
-        var allocations = new RelayAllocationStore(options.Clock, options.RelayIdleTimeout, options.RelayPendingJoinTimeout);
+        var sessions = new SessionStore(options.Clock, options.SessionLifetime, options.MaxLiveIdentitiesPerAddress);
+        var lobbies = new LobbyStore(options.Clock, options.LobbyListingTimeout, options.LobbyRemovalTimeout, options.SeatConfirmWindow,
+            new LobbyCaps(options.MaxLobbiesPerPlayer, options.MaxLobbiesPerAddress, options.MaxLobbies));
+        var allocations = new RelayAllocationStore(options.Clock, options.RelayIdleTimeout, options.RelayPendingJoinTimeout) { Presence = lobbies };
         var limiter = new RateLimiter(options.RateLimits, options.Clock);
-        var relay = new RelayServer(new IPEndPoint(options.BindAddress, options.RelayPort), options.RelayThreads, allocations, options.Clock, options.Log);
+        var log = options.Logging.CreateLogger("Empinada.Services");
+        var relay = new RelayServer(new IPEndPoint(options.BindAddress, options.RelayPort), options.RelayThreads, allocations, options.Clock,
+            options.Logging.CreateLogger("Empinada.Services.Relay"));
         WebApplication? app = null;
         try
         {
-            app = BuildApp(options, sessions, lobbies, allocations, limiter, relay.LocalEndPoint);
+            app = BuildApp(options, log, sessions, lobbies, allocations, limiter, relay.LocalEndPoint);
             await app.StartAsync(cancel);
             relay.Start();
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses
                 .Select(a => new Uri(a)).ToList();
             var state = new ServicesState(sessions, lobbies, allocations, limiter, relay);
-            return new RunningServices(app, state, addresses, options.SweepInterval, options.Log);
+            return new RunningServices(app, state, addresses, options.SweepInterval, log);
         }
         catch
         {
@@ -49,21 +52,21 @@ public static class ServicesHost
     }
 
     /// <summary>Starts services for this machine only, on loopback at the default ports, or on free ones when those are taken.</summary>
-    public static async Task<RunningServices> StartLocalAsync(Logger? log = null, int httpPort = ServicesDefaults.HttpPort, int relayPort = ServicesDefaults.RelayPort, CancellationToken cancel = default)
+    public static async Task<RunningServices> StartLocalAsync(ILoggerFactory? logging = null, int httpPort = ServicesDefaults.HttpPort, int relayPort = ServicesDefaults.RelayPort, CancellationToken cancel = default)
     {
-        var logger = log ?? new Logger();
+        logging ??= NullLoggerFactory.Instance;
         try
         {
-            return await StartAsync(new ServicesOptions { HttpPort = httpPort, RelayPort = relayPort, Log = logger }, cancel);
+            return await StartAsync(new ServicesOptions { HttpPort = httpPort, RelayPort = relayPort, Logging = logging }, cancel);
         }
         catch (Exception e) when (e is IOException or SocketException)
         {
-            logger.Warning($"services: the default ports are taken ({e.Message}); using free ones");
-            return await StartAsync(new ServicesOptions { HttpPort = 0, RelayPort = 0, Log = logger }, cancel);
+            logging.CreateLogger("Empinada.Services").LogWarning("services: the default ports are taken ({Reason}); using free ones", e.Message);
+            return await StartAsync(new ServicesOptions { HttpPort = 0, RelayPort = 0, Logging = logging }, cancel);
         }
     }
 
-    private static WebApplication BuildApp(ServicesOptions options, SessionStore sessions, LobbyStore lobbies,
+    private static WebApplication BuildApp(ServicesOptions options, ILogger log, SessionStore sessions, LobbyStore lobbies,
         RelayAllocationStore allocations, RateLimiter limiter, IPEndPoint relayEndPoint)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
@@ -97,7 +100,7 @@ public static class ServicesHost
             }
             catch (Exception e) when (!context.Response.HasStarted && e is not OperationCanceledException)
             {
-                options.Log.Error($"services: {context.Request.Method} {context.Request.Path} failed: {e}");
+                log.LogError(e, "services: {Method} {Path} failed", context.Request.Method, context.Request.Path);
                 await JsonBody.WriteErrorAsync(context, StatusCodes.Status500InternalServerError, "internal error");
             }
         });
@@ -114,7 +117,7 @@ public static class ServicesHost
         });
         var caller = new Caller(sessions, limiter);
         SignInEndpoints.Map(app, sessions, caller);
-        LobbyEndpoints.Map(app, lobbies, caller);
+        LobbyEndpoints.Map(app, lobbies, allocations, caller);
         RelayEndpoints.Map(app, allocations, caller, new RelayAddress(options.PublicRelayHost, relayEndPoint));
         return app;
     }

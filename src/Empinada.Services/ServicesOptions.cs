@@ -1,8 +1,9 @@
 using System.Net;
 using System.Security.Cryptography.X509Certificates;
-using Empinada.Engine.Core;
-using Empinada.Engine.Services;
+using Empinada.Protocol;
 using Empinada.Services.Limits;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Empinada.Services;
 
@@ -27,8 +28,8 @@ public sealed class ServicesOptions
     /// <summary>The clock every expiry and rate limit reads.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
-    /// <summary>Where the services log.</summary>
-    public Logger Log { get; init; } = new();
+    /// <summary>Where the services log; nowhere unless the host gives a factory.</summary>
+    public ILoggerFactory Logging { get; init; } = NullLoggerFactory.Instance;
 
     /// <summary>How long a session lasts after signing in.</summary>
     public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromHours(24);
@@ -44,6 +45,21 @@ public sealed class ServicesOptions
 
     /// <summary>A joiner that never binds is forgotten after this long.</summary>
     public TimeSpan RelayPendingJoinTimeout { get; init; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>A lobby join holds its seat this long without the player binding to the room's relay allocation; then it is released.</summary>
+    public TimeSpan SeatConfirmWindow { get; init; } = TimeSpan.FromSeconds(20);
+
+    /// <summary>Live lobbies one player may host at once.</summary>
+    public int MaxLobbiesPerPlayer { get; init; } = 3;
+
+    /// <summary>Live lobbies the players at one address may host at once.</summary>
+    public int MaxLobbiesPerAddress { get; init; } = 20;
+
+    /// <summary>Live lobbies the services keep at most.</summary>
+    public int MaxLobbies { get; init; } = 5000;
+
+    /// <summary>Players one address may have signed in at once; returning players (by device key or session) always get in.</summary>
+    public int MaxLiveIdentitiesPerAddress { get; init; } = 64;
 
     /// <summary>How often expired sessions, lobbies and allocations are cleaned up.</summary>
     public TimeSpan SweepInterval { get; init; } = TimeSpan.FromSeconds(1);

@@ -1,4 +1,5 @@
 using Empinada.Engine.Services;
+using Empinada.Protocol;
 
 namespace Empinada.Services.Tests;
 

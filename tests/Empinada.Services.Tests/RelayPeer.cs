@@ -2,8 +2,8 @@ using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Empinada.Engine.Services;
-using Empinada.Engine.Services.Relay;
+using Empinada.Protocol;
+using Empinada.Protocol.Relay;
 
 namespace Empinada.Services.Tests;
 

@@ -1,6 +1,7 @@
 using System.Text;
 using Empinada.Engine.Services;
-using Empinada.Engine.Services.Relay;
+using Empinada.Protocol;
+using Empinada.Protocol.Relay;
 
 namespace Empinada.Services.Tests;
 

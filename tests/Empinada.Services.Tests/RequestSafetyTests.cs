@@ -1,5 +1,6 @@
 using System.Text;
 using Empinada.Engine.Services;
+using Empinada.Protocol;
 using Empinada.Services.Limits;
 
 namespace Empinada.Services.Tests;

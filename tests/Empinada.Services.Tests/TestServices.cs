@@ -1,6 +1,7 @@
 using System.Net.Http.Json;
 using System.Text.Json;
 using Empinada.Engine.Services;
+using Empinada.Protocol;
 using Empinada.Services.Limits;
 
 namespace Empinada.Services.Tests;
@@ -24,7 +25,9 @@ internal sealed class TestServices : IAsyncDisposable
     /// <summary>A raw HTTP client without a token.</summary>
     public HttpClient Http { get; }
 
-    public static async Task<TestServices> StartAsync(RateLimits? limits = null)
+    /// <summary>Services whose caps are far from the tests' way unless a test sets them.</summary>
+    public static async Task<TestServices> StartAsync(RateLimits? limits = null, int lobbiesPerPlayer = 100, int lobbiesPerAddress = 100,
+        int maxLobbies = 5000, int livePlayersPerAddress = 1000)
     {
         var clock = new ManualClock();
         var running = await ServicesHost.StartAsync(new ServicesOptions
@@ -35,13 +38,17 @@ internal sealed class TestServices : IAsyncDisposable
             RelayThreads = 2,
             SweepInterval = TimeSpan.FromHours(1),
             RateLimits = limits ?? new RateLimits { Enabled = false },
+            MaxLobbiesPerPlayer = lobbiesPerPlayer,
+            MaxLobbiesPerAddress = lobbiesPerAddress,
+            MaxLobbies = maxLobbies,
+            MaxLiveIdentitiesPerAddress = livePlayersPerAddress,
         });
         return new TestServices(running, clock);
     }
 
-    public async Task<ServicesClient> PlayerAsync()
+    public async Task<ServicesClient> PlayerAsync(string? deviceKey = null)
     {
-        var client = new ServicesClient(Running.HttpAddress, new ServicesClientOptions { Clock = Clock });
+        var client = new ServicesClient(Running.HttpAddress, new ServicesClientOptions { Clock = Clock, DeviceKey = deviceKey });
         _owned.Add(client);
         await client.SignInAnonymouslyAsync();
         return client;

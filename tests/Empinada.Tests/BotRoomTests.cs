@@ -1,5 +1,8 @@
+using System.Globalization;
 using System.Text.RegularExpressions;
 using Empinada.Engine.Core;
+using Empinada.Engine.Services;
+using Empinada.Protocol;
 using Empinada.Game.Economy;
 using Empinada.Game.Multiplayer;
 using Empinada.Tools;
@@ -116,6 +119,116 @@ public sealed class BotRoomTests : IDisposable
         Assert.Equal(1, host.WaitForExit());
     }
 
+    [Fact]
+    public void A_host_window_minimised_for_a_moment_keeps_its_joiner_and_one_left_minimised_leaves_cleanly_through_the_watch()
+    {
+        using var display = VirtualDisplay.Start();
+        var (services, _) = StartServices();
+        var host = Track(RunningProcess.StartOn(display.Name, _home, "bot", "--services", services, "--seconds", "90", "--window",
+            "--verbose", "--host", "Sala", "--name", "Ana"));
+        host.WaitForLine("room hosted Sala 1/5");
+        var joiner = Bot(services, "--join-first", "--name", "Bia");
+        joiner.WaitForLine("player joined Ana");
+        host.WaitForLine("player joined Bia");
+        var window = display.FindWindow("Empinada bot");
+
+        display.Minimise(window);
+        Thread.Sleep(TimeSpan.FromSeconds(5));
+        display.Restore(window);
+        // Past the moment the watch would have taken a host still minimised out of the room.
+        Thread.Sleep(TimeSpan.FromSeconds(7));
+        Assert.Contains("Focus: True", host.Report());
+        Assert.DoesNotContain(joiner.Lines, l => l.StartsWith("menu", StringComparison.Ordinal));
+        Assert.DoesNotContain(host.Lines, l => l.StartsWith("menu", StringComparison.Ordinal));
+
+        // Left minimised, the host keeps running until the watch takes it out of the room, about 10 s after seeing it gone.
+        display.Minimise(window);
+        host.WaitForLine("menu", TimeSpan.FromSeconds(25));
+        Assert.Contains("Leaving", host.Report());
+        Assert.DoesNotContain(host.Lines, l => l.StartsWith("menu error", StringComparison.Ordinal));
+        joiner.WaitForLine("menu error " + RelayConnector.HostClosedText);
+    }
+
+    [Fact]
+    public async Task A_joiner_killed_outright_frees_its_seat_for_the_next_joiner()
+    {
+        var (services, _) = StartServices();
+        var host = Bot(services, "--host", "Dupla", "--max-players", "2", "--name", "Ana");
+        host.WaitForLine("room hosted Dupla 1/2");
+        var crashed = Bot(services, "--join-first", "--name", "Bia");
+        crashed.WaitForLine("player joined Ana");
+        Assert.Equal(2, await PlayerCountAsync(services, "Dupla"));
+
+        crashed.Kill();
+        await WaitForPlayerCountAsync(services, "Dupla", 1, TimeSpan.FromSeconds(30));
+        var next = Bot(services, "--join-first", "--name", "Caio");
+        next.WaitForLine("room joined Dupla 2/2");
+        host.WaitForLine("player joined Caio");
+    }
+
+    [Fact]
+    public async Task The_same_profile_started_again_after_a_crash_gets_back_into_its_full_room()
+    {
+        var (services, _) = StartServices();
+        var host = Bot(services, "--host", "Dupla", "--max-players", "2", "--name", "Ana");
+        host.WaitForLine("room hosted Dupla 1/2");
+        var crashed = Bot(services, "--join-first", "--name", "Bia", "--profile", "bia");
+        crashed.WaitForLine("player joined Ana");
+        crashed.Kill();
+
+        // The room still counts the crashed game's seat; the same device takes it back instead of being refused as full.
+        var again = Bot(services, "--join-first", "--name", "Bia", "--profile", "bia");
+        again.WaitForLine($"listed Dupla 2/2 v{AppServices.Version}");
+        again.WaitForLine("room joined Dupla 2/2");
+        again.WaitForLine("player joined Ana");
+        Assert.Equal(2, await PlayerCountAsync(services, "Dupla"));
+    }
+
+    [Fact]
+    public async Task Lobby_joins_that_never_reach_the_room_hold_no_seat_after_the_confirmation_window()
+    {
+        var (services, _) = StartServices("--seat-confirm-seconds", "3");
+        var host = Bot(services, "--host", "Trio", "--max-players", "3", "--name", "Ana");
+        host.WaitForLine("room hosted Trio 1/3");
+        // Two players take seats with lobby calls alone and never connect to the room.
+        for (int i = 0; i < 2; i++)
+        {
+            using var squatter = new ServicesClient(new Uri(services));
+            await squatter.SignInAnonymouslyAsync();
+            var lobby = (await squatter.Lobbies.QueryLobbiesAsync(new LobbyQuery())).Results.Single();
+            await squatter.Lobbies.JoinLobbyByIdAsync(lobby.Id);
+        }
+        Assert.Equal(3, await PlayerCountAsync(services, "Trio"));
+
+        await WaitForPlayerCountAsync(services, "Trio", 1, TimeSpan.FromSeconds(10));
+        Bot(services, "--join-first", "--name", "Bia").WaitForLine("room joined Trio 2/3");
+    }
+
+    [Fact]
+    public void After_the_services_restart_a_running_menu_lists_rooms_and_hosts_without_the_game_restarting()
+    {
+        int port = FreeTcpPort();
+        var address = $"http://127.0.0.1:{port}/";
+        var (_, first) = StartServices("--http-port", port.ToString(CultureInfo.InvariantCulture));
+        // Both games sign in to the first services; the host waits in the menu until they have been restarted.
+        var host = Bot(address, "--host", "Sala", "--name", "Ana", "--wait", "8");
+        var joiner = Bot(address, "--join-first", "--name", "Bia");
+        Thread.Sleep(TimeSpan.FromSeconds(4));
+        first.Kill();
+        StartServices("--http-port", port.ToString(CultureInfo.InvariantCulture));
+
+        host.WaitForLine("room hosted Sala 1/5");
+        joiner.WaitForLine("room joined Sala 2/5");
+        host.WaitForLine("player joined Bia");
+    }
+
+    private static int FreeTcpPort()
+    {
+        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+    }
+
     [Theory]
     [InlineData("--host", "Sala", "--name", "Ana", "--seconds", "5")]
     [InlineData("--services", "ftp://127.0.0.1/", "--host", "Sala", "--name", "Ana", "--seconds", "5")]
@@ -138,11 +251,33 @@ public sealed class BotRoomTests : IDisposable
         Assert.Equal("", output);
     }
 
-    private (string Address, RunningProcess Process) StartServices()
+    private (string Address, RunningProcess Process) StartServices(params string[] options)
     {
-        var services = Track(RunningProcess.Start(_home, "services", "--http-port", "0", "--relay-port", "0"));
+        string[] ports = options.Contains("--http-port") ? ["--relay-port", "0"] : ["--http-port", "0", "--relay-port", "0"];
+        var services = Track(RunningProcess.Start(_home, ["services", .. ports, .. options]));
         var line = services.WaitForLine(l => l.StartsWith("services HTTP API listening on ", StringComparison.Ordinal), "its address");
         return (Regex.Match(line, @"http://\S+").Value, services);
+    }
+
+    // What the room browser shows for the room: its player count, as the services report it to anyone who lists the rooms.
+    private static async Task<int?> PlayerCountAsync(string services, string room)
+    {
+        using var client = new ServicesClient(new Uri(services));
+        await client.SignInAnonymouslyAsync();
+        var listed = await client.Lobbies.QueryLobbiesAsync(new LobbyQuery());
+        return listed.Results.FirstOrDefault(l => l.Name == room)?.PlayerCount;
+    }
+
+    private static async Task WaitForPlayerCountAsync(string services, string room, int count, TimeSpan within)
+    {
+        var deadline = DateTime.UtcNow + within;
+        int? seen;
+        while ((seen = await PlayerCountAsync(services, room)) != count)
+        {
+            if (DateTime.UtcNow > deadline)
+                throw new Xunit.Sdk.XunitException($"room {room} still shows {seen?.ToString() ?? "nothing"} players, not {count}, after {within.TotalSeconds} s");
+            await Task.Delay(500);
+        }
     }
 
     private RunningProcess Bot(string services, params string[] options) =>

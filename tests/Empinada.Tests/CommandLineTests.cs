@@ -17,6 +17,24 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Theory]
+    [InlineData]
+    [InlineData("--services", "http://127.0.0.1:9")]
+    public void OpeningTheMapFromTheCommandLineStartsALocalGame(params string[] services)
+    {
+        string[] args = ["--headless", "--scene", "Mapa", "--frames", "60", .. services];
+        var (code, output, err) = GameProcess.Run(_home, TimeSpan.FromSeconds(60), args);
+        // The local game's port is fixed, and other tests on this machine may hold it for a moment.
+        if ((output + err).Contains("Address already in use"))
+        {
+            Thread.Sleep(3000);
+            (code, output, err) = GameProcess.Run(_home, TimeSpan.FromSeconds(60), args);
+        }
+        Assert.True(code == 0, err);
+        Assert.True((output + err).Contains("Host started"), output + err);
+        Assert.DoesNotContain("Hosting failed", output + err);
+    }
+
+    [Theory]
     [InlineData("nada")]
     [InlineData("--headless", "--frames", "muitos")]
     [InlineData("--profile", "../fora")]

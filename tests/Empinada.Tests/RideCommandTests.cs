@@ -16,11 +16,11 @@ public sealed class RideCommandTests : IDisposable
         Assert.True(code == 0, err);
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.Equal(7, lines.Length);
-        var format = new Regex(@"^t=(\d+\.\d) speed_kmh=\d+\.\d gear=\d+ pitch=\d+\.\d wheelie=(true|false) stoppie=(true|false) airborne=(true|false) latch=(true|false) dislodged=(true|false)$");
+        var format = new Regex(@"^t=(\d+\.\d) speed_kmh=\d+\.\d gear=\d+ pitch=\d+\.\d wheelie=(true|false) stoppie=(true|false) airborne=(true|false) latch=(true|false) dislodged=(true|false) x=-?\d+\.\d z=-?\d+\.\d heading=\d+\.\d roll=-?\d+\.\d steer=-?\d\.\d\d lean=-?\d\.\d\d cam=\d+\.\d$");
         Assert.All(lines, l => Assert.Matches(format, l));
         Assert.Equal("3.5", format.Match(lines[^1]).Groups[1].Value);
         Assert.Contains(lines, l => l.Contains("wheelie=true"));
-        Assert.All(lines, l => Assert.EndsWith("dislodged=false", l));
+        Assert.All(lines, l => Assert.Contains("dislodged=false", l));
     }
 
     [Fact]
@@ -30,10 +30,81 @@ public sealed class RideCommandTests : IDisposable
         Assert.True(code == 0, err);
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.Equal(12, lines.Length);
-        var rows = lines.Select(l => (T: double.Parse(Regex.Match(l, @"^t=(\d+\.\d)").Groups[1].Value, CultureInfo.InvariantCulture), Dislodged: l.EndsWith("dislodged=true"))).ToList();
+        var rows = lines.Select(l => (T: double.Parse(Regex.Match(l, @"^t=(\d+\.\d)").Groups[1].Value, CultureInfo.InvariantCulture), Dislodged: l.Contains("dislodged=true"))).ToList();
         // Thrown at once, respawned at 2 s, then on the bike to the end, all of it inside the five seconds of grace.
         Assert.All(rows, r => Assert.Equal(r.T < 2.0, r.Dislodged));
     }
+
+    [Fact]
+    public void Steering_in_the_button_layout_turns_and_leans_the_bike_and_the_chase_view_stays_at_its_angle_behind_it()
+    {
+        var (code, output, err) = GameProcess.Run(_home, TimeSpan.FromSeconds(90), "ride", "--bike", "0", "--layout", "buttons", "--every", "0.1",
+            "--script", "throttle 2; throttle+right 1; throttle 0.5");
+        Assert.True(code == 0, err);
+        var rows = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(l => (T: Field(l, "t"), Heading: Field(l, "heading"), Roll: Field(l, "roll"), Steer: Field(l, "steer"), Cam: Field(l, "cam")))
+            .ToList();
+        Assert.Equal(35, rows.Count);
+        var start = rows.Single(r => Math.Abs(r.T - 2.0) < 1e-6);
+        var end = rows.Single(r => Math.Abs(r.T - 3.0) < 1e-6);
+        Assert.Equal(0, start.Steer, 3);
+        Assert.Equal(1, end.Steer, 3);
+        // Right is a growing heading and a negative roll.
+        double turned = (end.Heading - start.Heading + 540) % 360 - 180;
+        Assert.InRange(turned, 10, 90);
+        Assert.Contains(rows, r => r.T > 2 && r.T <= 3 && r.Roll < -10);
+        Assert.All(rows, r => Assert.InRange(r.Cam, 15, 35));
+    }
+
+    private static double Field(string line, string name) =>
+        double.Parse(Regex.Match(line, $@"(?:^| ){name}=(-?\d+\.\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
+
+    /// <summary>The speed, in km/h, each bike reaches flat out on the long flat of the test ground (printed by the game tests' top-speed ride).</summary>
+    private static readonly double[] RealTopKmh = [114, 129];
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public async Task Flat_out_in_any_direction_the_bike_never_leaves_the_town_nor_outruns_its_top_speed(int bike)
+    {
+        double[] headings = [0, 90, 180, 270];
+        var rides = headings.Select(h => Task.Run(() => GameProcess.Run(_home, TimeSpan.FromSeconds(120),
+            "ride", "--bike", $"{bike}", "--heading", $"{h}", "--script", "throttle 90"))).ToArray();
+        var results = await Task.WhenAll(rides);
+        for (int i = 0; i < headings.Length; i++)
+        {
+            var (code, output, err) = results[i];
+            Assert.True(code == 0, err);
+            var lines = Lines(output);
+            double fastest = lines.Max(SpeedOf);
+            Assert.True(fastest <= 1.1 * RealTopKmh[bike], $"heading {headings[i]}°: {fastest} km/h, over the bike's {RealTopKmh[bike]} km/h by more than 10 %");
+            Assert.True(lines[^1].Contains("airborne=false") && lines[^1].StartsWith("t=90.0"), $"heading {headings[i]}°: the ride ended off the ground: {lines[^1]}");
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public async Task After_a_crash_the_rider_gets_back_on_and_rides_off_whenever_the_button_is_pressed(int bike)
+    {
+        int[] waits = [1, 2, 3, 4, 5, 6];
+        var rides = waits.Select(w => Task.Run(() => GameProcess.Run(_home, TimeSpan.FromSeconds(90),
+            "ride", "--bike", $"{bike}", "--speed", "80", "--script", $"wait {w}; respawn; wait 1; throttle 4"))).ToArray();
+        var results = await Task.WhenAll(rides);
+        for (int i = 0; i < waits.Length; i++)
+        {
+            var (code, output, err) = results[i];
+            Assert.True(code == 0, err);
+            var last = Lines(output)[^1];
+            Assert.True(SpeedOf(last) > 20, $"back on after {waits[i]} s: the ride ended at {last}");
+            Assert.Contains("dislodged=false", last);
+        }
+    }
+
+    private static string[] Lines(string output) => output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    private static double SpeedOf(string line) =>
+        double.Parse(Regex.Match(line, @"speed_kmh=(\d+\.\d)").Groups[1].Value, CultureInfo.InvariantCulture);
 
     [Theory]
     [InlineData("throttle")]
@@ -57,7 +128,11 @@ public sealed class RideCommandTests : IDisposable
     [InlineData("--bike", "9")]
     [InlineData("--speed", "-5")]
     [InlineData("--speed", "fast")]
-    public void An_unknown_bike_or_a_bad_starting_speed_is_a_usage_error(string option, string value)
+    [InlineData("--every", "0.05")]
+    [InlineData("--every", "0.25")]
+    [InlineData("--layout", "wheel")]
+    [InlineData("--heading", "north")]
+    public void Bad_options_are_usage_errors(string option, string value)
     {
         var (code, _, err) = GameProcess.Run(_home, TimeSpan.FromSeconds(60), "ride", option, value, "--script", "throttle 1");
         Assert.Equal(2, code);

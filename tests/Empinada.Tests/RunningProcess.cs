@@ -17,10 +17,10 @@ internal sealed class RunningProcess : IDisposable
     private readonly StringBuilder _errors = new();
     private readonly string _what;
 
-    private RunningProcess(string home, string[] args)
+    private RunningProcess(ProcessStartInfo start)
     {
-        _what = string.Join(' ', args);
-        _process = Process.Start(GameProcess.StartInfo(home, args))!;
+        _what = string.Join(' ', start.ArgumentList.Skip(1));
+        _process = Process.Start(start)!;
         _process.OutputDataReceived += (_, e) =>
         {
             if (e.Data == null)
@@ -40,7 +40,15 @@ internal sealed class RunningProcess : IDisposable
         _process.BeginErrorReadLine();
     }
 
-    public static RunningProcess Start(string home, params string[] args) => new(home, args);
+    public static RunningProcess Start(string home, params string[] args) => new(GameProcess.StartInfo(home, args));
+
+    /// <summary>Starts the executable on the X display <paramref name="display"/>.</summary>
+    public static RunningProcess StartOn(string display, string home, params string[] args)
+    {
+        var start = GameProcess.StartInfo(home, args);
+        start.Environment["DISPLAY"] = display;
+        return new(start);
+    }
 
     /// <summary>The lines printed so far.</summary>
     public IReadOnlyList<string> Lines

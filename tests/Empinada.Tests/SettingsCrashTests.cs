@@ -39,4 +39,36 @@ public sealed class SettingsCrashTests : IDisposable
         }
         Assert.Empty(Directory.GetFiles(_home, "*.unreadable-*"));
     }
+
+    private const string Money = "\"money\":{\"type\":\"int\",\"value\":1500}";
+
+    // The money's own entry is sound in all but the last two files; the game starts with every one of them.
+    [Theory]
+    [InlineData("{\"version\":1,\"entries\":{\"IdBike\":{\"type\":\"int\",\"value\":\"two\"}," + Money + "}}", 1500)]
+    [InlineData("{\"version\":1,\"entries\":{" + Money + ",\"diamantes\":{\"type\":\"int\",\"value\":99999999999}}}", 1500)]
+    [InlineData("\uFEFF{\"version\":1,\"entries\":{" + Money + "}}", 1500)]
+    [InlineData("{\"version\":1,\"entries\":{" + Money + ",\"diamantes\":{\"ty", 1500)]
+    [InlineData("\u0000\u0001garbage", 0)]
+    [InlineData("", 0)]
+    public void TheGameStartsWithADamagedSettingsFileAndKeepsTheMoneyWhoseEntryIsSound(string content, int money)
+    {
+        File.WriteAllText(Path.Combine(_home, "settings.json"), content);
+        var (code, _, err) = GameProcess.Run(_home, TimeSpan.FromSeconds(60), "--headless", "--frames", "150");
+        Assert.True(code == 0, err);
+        Assert.Equal(money, SettingsStore.OpenProfile(_home, new Logger()).GetInt("money"));
+    }
+
+    [Theory]
+    [InlineData("a file")]
+    [InlineData("/proc/empinada")]
+    public void AProfileFolderThatCannotBeWrittenIsAClearErrorWithCodeTwo(string where)
+    {
+        var home = where == "a file" ? Path.Combine(_home, "not-a-folder") : where;
+        if (where == "a file")
+            File.WriteAllText(home, "");
+        var (code, _, err) = GameProcess.Run(home, TimeSpan.FromSeconds(60), "--headless", "--frames", "5");
+        Assert.Equal(2, code);
+        Assert.Contains("The profile folder", err);
+        Assert.DoesNotContain("Unhandled exception", err);
+    }
 }

@@ -68,6 +68,10 @@ public sealed class FreeLookRig : Component
     /// <summary>When true the heading is measured from the followed object's own heading, so the view stays behind it.</summary>
     public bool HeadingFollowsTarget { get; set; } = true;
 
+    /// <summary>Degrees round from straight behind that the heading starts from, before <see cref="XAxis"/> is added: a
+    /// three-quarter view shows the followed object's side, where straight behind would hide its pitch.</summary>
+    public float HeadingOffset { get; set; }
+
     /// <summary>Height above the look-at object's origin that the camera aims at.</summary>
     public float LookAtHeight { get; set; } = 1f;
 
@@ -96,7 +100,7 @@ public sealed class FreeLookRig : Component
         if (Follow == null || Follow.SceneObject.IsDestroyed)
             return false;
         var (height, radius) = OrbitAt(YAxis.Value);
-        float yaw = XAxis.Value + (HeadingFollowsTarget ? Quat.ToEuler(Follow.Rotation).Y : 0f);
+        float yaw = HeadingOffset + XAxis.Value + (HeadingFollowsTarget ? Quat.ToEuler(Follow.Rotation).Y : 0f);
         var centre = Follow.Position;
         position = centre + Quat.Rotate(Quat.Euler(0, yaw, 0), new Vector3(0, height, -radius));
         var aim = (LookAt ?? Follow).Position + new Vector3(0, LookAtHeight, 0);

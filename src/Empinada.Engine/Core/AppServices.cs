@@ -40,6 +40,7 @@ public sealed class AppServices
 {
     private readonly World _world;
     private readonly IUrlLauncher _launcher;
+    private readonly List<Task> _exitWork = [];
 
     internal AppServices(World world, IUrlLauncher? launcher)
     {
@@ -70,6 +71,33 @@ public sealed class AppServices
         QuitRequested = true;
         _world.Log.Info("Quit requested");
         Quitting?.Invoke();
+    }
+
+    /// <summary>Work the process should let finish before it ends, such as telling the services that the player left a room.</summary>
+    public void FinishBeforeExit(Task work)
+    {
+        lock (_exitWork)
+        {
+            _exitWork.RemoveAll(t => t.IsCompleted);
+            _exitWork.Add(work);
+        }
+    }
+
+    /// <summary>Waits up to <paramref name="timeout"/> for the work given to <see cref="FinishBeforeExit"/>; false when some is still running.</summary>
+    public bool WaitForExitWork(TimeSpan timeout)
+    {
+        Task[] work;
+        lock (_exitWork)
+            work = [.. _exitWork];
+        try
+        {
+            return Task.WaitAll(work, timeout);
+        }
+        catch (AggregateException)
+        {
+            // Failures were the work's own to report; all that matters here is that it is over.
+            return true;
+        }
     }
 
     /// <summary>Opens an http or https address; anything else is refused and logged. Returns whether it was opened.</summary>

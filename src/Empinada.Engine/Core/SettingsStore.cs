@@ -9,6 +9,7 @@ namespace Empinada.Engine.Core;
 public sealed class SettingsStore
 {
     private const int FormatVersion = 1;
+    private static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private readonly Logger _log;
     private bool _dirty;
@@ -25,7 +26,8 @@ public sealed class SettingsStore
     /// <summary>A store that is never written to disk.</summary>
     public static SettingsStore InMemory(Logger log) => new(null, log);
 
-    /// <summary>Opens the store at <paramref name="path"/>; an unreadable file is set aside as a backup and the store starts empty.</summary>
+    /// <summary>Opens the store at <paramref name="path"/>: a bad entry is skipped with a warning and the damaged file kept as a backup;
+    /// a file that cannot be read at all is set aside and the store starts empty.</summary>
     public static SettingsStore Open(string path, Logger log)
     {
         var store = new SettingsStore(path, log);
@@ -142,54 +144,123 @@ public sealed class SettingsStore
             _log.Error($"Could not read settings from {path}: {e.Message}; starting from defaults for this run.");
             return;
         }
-        try
-        {
-            Parse(bytes);
-        }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidDataException or InvalidOperationException)
+        var damage = Parse(bytes);
+        if (damage.Unreadable is { } why)
         {
             _entries.Clear();
-            var backup = $"{path}.unreadable-{DateTime.Now:yyyyMMdd-HHmmss}";
-            try
-            {
-                File.Move(path, backup, overwrite: true);
-                _log.Warning($"Settings file {path} was unreadable ({e.Message}); kept it as {backup} and started from defaults.");
-            }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
-            {
-                _log.Warning($"Settings file {path} was unreadable ({e.Message}) and could not be set aside ({moveError.Message}); starting from defaults.");
-            }
+            SetAside(path, "unreadable", $"Settings file {path} was unreadable ({why})", move: true, "started from defaults");
+            return;
         }
+        foreach (var skipped in damage.Skipped)
+            _log.Warning($"Settings entry '{skipped.Key}' was skipped: {skipped.Reason}.");
+        if (damage.CutOff is { } cut)
+            _log.Warning($"Settings file {path} ends early ({cut}); the entries before that point were kept.");
+        // The next save drops what could not be read, so the file as it was is kept beside it.
+        if (damage.Skipped.Count > 0 || damage.CutOff != null)
+            SetAside(path, "damaged", $"Settings file {path} had damaged parts", move: false, $"kept its {_entries.Count} good entries");
     }
 
-    private void Parse(byte[] bytes)
+    private void SetAside(string path, string kind, string what, bool move, string outcome)
     {
-        using var doc = JsonDocument.Parse(bytes);
-        var root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("entries", out var entries) || entries.ValueKind != JsonValueKind.Object)
-            throw new InvalidDataException("no entries object");
-        foreach (var p in entries.EnumerateObject())
+        var backup = $"{path}.{kind}-{DateTime.Now:yyyyMMdd-HHmmss}";
+        try
         {
-            var v = p.Value;
-            if (v.ValueKind != JsonValueKind.Object || !v.TryGetProperty("type", out var type) || !v.TryGetProperty("value", out var value))
-                throw new InvalidDataException($"entry '{p.Name}' is malformed");
-            _entries[p.Name] = type.GetString() switch
-            {
-                "int" => new Entry(Kind.Int, value.GetInt32(), 0f, null),
-                "float" => new Entry(Kind.Float, 0, ParseFloat(value), null),
-                "text" => new Entry(Kind.Text, 0, 0f, value.GetString() ?? throw new InvalidDataException($"entry '{p.Name}' has no text")),
-                _ => throw new InvalidDataException($"entry '{p.Name}' has an unknown type"),
-            };
+            if (move)
+                File.Move(path, backup, overwrite: true);
+            else
+                File.Copy(path, backup, overwrite: true);
+            _log.Warning($"{what}; kept it as {backup} and {outcome}.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"{what} and could not be set aside ({e.Message}); {outcome}.");
         }
     }
 
-    private static float ParseFloat(JsonElement value)
+    /// <summary>Reads the entries one by one: a bad entry is skipped, a file cut off keeps what came before the cut, and only a
+    /// file with no entries object at all is unreadable.</summary>
+    private Damage Parse(ReadOnlySpan<byte> bytes)
+    {
+        var damage = new Damage();
+        // Editors on some systems put a byte-order mark in front; it says nothing about the content.
+        if (bytes.StartsWith(Utf8Bom))
+            bytes = bytes[Utf8Bom.Length..];
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        bool sawEntries = false;
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+                return damage with { Unreadable = "it is not a JSON object" };
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                bool isEntries = reader.ValueTextEquals("entries"u8);
+                reader.Read();
+                if (!isEntries || sawEntries)
+                {
+                    reader.Skip();
+                    continue;
+                }
+                if (reader.TokenType != JsonTokenType.StartObject)
+                    return damage with { Unreadable = "its entries are not an object" };
+                sawEntries = true;
+                while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+                {
+                    var key = reader.GetString()!;
+                    reader.Read();
+                    using var value = JsonDocument.ParseValue(ref reader);
+                    if (ReadEntry(value.RootElement, out var entry) is { } reason)
+                        damage.Skipped.Add((key, reason));
+                    else
+                        _entries[key] = entry!;
+                }
+            }
+        }
+        catch (JsonException e)
+        {
+            if (!sawEntries)
+                return damage with { Unreadable = e.Message };
+            return damage with { CutOff = e.Message };
+        }
+        return sawEntries ? damage : damage with { Unreadable = "it has no entries object" };
+    }
+
+    /// <summary>Null with the entry when it is sound, else why it is not.</summary>
+    private static string? ReadEntry(JsonElement v, out Entry? entry)
+    {
+        entry = null;
+        if (v.ValueKind != JsonValueKind.Object || !v.TryGetProperty("type", out var type) || !v.TryGetProperty("value", out var value))
+            return "it is not an object with a type and a value";
+        switch (type.ValueKind == JsonValueKind.String ? type.GetString() : null)
+        {
+            case "int":
+                if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out int i))
+                    return $"its value {Shorten(value.GetRawText())} is not a whole number that fits 32 bits";
+                entry = new Entry(Kind.Int, i, 0f, null);
+                return null;
+            case "float":
+                if (ParseFloat(value) is not { } f)
+                    return $"its value {Shorten(value.GetRawText())} is not a finite number";
+                entry = new Entry(Kind.Float, 0, f, null);
+                return null;
+            case "text":
+                if (value.ValueKind != JsonValueKind.String)
+                    return "its value is not a text";
+                entry = new Entry(Kind.Text, 0, 0f, value.GetString()!);
+                return null;
+            default:
+                return $"its type {Shorten(type.GetRawText())} is not int, float or text";
+        }
+    }
+
+    private static string Shorten(string raw) => raw.Length <= 40 ? raw : raw[..40] + "…";
+
+    private static float? ParseFloat(JsonElement value)
     {
         // Floats are written as round-trip text so no precision is lost.
+        if (value.ValueKind is not (JsonValueKind.String or JsonValueKind.Number))
+            return null;
         var s = value.ValueKind == JsonValueKind.String ? value.GetString()! : value.GetRawText();
-        if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || !float.IsFinite(f))
-            throw new FormatException($"'{s}' is not a number");
-        return f;
+        return float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f) ? f : null;
     }
 
     private byte[] Serialize()
@@ -226,12 +297,15 @@ public sealed class SettingsStore
         return ms.ToArray();
     }
 
-    internal static void WriteAtomically(string path, byte[] content)
+    internal static void WriteAtomically(string path, byte[] content, bool ownerOnly = false)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
         var tmp = $"{path}.tmp{Environment.ProcessId}";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+        if (ownerOnly && !OperatingSystem.IsWindows())
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using (var fs = new FileStream(tmp, options))
         {
             fs.Write(content);
             fs.Flush(flushToDisk: true);
@@ -248,4 +322,14 @@ public sealed class SettingsStore
     private enum Kind { Int, Float, Text }
 
     private sealed record Entry(Kind Kind, int Int, float Float, string? Text);
+
+    /// <summary>What reading the file found wrong: the whole file, a cut-off end, or single entries.</summary>
+    private sealed record Damage
+    {
+        public string? Unreadable { get; init; }
+
+        public string? CutOff { get; init; }
+
+        public List<(string Key, string Reason)> Skipped { get; } = [];
+    }
 }

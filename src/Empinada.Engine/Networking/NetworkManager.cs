@@ -102,6 +102,9 @@ public sealed class NetworkManager : Component
 
     internal NetworkServer? Server => _server;
 
+    /// <summary>On a host whose room runs through the relay, the relay slot of a connected client; null otherwise.</summary>
+    public int? RelaySlotOf(ulong clientId) => _server != null && _transport is { ViaRelay: true } ? _server.PortOf(clientId) : null;
+
     /// <summary>Raised when the server starts.</summary>
     public event Action? ServerStarted;
 

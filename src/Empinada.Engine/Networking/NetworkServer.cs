@@ -60,6 +60,9 @@ internal sealed class NetworkServer
         Broadcast(_writer, NetEndpoint.ReliableChannel);
     }
 
+    /// <summary>The port the library knows a connected client under (through the relay: the client's slot); null for no such client.</summary>
+    public int? PortOf(ulong clientId) => _byClient.TryGetValue(clientId, out var c) ? c.Peer.Port : null;
+
     public void DisconnectClient(ulong clientId, string reason)
     {
         if (_byClient.TryGetValue(clientId, out var c))

@@ -1,5 +1,5 @@
-using Empinada.Engine.Services;
-using Empinada.Engine.Services.Relay;
+using Empinada.Protocol;
+using Empinada.Protocol.Relay;
 
 namespace Empinada.Engine.Networking;
 

@@ -23,6 +23,9 @@ public sealed class UdpTransport : Component
     /// <summary>"dtls" when datagrams are sealed, else "udp".</summary>
     public string ConnectionType => _relay?.ConnectionType ?? RelayServerData.Plain;
 
+    /// <summary>True when the transport reaches its peers through the relay.</summary>
+    public bool ViaRelay => _relay is { ViaRelay: true };
+
     /// <summary>Seconds without a packet before a connection counts as lost (default 5).</summary>
     public float DisconnectTimeout { get; set; } = 5f;
 

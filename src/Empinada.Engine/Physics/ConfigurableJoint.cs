@@ -1,7 +1,5 @@
 using System.Numerics;
 using Empinada.Engine.Core;
-using Jitter2.Dynamics;
-using Jitter2.Dynamics.Constraints;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Empinada.Engine.Physics;
@@ -12,7 +10,7 @@ namespace Empinada.Engine.Physics;
 /// Locked and hard-limited axes are solver constraints; drives and soft limits are implicit springs applied in every solver step.</remarks>
 public sealed class ConfigurableJoint : Component
 {
-    private readonly List<Constraint> _constraints = [];
+    private readonly JointSolver _solver;
     private Rigidbody? _connected;
     private Vector3 _anchor;
     private Vector3 _connectedAnchor;
@@ -28,12 +26,9 @@ public sealed class ConfigurableJoint : Component
     private SoftJointLimitSpring _linearLimitSpring;
     private SoftJointLimit _lowAngularX, _highAngularX, _angularY, _angularZ;
     private PhysicsWorld? _physics;
-    private Rigidbody? _own;
-    private bool _framesDirty = true;
-    private bool _built;
-    // Joint frame and anchor in the frames of the reference body (R) and the moving body (M).
-    private Quaternion _frameR = Quaternion.Identity, _frameM = Quaternion.Identity;
-    private Vector3 _anchorR, _anchorM;
+
+    /// <summary>A joint with every axis free, joined to the world until a connected body is set.</summary>
+    public ConfigurableJoint() => _solver = new JointSolver(this);
 
     /// <summary>The other body, or null to join this body to the world.</summary>
     public Rigidbody? ConnectedBody { get => _connected; set => Set(ref _connected, value, frames: true); }
@@ -177,25 +172,19 @@ public sealed class ConfigurableJoint : Component
     /// <remarks>For bodies that code is about to pose: what is written afterwards counts as a turn away from rest, not as the rest itself.</remarks>
     public void CaptureRestPose()
     {
-        _own = GetComponent<Rigidbody>();
-        if (_own == null)
-            return;
-        ComputeFrames();
-        MarkDirty();
+        if (_solver.CaptureRestPose())
+            MarkDirty();
     }
 
     /// <summary>The <see cref="TargetRotation"/> that holds this body turned by <paramref name="turn"/> from its rest pose relative to the connected body.</summary>
     /// <remarks>The turn is given in this body's own axes; the joint axes and <see cref="SwapBodies"/> are allowed for.</remarks>
-    public Quaternion TargetRotationFor(Quaternion turn)
-    {
-        var basis = _worldSpace ? (_swap ? _frameR : _frameM) : AxisBasis();
-        var t = _swap ? Quaternion.Conjugate(turn) : turn;
-        return Quaternion.Normalize(Quaternion.Conjugate(basis) * t * basis);
-    }
+    public Quaternion TargetRotationFor(Quaternion turn) => _solver.TargetRotationFor(turn);
 
     internal bool Dirty { get; private set; } = true;
 
-    internal (ulong, ulong)? BodyPair { get; private set; }
+    internal (ulong, ulong)? BodyPair => _solver.BodyPair;
+
+    internal PhysicsWorld? Physics => _physics;
 
     internal static (ulong, ulong) PairKey(JBody a, JBody b) =>
         a.RigidBodyId < b.RigidBodyId ? (a.RigidBodyId, b.RigidBodyId) : (b.RigidBodyId, a.RigidBodyId);
@@ -204,11 +193,11 @@ public sealed class ConfigurableJoint : Component
 
     private void Reframe()
     {
-        _framesDirty = true;
+        _solver.FramesDirty = true;
         MarkDirty();
     }
 
-    internal bool Uses(Rigidbody rb) => _own == rb || _connected == rb || GetComponent<Rigidbody>() == rb;
+    internal bool Uses(Rigidbody rb) => _solver.Own == rb || _connected == rb || GetComponent<Rigidbody>() == rb;
 
     /// <inheritdoc />
     protected override void OnEnabled()
@@ -224,372 +213,18 @@ public sealed class ConfigurableJoint : Component
         _physics = null;
     }
 
-    internal void DestroyConstraints()
-    {
-        if (_physics != null)
-        {
-            foreach (var c in _constraints)
-                _physics.Solver.Remove(c);
-        }
-        _constraints.Clear();
-        _built = false;
-        BodyPair = null;
-    }
+    internal void DestroyConstraints() => _solver.DestroyConstraints();
 
     internal void Rebuild(PhysicsWorld physics)
     {
-        DestroyConstraints();
+        _solver.DestroyConstraints();
         Dirty = false;
-        _own = GetComponent<Rigidbody>();
-        if (_own?.Body == null || (_connected != null && _connected.Body == null))
-        {
-            // Waits for its bodies; built again when one of them appears.
-            Dirty = _own != null;
-            return;
-        }
-        if (_framesDirty)
-            ComputeFrames();
-        var jw = physics.Solver;
-        var b1 = BodyOf(Reference) ?? jw.NullBody;
-        var b2 = BodyOf(Moving) ?? jw.NullBody;
-        if (b1 == b2)
-            return;
-        var (fR, aR) = FrameR();
-        var (_, aM) = FrameM();
-        var axes = new[] { Vector3.Transform(Vector3.UnitX, fR), Vector3.Transform(Vector3.UnitY, fR), Vector3.Transform(Vector3.UnitZ, fR) };
-        var motions = new[] { _x, _y, _z };
-        bool soft = _linearLimitSpring.Spring > 0f;
-        float l = MathF.Abs(_linearLimit.Limit);
-        int locked = motions.Count(m => m == ConfigurableJointMotion.Locked);
-        if (locked == 3)
-        {
-            var ball = Add<BallSocket>(b1, b2);
-            ball.Initialize(aR.ToJ());
-            // Each body keeps its own anchor, so a rebuild pulls a drifted body back instead of taking the drift as rest.
-            ball.Anchor2 = aM.ToJ();
-            // A locked point carries a whole bike on a fork: it pulls drift back quickly instead of sagging under load.
-            ball.Bias = 0.8f;
-        }
-        else if (locked == 2)
-        {
-            int free = Array.FindIndex(motions, m => m != ConfigurableJointMotion.Locked);
-            var limit = motions[free] == ConfigurableJointMotion.Limited && !soft
-                ? new Jitter2.Dynamics.Constraints.LinearLimit(-l, l)
-                : Jitter2.Dynamics.Constraints.LinearLimit.Full;
-            var line = Add<PointOnLine>(b1, b2);
-            line.Initialize(axes[free].ToJ(), aR.ToJ(), aM.ToJ(), limit);
-            // A suspension limit must hold the whole bike: a stiff stop instead of the solver's default give.
-            line.LimitSoftness = 0f;
-            line.LimitBias = 0.8f;
-        }
-        else
-        {
-            for (int i = 0; i < 3; i++)
-            {
-                if (motions[i] == ConfigurableJointMotion.Locked)
-                    Add<PointOnPlane>(b1, b2).Initialize(axes[i].ToJ(), aR.ToJ(), aM.ToJ(), Jitter2.Dynamics.Constraints.LinearLimit.Fixed);
-                else if (motions[i] == ConfigurableJointMotion.Limited && !soft)
-                    Add<PointOnPlane>(b1, b2).Initialize(axes[i].ToJ(), aR.ToJ(), aM.ToJ(), new Jitter2.Dynamics.Constraints.LinearLimit(-l, l));
-            }
-        }
-        BuildAngularAtRest(b1, b2, axes[0]);
-        _built = true;
-        BodyPair = PairKey(b1, b2);
-        physics.JointPairsChanged();
+        Dirty = _solver.Rebuild(physics);
     }
 
-    /// <summary>The solver takes the bodies' present relative turn as the zero of angular limits, so they are built with the joint at rest.</summary>
-    private void BuildAngularAtRest(JBody b1, JBody b2, Vector3 axisX)
-    {
-        var (fR, _) = FrameR();
-        var (fM, _) = FrameM();
-        JBody? turned = null;
-        Quaternion rest = default;
-        if (Moving?.Body != null)
-        {
-            turned = Moving.Body;
-            rest = fR * Quaternion.Conjugate(_frameM);
-        }
-        else if (Reference?.Body != null)
-        {
-            turned = Reference.Body;
-            rest = fM * Quaternion.Conjugate(_frameR);
-        }
-        if (turned == null)
-            return;
-        ref var data = ref turned.Data;
-        var saved = data.Orientation;
-        data.Orientation = Quaternion.Normalize(rest).ToJ();
-        BuildAngular(b1, b2, axisX);
-        data.Orientation = saved;
-    }
+    internal void ApplyDrives(float h) => _solver.ApplyDrives(h);
 
-    private void BuildAngular(JBody b1, JBody b2, Vector3 axisX)
-    {
-        const ConfigurableJointMotion locked = ConfigurableJointMotion.Locked;
-        const ConfigurableJointMotion free = ConfigurableJointMotion.Free;
-        if (_ax == locked && _ay == locked && _az == locked)
-        {
-            Add<FixedAngle>(b1, b2).Initialize();
-            return;
-        }
-        if (_ay == locked && _az == locked)
-        {
-            var limit = _ax == ConfigurableJointMotion.Limited
-                ? AngularLimit.FromDegree(_lowAngularX.Limit, _highAngularX.Limit)
-                : AngularLimit.Full;
-            Add<HingeAngle>(b1, b2).Initialize(axisX.ToJ(), limit);
-            return;
-        }
-        if (_ay != free || _az != free)
-        {
-            float y = _ay == ConfigurableJointMotion.Limited ? MathF.Abs(_angularY.Limit) : 0f;
-            float z = _az == ConfigurableJointMotion.Limited ? MathF.Abs(_angularZ.Limit) : 0f;
-            // The solver's swing limit is a cone: the wider of the two swings bounds both.
-            Add<ConeLimit>(b1, b2).Initialize(axisX.ToJ(), AngularLimit.FromDegree(0f, MathF.Max(MathF.Max(y, z), 0.5f)));
-        }
-        if (_ax != free)
-        {
-            var twist = _ax == locked ? AngularLimit.Fixed : AngularLimit.FromDegree(_lowAngularX.Limit, _highAngularX.Limit);
-            Add<TwistAngle>(b1, b2).Initialize(axisX.ToJ(), axisX.ToJ(), twist);
-        }
-    }
-
-    private T Add<T>(JBody b1, JBody b2) where T : Constraint, new()
-    {
-        var c = _physics!.Solver.CreateConstraint<T>(b1, b2);
-        _constraints.Add(c);
-        return c;
-    }
-
-    private Rigidbody? Reference => _swap ? _own : _connected;
-
-    private Rigidbody? Moving => _swap ? _connected : _own;
-
-    private static JBody? BodyOf(Rigidbody? rb) => rb?.Body;
-
-    private void ComputeFrames()
-    {
-        _framesDirty = false;
-        var own = _own!;
-        var ownT = own.Transform;
-        var local = AxisBasis();
-        var jointWorld = _worldSpace ? local : Quaternion.Normalize(ownT.Rotation * local);
-        var anchorWorld = ownT.TransformPoint(_anchor);
-        var connectedWorld = _autoConnectedAnchor ? anchorWorld
-            : _connected != null ? _connected.Transform.TransformPoint(_connectedAnchor) : _connectedAnchor;
-        var (ownFrame, ownAnchor) = ToLocal(ownT.Position, ownT.Rotation, jointWorld, anchorWorld);
-        var (cPos, cRot) = _connected != null ? (_connected.Transform.Position, _connected.Transform.Rotation) : (Vector3.Zero, Quaternion.Identity);
-        var (connFrame, connAnchor) = ToLocal(cPos, cRot, jointWorld, connectedWorld);
-        if (_swap)
-        {
-            (_frameR, _anchorR, _frameM, _anchorM) = (ownFrame, ownAnchor, connFrame, connAnchor);
-        }
-        else
-        {
-            (_frameR, _anchorR, _frameM, _anchorM) = (connFrame, connAnchor, ownFrame, ownAnchor);
-        }
-    }
-
-    /// <summary>The joint's axes as a rotation: X along <see cref="Axis"/>, Y along <see cref="SecondaryAxis"/> made square to it.</summary>
-    private Quaternion AxisBasis()
-    {
-        var x = SafeNormalize(_axis, Vector3.UnitX);
-        var y = _secondaryAxis - x * Vector3.Dot(_secondaryAxis, x);
-        y = SafeNormalize(y, MathF.Abs(x.Y) < 0.9f ? Vector3.Normalize(Vector3.UnitY - x * x.Y) : Vector3.Normalize(Vector3.UnitZ - x * x.Z));
-        var z = Vector3.Cross(x, y);
-        var basis = new Matrix4x4(x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, z.X, z.Y, z.Z, 0, 0, 0, 0, 1);
-        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(basis));
-    }
-
-    private static (Quaternion Frame, Vector3 Anchor) ToLocal(Vector3 pos, Quaternion rot, Quaternion jointWorld, Vector3 anchorWorld)
-    {
-        var inv = Quaternion.Conjugate(rot);
-        return (Quaternion.Normalize(inv * jointWorld), Vector3.Transform(anchorWorld - pos, inv));
-    }
-
-    private static Vector3 SafeNormalize(Vector3 v, Vector3 fallback) => v.LengthSquared() > 1e-12f ? Vector3.Normalize(v) : fallback;
-
-    private (Quaternion Frame, Vector3 Anchor) FrameR()
-    {
-        var (p, q) = BodyMotion.Pose(Reference);
-        return (Quaternion.Normalize(q * _frameR), p + Vector3.Transform(_anchorR, q));
-    }
-
-    private (Quaternion Frame, Vector3 Anchor) FrameM()
-    {
-        var (p, q) = BodyMotion.Pose(Moving);
-        return (Quaternion.Normalize(q * _frameM), p + Vector3.Transform(_anchorM, q));
-    }
-
-    internal void ApplyDrives(float h)
-    {
-        if (!_built)
-            return;
-        var (fR, aR) = FrameR();
-        var (fM, aM) = FrameM();
-        var delta = aM - aR;
-        var relVel = BodyMotion.PointVelocity(Moving, aM) - BodyMotion.PointVelocity(Reference, aR);
-        var motions = (_x, _y, _z);
-        for (int i = 0; i < 3; i++)
-        {
-            var motion = i switch { 0 => motions._x, 1 => motions._y, _ => motions._z };
-            if (motion == ConfigurableJointMotion.Locked)
-                continue;
-            var n = Vector3.Transform(i switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ }, fR);
-            float d = Vector3.Dot(delta, n);
-            float v = Vector3.Dot(relVel, n);
-            var drive = i switch { 0 => XDrive, 1 => YDrive, _ => ZDrive };
-            if (drive.IsActive)
-            {
-                float target = i switch { 0 => TargetPosition.X, 1 => TargetPosition.Y, _ => TargetPosition.Z };
-                float targetVel = i switch { 0 => TargetVelocity.X, 1 => TargetVelocity.Y, _ => TargetVelocity.Z };
-                LinearSpring(n, aR, aM, target - d, targetVel, v, drive.PositionSpring, drive.PositionDamper, drive.MaximumForce, drive.UseAcceleration, 0, h);
-            }
-            if (motion == ConfigurableJointMotion.Limited && _linearLimitSpring.Spring > 0f)
-            {
-                float l = MathF.Abs(_linearLimit.Limit);
-                if (d > l)
-                    LinearSpring(n, aR, aM, l - d, 0f, v, _linearLimitSpring.Spring, _linearLimitSpring.Damper, float.MaxValue, false, -1, h);
-                else if (d < -l)
-                    LinearSpring(n, aR, aM, -l - d, 0f, v, _linearLimitSpring.Spring, _linearLimitSpring.Damper, float.MaxValue, false, 1, h);
-            }
-        }
-        var rel = Quaternion.Normalize(Quaternion.Conjugate(fR) * fM);
-        if (RotationDriveMode == RotationDriveMode.Slerp)
-        {
-            if (SlerpDrive.IsActive)
-                Slerp(fR, rel, SlerpDrive, h);
-        }
-        else if (AngularXDrive.IsActive && _ax != ConfigurableJointMotion.Locked)
-        {
-            var n = Vector3.Transform(Vector3.UnitX, fR);
-            float angle = JointMath.TwistAboutX(rel);
-            float target = JointMath.TwistAboutX(TargetRotation);
-            float e = JointMath.WrapPi(target - angle);
-            float w = Vector3.Dot(BodyMotion.AngularVelocityOf(Moving) - BodyMotion.AngularVelocityOf(Reference), n);
-            AngularSpring(n, e, TargetAngularVelocity.X, w, AngularXDrive, h);
-        }
-    }
-
-    private void LinearSpring(Vector3 n, Vector3 aR, Vector3 aM, float e, float targetVel, float v, float k, float c, float maxForce,
-        bool acceleration, int sign, float h)
-    {
-        float inv = BodyMotion.InverseMassAlong(Reference, aR, n) + BodyMotion.InverseMassAlong(Moving, aM, n);
-        if (!(inv > 0f))
-            return;
-        if (acceleration)
-        {
-            k /= inv;
-            c /= inv;
-        }
-        float j = h * (k * e + c * (targetVel - v) - k * h * v) / (1f + h * (h * k + c) * inv);
-        float cap = maxForce * h;
-        j = Math.Clamp(j, -cap, cap);
-        if ((sign > 0 && j < 0f) || (sign < 0 && j > 0f))
-            return;
-        BodyMotion.ApplyImpulse(Moving, n * j, aM);
-        BodyMotion.ApplyImpulse(Reference, -n * j, aR);
-    }
-
-    private void AngularSpring(Vector3 n, float e, float targetVel, float w, JointDrive drive, float h)
-    {
-        float inv = Vector3.Dot(n, BodyMotion.InverseInertiaWorld(Reference, n)) + Vector3.Dot(n, BodyMotion.InverseInertiaWorld(Moving, n));
-        if (!(inv > 0f))
-            return;
-        float k = drive.PositionSpring, c = drive.PositionDamper;
-        if (drive.UseAcceleration)
-        {
-            k /= inv;
-            c /= inv;
-        }
-        float j = h * (k * e + c * (targetVel - w) - k * h * w) / (1f + h * (h * k + c) * inv);
-        float cap = drive.MaximumForce * h;
-        j = Math.Clamp(j, -cap, cap);
-        BodyMotion.ApplyAngularImpulse(Moving, n * j);
-        BodyMotion.ApplyAngularImpulse(Reference, -n * j);
-    }
-
-    private void Slerp(Quaternion fR, Quaternion rel, JointDrive drive, float h)
-    {
-        // Error as a rotation vector in world space, taking the short way round.
-        var errLocal = Quaternion.Normalize(TargetRotation * Quaternion.Conjugate(rel));
-        if (errLocal.W < 0f)
-            errLocal = Quaternion.Negate(errLocal);
-        var e = Vector3.Transform(JointMath.RotationVector(errLocal), fR);
-        var w = BodyMotion.AngularVelocityOf(Moving) - BodyMotion.AngularVelocityOf(Reference);
-        var wt = Vector3.Transform(TargetAngularVelocity, fR);
-        var kx = BodyMotion.InverseInertiaWorld(Reference, Vector3.UnitX) + BodyMotion.InverseInertiaWorld(Moving, Vector3.UnitX);
-        var ky = BodyMotion.InverseInertiaWorld(Reference, Vector3.UnitY) + BodyMotion.InverseInertiaWorld(Moving, Vector3.UnitY);
-        var kz = BodyMotion.InverseInertiaWorld(Reference, Vector3.UnitZ) + BodyMotion.InverseInertiaWorld(Moving, Vector3.UnitZ);
-        float k = drive.PositionSpring, c = drive.PositionDamper;
-        if (drive.UseAcceleration)
-        {
-            // Spring and damper per unit inertia: scale by the mean inertia about the three axes.
-            float inv = (kx.X + ky.Y + kz.Z) / 3f;
-            if (!(inv > 0f))
-                return;
-            k /= inv;
-            c /= inv;
-        }
-        float s = h * (h * k + c);
-        // Solve (I + s·K)·L = rhs; K's columns are the inverse inertia applied to the unit axes.
-        var a = new Matrix4x4(1 + s * kx.X, s * kx.Y, s * kx.Z, 0, s * ky.X, 1 + s * ky.Y, s * ky.Z, 0, s * kz.X, s * kz.Y, 1 + s * kz.Z, 0, 0, 0, 0, 1);
-        if (!Matrix4x4.Invert(a, out var ai))
-            return;
-        var rhs = h * (k * e + c * wt - (k * h + c) * w);
-        var impulse = Vector3.Transform(rhs, ai);
-        float cap = drive.MaximumForce * h;
-        float len = impulse.Length();
-        if (len > cap)
-            impulse *= cap / len;
-        BodyMotion.ApplyAngularImpulse(Moving, impulse);
-        BodyMotion.ApplyAngularImpulse(Reference, -impulse);
-    }
-
-    internal void Project()
-    {
-        if (!_built || ProjectionMode == JointProjectionMode.None)
-            return;
-        var moving = Moving;
-        if (moving?.Body is not { MotionType: MotionType.Dynamic } body)
-            return;
-        var (fR, aR) = FrameR();
-        var (fM, aM) = FrameM();
-        var rel = Quaternion.Normalize(Quaternion.Conjugate(fR) * fM);
-        var (p, q) = BodyMotion.Pose(moving);
-        bool moved = false;
-        if (_ax == ConfigurableJointMotion.Locked && _ay == ConfigurableJointMotion.Locked && _az == ConfigurableJointMotion.Locked
-            && JointMath.RotationAngle(rel) > ProjectionAngle)
-        {
-            q = Quaternion.Normalize(fR * Quaternion.Conjugate(_frameM));
-            p = aM - Vector3.Transform(_anchorM, q);
-            moved = true;
-        }
-        var delta = aM - aR;
-        var error = Vector3.Zero;
-        var motions = new[] { _x, _y, _z };
-        float l = MathF.Abs(_linearLimit.Limit);
-        for (int i = 0; i < 3; i++)
-        {
-            var n = Vector3.Transform(i switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ }, fR);
-            float d = Vector3.Dot(delta, n);
-            if (motions[i] == ConfigurableJointMotion.Locked)
-                error += n * d;
-            else if (motions[i] == ConfigurableJointMotion.Limited)
-                error += n * (d - Math.Clamp(d, -l, l));
-        }
-        if (error.Length() > ProjectionDistance)
-        {
-            p -= error;
-            moved = true;
-        }
-        // Writing a pose back resets the solver's contact state, so a joint within its tolerance leaves the body alone.
-        if (!moved)
-            return;
-        body.Position = (p + Vector3.Transform(moving.ComLocal, q)).ToJ();
-        body.Orientation = q.ToJ();
-    }
+    internal void Project() => _solver.Project();
 
     private void Set<T>(ref T field, T value, bool frames = false)
     {
@@ -597,7 +232,7 @@ public sealed class ConfigurableJoint : Component
             return;
         field = value;
         if (frames)
-            _framesDirty = true;
+            _solver.FramesDirty = true;
         MarkDirty();
     }
 }

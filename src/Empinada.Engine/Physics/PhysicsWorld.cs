@@ -4,7 +4,6 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using JBody = Jitter2.Dynamics.RigidBody;
 using JWorld = Jitter2.World;
 
 namespace Empinada.Engine.Physics;
@@ -23,7 +22,6 @@ public sealed class PhysicsWorld : WorldSystem
     public const int AllLayers = ~0;
 
     private const float MaxSolverStep = 1f / 60f;
-    private const float SlidingSpeed = 0.05f;
 
     private readonly JWorld _solver = new();
     private readonly List<Rigidbody> _bodies = [];
@@ -37,15 +35,8 @@ public sealed class PhysicsWorld : WorldSystem
     private readonly List<Collider> _triggerColliders = [];
     private readonly List<IDynamicTreeProxy> _candidates = [];
     private readonly TriggerTracker _triggers = new();
-    private readonly DynamicTree.RayCastFilterPre _rayPre;
-    private readonly DynamicTree.RayCastFilterPost _rayPost;
-    private readonly DynamicTree.SweepCastFilterPre _sweepPre;
-    private readonly DynamicTree.SweepCastFilterPost _sweepPost;
-    private Transform? _sweepSelf;
-    private int _sweepLayer;
-    private int _rayMask;
+    private readonly PhysicsQueries _queries;
     private int _lastColliderId;
-    private QueryTriggerInteraction _rayTriggers;
     private bool _orderDirty;
     private bool _jointPairsDirty;
 
@@ -62,10 +53,7 @@ public sealed class PhysicsWorld : WorldSystem
         _solver.NarrowPhaseFilter = new NarrowFilter(this);
         _solver.PreSubStep += PreSubStep;
         _solver.PostSubStep += PostSubStep;
-        _rayPre = RayPre;
-        _rayPost = RayPost;
-        _sweepPre = SweepPre;
-        _sweepPost = static r => r.Lambda > 0f;
+        _queries = new PhysicsQueries(_solver, _owners, Layers, AttachPending);
     }
 
     /// <summary>The physics of <paramref name="world"/>, added to it on first use.</summary>
@@ -129,55 +117,13 @@ public sealed class PhysicsWorld : WorldSystem
     /// <param name="layerMask">Bit mask of the layers to test.</param>
     /// <param name="triggers">Whether trigger volumes can be hit.</param>
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.Ignore)
-    {
-        hit = default;
-        float length = direction.Length();
-        if (!(length > 1e-12f) || !(maxDistance > 0f) || !float.IsFinite(length) || !IsFinite(origin))
-            return false;
-        AttachPending();
-        var dir = direction / length;
-        _rayMask = layerMask;
-        _rayTriggers = triggers;
-        float limit = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
-        if (!_solver.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), limit, _rayPre, _rayPost, out var proxy, out var normal, out float lambda))
-            return false;
-        if (proxy is not RigidBodyShape shape || !_owners.TryGetValue(shape, out var collider))
-            return false;
-        var n = normal.ToV();
-        if (Vector3.Dot(n, dir) > 0f)
-            n = -n;
-        hit = new RaycastHit(lambda, origin + dir * lambda, n.LengthSquared() > 0f ? Vector3.Normalize(n) : -dir, collider);
-        return true;
-    }
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.Ignore) =>
+        _queries.Raycast(origin, direction, out hit, maxDistance, layerMask, triggers);
 
     /// <summary>Sweeps an upright capsule and reports the first solid collider it would touch, ignoring those of <paramref name="self"/> and below.</summary>
     internal bool SweepCapsule(float radius, float halfLength, Vector3 center, Vector3 direction, float distance, Transform self, int layer,
-        out float hitDistance, out Vector3 normal, out Collider? collider)
-    {
-        hitDistance = 0f;
-        normal = Vector3.Zero;
-        collider = null;
-        if (!(distance > 0f))
-            return false;
-        AttachPending();
-        _sweepSelf = self;
-        _sweepLayer = layer;
-        var orientation = JQuaternion.Identity;
-        var pos = center.ToJ();
-        var dir = Vector3.Normalize(direction).ToJ();
-        if (!_solver.DynamicTree.SweepCastCapsule(radius, halfLength, orientation, pos, dir, distance, _sweepPre, _sweepPost,
-                out var proxy, out _, out _, out var n, out float lambda))
-            return false;
-        if (proxy is not RigidBodyShape shape || !_owners.TryGetValue(shape, out collider))
-            return false;
-        hitDistance = lambda;
-        normal = n.ToV();
-        if (Vector3.Dot(normal, direction) > 0f)
-            normal = -normal;
-        normal = normal.LengthSquared() > 0f ? Vector3.Normalize(normal) : -Vector3.Normalize(direction);
-        return true;
-    }
+        out float hitDistance, out Vector3 normal, out Collider? collider) =>
+        _queries.SweepCapsule(radius, halfLength, center, direction, distance, self, layer, out hitDistance, out normal, out collider);
 
     /// <inheritdoc />
     protected override void PhysicsStep(float step)
@@ -185,7 +131,7 @@ public sealed class PhysicsWorld : WorldSystem
         EnsureStructure();
         SyncTransformWrites(step);
         RebuildJoints();
-        UpdateContactMaterials();
+        ContactMaterials.Update(this, _bodies, _staticColliders);
         // One collision pass per fixed step; the solver substeps at no more than the solver step length.
         _solver.SubstepCount = Math.Max(1, (int)MathF.Ceiling(step / SolverStepLength - 1e-3f));
         int iterations = SolverIterations;
@@ -320,83 +266,14 @@ public sealed class PhysicsWorld : WorldSystem
 
     internal void JointPairsChanged() => _jointPairsDirty = true;
 
-    internal void ApplyAllowedMotion(Rigidbody rb)
-    {
-        if (rb.Body == null)
-            return;
-        var f = rb.Constraints;
-        var axes = MotionAxes.All;
-        if ((f & RigidbodyConstraints.FreezePositionX) != 0) axes &= ~MotionAxes.LinearX;
-        if ((f & RigidbodyConstraints.FreezePositionY) != 0) axes &= ~MotionAxes.LinearY;
-        if ((f & RigidbodyConstraints.FreezePositionZ) != 0) axes &= ~MotionAxes.LinearZ;
-        if ((f & RigidbodyConstraints.FreezeRotationX) != 0) axes &= ~MotionAxes.AngularX;
-        if ((f & RigidbodyConstraints.FreezeRotationY) != 0) axes &= ~MotionAxes.AngularY;
-        if ((f & RigidbodyConstraints.FreezeRotationZ) != 0) axes &= ~MotionAxes.AngularZ;
-        rb.Body.AllowedMotion = axes;
-    }
+    internal void ApplyAllowedMotion(Rigidbody rb) => BodyForces.ApplyAllowedMotion(rb);
 
     /// <summary>Removes the components of a velocity along the body's frozen axes.</summary>
-    internal Vector3 Mask(Rigidbody rb, Vector3 v, bool linear)
-    {
-        var f = rb.Constraints;
-        if (f == RigidbodyConstraints.None)
-            return v;
-        if (linear)
-        {
-            if ((f & RigidbodyConstraints.FreezePositionX) != 0) v.X = 0f;
-            if ((f & RigidbodyConstraints.FreezePositionY) != 0) v.Y = 0f;
-            if ((f & RigidbodyConstraints.FreezePositionZ) != 0) v.Z = 0f;
-        }
-        else
-        {
-            if ((f & RigidbodyConstraints.FreezeRotationX) != 0) v.X = 0f;
-            if ((f & RigidbodyConstraints.FreezeRotationY) != 0) v.Y = 0f;
-            if ((f & RigidbodyConstraints.FreezeRotationZ) != 0) v.Z = 0f;
-        }
-        return v;
-    }
+    internal Vector3 Mask(Rigidbody rb, Vector3 v, bool linear) => BodyForces.Mask(rb, v, linear);
 
-    internal void AddForce(Rigidbody rb, Vector3 force, ForceMode mode)
-    {
-        if (rb.Body == null || rb.IsKinematic || !IsFinite(force))
-            return;
-        switch (mode)
-        {
-            case ForceMode.Force:
-                rb.PendingAcceleration += force / rb.Mass;
-                break;
-            case ForceMode.Acceleration:
-                rb.PendingAcceleration += force;
-                break;
-            case ForceMode.Impulse:
-                rb.Velocity += force / rb.Mass;
-                break;
-            case ForceMode.VelocityChange:
-                rb.Velocity += force;
-                break;
-        }
-    }
+    internal void AddForce(Rigidbody rb, Vector3 force, ForceMode mode) => BodyForces.AddForce(rb, force, mode);
 
-    internal void AddTorque(Rigidbody rb, Vector3 torque, ForceMode mode)
-    {
-        if (rb.Body == null || rb.IsKinematic || !IsFinite(torque))
-            return;
-        switch (mode)
-        {
-            case ForceMode.Force:
-                rb.PendingAngularAcceleration += BodyMotion.InverseInertiaWorld(rb, torque);
-                break;
-            case ForceMode.Acceleration:
-                rb.PendingAngularAcceleration += torque;
-                break;
-            case ForceMode.Impulse:
-                rb.AngularVelocity += BodyMotion.InverseInertiaWorld(rb, torque);
-                break;
-            case ForceMode.VelocityChange:
-                rb.AngularVelocity += torque;
-                break;
-        }
-    }
+    internal void AddTorque(Rigidbody rb, Vector3 torque, ForceMode mode) => BodyForces.AddTorque(rb, torque, mode);
 
     internal void ApplyCenterOfMass(Rigidbody rb)
     {
@@ -662,45 +539,6 @@ public sealed class PhysicsWorld : WorldSystem
         }
     }
 
-    private void UpdateContactMaterials()
-    {
-        foreach (var rb in _bodies)
-        {
-            var m = MaterialOf(rb.Body!);
-            rb.Body!.Friction = m.StaticFriction;
-            rb.Body.Restitution = m.Bounciness;
-        }
-        foreach (var c in _staticColliders)
-        {
-            var m = c.EffectiveMaterial(this);
-            c.StaticBody!.Friction = m.StaticFriction;
-            c.StaticBody.Restitution = m.Bounciness;
-        }
-        foreach (var rb in _bodies)
-        {
-            foreach (var arbiter in rb.Body!.Contacts)
-            {
-                ref var cd = ref arbiter.Handle.Data;
-                var b1 = arbiter.Body1;
-                var b2 = arbiter.Body2;
-                ref var c0 = ref cd.Contact0;
-                var r1 = c0.RelativePosition1.ToV();
-                var r2 = c0.RelativePosition2.ToV();
-                var rel = b1.Velocity.ToV() + Vector3.Cross(b1.AngularVelocity.ToV(), r1)
-                          - b2.Velocity.ToV() - Vector3.Cross(b2.AngularVelocity.ToV(), r2);
-                var n = c0.Normal.ToV();
-                var tangential = rel - n * Vector3.Dot(n, rel);
-                bool sliding = tangential.LengthSquared() > SlidingSpeed * SlidingSpeed;
-                var m1 = MaterialOf(b1);
-                var m2 = MaterialOf(b2);
-                float f1 = sliding ? m1.DynamicFriction : m1.StaticFriction;
-                float f2 = sliding ? m2.DynamicFriction : m2.StaticFriction;
-                cd.Friction = 0.5f * (f1 + f2);
-                cd.Restitution = 0.5f * (m1.Bounciness + m2.Bounciness);
-            }
-        }
-    }
-
     /// <summary>Every trigger tested against what its bounds touch; at least one side must belong to a rigid body.</summary>
     private void FindTriggerOverlaps()
     {
@@ -724,24 +562,6 @@ public sealed class PhysicsWorld : WorldSystem
                         _overlaps.Add(new ColliderPair(trigger, c));
                 }
             }
-        }
-    }
-
-    private PhysicsMaterial MaterialOf(JBody body)
-    {
-        switch (body.Tag)
-        {
-            case Collider c:
-                return c.EffectiveMaterial(this);
-            case Rigidbody rb:
-                foreach (var c in rb.Colliders)
-                {
-                    if (!c.IsTrigger)
-                        return c.EffectiveMaterial(this);
-                }
-                return DefaultMaterial;
-            default:
-                return DefaultMaterial;
         }
     }
 
@@ -794,26 +614,6 @@ public sealed class PhysicsWorld : WorldSystem
         return true;
     }
 
-    private bool RayPre(IDynamicTreeProxy proxy)
-    {
-        if (proxy is not RigidBodyShape s || !_owners.TryGetValue(s, out var c))
-            return false;
-        if ((_rayMask & (1 << (c.SceneObject.Layer & 31))) == 0)
-            return false;
-        return _rayTriggers == QueryTriggerInteraction.Collide || !c.IsTrigger;
-    }
-
-    private bool SweepPre(IDynamicTreeProxy proxy)
-    {
-        if (proxy is not RigidBodyShape s || !_owners.TryGetValue(s, out var c) || c.IsTrigger)
-            return false;
-        return !c.Transform.IsChildOf(_sweepSelf!) && Layers.Collides(_sweepLayer, c.SceneObject.Layer);
-    }
-
-    // A hit at the very origin means the ray starts inside that collider, which queries ignore.
-    private bool RayPost(DynamicTree.RayCastResult result) => result.Lambda > 0f;
-
-    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     /// <summary>Drops pairs that can never touch before the costly shape test; rules that change at run time are checked again per contact.</summary>
     private sealed class BroadFilter(PhysicsWorld owner) : IBroadPhaseFilter
@@ -829,6 +629,8 @@ public sealed class PhysicsWorld : WorldSystem
 
     private sealed class NarrowFilter(PhysicsWorld owner) : INarrowPhaseFilter
     {
+        private readonly MeshEdgeContacts _meshEdges = new();
+
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
             if (!owner._owners.TryGetValue(shapeA, out var a) || !owner._owners.TryGetValue(shapeB, out var b))
@@ -836,7 +638,7 @@ public sealed class PhysicsWorld : WorldSystem
             if (!owner.Allowed(a, b))
                 return false;
             // Triggers never push; their overlaps are found separately, whatever the bodies' motion types.
-            return !a.IsTrigger && !b.IsTrigger;
+            return !a.IsTrigger && !b.IsTrigger && _meshEdges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
         }
     }
 }

@@ -1,3 +1,5 @@
+using Empinada.Protocol;
+
 namespace Empinada.Engine.Services;
 
 /// <summary>Lobby calls as the signed-in player; each failure is a <see cref="LobbyServiceException"/> with the services' message.</summary>

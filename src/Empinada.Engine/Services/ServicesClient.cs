@@ -11,6 +11,10 @@ public sealed class ServicesClientOptions
 
     /// <summary>The clock that tells when the session has expired.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    /// <summary>The profile's lasting device credential (see <see cref="Core.DeviceKey"/>); signing in with it gives the same player id on
+    /// every launch. Null signs in as a new player each time.</summary>
+    public string? DeviceKey { get; init; }
 }
 
 /// <summary>The game's client of the online services: anonymous sign-in, then the lobby and relay calls made as that player.</summary>
@@ -19,6 +23,8 @@ public sealed class ServicesClient : IDisposable
 {
     private readonly ServicesHttp _http;
     private readonly TimeProvider _clock;
+    private readonly string? _deviceKey;
+    private readonly SemaphoreSlim _signingIn = new(1, 1);
     private volatile SignInSession? _session;
 
     /// <summary>A client of the services at <paramref name="baseAddress"/>.</summary>
@@ -27,6 +33,7 @@ public sealed class ServicesClient : IDisposable
         options ??= new ServicesClientOptions();
         _http = new ServicesHttp(baseAddress, options.Timeout, options.Handler);
         _clock = options.Clock;
+        _deviceKey = options.DeviceKey;
         Lobbies = new LobbyClient(this);
         Relay = new RelayClient(this);
     }
@@ -47,11 +54,16 @@ public sealed class ServicesClient : IDisposable
     public RelayClient Relay { get; }
 
     /// <summary>Signs in anonymously; signing in again while the session is valid renews it for the same player id.</summary>
-    public async Task SignInAnonymouslyAsync(CancellationToken cancel = default)
+    public Task SignInAnonymouslyAsync(CancellationToken cancel = default)
     {
         var current = _session;
-        var token = current != null && _clock.GetUtcNow() < current.ExpiresAt ? current.Token : null;
-        var session = await _http.SendAsync<SignInSession>(HttpMethod.Post, "v1/sign-in/anonymous", null, token,
+        return SignInAsync(current != null && _clock.GetUtcNow() < current.ExpiresAt ? current.Token : null, cancel);
+    }
+
+    private async Task SignInAsync(string? renewing, CancellationToken cancel)
+    {
+        var body = _deviceKey == null ? null : new { deviceKey = _deviceKey };
+        var session = await _http.SendAsync<SignInSession>(HttpMethod.Post, "v1/sign-in/anonymous", body, renewing,
             (m, s, e) => new SignInServiceException(m, s, e), cancel).ConfigureAwait(false);
         if (string.IsNullOrEmpty(session.PlayerId) || string.IsNullOrEmpty(session.Token))
             throw new SignInServiceException("the services sent an incomplete session", null);
@@ -59,16 +71,61 @@ public sealed class ServicesClient : IDisposable
     }
 
     internal Task<T> SendAsync<T>(HttpMethod method, string path, object? body, ServiceFailure fail, CancellationToken cancel) =>
-        _http.SendAsync<T>(method, path, body, TokenOrFail(fail), fail, cancel);
+        WithSessionAsync(token => _http.SendAsync<T>(method, path, body, token, fail, cancel), fail, cancel);
 
     internal Task SendAsync(HttpMethod method, string path, object? body, ServiceFailure fail, CancellationToken cancel) =>
-        _http.SendAsync(method, path, body, TokenOrFail(fail), fail, cancel);
+        WithSessionAsync(async token =>
+        {
+            await _http.SendAsync(method, path, body, token, fail, cancel).ConfigureAwait(false);
+            return true;
+        }, fail, cancel);
 
-    private string TokenOrFail(ServiceFailure fail) =>
-        _session?.Token ?? throw fail("not signed in", null, null);
+    /// <summary>Makes a call with the session's token, signing in again first when the session has expired; when the services no
+    /// longer know the token (they restarted) the client signs in once more and makes the call again.</summary>
+    private async Task<T> WithSessionAsync<T>(Func<string, Task<T>> call, ServiceFailure fail, CancellationToken cancel)
+    {
+        var session = _session ?? throw fail("not signed in", null, null);
+        if (_clock.GetUtcNow() >= session.ExpiresAt)
+        {
+            await SignInAgainAsync(session, fail, cancel).ConfigureAwait(false);
+            session = _session!;
+        }
+        try
+        {
+            return await call(session.Token).ConfigureAwait(false);
+        }
+        catch (ServicesException e) when (e.StatusCode == 401)
+        {
+            await SignInAgainAsync(session, fail, cancel).ConfigureAwait(false);
+            return await call(_session!.Token).ConfigureAwait(false);
+        }
+    }
+
+    // Calls that fail together sign in once: the first one in replaces the refused session, the others use the new one.
+    private async Task SignInAgainAsync(SignInSession refused, ServiceFailure fail, CancellationToken cancel)
+    {
+        await _signingIn.WaitAsync(cancel).ConfigureAwait(false);
+        try
+        {
+            if (_session == refused)
+                await SignInAsync(null, cancel).ConfigureAwait(false);
+        }
+        catch (SignInServiceException e)
+        {
+            throw fail($"signing in again failed: {e.Message}", e.StatusCode, e);
+        }
+        finally
+        {
+            _signingIn.Release();
+        }
+    }
 
     /// <inheritdoc />
-    public void Dispose() => _http.Dispose();
+    public void Dispose()
+    {
+        _http.Dispose();
+        _signingIn.Dispose();
+    }
 
     private sealed class SignInSession
     {

@@ -1,3 +1,5 @@
+using Empinada.Protocol;
+
 namespace Empinada.Engine.Services;
 
 /// <summary>Finds the services the game talks to: the configured address, else the local default when something answers there, else services started in this process.</summary>

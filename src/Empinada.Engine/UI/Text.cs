@@ -41,6 +41,9 @@ public sealed class Text : Graphic
     /// <summary>Whether long lines break at spaces to fit the rectangle's width.</summary>
     public bool Wrap { get; set; } = true;
 
+    /// <summary>Whether a line too wide for the rectangle (when not wrapping) is cut and ends in "…" instead of running over.</summary>
+    public bool Ellipsis { get; set; }
+
     /// <summary>Where an input field's caret stands (a character index), or −1 for none.</summary>
     public int CaretIndex { get; set; } = -1;
 }

@@ -37,4 +37,23 @@ public static class TextLayout
         }
         return lines;
     }
+
+    /// <summary>The mark that ends a cut line.</summary>
+    public const string EllipsisMark = "…";
+
+    /// <summary><paramref name="line"/> as it is when it fits <paramref name="maxWidth"/>, else its longest start that fits with "…" after it.</summary>
+    public static string Ellipsize(string line, float maxWidth, Func<string, float> measure)
+    {
+        if (measure(line) <= maxWidth)
+            return line;
+        int n = line.Length;
+        while (n > 0 && measure(line[..n].TrimEnd() + EllipsisMark) > maxWidth)
+        {
+            n--;
+            // Never split a character made of two code units.
+            if (n > 0 && char.IsHighSurrogate(line[n - 1]))
+                n--;
+        }
+        return line[..n].TrimEnd() + EllipsisMark;
+    }
 }

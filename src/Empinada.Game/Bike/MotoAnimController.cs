@@ -9,7 +9,7 @@ using Empinada.Engine.UI;
 namespace Empinada.Game.Bike;
 
 /// <summary>The rider on every peer: hidden while thrown off, back on with R on the owner, the bike's forward speed for everyone, and the left foot between peg and ground.</summary>
-public sealed class MotoAnimController : NetworkedComponent
+public sealed class MotoAnimController : NetworkedComponent, ITemplateChecked
 {
     /// <summary>The key that puts the owner's rider back on the bike.</summary>
     public const Key GetBackOnKey = Key.R;
@@ -36,6 +36,9 @@ public sealed class MotoAnimController : NetworkedComponent
 
     /// <summary>The rider's visible body.</summary>
     public SceneObject? characterGeometry;
+
+    /// <summary>The name of the helmet piece on the head bone, on the rider and on the ragdoll alike.</summary>
+    public const string HelmetName = "Capacete";
 
     /// <summary>The visible helmet, if drawn apart from the body.</summary>
     public SceneObject? helmet;
@@ -119,4 +122,14 @@ public sealed class MotoAnimController : NetworkedComponent
         if (GetComponent<CapsuleCollider>() is { } capsule)
             capsule.Enabled = on;
     }
+
+    /// <inheritdoc />
+    public string? MissingReference() => TemplateCheck.FirstUnset(
+        (hipIK, nameof(hipIK)),
+        (chestIK, nameof(chestIK)),
+        (leftFootIK, nameof(leftFootIK)),
+        (leftFootIdleIK, nameof(leftFootIdleIK)),
+        (headIK, nameof(headIK)),
+        (characterGeometry, nameof(characterGeometry)),
+        (helmet, nameof(helmet)));
 }

@@ -13,7 +13,7 @@ using System.Globalization;
 namespace Empinada.Game.Bike;
 
 /// <summary>The bike controller: on the owning peer it drives, steers, leans and helps wheelies and stoppies; copies only spin the front wheel.</summary>
-public sealed partial class MotoController : NetworkedComponent
+public sealed partial class MotoController : NetworkedComponent, ITemplateChecked
 {
     // Tuning, set by the template.
     public EngineSettings engineSettings = new();
@@ -72,6 +72,9 @@ public sealed partial class MotoController : NetworkedComponent
     public float stoppiePower;
     public float timeRepeat;
     public bool lastLeft;
+
+    /// <summary>The engine's top speed in m/s, copied from <see cref="EngineSettings.topSpeed"/> at start-up; nothing limits the speed by it.</summary>
+    public float currentTopSpeed;
 
     private const float GripRayLength = 0.5f;
     private const float AirborneDistance = 1.5f;
@@ -138,7 +141,7 @@ public sealed partial class MotoController : NetworkedComponent
     }
 
     /// <summary>A stoppie is helped only while asked for and the rear wheel spins faster than 30 rad/s in its negative sense (strictly).</summary>
-    public static bool StoppieHelped(bool stoppieInput, float spinRate) => stoppieInput && spinRate < -30f;
+    public static bool StoppieHelped(bool stoppieInput, float spinRate) => StoppieAssist.Helped(stoppieInput, spinRate);
 
     /// <summary>The speed readout: km/h rounded to the nearest whole number, halves to the even neighbour.</summary>
     public static string SpeedReadout(float kmh) =>
@@ -168,6 +171,7 @@ public sealed partial class MotoController : NetworkedComponent
             FollowWithMainCamera();
         rb!.MaxAngularVelocity = float.PositiveInfinity;
         Time.TargetFrameRate = 60;
+        currentTopSpeed = engineSettings.topSpeed;
         fWheelRb = WheelBody(motoGeometry.fPhysicsWheel!);
         rWheelRb = WheelBody(motoGeometry.rPhysicsWheel!);
         fPhysicsWheelConfigJoint = motoGeometry.fPhysicsWheel!.GetComponent<ConfigurableJoint>();
@@ -312,10 +316,10 @@ public sealed partial class MotoController : NetworkedComponent
 
         GroundProbe(chassis, raw);
         Orientation(h);
-        WheelieControl(chassis);
+        WheelieAssist.Step(this, chassis);
         var rWheel = rWheelRb!;
         deltaAngularVelocity = rWheel.Transform.InverseTransformDirection(rWheel.AngularVelocity).X;
-        StoppieControl(chassis);
+        StoppieAssist.Step(this, chassis);
         SideCameraEffect();
     }
 
@@ -333,15 +337,15 @@ public sealed partial class MotoController : NetworkedComponent
         bool b = Ray(rear.Position, -Vector3.UnitY);
         isOnWheelie = !a && b;
         rear.Rotation = rearPhysics.Rotation;
-        float forward = LeanForward(isOnWheelie ? angleOnWheelie : angleOnWheelie * 0.1f, h);
-        float sideways = LeanSideways(isOnWheelie, h);
+        float forward = LeanSmoothing.Forward(lumMPIKH?.leanFowardAngle.Value ?? 0f, isOnWheelie ? angleOnWheelie : angleOnWheelie * 0.1f, h);
+        float sideways = LeanSmoothing.Sideways(lumMPIKH?.leanSidewaysAngle.Value ?? 0f, isOnWheelie, customSteerAxis, ref lastLeft, h);
 
         bool c = Ray(rear.Position, down);
         bool d = Ray(front.Position, -Vector3.UnitY);
         isOnStoppie = !c && d;
         rear.Rotation = rearPhysics.Rotation;
-        forward = Lerp(forward, isOnWheelie ? 50f : 5f, h * 5f);
-        sideways = LeanSidewaysFrom(sideways, isOnStoppie, h);
+        forward = LeanSmoothing.Lerp(forward, isOnWheelie ? 50f : 5f, h * 5f);
+        sideways = LeanSmoothing.Sideways(sideways, isOnStoppie, customSteerAxis, ref lastLeft, h);
 
         if (lumMPIKH != null)
         {
@@ -352,51 +356,7 @@ public sealed partial class MotoController : NetworkedComponent
     }
 
     /// <summary>Swings the free-look rig's middle orbit out while turning in a high gear, and back in going straight.</summary>
-    public void SideCameraEffect()
-    {
-        if (FreeLookCamera == null || motoGeometry.handles == null)
-            return;
-        var rig = FreeLookCamera;
-        float z = motoGeometry.handles.Transform.LocalRotation.Z;
-        if (z > 0.03f && !turningRight && currGear > 4)
-        {
-            turningLeft = true;
-            Widen(rig, -2f);
-        }
-        else
-        {
-            turningLeft = false;
-            if (!turningRight)
-                rig.MiddleRig.Radius -= incrementSpeedMiddleRigRadius;
-            if (rig.MiddleRig.Radius < 6f)
-                rig.MiddleRig.Radius = 6f;
-        }
-        z = motoGeometry.handles.Transform.LocalRotation.Z;
-        if (z < -0.03f && !turningLeft && currGear > 4)
-        {
-            turningRight = true;
-            Widen(rig, 2f);
-        }
-        else
-        {
-            turningRight = false;
-            if (!turningLeft)
-                rig.MiddleRig.Radius -= incrementSpeedMiddleRigRadius;
-            if (rig.MiddleRig.Radius < 6f)
-                rig.MiddleRig.Radius = 6f;
-        }
-    }
-
-    private void Widen(FreeLookRig rig, float orbitAngle)
-    {
-        rig.MiddleRig.Radius += incrementSpeedMiddleRigRadius;
-        rig.XAxis.Value = orbitAngle;
-        if (rig.MiddleRig.Radius > 9f)
-        {
-            rig.MiddleRig.Radius = 9f;
-            rig.XAxis.Value = 0f;
-        }
-    }
+    public void SideCameraEffect() => SideCamera.Step(this);
 
     private void Gears(float speed)
     {
@@ -498,92 +458,6 @@ public sealed partial class MotoController : NetworkedComponent
         Transform.Rotation = Quat.Nlerp(Transform.Rotation, target, Math.Clamp(h * (isAirborne ? rate : rate * 10f), 0f, 1f));
     }
 
-    private void WheelieControl(Rigidbody chassis)
-    {
-        float a = customAccelerationAxis;
-        float theta = PitchAngle;
-        var config = lumCONFIG;
-        if (a < 0f)
-            manterGrau = false;
-        if (wheelieInput && theta >= AngleLimit - 10f)
-            manterGrau = true;
-        if (manterGrau)
-        {
-            if (theta < AngleLimit)
-            {
-                chassis.AngularDrag = config.WheelieDrag;
-                wheeliePower = config.WheelieMultiplier;
-                chassis.AddRelativeTorque(new Vector3(-5f * wheeliePower, 0f, 0f), ForceMode.Acceleration);
-            }
-            return;
-        }
-        if (theta >= AngleLimit)
-            return;
-        if (a > 0f && wheelieInput)
-        {
-            chassis.AngularDrag = config.WheelieDrag;
-            wheeliePower = a * config.WheelieMultiplier;
-            chassis.AddRelativeTorque(new Vector3(-5f * wheeliePower, 0f, 0f), ForceMode.Acceleration);
-        }
-        else
-            chassis.AngularDrag = 2f;
-        if (isOnWheelie)
-        {
-            chassis.AddRelativeTorque(new Vector3(0f, customSteerAxis * config.wheelieAngularMultiplier, 0f), ForceMode.Acceleration);
-            if (a < 0f)
-                chassis.AddRelativeTorque(new Vector3(a * -5f * config.WheelieBrakeForce, 0f, 0f), ForceMode.Acceleration);
-        }
-    }
-
-    private void StoppieControl(Rigidbody chassis)
-    {
-        float a = customAccelerationAxis;
-        if (PitchAngle >= AngleLimitStoppie)
-            return;
-        var config = lumCONFIG;
-        if (StoppieHelped(stoppieInput, deltaAngularVelocity))
-        {
-            chassis.AngularDrag = config.StoppieDrag;
-            stoppiePower = a * config.StoppieMultiplier;
-            chassis.AddRelativeTorque(new Vector3(5f * stoppiePower, 0f, 0f), ForceMode.Acceleration);
-            if (isOnStoppie)
-                chassis.Constraints = RigidbodyConstraints.FreezeRotationY;
-        }
-        else
-        {
-            chassis.AngularDrag = 2f;
-            if (!isOnStoppie)
-                chassis.Constraints = RigidbodyConstraints.None;
-        }
-        if (isOnStoppie)
-        {
-            chassis.AddRelativeTorque(new Vector3(0f, customSteerAxis * config.StoppieAngularMultiplier, 0f), ForceMode.Acceleration);
-            if (a < 0f)
-                chassis.AddRelativeTorque(new Vector3(a * -5f * config.StoppieBrakeForce, 0f, 0f), ForceMode.VelocityChange);
-        }
-    }
-
-    private float LeanForward(float target, float h)
-    {
-        float v = lumMPIKH?.leanFowardAngle.Value ?? 0f;
-        return Lerp(v, target, h * 5f);
-    }
-
-    private float LeanSideways(bool flag, float h) => LeanSidewaysFrom(lumMPIKH?.leanSidewaysAngle.Value ?? 0f, flag, h);
-
-    private float LeanSidewaysFrom(float v, bool flag, float h)
-    {
-        if (!flag)
-            return v + (customSteerAxis * 40f - v) * h * 2.5f;
-        if (customSteerAxis < 0f)
-            lastLeft = true;
-        else if (customSteerAxis > 0f)
-            lastLeft = false;
-        return v + h * 2.5f * ((lastLeft ? 35f : -35f) - v);
-    }
-
-    private static float Lerp(float v, float target, float k) => v + k * (target - v);
-
     private bool Ray(Vector3 origin, Vector3 direction) => _physics.Raycast(origin, direction, out _, DetectionRayLength);
 
     private Rigidbody WheelBody(SceneObject wheel)
@@ -599,11 +473,12 @@ public sealed partial class MotoController : NetworkedComponent
             _physics.IgnoreCollision(sphere, _chassisBox);
     }
 
-    private string? MissingReference()
+    /// <inheritdoc />
+    public string? MissingReference()
     {
         var g = motoGeometry;
-        if (rb == null) return "chassis rigid body";
-        if (_chassisBox == null) return "chassis box collider";
+        if (GetComponent<Rigidbody>() == null) return "chassis rigid body";
+        if (GetComponent<BoxCollider>() == null) return "chassis box collider";
         if (g.handles == null) return "handlebar (handles)";
         if (g.fVisualWheel == null || g.fVisualWheel.Transform.ChildCount == 0) return "front visual wheel with a spinning child";
         if (g.rVisualWheel == null) return "rear visual wheel";

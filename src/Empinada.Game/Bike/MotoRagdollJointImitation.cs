@@ -3,7 +3,6 @@ using Empinada.Engine.Animation;
 using Empinada.Engine.Core;
 using Empinada.Engine.Physics;
 using Empinada.Engine.Rendering;
-using Empinada.Game.Content.Rider;
 
 namespace Empinada.Game.Bike;
 
@@ -13,7 +12,7 @@ namespace Empinada.Game.Bike;
 /// other's pose. The animated copy's player is held until the pose copy and then blends from the rider's crash pose into
 /// its own clip, so the drives pull from where the rider was toward the tumbling posture.
 /// </remarks>
-public sealed class MotoRagdollJointImitation : Component
+public sealed class MotoRagdollJointImitation : Component, ITemplateChecked
 {
     private const string HipsName = Skeleton.DefaultRootName;
 
@@ -207,7 +206,7 @@ public sealed class MotoRagdollJointImitation : Component
     private void WearTheRidersHelmet()
     {
         var theirs = _riderAnimation!.helmet?.GetComponent<MeshRenderer>()?.SharedMaterial;
-        var ours = Hierarchy(Transform).Find(t => t.SceneObject.Name == RiderDress.HelmetName)?.SceneObject.GetComponent<MeshRenderer>()?.SharedMaterial;
+        var ours = Hierarchy(Transform).Find(t => t.SceneObject.Name == MotoAnimController.HelmetName)?.SceneObject.GetComponent<MeshRenderer>()?.SharedMaterial;
         if (theirs == null || ours == null || theirs == ours)
             return;
         foreach (var renderer in SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
@@ -242,4 +241,7 @@ public sealed class MotoRagdollJointImitation : Component
         }
         return map;
     }
+
+    /// <inheritdoc />
+    public string? MissingReference() => TemplateCheck.FirstUnset((CharacterCopyAnimations, nameof(CharacterCopyAnimations)));
 }

@@ -12,13 +12,16 @@ namespace Empinada.Game.Bike;
 /// <summary>Whether the rider is on the bike or has been thrown off, decided by the owner and carried out on every peer.</summary>
 /// <remarks>The owner throws the rider off on too much pitch, an abrupt change of speed between frames or a fast spin;
 /// every peer reacts to the change once: controller off, a local ragdoll, a loose bag, the camera on the ragdoll.</remarks>
-public sealed class MotoStatus : NetworkedComponent, IRiderStatus
+public sealed class MotoStatus : NetworkedComponent, ITemplateChecked, IRiderStatus
 {
     /// <summary>Seconds between a crash seen by a peer and its controller going off, where the toggle routine is used.</summary>
     public const float ToggleDelay = 0.25f;
 
     /// <summary>Seconds after getting back on during which no crash is declared.</summary>
     public const float GracePeriod = 5f;
+
+    /// <summary>The child of a physics wheel holding its flat rim colliders, which stand in for the sphere while the rider is off.</summary>
+    public const string RiderlessRimName = "Aro Caida";
 
     /// <summary>Whether the rider starts on the bike; read once by the rider animation at its start-up.</summary>
     public bool onBike = true;
@@ -201,6 +204,8 @@ public sealed class MotoStatus : NetworkedComponent, IRiderStatus
 
     private void BackOn()
     {
+        if (BikeOwnership.IsLocal(this) && motoController != null)
+            GetBackOnLift.Lift(motoController);
         if (inactiveColliders != null)
         {
             SetWheelColliders(true);
@@ -259,6 +264,7 @@ public sealed class MotoStatus : NetworkedComponent, IRiderStatus
         var geometry = motoController?.motoGeometry;
         foreach (var (wheel, name) in new[] { (geometry?.fPhysicsWheel, "front"), (geometry?.rPhysicsWheel, "rear") })
         {
+            wheel?.Transform.Find(RiderlessRimName)?.SceneObject.SetActive(!on);
             if (wheel?.GetComponent<SphereCollider>() is { } sphere)
                 sphere.Enabled = on;
             else
@@ -282,4 +288,10 @@ public sealed class MotoStatus : NetworkedComponent, IRiderStatus
             Destroy(local);
         local = null;
     }
+
+    /// <inheritdoc />
+    public string? MissingReference() => TemplateCheck.FirstUnset(
+        (ragdoll, nameof(ragdoll)),
+        (inactiveColliders, nameof(inactiveColliders)),
+        (bagTemplate, nameof(bagTemplate)));
 }

@@ -7,7 +7,7 @@ using Empinada.Engine.Physics;
 namespace Empinada.Game.Bike;
 
 /// <summary>Turns the fork slider and the swing-arm hinge into springs; the owner publishes their deflection each tick, copies pose them from it.</summary>
-public sealed class MotoSuspensionManager : NetworkedComponent
+public sealed class MotoSuspensionManager : NetworkedComponent, ITemplateChecked
 {
     public Action? t;
     public bool enable = true;
@@ -125,4 +125,10 @@ public sealed class MotoSuspensionManager : NetworkedComponent
             fSuspension!.Transform.LocalPosition = fSuspensionInitialPos + fSuspensionDirection * fSuspensionElevation.Value;
         }
     }
+
+    /// <inheritdoc />
+    public string? MissingReference() => TemplateCheck.FirstUnset(
+        (fSuspension, nameof(fSuspension)),
+        (rSuspension, nameof(rSuspension)),
+        (spring, nameof(spring)));
 }

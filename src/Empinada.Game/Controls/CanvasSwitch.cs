@@ -4,7 +4,7 @@ using Empinada.Game.Bike;
 namespace Empinada.Game.Controls;
 
 /// <summary>Shows the respawn button exactly while the local player's rider is off the bike.</summary>
-public sealed class CanvasSwitch : Component
+public sealed class CanvasSwitch : Component, ITemplateChecked
 {
     /// <summary>The on-screen respawn button.</summary>
     public SceneObject? respawnBtn;
@@ -22,4 +22,7 @@ public sealed class CanvasSwitch : Component
         }
         respawnBtn?.SetActive(mt.dislodged.Value);
     }
+
+    /// <inheritdoc />
+    public string? MissingReference() => TemplateCheck.FirstUnset((respawnBtn, nameof(respawnBtn)));
 }

@@ -4,7 +4,7 @@ using Empinada.Engine.Core;
 namespace Empinada.Game.Controls;
 
 /// <summary>Turns a free-look rig with the drag of a <see cref="TouchField"/>.</summary>
-public sealed class Cinetouch : Component
+public sealed class Cinetouch : Component, ITemplateChecked
 {
     public FreeLookRig? cineCam;
     public TouchField? touchField;
@@ -20,4 +20,7 @@ public sealed class Cinetouch : Component
         cineCam.XAxis.Value += d.X * 200f * SenstivityX * dt;
         cineCam.YAxis.Value += d.Y * SenstivityY * dt;
     }
+
+    /// <inheritdoc />
+    public string? MissingReference() => TemplateCheck.FirstUnset((cineCam, nameof(cineCam)), (touchField, nameof(touchField)));
 }

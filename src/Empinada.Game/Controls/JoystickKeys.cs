@@ -6,7 +6,7 @@ namespace Empinada.Game.Controls;
 
 /// <summary>Moves the on-screen joystick's deflection from the drive buttons' keys, or else a gamepad's left stick, while no pointer holds it.</summary>
 /// <remarks>Steering keys push it sideways, the wheelie key pulls it down and the stoppie key pushes it up, as the joystick layout reads them.</remarks>
-public sealed class JoystickKeys : Component
+public sealed class JoystickKeys : Component, ITemplateChecked
 {
     public FloatingJoystick? joystick;
     public MobileButtonHandler? left;
@@ -23,4 +23,12 @@ public sealed class JoystickKeys : Component
     }
 
     private static float Held(MobileButtonHandler? button) => button is { IsAttached: true, IsDestroyed: false } && button.KeyHeld ? 1f : 0f;
+
+    /// <inheritdoc />
+    public string? MissingReference() => TemplateCheck.FirstUnset(
+        (joystick, nameof(joystick)),
+        (left, nameof(left)),
+        (right, nameof(right)),
+        (wheelie, nameof(wheelie)),
+        (stoppie, nameof(stoppie)));
 }

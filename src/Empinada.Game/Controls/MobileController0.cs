@@ -5,7 +5,7 @@ using Empinada.Game.Bike;
 namespace Empinada.Game.Controls;
 
 /// <summary>The drive controls of a bike: reads the on-screen buttons or the joystick and writes the bike controller's inputs every frame step.</summary>
-public sealed class MobileController0 : Component
+public sealed class MobileController0 : Component, ITemplateChecked
 {
     /// <summary>The settings key of the layout: 1 joystick, anything else buttons.</summary>
     public const string LayoutKey = "jm";
@@ -135,4 +135,11 @@ public sealed class MobileController0 : Component
         }
         return found?.GetComponent<MobileButtonHandler>();
     }
+
+    /// <inheritdoc />
+    public string? MissingReference() => TemplateCheck.FirstUnset(
+        (forward, nameof(forward)),
+        (wheelie, nameof(wheelie)),
+        (wheelie1, nameof(wheelie1)),
+        (stoppie, nameof(stoppie)));
 }

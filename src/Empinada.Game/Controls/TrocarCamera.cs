@@ -8,7 +8,7 @@ using Empinada.Game.Bike;
 namespace Empinada.Game.Controls;
 
 /// <summary>The bike's camera switcher: cycles the free-look rigs, then the camera fixed to the bike, whose pitch follows the wheelie.</summary>
-public sealed class TrocarCamera : Component
+public sealed class TrocarCamera : Component, ITemplateChecked
 {
     public const string ObjectName = "Canvas CAMERA";
     public const string RiderTag = "personagemMoto";
@@ -115,4 +115,7 @@ public sealed class TrocarCamera : Component
         }
         return null;
     }
+
+    /// <inheritdoc />
+    public string? MissingReference() => TemplateCheck.FirstUnset((cameras, nameof(cameras)), (camera2, nameof(camera2)));
 }

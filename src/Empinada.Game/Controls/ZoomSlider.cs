@@ -5,7 +5,7 @@ using Empinada.Engine.UI;
 namespace Empinada.Game.Controls;
 
 /// <summary>Sets a camera's field of view from a slider, between <see cref="minZoom"/> and <see cref="maxZoom"/> degrees.</summary>
-public sealed class ZoomSlider : Component
+public sealed class ZoomSlider : Component, ITemplateChecked
 {
     public Camera? targetCamera;
     public Slider? zoomSlider;
@@ -37,4 +37,7 @@ public sealed class ZoomSlider : Component
         if (targetCamera is { IsDestroyed: false })
             targetCamera.FieldOfView = zoomValue;
     }
+
+    /// <inheritdoc />
+    public string? MissingReference() => TemplateCheck.FirstUnset((zoomSlider, nameof(zoomSlider)));
 }

@@ -6,7 +6,7 @@ using Empinada.Game.Multiplayer;
 namespace Empinada.Game.Economy;
 
 /// <summary>The player's money and diamonds kept in the settings store, and the box that shows once what a failed or ended room left under "error".</summary>
-public sealed class DinheiroCarteira : Component
+public sealed class DinheiroCarteira : Component, ITemplateChecked
 {
     public const string MoneyKey = "money";
     public const string DiamondsKey = "diamantes";
@@ -112,4 +112,7 @@ public sealed class DinheiroCarteira : Component
     {
         public DinheiroCarteira? Wallet;
     }
+
+    /// <inheritdoc />
+    public string? MissingReference() => TemplateCheck.FirstUnset((errorBox, nameof(errorBox)), (errorText, nameof(errorText)));
 }

@@ -9,6 +9,6 @@ public sealed class OnlineServices
     /// <summary>The services client, or null until the start-up scene has made one.</summary>
     public ServicesClient? Client { get; set; }
 
-    /// <summary>True once the client has signed in.</summary>
-    public bool IsSignedIn => Client is { IsSignedIn: true };
+    /// <summary>True once the client has signed in; a session that has expired since is renewed by the client's next call.</summary>
+    public bool IsSignedIn => Client is { PlayerId: not null };
 }

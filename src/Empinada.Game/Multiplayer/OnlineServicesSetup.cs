@@ -9,6 +9,9 @@ public sealed class OnlineServicesSetup
     /// <summary>The local address probed when nothing is configured; null for the default one.</summary>
     public Uri? LocalAddress { get; set; }
 
+    /// <summary>The profile's device credential, so the services know this player again on the next launch; null for a new player each time.</summary>
+    public string? DeviceKey { get; set; }
+
     /// <summary>Starts the services inside this process and returns their address; null when this program cannot.</summary>
     public Func<CancellationToken, Task<Uri>>? StartLocal { get; set; }
 }

@@ -4,7 +4,7 @@ using Empinada.Engine.Networking;
 namespace Empinada.Game.Multiplayer;
 
 /// <summary>On each connected client's player object: the owner asks the server for its bike, which the server builds at a spawn point.</summary>
-public sealed class PlayerSpawner : NetworkedComponent
+public sealed class PlayerSpawner : NetworkedComponent, ITemplateChecked
 {
     /// <summary>The tag of the map's spawn points.</summary>
     public const string SpawnerTag = "Spawner";
@@ -92,4 +92,7 @@ public sealed class PlayerSpawner : NetworkedComponent
         request.Args.ExpectEnd();
         SpawnPlayer(request.SenderClientId, playerId, motoID, spawner);
     }
+
+    /// <inheritdoc />
+    public string? MissingReference() => TemplateCheck.FirstUnset((bikeTemplates, nameof(bikeTemplates)));
 }

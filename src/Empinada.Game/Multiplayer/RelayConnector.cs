@@ -2,15 +2,18 @@ using System.Collections;
 using Empinada.Engine.Core;
 using Empinada.Engine.Networking;
 using Empinada.Engine.Services;
-using Empinada.Game.Content.Scenes;
+using Empinada.Protocol;
 
 namespace Empinada.Game.Multiplayer;
 
 /// <summary>In the map scene: reads the play mode the menu stored and hosts an online room, joins one, or starts the local host; keeps a hosted room alive and cleans up when leaving.</summary>
-public sealed class RelayConnector : NetworkedComponent
+public sealed class RelayConnector : NetworkedComponent, ITemplateChecked
 {
     /// <summary>The tag of the network manager's scene object.</summary>
     public const string MultiplayerTag = "MultiplayerObj";
+
+    /// <summary>The tag of the scene's loading screen, hidden once this peer is in its room.</summary>
+    public const string LoadingScreenTag = "LoadingScreen";
 
     /// <summary>The local host's address.</summary>
     public const string LocalAddress = "127.0.0.1";
@@ -63,6 +66,7 @@ public sealed class RelayConnector : NetworkedComponent
     /// <summary>True while the app is in the background.</summary>
     public bool isInBackground;
 
+    private readonly Dictionary<ulong, int> _slots = [];
     private NetworkManager? _manager;
     private bool _hosting;
     private bool _left;
@@ -128,6 +132,8 @@ public sealed class RelayConnector : NetworkedComponent
             StartRoutine(Checker());
             _hosting = true;
             _manager = manager;
+            manager.ClientConnected += RememberSlot;
+            manager.ClientDisconnected += ReportJoinerGone;
             if (!manager.StartHost())
                 throw new InvalidOperationException("the host could not start on the relay");
             loadingScreen?.SetActive(false);
@@ -287,7 +293,11 @@ public sealed class RelayConnector : NetworkedComponent
             {
                 var leaving = LeaveLobby(host);
                 if (leaving != null)
+                {
+                    // Quitting the game disposes the world right after this; the call must still reach the services.
+                    World.App.FinishBeforeExit(leaving);
                     await leaving;
+                }
             }
             catch (ServicesException e)
             {
@@ -309,7 +319,7 @@ public sealed class RelayConnector : NetworkedComponent
         {
             _left = true;
             if (LeaveLobby(host) is { } leaving)
-                _ = Quietly(leaving, "leaving the lobby");
+                World.App.FinishBeforeExit(Quietly(leaving, "leaving the lobby"));
         }
         if (FindManagerObject() is { } managerObject)
             World.Destroy(managerObject);
@@ -366,9 +376,22 @@ public sealed class RelayConnector : NetworkedComponent
 
     private void OnClientConnected(ulong clientId) => HideLoadingScreen();
 
+    private void RememberSlot(ulong clientId)
+    {
+        if (_manager?.RelaySlotOf(clientId) is { } slot)
+            _slots[clientId] = slot;
+    }
+
+    // A joiner that crashed or lost its connection still holds a lobby seat; telling the relay frees it at once.
+    private void ReportJoinerGone(ulong clientId)
+    {
+        if (_slots.Remove(clientId, out int slot) && Client is { } client && lobbyAll != null)
+            _ = Quietly(client.Relay.ReportJoinerGoneAsync(lobbyAll.AllocationId, slot), "reporting a joiner gone");
+    }
+
     private void OnClientDisconnected(ulong clientId) => Settings.SetString(SettingsKeys.Error, HostClosedText);
 
-    private void HideLoadingScreen() => World.FindWithTag(MapScene.LoadingScreenTag)?.SetActive(false);
+    private void HideLoadingScreen() => World.FindWithTag(LoadingScreenTag)?.SetActive(false);
 
     private void LoadMenu()
     {
@@ -381,4 +404,7 @@ public sealed class RelayConnector : NetworkedComponent
         World.Scenes.Load(SceneIndex.Menu);
         Settings.SetString(SettingsKeys.Error, message);
     }
+
+    /// <inheritdoc />
+    public string? MissingReference() => TemplateCheck.FirstUnset((loadingScreen, nameof(loadingScreen)));
 }

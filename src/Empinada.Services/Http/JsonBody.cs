@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Empinada.Engine.Services;
+using Empinada.Protocol;
 using Microsoft.AspNetCore.Http;
 
 namespace Empinada.Services.Http;

@@ -1,6 +1,7 @@
-using Empinada.Engine.Services;
+using Empinada.Protocol;
 using Empinada.Services.Lobbies;
 using Empinada.Services.Limits;
+using Empinada.Services.Relay;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -10,13 +11,16 @@ namespace Empinada.Services.Http;
 /// <summary>The lobby routes under /v1/lobbies; every one needs a bearer token.</summary>
 internal static class LobbyEndpoints
 {
-    public static void Map(IEndpointRouteBuilder routes, LobbyStore lobbies, Caller caller)
+    public static void Map(IEndpointRouteBuilder routes, LobbyStore lobbies, RelayAllocationStore allocations, Caller caller)
     {
         routes.MapPost("/v1/lobbies", async context =>
         {
             var player = caller.Authenticate(context, RateAction.CreateLobby);
             var request = NewLobby.From(await JsonBody.ReadAsync<CreateLobbyRequest>(context));
-            await JsonBody.WriteAsync(context, StatusCodes.Status201Created, lobbies.Create(player, request));
+            // A lobby that carries its host's join code is that room's: its seats then follow the relay.
+            var room = allocations.HostedRoomOf(player, request.Data.Values.Select(e => e.Value));
+            var address = context.Connection.RemoteIpAddress?.ToString() ?? "";
+            await JsonBody.WriteAsync(context, StatusCodes.Status201Created, lobbies.Create(player, address, request, room));
         });
         routes.MapPost("/v1/lobbies/query", async context =>
         {

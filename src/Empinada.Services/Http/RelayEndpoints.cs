@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using Empinada.Services.Limits;
 using Empinada.Services.Relay;
@@ -25,6 +26,16 @@ internal static class RelayEndpoints
             if (!Guid.TryParse(Requests.Route(context, "id"), out var id))
                 throw ServiceError.NotFound("allocation not found or expired");
             await JsonBody.WriteAsync(context, StatusCodes.Status200OK, new { code = allocations.GetJoinCode(player, id) });
+        });
+        routes.MapPost("/v1/relay/allocations/{id}/slots/{slot}/gone", context =>
+        {
+            var player = caller.Authenticate(context, RateAction.Other);
+            if (!Guid.TryParse(Requests.Route(context, "id"), out var id))
+                throw ServiceError.NotFound("allocation not found or expired");
+            if (!int.TryParse(Requests.Route(context, "slot"), NumberStyles.None, CultureInfo.InvariantCulture, out int slot))
+                throw ServiceError.BadRequest("the slot must be a whole number");
+            allocations.ReportGone(player, id, slot);
+            return Requests.NoContent(context);
         });
         routes.MapPost("/v1/relay/join", async context =>
         {

@@ -6,7 +6,8 @@ using Microsoft.AspNetCore.Routing;
 
 namespace Empinada.Services.Http;
 
-/// <summary>GET /v1/health, and POST /v1/sign-in/anonymous: a new player, or with a valid bearer token a renewed session for the same player.</summary>
+/// <summary>GET /v1/health, and POST /v1/sign-in/anonymous: with a valid bearer token a renewed session for the same player, with a
+/// known device key the player of that device, else a new player.</summary>
 internal static class SignInEndpoints
 {
     public static void Map(IEndpointRouteBuilder routes, SessionStore sessions, Caller caller)
@@ -14,9 +15,19 @@ internal static class SignInEndpoints
         routes.MapGet("/v1/health", context => JsonBody.WriteAsync(context, StatusCodes.Status200OK, new { status = "ok" }));
         routes.MapPost("/v1/sign-in/anonymous", async context =>
         {
-            caller.Spend("address " + context.Connection.RemoteIpAddress, RateAction.SignIn);
-            var session = sessions.SignIn(Caller.BearerToken(context));
-            await JsonBody.WriteAsync(context, StatusCodes.Status200OK, session);
+            // The body is optional: a client without a device key signs in as a new player each time.
+            var request = HasBody(context.Request) ? await JsonBody.ReadAsync<SignInRequest>(context) : null;
+            var plan = SignInPlan.From(Caller.BearerToken(context), request?.DeviceKey, context.Connection.RemoteIpAddress?.ToString() ?? "");
+            caller.Spend(plan.RateKey, RateAction.SignIn);
+            await JsonBody.WriteAsync(context, StatusCodes.Status200OK, sessions.SignIn(plan));
         });
+    }
+
+    private static bool HasBody(HttpRequest request) =>
+        request.ContentLength > 0 || (request.ContentLength == null && request.Headers.TransferEncoding.Count > 0);
+
+    private sealed class SignInRequest
+    {
+        public string? DeviceKey { get; init; }
     }
 }

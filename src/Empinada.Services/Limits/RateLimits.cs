@@ -8,7 +8,7 @@ public sealed record RateLimit(int Burst, TimeSpan Per);
 /// <summary>The request kinds that are rate limited separately.</summary>
 public enum RateAction
 {
-    /// <summary>Anonymous sign-in, counted per client address.</summary>
+    /// <summary>Anonymous sign-in, counted per device key (per address for clients without one).</summary>
     SignIn,
     /// <summary>Lobby queries.</summary>
     Query,
@@ -27,7 +27,7 @@ public enum RateAction
 /// <summary>The rates of each request kind.</summary>
 public sealed class RateLimits
 {
-    /// <summary>Sign-ins per client address.</summary>
+    /// <summary>Sign-ins per device key, or per address for clients without one.</summary>
     public RateLimit SignIn { get; init; } = new(30, TimeSpan.FromSeconds(2));
 
     /// <summary>Queries per player: about one a second.</summary>

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Buffers.Text;
 using System.Globalization;
-using Empinada.Engine.Services;
+using Empinada.Protocol;
 
 namespace Empinada.Services.Lobbies;
 

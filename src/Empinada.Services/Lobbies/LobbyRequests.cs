@@ -1,4 +1,5 @@
-using Empinada.Engine.Services;
+using System.Text;
+using Empinada.Protocol;
 
 namespace Empinada.Services.Lobbies;
 
@@ -26,11 +27,7 @@ internal sealed record NewLobby(string Name, int MaxPlayers, bool IsPrivate, Dic
 {
     public static NewLobby From(CreateLobbyRequest request)
     {
-        var name = request.Name?.Trim();
-        if (string.IsNullOrEmpty(name))
-            throw ServiceError.BadRequest("name is required");
-        if (name.Length > LobbyLimits.MaxNameLength || name.Any(char.IsControl))
-            throw ServiceError.BadRequest($"name must be at most {LobbyLimits.MaxNameLength} characters without control characters");
+        var name = LobbyNames.Check(request.Name) ?? throw ServiceError.BadRequest(LobbyNames.Rule);
         if (request.MaxPlayers is not { } max || max < 1 || max > LobbyLimits.MaxPlayers)
             throw ServiceError.BadRequest($"maxPlayers must be between 1 and {LobbyLimits.MaxPlayers}");
         var data = new Dictionary<string, LobbyDataEntry>(StringComparer.Ordinal);
@@ -48,6 +45,8 @@ internal sealed record NewLobby(string Name, int MaxPlayers, bool IsPrivate, Dic
                     throw ServiceError.BadRequest($"data entry '{key}' is longer than {LobbyLimits.MaxValueLength} characters");
                 data[key] = new LobbyDataEntry(entry.Value, entry.Visibility);
             }
+            if (data.Sum(e => Encoding.UTF8.GetByteCount(e.Key) + Encoding.UTF8.GetByteCount(e.Value.Value)) > LobbyLimits.MaxDataBytes)
+                throw ServiceError.BadRequest($"a lobby's data entries hold at most {LobbyLimits.MaxDataBytes} bytes of keys and values together");
         }
         return new NewLobby(name, max, request.IsPrivate, data);
     }

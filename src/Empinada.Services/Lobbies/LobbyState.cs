@@ -1,4 +1,4 @@
-using Empinada.Engine.Services;
+using Empinada.Protocol;
 
 namespace Empinada.Services.Lobbies;
 
@@ -13,6 +13,15 @@ internal sealed class LobbyState
     public required string Name { get; init; }
 
     public required string HostId { get; init; }
+
+    /// <summary>The address the host created the lobby from; lobbies per address are capped.</summary>
+    public required string HostAddress { get; init; }
+
+    /// <summary>The relay allocation of the room, when the lobby carries its join code: seats then follow who is really in it.</summary>
+    public Guid? Room { get; init; }
+
+    /// <summary>Members who joined the lobby but have not yet bound to the room's relay allocation, with when they joined.</summary>
+    public Dictionary<string, DateTimeOffset> Unconfirmed { get; } = new(StringComparer.Ordinal);
 
     public required int MaxPlayers { get; init; }
 

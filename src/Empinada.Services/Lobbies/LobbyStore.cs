@@ -1,12 +1,23 @@
 using System.Security.Cryptography;
-using Empinada.Engine.Services;
+using Empinada.Protocol;
+using Empinada.Services.Relay;
+using Microsoft.AspNetCore.Http;
 
 namespace Empinada.Services.Lobbies;
 
-/// <summary>Every lobby in memory behind one lock: by id, in creation order for queries, and by member for the joined list.</summary>
-internal sealed class LobbyStore(TimeProvider clock, TimeSpan listingTimeout, TimeSpan removalTimeout)
+/// <summary>How many live lobbies one player, one address and the whole service may hold.</summary>
+internal sealed record LobbyCaps(int PerPlayer, int PerAddress, int Total);
+
+/// <summary>Every lobby in memory behind one lock: by id, in creation order for queries, by member for the joined list, and by the
+/// room's relay allocation, whose presence news decide who holds a seat.</summary>
+/// <remarks>The relay calls in while holding an allocation's lock; this store never calls the relay, so the two locks cannot cross.</remarks>
+internal sealed class LobbyStore(TimeProvider clock, TimeSpan listingTimeout, TimeSpan removalTimeout, TimeSpan seatConfirmWindow, LobbyCaps caps)
+    : IRoomPresence
 {
     private readonly Dictionary<string, LobbyState> _byId = new(StringComparer.Ordinal);
+    private readonly Dictionary<Guid, LobbyState> _byRoom = [];
+    private readonly Dictionary<string, int> _hostedByPlayer = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _hostedByAddress = new(StringComparer.Ordinal);
     private readonly SortedSet<LobbyState> _byCreation = new(Comparer<LobbyState>.Create((a, b) => a.Sequence.CompareTo(b.Sequence)));
     private readonly Dictionary<string, HashSet<string>> _joined = new(StringComparer.Ordinal);
     private readonly Lock _lock = new();
@@ -21,11 +32,19 @@ internal sealed class LobbyStore(TimeProvider clock, TimeSpan listingTimeout, Ti
         }
     }
 
-    public Lobby Create(string hostId, NewLobby request)
+    /// <summary>Creates a lobby hosted by <paramref name="hostId"/>; <paramref name="room"/> is the relay allocation whose join code it
+    /// carries, if any.</summary>
+    public Lobby Create(string hostId, string hostAddress, NewLobby request, Guid? room)
     {
         var now = clock.GetUtcNow();
         lock (_lock)
         {
+            if (_byId.Count >= caps.Total)
+                throw new ServiceError(StatusCodes.Status503ServiceUnavailable, "the services hold as many lobbies as they can; try again later");
+            if (_hostedByPlayer.GetValueOrDefault(hostId) >= caps.PerPlayer)
+                throw ServiceError.Conflict($"a player may host at most {caps.PerPlayer} lobbies at once; delete one first");
+            if (_hostedByAddress.GetValueOrDefault(hostAddress) >= caps.PerAddress)
+                throw new ServiceError(StatusCodes.Status429TooManyRequests, $"at most {caps.PerAddress} lobbies may be hosted from one address at once");
             var lobby = new LobbyState
             {
                 Id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)),
@@ -37,9 +56,15 @@ internal sealed class LobbyStore(TimeProvider clock, TimeSpan listingTimeout, Ti
                 Created = now,
                 LastHeartbeat = now,
                 Data = request.Data,
+                HostAddress = hostAddress,
+                Room = room is { } r && !_byRoom.ContainsKey(r) ? r : null,
             };
             _byId.Add(lobby.Id, lobby);
             _byCreation.Add(lobby);
+            if (lobby.Room is { } linked)
+                _byRoom[linked] = lobby;
+            Tally(_hostedByPlayer, hostId, +1);
+            Tally(_hostedByAddress, hostAddress, +1);
             AddMember(lobby, hostId);
             return lobby.ViewFor(hostId);
         }
@@ -74,11 +99,14 @@ internal sealed class LobbyStore(TimeProvider clock, TimeSpan listingTimeout, Ti
         lock (_lock)
         {
             var lobby = Find(lobbyId) ?? throw ServiceError.NotFound("cannot join: the lobby does not exist");
+            // A returning player (the same device) keeps the seat it already holds rather than taking a second one.
             if (!lobby.Players.Contains(playerId))
             {
                 if (lobby.AvailableSlots <= 0)
                     throw ServiceError.Conflict("lobby is full");
                 AddMember(lobby, playerId);
+                if (lobby.Room != null)
+                    lobby.Unconfirmed[playerId] = clock.GetUtcNow();
             }
             return lobby.ViewFor(playerId);
         }
@@ -127,8 +155,41 @@ internal sealed class LobbyStore(TimeProvider clock, TimeSpan listingTimeout, Ti
                 Remove(lobby);
                 return;
             }
-            lobby.Players.Remove(targetId);
-            Forget(targetId, lobby.Id);
+            RemoveMember(lobby, targetId);
+        }
+    }
+
+    /// <inheritdoc />
+    public void Bound(Guid room, string playerId)
+    {
+        lock (_lock)
+        {
+            if (!_byRoom.TryGetValue(room, out var lobby) || playerId == lobby.HostId)
+                return;
+            lobby.Unconfirmed.Remove(playerId);
+            // A player the lobby let go of who is in the room after all (its join code came from being a member) gets its seat back.
+            if (!lobby.Players.Contains(playerId) && lobby.AvailableSlots > 0)
+                AddMember(lobby, playerId);
+        }
+    }
+
+    /// <inheritdoc />
+    public void Left(Guid room, string playerId)
+    {
+        lock (_lock)
+        {
+            if (_byRoom.TryGetValue(room, out var lobby) && playerId != lobby.HostId && lobby.Players.Contains(playerId))
+                RemoveMember(lobby, playerId);
+        }
+    }
+
+    /// <inheritdoc />
+    public void Ended(Guid room)
+    {
+        lock (_lock)
+        {
+            if (_byRoom.TryGetValue(room, out var lobby))
+                Remove(lobby);
         }
     }
 
@@ -141,6 +202,13 @@ internal sealed class LobbyStore(TimeProvider clock, TimeSpan listingTimeout, Ti
             var dead = _byCreation.Where(l => l.LastHeartbeat <= before).ToList();
             foreach (var lobby in dead)
                 Remove(lobby);
+            // Joins never followed by the player reaching the room hold no seat.
+            var unconfirmedBefore = clock.GetUtcNow() - seatConfirmWindow;
+            foreach (var lobby in _byCreation.Where(l => l.Unconfirmed.Count > 0))
+            {
+                foreach (var (player, _) in lobby.Unconfirmed.Where(u => u.Value <= unconfirmedBefore).ToList())
+                    RemoveMember(lobby, player);
+            }
             return dead.Count;
         }
     }
@@ -169,6 +237,7 @@ internal sealed class LobbyStore(TimeProvider clock, TimeSpan listingTimeout, Ti
         Sequence = sequence,
         Name = "",
         HostId = "",
+        HostAddress = "",
         MaxPlayers = 0,
         IsPrivate = true,
         Created = default,
@@ -185,10 +254,31 @@ internal sealed class LobbyStore(TimeProvider clock, TimeSpan listingTimeout, Ti
         ids.Add(lobby.Id);
     }
 
+    private void RemoveMember(LobbyState lobby, string playerId)
+    {
+        lobby.Players.Remove(playerId);
+        lobby.Unconfirmed.Remove(playerId);
+        Forget(playerId, lobby.Id);
+    }
+
+    private static void Tally(Dictionary<string, int> counts, string key, int change)
+    {
+        int n = counts.GetValueOrDefault(key) + change;
+        if (n > 0)
+            counts[key] = n;
+        else
+            counts.Remove(key);
+    }
+
     private void Remove(LobbyState lobby)
     {
-        _byId.Remove(lobby.Id);
+        if (!_byId.Remove(lobby.Id))
+            return;
         _byCreation.Remove(lobby);
+        if (lobby.Room is { } room)
+            _byRoom.Remove(room);
+        Tally(_hostedByPlayer, lobby.HostId, -1);
+        Tally(_hostedByAddress, lobby.HostAddress, -1);
         foreach (var p in lobby.Players)
             Forget(p, lobby.Id);
     }

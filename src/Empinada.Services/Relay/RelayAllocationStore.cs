@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
-using Empinada.Engine.Services;
-using Empinada.Engine.Services.Relay;
+using Empinada.Protocol;
+using Empinada.Protocol.Relay;
 
 namespace Empinada.Services.Relay;
 
@@ -9,6 +9,7 @@ namespace Empinada.Services.Relay;
 internal readonly record struct RelayRefusal(RelayMember Member, string Reason);
 
 /// <summary>The relay's allocations and memberships, shared by the HTTP calls and the UDP relay.</summary>
+/// <remarks>Who binds, leaves and goes silent is told to <see cref="Presence"/>, under the allocation's lock.</remarks>
 internal sealed class RelayAllocationStore(TimeProvider clock, TimeSpan idleTimeout, TimeSpan pendingTimeout)
 {
     public const int MaxConnections = 100;
@@ -16,11 +17,28 @@ internal sealed class RelayAllocationStore(TimeProvider clock, TimeSpan idleTime
     public const string Closed = "allocation closed";
     public const string Full = "allocation full";
 
+    /// <summary>How long a slot must have been silent for the host's word that its joiner is gone to count.</summary>
+    public static readonly TimeSpan ReportedGoneSilence = TimeSpan.FromSeconds(2);
+
     private readonly ConcurrentDictionary<Guid, RelayAllocationState> _allocations = new();
     private readonly ConcurrentDictionary<string, RelayAllocationState> _byCode = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<Guid, RelayMember> _members = new();
 
     public int Count => _allocations.Count;
+
+    /// <summary>Told who is in which room; the lobbies listen.</summary>
+    public IRoomPresence? Presence { get; set; }
+
+    /// <summary>The allocation hosted by <paramref name="hostPlayerId"/> whose join code is one of <paramref name="values"/>, if any.</summary>
+    public Guid? HostedRoomOf(string hostPlayerId, IEnumerable<string> values)
+    {
+        foreach (var value in values)
+        {
+            if (JoinCodes.Normalize(value) is { } code && _byCode.TryGetValue(code, out var allocation) && allocation.HostPlayerId == hostPlayerId)
+                return allocation.Id;
+        }
+        return null;
+    }
 
     public RelayAllocation Create(string playerId, int maxConnections, string relayHost, int relayPort)
     {
@@ -64,7 +82,8 @@ internal sealed class RelayAllocationStore(TimeProvider clock, TimeSpan idleTime
         {
             if (IsOver(allocation, now))
                 throw ServiceError.NotFound("join code not found");
-            if (allocation.FreeSlot() == RelayMember.Unbound)
+            // A player coming back (a restarted game) may take the slot its old membership still holds.
+            if (allocation.FreeSlot() == RelayMember.Unbound && BoundMemberOf(allocation, playerId) == null)
                 throw ServiceError.Conflict(Full);
             // A player joining again replaces its own membership that never bound; others wait their turn.
             var previous = allocation.Pending.FindIndex(m => m.PlayerId == playerId);
@@ -84,6 +103,49 @@ internal sealed class RelayAllocationStore(TimeProvider clock, TimeSpan idleTime
 
     public RelayMember? FindMember(Guid memberId) => _members.GetValueOrDefault(memberId);
 
+    /// <summary>The host's transport lost the joiner in <paramref name="slot"/>: it leaves, unless the relay heard from the slot since
+    /// (a new joiner in the same slot), since the transport notices a joiner gone only after seconds of silence.</summary>
+    public void ReportGone(string hostPlayerId, Guid allocationId, int slot)
+    {
+        if (!_allocations.TryGetValue(allocationId, out var allocation) || allocation.HostPlayerId != hostPlayerId)
+            throw ServiceError.NotFound("allocation not found or expired");
+        if (slot < 1 || slot > allocation.MaxConnections)
+            throw ServiceError.BadRequest($"the slot must be between 1 and {allocation.MaxConnections}");
+        lock (allocation.Lock)
+        {
+            if (allocation.Slots[slot] is { } member && clock.GetUtcNow() - member.LastSeen >= ReportedGoneSilence)
+                Leave(member);
+        }
+    }
+
+    /// <summary>The bound joiner of <paramref name="playerId"/> in the allocation (under its lock), if any.</summary>
+    public static RelayMember? BoundMemberOf(RelayAllocationState allocation, string playerId) =>
+        allocation.Slots.FirstOrDefault(m => m != null && m.PlayerId == playerId);
+
+    /// <summary>Gives a joiner a slot (under the allocation's lock): the one its player's older membership holds, else a free one;
+    /// false when there is none.</summary>
+    public bool Bind(RelayMember member)
+    {
+        var allocation = member.Allocation;
+        int slot;
+        if (BoundMemberOf(allocation, member.PlayerId) is { } stale && stale != member)
+        {
+            slot = stale.Slot;
+            Leave(stale);
+        }
+        else
+        {
+            slot = allocation.FreeSlot();
+            if (slot == RelayMember.Unbound)
+                return false;
+        }
+        allocation.Pending.Remove(member);
+        allocation.Slots[slot] = member;
+        member.Slot = slot;
+        Presence?.Bound(allocation.Id, member.PlayerId);
+        return true;
+    }
+
     public bool IsOver(RelayAllocationState allocation, DateTimeOffset now) =>
         allocation.EndReason != null || now - allocation.Host.LastSeen > idleTimeout;
 
@@ -97,7 +159,8 @@ internal sealed class RelayAllocationStore(TimeProvider clock, TimeSpan idleTime
             if (m != null)
                 refusals.Add(new RelayRefusal(m, allocation.EndReason));
         }
-        _allocations.TryRemove(allocation.Id, out _);
+        if (_allocations.TryRemove(allocation.Id, out _))
+            Presence?.Ended(allocation.Id);
         _byCode.TryRemove(allocation.JoinCode, out _);
         _members.TryRemove(allocation.Host.Id, out _);
         foreach (var m in allocation.Pending)
@@ -113,10 +176,15 @@ internal sealed class RelayAllocationStore(TimeProvider clock, TimeSpan idleTime
     /// <summary>A joiner leaves (under the allocation's lock): its slot is free for the next one.</summary>
     public void Leave(RelayMember member)
     {
-        if (member.Slot > 0 && member.Allocation.Slots[member.Slot] == member)
-            member.Allocation.Slots[member.Slot] = null;
-        member.Allocation.Pending.Remove(member);
+        var allocation = member.Allocation;
+        bool wasBound = member.Slot > 0 && allocation.Slots[member.Slot] == member;
+        if (wasBound)
+            allocation.Slots[member.Slot] = null;
+        allocation.Pending.Remove(member);
         _members.TryRemove(member.Id, out _);
+        // The player is gone from the room unless another membership of theirs (a restarted game) is still joining or in.
+        if (wasBound && BoundMemberOf(allocation, member.PlayerId) == null && allocation.Pending.All(m => m.PlayerId != member.PlayerId))
+            Presence?.Left(allocation.Id, member.PlayerId);
     }
 
     /// <summary>Expires allocations whose host went quiet, frees slots of quiet joiners and forgets joiners that never bound.</summary>

@@ -1,5 +1,5 @@
 using System.Net;
-using Empinada.Engine.Services.Relay;
+using Empinada.Protocol.Relay;
 
 namespace Empinada.Services.Relay;
 

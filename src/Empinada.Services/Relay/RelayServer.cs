@@ -2,8 +2,8 @@ using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Empinada.Engine.Core;
-using Empinada.Engine.Services.Relay;
+using Empinada.Protocol.Relay;
+using Microsoft.Extensions.Logging;
 
 namespace Empinada.Services.Relay;
 
@@ -13,11 +13,11 @@ internal sealed class RelayServer : IDisposable
     private readonly Socket _socket;
     private readonly RelayAllocationStore _store;
     private readonly TimeProvider _clock;
-    private readonly Logger _log;
+    private readonly ILogger _log;
     private readonly Thread[] _threads;
     private volatile bool _stopping;
 
-    public RelayServer(IPEndPoint bind, int threads, RelayAllocationStore store, TimeProvider clock, Logger log)
+    public RelayServer(IPEndPoint bind, int threads, RelayAllocationStore store, TimeProvider clock, ILogger log)
     {
         _store = store;
         _clock = clock;
@@ -87,7 +87,7 @@ internal sealed class RelayServer : IDisposable
             {
                 // One bad datagram must never stop the relay.
                 Counters.CountMalformed();
-                _log.Error($"relay: a datagram could not be handled: {e.Message}");
+                _log.LogError("relay: a datagram could not be handled: {Reason}", e.Message);
             }
         }
     }
@@ -137,19 +137,9 @@ internal sealed class RelayServer : IDisposable
                 refusal = allocation.EndReason ?? RelayAllocationStore.Expired;
                 ended = _store.End(allocation, refusal);
             }
-            else if (!member.IsHost && member.Slot == RelayMember.Unbound)
+            else if (!member.IsHost && member.Slot == RelayMember.Unbound && !_store.Bind(member))
             {
-                int free = allocation.FreeSlot();
-                if (free == RelayMember.Unbound)
-                {
-                    refusal = RelayAllocationStore.Full;
-                }
-                else
-                {
-                    allocation.Pending.Remove(member);
-                    allocation.Slots[free] = member;
-                    member.Slot = free;
-                }
+                refusal = RelayAllocationStore.Full;
             }
             if (refusal == null)
             {

@@ -48,7 +48,7 @@ internal sealed partial class RoomBench : IBenchmark
         var log = new Logger(new StandardErrorLogSink { MinimumLevel = LogLevel.Error });
         await using var services = await ServicesHost.StartAsync(new ServicesOptions
         {
-            BindAddress = IPAddress.Loopback, HttpPort = 0, RelayPort = 0, RateLimits = new RateLimits { Enabled = false }, Log = log,
+            BindAddress = IPAddress.Loopback, HttpPort = 0, RelayPort = 0, RateLimits = new RateLimits { Enabled = false },
         });
         // Every datagram passes the simulated link twice, to the relay and back out, so each pass takes half of the one-way delay
         // (a quarter of the round trip); loss is applied on the way out alone, so a player-to-player datagram is lost at the rate asked.

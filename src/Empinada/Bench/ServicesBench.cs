@@ -3,7 +3,8 @@ using System.Net;
 using System.Net.Sockets;
 using Empinada.Cli;
 using Empinada.Engine.Services;
-using Empinada.Engine.Services.Relay;
+using Empinada.Protocol;
+using Empinada.Protocol.Relay;
 using Empinada.Services;
 using Empinada.Services.Limits;
 
@@ -27,6 +28,10 @@ internal sealed class ServicesBench : IBenchmark
             HttpPort = 0,
             RelayPort = 0,
             RateLimits = new RateLimits { Enabled = false },
+            // One bench player fills the list; the caps that stop a real flooder would stop the measurement.
+            MaxLobbiesPerPlayer = int.MaxValue,
+            MaxLobbiesPerAddress = int.MaxValue,
+            MaxLobbies = int.MaxValue,
         });
         double p99 = await QueryP99Async(services.HttpAddress, lobbies, queries);
         Console.WriteLine($"lobby query p99 ms ({lobbies} lobbies): {p99:F3}");

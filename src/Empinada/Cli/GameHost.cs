@@ -1,6 +1,7 @@
 using Empinada.Engine.Core;
 using Empinada.Engine.Input;
 using Empinada.Game;
+using Empinada.Game.Multiplayer;
 
 namespace Empinada.Cli;
 
@@ -19,14 +20,45 @@ internal static class GameHost
         {
             throw new UsageException(e.Message);
         }
-        Directory.CreateDirectory(folder);
-        var log = new Logger(new ConsoleLogSink(), new LogFileSink(Path.Combine(folder, "empinada.log")));
-        var settings = SettingsStore.OpenProfile(folder, log);
+        var (log, settings) = OpenProfile(folder);
         var seed = args.Get("--seed") == null ? (int?)null : args.GetInt("--seed", 0);
         var world = new World(new WorldOptions { Log = log, Settings = settings, InputSource = input, Seed = seed });
         log.Info($"Empinada {AppServices.Version}, profile folder {folder}");
         InProcessServices.Install(world, args, log);
+        world.Shared<OnlineServicesSetup>().DeviceKey = DeviceKey.LoadOrCreate(folder, log);
         GameContent.Install(world);
         return world;
+    }
+
+    /// <summary>How long the process waits, after the world is gone, for the services to hear that the player left.</summary>
+    public static readonly TimeSpan ExitGrace = TimeSpan.FromSeconds(3);
+
+    /// <summary>Ends a run: destroys the world (leaving the room and saving the settings), then lets the leave calls finish.</summary>
+    public static void Close(World world)
+    {
+        world.Dispose();
+        if (!world.App.WaitForExitWork(ExitGrace))
+            world.Log.Warning("The services did not confirm in time that the player left the room.");
+    }
+
+    /// <summary>The profile's log and settings; a folder that cannot hold them is a clear error (exit code 2), since a game that
+    /// cannot save would lose what the player earns.</summary>
+    private static (Logger Log, SettingsStore Settings) OpenProfile(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            // A read-only folder lets the log and settings open but refuses every save; a probe write tells at once.
+            var probe = Path.Combine(folder, $".write-check-{Environment.ProcessId}");
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+            var log = new Logger(new ConsoleLogSink(), new LogFileSink(Path.Combine(folder, "empinada.log")));
+            return (log, SettingsStore.OpenProfile(folder, log));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"The profile folder {folder} cannot be used ({e.Message}). The game keeps its settings and " +
+                "log there: make it a writable folder, or choose another with --profile NAME or EMPINADA_HOME.");
+        }
     }
 }

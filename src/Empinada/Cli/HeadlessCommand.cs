@@ -16,15 +16,11 @@ internal sealed class HeadlessCommand : ICommand
         using var world = GameHost.CreateWorld(args);
         PlayCommand.LoadFirstScene(world, args.Get("--scene"));
         var host = new HeadlessHost(world, args.Has("--real-clock"));
-        using var cancel = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            cancel.Cancel();
-        };
-        host.Run(frames, seconds, cancel.Token);
+        using var stop = new StopSignals();
+        host.Run(frames, seconds, stop.Token);
         if (args.Has("--stats"))
             Console.WriteLine($"frames {host.Stats.Count} frame ms p50/p99: {host.Stats.Percentile(50):F3}/{host.Stats.Percentile(99):F3}");
+        GameHost.Close(world);
         return 0;
     }
 }

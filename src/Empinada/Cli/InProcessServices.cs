@@ -1,6 +1,7 @@
 using Empinada.Engine.Core;
 using Empinada.Game.Multiplayer;
 using Empinada.Services;
+using Microsoft.Extensions.Logging;
 
 namespace Empinada.Cli;
 
@@ -10,10 +11,15 @@ internal sealed class InProcessServices
     private const string AddressVariable = "EMPINADA_SERVICES";
 
     private readonly Logger _log;
+    private readonly ILoggerFactory _servicesLog;
     private readonly SemaphoreSlim _gate = new(1, 1);
     private RunningServices? _running;
 
-    private InProcessServices(Logger log) => _log = log;
+    private InProcessServices(Logger log)
+    {
+        _log = log;
+        _servicesLog = EngineLogProvider.Factory(log);
+    }
 
     /// <summary>Fills the world's services setup from --services or the environment, and lets it start the services in this process.</summary>
     public static void Install(World world, CommandArgs args, Logger log)
@@ -37,7 +43,7 @@ internal sealed class InProcessServices
         await _gate.WaitAsync(cancel).ConfigureAwait(false);
         try
         {
-            _running ??= await ServicesHost.StartLocalAsync(_log, cancel: cancel).ConfigureAwait(false);
+            _running ??= await ServicesHost.StartLocalAsync(_servicesLog, cancel: cancel).ConfigureAwait(false);
             _log.Info($"Online services started in this process at {_running.HttpAddress}");
             return _running.HttpAddress;
         }

@@ -2,6 +2,8 @@ using System.Globalization;
 using Empinada.Engine.Core;
 using Empinada.Engine.Desktop;
 using Empinada.Engine.Rendering;
+using Empinada.Game.Content.Scenes;
+using Empinada.Game;
 using Empinada.Showcase;
 
 namespace Empinada.Cli;
@@ -36,10 +38,13 @@ internal sealed class PlayCommand : ICommand
             Console.Error.WriteLine(reason);
             return 3;
         }
-        var host = new DesktopHost(world, new DesktopOptions { Width = w, Height = h, Frames = frames, ScreenshotPath = screenshot, WarmupFrames = 2 });
+        // Ctrl+C, SIGTERM and closing the window all end the same way: the room is left, the settings saved, the window closed.
+        using var stop = new StopSignals();
+        var host = new DesktopHost(world, new DesktopOptions { Width = w, Height = h, Frames = frames, ScreenshotPath = screenshot, WarmupFrames = 2, Stop = stop.Token });
         int code = host.Run();
         if (args.Has("--stats"))
             Console.WriteLine(FormattableString.Invariant($"frames {host.Stats.Count} frame ms p50/p99: {host.Stats.Percentile(50):F2}/{host.Stats.Percentile(99):F2}"));
+        GameHost.Close(world);
         return code;
     }
 
@@ -64,7 +69,11 @@ internal sealed class PlayCommand : ICommand
         }
         try
         {
-            world.Scenes.LoadNow(world.Scenes.Get(scene).BuildIndex);
+            int index = world.Scenes.Get(scene).BuildIndex;
+            // Opening the map straight away is local play, as the menu's play button starts it.
+            if (index == SceneIndex.Map)
+                MenuScene.ChooseLocalPlay(world);
+            world.Scenes.LoadNow(index);
         }
         catch (ArgumentException)
         {

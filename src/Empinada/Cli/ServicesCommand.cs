@@ -2,7 +2,7 @@ using System.Net;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using Empinada.Engine.Core;
-using Empinada.Engine.Services;
+using Empinada.Protocol;
 using Empinada.Services;
 
 namespace Empinada.Cli;
@@ -16,7 +16,8 @@ internal sealed class ServicesCommand : ICommand
 
     public string Summary =>
         $"run the online services (--http-port {ServicesDefaults.HttpPort}, --relay-port {ServicesDefaults.RelayPort}, --bind 127.0.0.1, " +
-        $"--public-host HOST, --certificate FILE.pfx with the password in {PasswordVariable}, --allow-plain-http)";
+        $"--public-host HOST, --certificate FILE.pfx with the password in {PasswordVariable}, --allow-plain-http, " +
+        "--seat-confirm-seconds S: how long a lobby join holds its seat before the player reaches the room, 20)";
 
     public int Run(CommandArgs args)
     {
@@ -27,7 +28,6 @@ internal sealed class ServicesCommand : ICommand
         // Bearer tokens must not cross a network in the clear.
         if (certificate == null && !IPAddress.IsLoopback(bind) && !args.Has("--allow-plain-http"))
             throw new UsageException("Serving beyond this machine needs --certificate FILE.pfx (or --allow-plain-http behind a TLS proxy).");
-        var log = new Logger(new ConsoleLogSink());
         var options = new ServicesOptions
         {
             BindAddress = bind,
@@ -35,10 +35,18 @@ internal sealed class ServicesCommand : ICommand
             RelayPort = Port(args, "--relay-port", ServicesDefaults.RelayPort),
             PublicRelayHost = args.Get("--public-host"),
             Certificate = certificate,
-            Log = log,
+            SeatConfirmWindow = TimeSpan.FromSeconds(Seconds(args, "--seat-confirm-seconds", 20)),
+            Logging = EngineLogProvider.Factory(new Logger(new ConsoleLogSink())),
         };
         using var stop = new StopSignals();
         return RunAsync(options, stop.Token).GetAwaiter().GetResult();
+    }
+
+    private static double Seconds(CommandArgs args, string option, double fallback)
+    {
+        if (!args.Has(option))
+            return fallback;
+        return args.GetDouble(option) is { } s && s is > 0 and <= 3600 ? s : throw new UsageException($"{option} wants a number of seconds above 0, at most 3600.");
     }
 
     private static async Task<int> RunAsync(ServicesOptions options, CancellationToken stop)

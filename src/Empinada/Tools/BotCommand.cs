@@ -1,19 +1,21 @@
 using System.Diagnostics;
 using Empinada.Cli;
 using Empinada.Engine.Core;
+using Empinada.Engine.Desktop;
 using Empinada.Game;
 using Empinada.Game.Multiplayer;
 
 namespace Empinada.Tools;
 
 /// <summary>"bot": a headless player of the real game against the given online services, for end-to-end tests and load.</summary>
-/// <remarks>It keeps its settings in memory, so it never touches a player's profile and any number of bots can run side by side.</remarks>
+/// <remarks>It keeps its settings in memory, so it never touches a player's settings and any number of bots can run side by side;
+/// with --profile it keeps its device key in that profile, so it comes back as the same player.</remarks>
 internal sealed class BotCommand : ICommand
 {
     public string Name => "bot";
 
     public string Summary =>
-        "a headless player: --services URL (--host ROOM [--max-players N] | --join-first) --name NAME [--ride SCRIPT] [--say TEXT] --seconds S [--version V]; " +
+        "a headless player: --services URL (--host ROOM [--max-players N] | --join-first) --name NAME [--ride SCRIPT] [--say TEXT] --seconds S [--version V] [--wait S] [--profile NAME] [--window]; " +
         "prints one event a line (listed, room, spawned, player joined, player left, chat, ride done, leaving, menu, menu error, join refused, no room)";
 
     public int Run(CommandArgs args)
@@ -23,6 +25,8 @@ internal sealed class BotCommand : ICommand
         using var world = new World(new WorldOptions { Log = log, Settings = SettingsStore.InMemory(log) });
         var setup = world.Shared<OnlineServicesSetup>();
         setup.Address = options.Services;
+        if (options.ProfileFolder != null)
+            setup.DeviceKey = DeviceKey.LoadOrCreate(options.ProfileFolder, log);
         if (options.Version != null)
             world.App.VersionText = options.Version;
         GameContent.Install(world);
@@ -36,7 +40,32 @@ internal sealed class BotCommand : ICommand
         world.Scenes.LoadNow(SceneIndex.Startup);
 
         using var stop = new StopSignals();
-        return Play(world, player, options.Seconds, stop.Token);
+        return options.Window ? PlayInWindow(world, player, options.Seconds, stop.Token) : Play(world, player, options.Seconds, stop.Token);
+    }
+
+    // The window paces the frames; a stop signal or the end of the bot's time leaves the room as a player would.
+    private static int PlayInWindow(World world, BotPlayer player, double seconds, CancellationToken stop)
+    {
+        if (!DisplayCheck.HasDisplay(out var reason))
+        {
+            Console.Error.WriteLine(reason);
+            return 3;
+        }
+        var clock = Stopwatch.StartNew();
+        var host = new DesktopHost(world, new DesktopOptions
+        {
+            Title = "Empinada bot",
+            AfterStep = () =>
+            {
+                if (clock.Elapsed.TotalSeconds >= seconds || stop.IsCancellationRequested)
+                    player.End();
+                player.AfterFrame();
+                if (player.ExitCode != null)
+                    world.App.Quit();
+            },
+        });
+        int code = host.Run();
+        return player.ExitCode ?? (code != 0 ? code : 1);
     }
 
     // Frames paced in real time, as a player's game runs; the services and the other players answer in real time too.

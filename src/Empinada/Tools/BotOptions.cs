@@ -1,4 +1,5 @@
 using System.Globalization;
+using Empinada.Engine.Core;
 using Empinada.Cli;
 using Empinada.Game.Content.Scenes;
 using Empinada.Game.Multiplayer.Browser;
@@ -15,10 +16,10 @@ internal sealed class BotOptions
     public const int MaxVersionLength = 32;
 
     public const string Usage =
-        "usage: bot --services URL (--host ROOM | --join-first) --name NAME [--ride SCRIPT] [--say TEXT] --seconds S [--max-players N] [--version V] [--verbose]";
+        "usage: bot --services URL (--host ROOM | --join-first) --name NAME [--ride SCRIPT] [--say TEXT] --seconds S [--max-players N] [--version V] [--wait S] [--profile NAME] [--window] [--verbose]";
 
     private static readonly HashSet<string> Known =
-        ["--services", "--host", "--join-first", "--name", "--ride", "--say", "--seconds", "--max-players", "--version", "--verbose"];
+        ["--services", "--host", "--join-first", "--name", "--ride", "--say", "--seconds", "--max-players", "--version", "--profile", "--window", "--wait", "--verbose"];
 
     public required Uri Services { get; init; }
 
@@ -40,6 +41,16 @@ internal sealed class BotOptions
     public string? Version { get; init; }
 
     public bool Verbose { get; init; }
+
+    /// <summary>The profile folder that keeps the bot's device key, so it signs in as the same player on every run; null for a new
+    /// player each run.</summary>
+    public string? ProfileFolder { get; init; }
+
+    /// <summary>Real seconds the bot stays in the menu before it hosts or joins.</summary>
+    public double Wait { get; init; }
+
+    /// <summary>Plays in a game window instead of headless.</summary>
+    public bool Window { get; init; }
 
     public static BotOptions Parse(CommandArgs args)
     {
@@ -72,6 +83,12 @@ internal sealed class BotOptions
         var version = args.Has("--version") ? Value(args, "--version", "a version text") : null;
         if (version != null && (version.Length > MaxVersionLength || version.Any(char.IsWhiteSpace)))
             throw new UsageException($"--version wants a version text of at most {MaxVersionLength} characters without spaces, such as 1.2.");
+        double wait = args.Has("--wait") ? args.GetDouble("--wait") ?? -1 : 0;
+        if (wait < 0 || wait >= seconds)
+            throw new UsageException("--wait wants a number of seconds from 0 up to less than --seconds.");
+        // The window brings its own keyboard, which would stand in for the script's held controls.
+        if (args.Has("--window") && args.Has("--ride"))
+            throw new UsageException("--ride is for a bot without --window.");
         return new BotOptions
         {
             Services = ServicesAddress(args),
@@ -83,7 +100,22 @@ internal sealed class BotOptions
             MaxPlayers = maxPlayers,
             Version = version,
             Verbose = args.Has("--verbose"),
+            Window = args.Has("--window"),
+            Wait = wait,
+            ProfileFolder = args.Has("--profile") ? Profile(Value(args, "--profile", "a profile name")) : null,
         };
+    }
+
+    private static string Profile(string name)
+    {
+        try
+        {
+            return AppPaths.ProfileFolder(name);
+        }
+        catch (ArgumentException e)
+        {
+            throw new UsageException(e.Message);
+        }
     }
 
     private static Uri ServicesAddress(CommandArgs args)

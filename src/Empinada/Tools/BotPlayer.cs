@@ -1,6 +1,5 @@
 using System.Globalization;
 using Empinada.Engine.Core;
-using Empinada.Engine.Services;
 using Empinada.Engine.UI;
 using Empinada.Game;
 using Empinada.Game.Bike;
@@ -9,6 +8,7 @@ using Empinada.Game.Economy;
 using Empinada.Game.Multiplayer;
 using Empinada.Game.Multiplayer.Browser;
 using Empinada.Game.Multiplayer.Chat;
+using Empinada.Protocol;
 using ChatConsole = Empinada.Game.Multiplayer.Chat.Console;
 
 namespace Empinada.Tools;
@@ -111,6 +111,8 @@ internal sealed class BotPlayer
             _named = true;
             TypeName();
         }
+        if (Now < _options.Wait)
+            return;
         if (Hosting)
             HostFromMenu(manager);
         else

@@ -2,8 +2,10 @@ using System.Globalization;
 using Empinada.Cli;
 using Empinada.Engine.Core;
 using Empinada.Engine.Desktop;
+using Empinada.Engine.Mathematics;
 using Empinada.Engine.Rendering;
 using Empinada.Game;
+using Empinada.Game.Controls;
 using Empinada.Game.Multiplayer;
 
 namespace Empinada.Tools;
@@ -19,7 +21,7 @@ internal sealed class RideCommand : ICommand
 
     public string Name => "ride";
 
-    public string Summary => "ride the map headless with a script: --bike N [--speed KMH] --script \"throttle 8; throttle+wheelie 4; brake 3; respawn\" (--screenshot FILE [--orbit DEG] in a window)";
+    public string Summary => "ride the map headless with a script: --bike N [--speed KMH] [--heading DEG] [--every S] [--layout joystick|buttons] --script \"throttle 8; throttle+wheelie 4; brake 3; respawn\" (--screenshot FILE [--orbit DEG] in a window)";
 
     public int Run(CommandArgs args)
     {
@@ -33,17 +35,44 @@ internal sealed class RideCommand : ICommand
             throw new UsageException($"--bike wants a bike id from 0 to {bikes.Count - 1}: {string.Join(", ", bikes.Select((b, i) => $"{i} {b.Name}"))}.");
         world.Settings.SetInt(SettingsKeys.Mode, PlayMode.LocalHost);
         world.Settings.SetInt(SettingsKeys.IdBike, bike);
+        world.Settings.SetInt(MobileController0.LayoutKey, Layout(args.Get("--layout")));
         // A free port, so a ride never clashes with a game already open on this machine.
         world.Shared<LocalHostOptions>().Port = 0;
         world.Scenes.LoadNow(SceneIndex.Map);
+        if (args.GetDouble("--heading") is { } heading)
+            FaceSpawnPoints(world, (float)heading);
         var orbit = args.GetDouble("--orbit");
         var driver = world.CreateObject("Ride Script").AddComponent(new RideDriver
         {
             Script = script,
             Orbit = orbit is { } o ? (float)o : null,
             StartSpeedKmh = StartSpeed(args),
+            ReportEvery = ReportSpacing(args),
         });
         return screenshot == null ? RunHeadless(world, driver) : RunInWindow(world, args, screenshot, script);
+    }
+
+    /// <summary>The drive controls' layout: the joystick (the game's default) or the buttons.</summary>
+    private static int Layout(string? name) => name switch
+    {
+        null or "joystick" => 1,
+        "buttons" => 0,
+        _ => throw new UsageException($"--layout wants joystick or buttons, not '{name}'."),
+    };
+
+    private static double ReportSpacing(CommandArgs args)
+    {
+        double every = args.GetDouble("--every") ?? 0.5;
+        if (every is < 0.1 or > 60 || every * 10 % 1 > 1e-6 && every * 10 % 1 < 1 - 1e-6)
+            throw new UsageException($"--every wants seconds from 0.1 to 60 in tenths, not {every.ToString(CultureInfo.InvariantCulture)}.");
+        return every;
+    }
+
+    /// <summary>Turns every spawn point to <paramref name="heading"/> degrees (0 is +Z, 90 is +X), so the bike starts facing that way wherever it is drawn.</summary>
+    private static void FaceSpawnPoints(World world, float heading)
+    {
+        foreach (var spawn in world.FindAllWithTag(PlayerSpawner.SpawnerTag))
+            spawn.Transform.Rotation = Quat.Euler(0f, heading, 0f);
     }
 
     private static float? StartSpeed(CommandArgs args)

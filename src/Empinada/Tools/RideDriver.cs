@@ -1,7 +1,10 @@
 using System.Globalization;
+using System.Numerics;
 using Empinada.Engine.CameraRig;
 using Empinada.Engine.Core;
+using Empinada.Engine.Mathematics;
 using Empinada.Engine.Physics;
+using Empinada.Engine.Rendering;
 using Empinada.Game.Bike;
 using Empinada.Game.Content.Hud;
 
@@ -11,12 +14,13 @@ namespace Empinada.Tools;
 /// <remarks>Respawn steps press the map's on-screen respawn button, as a player would.</remarks>
 internal sealed class RideDriver : Component
 {
-    public const double ReportEvery = 0.5;
+    /// <summary>Seconds of the script between two printed lines.</summary>
+    public double ReportEvery = 0.5;
 
     public RideScript Script = null!;
     public TextWriter Output = Console.Out;
 
-    /// <summary>When set, the bike's follow rigs are held this many degrees round from behind, as a player dragging the view would.</summary>
+    /// <summary>When set, the bike's follow rigs are held this many degrees round from straight behind, as a player dragging the view would.</summary>
     public float? Orbit;
 
     /// <summary>When set, the bike starts already moving forward at this many km/h.</summary>
@@ -56,7 +60,7 @@ internal sealed class RideDriver : Component
         while (!Done && t >= (_reported + 1) * ReportEvery - 1e-6)
         {
             _reported++;
-            Output.WriteLine(Line(_reported * ReportEvery, bike));
+            Output.WriteLine(Line(_reported * ReportEvery, bike) + Telemetry(bike));
             Done = _reported * ReportEvery >= Script.Duration - 1e-6;
         }
     }
@@ -66,7 +70,7 @@ internal sealed class RideDriver : Component
         if (Orbit is not { } heading || MotoController.GetOwner(World) is not { } bike)
             return;
         foreach (var rig in bike.GetComponentsInChildren<FreeLookRig>(includeInactive: true))
-            rig.XAxis.Value = heading;
+            rig.XAxis.Value = heading - rig.HeadingOffset;
     }
 
     public static string Line(double t, MotoController bike)
@@ -75,6 +79,25 @@ internal sealed class RideDriver : Component
         bool dislodged = bike.GetComponent<MotoStatus>()?.dislodged.Value ?? false;
         return string.Create(CultureInfo.InvariantCulture,
             $"t={t:F1} speed_kmh={kmh:F1} gear={bike.currGear} pitch={bike.PitchAngle:F1} wheelie={Flag(bike.isOnWheelie)} stoppie={Flag(bike.isOnStoppie)} airborne={Flag(bike.isAirborne)} latch={Flag(bike.manterGrau)} dislodged={Flag(dislodged)}");
+    }
+
+    /// <summary>The handling figures: heading and roll (right negative) in degrees, the steering and lean demands, and how far
+    /// round from straight behind the bike the camera looks.</summary>
+    private string Telemetry(MotoController bike)
+    {
+        var euler = Quat.ToEuler(bike.Transform.Rotation);
+        float cam = Camera.Main(World) is { } camera ? FlatAngle(camera.Transform.Forward, bike.Transform.Forward) : 0f;
+        return string.Create(CultureInfo.InvariantCulture, $" x={bike.Transform.Position.X:F1} z={bike.Transform.Position.Z:F1} heading={euler.Y:F1} roll={Angles.Wrap180(euler.Z):F1} steer={bike.customSteerAxis:F2} lean={bike.customLeanAxis.Value:F2} cam={cam:F1}");
+    }
+
+    private static float FlatAngle(Vector3 a, Vector3 b)
+    {
+        var fa = new Vector2(a.X, a.Z);
+        var fb = new Vector2(b.X, b.Z);
+        if (fa.LengthSquared() < 1e-8f || fb.LengthSquared() < 1e-8f)
+            return 0f;
+        float cos = Vector2.Dot(Vector2.Normalize(fa), Vector2.Normalize(fb));
+        return MathF.Acos(Math.Clamp(cos, -1f, 1f)) * 180f / MathF.PI;
     }
 
     // Every body of the bike at once, so the wheels and the chassis do not fight each other on the first step.

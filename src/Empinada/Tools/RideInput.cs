@@ -1,6 +1,5 @@
 using Empinada.Engine.Core;
 using Empinada.Engine.Input;
-using Empinada.Game.Content.Hud;
 using Empinada.Game.Controls;
 
 namespace Empinada.Tools;

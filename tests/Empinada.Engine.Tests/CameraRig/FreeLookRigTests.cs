@@ -50,7 +50,7 @@ public class FreeLookRigTests
     public void TheHeightAxisRunsFromTheBottomToTheTopOrbit(float y, float height, float radius)
     {
         var (t, _, a, _) = Scene();
-        using var _t = t;
+        using var disposal = t;
         var (hh, rr) = a.OrbitAt(y);
         Assert.Equal(height, hh, 4);
         Assert.Equal(radius, rr, 4);
@@ -60,7 +60,7 @@ public class FreeLookRigTests
     public void AxesWrapTheHeadingAndClampTheHeight()
     {
         var (t, _, a, _) = Scene();
-        using var _t = t;
+        using var disposal = t;
         a.XAxis.Value = 190f;
         Assert.Equal(-170f, a.XAxis.Value, 3);
         a.YAxis.Value = 3f;
@@ -73,7 +73,7 @@ public class FreeLookRigTests
     public void ADisabledRigGivesWayAndSwitchesBlend()
     {
         var (t, brain, a, b) = Scene();
-        using var _t = t;
+        using var disposal = t;
         brain.BlendTime = 0.5f;
         b.XAxis.Value = 180f;
         t.Step();

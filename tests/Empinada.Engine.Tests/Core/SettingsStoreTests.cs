@@ -53,8 +53,8 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData("{ not json")]
     [InlineData("")]
     [InlineData("[1,2,3]")]
-    [InlineData("{\"version\":1,\"entries\":{\"money\":{\"type\":\"int\",\"value\":\"lots\"}}}")]
-    [InlineData("{\"version\":1,\"entries\":{\"money\":{\"type\":\"blob\",\"value\":1}}}")]
+    [InlineData("\"money\": 1500")]
+    [InlineData("{\"version\":1}")]
     public void AnUnreadableFileIsKeptAsideAndTheStoreStartsFromDefaults(string content)
     {
         File.WriteAllText(FilePath, content);
@@ -68,6 +68,47 @@ public sealed class SettingsStoreTests : IDisposable
         s.SetInt("money", 7);
         s.Save();
         Assert.Equal(7, Open().GetInt("money"));
+    }
+
+    private const string Sound = "\"money\":{\"type\":\"int\",\"value\":1500},\"playername\":{\"type\":\"text\",\"value\":\"Ana\"}";
+
+    // Each file is damaged in one way; the money's own entry is sound in every one but the last two.
+    [Theory]
+    [InlineData("wrong type", "{\"version\":1,\"entries\":{\"IdBike\":{\"type\":\"int\",\"value\":\"two\"}," + Sound + "}}", "IdBike")]
+    [InlineData("overflow", "{\"version\":1,\"entries\":{" + Sound + ",\"diamantes\":{\"type\":\"int\",\"value\":99999999999}}}", "diamantes")]
+    [InlineData("unknown type", "{\"version\":1,\"entries\":{\"Mode\":{\"type\":\"blob\",\"value\":1}," + Sound + "}}", "Mode")]
+    [InlineData("not finite", "{\"version\":1,\"entries\":{\"RenderDistance\":{\"type\":\"float\",\"value\":\"NaN\"}," + Sound + "}}", "RenderDistance")]
+    [InlineData("not an entry", "{\"version\":1,\"entries\":{\"jm\":[1]," + Sound + "}}", "jm")]
+    [InlineData("truncated", "{\"version\":1,\"entries\":{" + Sound + ",\"diamantes\":{\"type\":\"in", null)]
+    public void ADamagedEntryIsSkippedByNameAndEveryGoodEntryIsKept(string damage, string content, string? badKey)
+    {
+        File.WriteAllText(FilePath, content);
+        var s = Open();
+        Assert.True(1500 == s.GetInt("money"), damage);
+        Assert.Equal("Ana", s.GetString("playername"));
+        var warnings = _log.Messages(LogLevel.Warning);
+        if (badKey != null)
+        {
+            Assert.False(s.HasKey(badKey));
+            Assert.Contains(warnings, m => m.Contains($"'{badKey}'"));
+        }
+        // The file as it was stays beside the new one, so the skipped values are not lost either.
+        var backup = Assert.Single(Directory.GetFiles(_dir, "settings.json.damaged-*"));
+        Assert.Equal(content, File.ReadAllText(backup));
+        Assert.Empty(Directory.GetFiles(_dir, "settings.json.unreadable-*"));
+        s.SetInt("diamantes", 2);
+        Assert.True(s.Save());
+        Assert.Equal(1500, Open().GetInt("money"));
+    }
+
+    [Fact]
+    public void AByteOrderMarkInFrontOfASoundFileChangesNothing()
+    {
+        File.WriteAllBytes(FilePath, [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes("{\"version\":1,\"entries\":{" + Sound + "}}")]);
+        var s = Open();
+        Assert.Equal(1500, s.GetInt("money"));
+        Assert.Empty(_log.Messages(LogLevel.Warning));
+        Assert.Empty(Directory.GetFiles(_dir, "settings.json.*-*"));
     }
 
     [Fact]

@@ -55,7 +55,7 @@ public sealed class PoseTests
     {
         Func<double, (Vector3, Quaternion)> f = path == "straight" ? Straight : Circle;
         var (rig, host, owner, other, _) = Ride(f);
-        using var _rig = rig;
+        using var disposal = rig;
         rig.Step(60);
         float worst = 0, worstAngle = 0;
         double worstLag = 0;
@@ -82,7 +82,7 @@ public sealed class PoseTests
     public void ACopyExtrapolatesBrieflyThenSettlesOnTheNewestPose()
     {
         var (rig, host, owner, _, _) = Ride(Straight);
-        using var _rig = rig;
+        using var disposal = rig;
         // A pose frame every tick, so the owner's last pose is where it went quiet.
         owner.Manager.PoseInterval = 1;
         rig.Step(60);
@@ -106,7 +106,7 @@ public sealed class PoseTests
     public void ARestingBodySendsNoPoses()
     {
         var (rig, _, owner, _, mover) = Ride(Straight);
-        using var _rig = rig;
+        using var disposal = rig;
         rig.Step(60);
         long before = owner.Transport.BytesSent;
         rig.Step(120);
@@ -123,7 +123,7 @@ public sealed class PoseTests
     public void TwentyPercentLossStillConverges()
     {
         var (rig, host, owner, other, mover) = Ride(Circle, loss: 20);
-        using var _rig = rig;
+        using var disposal = rig;
         var mine = owner.ObjectOwnedBy<Rider>(1)!;
         for (int i = 1; i <= 40; i++)
         {

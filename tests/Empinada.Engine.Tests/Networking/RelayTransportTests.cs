@@ -4,6 +4,7 @@ using System.Numerics;
 using System.Security.Cryptography;
 using Empinada.Engine.Networking;
 using Empinada.Engine.Services;
+using Empinada.Protocol;
 using Empinada.Services;
 
 namespace Empinada.Engine.Tests.Networking;

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using Empinada.Engine.Networking;
 using Empinada.Engine.Networking.Transport;
-using Empinada.Engine.Services.Relay;
+using Empinada.Protocol.Relay;
 
 namespace Empinada.Engine.Tests.Networking;
 

@@ -37,8 +37,8 @@ public sealed class BodyInterpolationTests
     {
         var (shown, body, child, follower) = Moving(interpolate: true);
         var (plain, plainBody, plainChild, plainFollower) = Moving(interpolate: false);
-        using var _ = shown;
-        using var __ = plain;
+        using var shownScene = shown;
+        using var plainScene = plain;
         for (int frame = 0; frame < 120; frame++)
         {
             shown.World.Step(1f / 60f);
@@ -59,8 +59,8 @@ public sealed class BodyInterpolationTests
     [Fact]
     public void A_body_moved_while_shown_between_steps_keeps_the_move()
     {
-        var (s, body, _, _) = Moving(interpolate: true);
-        using var _s = s;
+        var (scene, body, _, _) = Moving(interpolate: true);
+        using var s = scene;
         s.World.Step(1f / 60f);
         s.World.Step(1f / 60f);
         body.Transform.Position = new Vector3(50, 0, 0);

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Empinada.Engine.Core;
 using Empinada.Engine.Services;
+using Empinada.Protocol;
 using Empinada.Services;
 
 namespace Empinada.Engine.Tests.Services;

@@ -95,4 +95,18 @@ public class LayoutTests
     [InlineData("", 10, new[] { "" })]
     public void Text_wraps_at_spaces_and_cuts_words_wider_than_the_line(string text, float width, string[] lines) =>
         Assert.Equal(lines, TextLayout.Wrap(text, width, s => s.Length));
+
+    // Every character is 10 units wide, so a width of 60 holds six.
+    [Theory]
+    [InlineData("Sala", "Sala")]
+    [InlineData("Sala01", "Sala01")]
+    [InlineData("Sala do Zé", "Sala…")]
+    [InlineData("Sala 🏍 longa", "Sala…")]
+    [InlineData("🏍🏍🏍🏍", "🏍🏍…")]
+    public void A_line_too_wide_is_cut_with_an_ellipsis_and_never_inside_a_character(string line, string shown)
+    {
+        var cut = TextLayout.Ellipsize(line, 60f, s => s.Length * 10f);
+        Assert.Equal(shown, cut);
+        Assert.True(cut.Length * 10f <= 60f);
+    }
 }

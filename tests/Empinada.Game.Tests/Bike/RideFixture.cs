@@ -7,7 +7,7 @@ using Empinada.Game.Content.Bikes;
 
 namespace Empinada.Game.Tests.Bike;
 
-/// <summary>A bike template on a small test ground (a flat floor and one ramp), stepped at 60 frames per second with the controls' inputs.</summary>
+/// <summary>A bike template on a small test ground (a flat floor of square cells and one ramp), stepped at 60 frames per second with the controls' inputs.</summary>
 internal sealed class RideFixture : IDisposable
 {
     public const float Frame = 1f / 60f;
@@ -15,21 +15,37 @@ internal sealed class RideFixture : IDisposable
     /// <summary>Where the ramp's foot lies on the +Z axis from the start.</summary>
     public const float RampStart = 90f;
 
-    public RideFixture(int bikeId, float heading = 0f, Action<SceneObject>? beforeStart = null)
+    /// <param name="bikeId">The bike template's id.</param>
+    /// <param name="heading">The bike's heading at the start, in degrees.</param>
+    /// <param name="beforeStart">Runs on the bike before its first frame.</param>
+    /// <param name="floorCell">The side of the floor's square cells, in metres.</param>
+    /// <param name="log">The world's log; a new one by default.</param>
+    /// <param name="ground">Builds another ground in place of the test floor and its ramp.</param>
+    /// <param name="start">Where the bike's root stands on the ground at the start; the origin by default.</param>
+    public RideFixture(int bikeId, float heading = 0f, Action<SceneObject>? beforeStart = null, float floorCell = 30f, Logger? log = null,
+        Action<World>? ground = null, Vector3 start = default)
     {
-        World = new World(new WorldOptions { Seed = 7 });
-        World.CreateObject("Chao").AddComponent<MeshCollider>().SetMesh(FlatGrid(3000f, 30f, out var indices), indices);
+        World = new World(new WorldOptions { Seed = 7, Log = log });
+        if (ground != null)
+            ground(World);
+        else
+            TestGround(floorCell);
+        Templates = BikeTemplates.Register(World);
+        var design = BikeCatalog.All[bikeId];
+        Root = World.Instantiate(Templates[bikeId], start + new Vector3(0f, design.OriginHeight + 0.02f, 0f), Quat.Euler(0f, heading, 0f));
+        Moto = Root.GetComponent<MotoController>()!;
+        beforeStart?.Invoke(Root);
+        Step(0.5f);
+    }
+
+    private void TestGround(float floorCell)
+    {
+        World.CreateObject("Chao").AddComponent<MeshCollider>().SetMesh(FlatGrid(3000f, floorCell, out var indices), indices);
         // A wedge 20 m wide rising 2.2 m over 9 m, then a drop.
         var ramp = World.CreateObject("Rampa", new Vector3(0f, 0f, RampStart + 4.5f));
         Vector3[] v = [new(-10, 0, -4.5f), new(10, 0, -4.5f), new(-10, 0, 4.5f), new(10, 0, 4.5f), new(-10, 2.2f, 4.5f), new(10, 2.2f, 4.5f)];
         int[] tri = [0, 4, 1, 1, 4, 5, 2, 3, 4, 3, 5, 4, 0, 2, 4, 1, 5, 3, 0, 1, 2, 1, 3, 2];
         ramp.AddComponent<MeshCollider>().SetMesh(v, tri);
-        Templates = BikeTemplates.Register(World);
-        var design = BikeCatalog.All[bikeId];
-        Root = World.Instantiate(Templates[bikeId], new Vector3(0f, design.OriginHeight + 0.02f, 0f), Quat.Euler(0f, heading, 0f));
-        Moto = Root.GetComponent<MotoController>()!;
-        beforeStart?.Invoke(Root);
-        Step(0.5f);
     }
 
     /// <summary>A flat square of cells, faces up, centred on the origin.</summary>
@@ -80,6 +96,17 @@ internal sealed class RideFixture : IDisposable
     }
 
     public void Step(float seconds) => Hold(seconds);
+
+    /// <summary>Sets the whole bike moving forward at <paramref name="speed"/> m/s with its wheels rolling, the rider kept on through the jolt.</summary>
+    public void Launch(float speed)
+    {
+        var forward = Root.Transform.Forward;
+        foreach (var body in Root.GetComponentsInChildren<Rigidbody>())
+            body.Velocity = forward * speed;
+        foreach (var wheel in new[] { Moto.fWheelRb!, Moto.rWheelRb! })
+            wheel.AngularVelocity = -Root.Transform.Right * (speed / wheel.GetComponent<SphereCollider>()!.Radius);
+        Root.GetComponent<MotoStatus>()!.safeTime = 0.3f;
+    }
 
     public void Dispose() => World.Dispose();
 }

@@ -23,6 +23,8 @@ public class RideTests(ITestOutputHelper output)
         Assert.True(top * 3.6f >= 90f, $"top speed {top * 3.6f:F1} km/h");
         Assert.Equal(f.Moto.engineSettings.numOfGears, gearAtTop);
         Assert.True(upAtTop > 0.9f, "the bike is upright at its top speed");
+        // The controller carries the template's top speed from start-up on.
+        Assert.Equal(f.Moto.engineSettings.topSpeed, f.Moto.currentTopSpeed);
     }
 
     [Theory]
@@ -152,5 +154,33 @@ public class RideTests(ITestOutputHelper output)
         Assert.InRange(turned, 30f, 270f);
         Assert.True(minRoll < -15f, $"lean {minRoll}°");
         Assert.True(f.Root.Transform.Up.Y > 0.7f);
+    }
+
+    /// <summary>Large floor triangles ride like one flat box: crossing their shared edges at speed never kicks the bike up.</summary>
+    [Theory]
+    [InlineData(0, 20f)]
+    [InlineData(0, 200f)]
+    [InlineData(1, 110f)]
+    [InlineData(1, 290f)]
+    public void AtTopSpeedTheEdgesOfALargeTriangleFloorNeverKickTheBike(int bike, float heading)
+    {
+        using var f = new RideFixture(bike, heading, floorCell: 25f);
+        f.Launch(34f);
+        float pitch = 0f, roll = 0f;
+        bool leftTheGround = false;
+        f.Hold(0.5f, 2f);
+        f.Hold(3f, 2f, eachFrame: () =>
+        {
+            var (p, _, r) = Engine.Mathematics.Quat.Orientation(f.Root.Transform.Rotation);
+            pitch = MathF.Max(pitch, MathF.Abs(Engine.Mathematics.Angles.Wrap180(p)));
+            roll = MathF.Max(roll, MathF.Abs(Engine.Mathematics.Angles.Wrap180(r)));
+            leftTheGround |= f.Moto.isAirborne;
+        });
+        output.WriteLine($"bike {bike} heading {heading}°: over 3 s at {f.Speed:F1} m/s, largest pitch {pitch:F1}°, roll {roll:F1}°");
+        Assert.False(leftTheGround, "the bike left the ground");
+        Assert.False(f.Root.GetComponent<MotoStatus>()!.IsDislodged, "the rider was thrown");
+        Assert.InRange(pitch, 0f, 5f);
+        Assert.InRange(roll, 0f, 5f);
+        Assert.True(f.Speed > 30f, $"the bike slowed to {f.Speed:F1} m/s");
     }
 }

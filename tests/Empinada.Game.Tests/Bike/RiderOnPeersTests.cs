@@ -1,4 +1,3 @@
-using Empinada.Engine.Input;
 using Empinada.Engine.Networking;
 using Empinada.Engine.Physics;
 using Empinada.Game.Bike;
@@ -51,7 +50,7 @@ public sealed class RiderOnPeersTests : IDisposable
         Tap(_room.Client);
         _room.Step(30);
         Assert.True(_own.MotoStatus.dislodged.Value);
-        Assert.True(_copy.MotoStatus.dislodged.Value);
+        Assert.True(_copy.MotoStatus!.dislodged.Value);
         Assert.False(_copy.characterGeometry.ActiveInHierarchy);
 
         Tap(_room.Host);

@@ -25,6 +25,8 @@ internal sealed class GamePeer : IDisposable
 {
     public const float Dt = 1f / 60f;
 
+    /// <param name="seed">The world's random seed.</param>
+    /// <param name="realBikes">True for the game's bikes, false for the two small stand-ins.</param>
     /// <param name="onBike">With the game's bikes, runs on each bike root while it is built, after its drive controls.</param>
     public GamePeer(int seed = 7, bool realBikes = false, Action<SceneObject>? onBike = null)
     {

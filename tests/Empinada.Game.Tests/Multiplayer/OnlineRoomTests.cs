@@ -6,6 +6,7 @@ using Empinada.Game.Content.Hud;
 using Empinada.Game.Content.Scenes;
 using Empinada.Game.Economy;
 using Empinada.Game.Multiplayer;
+using Empinada.Protocol;
 using Empinada.Services;
 using Empinada.Services.Limits;
 

@@ -5,6 +5,7 @@ using Empinada.Engine.Services;
 using Empinada.Engine.UI;
 using Empinada.Game.Multiplayer;
 using Empinada.Game.Multiplayer.Browser;
+using Empinada.Protocol;
 using Empinada.Services;
 using Empinada.Services.Limits;
 
@@ -34,9 +35,10 @@ public sealed class RoomBrowserTests : IAsyncLifetime
     [Fact]
     public async Task Rooms_are_listed_newest_first_full_ones_too_and_scrolling_to_the_end_loads_one_more_page()
     {
+        // Every room has a host of its own, as rooms do: one player may host only a few lobbies at once.
         var host = await PlayerAsync();
         for (int i = 0; i < 12; i++)
-            await RoomAsync(host, $"Sala{i}", i == 11 ? 2 : 5, AppServices.Version);
+            await RoomAsync(i == 11 ? host : await PlayerAsync(), $"Sala{i}", i == 11 ? 2 : 5, AppServices.Version);
         // The newest room is full.
         var newest = (await host.Lobbies.QueryLobbiesAsync(new LobbyQuery())).Results.First(l => l.Name == "Sala11");
         await (await PlayerAsync()).Lobbies.JoinLobbyByIdAsync(newest.Id);

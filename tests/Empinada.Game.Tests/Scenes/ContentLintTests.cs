@@ -4,7 +4,6 @@ using Empinada.Engine.Networking;
 using Empinada.Engine.Physics;
 using Empinada.Engine.Rendering;
 using Empinada.Engine.UI;
-using Empinada.Game.Content.Hud;
 using Empinada.Game.Content.Scenes;
 using Empinada.Game.Controls;
 using Empinada.Game.Multiplayer;
@@ -58,7 +57,6 @@ public sealed class ContentLintTests
         Assert.NotNull(cam.GetComponent<MotoPerfectMouseLook>());
         foreach (var tag in new[] { MobileController0.BackwardTag, MobileController0.LeftTag, MobileController0.RightTag })
             Assert.NotNull(world.FindWithTag(tag)?.GetComponent<MobileButtonHandler>());
-        Assert.NotNull(DriveControls.Of(world)?.painel);
         Assert.Equal(LightShadows.Soft, Light.Main(world)!.Shadows);
         Assert.NotNull(world.FindWithTag("Ground")!.GetComponent<MeshCollider>());
     }

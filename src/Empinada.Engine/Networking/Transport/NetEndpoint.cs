@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Empinada.Engine.Networking.Wire;
-using Empinada.Engine.Services.Relay;
+using Empinada.Protocol.Relay;
 using LiteNetLib;
 using LiteNetLib.Utils;
 

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Net;
 using System.Text;
-using Empinada.Engine.Services.Relay;
+using Empinada.Protocol.Relay;
 
 namespace Empinada.Engine.Networking.Transport;
 

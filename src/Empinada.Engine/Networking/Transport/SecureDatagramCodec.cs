@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using System.Security.Cryptography;
-using Empinada.Engine.Services.Relay;
+using Empinada.Protocol.Relay;
 
 namespace Empinada.Engine.Networking.Transport;
 

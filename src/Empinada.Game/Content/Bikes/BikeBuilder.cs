@@ -62,6 +62,8 @@ internal sealed class BikeBuilder(World world, BikeDesign d, BikeAssets assets, 
         var frontWheel = Wheel(root, "Roda Dianteira Fisica", frontAxle, Quaternion.Identity, fork, Vector3.Zero);
         // The rear wheel's X axis points left, so rolling forward reads as a negative spin rate about it.
         var rearWheel = Wheel(root, "Roda Traseira Fisica", rearAxle, Quat.Euler(0f, 180f, 0f), arm, rearAxle - pivot);
+        RiderlessRim(frontWheel, box);
+        RiderlessRim(rearWheel, box);
 
         var handles = root.CreateChild("Guidao", frontAxle);
         var throttle = body.SteeringAssembly(handles);
@@ -91,6 +93,12 @@ internal sealed class BikeBuilder(World world, BikeDesign d, BikeAssets assets, 
         var rigs = BikeCameraRigs.Build(root);
         var controller = root.AddComponent<MotoController>();
         BikeTuning.Apply(controller, d, parts, rigs[0], trick);
+        // The rims are the tyres' sides: they grip as the tyres do.
+        foreach (var wheel in new[] { frontWheel, rearWheel })
+        {
+            foreach (var rim in wheel.Transform.Find(MotoStatus.RiderlessRimName)!.SceneObject.GetComponentsInChildren<BoxCollider>(includeInactive: true))
+                rim.SharedMaterial = wheel.GetComponent<SphereCollider>()!.SharedMaterial;
+        }
         controller.namePlateTemplate = namePlate;
         Crash(root, seat, rightGrip, rightPeg);
         var suspension = root.AddComponent<MotoSuspensionManager>();
@@ -145,6 +153,26 @@ internal sealed class BikeBuilder(World world, BikeDesign d, BikeAssets assets, 
         status.ragdoll = ragdoll;
         status.inactiveColliders = lying;
         status.bagTemplate = looseBag;
+    }
+
+    /// <summary>Two flat boxes crossed into an octagon as wide as the tyre, shown while the rider is off: the sphere would hold a
+    /// fallen bike up on balls, and with no collider at all the wheel sinks into the road. They never touch the chassis.</summary>
+    private void RiderlessRim(Rigidbody wheel, BoxCollider chassis)
+    {
+        var rim = wheel.SceneObject.CreateChild(MotoStatus.RiderlessRimName);
+        rim.Layer = PhysicsWorld.IgnoreRaycastLayer;
+        // An octagon inside the tyre's circle: each square's half side is the radius times cos 22.5°.
+        float side = 2f * d.WheelRadius * MathF.Cos(MathF.PI / 8f);
+        foreach (float turn in (ReadOnlySpan<float>)[0f, 45f])
+        {
+            var square = rim.CreateChild(turn == 0f ? "Quadrado" : "Quadrado 45");
+            square.Layer = PhysicsWorld.IgnoreRaycastLayer;
+            square.Transform.LocalRotation = Quat.Euler(turn, 0f, 0f);
+            var collider = square.AddComponent<BoxCollider>();
+            collider.Size = new Vector3(d.TyreWidth, side, side);
+            PhysicsWorld.Of(world).IgnoreCollision(collider, chassis);
+        }
+        rim.SetActive(false);
     }
 
     private static Rigidbody Body(SceneObject root, string name, Vector3 position, float mass)

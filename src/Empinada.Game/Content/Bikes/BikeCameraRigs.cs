@@ -18,7 +18,7 @@ internal static class BikeCameraRigs
         var rigs = new FreeLookRig[RigNames.Count];
         (float Height, float Radius)[][] orbits =
         [
-            [(4.2f, 5.5f), (2.2f, 6f), (0.7f, 5f)],
+            [(4.2f, 5.5f), (1.7f, 6f), (0.7f, 5f)],
             [(2.6f, 3.2f), (1.5f, 3.8f), (0.5f, 3.2f)],
             [(9f, 8f), (5f, 11f), (1.5f, 9f)],
         ];
@@ -29,6 +29,7 @@ internal static class BikeCameraRigs
             rig.LookAt = pivot.Transform;
             rig.LookAtHeight = 0.3f;
             rig.Priority = i == 0 ? 10 : 0;
+            rig.HeadingOffset = i == 0 ? 25f : 0f;
             for (int k = 0; k < 3; k++)
             {
                 rig.Orbits[k].Height = orbits[i][k].Height;

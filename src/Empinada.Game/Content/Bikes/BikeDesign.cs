@@ -39,9 +39,13 @@ public sealed record BikeDesign
     public float TopSpeed { get; init; } = 27f;
     public float ReversingSpeed { get; init; } = 3f;
 
-    // Steering and lean.
+    // Steering and lean: the full lock up to walking pace, then less and less, to a gentle arc at speed (m/s, degrees).
     public float SteerAtRest { get; init; } = 35f;
+    public float FullLockSpeed { get; init; } = 3f;
+    public float SteerAtMidSpeed { get; init; } = 12f;
+    public float MidSpeed { get; init; } = 8f;
     public float SteerAtSpeed { get; init; } = 6f;
+    public float HighSpeed { get; init; } = 25f;
     public float MaxLean { get; init; } = 35f;
     public Vector3 CenterOfMassOffset { get; init; } = new(0f, 0.1f, 0.32f);
 

@@ -57,7 +57,8 @@ internal static class BikeTuning
             heightThreshold = d.HeightThreshold,
             groundSnapSensitivity = d.GroundSnap,
         };
-        c.steerAngle = PiecewiseLinear.Of((0f, d.SteerAtRest), (8f, d.SteerAtRest * 0.45f), (30f, d.SteerAtSpeed));
+        c.steerAngle = PiecewiseLinear.Of((0f, d.SteerAtRest), (d.FullLockSpeed, d.SteerAtRest), (d.MidSpeed, d.SteerAtMidSpeed),
+            (d.HighSpeed, d.SteerAtSpeed));
         c.steerControls = new Vector2(3f, 4f);
         c.RotationAxis = Vector3.Transform(Vector3.UnitY, Quat.Euler(-d.Rake, 0f, 0f));
         c.leanCurve = PiecewiseLinear.Of((-1f, -d.MaxLean), (1f, d.MaxLean));

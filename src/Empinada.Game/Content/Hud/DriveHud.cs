@@ -5,6 +5,7 @@ using Empinada.Engine.Mathematics;
 using Empinada.Engine.UI;
 using Empinada.Game.Bike;
 using Empinada.Game.Controls;
+using Empinada.Game.UI;
 
 namespace Empinada.Game.Content.Hud;
 
@@ -16,6 +17,11 @@ public static class DriveHud
     public const string CanvasName = "Canvas Controles";
     public const string SpeedReadoutName = "Painel";
     public const int SortOrder = 10;
+    public const string HelpCanvasName = "Canvas Ajuda";
+    public const string HelpPanelName = "Ajuda Teclas";
+
+    /// <summary>The key list lies over the drive controls, the respawn and leave buttons and the chat.</summary>
+    public const int HelpSortOrder = 40;
 
     public const Key ThrottleKey = Key.W, ThrottleKeyAlt = Key.Up;
     public const Key BrakeKey = Key.S, BrakeKeyAlt = Key.Down;
@@ -43,6 +49,7 @@ public static class DriveHud
         ("F2", "Alternar joystick / botões"),
         ("Enter", "Escrever no chat; Enter de novo envia"),
         ("F1", "Mostrar ou esconder esta ajuda"),
+        ("Esc", "Pausa: continuar, sair da sala ou sair do jogo"),
     ];
 
     public const float Margin = 48f;
@@ -93,7 +100,7 @@ public static class DriveHud
         controls.painel = SpeedPanel(root);
         controls.cameraButton = CameraButton(world, root);
         controls.zoom = Zoom(root);
-        controls.help = Help(root);
+        controls.help = Help(world, root);
         canvas.SceneObject.AddComponent<LayoutSwitchKey>().key = LayoutKey;
         return canvas.SceneObject;
     }
@@ -198,15 +205,17 @@ public static class DriveHud
         return slider;
     }
 
-    private static SceneObject Help(Transform root)
+    private static SceneObject Help(World world, Transform root)
     {
         var open = UIFactory.Button(root, "F1  Ajuda", UIFactory.PanelColor, "Ajuda");
         open.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0, 1), new Vector2(Margin, -Margin), new Vector2(200, 64));
         open.SceneObject.GetComponentInChildren<Text>()!.FontSize = 28;
 
+        // The list has a canvas of its own above every other piece of the HUD, so nothing shows through or over it.
+        var canvas = UIFactory.Canvas(world, HelpCanvasName, HelpSortOrder);
         const float rowHeight = 52f;
         float height = 150 + KeyHelp.Length * rowHeight + 130;
-        var panel = UIFactory.Panel(root, new Color(0.06f, 0.07f, 0.09f, 0.94f), 24f, "Ajuda Teclas");
+        var panel = UIFactory.Panel(canvas.Transform, new Color(0.06f, 0.07f, 0.09f, 0.985f), 24f, HelpPanelName);
         panel.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1180, height));
         var title = UIFactory.Label(panel.Transform, "CONTROLES", 48, TextAlign.Top, "Titulo");
         title.Rect.Stretch();
@@ -229,7 +238,7 @@ public static class DriveHud
         note.Rect.Place(new Vector2(0, 0), new Vector2(40, 30), new Vector2(1100, 100));
         panel.SceneObject.SetActive(false);
 
-        var overlay = root.SceneObject.AddComponent(new HelpOverlay { panel = panel.SceneObject, key = HelpKey });
+        var overlay = canvas.SceneObject.AddComponent(new HelpOverlay { panel = panel.SceneObject, key = HelpKey });
         open.Click += overlay.Toggle;
         return panel.SceneObject;
     }

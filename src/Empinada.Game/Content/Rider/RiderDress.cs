@@ -1,6 +1,7 @@
 using System.Numerics;
 using Empinada.Engine.Core;
 using Empinada.Engine.Rendering;
+using Empinada.Game.Bike;
 using Empinada.Game.Content.Bikes;
 
 namespace Empinada.Game.Content.Rider;
@@ -10,7 +11,7 @@ namespace Empinada.Game.Content.Rider;
 internal static class RiderDress
 {
     /// <summary>The name of the helmet piece on the head bone.</summary>
-    public const string HelmetName = "Capacete";
+    public const string HelmetName = MotoAnimController.HelmetName;
 
     /// <summary>Adds the visible pieces of <paramref name="entry"/> under <paramref name="bone"/>; call it as the skeleton's decorate step.</summary>
     public static void Dress(SceneObject bone, HumanoidBone entry, BikeAssets assets, Material paint)

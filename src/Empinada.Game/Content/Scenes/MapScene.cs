@@ -11,12 +11,12 @@ using Empinada.Game.Multiplayer.Chat;
 
 namespace Empinada.Game.Content.Scenes;
 
-/// <summary>Scene 2: the town, its spawn points, the network manager, the loading screen, the camera, the sun, the drive controls, the respawn button, the chat and the name plates.</summary>
+/// <summary>Scene 2: the town, its spawn points, the network manager, the loading screen, the camera, the sun, the drive controls, the respawn button, the chat, the pause panel and the name plates.</summary>
 public static class MapScene
 {
     public const string Name = "Mapa";
 
-    public const string LoadingScreenTag = "LoadingScreen";
+    public const string LoadingScreenTag = RelayConnector.LoadingScreenTag;
 
     /// <summary>Height above the road at which bikes appear; they settle onto their wheels.</summary>
     public const float SpawnHeight = 0.3f;
@@ -67,6 +67,7 @@ public static class MapScene
         RespawnHud.Build(world);
         LeaveHud.Build(world);
         ChatConsoleUi.Build(world);
+        PauseHud.Build(world);
         world.CreateObject("ShowNames").AddComponent<ShowNames>();
 
         var loading = LoadingScreenUi.Build(world, "Canvas LoadingScreen", "Preparando a cidade…", 100);

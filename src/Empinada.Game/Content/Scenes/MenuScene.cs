@@ -3,10 +3,11 @@ using Empinada.Engine.Core;
 using Empinada.Engine.Input;
 using Empinada.Engine.Mathematics;
 using Empinada.Engine.UI;
-using Empinada.Game.Content.Hud;
+using Empinada.Game.Controls;
 using Empinada.Game.Economy;
 using Empinada.Game.Multiplayer;
 using Empinada.Game.Multiplayer.Chat;
+using Empinada.Game.UI;
 
 namespace Empinada.Game.Content.Scenes;
 
@@ -24,6 +25,8 @@ public static class MenuScene
     public const string NameWarning = "O nome precisa ter de 2 a 32 caracteres.";
 
     public const string CloseCaption = "OK";
+
+    public const string QuitCaption = "Sair";
 
     public const string KeysHelp = "Enter: jogar · Setas ou WASD: acelerar, frear e virar · F1: todos os comandos";
 
@@ -46,6 +49,11 @@ public static class MenuScene
         hint.Rect.Stretch();
         hint.Rect.SizeDelta = new Vector2(0, -14);
         hint.Color = new Color(1f, 1f, 1f, 0.7f);
+
+        var quit = UIFactory.Button(canvas.Transform, QuitCaption, UIFactory.PanelColor, "Botao Sair");
+        quit.SceneObject.GetComponent<UIRect>()!.Place(Vector2.One, new Vector2(-60, -60), new Vector2(220, 90));
+        quit.SceneObject.GetComponentInChildren<Text>()!.FontSize = 40f;
+        quit.Click += quit.SceneObject.AddComponent<FecharJogo>().SairDoJogo;
 
         var keys = UIFactory.Label(canvas.Transform, KeysHelp, 32f, TextAlign.Center, "Comandos");
         keys.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(1600, 60));
@@ -76,9 +84,12 @@ public static class MenuScene
     /// <summary>Local play: mode 2 under "Mode", then the map at once.</summary>
     public static void PlayGame(World world)
     {
-        world.Settings.SetInt(SettingsKeys.Mode, PlayMode.LocalHost);
+        ChooseLocalPlay(world);
         world.Scenes.Load(SceneIndex.Map);
     }
+
+    /// <summary>Tells the map to start a local game when it opens, as the play button does.</summary>
+    public static void ChooseLocalPlay(World world) => world.Settings.SetInt(SettingsKeys.Mode, PlayMode.LocalHost);
 
     /// <summary>The wallet and its message box, built last so the box lies over everything else.</summary>
     private static void Wallet(Canvas canvas)

@@ -83,8 +83,13 @@ public static class RoomBrowserUi
             back.Rect.SizeDelta = new Vector2(0, 96);
             var name = UIFactory.Label(root.Transform, "", 34f, TextAlign.Left, "Nome");
             name.Rect.Place(new Vector2(0f, 0.5f), new Vector2(20, 10), new Vector2(300, 50));
+            // A room name or version wider than its place is cut with an ellipsis, never run over the panel below.
+            name.Wrap = false;
+            name.Ellipsis = true;
             var version = UIFactory.Label(root.Transform, "", 22f, TextAlign.Left, "Versao");
             version.Rect.Place(new Vector2(0f, 0.5f), new Vector2(20, -26), new Vector2(300, 30));
+            version.Wrap = false;
+            version.Ellipsis = true;
             version.Color = Muted;
             var indicator = UIFactory.Panel(root.Transform, Color.White, 0f, "Lotacao");
             indicator.Rect.Place(new Vector2(0f, 0.5f), new Vector2(330, 0), new Vector2(48, 32));

@@ -6,7 +6,7 @@ using Empinada.Engine.Rendering;
 
 namespace Empinada.Game.Content.Scenes;
 
-/// <summary>Builds the town: ground, roads with markings, raised blocks with kerbs and sidewalks, buildings, trees, lamps, ramps and jumps.</summary>
+/// <summary>Builds the town: ground, roads with markings, raised blocks with kerbs and sidewalks, buildings, trees, lamps, ramps and jumps, and its walled edge.</summary>
 /// <remarks>Shapes of one material are merged into one mesh; the ground, kerbs and ramps are one-sided triangle colliders facing up and out.</remarks>
 internal sealed class TownBuilder
 {
@@ -24,7 +24,7 @@ internal sealed class TownBuilder
     private const float KerbSlope = 0.35f;
 
     private readonly World _world;
-    private readonly Dictionary<string, (MeshBatch Batch, Material Material)> _batches = [];
+    private readonly TownSurfaces _s = new();
     private readonly ColliderBatch _groundCollider = new();
     private readonly ColliderBatch _rampCollider = new();
     private readonly SceneObject _root;
@@ -34,35 +34,7 @@ internal sealed class TownBuilder
     {
         _world = world;
         _root = world.CreateObject("Cidade");
-        var facade = TownTextures.Facade();
-        Define("grama", new Material("Grama") { MainTexture = TownTextures.Grass() }, 8f);
-        Define("asfalto", new Material("Asfalto") { MainTexture = TownTextures.Asphalt(), Glossiness = 0.15f }, 6f);
-        Define("calcada", new Material("Calçada") { MainTexture = TownTextures.Sidewalk() }, 3f);
-        Define("meiofio", new Material("Meio-fio", new Color(0.78f, 0.78f, 0.76f)), 1f);
-        Define("concreto", new Material("Concreto") { MainTexture = TownTextures.Concrete() }, 2f);
-        Define("rampa", new Material("Rampa") { MainTexture = TownTextures.Concrete() }, 2f);
-        Define("terra", new Material("Terra") { MainTexture = TownTextures.Dirt() }, 2f);
-        Define("faixa", new Material("Faixa branca", new Color(0.95f, 0.95f, 0.92f)), 1f);
-        Define("amarela", new Material("Faixa amarela", new Color(0.98f, 0.78f, 0.12f)), 1f);
-        Define("telhado", new Material("Telhado", new Color(0.32f, 0.30f, 0.30f)), 1f);
-        Define("tronco", new Material("Tronco", new Color(0.36f, 0.24f, 0.15f)), 1f);
-        Define("copa", new Material("Copa", new Color(0.22f, 0.48f, 0.20f)), 1f);
-        Define("poste", new Material("Poste", new Color(0.30f, 0.31f, 0.33f)) { Glossiness = 0.4f }, 1f);
-        Define("borda", new Material("Borda de rampa", new Color(0.95f, 0.72f, 0.10f)), 1f);
-        var lamp = new Material("Lâmpada", new Color(1f, 0.95f, 0.8f));
-        lamp.EnableKeyword(Material.EmissionKeyword);
-        lamp.SetColor(Material.EmissionColorProperty, new Color(1f, 0.85f, 0.55f) * 0.8f);
-        Define("lampada", lamp, 1f);
-        Color[] walls =
-        [
-            new(0.93f, 0.86f, 0.70f), new(0.82f, 0.45f, 0.32f), new(0.60f, 0.75f, 0.86f),
-            new(0.70f, 0.82f, 0.62f), new(0.95f, 0.68f, 0.60f), new(0.78f, 0.78f, 0.80f),
-        ];
-        for (int i = 0; i < walls.Length; i++)
-            Define($"fachada{i}", new Material($"Fachada {i}", walls[i]) { MainTexture = facade }, 3f);
     }
-
-    public static int FacadeCount => 6;
 
     /// <summary>Draws and collides everything, then makes the scene objects.</summary>
     public SceneObject Build()
@@ -72,6 +44,7 @@ internal sealed class TownBuilder
         foreach (var (x0, z0, x1, z1, kind) in Blocks())
             Block(x0, z0, x1, z1, kind);
         OpenGroundJumps();
+        new TownBoundsBuilder(_world, _s, _groundCollider, _root).Build();
         Finish();
         return _root;
     }
@@ -86,14 +59,10 @@ internal sealed class TownBuilder
         yield return (-outer, -outer, -inner, -inner, BlockKind.Plaza);
     }
 
-    private void Define(string key, Material material, float tile) => _batches[key] = (new MeshBatch(tile), material);
-
-    private MeshBatch B(string key) => _batches[key].Batch;
-
     private void Ground()
     {
         float h = GroundHalfSize;
-        B("grama").Flat(-h, -h, h, h, 0f);
+        _s.Grass.Batch.Flat(-h, -h, h, h, 0f);
         const int cells = 20;
         float cell = 2 * h / cells;
         for (int i = 0; i < cells; i++)
@@ -109,7 +78,7 @@ internal sealed class TownBuilder
 
     private void Roads()
     {
-        var asphalt = B("asfalto");
+        var asphalt = _s.Asphalt.Batch;
         foreach (float c in RoadLines)
         {
             // Along X at z = c, then along Z at x = c; the crossings are drawn once, by the roads along X.
@@ -138,8 +107,8 @@ internal sealed class TownBuilder
     /// <summary>Yellow dashes down the middle and white edge lines, broken at every crossing.</summary>
     private void Markings(float c, bool alongX)
     {
-        var yellow = B("amarela");
-        var white = B("faixa");
+        var yellow = _s.YellowPaint.Batch;
+        var white = _s.WhitePaint.Batch;
         for (float s = -RoadReach; s < RoadReach; s += 6f)
         {
             if (NearCrossing(s, 3f) || NearCrossing(s + 3f, 3f))
@@ -169,7 +138,7 @@ internal sealed class TownBuilder
     /// <summary>Zebra crossings on the four arms of the crossing at (x, z).</summary>
     private void Crossings(float x, float z)
     {
-        var white = B("faixa");
+        var white = _s.WhitePaint.Batch;
         float near = RoadHalfWidth + 1f, far = RoadHalfWidth + 4f;
         for (float a = -RoadHalfWidth + 0.6f; a < RoadHalfWidth - 0.6f; a += 1.2f)
         {
@@ -191,25 +160,24 @@ internal sealed class TownBuilder
         {
             int n = (s + 1) % 4;
             var normal = Vector3.Normalize(outward[s] * y + Vector3.UnitY * k);
-            B("meiofio").Quad(o[s], o[n], i[n], i[s], normal);
+            _s.Kerb.Batch.Quad(o[s], o[n], i[n], i[s], normal);
             _groundCollider.Quad(o[s], o[n], i[n], i[s], normal);
         }
         _groundCollider.Quad(i[0], i[1], i[2], i[3], Vector3.UnitY);
         float w = SidewalkWidth;
-        var top = kind == BlockKind.Buildings ? "calcada" : "concreto";
         if (kind == BlockKind.Buildings)
         {
-            B("calcada").Flat(x0 + k, z0 + k, x1 - k, z1 - k, y);
+            _s.Sidewalk.Batch.Flat(x0 + k, z0 + k, x1 - k, z1 - k, y);
             Buildings(x0 + w, z0 + w, x1 - w, z1 - w);
         }
         else
         {
             // A sidewalk ring round an open concrete square.
-            B("calcada").Flat(x0 + k, z0 + k, x1 - k, z0 + w, y);
-            B("calcada").Flat(x0 + k, z1 - w, x1 - k, z1 - k, y);
-            B("calcada").Flat(x0 + k, z0 + w, x0 + w, z1 - w, y);
-            B("calcada").Flat(x1 - w, z0 + w, x1 - k, z1 - w, y);
-            B(top).Flat(x0 + w, z0 + w, x1 - w, z1 - w, y);
+            _s.Sidewalk.Batch.Flat(x0 + k, z0 + k, x1 - k, z0 + w, y);
+            _s.Sidewalk.Batch.Flat(x0 + k, z1 - w, x1 - k, z1 - k, y);
+            _s.Sidewalk.Batch.Flat(x0 + k, z0 + w, x0 + w, z1 - w, y);
+            _s.Sidewalk.Batch.Flat(x1 - w, z0 + w, x1 - k, z1 - w, y);
+            _s.Concrete.Batch.Flat(x0 + w, z0 + w, x1 - w, z1 - w, y);
             if (kind == BlockKind.Plaza)
                 Plaza(x0 + w, z0 + w, x1 - w, z1 - w, y);
             else
@@ -236,7 +204,7 @@ internal sealed class TownBuilder
                 var (center, size) = place(s + wdt / 2, wdt - gap);
                 size.Y = height;
                 center.Y = KerbHeight + height / 2;
-                Building(center, size, (int)(Hash(seed++) * FacadeCount));
+                Building(center, size, (int)(Hash(seed++) * TownSurfaces.FacadeCount));
                 s += wdt;
             }
         }
@@ -249,11 +217,11 @@ internal sealed class TownBuilder
 
     private void Building(Vector3 center, Vector3 size, int facade)
     {
-        B($"fachada{facade}").Box(center, size, Quaternion.Identity, top: false);
+        _s.Facades[facade].Batch.Box(center, size, Quaternion.Identity, top: false);
         var roofTop = center + new Vector3(0, size.Y / 2, 0);
-        B("telhado").Flat(roofTop.X - size.X / 2, roofTop.Z - size.Z / 2, roofTop.X + size.X / 2, roofTop.Z + size.Z / 2, roofTop.Y);
+        _s.Roof.Batch.Flat(roofTop.X - size.X / 2, roofTop.Z - size.Z / 2, roofTop.X + size.X / 2, roofTop.Z + size.Z / 2, roofTop.Y);
         // A parapet round the roof edge, so the skyline is not a row of bare boxes.
-        B("telhado").Box(roofTop + new Vector3(0, 0.4f, 0), new Vector3(size.X + 0.3f, 0.8f, size.Z + 0.3f), Quaternion.Identity, top: false);
+        _s.Roof.Batch.Box(roofTop + new Vector3(0, 0.4f, 0), new Vector3(size.X + 0.3f, 0.8f, size.Z + 0.3f), Quaternion.Identity, top: false);
         Solid("Prédio", center, size);
     }
 
@@ -273,7 +241,7 @@ internal sealed class TownBuilder
     /// <summary>The car park: painted bays and two low kickers for practising.</summary>
     private void Parking(float x0, float z0, float x1, float z1, float y)
     {
-        var white = B("faixa");
+        var white = _s.WhitePaint.Batch;
         for (float x = x0 + 4; x < x1 - 4; x += 3f)
         {
             white.Flat(x, z1 - 8, x + 0.12f, z1 - 2, y + 0.01f);
@@ -303,26 +271,27 @@ internal sealed class TownBuilder
         Ramp(new Vector3(3f, AsphaltY, 125f), 0f, 5f, Table(5f, 1.3f, 8f));
         Ramp(new Vector3(-125f, AsphaltY, 3f), -90f, 5f, Kicker(6f, 1.2f));
         float x = 25f;
-        Ramp(new Vector3(x, 0, 108), 0f, 6f, Kicker(9f, 1.8f), "terra");
-        Ramp(new Vector3(x, 0, 130), 0f, 6f, Landing(8f, 1.8f), "terra");
-        Ramp(new Vector3(x, 0, 160), 0f, 7f, Table(7f, 2.0f, 10f), "terra");
-        Ramp(new Vector3(x, 0, 198), 0f, 8f, Kicker(11f, 2.6f), "terra");
-        Ramp(new Vector3(x, 0, 224), 0f, 8f, Landing(12f, 2.6f), "terra");
-        Ramp(new Vector3(-30f, 0, 120), 180f, 5f, Table(5f, 1.2f, 6f), "terra");
-        Ramp(new Vector3(-120f, 0, -30f), 90f, 6f, Kicker(9f, 2.0f), "terra");
+        Ramp(new Vector3(x, 0, 108), 0f, 6f, Kicker(9f, 1.8f), _s.Dirt);
+        Ramp(new Vector3(x, 0, 130), 0f, 6f, Landing(8f, 1.8f), _s.Dirt);
+        Ramp(new Vector3(x, 0, 160), 0f, 7f, Table(7f, 2.0f, 10f), _s.Dirt);
+        Ramp(new Vector3(x, 0, 198), 0f, 8f, Kicker(11f, 2.6f), _s.Dirt);
+        Ramp(new Vector3(x, 0, 224), 0f, 8f, Landing(12f, 2.6f), _s.Dirt);
+        Ramp(new Vector3(-30f, 0, 120), 180f, 5f, Table(5f, 1.2f, 6f), _s.Dirt);
+        Ramp(new Vector3(-120f, 0, -30f), 90f, 6f, Kicker(9f, 2.0f), _s.Dirt);
         Ramp(new Vector3(150f, 0, -20f), -90f, 5f, Wedge(4f, 0.8f));
         for (int i = 0; i < 14; i++)
             Tree(new Vector3(-60f + 150f * Hash(i * 3 + 1), 0, 100f + 160f * Hash(i * 3 + 2)), 1f + Hash(i * 3) * 0.6f, x);
     }
 
     /// <summary>A profile in (along, up) from the foot of the approach to the far foot, extruded <paramref name="width"/> across.</summary>
-    private void Ramp(Vector3 foot, float yaw, float width, Vector2[] profile, string surface = "rampa")
+    private void Ramp(Vector3 foot, float yaw, float width, Vector2[] profile, TownSurface? surface = null)
     {
+        surface ??= _s.Ramp;
         var rot = Quat.Euler(0, yaw, 0);
         Vector3 P(float x, Vector2 p) => foot + Vector3.Transform(new Vector3(x, p.Y, p.X), rot);
         Vector3 D(Vector3 v) => Vector3.Transform(v, rot);
         float hw = width / 2;
-        var batch = B(surface);
+        var batch = surface.Batch;
         for (int s = 0; s + 1 < profile.Length; s++)
         {
             var a = profile[s];
@@ -339,7 +308,7 @@ internal sealed class TownBuilder
             {
                 var normal = D(new Vector3(side, 0, 0));
                 var (a, b, c) = (P(side * hw, last), P(side * hw, profile[s]), P(side * hw, profile[s + 1]));
-                B(surface == "terra" ? "terra" : "borda").Tri(a, b, c, normal);
+                (surface == _s.Dirt ? _s.Dirt : _s.RampEdge).Batch.Tri(a, b, c, normal);
                 _rampCollider.Tri(a, b, c, normal);
             }
         }
@@ -385,8 +354,8 @@ internal sealed class TownBuilder
         if (!float.IsNaN(avoidX) && MathF.Abs(at.X - avoidX) < 10f)
             at.X += 22f;
         float trunk = 2.2f * scale;
-        B("tronco").Add(Meshes.Cylinder(0.18f * scale, trunk, 8), Matrix4x4.CreateTranslation(at + new Vector3(0, trunk / 2, 0)));
-        B("copa").Add(Meshes.Sphere(1.5f * scale, 10, 7), Matrix4x4.CreateScale(1f, 0.85f, 1f) * Matrix4x4.CreateTranslation(at + new Vector3(0, trunk + 1.0f * scale, 0)));
+        _s.Trunk.Batch.Add(Meshes.Cylinder(0.18f * scale, trunk, 8), Matrix4x4.CreateTranslation(at + new Vector3(0, trunk / 2, 0)));
+        _s.Leaves.Batch.Add(Meshes.Sphere(1.5f * scale, 10, 7), Matrix4x4.CreateScale(1f, 0.85f, 1f) * Matrix4x4.CreateTranslation(at + new Vector3(0, trunk + 1.0f * scale, 0)));
         Solid("Árvore", at + new Vector3(0, trunk / 2, 0), new Vector3(0.4f * scale, trunk, 0.4f * scale));
     }
 
@@ -394,10 +363,10 @@ internal sealed class TownBuilder
     {
         const float height = 5.5f;
         var rot = Quat.Euler(0, yaw, 0);
-        B("poste").Add(Meshes.Cylinder(0.08f, height, 8), Matrix4x4.CreateTranslation(at + new Vector3(0, height / 2, 0)));
+        _s.Pole.Batch.Add(Meshes.Cylinder(0.08f, height, 8), Matrix4x4.CreateTranslation(at + new Vector3(0, height / 2, 0)));
         var arm = at + new Vector3(0, height, 0) + Vector3.Transform(new Vector3(0, 0, 0.6f), rot);
-        B("poste").Box(arm, new Vector3(0.1f, 0.1f, 1.3f), rot);
-        B("lampada").Box(arm + Vector3.Transform(new Vector3(0, -0.1f, 0.5f), rot), new Vector3(0.3f, 0.1f, 0.5f), rot, bottom: true);
+        _s.Pole.Batch.Box(arm, new Vector3(0.1f, 0.1f, 1.3f), rot);
+        _s.Lamp.Batch.Box(arm + Vector3.Transform(new Vector3(0, -0.1f, 0.5f), rot), new Vector3(0.3f, 0.1f, 0.5f), rot, bottom: true);
         Solid("Poste", at + new Vector3(0, height / 2, 0), new Vector3(0.2f, height, 0.2f));
     }
 
@@ -410,14 +379,12 @@ internal sealed class TownBuilder
 
     private void Finish()
     {
-        foreach (var (key, (batch, material)) in _batches)
+        foreach (var surface in _s.All)
         {
-            if (batch.IsEmpty)
+            if (surface.Batch.IsEmpty)
                 continue;
-            var o = _world.CreateObject(material.Name, Vector3.Zero, _root.Transform);
-            var r = o.AddComponent<MeshRenderer>().Set(batch.Build(key), material);
-            // Flat ground and paint throw no useful shadow and would only cost a pass.
-            r.CastShadows = key is not ("grama" or "asfalto" or "faixa" or "amarela" or "calcada" or "concreto");
+            var o = _world.CreateObject(surface.Material.Name, Vector3.Zero, _root.Transform);
+            o.AddComponent<MeshRenderer>().Set(surface.Batch.Build(surface.Material.Name), surface.Material).CastShadows = surface.CastShadows;
         }
         var ground = _world.CreateObject("Chão", Vector3.Zero, _root.Transform);
         ground.Tag = "Ground";

@@ -3,11 +3,12 @@ using System.Globalization;
 using Empinada.Engine.Core;
 using Empinada.Engine.Services;
 using Empinada.Engine.UI;
+using Empinada.Protocol;
 
 namespace Empinada.Game.Multiplayer.Browser;
 
 /// <summary>The menu's room browser: lists the rooms newest first a page at a time, joins one, or hosts a new one.</summary>
-public sealed class MultiplayerManager : Component
+public sealed class MultiplayerManager : Component, ITemplateChecked
 {
     public const int PageSize = 10;
 
@@ -190,4 +191,13 @@ public sealed class MultiplayerManager : Component
         Log.Error(task.Exception?.GetBaseException().Message ?? "the lobby call was cancelled");
         return true;
     }
+
+    /// <inheritdoc />
+    public string? MissingReference() => TemplateCheck.FirstUnset(
+        (ContentParent, nameof(ContentParent)),
+        (ServerPanelTemplate, nameof(ServerPanelTemplate)),
+        (ServerName, nameof(ServerName)),
+        (PlayerAmount, nameof(PlayerAmount)),
+        (warning, nameof(warning)),
+        (DesatualizadoMessage, nameof(DesatualizadoMessage)));
 }

@@ -1,13 +1,13 @@
 using System.Globalization;
 using Empinada.Engine.Core;
 using Empinada.Engine.Mathematics;
-using Empinada.Engine.Services;
 using Empinada.Engine.UI;
+using Empinada.Protocol;
 
 namespace Empinada.Game.Multiplayer.Browser;
 
 /// <summary>One listed room: its name, player count, version and fill picture, and the button that joins it.</summary>
-public sealed class ServerPanelManager : Component
+public sealed class ServerPanelManager : Component, ITemplateChecked
 {
     public const string VersionKey = "VERSION";
 
@@ -81,4 +81,12 @@ public sealed class ServerPanelManager : Component
         if (holder?.GetComponentInChildren<Text>() is { } label)
             label.Value = text;
     }
+
+    /// <inheritdoc />
+    public string? MissingReference() => TemplateCheck.FirstUnset(
+        (ServerName, nameof(ServerName)),
+        (PlayerCount, nameof(PlayerCount)),
+        (Version, nameof(Version)),
+        (Indicator, nameof(Indicator)),
+        (Indicators, nameof(Indicators)));
 }

@@ -8,7 +8,7 @@ namespace Empinada.Game.Multiplayer.Chat;
 
 /// <summary>The chat window: sends the local rider's line through their bike and lists every rider's lines.</summary>
 /// <remarks>Children: the scrolling list first (lines go under its own first child), the send control second, the message input third.</remarks>
-public sealed class Console : NetworkedComponent
+public sealed class Console : NetworkedComponent, ITemplateChecked
 {
     /// <summary>One chat line: a text label with a <see cref="TextBox"/>.</summary>
     public ObjectTemplate? TextBoxTemplate;
@@ -102,4 +102,7 @@ public sealed class Console : NetworkedComponent
             return lines;
         }
     }
+
+    /// <inheritdoc />
+    public string? MissingReference() => TemplateCheck.FirstUnset((TextBoxTemplate, nameof(TextBoxTemplate)));
 }

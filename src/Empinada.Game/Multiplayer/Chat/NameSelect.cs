@@ -4,7 +4,7 @@ using Empinada.Engine.UI;
 namespace Empinada.Game.Multiplayer.Chat;
 
 /// <summary>The menu's name entry: shows the stored display name and stores a new one of 2 to 32 characters.</summary>
-public sealed class NameSelect : Component
+public sealed class NameSelect : Component, ITemplateChecked
 {
     public const int MinLength = 2;
     public const int MaxLength = 32;
@@ -28,4 +28,7 @@ public sealed class NameSelect : Component
             World.Settings.SetString(SettingsKeys.PlayerName, text);
         warning?.SetActive(!accepted);
     }
+
+    /// <inheritdoc />
+    public string? MissingReference() => TemplateCheck.FirstUnset((name, nameof(name)), (warning, nameof(warning)));
 }

@@ -1,0 +1,39 @@
+using Empinada.Engine.Core;
+using Empinada.Engine.Input;
+using Empinada.Engine.UI;
+
+namespace Empinada.Game.Multiplayer.Chat;
+
+/// <summary>Gives the chat input the keyboard when its key goes down while no text field has it.</summary>
+public sealed class ChatKey : Component, ITemplateChecked
+{
+    public InputField? input;
+    public Key key = Key.Enter;
+
+    private int _sentFrame = -1;
+    private bool _focusNext;
+
+    protected override void OnStart()
+    {
+        if (input != null)
+            input.Submit += _ => _sentFrame = Time.FrameCount;
+    }
+
+    protected override void FrameStep()
+    {
+        if (input == null)
+            return;
+        // Focused a frame late, so the same key press is not also read by the field as a send.
+        if (_focusNext)
+        {
+            _focusNext = false;
+            input.Focus();
+            return;
+        }
+        if (Input.GetKeyDown(key) && !UISystem.For(World).KeyboardCaptured && _sentFrame != Time.FrameCount)
+            _focusNext = true;
+    }
+
+    /// <inheritdoc />
+    public string? MissingReference() => TemplateCheck.FirstUnset((input, nameof(input)));
+}

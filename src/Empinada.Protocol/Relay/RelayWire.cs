@@ -1,0 +1,133 @@
+using System.Buffers.Binary;
+using System.Security.Cryptography;
+
+namespace Empinada.Protocol.Relay;
+
+/// <summary>Kinds of relay datagram.</summary>
+public enum RelayMessageType : byte
+{
+    /// <summary>Peer to relay: binds the sender's endpoint to its member id; also the keep-alive.</summary>
+    Bind = 0x01,
+    /// <summary>Relay to peer: the bind was accepted; plaintext is the member's slot (u16).</summary>
+    Bound = 0x02,
+    /// <summary>Both ways: a slot (target towards the relay, source from it) followed by the payload.</summary>
+    Data = 0x03,
+    /// <summary>Peer to relay: the member leaves; from the host it ends the allocation.</summary>
+    Close = 0x04,
+    /// <summary>Relay to peer: the relay refused the member; plaintext is a UTF-8 reason.</summary>
+    Refused = 0x05,
+}
+
+/// <summary>Which way a datagram travels; part of the nonce so the two directions never share one.</summary>
+public enum RelayDirection : byte
+{
+    /// <summary>From a peer to the relay.</summary>
+    ToRelay = 0x00,
+    /// <summary>From the relay to a peer.</summary>
+    FromRelay = 0x01,
+}
+
+/// <summary>The fixed header of a relay datagram.</summary>
+/// <param name="Type">The datagram's kind.</param>
+/// <param name="MemberId">The membership the datagram belongs to.</param>
+/// <param name="Sequence">The sender's sequence number for this member and direction.</param>
+public readonly record struct RelayHeader(RelayMessageType Type, Guid MemberId, ulong Sequence);
+
+/// <summary>Layout of relay datagrams, version 1: header (28 bytes) | AES-256-GCM ciphertext | tag (16 bytes), integers big-endian.</summary>
+public static class RelayWire
+{
+    /// <summary>The protocol version carried in every header.</summary>
+    public const byte Version = 1;
+
+    /// <summary>Bytes of the header: magic (2), version, type, member id (16), sequence (8).</summary>
+    public const int HeaderSize = 28;
+
+    /// <summary>Bytes of the authentication tag.</summary>
+    public const int TagSize = 16;
+
+    /// <summary>Bytes of the member keys.</summary>
+    public const int KeySize = 32;
+
+    /// <summary>The largest datagram either side sends or accepts.</summary>
+    public const int MaxDatagramSize = 1400;
+
+    /// <summary>The largest plaintext that fits one datagram.</summary>
+    public const int MaxPlaintextSize = MaxDatagramSize - HeaderSize - TagSize;
+
+    /// <summary>The largest game payload of a DATA datagram (after its slot).</summary>
+    public const int MaxPayloadSize = MaxPlaintextSize - 2;
+
+    private const byte Magic0 = 0x45;
+    private const byte Magic1 = 0x52;
+    private const int NonceSize = 12;
+
+    /// <summary>Reads the header of a datagram; false when it is too short, too long, or not version 1 of this protocol.</summary>
+    public static bool TryReadHeader(ReadOnlySpan<byte> datagram, out RelayHeader header)
+    {
+        header = default;
+        if (datagram.Length < HeaderSize + TagSize || datagram.Length > MaxDatagramSize)
+            return false;
+        if (datagram[0] != Magic0 || datagram[1] != Magic1 || datagram[2] != Version)
+            return false;
+        var type = (RelayMessageType)datagram[3];
+        if (type is < RelayMessageType.Bind or > RelayMessageType.Refused)
+            return false;
+        header = new RelayHeader(type, new Guid(datagram.Slice(4, 16), bigEndian: true), BinaryPrimitives.ReadUInt64BigEndian(datagram.Slice(20, 8)));
+        return true;
+    }
+
+    /// <summary>Writes header, ciphertext and tag of <paramref name="plaintext"/> into <paramref name="destination"/>; returns the datagram's length.</summary>
+    public static int Seal(AesGcm aes, RelayDirection direction, in RelayHeader header, ReadOnlySpan<byte> plaintext, Span<byte> destination)
+    {
+        if (plaintext.Length > MaxPlaintextSize)
+            throw new ArgumentException($"A relay datagram carries at most {MaxPlaintextSize} bytes of plaintext.", nameof(plaintext));
+        int length = HeaderSize + plaintext.Length + TagSize;
+        if (destination.Length < length)
+            throw new ArgumentException("The destination is too small for the datagram.", nameof(destination));
+        destination[0] = Magic0;
+        destination[1] = Magic1;
+        destination[2] = Version;
+        destination[3] = (byte)header.Type;
+        header.MemberId.TryWriteBytes(destination.Slice(4, 16), bigEndian: true, out _);
+        BinaryPrimitives.WriteUInt64BigEndian(destination.Slice(20, 8), header.Sequence);
+        Span<byte> nonce = stackalloc byte[NonceSize];
+        WriteNonce(nonce, direction, header.Sequence);
+        aes.Encrypt(nonce, plaintext, destination.Slice(HeaderSize, plaintext.Length),
+            destination.Slice(HeaderSize + plaintext.Length, TagSize), destination[..HeaderSize]);
+        return length;
+    }
+
+    /// <summary>Authenticates and decrypts a datagram whose header was read; false (nothing written) when it was forged or damaged.</summary>
+    public static bool TryOpen(AesGcm aes, RelayDirection direction, ReadOnlySpan<byte> datagram, in RelayHeader header, Span<byte> plaintext, out int length)
+    {
+        length = datagram.Length - HeaderSize - TagSize;
+        if (length < 0 || plaintext.Length < length)
+        {
+            length = 0;
+            return false;
+        }
+        Span<byte> nonce = stackalloc byte[NonceSize];
+        WriteNonce(nonce, direction, header.Sequence);
+        try
+        {
+            aes.Decrypt(nonce, datagram.Slice(HeaderSize, length), datagram.Slice(HeaderSize + length, TagSize),
+                plaintext[..length], datagram[..HeaderSize]);
+            return true;
+        }
+        catch (AuthenticationTagMismatchException)
+        {
+            plaintext[..length].Clear();
+            length = 0;
+            return false;
+        }
+    }
+
+    private static void WriteNonce(Span<byte> nonce, RelayDirection direction, ulong sequence)
+    {
+        nonce[0] = (byte)direction;
+        nonce[1] = 0;
+        nonce[2] = 0;
+        nonce[3] = 0;
+        BinaryPrimitives.WriteUInt64BigEndian(nonce[4..], sequence);
+    }
+}

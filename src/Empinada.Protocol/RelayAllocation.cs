@@ -1,0 +1,26 @@
+namespace Empinada.Protocol;
+
+/// <summary>This player's membership of a relay allocation: the host's from creating it, a joiner's from joining it.</summary>
+public sealed class RelayAllocation
+{
+    /// <summary>The allocation id; the host asks for the join code with it.</summary>
+    public Guid AllocationId { get; init; }
+
+    /// <summary>This member's id, carried in every datagram header.</summary>
+    public Guid MemberId { get; init; }
+
+    /// <summary>This member's 32-byte key; never shared with other members.</summary>
+    public byte[] Key { get; init; } = [];
+
+    /// <summary>True for the host's membership, whose slot is 0.</summary>
+    public bool IsHost { get; init; }
+
+    /// <summary>How many joiners the allocation takes.</summary>
+    public int MaxConnections { get; init; }
+
+    /// <summary>The relay's host name or address.</summary>
+    public string RelayHost { get; init; } = "";
+
+    /// <summary>The relay's UDP port.</summary>
+    public int RelayPort { get; init; }
+}

@@ -1,0 +1,129 @@
+using Empinada.Engine.Input;
+using Empinada.Engine.UI;
+using Empinada.Game.Bike;
+using Empinada.Game.Content.Hud;
+using Empinada.Game.Multiplayer;
+using Empinada.Game.UI;
+using Empinada.Game.Tests.Multiplayer;
+
+namespace Empinada.Game.Tests.Scenes;
+
+/// <summary>The map's pause panel and key list, the gear readout, and quitting from the map and the menu, on a local game.</summary>
+public class PauseAndQuitTests
+{
+    [Fact]
+    public void Escape_opens_the_pause_panel_closes_the_key_list_first_and_closes_the_panel_again()
+    {
+        using var peer = LocalGame();
+        var pause = PauseHud.Of(peer.World)!;
+        var help = peer.World.FindComponent<HelpOverlay>()!;
+        Assert.False(pause.IsOpen);
+
+        Tap(peer, Key.Escape);
+        Assert.True(pause.IsOpen);
+        Tap(peer, Key.Escape);
+        Assert.False(pause.IsOpen);
+
+        // The back key takes the key list off first; opening the panel hides the list.
+        Tap(peer, Key.F1);
+        Assert.True(help.IsShown);
+        Tap(peer, Key.Escape);
+        Assert.False(help.IsShown);
+        Assert.False(pause.IsOpen);
+        Tap(peer, Key.F1);
+        pause.Open();
+        Assert.False(help.IsShown);
+
+        Press(peer, PauseHud.ContinueCaption);
+        Assert.False(pause.IsOpen);
+        Assert.False(peer.World.App.QuitRequested);
+    }
+
+    [Fact]
+    public void Sair_do_jogo_quits_the_app_and_sair_da_sala_goes_back_to_the_menu()
+    {
+        using (var peer = LocalGame())
+        {
+            PauseHud.Of(peer.World)!.Open();
+            Press(peer, PauseHud.QuitCaption);
+            Assert.True(peer.World.App.QuitRequested);
+            Assert.Contains("Saiu do jogo", peer.Log.Messages(Engine.Core.LogLevel.Info));
+        }
+        using (var peer = LocalGame())
+        {
+            PauseHud.Of(peer.World)!.Open();
+            Press(peer, PauseHud.LeaveRoomCaption);
+            peer.Step(10);
+            Assert.Equal(SceneIndex.Menu, peer.World.Scenes.Active!.BuildIndex);
+            Assert.False(peer.World.App.QuitRequested);
+        }
+    }
+
+    [Fact]
+    public void The_menus_quit_button_quits_the_app()
+    {
+        using var peer = new GamePeer(realBikes: true);
+        peer.World.Scenes.LoadNow(SceneIndex.Menu);
+        peer.Step(2);
+        Press(peer, Content.Scenes.MenuScene.QuitCaption);
+        Assert.True(peer.World.App.QuitRequested);
+    }
+
+    [Fact]
+    public void The_key_list_and_the_pause_panel_lie_over_every_other_part_of_the_map_but_the_loading_screen()
+    {
+        using var peer = LocalGame();
+        var canvases = peer.World.FindComponents<Canvas>(includeInactive: true).Where(c => c.SceneObject.Transform.Parent == null).ToList();
+        var help = canvases.Single(c => c.SceneObject.Name == DriveHud.HelpCanvasName);
+        var pause = canvases.Single(c => c.SceneObject.Name == PauseHud.CanvasName);
+        Assert.True(pause.SortOrder > help.SortOrder);
+        var above = canvases.Where(c => c != pause && c != help && c.SortOrder >= help.SortOrder).Select(c => c.SceneObject.Name);
+        Assert.Equal(["Canvas LoadingScreen"], above);
+    }
+
+    [Theory]
+    [InlineData(-2f, "R")]
+    [InlineData(-0.1f, "1ª")]
+    [InlineData(3f, "1ª")]
+    [InlineData(12f, "3ª")]
+    public void The_gear_readout_shows_R_while_the_bike_rolls_backwards(float forwardSpeed, string shown)
+    {
+        using var peer = LocalGame();
+        var bike = MotoController.GetOwner(peer.World)!;
+        var readout = peer.World.FindComponent<GearReadout>()!;
+        for (int i = 0; i < 3; i++)
+        {
+            bike.rb!.Velocity = bike.Transform.Forward * forwardSpeed;
+            peer.Step();
+        }
+        Assert.Equal(shown, readout.text!.Value);
+    }
+
+    private static GamePeer LocalGame()
+    {
+        var peer = new GamePeer(realBikes: true);
+        peer.World.Settings.SetInt(SettingsKeys.Mode, PlayMode.LocalHost);
+        peer.World.Scenes.LoadNow(SceneIndex.Map);
+        for (int i = 0; i < 300 && MotoController.GetOwner(peer.World) == null; i++)
+            peer.Step();
+        Assert.NotNull(MotoController.GetOwner(peer.World));
+        peer.Step(5);
+        return peer;
+    }
+
+    private static void Tap(GamePeer peer, Key key)
+    {
+        peer.Input.Press(key);
+        peer.Step();
+        peer.Input.Release(key);
+        peer.Step();
+    }
+
+    private static void Press(GamePeer peer, string caption)
+    {
+        var button = peer.World.FindComponents<Button>()
+            .Single(b => b.SceneObject.GetComponentInChildren<Text>()?.Value == caption);
+        button.Press();
+        peer.Step();
+    }
+}

@@ -1,0 +1,152 @@
+using Empinada.Engine.Services;
+using Empinada.Protocol;
+using Empinada.Protocol.Relay;
+
+namespace Empinada.Services.Tests;
+
+/// <summary>Lobby seats follow who is really in the room: the members bound to the relay allocation whose join code the lobby carries.</summary>
+public sealed class RoomSeatTests : IAsyncLifetime
+{
+    private TestServices _services = null!;
+    private readonly List<RelayPeer> _peers = [];
+
+    public async Task InitializeAsync() => _services = await TestServices.StartAsync();
+
+    public async Task DisposeAsync()
+    {
+        foreach (var p in _peers)
+            p.Dispose();
+        await _services.DisposeAsync();
+    }
+
+    private sealed record Room(ServicesClient Host, RelayPeer HostPeer, string Code, string LobbyId, Guid AllocationId);
+
+    private async Task<Room> HostAsync(int maxPlayers)
+    {
+        var host = await _services.PlayerAsync();
+        var allocation = await host.Relay.CreateAllocationAsync(maxPlayers);
+        var peer = Peer(allocation);
+        await peer.BindAsync();
+        var code = await host.Relay.GetJoinCodeAsync(allocation.AllocationId);
+        var lobby = await host.Lobbies.CreateLobbyAsync("Sala", maxPlayers, new CreateLobbyOptions
+        {
+            Data = { ["START_KEY"] = new LobbyDataEntry(code, LobbyDataVisibility.Member) },
+        });
+        return new Room(host, peer, code, lobby.Id, allocation.AllocationId);
+    }
+
+    // A player who joins the lobby and then the room, as the game does.
+    private async Task<(ServicesClient Client, RelayPeer Peer)> JoinAsync(Room room, string? deviceKey = null)
+    {
+        var client = await _services.PlayerAsync(deviceKey);
+        await client.Lobbies.JoinLobbyByIdAsync(room.LobbyId);
+        var peer = Peer(await client.Relay.JoinAllocationAsync(room.Code));
+        await peer.BindAsync();
+        return (client, peer);
+    }
+
+    private RelayPeer Peer(RelayAllocation membership)
+    {
+        var peer = new RelayPeer(membership);
+        _peers.Add(peer);
+        return peer;
+    }
+
+    // Time passes in steps the relay's idle timeout allows; the peers given keep talking, the others stay silent.
+    private async Task PassAsync(TimeSpan time, params RelayPeer[] talking)
+    {
+        for (var left = time; left > TimeSpan.Zero; left -= TimeSpan.FromSeconds(5))
+        {
+            _services.Clock.Advance(left < TimeSpan.FromSeconds(5) ? left : TimeSpan.FromSeconds(5));
+            foreach (var peer in talking)
+                await peer.BindAsync();
+            _services.Running.State.Sweep();
+        }
+    }
+
+    private async Task<List<string>> PlayersAsync(Room room) =>
+        (await room.Host.Lobbies.JoinLobbyByIdAsync(room.LobbyId)).Players;
+
+    [Fact]
+    public async Task A_join_that_never_reaches_the_room_is_released_after_the_confirmation_window_and_one_that_did_keeps_its_seat()
+    {
+        var room = await HostAsync(3);
+        var (player, peer) = await JoinAsync(room);
+        var httpOnly = await _services.PlayerAsync();
+        await httpOnly.Lobbies.JoinLobbyByIdAsync(room.LobbyId);
+        Assert.Equal(3, (await PlayersAsync(room)).Count);
+
+        await PassAsync(TimeSpan.FromSeconds(15), room.HostPeer, peer);
+        Assert.Equal(3, (await PlayersAsync(room)).Count);
+        await PassAsync(TimeSpan.FromSeconds(10), room.HostPeer, peer);
+        Assert.Equal([room.Host.PlayerId!, player.PlayerId!], await PlayersAsync(room));
+        Assert.Empty(await httpOnly.Lobbies.GetJoinedLobbiesAsync());
+    }
+
+    [Fact]
+    public async Task A_joiner_that_closes_or_goes_silent_frees_its_seat_and_a_host_that_goes_silent_ends_the_lobby()
+    {
+        var room = await HostAsync(4);
+        var (_, closing) = await JoinAsync(room);
+        var (_, silent) = await JoinAsync(room);
+        var (staying, stayingPeer) = await JoinAsync(room);
+        closing.Send(RelayMessageType.Close);
+        for (int i = 0; i < 40 && (await PlayersAsync(room)).Count != 3; i++)
+            await Task.Delay(50);
+        Assert.Equal(3, (await PlayersAsync(room)).Count);
+
+        await PassAsync(TimeSpan.FromSeconds(20), room.HostPeer, stayingPeer);
+        Assert.Equal([room.Host.PlayerId!, staying.PlayerId!], await PlayersAsync(room));
+
+        await PassAsync(TimeSpan.FromSeconds(20));
+        Assert.Equal(0, _services.Running.State.Lobbies.Count);
+        Assert.Empty(await staying.Lobbies.GetJoinedLobbiesAsync());
+    }
+
+    [Fact]
+    public async Task A_player_back_from_a_crash_on_the_same_device_gets_its_stale_seat_and_relay_slot_back()
+    {
+        const string Device = "device-key-of-the-test-0123456789";
+        var room = await HostAsync(2);
+        var (first, firstPeer) = await JoinAsync(room, Device);
+        Assert.Equal(2, (await PlayersAsync(room)).Count);
+
+        // The game was killed: its relay membership is still bound when the same profile starts again.
+        var (again, againPeer) = await JoinAsync(room, Device);
+        Assert.Equal(first.PlayerId, again.PlayerId);
+        Assert.Equal([room.Host.PlayerId!, again.PlayerId!], await PlayersAsync(room));
+
+        // The old membership's silence does not take the seat from the player who is back.
+        await PassAsync(TimeSpan.FromSeconds(25), room.HostPeer, againPeer);
+        Assert.Equal([room.Host.PlayerId!, again.PlayerId!], await PlayersAsync(room));
+        // The slot is the new membership's; the old one is no longer relayed.
+        firstPeer.SendData(0, "fantasma");
+        againPeer.SendData(0, "de volta");
+        Assert.Equal((1, "de volta"), await room.HostPeer.ReceiveDataAsync());
+        Assert.Null(await room.HostPeer.ReceiveDataAsync(300));
+    }
+
+    [Fact]
+    public async Task The_host_reporting_a_joiner_gone_frees_its_seat_at_once_unless_the_slot_was_heard_from_since()
+    {
+        var room = await HostAsync(3);
+        var (_, gone) = await JoinAsync(room);
+        var (talking, talkingPeer) = await JoinAsync(room);
+        _services.Clock.Advance(TimeSpan.FromSeconds(3));
+        await talkingPeer.BindAsync();
+
+        await room.Host.Relay.ReportJoinerGoneAsync(room.AllocationId, 1);
+        await room.Host.Relay.ReportJoinerGoneAsync(room.AllocationId, 2);
+        Assert.Equal([room.Host.PlayerId!, talking.PlayerId!], await PlayersAsync(room));
+        // The slot is free for the next joiner.
+        gone.SendData(0, "ainda aqui?");
+        Assert.Null(await room.HostPeer.ReceiveDataAsync(300));
+
+        // Only the room's host may say so, and only of a slot the room has.
+        var stranger = await _services.PlayerAsync();
+        var refused = await Assert.ThrowsAsync<RelayServiceException>(() => stranger.Relay.ReportJoinerGoneAsync(room.AllocationId, 2));
+        Assert.Equal(404, refused.StatusCode);
+        await Assert.ThrowsAsync<RelayServiceException>(() => room.Host.Relay.ReportJoinerGoneAsync(room.AllocationId, 4));
+        Assert.Equal(2, (await PlayersAsync(room)).Count);
+    }
+}

@@ -1,0 +1,23 @@
+namespace Empinada.Tests;
+
+/// <summary>The game window asked to stop from outside, as a terminal or a session manager does.</summary>
+public sealed class PlaySignalTests : IDisposable
+{
+    private readonly string _home = Directory.CreateTempSubdirectory("empinada-play-").FullName;
+
+    public void Dispose() => Directory.Delete(_home, true);
+
+    [Fact]
+    public void Sigterm_closes_the_window_the_way_closing_it_does()
+    {
+        using var display = VirtualDisplay.Start();
+        using var game = RunningProcess.StartOn(display.Name, _home, "--services", "http://127.0.0.1:1/");
+        display.FindWindow("Empinada");
+        // The start-up scene stores nothing; the menu's first frames do, so the save on the way out has something to write.
+        Thread.Sleep(TimeSpan.FromSeconds(4));
+        game.Terminate();
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(15)));
+        Assert.Contains("Quit requested", game.Report());
+        Assert.True(File.Exists(Path.Combine(_home, "settings.json")), game.Report());
+    }
+}
