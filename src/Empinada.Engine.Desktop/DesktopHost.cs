@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Empinada.Engine.Audio;
 using Empinada.Engine.Core;
 using Empinada.Engine.Hosting;
+using Empinada.Engine.Physics;
 using Empinada.Engine.Rendering;
 using Raylib_cs;
 
@@ -80,6 +81,7 @@ public sealed class DesktopHost
         _world.Time.TargetFrameRate = _options.TargetFps > 0 ? _options.TargetFps : 60;
         _world.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _world.Input.Source = new RaylibInput(_world.Log);
+        BodyInterpolation.Enable(_world);
         StartAudio();
         var font = FontLibrary.Load(_world.Log);
         using var scene = new SceneRenderer(_world);

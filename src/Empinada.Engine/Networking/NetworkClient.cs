@@ -9,6 +9,7 @@ internal sealed class NetworkClient
 {
     private readonly NetworkManager _manager;
     private readonly NetEndpoint _endpoint;
+    private readonly PoseLink _poses = new();
     private NetPeer? _server;
 
     public NetworkClient(NetworkManager manager, NetEndpoint endpoint)
@@ -58,7 +59,7 @@ internal sealed class NetworkClient
                 throw new MalformedMessageException($"message of {reader.Remaining} bytes is too large");
             var type = (MessageType)reader.ReadByte();
             // Poses travel unreliably, so one can overtake a welcome that had to be resent.
-            if (!IsConnected && type == MessageType.Pose && channel == NetEndpoint.PoseChannel)
+            if (!IsConnected && type == MessageType.Frame && channel == NetEndpoint.PoseChannel)
                 return;
             if (!IsConnected && type != MessageType.Welcome)
                 throw new MalformedMessageException($"message {(byte)type} before the welcome");
@@ -78,8 +79,8 @@ internal sealed class NetworkClient
                 case MessageType.Value when channel == NetEndpoint.ReliableChannel:
                     ApplyValue(ValueMessage.Read(reader));
                     break;
-                case MessageType.Pose when channel == NetEndpoint.PoseChannel:
-                    ApplyPose(PoseMessage.Read(reader));
+                case MessageType.Frame when channel == NetEndpoint.PoseChannel:
+                    ApplyFrame(FrameMessage.Read(reader));
                     break;
                 default:
                     throw new MalformedMessageException($"unexpected message {(byte)type} on channel {channel}");
@@ -102,11 +103,38 @@ internal sealed class NetworkClient
             _manager.Log.Warning($"{obj}: the host sent a value for component {m.Component}, field {m.Index}, which this build does not have.");
     }
 
-    private void ApplyPose(PoseMessage m)
+    private void ApplyFrame(FrameMessage m)
     {
-        if (!_manager.Objects.TryGet(m.ObjectId, out var obj) || obj.Pose == null || obj.IsOwner)
+        foreach (var ack in m.Acks)
+            _poses.Acknowledged(ack.ObjectId, ack.Sequence);
+        foreach (var (id, body) in m.Records)
+        {
+            if (!_manager.Objects.TryGet(id, out var obj) || obj.Pose == null || obj.IsOwner)
+                continue;
+            if (_poses.ReadRecord(id, body, obj.Pose.Shape) is { } state)
+                obj.Pose.Receive(state, forward: false);
+        }
+    }
+
+    public void ForgetPoses(ulong objectId) => _poses.Forget(objectId);
+
+    /// <summary>Sends the host one pose frame: acknowledgements and this client's own objects' states it has not acknowledged.</summary>
+    public void SendFrame(NetWriter records, NetWriter scratch, NetWriter frame, long tick, int poseInterval)
+    {
+        if (!IsConnected || _server == null)
             return;
-        if (!obj.Pose.Receive(m))
-            _manager.Log.Warning($"{obj}: the host sent a pose of {m.TransformCount} transforms; this build has {obj.Pose.TransformCount}.");
+        records.Clear();
+        int count = 0;
+        foreach (var obj in _manager.Objects.All)
+        {
+            if (obj.Pose is { Captured: { } state } && obj.IsOwner && _poses.WriteRecord(records, scratch, obj.ObjectId, state, tick, poseInterval))
+                count++;
+        }
+        var acks = _poses.TakeAcks();
+        if (count == 0 && acks.Count == 0)
+            return;
+        frame.Clear();
+        FrameMessage.Write(frame, acks, count, records);
+        _endpoint.Send(_server, frame, NetEndpoint.PoseChannel);
     }
 }

@@ -19,12 +19,22 @@ public sealed class NetworkManager : Component
     public const int MaxTickRate = 120;
 
     /// <summary>The wire protocol this build speaks; peers must match.</summary>
-    public const int CurrentProtocolVersion = 1;
+    public const int CurrentProtocolVersion = 2;
 
     private const int MaxCatchUpTicks = 5;
 
+    /// <summary>Records are split over several datagrams past this many bytes, well inside one packet.</summary>
+    internal const int MaxFrameBytes = 1000;
+
     private readonly Queue<Action> _deferred = [];
     private readonly NetWriter _writer = new(256);
+    private readonly NetWriter _records = new(1024);
+    private readonly NetWriter _scratch = new(256);
+    private readonly NetWriter _frame = new(1024);
+    private int _ticksSincePoses;
+    private long _ticks;
+    private int _physicsSteps;
+    private bool _physicsRuns;
     private NetworkServer? _server;
     private NetworkClient? _client;
     private UdpTransport? _transport;
@@ -41,6 +51,14 @@ public sealed class NetworkManager : Component
         get => _tickRate;
         set => _tickRate = value is >= 1 and <= MaxTickRate ? value : throw new ArgumentOutOfRangeException(nameof(value), $"The tick rate must be 1 to {MaxTickRate}.");
     }
+
+    /// <summary>Ticks between pose frames (default 3: ten a second at the default tick rate); each frame carries, in one datagram per
+    /// peer, what changed since that peer's acknowledgement.</summary>
+    public int PoseInterval
+    {
+        get;
+        set => field = value is >= 1 and <= MaxTickRate ? value : throw new ArgumentOutOfRangeException(nameof(value), $"The pose interval must be 1 to {MaxTickRate} ticks.");
+    } = 3;
 
     /// <summary>The protocol version sent and required in connection requests.</summary>
     public int ProtocolVersion { get; set; } = CurrentProtocolVersion;
@@ -210,8 +228,14 @@ public sealed class NetworkManager : Component
     }
 
     /// <summary>Test seam: sends a raw message to the host as this client would, without the local ownership checks.</summary>
-    internal void SendRawToHost(NetWriter message, bool pose = false) =>
-        _client?.Send(message, pose ? NetEndpoint.PoseChannel : NetEndpoint.ReliableChannel);
+    internal void SendRawToHost(NetWriter message) => _client?.Send(message, NetEndpoint.ReliableChannel);
+
+    /// <summary>Drops what the pose links keep of a despawned object.</summary>
+    internal void ForgetPoses(ulong objectId)
+    {
+        _server?.ForgetPoses(objectId);
+        _client?.ForgetPoses(objectId);
+    }
 
     /// <summary>Runs a server request if it comes from the component's owner; bad arguments throw <see cref="MalformedMessageException"/>.</summary>
     internal void RunRequest(NetworkedComponent component, uint requestId, byte[] args, ulong sender)
@@ -282,6 +306,20 @@ public sealed class NetworkManager : Component
         }
     }
 
+    internal void CapturePhysicsStep(double behindFrame, int steps)
+    {
+        if (!IsListening)
+            return;
+        _physicsSteps += steps;
+        _physicsRuns = true;
+        double at = Math.Max(0, _time - behindFrame);
+        foreach (var obj in Objects.All)
+        {
+            if (obj.Pose != null && obj.IsOwner)
+                obj.Pose.CapturePhysicsStep(at);
+        }
+    }
+
     internal void FrameEnd()
     {
         if (!IsListening)
@@ -301,27 +339,51 @@ public sealed class NetworkManager : Component
         }
         if (!IsListening)
             return;
-        if (ticks > 0)
-            SendPoses();
+        _ticks += ticks;
+        _ticksSincePoses += ticks;
+        bool poseTick = PoseTickDue();
+        if (ticks > 0 || poseTick)
+            SendPoses(poseTick);
         _endpoint?.Flush();
     }
 
-    private void SendPoses()
+    /// <summary>While physics runs and a whole number of its steps makes one pose interval, pose frames follow its steps, so they are stamped
+    /// at even spacings of the owner's clock; otherwise the tick clock.</summary>
+    private bool PoseTickDue()
     {
-        foreach (var obj in Objects.All)
+        bool due;
+        double perPose = PoseInterval / (double)_tickRate / Time.FixedDeltaTime;
+        int steps = (int)Math.Round(perPose);
+        if (_physicsRuns && steps >= 1 && Math.Abs(perPose - steps) < 0.01)
         {
-            if (obj.Pose == null || !obj.IsOwner)
-                continue;
-            var message = obj.Pose.BuildMessage(obj.ObjectId, _time, _tickRate);
-            if (message == null)
-                continue;
-            _writer.Clear();
-            message.Write(_writer);
-            if (IsServer)
-                _server!.Broadcast(_writer, NetEndpoint.PoseChannel);
-            else
-                _client?.Send(_writer, NetEndpoint.PoseChannel);
+            due = _physicsSteps >= steps;
+            if (due)
+                _physicsSteps = Math.Min(_physicsSteps - steps, steps - 1);
         }
+        else
+        {
+            due = _ticksSincePoses >= PoseInterval;
+        }
+        if (due)
+            _ticksSincePoses = 0;
+        return due;
+    }
+
+    // Owners take their state on pose ticks; the host also passes on what clients sent at every tick in between.
+    private void SendPoses(bool poseTick)
+    {
+        if (poseTick)
+        {
+            foreach (var obj in Objects.All)
+            {
+                if (obj.Pose != null && obj.IsOwner)
+                    obj.Pose.CaptureState(_time);
+            }
+        }
+        if (IsServer)
+            _server!.SendFrames(_records, _scratch, _frame, _ticks, PoseInterval, poseTick);
+        else if (poseTick)
+            _client?.SendFrame(_records, _scratch, _frame, _ticks, PoseInterval);
     }
 
     private bool TryOpen(bool asServer, out NetEndpoint endpoint)

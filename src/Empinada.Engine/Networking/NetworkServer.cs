@@ -132,8 +132,8 @@ internal sealed class NetworkServer
                 case MessageType.Request when channel == NetEndpoint.ReliableChannel:
                     HandleRequest(client, RequestMessage.Read(reader));
                     break;
-                case MessageType.Pose when channel == NetEndpoint.PoseChannel:
-                    HandlePose(client, PoseMessage.Read(reader));
+                case MessageType.Frame when channel == NetEndpoint.PoseChannel:
+                    HandleFrame(client, FrameMessage.Read(reader));
                     break;
                 default:
                     throw new MalformedMessageException($"unexpected message {(byte)type} on channel {channel}");
@@ -174,20 +174,68 @@ internal sealed class NetworkServer
         _manager.RunRequest(obj.Components[m.Component], m.RequestId, m.Args, client.ClientId);
     }
 
-    private void HandlePose(RemoteClient client, PoseMessage m)
+    private void HandleFrame(RemoteClient client, FrameMessage m)
     {
-        if (!_manager.Objects.TryGet(m.ObjectId, out var obj) || obj.Pose == null)
-            return;
-        if (obj.OwnerClientId != client.ClientId)
+        foreach (var ack in m.Acks)
+            client.Poses.Acknowledged(ack.ObjectId, ack.Sequence);
+        foreach (var (id, body) in m.Records)
         {
-            _manager.Log.Warning($"Dropped a pose of object {m.ObjectId} from client {client.ClientId}, which does not own it.");
-            return;
+            if (!_manager.Objects.TryGet(id, out var obj) || obj.Pose == null)
+                continue;
+            if (obj.OwnerClientId != client.ClientId)
+            {
+                _manager.Log.Warning($"Dropped a pose of object {id} from client {client.ClientId}, which does not own it.");
+                continue;
+            }
+            if (client.Poses.ReadRecord(id, body, obj.Pose.Shape) is { } state)
+                obj.Pose.Receive(state, forward: true);
         }
-        if (!obj.Pose.Receive(m))
-            throw new MalformedMessageException($"pose of {m.TransformCount} transforms for an object that has {obj.Pose.TransformCount}");
-        _writer.Clear();
-        m.Write(_writer);
-        Broadcast(_writer, NetEndpoint.PoseChannel, except: client.ClientId);
+    }
+
+    /// <summary>Sends each client one pose frame: its acknowledgements and every other object's state it has not acknowledged. Runs every
+    /// tick, so a client's pose is passed on at the next tick rather than at the host's next pose frame.</summary>
+    /// <remarks>Acknowledgements alone wait for a pose tick (<paramref name="poseTick"/>), so they share a datagram with the host's own poses.</remarks>
+    public void SendFrames(NetWriter records, NetWriter scratch, NetWriter frame, long tick, int poseInterval, bool poseTick)
+    {
+        foreach (var c in _byClient.Values)
+        {
+            if (!c.Ready)
+                continue;
+            records.Clear();
+            int count = 0;
+            foreach (var obj in _manager.Objects.All)
+            {
+                if (obj.Pose == null || obj.OwnerClientId == c.ClientId)
+                    continue;
+                var state = obj.IsOwner ? obj.Pose.Captured : obj.Pose.Forwarded;
+                if (state != null && c.Poses.WriteRecord(records, scratch, obj.ObjectId, state, tick, poseInterval))
+                    count++;
+                if (records.Length > NetworkManager.MaxFrameBytes)
+                {
+                    SendFrame(c, frame, records, count);
+                    records.Clear();
+                    count = 0;
+                }
+            }
+            if (count > 0 || poseTick)
+                SendFrame(c, frame, records, count);
+        }
+    }
+
+    public void ForgetPoses(ulong objectId)
+    {
+        foreach (var c in _byClient.Values)
+            c.Poses.Forget(objectId);
+    }
+
+    private void SendFrame(RemoteClient c, NetWriter frame, NetWriter records, int count)
+    {
+        var acks = c.Poses.TakeAcks();
+        if (count == 0 && acks.Count == 0)
+            return;
+        frame.Clear();
+        FrameMessage.Write(frame, acks, count, records);
+        _endpoint.Send(c.Peer, frame, NetEndpoint.PoseChannel);
     }
 
     private static SpawnMessage SpawnMessageOf(NetworkObject obj)
@@ -202,5 +250,6 @@ internal sealed class NetworkServer
         public NetPeer Peer { get; } = peer;
         public ulong ClientId { get; } = clientId;
         public bool Ready { get; set; }
+        public PoseLink Poses { get; } = new();
     }
 }

@@ -10,6 +10,8 @@ internal sealed class NetworkSystem : WorldSystem
     private const double LingerSeconds = 3.0;
     private readonly List<(NetEndpoint Endpoint, double Until)> _closing = [];
     private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+    private double _lastPhysicsTime = double.NaN;
+    private int _steps;
 
     public override int Order => -100;
 
@@ -34,6 +36,21 @@ internal sealed class NetworkSystem : WorldSystem
         foreach (var (endpoint, _) in _closing)
             endpoint.Poll();
         NetworkContext.Of(World).Manager?.FrameStart(World.Time.UnscaledDeltaTime);
+    }
+
+    protected override void PhysicsStep(float step)
+    {
+        _lastPhysicsTime = World.Time.TimeAsDouble;
+        _steps++;
+    }
+
+    // Owners keep the poses each frame's last physics step left, with how far behind the frame that step was.
+    protected override void AfterPhysics()
+    {
+        if (_steps == 0)
+            return;
+        NetworkContext.Of(World).Manager?.CapturePhysicsStep(World.Time.TimeAsDouble - _lastPhysicsTime, _steps);
+        _steps = 0;
     }
 
     protected override void AfterLateFrame()

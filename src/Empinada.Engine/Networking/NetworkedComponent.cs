@@ -80,7 +80,7 @@ public abstract class NetworkedComponent : Component
 
     internal void OnValueWritten(ReplicatedValue value)
     {
-        if (BoundObject is { IsSpawned: true } && NetworkManager is { } m)
+        if (BoundObject is { IsSpawned: true } && NetworkManager is { } m && !value.RidesWithPose)
             m.SendValue(this, value);
     }
 

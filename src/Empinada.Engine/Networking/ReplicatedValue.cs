@@ -14,6 +14,9 @@ public abstract class ReplicatedValue
 
     internal int Index { get; private set; }
 
+    /// <summary>True while the value travels with its object's poses instead of as reliable messages.</summary>
+    internal bool RidesWithPose { get; set; }
+
     internal abstract ValueKind Kind { get; }
 
     internal void Bind(NetworkedComponent component, int index, string fieldName)
@@ -27,6 +30,7 @@ public abstract class ReplicatedValue
     {
         Component = null;
         FieldName = null;
+        RidesWithPose = false;
     }
 
     internal abstract WireValue ToWire();

@@ -11,12 +11,22 @@ public sealed class ReplicatedValue<T> : ReplicatedValue where T : struct
     private T _value;
 
     /// <summary>A value starting at <paramref name="initial"/>.</summary>
-    public ReplicatedValue(T initial = default)
+    /// <param name="initial">The value before anyone writes it.</param>
+    /// <param name="precision">For a float that changes continuously (a speed, a suspension travel, a lean): the smallest change a viewer
+    /// can see. Such a value is sent only when it moves by more than that, rounded to it, with the object's poses (newest wins) rather than
+    /// as a reliable message. 0 sends every change reliably.</param>
+    public ReplicatedValue(T initial = default, float precision = 0f)
     {
         if (!IsAcceptable(initial))
             throw new ArgumentOutOfRangeException(nameof(initial), "A replicated number must be finite.");
+        if (precision != 0f && (typeof(T) != typeof(float) || !(precision > 0f) || !float.IsFinite(precision)))
+            throw new ArgumentOutOfRangeException(nameof(precision), "Only a float takes a precision, and it must be positive.");
         _value = initial;
+        Precision = precision;
     }
+
+    /// <summary>The smallest change sent, for a continuous float; 0 for a value sent reliably on every change.</summary>
+    public float Precision { get; }
 
     /// <summary>Raised on every peer, the writer's included, with the old and the new value whenever the value changes.</summary>
     public event Action<T, T>? Changed;

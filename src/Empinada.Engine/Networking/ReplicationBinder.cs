@@ -43,8 +43,31 @@ internal static class ReplicationBinder
             pose = null;
         }
         obj.Pose = pose is { BoundObject: not null } ? pose : null;
+        obj.Pose?.Bind(ContinuousValues(obj, log));
         if (!destroyWithScene)
             obj.SceneObject.KeepAcrossLoads();
+    }
+
+    /// <summary>The object's continuous floats, in component and value order, which ride with its poses; past the limit they stay reliable.</summary>
+    private static List<ReplicatedValue<float>> ContinuousValues(NetworkObject obj, Logger log)
+    {
+        var list = new List<ReplicatedValue<float>>();
+        foreach (var c in Spawned(obj))
+        {
+            foreach (var v in c.Values)
+            {
+                if (v is not ReplicatedValue<float> { Precision: > 0f } f)
+                    continue;
+                if (list.Count == Limits.MaxPoseValues)
+                {
+                    log.Warning($"{obj}: more than {Limits.MaxPoseValues} continuous values; '{v.FieldName}' is sent reliably.");
+                    continue;
+                }
+                f.RidesWithPose = true;
+                list.Add(f);
+            }
+        }
+        return list;
     }
 
     public static void Unbind(NetworkObject obj)

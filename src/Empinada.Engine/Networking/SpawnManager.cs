@@ -136,6 +136,7 @@ internal sealed class SpawnManager(NetworkManager manager)
         if (!obj.IsSpawned)
             return;
         Objects.Remove(obj);
+        manager.ForgetPoses(obj.ObjectId);
         ReplicationBinder.RaiseDespawned(obj, Log);
         ReplicationBinder.Unbind(obj);
     }

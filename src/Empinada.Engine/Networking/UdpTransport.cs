@@ -41,6 +41,9 @@ public sealed class UdpTransport : Component
     /// <summary>Bytes handed to the socket since start.</summary>
     public long BytesSent => _endpoint?.Layer.BytesSent ?? 0;
 
+    /// <summary>Datagrams handed to the socket since start.</summary>
+    public long DatagramsSent => _endpoint?.Layer.DatagramsSent ?? 0;
+
     /// <summary>Bytes read from the socket since start.</summary>
     public long BytesReceived => _endpoint?.Layer.BytesReceived ?? 0;
 

@@ -59,6 +59,9 @@ public sealed class PhysicsWorld : WorldSystem
     /// <summary>The physics of <paramref name="world"/>, added to it on first use.</summary>
     public static PhysicsWorld Of(World world) => world.GetSystem<PhysicsWorld>() ?? world.AddSystem(new PhysicsWorld());
 
+    /// <summary>The simulated bodies, parents before children.</summary>
+    internal List<Rigidbody> Bodies => _bodies;
+
     /// <summary>Gravity in m/s², (0, −9.81, 0) by default.</summary>
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 

@@ -125,7 +125,7 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>How the drawn pose follows the simulated one.</summary>
-    public RigidbodyInterpolation Interpolation { get; set; }
+    public RigidbodyInterpolation Interpolation { get; set; } = RigidbodyInterpolation.Interpolate;
 
     /// <summary>Velocity in world space, m/s; a kinematic body keeps its own (it moves by transform writes only).</summary>
     public Vector3 Velocity

@@ -26,7 +26,7 @@ public sealed class MotoAnimController : NetworkedComponent, ITemplateChecked
     public MotoStatus? MotoStatus;
 
     /// <summary>The chassis velocity along the bike's forward axis in m/s (negative when reversing).</summary>
-    public readonly ReplicatedValue<float> speed = new();
+    public readonly ReplicatedValue<float> speed = new(precision: 0.1f);
 
     /// <summary>The objects carrying the rig constraints: hip multi-parent, chest two-bone, left foot on the peg, left foot on the ground, head multi-aim.</summary>
     public SceneObject? hipIK, chestIK, leftFootIK, leftFootIdleIK, headIK;

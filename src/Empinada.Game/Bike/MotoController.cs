@@ -40,8 +40,8 @@ public sealed partial class MotoController : NetworkedComponent, ITemplateChecke
     // Inputs, written by the drive controls on the owning peer.
     public float customSteerAxis;
     public float customAccelerationAxis;
-    public readonly ReplicatedValue<float> rawCustomAccelerationAxis = new();
-    public readonly ReplicatedValue<float> customLeanAxis = new();
+    public readonly ReplicatedValue<float> rawCustomAccelerationAxis = new(precision: 0.05f);
+    public readonly ReplicatedValue<float> customLeanAxis = new(precision: 0.02f);
     public bool wheelieInput;
     public bool stoppieInput;
 
@@ -60,7 +60,7 @@ public sealed partial class MotoController : NetworkedComponent, ITemplateChecke
     public int currGear;
     public int prevGear;
     public bool changeGear;
-    public readonly ReplicatedValue<float> pickUpSpeed = new();
+    public readonly ReplicatedValue<float> pickUpSpeed = new(precision: 0.02f);
     public float deltaAngularVelocity;
     public float groundZ;
     public bool turningLeft;

@@ -40,10 +40,10 @@ public sealed class MotoProceduralIKHandler : NetworkedComponent
     public Vector2 MaxMin;
 
     /// <summary>Forward lean of the rider in degrees.</summary>
-    public readonly ReplicatedValue<float> leanFowardAngle = new();
+    public readonly ReplicatedValue<float> leanFowardAngle = new(precision: 0.5f);
 
     /// <summary>Sideways lean in degrees; positive rolls the rider toward its left.</summary>
-    public readonly ReplicatedValue<float> leanSidewaysAngle = new();
+    public readonly ReplicatedValue<float> leanSidewaysAngle = new(precision: 0.5f);
 
     /// <summary>The bike is on a wheelie.</summary>
     public readonly ReplicatedValue<bool> isOnWheelie = new();

@@ -26,8 +26,8 @@ public sealed class MotoSuspensionManager : NetworkedComponent, ITemplateChecked
     public SoftJointLimitSpring fSpring;
     public Vector3 fSuspensionDirection = Vector3.UnitY;
     public Quaternion rSuspensionAngleInitialRot = Quaternion.Identity;
-    public readonly ReplicatedValue<float> fSuspensionElevation = new();
-    public readonly ReplicatedValue<float> rSuspensionAngle = new();
+    public readonly ReplicatedValue<float> fSuspensionElevation = new(precision: 0.003f);
+    public readonly ReplicatedValue<float> rSuspensionAngle = new(precision: 0.5f);
     public Vector3 fSuspensionInitialPos;
     public Vector3 initialSpringScale;
 

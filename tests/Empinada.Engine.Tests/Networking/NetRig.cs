@@ -93,8 +93,8 @@ internal sealed class Peer : IDisposable
         var front = root.CreateChild("RodaFrente", new Vector3(0, 0.3f, 0.7f));
         var rear = root.CreateChild("RodaTras", new Vector3(0, 0.3f, -0.7f));
         var pose = root.AddComponent<PoseSync>();
-        pose.Bodies.Add(front.Transform);
         pose.Bodies.Add(rear.Transform);
+        pose.Hinges.Add(new PoseHinge(front.Transform, Vector3.UnitX));
         return root;
     }
 

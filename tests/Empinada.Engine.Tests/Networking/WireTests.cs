@@ -26,9 +26,50 @@ public sealed class WireTests
             MessageType.Despawn => Encode(DespawnMessage.Read(r).Write),
             MessageType.Value => Encode(ValueMessage.Read(r).Write),
             MessageType.Request => Encode(RequestMessage.Read(r).Write),
-            MessageType.Pose => Encode(PoseMessage.Read(r).Write),
+            MessageType.Frame => ReencodeFrame(r),
             _ => throw new MalformedMessageException("unknown type"),
         };
+    }
+
+    /// <summary>The shape every test frame's records have: two free transforms, two hinges, three continuous values.</summary>
+    private static readonly PoseShape Shape = new([PoseKind.Free, PoseKind.Free, PoseKind.Hinge, PoseKind.Hinge], 3);
+
+    /// <summary>The state every test delta record builds on, whatever its age says.</summary>
+    private static readonly PoseState Baseline = State(5_000, [1000, -2000, 3000, QuantizedPose.PackRotation(Quat.AngleAxis(30, Vector3.UnitY)), 0, 330, -700,
+        QuantizedPose.PackRotation(Quaternion.Identity), 4096 * 3 + 7, -12, 150, 0, -40]);
+
+    private static PoseState State(long time, long[] slots)
+    {
+        var s = new PoseState(Shape) { TimeMs = time };
+        slots.CopyTo(s.Slots, 0);
+        return s;
+    }
+
+    private static byte[] ReencodeFrame(NetReader r)
+    {
+        var frame = FrameMessage.Read(r);
+        var records = new NetWriter();
+        foreach (var (id, body) in frame.Records)
+        {
+            var (sequence, age) = PoseRecord.Peek(body);
+            var baseline = age == 0 ? null : Baseline;
+            var state = new PoseState(Shape);
+            PoseRecord.Read(body, baseline, state);
+            PoseRecord.Write(records, new NetWriter(), id, sequence, state, baseline, age);
+        }
+        var w = new NetWriter();
+        FrameMessage.Write(w, frame.Acks, frame.Records.Count, records);
+        return w.ToArray();
+    }
+
+    private static byte[] Frame(PoseAck[] acks, params (ulong Id, uint Sequence, PoseState State, bool Delta, uint Age)[] records)
+    {
+        var body = new NetWriter();
+        foreach (var (id, sequence, state, delta, age) in records)
+            PoseRecord.Write(body, new NetWriter(), id, sequence, state, delta ? Baseline : null, age);
+        var w = new NetWriter();
+        FrameMessage.Write(w, acks, records.Length, body);
+        return w.ToArray();
     }
 
     private static readonly WireValue[] Values =
@@ -51,8 +92,16 @@ public sealed class WireTests
             { "spawn", Encode(new SpawnMessage(9, 0x01020304, 2, true, false, new Vector3(-1, 2.5f, 1e6f),
                 Quaternion.Normalize(new Quaternion(0.1f, 0.2f, 0.3f, 0.9f)), [.. Values.Select((v, i) => new ValueEntry(i % 3, i, v))],
                 [QuantizedPose.From(new Vector3(5, 0, -5), Quaternion.Identity), QuantizedPose.From(new Vector3(0, 0.3f, 0.7f), Quat.AngleAxis(45, Vector3.UnitX))]).Write) },
-            { "pose", Encode(new PoseMessage(3, 123456789, 3, 0b101,
-                [QuantizedPose.From(new Vector3(1000.5f, -2, 3), Quat.AngleAxis(30, Vector3.UnitY)), QuantizedPose.From(new Vector3(0, 0.3f, -0.7f), Quaternion.Identity)]).Write) },
+            { "frame of acknowledgements", Frame([new PoseAck(3, 1), new PoseAck(ulong.MaxValue, uint.MaxValue)]) },
+            { "frame of a full record", Frame([], (9, 0, Baseline, false, 0)) },
+            // A record whose largest rotation component changed, one with small turns and moves, one where only a value changed.
+            { "frame of deltas", Frame([new PoseAck(1, 300)],
+                (3, 17, State(5_033, [1400, -2000, 3000, QuantizedPose.PackRotation(Quat.AngleAxis(120, Vector3.UnitX)), 0, 330, -700,
+                    QuantizedPose.PackRotation(Quaternion.Identity), 4096 * 4, -12, 150, 1, -40]), true, 2),
+                (4, 300, State(5_100, [1001, -2000, 2990, QuantizedPose.PackRotation(Quat.AngleAxis(31, Vector3.UnitY)), 0, 329, -700,
+                    QuantizedPose.PackRotation(Quat.AngleAxis(-2, Vector3.UnitZ)), 4096 * 3 + 7, -12, 150, 0, -40]), true, 5),
+                (5, 1, State(4_900, [1000, -2000, 3000, QuantizedPose.PackRotation(Quat.AngleAxis(30, Vector3.UnitY)), 0, 330, -700,
+                    QuantizedPose.PackRotation(Quaternion.Identity), 4096 * 3 + 7, -12, 151, 0, -41]), true, 1)) },
         };
         foreach (var v in Values)
             data.Add($"value {v.Kind}", Encode(new ValueMessage(1, 2, 3, v).Write));
@@ -100,7 +149,7 @@ public sealed class WireTests
             var m = new byte[random.Next(0, 64)];
             random.NextBytes(m);
             if (m.Length > 0)
-                m[0] = (byte)(1 + random.Next(6));
+                m[0] = (byte)(1 + random.Next(7));
             try { Reencode(m); }
             catch (MalformedMessageException) { }
         }

@@ -26,7 +26,7 @@ public sealed class BikeCopyTests : IDisposable
         for (int i = 0; i < 600 && (Bikes(_host).Count < 2 || Bikes(_client).Count < 2); i++)
             Step(1);
         Assert.Equal(2, Bikes(_client).Count);
-        // Let both bikes settle on their suspension and the ticks carry it over.
+        // Let both bikes settle on their suspension and the pose frames carry it over.
         Step(90);
     }
 
@@ -43,7 +43,11 @@ public sealed class BikeCopyTests : IDisposable
         // The owner's bike sags under its own weight and publishes how far.
         Assert.True(owner.rSuspensionAngle.Value > 0.5f, $"swing-arm {owner.rSuspensionAngle.Value}°");
         Assert.True(owner.fSuspensionElevation.Value > 0.002f, $"fork {owner.fSuspensionElevation.Value} m");
-        Assert.Equal(owner.rSuspensionAngle.Value, shown.rSuspensionAngle.Value, 0.3f);
+        // The value rides with the pose frames, ten a second, and moves on once it has changed by more than its step: within a
+        // frame interval the copy shows the owner's within one step.
+        for (int i = 0; i < 7 && MathF.Abs(owner.rSuspensionAngle.Value - shown.rSuspensionAngle.Value) > owner.rSuspensionAngle.Precision; i++)
+            Step(1);
+        Assert.Equal(owner.rSuspensionAngle.Value, shown.rSuspensionAngle.Value, owner.rSuspensionAngle.Precision * 1.01f);
         float armAngle = MotoSuspensionManager.AngleBetween(shown.rSuspensionAngleInitialRot, shown.rSuspension!.Transform.LocalRotation);
         Assert.Equal(shown.rSuspensionAngle.Value, armAngle, 0.05f);
         float forkTravel = (shown.fSuspension!.Transform.LocalPosition - shown.fSuspensionInitialPos).Length();

@@ -42,8 +42,9 @@ public class BikeTemplateTests
         Assert.Same(rigs[0], moto.FreeLookCamera);
 
         var pose = root.GetComponent<PoseSync>()!;
-        Assert.Contains(moto.motoGeometry.fPhysicsWheel!.Transform, pose.Bodies);
-        Assert.Contains(moto.motoGeometry.rPhysicsWheel!.Transform, pose.Bodies);
+        Assert.Contains(moto.motoGeometry.handles!.Transform, pose.Hinges.Select(h => h.Transform));
+        Assert.Contains(moto.motoGeometry.fVisualWheel!.Transform.GetChild(0), pose.Hinges.Select(h => h.Transform));
+        Assert.Contains(moto.motoGeometry.rVisualWheel!.Transform.GetChild(0), pose.Hinges.Select(h => h.Transform));
 
         // Lamps and signals each have a material of this bike's own, to be lit later.
         var renderers = root.GetComponentsInChildren<MeshRenderer>();

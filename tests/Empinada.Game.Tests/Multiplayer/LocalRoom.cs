@@ -1,12 +1,16 @@
 using Empinada.Engine.Core;
+using Empinada.Engine.Networking.Transport;
 using Empinada.Game.Multiplayer;
 
 namespace Empinada.Game.Tests.Multiplayer;
 
 /// <summary>A local host and a client on the map, each in its own world with the game's bikes, joined over real loopback UDP.</summary>
+/// <remarks>With <c>link</c> the client reaches the host through a simulated bad link; such a room should be stepped in real time.</remarks>
 internal sealed class LocalRoom : IDisposable
 {
-    public LocalRoom(int hostSeed, int clientSeed, Action<SettingsStore>? clientSettings = null, Action<SceneObject>? onBike = null)
+    private readonly LinkSimulator? _link;
+
+    public LocalRoom(int hostSeed, int clientSeed, Action<SettingsStore>? clientSettings = null, Action<SceneObject>? onBike = null, LinkConditions? link = null)
     {
         Host = new GamePeer(seed: hostSeed, realBikes: true, onBike: onBike);
         Client = new GamePeer(seed: clientSeed, realBikes: true, onBike: onBike);
@@ -18,7 +22,13 @@ internal sealed class LocalRoom : IDisposable
         clientSettings?.Invoke(Client.World.Settings);
         Client.World.Scenes.LoadNow(SceneIndex.Map);
         Client.Step(1);
-        Client.Manager!.Transport.SetConnectionData(RelayConnector.LocalAddress, (ushort)Host.Manager!.Transport.LocalPort);
+        var hostPort = (ushort)Host.Manager!.Transport.LocalPort;
+        if (link is { } conditions)
+        {
+            _link = new LinkSimulator(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, hostPort), conditions, seed: clientSeed);
+            hostPort = (ushort)_link.EndPoint.Port;
+        }
+        Client.Manager!.Transport.SetConnectionData(RelayConnector.LocalAddress, hostPort);
         Assert.True(Client.Manager.StartClient());
         StepUntil(() => Host.SpawnedBikes().Count == 2 && Client.SpawnedBikes().Count == 2, "both bikes on both peers");
     }
@@ -52,5 +62,6 @@ internal sealed class LocalRoom : IDisposable
     {
         Client.Dispose();
         Host.Dispose();
+        _link?.Dispose();
     }
 }

@@ -33,7 +33,8 @@ internal sealed class NetEndpoint : INetEventListener, IDisposable
             // A connection attempt gives up after about the same time as a silent connection.
             ReconnectDelay = 500,
             MaxConnectAttempts = Math.Clamp((int)MathF.Ceiling(disconnectTimeoutSeconds * 2f), 1, 100),
-            PingInterval = 500,
+            // Pings are most of what an idle connection sends; three fit in a timeout, so loss alone does not end a quiet connection.
+            PingInterval = (int)Math.Clamp(disconnectTimeoutSeconds * 1000f / 3f, 100f, 2000f),
             MaxPacketPerManualReceive = 4096,
         };
     }
@@ -69,8 +70,15 @@ internal sealed class NetEndpoint : INetEventListener, IDisposable
 
     public void Connect(IPEndPoint server, byte[] connectData) => _net.Connect(server, connectData.AsSpan());
 
-    public void Send(NetPeer peer, NetWriter message, byte channel) =>
-        peer.Send(message.WrittenSpan, channel, channel == PoseChannel ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered);
+    /// <summary>Sends reliably and in order, or on the pose channel unreliably: pose frames carry their own sequences, and the
+    /// library's unreliable packets have the smallest header.</summary>
+    public void Send(NetPeer peer, NetWriter message, byte channel)
+    {
+        if (channel == PoseChannel)
+            peer.Send(message.WrittenSpan, DeliveryMethod.Unreliable);
+        else
+            peer.Send(message.WrittenSpan, channel, DeliveryMethod.ReliableOrdered);
+    }
 
     public void Disconnect(NetPeer peer, string reason) => _net.DisconnectPeer(peer, Encoding.UTF8.GetBytes(FixedText.Fit(reason, MaxReasonBytes)));
 
@@ -144,7 +152,9 @@ internal sealed class NetEndpoint : INetEventListener, IDisposable
     {
         try
         {
-            Received?.Invoke(peer, new NetReader(reader.RawData, reader.Position, reader.AvailableBytes), channel);
+            // Unreliable packets carry no channel of their own; only the pose channel sends them.
+            byte our = deliveryMethod == DeliveryMethod.Unreliable ? PoseChannel : channel;
+            Received?.Invoke(peer, new NetReader(reader.RawData, reader.Position, reader.AvailableBytes), our);
         }
         finally
         {

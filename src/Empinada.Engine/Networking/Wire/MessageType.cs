@@ -8,5 +8,5 @@ internal enum MessageType : byte
     Despawn = 3,
     Value = 4,
     Request = 5,
-    Pose = 6,
+    Frame = 7,
 }

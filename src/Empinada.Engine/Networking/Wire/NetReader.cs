@@ -86,6 +86,19 @@ public sealed class NetReader
         throw new MalformedMessageException("variable-length integer is too long");
     }
 
+    /// <summary>A reader over the next <paramref name="count"/> bytes, which this reader skips.</summary>
+    internal NetReader Slice(int count)
+    {
+        if (count < 0 || count > Remaining)
+            throw new MalformedMessageException("message is truncated");
+        var slice = new NetReader(_data, _position, count);
+        _position += count;
+        return slice;
+    }
+
+    /// <summary>A reader at the same place over the same bytes, advancing on its own.</summary>
+    internal NetReader Clone() => new(_data, _position, Remaining);
+
     internal uint ReadFixedUInt32() => BinaryPrimitives.ReadUInt32LittleEndian(Take(4));
 
     internal ReadOnlySpan<byte> ReadBytes(int count) => Take(count);

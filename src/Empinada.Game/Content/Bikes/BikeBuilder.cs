@@ -111,7 +111,10 @@ internal sealed class BikeBuilder(World world, BikeDesign d, BikeAssets assets, 
         suspension.rearDamper = d.RearDamper;
 
         var pose = root.AddComponent<PoseSync>();
-        pose.Bodies.AddRange([frontWheel.Transform, rearWheel.Transform, handles.Transform, rearVisual.Transform, frontSpin.Transform, rearSpin.Transform]);
+        // The wheel spheres are hidden colliders that copies hold still, and the suspension values place the fork and swing arm, so
+        // the visible wheels follow from the steering and spin angles; a few degrees of a spoked wheel are never seen.
+        pose.Bodies.Add(rearVisual.Transform);
+        pose.Hinges.AddRange([new PoseHinge(handles.Transform, controller.RotationAxis), new PoseHinge(frontSpin.Transform, Vector3.UnitX, 6f), new PoseHinge(rearSpin.Transform, Vector3.UnitX, 6f)]);
 
         var ownerOnly = root.AddComponent<RemoveComponents>();
         ownerOnly.objects.Add(root.Transform.Find(BikeCameraRigs.PivotName)!.SceneObject);
