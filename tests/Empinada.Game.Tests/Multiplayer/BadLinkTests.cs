@@ -58,7 +58,7 @@ public sealed class BadLinkTests
                 worstJump = MathF.Max(worstJump, Vector3.Distance(last, shown));
             }
             last = shown;
-            var wait = TimeSpan.FromSeconds((frame + 1) * GamePeer.Dt) - clock.Elapsed;
+            var wait = TimeSpan.FromSeconds((frame + 1) * GameStep.Frame) - clock.Elapsed;
             if (wait > TimeSpan.Zero)
                 Thread.Sleep(wait);
         }
