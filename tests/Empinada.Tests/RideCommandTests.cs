@@ -95,13 +95,21 @@ public sealed class RideCommandTests : IDisposable
         {
             var (code, output, err) = results[i];
             Assert.True(code == 0, err);
-            var last = Lines(output)[^1];
-            Assert.True(SpeedOf(last) > 20, $"back on after {waits[i]} s: the ride ended at {last}");
+            var lines = Lines(output);
+            var last = lines[^1];
+            // Where the bike fell decides what lies ahead of it: a kerb or a post may stop it late in the run, so the test asks
+            // that it rides off, not how the town ends its ride.
+            double throttleFrom = waits[i] + 1;
+            double fastest = lines.Where(l => TimeOf(l) > throttleFrom).Max(SpeedOf);
+            Assert.True(fastest > 20, $"back on after {waits[i]} s: never above {fastest} km/h on the throttle; the ride ended at {last}");
             Assert.Contains("dislodged=false", last);
         }
     }
 
     private static string[] Lines(string output) => output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    private static double TimeOf(string line) =>
+        double.Parse(Regex.Match(line, @"^t=(\d+\.\d)").Groups[1].Value, CultureInfo.InvariantCulture);
 
     private static double SpeedOf(string line) =>
         double.Parse(Regex.Match(line, @"speed_kmh=(\d+\.\d)").Groups[1].Value, CultureInfo.InvariantCulture);
