@@ -138,11 +138,14 @@ public sealed class SceneObject
     }
 
     /// <summary>Every <typeparamref name="T"/> on this object and below it, depth first; hidden objects only when asked.</summary>
-    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class => GetComponentsInChildren(new List<T>(), includeInactive);
+
+    /// <summary>As above, into <paramref name="results"/> (cleared first), so a caller that asks every frame keeps one list.</summary>
+    public List<T> GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
     {
-        var list = new List<T>();
-        CollectInChildren(list, includeInactive);
-        return list;
+        results.Clear();
+        CollectInChildren(results, includeInactive);
+        return results;
     }
 
     /// <summary>Every <typeparamref name="T"/> on this object and its ancestors.</summary>

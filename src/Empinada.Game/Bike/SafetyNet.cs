@@ -23,6 +23,8 @@ public sealed class SafetyNet : Component
     public float killHeight = -20f;
 
     private readonly HashSet<Transform> _seen = [];
+    private readonly List<Rigidbody> _all = [];
+    private readonly List<Rigidbody> _group = [];
     private float _untilCheck;
 
     /// <summary>How many times something was put back.</summary>
@@ -39,18 +41,30 @@ public sealed class SafetyNet : Component
             return;
         _untilCheck = CheckEvery;
         _seen.Clear();
-        foreach (var body in World.FindComponents<Rigidbody>())
+        // The lists are kept: the sweep runs all through a ride and should leave no garbage behind.
+        foreach (var body in World.FindComponents(_all))
         {
             var root = body.Transform.Root;
             if (!_seen.Add(root))
                 continue;
-            var bodies = root.SceneObject.GetComponentsInChildren<Rigidbody>();
-            if (bodies.All(b => b.IsKinematic))
-                continue;
-            var escaped = bodies.FirstOrDefault(b => IsOut(b.Transform.Position));
-            if (escaped != null)
-                PutBack(root, bodies, escaped.Transform.Position);
+            var bodies = root.SceneObject.GetComponentsInChildren(_group);
+            if (Escaped(bodies) is { } escaped)
+                PutBack(root, [.. bodies], escaped.Transform.Position);
         }
+    }
+
+    /// <summary>The first body of a group this peer simulates that is out; null when all are in or none is simulated here.</summary>
+    private Rigidbody? Escaped(List<Rigidbody> bodies)
+    {
+        bool simulated = false;
+        Rigidbody? escaped = null;
+        foreach (var b in bodies)
+        {
+            simulated |= !b.IsKinematic;
+            if (escaped == null && IsOut(b.Transform.Position))
+                escaped = b;
+        }
+        return simulated ? escaped : null;
     }
 
     private void PutBack(Transform root, List<Rigidbody> bodies, Vector3 lostAt)
