@@ -455,7 +455,27 @@ public sealed partial class MotoController : NetworkedComponent, ITemplateChecke
             return;
         float rate = airTimeSettings.groundSnapSensitivity;
         var target = isAirborne ? Quat.Euler(0f, yaw, roll) : Quat.Euler(pitch, yaw, roll);
-        Transform.Rotation = Quat.Nlerp(Transform.Rotation, target, Math.Clamp(h * (isAirborne ? rate : rate * 10f), 0f, 1f));
+        float share = Math.Clamp(h * (isAirborne ? rate : rate * 10f), 0f, 1f);
+        var rotation = Quat.Nlerp(Transform.Rotation, target, share);
+        if (isAirborne)
+            Transform.Rotation = rotation;
+        else
+            LeanOnTheGround(rotation, share);
+    }
+
+    // On the ground the bike leans about its axles: turning the chassis about its root instead drags the wheels sideways at
+    // every correction and steers the bike. Pulling the rotation alone also leaves the roll spin the contacts built up, and
+    // the body swings past the lean it was set to; a rider balancing a bike checks that spin as well, by the same share.
+    private void LeanOnTheGround(Quaternion rotation, float share)
+    {
+        var chassis = rb!;
+        var pivot = (fWheelRb!.Transform.Position + rWheelRb!.Transform.Position) * 0.5f;
+        var turn = rotation * Quaternion.Conjugate(Transform.Rotation);
+        Transform.Position = pivot + Vector3.Transform(Transform.Position - pivot, turn);
+        Transform.Rotation = rotation;
+        var spin = Transform.InverseTransformDirection(chassis.AngularVelocity);
+        spin.Z *= 1f - share;
+        chassis.AngularVelocity = Transform.TransformDirection(spin);
     }
 
     private bool Ray(Vector3 origin, Vector3 direction) => _physics.Raycast(origin, direction, out _, DetectionRayLength);
