@@ -15,7 +15,8 @@ internal static class GetBackOnLift
     /// <summary>How far above a wheel's centre the ray down to the ground starts, so a wheel that sank still finds the surface above it.</summary>
     private const float RayStart = 1.5f;
 
-    /// <summary>Lifts <paramref name="moto"/>'s bike; returns how far it was raised along the ground's normal, or null when no ground lies under its wheels.</summary>
+    /// <summary>Sets <paramref name="moto"/>'s bike on the ground, its lower wheel <see cref="Clearance"/> clear of it; returns how far it
+    /// was moved along the ground's normal (negative when it was lowered), or null when no ground lies under its wheels.</summary>
     public static float? Lift(MotoController moto)
     {
         var bike = moto.Transform;
@@ -39,12 +40,15 @@ internal static class GetBackOnLift
         var normal = Vector3.Normalize(sum);
         var forward = heading - normal * Vector3.Dot(heading, normal);
         bike.Rotation = Quat.LookRotation(Vector3.Normalize(forward), normal);
-        float lift = 0f;
+        // Stood up about its root, a bike that lay on its side can leave its wheels well above the ground: it is lowered as well as raised.
+        float lift = float.NegativeInfinity;
         foreach (var (wheel, radius) in wheels)
         {
             if (Ground(physics, wheel.Position, out var hit))
                 lift = MathF.Max(lift, radius + Clearance - Vector3.Dot(wheel.Position - hit.Point, normal));
         }
+        if (float.IsNegativeInfinity(lift))
+            return 0f;
         bike.Position += normal * lift;
         return lift;
     }

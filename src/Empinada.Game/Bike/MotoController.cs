@@ -86,6 +86,7 @@ public sealed partial class MotoController : NetworkedComponent, ITemplateChecke
     private Transform? _rearSpin;
     private ConfigurableJoint _rearJoint = null!;
     private Quaternion _rearRest = Quaternion.Identity;
+    private Vector3 _leanPivot;
     private bool _ready;
 
     /// <summary>The locally owned bike's controller in <paramref name="world"/>, or null when there is none or it was destroyed.</summary>
@@ -205,6 +206,8 @@ public sealed partial class MotoController : NetworkedComponent, ITemplateChecke
         _rearJoint = motoGeometry.rPhysicsWheel!.GetComponent<ConfigurableJoint>()!;
         var rearCarrier = _rearJoint.ConnectedBody?.Transform.Rotation ?? Transform.Rotation;
         _rearRest = Quaternion.Conjugate(rearCarrier) * motoGeometry.rPhysicsWheel.Transform.Rotation;
+        // Taken from the built bike, not the wheels of the moment: a fallen or just-lifted bike's wheels are not where its axles are.
+        _leanPivot = Transform.InverseTransformPoint((fWheelRb.Transform.Position + rWheelRb.Transform.Position) * 0.5f);
         _ready = true;
     }
 
@@ -469,7 +472,7 @@ public sealed partial class MotoController : NetworkedComponent, ITemplateChecke
     private void LeanOnTheGround(Quaternion rotation, float share)
     {
         var chassis = rb!;
-        var pivot = (fWheelRb!.Transform.Position + rWheelRb!.Transform.Position) * 0.5f;
+        var pivot = Transform.TransformPoint(_leanPivot);
         var turn = rotation * Quaternion.Conjugate(Transform.Rotation);
         Transform.Position = pivot + Vector3.Transform(Transform.Position - pivot, turn);
         Transform.Rotation = rotation;
