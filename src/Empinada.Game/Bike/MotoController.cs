@@ -89,6 +89,7 @@ public sealed partial class MotoController : NetworkedComponent, ITemplateChecke
     private Transform? _rearSpin;
     private ConfigurableJoint _rearJoint = null!;
     private Quaternion _rearRest = Quaternion.Identity;
+    private Vector3 _leanPivot;
     private bool _ready;
 
     /// <summary>The locally owned bike's controller in <paramref name="world"/>, or null when there is none or it was destroyed.</summary>
@@ -209,6 +210,8 @@ public sealed partial class MotoController : NetworkedComponent, ITemplateChecke
         _rearJoint = motoGeometry.rPhysicsWheel!.GetComponent<ConfigurableJoint>()!;
         var rearCarrier = _rearJoint.ConnectedBody?.Transform.Rotation ?? Transform.Rotation;
         _rearRest = Quaternion.Conjugate(rearCarrier) * motoGeometry.rPhysicsWheel.Transform.Rotation;
+        // Taken from the built bike, not the wheels of the moment: a fallen or just-lifted bike's wheels are not where its axles are.
+        _leanPivot = Transform.InverseTransformPoint((fWheelRb.Transform.Position + rWheelRb.Transform.Position) * 0.5f);
         _ready = true;
     }
 
@@ -459,7 +462,27 @@ public sealed partial class MotoController : NetworkedComponent, ITemplateChecke
             return;
         float rate = airTimeSettings.groundSnapSensitivity;
         var target = isAirborne ? Quat.Euler(0f, yaw, roll) : Quat.Euler(pitch, yaw, roll);
-        Transform.Rotation = Quat.Nlerp(Transform.Rotation, target, Math.Clamp(h * (isAirborne ? rate : rate * 10f), 0f, 1f));
+        float share = Math.Clamp(h * (isAirborne ? rate : rate * 10f), 0f, 1f);
+        var rotation = Quat.Nlerp(Transform.Rotation, target, share);
+        if (isAirborne)
+            Transform.Rotation = rotation;
+        else
+            LeanOnTheGround(rotation, share);
+    }
+
+    // On the ground the bike leans about its axles: turning the chassis about its root instead drags the wheels sideways at
+    // every correction and steers the bike. Pulling the rotation alone also leaves the roll spin the contacts built up, and
+    // the body swings past the lean it was set to; a rider balancing a bike checks that spin as well, by the same share.
+    private void LeanOnTheGround(Quaternion rotation, float share)
+    {
+        var chassis = rb!;
+        var pivot = Transform.TransformPoint(_leanPivot);
+        var turn = rotation * Quaternion.Conjugate(Transform.Rotation);
+        Transform.Position = pivot + Vector3.Transform(Transform.Position - pivot, turn);
+        Transform.Rotation = rotation;
+        var spin = Transform.InverseTransformDirection(chassis.AngularVelocity);
+        spin.Z *= 1f - share;
+        chassis.AngularVelocity = Transform.TransformDirection(spin);
     }
 
     private bool Ray(Vector3 origin, Vector3 direction) => _physics.Raycast(origin, direction, out _, DetectionRayLength);

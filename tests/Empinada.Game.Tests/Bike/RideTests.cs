@@ -156,6 +156,37 @@ public class RideTests(ITestOutputHelper output)
         Assert.True(f.Root.Transform.Up.Y > 0.7f);
     }
 
+    /// <summary>A second of full steering at about 65 km/h leans the bike into the turn; let go, it stands up and runs straight
+    /// within about a second instead of swinging over to the other side and turning on.</summary>
+    [Theory]
+    [InlineData(0, 1f)]
+    [InlineData(0, -1f)]
+    [InlineData(1, 1f)]
+    [InlineData(1, -1f)]
+    public void LettingGoOfTheSteeringAtSpeedBringsTheBikeUpright(int bike, float steer)
+    {
+        using var f = new RideFixture(bike, heading: 90f);
+        f.Hold(3.4f, 2f);
+        float Roll() => Engine.Mathematics.Angles.Wrap180(Engine.Mathematics.Quat.ToEuler(f.Root.Transform.Rotation).Z);
+        float Yaw() => Engine.Mathematics.Quat.ToEuler(f.Root.Transform.Rotation).Y;
+        float startYaw = Yaw(), into = 0f;
+        f.Hold(1f, 2f, steer: steer, eachFrame: () => into = MathF.Max(into, -steer * Roll()));
+        float releaseSpeed = f.Speed, turned = Engine.Mathematics.Angles.DeltaAngle(startYaw, Yaw());
+        float worst = 0f;
+        f.Hold(0.5f, 2f);
+        float settledYaw = Yaw();
+        f.Hold(0.5f, 2f, eachFrame: () => worst = MathF.Max(worst, MathF.Abs(Roll())));
+        float drift = Engine.Mathematics.Angles.DeltaAngle(settledYaw, Yaw());
+        output.WriteLine($"bike {bike} steer {steer:+0;-0}: at {releaseSpeed * 3.6f:F0} km/h turned {turned:F0}° leaning {into:F0}° into the turn; " +
+            $"roll 1 s after letting go {Roll():F1}°, at most {worst:F1}° from 0.5 s on, heading moved {drift:F1}° over that half second");
+        Assert.True(releaseSpeed * 3.6f is > 55f and < 85f, $"let go at {releaseSpeed * 3.6f:F0} km/h");
+        Assert.True(steer * turned > 10f, $"turned {turned:F0}°");
+        Assert.True(into > 15f, $"leaned only {into:F0}° into the turn");
+        Assert.InRange(worst, 0f, 6f);
+        Assert.InRange(MathF.Abs(drift), 0f, 5f);
+        Assert.False(f.Root.GetComponent<MotoStatus>()!.IsDislodged, "the rider was thrown");
+    }
+
     /// <summary>Large floor triangles ride like one flat box: crossing their shared edges at speed never kicks the bike up.</summary>
     [Theory]
     [InlineData(0, 20f)]

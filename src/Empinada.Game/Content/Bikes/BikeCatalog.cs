@@ -38,6 +38,8 @@ internal static class BikeCatalog
         ChassisDrag = 0.1f,
         SwingArmMass = 24f,
         RearSpring = 36000f,
+        // Leant further, its tyres stop carrying it round a turn at speed.
+        MaxLean = 28f,
     };
 
     public static IReadOnlyList<BikeDesign> All => [Street, Sport];
