@@ -14,7 +14,7 @@ public class GlFrameTests
     [InlineData(0f, 90f, 0f, 1f, 1f, 1f)]
     [InlineData(30f, -45f, 10f, 1f, 2f, 0.5f)]
     [InlineData(-80f, 200f, 45f, 3f, 1f, 1f)]
-    public void The_model_matrix_takes_converted_mesh_points_to_converted_world_points(float x, float y, float z, float sx, float sy, float sz)
+    public void TheModelMatrixTakesConvertedMeshPointsToConvertedWorldPoints(float x, float y, float z, float sx, float sy, float sz)
     {
         using var world = new World();
         var parent = world.CreateObject("parent", new Vector3(2, -1, 5));
@@ -32,7 +32,7 @@ public class GlFrameTests
     }
 
     [Fact]
-    public void A_quarter_turn_right_in_the_engine_still_turns_forward_to_the_right_on_screen()
+    public void AQuarterTurnRightInTheEngineStillTurnsForwardToTheRightOnScreen()
     {
         var q = Quat.Euler(0, 90, 0);
         Assert.True(Vector3.Distance(Vector3.UnitX, Vector3.Transform(Vector3.UnitZ, q)) < 1e-5f);
@@ -42,7 +42,7 @@ public class GlFrameTests
     }
 
     [Fact]
-    public void The_view_puts_what_the_camera_faces_in_front_and_its_right_on_the_right()
+    public void TheViewPutsWhatTheCameraFacesInFrontAndItsRightOnTheRight()
     {
         var pos = new Vector3(3, 1, -4);
         var rot = Quat.Euler(10, 40, 0);
@@ -57,7 +57,7 @@ public class GlFrameTests
     }
 
     [Fact]
-    public void Converted_meshes_wind_counter_clockwise_outside_as_the_renderer_culls()
+    public void ConvertedMeshesWindCounterClockwiseOutsideAsTheRendererCulls()
     {
         var box = Meshes.Box(Vector3.One);
         for (int t = 0; t < box.Triangles.Length; t += 3)
@@ -74,7 +74,7 @@ public class GlFrameTests
     [InlineData(0.5f, 0.5f, 0.5f)]
     [InlineData(2f, 2f, 0.8f)]
     [InlineData(255f, 150f, 0f)]
-    public void Bright_colours_are_compressed_keeping_their_hue_and_never_wrap(float r, float g, float b)
+    public void BrightColoursAreCompressedKeepingTheirHueAndNeverWrap(float r, float g, float b)
     {
         var c = ToneMap.ToBytes(new Color(r, g, b));
         if (MathF.Max(r, MathF.Max(g, b)) <= 0.8f)

@@ -9,7 +9,7 @@ public class WindowSmokeTests
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
 
     [Fact]
-    public void The_showcase_draws_a_lit_scene_with_its_text_and_button()
+    public void TheShowcaseDrawsALitSceneWithItsTextAndButton()
     {
         using var home = new TempFolder();
         var png = Path.Combine(home.Path, "out.png");
@@ -99,7 +99,7 @@ public class WindowSmokeTests
     }
 
     [Fact]
-    public void Without_a_display_the_game_says_so_and_fails()
+    public void WithoutADisplayTheGameSaysSoAndFails()
     {
         if (!OperatingSystem.IsLinux())
             return;

@@ -8,7 +8,7 @@ namespace Empinada.Services.Tests;
 public sealed class AbuseLimitTests
 {
     [Fact]
-    public async Task One_address_keeps_at_most_its_cap_of_live_lobbies_and_a_neighbour_still_signs_in_while_it_floods()
+    public async Task OneAddressKeepsAtMostItsCapOfLiveLobbiesAndANeighbourStillSignsInWhileItFloods()
     {
         await using var services = await TestServices.StartAsync(new RateLimits(), lobbiesPerPlayer: 2, lobbiesPerAddress: 3, livePlayersPerAddress: 6);
         var neighbour = await services.PlayerAsync("neighbour-device-key-0123456789");
@@ -53,7 +53,7 @@ public sealed class AbuseLimitTests
     }
 
     [Fact]
-    public async Task The_services_refuse_lobbies_past_their_global_cap_with_a_clear_error()
+    public async Task TheServicesRefuseLobbiesPastTheirGlobalCapWithAClearError()
     {
         await using var services = await TestServices.StartAsync(maxLobbies: 2);
         for (int i = 0; i < 2; i++)
@@ -78,7 +78,7 @@ public sealed class AbuseLimitTests
     [InlineData("Sala 🏍", false)]
     [InlineData("部屋", false)]
     [InlineData("   ", false)]
-    public async Task Lobby_names_follow_one_rule_the_browser_can_show(string name, bool accepted)
+    public async Task LobbyNamesFollowOneRuleTheBrowserCanShow(string name, bool accepted)
     {
         await using var services = await TestServices.StartAsync();
         var host = await services.PlayerAsync();
@@ -93,7 +93,7 @@ public sealed class AbuseLimitTests
     }
 
     [Fact]
-    public async Task A_lobby_carries_a_bounded_amount_of_data()
+    public async Task ALobbyCarriesABoundedAmountOfData()
     {
         await using var services = await TestServices.StartAsync();
         var host = await services.PlayerAsync();

@@ -19,7 +19,7 @@ public sealed class HttpsTests
     }
 
     [Fact]
-    public async Task With_a_certificate_the_api_speaks_https_only()
+    public async Task WithACertificateTheApiSpeaksHttpsOnly()
     {
         using var certificate = SelfSigned();
         await using var services = await ServicesHost.StartAsync(new ServicesOptions { HttpPort = 0, RelayPort = 0, Certificate = certificate });

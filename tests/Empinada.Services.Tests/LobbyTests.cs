@@ -29,7 +29,7 @@ public sealed class LobbyTests : IAsyncLifetime
     };
 
     [Fact]
-    public async Task Query_shows_public_entries_only_and_joining_reveals_member_entries()
+    public async Task QueryShowsPublicEntriesOnlyAndJoiningRevealsMemberEntries()
     {
         var host = await _services.PlayerAsync();
         var guest = await _services.PlayerAsync();
@@ -52,7 +52,7 @@ public sealed class LobbyTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Pages_run_newest_first_without_gaps_or_repeats()
+    public async Task PagesRunNewestFirstWithoutGapsOrRepeats()
     {
         var host = await _services.PlayerAsync();
         var ids = new List<string>();
@@ -81,7 +81,7 @@ public sealed class LobbyTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Filters_and_privacy_decide_what_is_listed()
+    public async Task FiltersAndPrivacyDecideWhatIsListed()
     {
         var host = await _services.PlayerAsync();
         var guest = await _services.PlayerAsync();
@@ -104,7 +104,7 @@ public sealed class LobbyTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Joining_a_full_or_missing_lobby_fails_with_the_texts_the_menu_recognises()
+    public async Task JoiningAFullOrMissingLobbyFailsWithTheTextsTheMenuRecognises()
     {
         var host = await _services.PlayerAsync();
         var guest = await _services.PlayerAsync();
@@ -124,7 +124,7 @@ public sealed class LobbyTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Only_the_host_heartbeats_deletes_or_removes_others()
+    public async Task OnlyTheHostHeartbeatsDeletesOrRemovesOthers()
     {
         var host = await _services.PlayerAsync();
         var guest = await _services.PlayerAsync();
@@ -159,7 +159,7 @@ public sealed class LobbyTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task The_host_leaving_ends_the_lobby()
+    public async Task TheHostLeavingEndsTheLobby()
     {
         var host = await _services.PlayerAsync();
         var guest = await _services.PlayerAsync();
@@ -171,7 +171,7 @@ public sealed class LobbyTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_lobby_without_heartbeat_for_30_seconds_is_unlisted_then_removed()
+    public async Task ALobbyWithoutHeartbeatFor30SecondsIsUnlistedThenRemoved()
     {
         var host = await _services.PlayerAsync();
         var kept = await host.Lobbies.CreateLobbyAsync("Viva", 5);

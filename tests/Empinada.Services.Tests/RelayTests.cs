@@ -31,7 +31,7 @@ public sealed class RelayTests : RelayPeerTests
     }
 
     [Fact]
-    public async Task Host_and_joiners_exchange_data_through_the_relay()
+    public async Task HostAndJoinersExchangeDataThroughTheRelay()
     {
         var host = await HostAsync(2);
         Assert.Matches("^[ABCDEFGHJKLMNPQRSTUVWXYZ23456789]{10}$", host.Code);
@@ -53,7 +53,7 @@ public sealed class RelayTests : RelayPeerTests
     }
 
     [Fact]
-    public async Task A_bind_from_a_new_port_moves_the_member_and_data_from_the_old_one_is_refused()
+    public async Task ABindFromANewPortMovesTheMemberAndDataFromTheOldOneIsRefused()
     {
         var host = await HostAsync(1);
         var (_, joiner) = await JoinerAsync(host.Code);
@@ -73,7 +73,7 @@ public sealed class RelayTests : RelayPeerTests
     }
 
     [Fact]
-    public async Task Forged_replayed_and_misrouted_datagrams_are_dropped()
+    public async Task ForgedReplayedAndMisroutedDatagramsAreDropped()
     {
         var host = await HostAsync(2);
         var (_, peerA) = await JoinerAsync(host.Code);
@@ -113,7 +113,7 @@ public sealed class RelayTests : RelayPeerTests
     }
 
     [Fact]
-    public async Task Unknown_members_and_garbage_get_nothing_back()
+    public async Task UnknownMembersAndGarbageGetNothingBack()
     {
         var host = await HostAsync(1);
         var stranger = Peer(new RelayAllocation
@@ -133,7 +133,7 @@ public sealed class RelayTests : RelayPeerTests
     }
 
     [Fact]
-    public async Task The_connection_count_is_enforced_and_a_left_slot_is_reused()
+    public async Task TheConnectionCountIsEnforcedAndALeftSlotIsReused()
     {
         var host = await HostAsync(1);
         var (_, first) = await JoinerAsync(host.Code);
@@ -161,7 +161,7 @@ public sealed class RelayTests : RelayPeerTests
     }
 
     [Fact]
-    public async Task An_allocation_whose_host_goes_quiet_expires()
+    public async Task AnAllocationWhoseHostGoesQuietExpires()
     {
         var host = await HostAsync(2);
         var (_, joiner) = await JoinerAsync(host.Code);
@@ -184,7 +184,7 @@ public sealed class RelayTests : RelayPeerTests
     }
 
     [Fact]
-    public async Task The_host_closing_ends_the_allocation_for_everyone()
+    public async Task TheHostClosingEndsTheAllocationForEveryone()
     {
         var host = await HostAsync(2);
         var (_, joiner) = await JoinerAsync(host.Code);
@@ -198,7 +198,7 @@ public sealed class RelayTests : RelayPeerTests
     }
 
     [Fact]
-    public async Task Join_codes_and_allocations_are_checked()
+    public async Task JoinCodesAndAllocationsAreChecked()
     {
         var host = await HostAsync(2);
         var stranger = await Services.PlayerAsync();

@@ -30,7 +30,7 @@ public sealed class RequestSafetyTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(ProtectedRoutes))]
-    public async Task Every_call_but_sign_in_needs_a_valid_token(string method, string path)
+    public async Task EveryCallButSignInNeedsAValidToken(string method, string path)
     {
         var player = await _services.PlayerAsync();
         await player.Lobbies.CreateLobbyAsync("Existente", 4);
@@ -46,7 +46,7 @@ public sealed class RequestSafetyTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Signing_in_again_renews_the_session_for_the_same_player_and_retires_the_old_token()
+    public async Task SigningInAgainRenewsTheSessionForTheSamePlayerAndRetiresTheOldToken()
     {
         var (playerId, token) = await _services.SignInRawAsync();
         Assert.Equal(32, Convert.FromBase64String(token.Replace('-', '+').Replace('_', '/') + "=").Length);
@@ -84,7 +84,7 @@ public sealed class RequestSafetyTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(BadCreates))]
-    public async Task Bad_lobby_bodies_are_refused_and_create_nothing(string body, int status, string says)
+    public async Task BadLobbyBodiesAreRefusedAndCreateNothing(string body, int status, string says)
     {
         var (_, token) = await _services.SignInRawAsync();
         var content = new StringContent(body, Encoding.UTF8, "application/json");
@@ -108,7 +108,7 @@ public sealed class RequestSafetyTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(BadQueries))]
-    public async Task Bad_queries_are_refused(string body, string says)
+    public async Task BadQueriesAreRefused(string body, string says)
     {
         var (_, token) = await _services.SignInRawAsync();
         var result = await _services.RawAsync(HttpMethod.Post, "/v1/lobbies/query", token, new StringContent(body, Encoding.UTF8, "application/json"));
@@ -117,14 +117,14 @@ public sealed class RequestSafetyTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Unknown_routes_and_methods_answer_with_a_json_message()
+    public async Task UnknownRoutesAndMethodsAnswerWithAJsonMessage()
     {
         Assert.Equal((404, "no such route"), await _services.RawAsync(HttpMethod.Get, "/v1/nothing"));
         Assert.Equal(405, (await _services.RawAsync(HttpMethod.Put, "/v1/lobbies/query")).Status);
     }
 
     [Fact]
-    public async Task Rate_limits_answer_too_many_requests_until_the_allowance_comes_back()
+    public async Task RateLimitsAnswerTooManyRequestsUntilTheAllowanceComesBack()
     {
         await using var services = await TestServices.StartAsync(new RateLimits());
         var player = await services.PlayerAsync();

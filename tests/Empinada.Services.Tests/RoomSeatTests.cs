@@ -56,7 +56,7 @@ public sealed class RoomSeatTests : RelayPeerTests
         (await room.Host.Lobbies.JoinLobbyByIdAsync(room.LobbyId)).Players;
 
     [Fact]
-    public async Task A_join_that_never_reaches_the_room_is_released_after_the_confirmation_window_and_one_that_did_keeps_its_seat()
+    public async Task AJoinThatNeverReachesTheRoomIsReleasedAfterTheConfirmationWindowAndOneThatDidKeepsItsSeat()
     {
         var room = await HostAsync(3);
         var (player, peer) = await JoinAsync(room);
@@ -72,7 +72,7 @@ public sealed class RoomSeatTests : RelayPeerTests
     }
 
     [Fact]
-    public async Task A_joiner_that_closes_or_goes_silent_frees_its_seat_and_a_host_that_goes_silent_ends_the_lobby()
+    public async Task AJoinerThatClosesOrGoesSilentFreesItsSeatAndAHostThatGoesSilentEndsTheLobby()
     {
         var room = await HostAsync(4);
         var (_, closing) = await JoinAsync(room);
@@ -92,7 +92,7 @@ public sealed class RoomSeatTests : RelayPeerTests
     }
 
     [Fact]
-    public async Task A_player_back_from_a_crash_on_the_same_device_gets_its_stale_seat_and_relay_slot_back()
+    public async Task APlayerBackFromACrashOnTheSameDeviceGetsItsStaleSeatAndRelaySlotBack()
     {
         const string Device = "device-key-of-the-test-0123456789";
         var room = await HostAsync(2);
@@ -115,7 +115,7 @@ public sealed class RoomSeatTests : RelayPeerTests
     }
 
     [Fact]
-    public async Task The_host_reporting_a_joiner_gone_frees_its_seat_at_once_unless_the_slot_was_heard_from_since()
+    public async Task TheHostReportingAJoinerGoneFreesItsSeatAtOnceUnlessTheSlotWasHeardFromSince()
     {
         var room = await HostAsync(3);
         var (_, gone) = await JoinAsync(room);

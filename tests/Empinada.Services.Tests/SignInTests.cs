@@ -6,7 +6,7 @@ namespace Empinada.Services.Tests;
 public sealed class SignInTests
 {
     [Fact]
-    public async Task A_device_key_signs_in_as_the_same_player_every_time_and_without_one_each_sign_in_is_a_new_player()
+    public async Task ADeviceKeySignsInAsTheSamePlayerEveryTimeAndWithoutOneEachSignInIsANewPlayer()
     {
         await using var services = await TestServices.StartAsync();
         const string Device = "lasting-device-key-0123456789";
@@ -22,7 +22,7 @@ public sealed class SignInTests
     }
 
     [Fact]
-    public async Task A_client_whose_token_the_services_no_longer_know_signs_in_again_once_and_its_call_goes_through()
+    public async Task AClientWhoseTokenTheServicesNoLongerKnowSignsInAgainOnceAndItsCallGoesThrough()
     {
         var first = await ServicesHost.StartAsync(new ServicesOptions { HttpPort = 0, RelayPort = 0 });
         int port = first.HttpAddress.Port;
@@ -41,7 +41,7 @@ public sealed class SignInTests
     }
 
     [Fact]
-    public async Task A_call_a_day_after_the_session_expired_signs_in_again_first_as_the_same_player()
+    public async Task ACallADayAfterTheSessionExpiredSignsInAgainFirstAsTheSamePlayer()
     {
         await using var services = await TestServices.StartAsync();
         var client = await services.PlayerAsync("expiring-device-key-0123456789");

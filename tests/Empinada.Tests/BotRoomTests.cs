@@ -26,7 +26,7 @@ public sealed class BotRoomTests : IDisposable
     }
 
     [Fact]
-    public void A_joiner_takes_the_newest_room_where_both_riders_see_and_chat_with_each_other()
+    public void AJoinerTakesTheNewestRoomWhereBothRidersSeeAndChatWithEachOther()
     {
         var (services, _) = StartServices();
         var older = Bot(services, "--host", "SalaVelha", "--name", "Ana");
@@ -55,7 +55,7 @@ public sealed class BotRoomTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_host_that_stops_or_dies_sends_its_joiner_back_to_the_menu_with_the_host_closed_text(bool dies)
+    public void AHostThatStopsOrDiesSendsItsJoinerBackToTheMenuWithTheHostClosedText(bool dies)
     {
         var (services, _) = StartServices();
         var host = Bot(services, "--host", "Sala", "--name", "Ana");
@@ -80,7 +80,7 @@ public sealed class BotRoomTests : IDisposable
     }
 
     [Fact]
-    public void A_joiner_of_a_full_room_is_sent_back_to_the_menu_with_the_capacity_text()
+    public void AJoinerOfAFullRoomIsSentBackToTheMenuWithTheCapacityText()
     {
         var (services, _) = StartServices();
         var host = Bot(services, "--host", "Cheia", "--max-players", "2", "--name", "Ana");
@@ -95,7 +95,7 @@ public sealed class BotRoomTests : IDisposable
     }
 
     [Fact]
-    public void A_room_of_another_version_is_listed_red_and_the_joiner_is_refused()
+    public void ARoomOfAnotherVersionIsListedRedAndTheJoinerIsRefused()
     {
         var (services, _) = StartServices();
         Bot(services, "--host", "Antiga", "--version", "0.9", "--name", "Ana").WaitForLine("room hosted Antiga 1/5");
@@ -106,7 +106,7 @@ public sealed class BotRoomTests : IDisposable
     }
 
     [Fact]
-    public void A_host_whose_services_stop_is_sent_back_to_the_menu_with_the_connection_check_text()
+    public void AHostWhoseServicesStopIsSentBackToTheMenuWithTheConnectionCheckText()
     {
         var (services, process) = StartServices();
         var host = Bot(services, "--host", "Sala", "--name", "Ana");
@@ -120,7 +120,7 @@ public sealed class BotRoomTests : IDisposable
     }
 
     [Fact]
-    public void A_host_window_minimised_for_a_moment_keeps_its_joiner_and_one_left_minimised_leaves_cleanly_through_the_watch()
+    public void AHostWindowMinimisedForAMomentKeepsItsJoinerAndOneLeftMinimisedLeavesCleanlyThroughTheWatch()
     {
         using var display = VirtualDisplay.Start();
         var (services, _) = StartServices();
@@ -150,7 +150,7 @@ public sealed class BotRoomTests : IDisposable
     }
 
     [Fact]
-    public async Task A_joiner_killed_outright_frees_its_seat_for_the_next_joiner()
+    public async Task AJoinerKilledOutrightFreesItsSeatForTheNextJoiner()
     {
         var (services, _) = StartServices();
         var host = Bot(services, "--host", "Dupla", "--max-players", "2", "--name", "Ana");
@@ -167,7 +167,7 @@ public sealed class BotRoomTests : IDisposable
     }
 
     [Fact]
-    public async Task The_same_profile_started_again_after_a_crash_gets_back_into_its_full_room()
+    public async Task TheSameProfileStartedAgainAfterACrashGetsBackIntoItsFullRoom()
     {
         var (services, _) = StartServices();
         var host = Bot(services, "--host", "Dupla", "--max-players", "2", "--name", "Ana");
@@ -185,7 +185,7 @@ public sealed class BotRoomTests : IDisposable
     }
 
     [Fact]
-    public async Task Lobby_joins_that_never_reach_the_room_hold_no_seat_after_the_confirmation_window()
+    public async Task LobbyJoinsThatNeverReachTheRoomHoldNoSeatAfterTheConfirmationWindow()
     {
         var (services, _) = StartServices("--seat-confirm-seconds", "3");
         var host = Bot(services, "--host", "Trio", "--max-players", "3", "--name", "Ana");
@@ -205,7 +205,7 @@ public sealed class BotRoomTests : IDisposable
     }
 
     [Fact]
-    public void After_the_services_restart_a_running_menu_lists_rooms_and_hosts_without_the_game_restarting()
+    public void AfterTheServicesRestartARunningMenuListsRoomsAndHostsWithoutTheGameRestarting()
     {
         int port = FreeTcpPort();
         var address = $"http://127.0.0.1:{port}/";
@@ -243,7 +243,7 @@ public sealed class BotRoomTests : IDisposable
     [InlineData("--services", "http://127.0.0.1:1/", "--host", "Sala", "--name", "Ana", "--seconds", "5", "--ride", "throttle")]
     [InlineData("--services", "http://127.0.0.1:1/", "--host", "Sala", "--name", "Ana", "--seconds", "5", "--version", "1 2")]
     [InlineData("--services", "http://127.0.0.1:1/", "--host", "Sala", "--name", "Ana", "--seconds", "5", "--sai", "oi")]
-    public void Bad_command_lines_are_usage_errors_and_print_no_events(params string[] options)
+    public void BadCommandLinesAreUsageErrorsAndPrintNoEvents(params string[] options)
     {
         var (code, output, err) = GameProcess.Run(_home, TimeSpan.FromSeconds(60), ["bot", .. options]);
         Assert.Equal(2, code);

@@ -10,7 +10,7 @@ public sealed class PauseWindowTests : IDisposable
     public void Dispose() => Directory.Delete(_home, true);
 
     [Fact]
-    public void Escape_opens_the_pause_panel_and_a_click_on_sair_do_jogo_ends_the_game_cleanly()
+    public void EscapeOpensThePausePanelAndAClickOnSairDoJogoEndsTheGameCleanly()
     {
         using var display = VirtualDisplay.Start();
         using var game = StartLocalGame(display);

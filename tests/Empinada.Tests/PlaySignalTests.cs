@@ -8,7 +8,7 @@ public sealed class PlaySignalTests : IDisposable
     public void Dispose() => Directory.Delete(_home, true);
 
     [Fact]
-    public void Sigterm_closes_the_window_the_way_closing_it_does()
+    public void SigtermClosesTheWindowTheWayClosingItDoes()
     {
         using var display = VirtualDisplay.Start();
         using var game = RunningProcess.StartOn(display.Name, _home, "--services", "http://127.0.0.1:1/");

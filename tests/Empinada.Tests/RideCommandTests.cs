@@ -10,7 +10,7 @@ public sealed class RideCommandTests : IDisposable
     public void Dispose() => Directory.Delete(_home, true);
 
     [Fact]
-    public void A_scripted_ride_prints_the_bike_every_half_second_and_lifts_the_front()
+    public void AScriptedRidePrintsTheBikeEveryHalfSecondAndLiftsTheFront()
     {
         var (code, output, err) = GameProcess.Run(_home, TimeSpan.FromSeconds(90), "ride", "--bike", "0", "--script", "throttle 2; throttle+wheelie 1.5");
         Assert.True(code == 0, err);
@@ -24,7 +24,7 @@ public sealed class RideCommandTests : IDisposable
     }
 
     [Fact]
-    public void A_bike_started_fast_throws_its_rider_at_once_and_the_respawn_button_puts_them_back_on()
+    public void ABikeStartedFastThrowsItsRiderAtOnceAndTheRespawnButtonPutsThemBackOn()
     {
         var (code, output, err) = GameProcess.Run(_home, TimeSpan.FromSeconds(90), "ride", "--bike", "0", "--speed", "80", "--script", "wait 2; respawn; wait 1; throttle 3");
         Assert.True(code == 0, err);
@@ -36,7 +36,7 @@ public sealed class RideCommandTests : IDisposable
     }
 
     [Fact]
-    public void Steering_in_the_button_layout_turns_and_leans_the_bike_and_the_chase_view_stays_at_its_angle_behind_it()
+    public void SteeringInTheButtonLayoutTurnsAndLeansTheBikeAndTheChaseViewStaysAtItsAngleBehindIt()
     {
         var (code, output, err) = GameProcess.Run(_home, TimeSpan.FromSeconds(90), "ride", "--bike", "0", "--layout", "buttons", "--every", "0.1",
             "--script", "throttle 2; throttle+right 1; throttle 0.5");
@@ -65,7 +65,7 @@ public sealed class RideCommandTests : IDisposable
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
-    public async Task Flat_out_in_any_direction_the_bike_never_leaves_the_town_nor_outruns_its_top_speed(int bike)
+    public async Task FlatOutInAnyDirectionTheBikeNeverLeavesTheTownNorOutrunsItsTopSpeed(int bike)
     {
         double[] headings = [0, 90, 180, 270];
         var rides = headings.Select(h => Task.Run(() => GameProcess.Run(_home, TimeSpan.FromSeconds(120),
@@ -85,7 +85,7 @@ public sealed class RideCommandTests : IDisposable
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
-    public async Task After_a_crash_the_rider_gets_back_on_and_rides_off_whenever_the_button_is_pressed(int bike)
+    public async Task AfterACrashTheRiderGetsBackOnAndRidesOffWheneverTheButtonIsPressed(int bike)
     {
         int[] waits = [1, 2, 3, 4, 5, 6];
         var rides = waits.Select(w => Task.Run(() => GameProcess.Run(_home, TimeSpan.FromSeconds(90),
@@ -124,7 +124,7 @@ public sealed class RideCommandTests : IDisposable
     [InlineData("")]
     [InlineData("respawn 2")]
     [InlineData("respawn")]
-    public void Bad_scripts_get_a_usage_error(string script)
+    public void BadScriptsGetAUsageError(string script)
     {
         var (code, output, err) = GameProcess.Run(_home, TimeSpan.FromSeconds(60), "ride", "--script", script);
         Assert.Equal(2, code);
@@ -140,7 +140,7 @@ public sealed class RideCommandTests : IDisposable
     [InlineData("--every", "0.25")]
     [InlineData("--layout", "wheel")]
     [InlineData("--heading", "north")]
-    public void Bad_options_are_usage_errors(string option, string value)
+    public void BadOptionsAreUsageErrors(string option, string value)
     {
         var (code, _, err) = GameProcess.Run(_home, TimeSpan.FromSeconds(60), "ride", option, value, "--script", "throttle 1");
         Assert.Equal(2, code);

@@ -11,7 +11,7 @@ public sealed class ServicesCommandTests : IDisposable
     public void Dispose() => Directory.Delete(_home, true);
 
     [Fact]
-    public async Task The_services_command_prints_where_it_listens_and_serves_there()
+    public async Task TheServicesCommandPrintsWhereItListensAndServesThere()
     {
         using var process = Process.Start(GameProcess.StartInfo(_home, "services", "--http-port", "0", "--relay-port", "0"))!;
         try
@@ -38,7 +38,7 @@ public sealed class ServicesCommandTests : IDisposable
     [InlineData("--bind", "aqui")]
     [InlineData("--http-port", "70000")]
     [InlineData("--certificate", "/nao/existe.pfx")]
-    public void Unsafe_or_bad_options_are_refused(params string[] options)
+    public void UnsafeOrBadOptionsAreRefused(params string[] options)
     {
         var (code, _, err) = GameProcess.Run(_home, TimeSpan.FromSeconds(60), ["services", .. options]);
         Assert.Equal(2, code);

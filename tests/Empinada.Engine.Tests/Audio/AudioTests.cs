@@ -18,7 +18,7 @@ public class AudioTests
     private static AudioClip Clip(float seconds, string name = "clip") => new(name, new float[(int)(seconds * 1000)], 1000);
 
     [Fact]
-    public void A_clip_plays_to_its_end_faster_at_a_higher_pitch_and_loops_when_asked()
+    public void AClipPlaysToItsEndFasterAtAHigherPitchAndLoopsWhenAsked()
     {
         var (world, backend) = Setup();
         using var _ = world;
@@ -42,7 +42,7 @@ public class AudioTests
     }
 
     [Fact]
-    public void Pause_resume_and_stop_are_recorded_and_pausing_holds_the_position()
+    public void PauseResumeAndStopAreRecordedAndPausingHoldsThePosition()
     {
         var (world, backend) = Setup();
         using var _ = world;
@@ -67,7 +67,7 @@ public class AudioTests
     [InlineData(-20f, 0.1f)]
     [InlineData(-80f, 0f)]
     [InlineData(-200f, 0f)]
-    public void The_mixer_volume_is_in_decibels(float db, float gain)
+    public void TheMixerVolumeIsInDecibels(float db, float gain)
     {
         var (world, backend) = Setup();
         using var _ = world;
@@ -81,7 +81,7 @@ public class AudioTests
     }
 
     [Fact]
-    public void A_3d_source_is_quieter_far_from_the_listener_and_panned_to_its_side()
+    public void A3dSourceIsQuieterFarFromTheListenerAndPannedToItsSide()
     {
         var (world, backend) = Setup();
         using var _ = world;
@@ -102,7 +102,7 @@ public class AudioTests
     }
 
     [Fact]
-    public void One_shots_play_over_the_clip_and_are_released_at_their_end()
+    public void OneShotsPlayOverTheClipAndAreReleasedAtTheirEnd()
     {
         var (world, backend) = Setup();
         using var _ = world;
@@ -117,7 +117,7 @@ public class AudioTests
     }
 
     [Fact]
-    public void Destroying_or_disabling_the_source_stops_it()
+    public void DestroyingOrDisablingTheSourceStopsIt()
     {
         var (world, backend) = Setup();
         using var _ = world;
@@ -135,7 +135,7 @@ public class AudioTests
     }
 
     [Fact]
-    public void Sources_already_playing_carry_on_when_the_host_brings_a_device()
+    public void SourcesAlreadyPlayingCarryOnWhenTheHostBringsADevice()
     {
         using var world = new World();
         var src = world.CreateObject("s").AddComponent(new AudioSource { Clip = Clip(5f, "engine"), Loop = true, PlayOnAwake = true });
@@ -148,7 +148,7 @@ public class AudioTests
     }
 
     [Fact]
-    public void Without_a_device_the_game_says_so_once_and_plays_silently()
+    public void WithoutADeviceTheGameSaysSoOnceAndPlaysSilently()
     {
         var sink = new MemoryLogSink();
         var log = new Logger(sink);

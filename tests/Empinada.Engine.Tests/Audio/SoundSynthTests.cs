@@ -21,7 +21,7 @@ public class SoundSynthTests
 
     [Theory]
     [MemberData(nameof(Clips))]
-    public void Every_clip_is_audible_within_range_and_the_same_each_time(string name)
+    public void EveryClipIsAudibleWithinRangeAndTheSameEachTime(string name)
     {
         var clip = Make(name);
         Assert.Equal(SoundSynth.SampleRate, clip.SampleRate);
@@ -35,7 +35,7 @@ public class SoundSynthTests
     [InlineData("engine")]
     [InlineData("idle")]
     [InlineData("wail")]
-    public void Loops_meet_their_own_start_without_a_jump(string name)
+    public void LoopsMeetTheirOwnStartWithoutAJump(string name)
     {
         var s = Make(name).Samples;
         float typicalStep = 0f;
@@ -46,7 +46,7 @@ public class SoundSynthTests
     }
 
     [Fact]
-    public void The_siren_wails_up_and_back_down()
+    public void TheSirenWailsUpAndBackDown()
     {
         var s = SoundSynth.SirenWail(650f, 1500f, 3f).Samples;
         int third = s.Length / 6;
@@ -56,7 +56,7 @@ public class SoundSynthTests
     }
 
     [Fact]
-    public void Rev_up_rises_and_rev_down_falls()
+    public void RevUpRisesAndRevDownFalls()
     {
         static float Rate(float[] s, bool firstHalf) =>
             Crossings(firstHalf ? s.AsSpan(0, s.Length / 2) : s.AsSpan(s.Length / 2));
@@ -67,7 +67,7 @@ public class SoundSynthTests
     }
 
     [Fact]
-    public void A_clip_becomes_a_16_bit_mono_wav()
+    public void AClipBecomesA16BitMonoWav()
     {
         var clip = new AudioClip("c", [0f, 1f, -1f, 0.5f], 8000);
         var wav = clip.ToWav();

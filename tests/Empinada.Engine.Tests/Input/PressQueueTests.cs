@@ -16,7 +16,7 @@ public class PressQueueTests
     [InlineData("+0 -0 +1|", "0|1")]
     [InlineData("+9 -9 +0|", "0")]
     [InlineData("+0|||-0|", "0|0|0|.")]
-    public void A_press_and_release_between_two_frames_show_as_one_held_frame_and_the_order_is_kept(string events, string frames)
+    public void APressAndReleaseBetweenTwoFramesShowAsOneHeldFrameAndTheOrderIsKept(string events, string frames)
     {
         var queue = new PressQueue(3);
         var held = new bool[3];
@@ -39,7 +39,7 @@ public class PressQueueTests
     }
 
     [Fact]
-    public void A_tap_within_one_frame_reaches_game_code_as_a_key_down_and_then_a_key_up()
+    public void ATapWithinOneFrameReachesGameCodeAsAKeyDownAndThenAKeyUp()
     {
         var source = new QueueSource();
         using var world = new World(new WorldOptions { InputSource = source });

@@ -36,7 +36,7 @@ public sealed class PoseLinkTests
     }
 
     [Fact]
-    public void Records_build_on_what_the_receiver_acknowledged_and_a_resting_object_sends_nothing()
+    public void RecordsBuildOnWhatTheReceiverAcknowledgedAndARestingObjectSendsNothing()
     {
         var owner = new PoseLink();
         var viewer = new PoseLink();
@@ -55,7 +55,7 @@ public sealed class PoseLinkTests
     }
 
     [Fact]
-    public void Lost_records_overtaken_records_and_stale_or_forged_references_are_handled()
+    public void LostRecordsOvertakenRecordsAndStaleOrForgedReferencesAreHandled()
     {
         var owner = new PoseLink();
         var viewer = new PoseLink();
@@ -80,7 +80,7 @@ public sealed class PoseLinkTests
     }
 
     [Fact]
-    public void A_receiver_silent_for_longer_than_the_history_gets_a_full_record()
+    public void AReceiverSilentForLongerThanTheHistoryGetsAFullRecord()
     {
         var owner = new PoseLink();
         var viewer = new PoseLink();

@@ -73,7 +73,7 @@ public sealed class RelayTransportTests
     }
 
     [Fact]
-    public async Task A_host_and_two_joiners_play_through_the_relay_as_separate_peers()
+    public async Task AHostAndTwoJoinersPlayThroughTheRelayAsSeparatePeers()
     {
         await using var room = await RelayRoom.OpenAsync(maxConnections: 2);
         using var rig = new NetRig();
@@ -111,7 +111,7 @@ public sealed class RelayTransportTests
     }
 
     [Fact]
-    public async Task A_host_closing_ends_its_joiners_with_its_reason_and_ends_the_allocation()
+    public async Task AHostClosingEndsItsJoinersWithItsReasonAndEndsTheAllocation()
     {
         await using var room = await RelayRoom.OpenAsync(maxConnections: 2);
         using var rig = new NetRig();
@@ -139,7 +139,7 @@ public sealed class RelayTransportTests
     }
 
     [Fact]
-    public async Task A_silent_host_lets_the_allocation_expire_and_its_joiner_hears_why()
+    public async Task ASilentHostLetsTheAllocationExpireAndItsJoinerHearsWhy()
     {
         await using var room = await RelayRoom.OpenAsync(maxConnections: 2, idleTimeout: TimeSpan.FromSeconds(1));
         using var rig = new NetRig { PaceMs = 16 };
@@ -158,7 +158,7 @@ public sealed class RelayTransportTests
     }
 
     [Fact]
-    public async Task A_host_whose_allocation_expired_stops_with_the_relays_reason_at_its_next_keep_alive()
+    public async Task AHostWhoseAllocationExpiredStopsWithTheRelaysReasonAtItsNextKeepAlive()
     {
         // No sweep runs, so the expired allocation is still known when the host speaks again, and refuses it.
         await using var room = await RelayRoom.OpenAsync(maxConnections: 1, idleTimeout: TimeSpan.FromSeconds(1), sweepInterval: TimeSpan.FromHours(1));
@@ -171,7 +171,7 @@ public sealed class RelayTransportTests
     }
 
     [Fact]
-    public async Task A_host_without_joiners_keeps_its_allocation_alive_past_the_relays_idle_timeout()
+    public async Task AHostWithoutJoinersKeepsItsAllocationAlivePastTheRelaysIdleTimeout()
     {
         var idle = TimeSpan.FromSeconds(5);
         await using var room = await RelayRoom.OpenAsync(maxConnections: 1, idleTimeout: idle);
@@ -188,7 +188,7 @@ public sealed class RelayTransportTests
     }
 
     [Fact]
-    public async Task A_joiner_beyond_the_allocation_is_refused_with_the_relays_reason()
+    public async Task AJoinerBeyondTheAllocationIsRefusedWithTheRelaysReason()
     {
         await using var room = await RelayRoom.OpenAsync(maxConnections: 1);
         using var rig = new NetRig();
@@ -206,7 +206,7 @@ public sealed class RelayTransportTests
     }
 
     [Fact]
-    public void Relay_connection_data_checks_its_membership_and_keeps_the_key_out_of_text()
+    public void RelayConnectionDataChecksItsMembershipAndKeepsTheKeyOutOfText()
     {
         var key = RandomNumberGenerator.GetBytes(32);
         var member = Guid.NewGuid();

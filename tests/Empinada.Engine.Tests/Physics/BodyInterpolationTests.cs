@@ -33,7 +33,7 @@ public sealed class BodyInterpolationTests
     }
 
     [Fact]
-    public void At_60_frames_over_50_steps_a_steady_body_is_shown_moving_evenly_every_frame_and_simulates_as_without()
+    public void At60FramesOver50StepsASteadyBodyIsShownMovingEvenlyEveryFrameAndSimulatesAsWithout()
     {
         var (shown, body, child, follower) = Moving(interpolate: true);
         var (plain, plainBody, plainChild, plainFollower) = Moving(interpolate: false);
@@ -57,7 +57,7 @@ public sealed class BodyInterpolationTests
     }
 
     [Fact]
-    public void A_body_moved_while_shown_between_steps_keeps_the_move()
+    public void ABodyMovedWhileShownBetweenStepsKeepsTheMove()
     {
         var (scene, body, _, _) = Moving(interpolate: true);
         using var s = scene;

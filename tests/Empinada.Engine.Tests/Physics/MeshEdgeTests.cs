@@ -34,7 +34,7 @@ public class MeshEdgeTests
     [InlineData(20f)]
     [InlineData(63f)]
     [InlineData(135f)]
-    public void A_heavily_loaded_ball_sliding_at_speed_is_never_thrown_up_at_an_edge(float heading)
+    public void AHeavilyLoadedBallSlidingAtSpeedIsNeverThrownUpAtAnEdge(float heading)
     {
         using var s = new PhysicsScene();
         var ice = new PhysicsMaterial(0f, 0f);
@@ -59,7 +59,7 @@ public class MeshEdgeTests
     }
 
     [Fact]
-    public void The_border_of_a_mesh_is_still_a_step_a_ball_runs_into()
+    public void TheBorderOfAMeshIsStillAStepABallRunsInto()
     {
         using var s = new PhysicsScene();
         s.StaticBox(new Vector3(0f, -0.5f, 0f), new Vector3(200f, 1f, 200f));

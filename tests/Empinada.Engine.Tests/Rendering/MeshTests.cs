@@ -20,7 +20,7 @@ public class MeshTests
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void Procedural_meshes_wind_clockwise_outside_with_unit_normals_pointing_out(string shape)
+    public void ProceduralMeshesWindClockwiseOutsideWithUnitNormalsPointingOut(string shape)
     {
         var m = Make(shape);
         Assert.True(m.Triangles.Length >= 6);
@@ -40,7 +40,7 @@ public class MeshTests
     }
 
     [Fact]
-    public void Shape_sizes_match_their_arguments()
+    public void ShapeSizesMatchTheirArguments()
     {
         var box = Meshes.Box(new Vector3(1, 2, 3));
         Assert.Equal(new Vector3(0.5f, 1f, 1.5f), box.Vertices.Aggregate(Vector3.Max));
@@ -53,7 +53,7 @@ public class MeshTests
     }
 
     [Fact]
-    public void Bad_mesh_data_is_refused()
+    public void BadMeshDataIsRefused()
     {
         Assert.Throws<ArgumentException>(() => new Mesh("m", [Vector3.Zero], [Vector3.UnitY], [Vector2.Zero], [0, 0, 1]));
         Assert.Throws<ArgumentException>(() => new Mesh("m", [Vector3.Zero], [], [Vector2.Zero], []));

@@ -8,7 +8,7 @@ namespace Empinada.Engine.Tests.Rendering;
 public class RenderingDataTests
 {
     [Fact]
-    public void Each_renderer_paints_its_own_material_instance()
+    public void EachRendererPaintsItsOwnMaterialInstance()
     {
         using var world = new World();
         var shared = new Material("Paint", Color.Red);
@@ -28,7 +28,7 @@ public class RenderingDataTests
     }
 
     [Fact]
-    public void Repainting_a_default_material_stays_inside_its_world()
+    public void RepaintingADefaultMaterialStaysInsideItsWorld()
     {
         using var one = new World();
         using var two = new World();
@@ -40,7 +40,7 @@ public class RenderingDataTests
     }
 
     [Fact]
-    public void Camera_projects_to_viewport_and_screen_and_back()
+    public void CameraProjectsToViewportAndScreenAndBack()
     {
         using var world = new World();
         world.Screen.Resize(1600, 900);
@@ -70,7 +70,7 @@ public class RenderingDataTests
     }
 
     [Fact]
-    public void Main_camera_is_the_tagged_one_and_a_viewport_changes_the_aspect()
+    public void MainCameraIsTheTaggedOneAndAViewportChangesTheAspect()
     {
         using var world = new World();
         world.Screen.Resize(1000, 500);
@@ -91,7 +91,7 @@ public class RenderingDataTests
     [InlineData(0f, 0)]
     [InlineData(-5f, 0)]
     [InlineData(2.5f, 2)]
-    public void Particles_are_emitted_at_the_rate_per_second(float rate, int expected)
+    public void ParticlesAreEmittedAtTheRatePerSecond(float rate, int expected)
     {
         using var world = new World(new WorldOptions { Seed = 3 });
         var ps = world.CreateObject("sparks").AddComponent(new ParticleSystem { EmissionRate = rate, Lifetime = 5f });
@@ -101,7 +101,7 @@ public class RenderingDataTests
     }
 
     [Fact]
-    public void Particles_fall_fade_and_die_and_stop_emitting_on_stop()
+    public void ParticlesFallFadeAndDieAndStopEmittingOnStop()
     {
         using var world = new World(new WorldOptions { Seed = 3 });
         var ps = world.CreateObject("sparks").AddComponent(new ParticleSystem { EmissionRate = 100f, Lifetime = 0.5f, StartSpeed = 0f });
@@ -116,7 +116,7 @@ public class RenderingDataTests
     }
 
     [Fact]
-    public void Quality_levels_clamp_and_only_the_lowest_has_no_shadows()
+    public void QualityLevelsClampAndOnlyTheLowestHasNoShadows()
     {
         var q = new QualitySettings();
         int changes = 0;
@@ -131,7 +131,7 @@ public class RenderingDataTests
     }
 
     [Fact]
-    public void Fog_grows_from_its_start_to_its_end()
+    public void FogGrowsFromItsStartToItsEnd()
     {
         var s = new RenderSettings { FogStart = 10, FogEnd = 110 };
         Assert.Equal(0f, s.FogAmount(5));

@@ -23,7 +23,7 @@ public sealed class ServicesClientTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Hosting_and_joining_go_through_lobby_and_relay()
+    public async Task HostingAndJoiningGoThroughLobbyAndRelay()
     {
         using var host = await SignedInAsync();
         using var guest = await SignedInAsync();
@@ -53,7 +53,7 @@ public sealed class ServicesClientTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Failures_are_typed_by_service_and_carry_the_server_message()
+    public async Task FailuresAreTypedByServiceAndCarryTheServerMessage()
     {
         using var host = await SignedInAsync();
         using var guest = await SignedInAsync();
@@ -74,7 +74,7 @@ public sealed class ServicesClientTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task An_absent_or_silent_server_fails_as_the_calling_service_and_cancelling_stays_a_cancellation()
+    public async Task AnAbsentOrSilentServerFailsAsTheCallingServiceAndCancellingStaysACancellation()
     {
         var closed = new TcpListener(IPAddress.Loopback, 0);
         closed.Start();
@@ -100,7 +100,7 @@ public sealed class ServicesClientTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Awaited_inside_a_world_step_the_result_resumes_on_the_main_thread_within_a_frame()
+    public async Task AwaitedInsideAWorldStepTheResultResumesOnTheMainThreadWithinAFrame()
     {
         using var client = new ServicesClient(_services.HttpAddress);
         using var world = new World();

@@ -19,7 +19,7 @@ public sealed class ServicesLocatorTests
     private static Task<Uri> MustNotStart(CancellationToken _) => throw new InvalidOperationException("nothing should be started");
 
     [Fact]
-    public async Task A_configured_address_wins_and_an_answering_local_address_is_used_as_it_is()
+    public async Task AConfiguredAddressWinsAndAnAnsweringLocalAddressIsUsedAsItIs()
     {
         var configured = new Uri("https://servicos.example/");
         Assert.Equal(configured, await ServicesLocator.ResolveAsync(configured, MustNotStart, NobodyListening()));
@@ -29,7 +29,7 @@ public sealed class ServicesLocatorTests
     }
 
     [Fact]
-    public async Task With_nothing_answering_the_game_starts_its_own_services_even_when_the_port_is_taken()
+    public async Task WithNothingAnsweringTheGameStartsItsOwnServicesEvenWhenThePortIsTaken()
     {
         using var squatter = new TcpListener(IPAddress.Loopback, 0);
         squatter.Start();

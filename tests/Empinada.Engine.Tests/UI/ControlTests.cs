@@ -10,7 +10,7 @@ public class ControlTests
     private static UIRect RectOf(Empinada.Engine.Core.Component c) => c.SceneObject.GetComponent<UIRect>()!;
 
     [Fact]
-    public void Slider_follows_press_and_drag_within_its_range()
+    public void SliderFollowsPressAndDragWithinItsRange()
     {
         using var f = new UIFixture();
         var s = UIFactory.Slider(f.Root, 100f, 1000f, 100f);
@@ -34,7 +34,7 @@ public class ControlTests
     }
 
     [Fact]
-    public void Toggle_flips_on_click_and_shows_its_checkmark_only_while_on()
+    public void ToggleFlipsOnClickAndShowsItsCheckmarkOnlyWhileOn()
     {
         using var f = new UIFixture();
         var t = UIFactory.Toggle(f.Root, "Sombras");
@@ -51,7 +51,7 @@ public class ControlTests
     }
 
     [Fact]
-    public void Dropdown_opens_on_top_and_picking_an_option_selects_it()
+    public void DropdownOpensOnTopAndPickingAnOptionSelectsIt()
     {
         using var f = new UIFixture();
         var d = UIFactory.Dropdown(f.Root, ["Primary", "Secondary", "Third"]);
@@ -89,7 +89,7 @@ public class ControlTests
     }
 
     [Fact]
-    public void A_dropdown_at_the_bottom_of_the_screen_opens_upwards()
+    public void ADropdownAtTheBottomOfTheScreenOpensUpwards()
     {
         using var f = new UIFixture();
         var d = UIFactory.Dropdown(f.Root, ["a", "b", "c"]);
@@ -101,7 +101,7 @@ public class ControlTests
     }
 
     [Fact]
-    public void Input_field_takes_accented_typing_backspace_limit_and_enter()
+    public void InputFieldTakesAccentedTypingBackspaceLimitAndEnter()
     {
         using var f = new UIFixture();
         var field = UIFactory.InputField(f.Root, "Nome", characterLimit: 8);
@@ -141,7 +141,7 @@ public class ControlTests
     }
 
     [Fact]
-    public void Input_field_edits_at_the_caret_and_loses_focus_when_clicking_elsewhere()
+    public void InputFieldEditsAtTheCaretAndLosesFocusWhenClickingElsewhere()
     {
         using var f = new UIFixture();
         var field = UIFactory.InputField(f.Root);
@@ -163,7 +163,7 @@ public class ControlTests
     }
 
     [Fact]
-    public void Scrolling_to_the_end_brings_the_scroll_bar_to_zero()
+    public void ScrollingToTheEndBringsTheScrollBarToZero()
     {
         using var f = new UIFixture();
         var list = UIFactory.ScrollList(f.Root);
@@ -195,7 +195,7 @@ public class ControlTests
     }
 
     [Fact]
-    public void Dragging_the_scroll_bar_handle_moves_the_list()
+    public void DraggingTheScrollBarHandleMovesTheList()
     {
         using var f = new UIFixture();
         var list = UIFactory.ScrollList(f.Root);
@@ -211,7 +211,7 @@ public class ControlTests
     }
 
     [Fact]
-    public void Elements_outside_a_mask_are_neither_drawn_nor_hit()
+    public void ElementsOutsideAMaskAreNeitherDrawnNorHit()
     {
         using var f = new UIFixture();
         var view = UIFactory.Panel(f.Root, Color.Black);
@@ -228,7 +228,7 @@ public class ControlTests
     }
 
     [Fact]
-    public void Drag_area_reports_this_frames_movement_and_the_pointer_id()
+    public void DragAreaReportsThisFramesMovementAndThePointerId()
     {
         using var f = new UIFixture();
         var area = UIFactory.DragArea(f.Root);

@@ -7,7 +7,7 @@ namespace Empinada.Engine.Tests.UI;
 public class JoystickAndPickerTests
 {
     [Fact]
-    public void Joystick_appears_under_the_pointer_and_deflects_within_the_unit_circle()
+    public void JoystickAppearsUnderThePointerAndDeflectsWithinTheUnitCircle()
     {
         using var f = new UIFixture();
         var stick = UIFactory.Joystick(f.Root);
@@ -36,7 +36,7 @@ public class JoystickAndPickerTests
     }
 
     [Fact]
-    public void Colour_picker_picks_saturation_value_and_hue_and_reports_only_picks()
+    public void ColourPickerPicksSaturationValueAndHueAndReportsOnlyPicks()
     {
         using var f = new UIFixture();
         var picker = UIFactory.ColorPicker(f.Root, Color.White);

@@ -11,7 +11,7 @@ public class LayoutTests
     [InlineData(1280, 720, 2f / 3f)]
     [InlineData(3840, 2160, 2f)]
     [InlineData(1920, 540, 0.7071068f)]
-    public void Screen_canvases_scale_from_the_1920_by_1080_reference(int w, int h, float scale)
+    public void ScreenCanvasesScaleFromThe1920By1080Reference(int w, int h, float scale)
     {
         using var f = new UIFixture(w, h);
         Assert.Equal(scale, f.Canvas.ScaleFactor, 4);
@@ -19,7 +19,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void Anchors_pivot_and_offset_place_the_rectangle_and_screen_pixels_follow_the_scale()
+    public void AnchorsPivotAndOffsetPlaceTheRectangleAndScreenPixelsFollowTheScale()
     {
         using var f = new UIFixture(1280, 720);
         var panel = UIFactory.Panel(f.Root, Color.White);
@@ -38,7 +38,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void Pointers_hit_elements_at_their_scaled_place_on_a_smaller_window()
+    public void PointersHitElementsAtTheirScaledPlaceOnASmallerWindow()
     {
         using var f = new UIFixture(1280, 720);
         var b = UIFactory.Button(f.Root, "OK");
@@ -53,7 +53,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void World_canvases_lay_out_in_their_own_units_and_stay_out_of_the_screen_list()
+    public void WorldCanvasesLayOutInTheirOwnUnitsAndStayOutOfTheScreenList()
     {
         using var f = new UIFixture();
         var sign = f.World.CreateObject("Sign");
@@ -69,7 +69,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void Vertical_layout_stacks_active_children_and_fits_its_height()
+    public void VerticalLayoutStacksActiveChildrenAndFitsItsHeight()
     {
         using var f = new UIFixture();
         var box = UIFactory.Element(f.Root, "Box");
@@ -93,7 +93,7 @@ public class LayoutTests
     [InlineData("abcdefgh", 3, new[] { "abc", "def", "gh" })]
     [InlineData("a\nb c", 10, new[] { "a", "b c" })]
     [InlineData("", 10, new[] { "" })]
-    public void Text_wraps_at_spaces_and_cuts_words_wider_than_the_line(string text, float width, string[] lines) =>
+    public void TextWrapsAtSpacesAndCutsWordsWiderThanTheLine(string text, float width, string[] lines) =>
         Assert.Equal(lines, TextLayout.Wrap(text, width, s => s.Length));
 
     // Every character is 10 units wide, so a width of 60 holds six.
@@ -103,7 +103,7 @@ public class LayoutTests
     [InlineData("Sala do Zé", "Sala…")]
     [InlineData("Sala 🏍 longa", "Sala…")]
     [InlineData("🏍🏍🏍🏍", "🏍🏍…")]
-    public void A_line_too_wide_is_cut_with_an_ellipsis_and_never_inside_a_character(string line, string shown)
+    public void ALineTooWideIsCutWithAnEllipsisAndNeverInsideACharacter(string line, string shown)
     {
         var cut = TextLayout.Ellipsize(line, 60f, s => s.Length * 10f);
         Assert.Equal(shown, cut);

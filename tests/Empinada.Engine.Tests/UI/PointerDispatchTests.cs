@@ -8,7 +8,7 @@ namespace Empinada.Engine.Tests.UI;
 public class PointerDispatchTests
 {
     [Fact]
-    public void Button_click_fires_once_with_down_and_up_around_it()
+    public void ButtonClickFiresOnceWithDownAndUpAroundIt()
     {
         using var f = new UIFixture();
         var b = UIFactory.Button(f.Root, "OK");
@@ -27,7 +27,7 @@ public class PointerDispatchTests
     }
 
     [Fact]
-    public void Releasing_outside_the_button_raises_up_but_no_click()
+    public void ReleasingOutsideTheButtonRaisesUpButNoClick()
     {
         using var f = new UIFixture();
         var b = UIFactory.Button(f.Root, "OK");
@@ -43,7 +43,7 @@ public class PointerDispatchTests
     }
 
     [Fact]
-    public void A_button_that_is_not_interactable_ignores_the_pointer()
+    public void AButtonThatIsNotInteractableIgnoresThePointer()
     {
         using var f = new UIFixture();
         var b = UIFactory.Button(f.Root, "OK");
@@ -58,7 +58,7 @@ public class PointerDispatchTests
     }
 
     [Fact]
-    public void The_topmost_element_wins_by_sibling_order_and_then_by_canvas_sort_order()
+    public void TheTopmostElementWinsBySiblingOrderAndThenByCanvasSortOrder()
     {
         using var f = new UIFixture();
         var below = UIFactory.Button(f.Root, "below");
@@ -83,7 +83,7 @@ public class PointerDispatchTests
     }
 
     [Fact]
-    public void A_pointer_on_the_interface_is_marked_used_and_one_on_the_world_is_not()
+    public void APointerOnTheInterfaceIsMarkedUsedAndOneOnTheWorldIsNot()
     {
         using var f = new UIFixture();
         var panel = UIFactory.Panel(f.Root, Color.White);
@@ -99,7 +99,7 @@ public class PointerDispatchTests
     }
 
     [Fact]
-    public void Touches_are_dispatched_per_finger()
+    public void TouchesAreDispatchedPerFinger()
     {
         using var f = new UIFixture();
         var a = UIFactory.Button(f.Root, "a");
@@ -126,7 +126,7 @@ public class PointerDispatchTests
     }
 
     [Fact]
-    public void A_drag_that_starts_on_a_button_in_a_scroll_list_scrolls_instead_of_clicking()
+    public void ADragThatStartsOnAButtonInAScrollListScrollsInsteadOfClicking()
     {
         using var f = new UIFixture();
         var list = UIFactory.ScrollList(f.Root);

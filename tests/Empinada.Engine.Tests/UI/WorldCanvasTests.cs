@@ -7,7 +7,7 @@ namespace Empinada.Engine.Tests.UI;
 public class WorldCanvasTests
 {
     [Fact]
-    public void The_pointer_reaches_a_world_canvas_through_the_main_camera_and_screen_canvases_stay_on_top()
+    public void ThePointerReachesAWorldCanvasThroughTheMainCameraAndScreenCanvasesStayOnTop()
     {
         using var f = new UIFixture();
         var cam = f.World.CreateObject("cam");

@@ -28,7 +28,7 @@ public sealed class CrashAcrossPeersTests : IDisposable
     public void Dispose() => _room.Dispose();
 
     [Fact]
-    public void A_crash_plays_out_once_on_every_peer_and_getting_back_on_undoes_it()
+    public void ACrashPlaysOutOnceOnEveryPeerAndGettingBackOnUndoesIt()
     {
         var owner = Own(_host);
         var copy = Copy(_client);
@@ -102,7 +102,7 @@ public sealed class CrashAcrossPeersTests : IDisposable
     }
 
     [Fact]
-    public void Getting_back_on_right_after_a_crash_leaves_the_copy_s_controller_on()
+    public void GettingBackOnRightAfterACrashLeavesTheCopySControllerOn()
     {
         var owner = Own(_host);
         var copy = Copy(_client);
@@ -115,7 +115,7 @@ public sealed class CrashAcrossPeersTests : IDisposable
     }
 
     [Fact]
-    public void With_the_bike_camera_showing_a_crash_hides_it_until_the_rider_is_back_on()
+    public void WithTheBikeCameraShowingACrashHidesItUntilTheRiderIsBackOn()
     {
         var owner = Own(_host);
         var switcher = DriveHud.LocalSwitcher(_host.World)!;

@@ -43,7 +43,7 @@ public sealed class CrashCheckTests : IDisposable
     [InlineData(10f, 10f + Impact + 0.01f, true)]
     [InlineData(20f, 20f - Impact, false)]
     [InlineData(20f, 20f - Impact - 0.01f, true)]
-    public void A_speed_change_above_the_impact_threshold_between_two_frames_throws_the_rider_exactly_at_it_does_not(float from, float to, bool thrown)
+    public void ASpeedChangeAboveTheImpactThresholdBetweenTwoFramesThrowsTheRiderExactlyAtItDoesNot(float from, float to, bool thrown)
     {
         for (float s = 0f; s < from; s += 2f)
             Assert.False(Ride(s));
@@ -52,7 +52,7 @@ public sealed class CrashCheckTests : IDisposable
     }
 
     [Fact]
-    public void The_first_frame_compares_against_standing_still_so_a_bike_that_appears_fast_is_thrown_at_once()
+    public void TheFirstFrameComparesAgainstStandingStillSoABikeThatAppearsFastIsThrownAtOnce()
     {
         using var world = new World(new WorldOptions { Seed = 2 });
         var bike = world.CreateObject("Moto");
@@ -63,7 +63,7 @@ public sealed class CrashCheckTests : IDisposable
     }
 
     [Fact]
-    public void A_pitch_beyond_the_limit_throws_the_rider_at_the_limit_it_does_not()
+    public void APitchBeyondTheLimitThrowsTheRiderAtTheLimitItDoesNot()
     {
         for (float p = 0f; p < 80f; p += 10f)
             Assert.False(Ride(3f, p));
@@ -77,7 +77,7 @@ public sealed class CrashCheckTests : IDisposable
     [Theory]
     [InlineData(15f, false)]
     [InlineData(17.5f, true)]
-    public void Turning_faster_than_the_angular_threshold_throws_the_rider(float degreesPerFrame, bool thrown)
+    public void TurningFasterThanTheAngularThresholdThrowsTheRider(float degreesPerFrame, bool thrown)
     {
         // 15° a frame at 60 frames a second is 900°/s; 17.5° is 1050°/s.
         Assert.False(Ride(3f));
@@ -86,7 +86,7 @@ public sealed class CrashCheckTests : IDisposable
     }
 
     [Fact]
-    public void Getting_back_on_gives_five_seconds_without_checks_then_they_run_again()
+    public void GettingBackOnGivesFiveSecondsWithoutChecksThenTheyRunAgain()
     {
         Ride(0f);
         Assert.True(Ride(Impact * 3f));
@@ -104,7 +104,7 @@ public sealed class CrashCheckTests : IDisposable
     }
 
     [Fact]
-    public void No_check_runs_while_the_rider_is_off()
+    public void NoCheckRunsWhileTheRiderIsOff()
     {
         Ride(0f);
         Assert.True(Ride(Impact * 3f));

@@ -13,7 +13,7 @@ public class GetBackOnTests(ITestOutputHelper output)
     [InlineData(1, 0f)]
     [InlineData(0, 0.45f)]
     [InlineData(1, 0.45f)]
-    public void The_fallen_bike_keeps_its_wheels_out_of_the_road_and_getting_back_on_stands_it_up_clear_to_ride(int bike, float sunk)
+    public void TheFallenBikeKeepsItsWheelsOutOfTheRoadAndGettingBackOnStandsItUpClearToRide(int bike, float sunk)
     {
         using var f = new RideFixture(bike);
         var status = f.Root.GetComponent<MotoStatus>()!;

@@ -43,7 +43,7 @@ public class RagdollTests
     };
 
     [Fact]
-    public void Two_riders_crashing_together_each_get_a_ragdoll_of_their_own_bike_and_pose()
+    public void TwoRidersCrashingTogetherEachGetARagdollOfTheirOwnBikeAndPose()
     {
         using var room = new LocalRoom(3, 4);
         room.Step(30);
@@ -85,7 +85,7 @@ public class RagdollTests
     [InlineData(1f, false)]
     [InlineData(0.6f, false)]
     [InlineData(1f, true)]
-    public void Every_bone_is_launched_with_the_bike_and_set_up_for_a_tumble(float multiplier, bool copy)
+    public void EveryBoneIsLaunchedWithTheBikeAndSetUpForATumble(float multiplier, bool copy)
     {
         using var ride = new RideFixture(0, heading: 40f);
         ride.Moto.rb!.Velocity = ride.Root.Transform.Forward * 20f;
@@ -124,7 +124,7 @@ public class RagdollTests
     }
 
     [Fact]
-    public void Drivers_hold_every_joint_with_a_slerp_spring_toward_the_matching_animated_bone()
+    public void DriversHoldEveryJointWithASlerpSpringTowardTheMatchingAnimatedBone()
     {
         using var ride = new RideFixture(0);
         PhysicsWorld.Of(ride.World).Gravity = Vector3.Zero;
@@ -165,7 +165,7 @@ public class RagdollTests
     }
 
     [Fact]
-    public void The_pose_copy_happens_once_the_ragdoll_from_the_rider_and_the_animated_copy_from_the_ragdoll()
+    public void ThePoseCopyHappensOnceTheRagdollFromTheRiderAndTheAnimatedCopyFromTheRagdoll()
     {
         using var ride = new RideFixture(0);
         PhysicsWorld.Of(ride.World).Gravity = Vector3.Zero;
@@ -206,7 +206,7 @@ public class RagdollTests
     [InlineData(1, 135f)]
     [InlineData(0, 300f)]
     [InlineData(1, 60f)]
-    public void Thrown_at_20_metres_a_second_the_body_comes_to_rest_on_the_ground_within_six_seconds(int bikeId, float heading)
+    public void ThrownAt20MetresASecondTheBodyComesToRestOnTheGroundWithinSixSeconds(int bikeId, float heading)
     {
         using var ride = new RideFixture(bikeId, heading);
         ride.Moto.rb!.Velocity = ride.Root.Transform.Forward * 20f;
@@ -246,7 +246,7 @@ public class RagdollTests
     }
 
     [Fact]
-    public void Shown_for_the_local_rider_its_camera_takes_over_from_the_bike_looking_along_the_fall()
+    public void ShownForTheLocalRiderItsCameraTakesOverFromTheBikeLookingAlongTheFall()
     {
         using var ride = new RideFixture(0, heading: 70f);
         var brain = ride.World.CreateObject("Main Camera").AddComponent<CameraRigBrain>();
@@ -265,7 +265,7 @@ public class RagdollTests
     }
 
     [Fact]
-    public void A_ragdoll_without_its_owners_bike_is_not_set_up()
+    public void ARagdollWithoutItsOwnersBikeIsNotSetUp()
     {
         using var ride = new RideFixture(0);
         var setup = RagdollFixture.Throw(ride.World, ride.Root);

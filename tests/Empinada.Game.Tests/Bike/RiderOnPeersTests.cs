@@ -20,7 +20,7 @@ public sealed class RiderOnPeersTests : IDisposable
     }
 
     [Fact]
-    public void In_a_slow_wheelie_the_owner_puts_the_left_foot_on_the_peg_and_a_copy_keeps_it_on_the_ground()
+    public void InASlowWheelieTheOwnerPutsTheLeftFootOnThePegAndACopyKeepsItOnTheGround()
     {
         // The controller works out wheelies on the owner only; held off, it leaves the flags as set here.
         var moto = _own.Controladordamoto!;
@@ -38,7 +38,7 @@ public sealed class RiderOnPeersTests : IDisposable
     }
 
     [Fact]
-    public void R_gets_the_owner_back_on_and_does_nothing_on_a_copys_peer()
+    public void RGetsTheOwnerBackOnAndDoesNothingOnACopysPeer()
     {
         _own.MotoStatus!.dislodged.Value = true;
         _room.StepUntil(() => _copy.MotoStatus!.dislodged.Value, "the crash on the copy");

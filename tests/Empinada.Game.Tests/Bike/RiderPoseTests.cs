@@ -23,7 +23,7 @@ public sealed class RiderPoseTests : IDisposable
     }
 
     [Fact]
-    public void Chest_and_hip_weights_follow_the_pick_up_speed_and_the_head_the_signed_forward_speed()
+    public void ChestAndHipWeightsFollowThePickUpSpeedAndTheHeadTheSignedForwardSpeed()
     {
         _lean.chestIKRange = new Vector2(0.2f, 0.8f);
         _lean.hipIKRange = new Vector2(0.3f, 0.9f);
@@ -53,7 +53,7 @@ public sealed class RiderPoseTests : IDisposable
     }
 
     [Fact]
-    public void The_left_foot_is_on_the_ground_at_rest_and_on_the_peg_above_five_metres_a_second()
+    public void TheLeftFootIsOnTheGroundAtRestAndOnThePegAboveFiveMetresASecond()
     {
         _f.Step(1f);
         Assert.Equal(0f, _anim.leftFoot!.Weight, 0.01f);
@@ -70,7 +70,7 @@ public sealed class RiderPoseTests : IDisposable
     }
 
     [Fact]
-    public void The_rider_pitches_then_rolls_with_the_lean_values_and_settles_back_on_a_wheelie()
+    public void TheRiderPitchesThenRollsWithTheLeanValuesAndSettlesBackOnAWheelie()
     {
         // Nothing else writes the lean values while the controller is off.
         _f.Moto.Enabled = false;
@@ -105,7 +105,7 @@ public sealed class RiderPoseTests : IDisposable
     }
 
     [Fact]
-    public void An_open_hand_holds_its_fingers_flat_over_the_animated_grip_and_a_closed_one_keeps_the_grip()
+    public void AnOpenHandHoldsItsFingersFlatOverTheAnimatedGripAndAClosedOneKeepsTheGrip()
     {
         var hands = _anim.GetComponentsInChildren<HandController>();
         Assert.Equal(2, hands.Count);
@@ -127,7 +127,7 @@ public sealed class RiderPoseTests : IDisposable
     }
 
     [Fact]
-    public void Thrown_off_the_body_hides_with_its_collider_and_the_bones_keep_their_pose_until_respawn()
+    public void ThrownOffTheBodyHidesWithItsColliderAndTheBonesKeepTheirPoseUntilRespawn()
     {
         using var f = new RideFixture(0, beforeStart: WithRiderStatus);
         var anim = f.Root.GetComponentInChildren<MotoAnimController>()!;
@@ -155,7 +155,7 @@ public sealed class RiderPoseTests : IDisposable
     }
 
     [Fact]
-    public void The_rider_wears_a_helmet_in_the_bikes_paint_gloved_fingers_and_pieces_named_apart()
+    public void TheRiderWearsAHelmetInTheBikesPaintGlovedFingersAndPiecesNamedApart()
     {
         var helmet = _anim.helmet!.GetComponent<MeshRenderer>()!;
         var tank = _f.Root.GetComponentsInChildren<MeshRenderer>().Single(r => r.SceneObject.Name == "Tanque");

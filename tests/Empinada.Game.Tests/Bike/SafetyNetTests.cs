@@ -32,7 +32,7 @@ public class SafetyNetTests(ITestOutputHelper output)
     [InlineData(5f, -30f, 2f, 90f)]
     [InlineData(75f, 3f, 10f, 90f)]
     [InlineData(-30f, 3f, -70f, 0f)]
-    public void A_bike_that_leaves_the_town_goes_back_whole_to_the_nearest_spawn_upright_still_and_rideable(float x, float y, float z, float spawnHeading)
+    public void ABikeThatLeavesTheTownGoesBackWholeToTheNearestSpawnUprightStillAndRideable(float x, float y, float z, float spawnHeading)
     {
         using var f = Town();
         var nearest = x > 0f ? EastSpawn : WestSpawn;
@@ -63,7 +63,7 @@ public class SafetyNetTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void A_thrown_rider_and_a_loose_bag_go_back_on_their_own_and_a_bike_in_bounds_stays_where_it_is()
+    public void AThrownRiderAndALooseBagGoBackOnTheirOwnAndABikeInBoundsStaysWhereItIs()
     {
         using var f = Town();
         var status = f.Root.GetComponent<MotoStatus>()!;

@@ -14,7 +14,7 @@ public class WallCrashTests(ITestOutputHelper output)
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
-    public void Riding_into_a_wall_throws_the_rider_and_the_bike_ends_on_its_side(int bike)
+    public void RidingIntoAWallThrowsTheRiderAndTheBikeEndsOnItsSide(int bike)
     {
         using var f = new RideFixture(bike, beforeStart: root =>
         {

@@ -44,7 +44,7 @@ public class CameraTests
     [InlineData(0, new[] { "0:c1::1-", "0:c1::1-" })]
     [InlineData(1, new[] { "1:c2:10:-2", "0:c1:10:1-", "1:c2:10:-2" })]
     [InlineData(3, new[] { "1:c1:0,10,0:1-", "2:c1:0,0,10:1-", "3:c2:0,0,10:-2", "0:c1:10,0,0:1-", "1:c1:0,10,0:1-" })]
-    public void The_camera_button_cycles_the_rigs_then_camera_2(int rigCount, string[] expected)
+    public void TheCameraButtonCyclesTheRigsThenCamera2(int rigCount, string[] expected)
     {
         using var f = new ControlsFixture();
         var (switcher, rigs, _, _) = BikeWithRigs(f, rigCount);
@@ -61,7 +61,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void The_C_key_presses_the_camera_button()
+    public void TheCKeyPressesTheCameraButton()
     {
         using var f = new ControlsFixture();
         var (switcher, _, _, _) = BikeWithRigs(f, 2);
@@ -71,7 +71,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void The_button_does_nothing_while_the_rider_is_hidden_or_thrown_off()
+    public void TheButtonDoesNothingWhileTheRiderIsHiddenOrThrownOff()
     {
         using var f = new ControlsFixture();
         var (switcher, _, rider, status) = BikeWithRigs(f, 3);
@@ -88,7 +88,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void Camera_2_pitches_toward_the_rest_angle_and_follows_the_wheelie()
+    public void Camera2PitchesTowardTheRestAngleAndFollowsTheWheelie()
     {
         using var f = new ControlsFixture();
         var (switcher, _, _, _) = BikeWithRigs(f, 1);
@@ -105,7 +105,7 @@ public class CameraTests
     [InlineData(45f, 45f, 45f)]
     [InlineData(75f, 60f, 75f)]
     [InlineData(10f, 20f, 10f)]
-    public void The_zoom_slider_starts_at_the_cameras_field_of_view_without_changing_it(float fov, float sliderValue, float fovAfter)
+    public void TheZoomSliderStartsAtTheCamerasFieldOfViewWithoutChangingIt(float fov, float sliderValue, float fovAfter)
     {
         using var f = new ControlsFixture(withHud: false);
         f.MainCamera!.FieldOfView = fov;
@@ -122,7 +122,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void A_touch_field_pressed_by_the_mouse_follows_the_mouse_and_a_finger_follows_its_touch()
+    public void ATouchFieldPressedByTheMouseFollowsTheMouseAndAFingerFollowsItsTouch()
     {
         using var f = new ControlsFixture(withHud: false);
         var canvas = UIFactory.Canvas(f.World);
@@ -154,7 +154,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void Cinetouch_turns_the_rig_by_the_drag()
+    public void CinetouchTurnsTheRigByTheDrag()
     {
         using var f = new ControlsFixture(withHud: false);
         var rig = f.World.CreateObject("Rig").AddComponent<FreeLookRig>();
@@ -183,7 +183,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void The_follow_camera_settles_behind_its_target_at_its_height_and_turns_with_it()
+    public void TheFollowCameraSettlesBehindItsTargetAtItsHeightAndTurnsWithIt()
     {
         using var f = new ControlsFixture(withHud: false);
         var (camera, look, target) = FollowRig(f, autoRotate: true);
@@ -200,7 +200,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void While_the_mouse_look_moves_the_follow_camera_keeps_its_own_yaw()
+    public void WhileTheMouseLookMovesTheFollowCameraKeepsItsOwnYaw()
     {
         using var f = new ControlsFixture(withHud: false);
         var (camera, look, target) = FollowRig(f, autoRotate: false);
@@ -215,7 +215,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void The_follow_camera_stops_in_front_of_an_obstacle_but_not_of_its_own_target()
+    public void TheFollowCameraStopsInFrontOfAnObstacleButNotOfItsOwnTarget()
     {
         using var f = new ControlsFixture(withHud: false);
         var (camera, _, target) = FollowRig(f, autoRotate: true);
@@ -229,7 +229,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void The_target_switch_follows_the_bike_the_ragdolls_hips_or_an_outside_character()
+    public void TheTargetSwitchFollowsTheBikeTheRagdollsHipsOrAnOutsideCharacter()
     {
         using var f = new ControlsFixture(withHud: false);
         var (follow, tps, bike, status, outsider) = f.World.Build(() =>
@@ -260,7 +260,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void A_finger_dragged_across_the_middle_third_turns_the_owned_bikes_first_rig()
+    public void AFingerDraggedAcrossTheMiddleThirdTurnsTheOwnedBikesFirstRig()
     {
         using var f = new ControlsFixture();
         var (switcher, _, _, _) = BikeWithRigs(f, 2);

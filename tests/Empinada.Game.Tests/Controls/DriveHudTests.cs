@@ -8,7 +8,7 @@ namespace Empinada.Game.Tests.Controls;
 public class DriveHudTests
 {
     [Fact]
-    public void The_canvas_carries_the_tagged_buttons_the_speed_readout_and_every_key_in_the_help()
+    public void TheCanvasCarriesTheTaggedButtonsTheSpeedReadoutAndEveryKeyInTheHelp()
     {
         using var f = new ControlsFixture();
         Assert.Same(f.Hud.backward, f.World.FindWithTag("Backward")!.GetComponent<MobileButtonHandler>());
@@ -26,7 +26,7 @@ public class DriveHudTests
     }
 
     [Fact]
-    public void F1_toggles_the_help_and_F2_switches_the_owned_bikes_layout()
+    public void F1TogglesTheHelpAndF2SwitchesTheOwnedBikesLayout()
     {
         using var f = new ControlsFixture();
         var (_, controls) = f.AddBike();
@@ -49,7 +49,7 @@ public class DriveHudTests
     }
 
     [Fact]
-    public void Each_bike_gets_its_controls_wired_to_the_scene_and_a_hidden_camera_2()
+    public void EachBikeGetsItsControlsWiredToTheSceneAndAHiddenCamera2()
     {
         using var f = new ControlsFixture();
         var (moto, controls) = f.AddBike();

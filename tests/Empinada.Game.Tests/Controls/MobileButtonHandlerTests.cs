@@ -5,7 +5,7 @@ namespace Empinada.Game.Tests.Controls;
 public class MobileButtonHandlerTests
 {
     [Fact]
-    public void Either_key_drives_the_button_while_no_pointer_holds_it()
+    public void EitherKeyDrivesTheButtonWhileNoPointerHoldsIt()
     {
         using var f = new ControlsFixture();
         var brake = f.Hud.backward!;
@@ -23,7 +23,7 @@ public class MobileButtonHandlerTests
     }
 
     [Fact]
-    public void A_held_button_ignores_its_key_and_the_next_poll_after_release_takes_it_again()
+    public void AHeldButtonIgnoresItsKeyAndTheNextPollAfterReleaseTakesItAgain()
     {
         using var f = new ControlsFixture();
         var throttle = f.Hud.forward!;
@@ -44,7 +44,7 @@ public class MobileButtonHandlerTests
     }
 
     [Fact]
-    public void A_text_field_holding_the_keyboard_keeps_the_keys_from_driving()
+    public void ATextFieldHoldingTheKeyboardKeepsTheKeysFromDriving()
     {
         using var f = new ControlsFixture();
         var field = Engine.UI.UIFactory.InputField(f.Hud.Transform, "chat");

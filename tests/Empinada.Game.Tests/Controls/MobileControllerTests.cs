@@ -19,7 +19,7 @@ public class MobileControllerTests
     [InlineData(1, 0.3f, 3f, 3f, 0.1f, true, 2f)]       // raw: twice the instruction, nothing kept
     [InlineData(-1, 0.3f, 3f, 3f, 0.1f, true, -2f)]
     [InlineData(0, 0.3f, 3f, 3f, 0.1f, true, 0f)]
-    public void MobileInput_follows_the_axis_rule(int instruction, float before, float sensitivity, float gravity, float dt, bool raw, float after)
+    public void MobileInputFollowsTheAxisRule(int instruction, float before, float sensitivity, float gravity, float dt, bool raw, float after)
     {
         using var f = new ControlsFixture(withHud: false);
         var (_, controls) = f.AddBike();
@@ -31,7 +31,7 @@ public class MobileControllerTests
     }
 
     [Fact]
-    public void Steering_left_from_plus_0_6_falls_through_zero_and_stops_at_minus_1()
+    public void SteeringLeftFromPlus06FallsThroughZeroAndStopsAtMinus1()
     {
         using var f = new ControlsFixture();
         var (moto, controls) = f.AddBike();
@@ -49,7 +49,7 @@ public class MobileControllerTests
     }
 
     [Fact]
-    public void Left_and_right_together_return_steer_and_lean_at_the_gravity_rate()
+    public void LeftAndRightTogetherReturnSteerAndLeanAtTheGravityRate()
     {
         using var f = new ControlsFixture();
         var (moto, controls) = f.AddBike();
@@ -71,7 +71,7 @@ public class MobileControllerTests
     [InlineData(true, true, false, false, 0f)]
     [InlineData(true, false, true, false, 4f)]
     [InlineData(false, false, false, true, 2f)]
-    public void Button_mode_acceleration_is_twice_the_drive_sum(bool throttle, bool brake, bool grau, bool stoppie, float expected)
+    public void ButtonModeAccelerationIsTwiceTheDriveSum(bool throttle, bool brake, bool grau, bool stoppie, float expected)
     {
         using var f = new ControlsFixture();
         var (moto, controls) = f.AddBike();
@@ -87,7 +87,7 @@ public class MobileControllerTests
     }
 
     [Fact]
-    public void Joystick_mode_ignores_the_grau_button_and_keeps_it_shown()
+    public void JoystickModeIgnoresTheGrauButtonAndKeepsItShown()
     {
         using var f = new ControlsFixture();
         var (moto, controls) = f.AddBike();
@@ -106,7 +106,7 @@ public class MobileControllerTests
     [InlineData(0.5f, false, false)]
     [InlineData(0.51f, false, true)]
     [InlineData(0f, false, false)]
-    public void Joystick_wheelie_and_stoppie_thresholds_are_strict(float vertical, bool wheelie, bool stoppie)
+    public void JoystickWheelieAndStoppieThresholdsAreStrict(float vertical, bool wheelie, bool stoppie)
     {
         using var f = new ControlsFixture();
         var (moto, controls) = f.AddBike();
@@ -119,7 +119,7 @@ public class MobileControllerTests
     }
 
     [Fact]
-    public void Joystick_steer_and_lean_follow_the_deflection_smoothly_and_jump_on_a_long_frame()
+    public void JoystickSteerAndLeanFollowTheDeflectionSmoothlyAndJumpOnALongFrame()
     {
         using var f = new ControlsFixture();
         var (moto, controls) = f.AddBike();
@@ -137,7 +137,7 @@ public class MobileControllerTests
     }
 
     [Fact]
-    public void Joystick_keys_take_precedence_over_the_gamepad_stick()
+    public void JoystickKeysTakePrecedenceOverTheGamepadStick()
     {
         using var f = new ControlsFixture();
         var (moto, controls) = f.AddBike();
@@ -152,7 +152,7 @@ public class MobileControllerTests
     }
 
     [Fact]
-    public void A_pointer_holding_the_joystick_overrides_the_keys()
+    public void APointerHoldingTheJoystickOverridesTheKeys()
     {
         using var f = new ControlsFixture();
         var (_, controls) = f.AddBike();
@@ -175,7 +175,7 @@ public class MobileControllerTests
     [InlineData(1, true, 1)]
     [InlineData(0, false, 0)]
     [InlineData(5, false, 0)]
-    public void Creation_applies_the_stored_layout_to_the_owned_bike_and_stores_it(int? stored, bool joystick, int after)
+    public void CreationAppliesTheStoredLayoutToTheOwnedBikeAndStoresIt(int? stored, bool joystick, int after)
     {
         using var f = new ControlsFixture();
         if (stored is { } s)
@@ -191,7 +191,7 @@ public class MobileControllerTests
     }
 
     [Fact]
-    public void A_bike_created_after_the_layout_hid_its_buttons_still_finds_them()
+    public void ABikeCreatedAfterTheLayoutHidItsButtonsStillFindsThem()
     {
         using var f = new ControlsFixture();
         f.World.Settings.SetInt("jm", 0);
@@ -206,7 +206,7 @@ public class MobileControllerTests
     }
 
     [Fact]
-    public void A_bike_without_a_local_owner_leaves_the_layout_alone_and_its_copy_is_not_driven()
+    public void ABikeWithoutALocalOwnerLeavesTheLayoutAloneAndItsCopyIsNotDriven()
     {
         using var f = new ControlsFixture();
         f.World.Settings.SetInt("jm", 0);

@@ -37,7 +37,7 @@ public class RealBikeControlsTests
     }
 
     [Fact]
-    public void A_bike_template_carries_its_controls_and_switcher_with_its_three_rigs()
+    public void ABikeTemplateCarriesItsControlsAndSwitcherWithItsThreeRigs()
     {
         var (f, moto) = RideableBike();
         using var _ = f;
@@ -54,7 +54,7 @@ public class RealBikeControlsTests
     }
 
     [Fact]
-    public void Holding_W_rides_the_bike_forward_and_A_steers_it()
+    public void HoldingWRidesTheBikeForwardAndASteersIt()
     {
         var (f, moto) = RideableBike();
         using var _ = f;

@@ -14,7 +14,7 @@ public sealed class WalletTests
     [InlineData("Lobby is full", "Lobby is full")]
     [InlineData("could not join the lobby: not found", DinheiroCarteira.GoneLobbyText)]
     [InlineData("O Host fechou o servidor.", "O Host fechou o servidor.")]
-    public void A_stored_message_shows_once_translated_when_known_and_is_then_cleared(string stored, string shown)
+    public void AStoredMessageShowsOnceTranslatedWhenKnownAndIsThenCleared(string stored, string shown)
     {
         using var peer = new GamePeer();
         peer.World.Settings.SetString(SettingsKeys.Error, stored);
@@ -29,7 +29,7 @@ public sealed class WalletTests
     }
 
     [Fact]
-    public void Balances_load_from_the_store_spend_into_it_and_read_zero_in_memory_once_negative()
+    public void BalancesLoadFromTheStoreSpendIntoItAndReadZeroInMemoryOnceNegative()
     {
         using var peer = new GamePeer();
         peer.World.Settings.SetInt(DinheiroCarteira.MoneyKey, 20);
@@ -52,7 +52,7 @@ public sealed class WalletTests
     }
 
     [Fact]
-    public void Skins_unlock_only_when_the_diamonds_suffice()
+    public void SkinsUnlockOnlyWhenTheDiamondsSuffice()
     {
         using var peer = new GamePeer();
         var wallet = OpenMenu(peer);

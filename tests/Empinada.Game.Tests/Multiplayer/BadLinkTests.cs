@@ -35,7 +35,7 @@ public sealed class BadLinkTests
     }
 
     [Fact]
-    public void The_copy_of_a_riding_bike_stays_within_30_cm_and_never_jumps_a_metre()
+    public void TheCopyOfARidingBikeStaysWithin30CmAndNeverJumpsAMetre()
     {
         using var room = new LocalRoom(1, 2, link: new LinkConditions(50, 100, 5, 5));
         var own = Assert.Single(room.Host.SpawnedBikes(), b => b.IsOwner);

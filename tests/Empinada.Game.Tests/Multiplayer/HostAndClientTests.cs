@@ -23,7 +23,7 @@ public sealed class HostAndClientTests : IDisposable
     }
 
     [Fact]
-    public void Each_peer_sees_the_other_peers_bike_ride_off_on_the_throttle()
+    public void EachPeerSeesTheOtherPeersBikeRideOffOnTheThrottle()
     {
         var hostSeesClient = Remote(_host);
         var clientSeesHost = Remote(_client);
@@ -42,7 +42,7 @@ public sealed class HostAndClientTests : IDisposable
     }
 
     [Fact]
-    public void Copies_lose_the_owner_only_parts_the_owners_keep_them_and_the_loading_screens_are_gone()
+    public void CopiesLoseTheOwnerOnlyPartsTheOwnersKeepThemAndTheLoadingScreensAreGone()
     {
         foreach (var peer in new[] { _host, _client })
         {

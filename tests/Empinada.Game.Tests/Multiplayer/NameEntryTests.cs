@@ -14,7 +14,7 @@ public sealed class NameEntryTests
     [InlineData(2, true)]
     [InlineData(32, true)]
     [InlineData(33, false)]
-    public void A_name_of_2_to_32_characters_is_stored_and_others_show_the_warning_and_keep_the_old_one(int length, bool accepted)
+    public void ANameOf2To32CharactersIsStoredAndOthersShowTheWarningAndKeepTheOldOne(int length, bool accepted)
     {
         using var peer = Menu(out var select);
         Assert.Equal(SettingsKeys.DefaultPlayerName, select.name!.Text);
@@ -26,7 +26,7 @@ public sealed class NameEntryTests
     }
 
     [Fact]
-    public void Enter_in_the_name_field_saves_the_name_without_starting_the_game_and_the_menu_shows_it_next_time()
+    public void EnterInTheNameFieldSavesTheNameWithoutStartingTheGameAndTheMenuShowsItNextTime()
     {
         using var peer = Menu(out var select);
         select.name!.Focus();
@@ -52,7 +52,7 @@ public sealed class NameEntryTests
     [InlineData("Maria Aparecida dos Santos Cé", "Maria Aparecida dos Santos C")]
     // A four-byte symbol that would end past byte 29 goes whole, never half.
     [InlineData("Rainha do Grau da Zona Sul!🏍", "Rainha do Grau da Zona Sul!")]
-    public void The_bike_rides_with_the_stored_name_cut_after_the_last_whole_character_that_fits(string? stored, string expected)
+    public void TheBikeRidesWithTheStoredNameCutAfterTheLastWholeCharacterThatFits(string? stored, string expected)
     {
         using var peer = new GamePeer(realBikes: true);
         if (stored != null)

@@ -25,7 +25,7 @@ public sealed class NamesAndChatTests : IDisposable
     }
 
     [Fact]
-    public void Each_peer_shows_a_plate_with_the_other_riders_name_over_their_bike_and_none_over_its_own()
+    public void EachPeerShowsAPlateWithTheOtherRidersNameOverTheirBikeAndNoneOverItsOwn()
     {
         foreach (var (peer, own, other) in new[] { (_host, "Guest", "Ana"), (_client, "Ana", "Guest") })
         {
@@ -54,7 +54,7 @@ public sealed class NamesAndChatTests : IDisposable
     }
 
     [Fact]
-    public void A_chat_line_of_two_bytes_or_more_shows_on_both_peers_with_the_senders_name_and_shorter_ones_show_nowhere()
+    public void AChatLineOfTwoBytesOrMoreShowsOnBothPeersWithTheSendersNameAndShorterOnesShowNowhere()
     {
         Send(_client, "o");
         Send(_client, "");
@@ -73,7 +73,7 @@ public sealed class NamesAndChatTests : IDisposable
     }
 
     [Fact]
-    public void Enter_opens_the_chat_typing_there_does_not_ride_the_bike_and_Enter_sends_the_line()
+    public void EnterOpensTheChatTypingThereDoesNotRideTheBikeAndEnterSendsTheLine()
     {
         var bike = Own(_client);
         var start = bike.Transform.Position;
@@ -94,7 +94,7 @@ public sealed class NamesAndChatTests : IDisposable
     }
 
     [Fact]
-    public void Clicking_the_field_and_the_send_button_sends_the_line()
+    public void ClickingTheFieldAndTheSendButtonSendsTheLine()
     {
         var console = _client.World.FindComponent<ChatConsole>()!;
         Click(console.message!.GetComponent<UIRect>()!);
@@ -127,7 +127,7 @@ public sealed class NamesAndChatTests : IDisposable
     }
 
     [Fact]
-    public void A_long_conversation_keeps_the_newest_line_in_view()
+    public void ALongConversationKeepsTheNewestLineInView()
     {
         for (int i = 0; i < 12; i++)
             Send(_host, $"mensagem {i}");

@@ -31,7 +31,7 @@ public sealed class OnlineRoomTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Start_up_starts_the_services_in_process_when_nothing_answers_and_signs_in()
+    public async Task StartUpStartsTheServicesInProcessWhenNothingAnswersAndSignsIn()
     {
         var peer = Peer(signIn: false);
         RunningServices? started = null;
@@ -56,7 +56,7 @@ public sealed class OnlineRoomTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_hosted_room_is_listed_with_its_version_and_a_joiner_rides_in_it_until_the_host_leaves()
+    public async Task AHostedRoomIsListedWithItsVersionAndAJoinerRidesInItUntilTheHostLeaves()
     {
         var host = Host("Sala do Zé", 4);
         var connector = Connector(host);
@@ -86,7 +86,7 @@ public sealed class OnlineRoomTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_joiner_who_leaves_is_taken_off_the_lobby_and_returns_to_the_menu_while_the_room_goes_on()
+    public async Task AJoinerWhoLeavesIsTakenOffTheLobbyAndReturnsToTheMenuWhileTheRoomGoesOn()
     {
         var host = Host("Sala", 3);
         Until(() => host.SpawnedBikes().Count == 1 && Connector(host).lobby != null, "the host running", host);
@@ -111,7 +111,7 @@ public sealed class OnlineRoomTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_joiner_of_a_full_room_is_sent_back_with_the_capacity_message()
+    public void AJoinerOfAFullRoomIsSentBackWithTheCapacityMessage()
     {
         var host = Host("Cheia", 1);
         Until(() => Connector(host).lobby != null && host.SpawnedBikes().Count == 1, "the host running", host);
@@ -122,7 +122,7 @@ public sealed class OnlineRoomTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_relay_refusal_returns_the_host_with_the_hosting_message_and_lists_no_room()
+    public async Task ARelayRefusalReturnsTheHostWithTheHostingMessageAndListsNoRoom()
     {
         var host = Host("Sala", 0);
         Until(() => InMenu(host), "the host back in the menu", host);
@@ -133,7 +133,7 @@ public sealed class OnlineRoomTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Joining_a_room_that_is_gone_returns_with_the_joining_message()
+    public void JoiningARoomThatIsGoneReturnsWithTheJoiningMessage()
     {
         var client = Joiner("no-such-lobby");
         Until(() => InMenu(client), "the joiner back in the menu", client);
@@ -142,7 +142,7 @@ public sealed class OnlineRoomTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_host_whose_services_stop_returns_to_the_menu_with_the_connection_check_message()
+    public async Task AHostWhoseServicesStopReturnsToTheMenuWithTheConnectionCheckMessage()
     {
         var host = Host("Sala", 3);
         Until(() => host.SpawnedBikes().Count == 1 && Connector(host).lobby != null, "the host running", host);
@@ -154,7 +154,7 @@ public sealed class OnlineRoomTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_host_left_in_the_background_leaves_and_a_short_absence_keeps_the_room()
+    public void AHostLeftInTheBackgroundLeavesAndAShortAbsenceKeepsTheRoom()
     {
         var host = Host("Sala", 2);
         Until(() => host.SpawnedBikes().Count == 1 && Connector(host).lobby != null, "the host running", host);

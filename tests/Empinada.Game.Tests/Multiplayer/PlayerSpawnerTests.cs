@@ -40,7 +40,7 @@ public sealed class PlayerSpawnerTests
     [InlineData(0ul, 0ul, 2, 0, "bike 2")]
     [InlineData(0ul, 0ul, 0, -1, "spawn point -1")]
     [InlineData(0ul, 0ul, 0, 3, "spawn point 3")]
-    public void Spawning_is_refused_for_bad_arguments(ulong sender, ulong playerId, int motoID, int spawner, string reason)
+    public void SpawningIsRefusedForBadArguments(ulong sender, ulong playerId, int motoID, int spawner, string reason)
     {
         var (peer, manager) = BareHost(3);
         using (peer)
@@ -55,7 +55,7 @@ public sealed class PlayerSpawnerTests
     }
 
     [Fact]
-    public void A_valid_request_builds_the_chosen_bike_at_the_chosen_point_owned_by_the_player()
+    public void AValidRequestBuildsTheChosenBikeAtTheChosenPointOwnedByThePlayer()
     {
         var (peer, manager) = BareHost(3);
         using (peer)
@@ -77,7 +77,7 @@ public sealed class PlayerSpawnerTests
     }
 
     [Fact]
-    public void Spawn_points_are_drawn_from_all_of_them_and_IdBike_never_written_gives_bike_0()
+    public void SpawnPointsAreDrawnFromAllOfThemAndIdBikeNeverWrittenGivesBike0()
     {
         var (peer, manager) = BareHost(3, seed: 3);
         using (peer)
@@ -103,7 +103,7 @@ public sealed class PlayerSpawnerTests
     [InlineData(1, 1)]
     [InlineData(7, 0)]
     [InlineData(-3, 0)]
-    public void The_stored_bike_id_chooses_the_template_and_one_outside_the_list_rides_bike_0(int stored, int expected)
+    public void TheStoredBikeIdChoosesTheTemplateAndOneOutsideTheListRidesBike0(int stored, int expected)
     {
         var (peer, manager) = BareHost(1);
         using (peer)
@@ -117,7 +117,7 @@ public sealed class PlayerSpawnerTests
     }
 
     [Fact]
-    public void Without_spawn_points_no_bike_is_asked_for()
+    public void WithoutSpawnPointsNoBikeIsAskedFor()
     {
         var (peer, manager) = BareHost(0);
         using (peer)

@@ -6,7 +6,7 @@ namespace Empinada.Game.Tests.Multiplayer;
 public sealed class RemoveComponentsTests
 {
     [Fact]
-    public void Listed_parts_go_on_copies_only()
+    public void ListedPartsGoOnCopiesOnly()
     {
         using var host = new GamePeer(seed: 1);
         using var client = new GamePeer(seed: 2);

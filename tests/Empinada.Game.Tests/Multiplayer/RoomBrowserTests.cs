@@ -33,7 +33,7 @@ public sealed class RoomBrowserTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Rooms_are_listed_newest_first_full_ones_too_and_scrolling_to_the_end_loads_one_more_page()
+    public async Task RoomsAreListedNewestFirstFullOnesTooAndScrollingToTheEndLoadsOneMorePage()
     {
         // Every room has a host of its own, as rooms do: one player may host only a few lobbies at once.
         var host = await PlayerAsync();
@@ -73,7 +73,7 @@ public sealed class RoomBrowserTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_room_of_another_version_is_red_and_refuses_to_join_while_one_of_ours_joins_and_loads_the_map()
+    public async Task ARoomOfAnotherVersionIsRedAndRefusesToJoinWhileOneOfOursJoinsAndLoadsTheMap()
     {
         var host = await PlayerAsync();
         string ours = await RoomAsync(host, "Nossa", 5, AppServices.Version);
@@ -104,7 +104,7 @@ public sealed class RoomBrowserTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Opening_the_menu_takes_the_player_out_of_lobbies_they_are_still_in()
+    public async Task OpeningTheMenuTakesThePlayerOutOfLobbiesTheyAreStillIn()
     {
         var host = await PlayerAsync();
         string id = await RoomAsync(host, "Velha", 5, AppServices.Version);
@@ -117,7 +117,7 @@ public sealed class RoomBrowserTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Without_a_signed_in_client_refresh_lists_nothing()
+    public void WithoutASignedInClientRefreshListsNothing()
     {
         using var peer = Menu(null, out var manager);
         manager.Refresh();
@@ -136,7 +136,7 @@ public sealed class RoomBrowserTests : IAsyncLifetime
     [InlineData("Sala{}", false)]
     [InlineData("Salé", false)]
     [InlineData("ab\u200B", true)]
-    public void The_host_button_stores_the_room_and_loads_the_map_only_for_an_accepted_name(string name, bool accepted)
+    public void TheHostButtonStoresTheRoomAndLoadsTheMapOnlyForAnAcceptedName(string name, bool accepted)
     {
         using var peer = Menu(null, out var manager);
         var loaded = new List<int>();
@@ -159,7 +159,7 @@ public sealed class RoomBrowserTests : IAsyncLifetime
     }
 
     [Fact]
-    public void The_chosen_player_count_is_stored()
+    public void TheChosenPlayerCountIsStored()
     {
         using var peer = Menu(null, out var manager);
         peer.World.Find("Canvas Menu/Salas/Nome da sala")!.GetComponent<InputField>()!.Text = "Sala";
@@ -176,14 +176,14 @@ public sealed class RoomBrowserTests : IAsyncLifetime
     [InlineData("1.0", "dev", false)]
     [InlineData("1.0", "1.0-beta", false)]
     [InlineData("1.0", "1.0", false)]
-    public void A_room_counts_as_newer_by_its_version_without_dots(string own, string room, bool newer)
+    public void ARoomCountsAsNewerByItsVersionWithoutDots(string own, string room, bool newer)
     {
         Assert.Equal(newer, VersionRule.RoomIsNewer(room, own));
         Assert.Equal(own == room, VersionRule.CanJoin(room, own));
     }
 
     [Fact]
-    public void The_last_fill_row_that_applies_picks_the_picture_and_the_preview_uses_its_own_fill()
+    public void TheLastFillRowThatAppliesPicksThePictureAndThePreviewUsesItsOwnFill()
     {
         using var peer = new GamePeer();
         var (half, low, high) = (new Texture2D(1, 1), new Texture2D(1, 1), new Texture2D(1, 1));

@@ -23,7 +23,7 @@ public sealed class ContentLintTests
     }
 
     [Fact]
-    public void The_start_up_scene_has_its_timer_and_picture()
+    public void TheStartUpSceneHasItsTimerAndPicture()
     {
         using var peer = Open(SceneIndex.Startup);
         Assert.Equal(2f, peer.World.FindComponent<Loading>()!.loadingDelay);
@@ -31,7 +31,7 @@ public sealed class ContentLintTests
     }
 
     [Fact]
-    public void The_menu_has_the_play_button()
+    public void TheMenuHasThePlayButton()
     {
         using var peer = Open(SceneIndex.Menu);
         Assert.NotNull(peer.World.Find("Botao Jogar")!.GetComponent<Button>());
@@ -39,7 +39,7 @@ public sealed class ContentLintTests
     }
 
     [Fact]
-    public void The_map_has_its_tagged_objects()
+    public void TheMapHasItsTaggedObjects()
     {
         using var peer = Open(SceneIndex.Map);
         var world = peer.World;
@@ -62,7 +62,7 @@ public sealed class ContentLintTests
     }
 
     [Fact]
-    public void The_player_template_carries_a_spawner_with_every_bike()
+    public void ThePlayerTemplateCarriesASpawnerWithEveryBike()
     {
         using var peer = new GamePeer();
         var player = peer.World.Instantiate(PlayerTemplate.Name, Vector3.Zero, Quaternion.Identity);
@@ -71,7 +71,7 @@ public sealed class ContentLintTests
     }
 
     [Fact]
-    public void Spawn_points_stand_over_the_road_with_clear_riding_ahead()
+    public void SpawnPointsStandOverTheRoadWithClearRidingAhead()
     {
         using var peer = Open(SceneIndex.Map);
         var physics = PhysicsWorld.Of(peer.World);
@@ -85,7 +85,7 @@ public sealed class ContentLintTests
     }
 
     [Fact]
-    public void Ground_kerbs_and_ramps_are_hit_from_above_everywhere_on_the_map()
+    public void GroundKerbsAndRampsAreHitFromAboveEverywhereOnTheMap()
     {
         using var peer = Open(SceneIndex.Map);
         var physics = PhysicsWorld.Of(peer.World);

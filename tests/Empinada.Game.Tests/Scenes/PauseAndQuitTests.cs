@@ -12,7 +12,7 @@ namespace Empinada.Game.Tests.Scenes;
 public class PauseAndQuitTests
 {
     [Fact]
-    public void Escape_opens_the_pause_panel_closes_the_key_list_first_and_closes_the_panel_again()
+    public void EscapeOpensThePausePanelClosesTheKeyListFirstAndClosesThePanelAgain()
     {
         using var peer = LocalGame();
         var pause = PauseHud.Of(peer.World)!;
@@ -40,7 +40,7 @@ public class PauseAndQuitTests
     }
 
     [Fact]
-    public void Sair_do_jogo_quits_the_app_and_sair_da_sala_goes_back_to_the_menu()
+    public void SairDoJogoQuitsTheAppAndSairDaSalaGoesBackToTheMenu()
     {
         using (var peer = LocalGame())
         {
@@ -60,7 +60,7 @@ public class PauseAndQuitTests
     }
 
     [Fact]
-    public void The_menus_quit_button_quits_the_app()
+    public void TheMenusQuitButtonQuitsTheApp()
     {
         using var peer = new GamePeer(realBikes: true);
         peer.World.Scenes.LoadNow(SceneIndex.Menu);
@@ -70,7 +70,7 @@ public class PauseAndQuitTests
     }
 
     [Fact]
-    public void The_key_list_and_the_pause_panel_lie_over_every_other_part_of_the_map_but_the_loading_screen()
+    public void TheKeyListAndThePausePanelLieOverEveryOtherPartOfTheMapButTheLoadingScreen()
     {
         using var peer = LocalGame();
         var canvases = peer.World.FindComponents<Canvas>(includeInactive: true).Where(c => c.SceneObject.Transform.Parent == null).ToList();
@@ -86,7 +86,7 @@ public class PauseAndQuitTests
     [InlineData(-0.1f, "1ª")]
     [InlineData(3f, "1ª")]
     [InlineData(12f, "3ª")]
-    public void The_gear_readout_shows_R_while_the_bike_rolls_backwards(float forwardSpeed, string shown)
+    public void TheGearReadoutShowsRWhileTheBikeRollsBackwards(float forwardSpeed, string shown)
     {
         using var peer = LocalGame();
         var bike = MotoController.GetOwner(peer.World)!;

@@ -9,7 +9,7 @@ namespace Empinada.Game.Tests.Scenes;
 public sealed class SceneFlowTests
 {
     [Fact]
-    public void Start_up_opens_the_menu_after_two_seconds_and_Jogar_hosts_the_map_with_a_bike()
+    public void StartUpOpensTheMenuAfterTwoSecondsAndJogarHostsTheMapWithABike()
     {
         using var peer = new GamePeer(realBikes: true);
         var world = peer.World;
@@ -38,7 +38,7 @@ public sealed class SceneFlowTests
     [Theory]
     [InlineData(PlayMode.HostOnline, RelayConnector.HostingFailedText)]
     [InlineData(PlayMode.JoinOnline, RelayConnector.JoiningFailedText)]
-    public void Online_modes_without_the_services_return_to_the_menu_and_tell_the_player_once(int mode, string text)
+    public void OnlineModesWithoutTheServicesReturnToTheMenuAndTellThePlayerOnce(int mode, string text)
     {
         using var peer = new GamePeer();
         peer.World.Settings.SetInt(SettingsKeys.Mode, mode);
@@ -51,7 +51,7 @@ public sealed class SceneFlowTests
     }
 
     [Fact]
-    public void Another_mode_opens_the_map_without_a_connection()
+    public void AnotherModeOpensTheMapWithoutAConnection()
     {
         using var peer = new GamePeer();
         peer.World.Settings.SetInt(SettingsKeys.Mode, 7);
@@ -63,7 +63,7 @@ public sealed class SceneFlowTests
     }
 
     [Fact]
-    public void A_local_host_that_cannot_open_its_port_returns_to_the_menu_with_a_message()
+    public void ALocalHostThatCannotOpenItsPortReturnsToTheMenuWithAMessage()
     {
         using var first = new GamePeer();
         first.World.Settings.SetInt(SettingsKeys.Mode, PlayMode.LocalHost);
@@ -79,7 +79,7 @@ public sealed class SceneFlowTests
     }
 
     [Fact]
-    public void The_local_host_going_down_brings_the_menu_back()
+    public void TheLocalHostGoingDownBringsTheMenuBack()
     {
         using var peer = new GamePeer();
         peer.World.Settings.SetInt(SettingsKeys.Mode, PlayMode.LocalHost);

@@ -21,7 +21,7 @@ public class TownRoadTests(ITestOutputHelper output)
     [InlineData(-83f, 255f, -83f, -255f)]
     [InlineData(-255f, -3f, 110f, -3f)]
     [InlineData(-3f, 255f, -3f, -255f)]
-    public void Flat_out_down_a_road_the_bike_stays_level_and_on_the_ground(float x0, float z0, float x1, float z1)
+    public void FlatOutDownARoadTheBikeStaysLevelAndOnTheGround(float x0, float z0, float x1, float z1)
     {
         var from = new Vector3(x0, 0f, z0);
         var along = Vector3.Normalize(new Vector3(x1 - x0, 0f, z1 - z0));
@@ -54,7 +54,7 @@ public class TownRoadTests(ITestOutputHelper output)
     [InlineData(60f, -3f, 90f)]
     [InlineData(3f, 60f, 0f)]
     [InlineData(-60f, 3f, 270f)]
-    public void Flat_out_up_a_road_jump_the_bike_stays_square_until_it_takes_off(float x, float z, float heading)
+    public void FlatOutUpARoadJumpTheBikeStaysSquareUntilItTakesOff(float x, float z, float heading)
     {
         using var f = new RideFixture(1, heading, ground: w => new TownBuilder(w).Build(), start: new Vector3(x, 0f, z));
         f.Launch(Speed);

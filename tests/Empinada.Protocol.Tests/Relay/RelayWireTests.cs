@@ -27,7 +27,7 @@ public sealed class RelayWireTests
     }
 
     [Fact]
-    public void The_header_is_laid_out_big_endian_and_the_datagram_opens_on_the_other_side()
+    public void TheHeaderIsLaidOutBigEndianAndTheDatagramOpensOnTheOtherSide()
     {
         using var peer = new RelayChannel(Member, Key, RelayDirection.ToRelay);
         using var relay = new RelayChannel(Member, Key, RelayDirection.FromRelay);
@@ -52,7 +52,7 @@ public sealed class RelayWireTests
     }
 
     [Fact]
-    public void Any_changed_byte_a_wrong_key_or_a_reflected_datagram_fails()
+    public void AnyChangedByteAWrongKeyOrAReflectedDatagramFails()
     {
         using var peer = new RelayChannel(Member, Key, RelayDirection.ToRelay);
         using var relay = new RelayChannel(Member, Key, RelayDirection.FromRelay);
@@ -73,7 +73,7 @@ public sealed class RelayWireTests
     }
 
     [Fact]
-    public void Datagrams_outside_the_size_limits_are_refused()
+    public void DatagramsOutsideTheSizeLimitsAreRefused()
     {
         Assert.False(RelayWire.TryReadHeader(new byte[RelayWire.HeaderSize + RelayWire.TagSize - 1], out _));
         Assert.False(RelayWire.TryReadHeader(new byte[RelayWire.MaxDatagramSize + 1], out _));
@@ -85,7 +85,7 @@ public sealed class RelayWireTests
     }
 
     [Fact]
-    public void The_replay_window_accepts_each_sequence_once_within_64_below_the_highest()
+    public void TheReplayWindowAcceptsEachSequenceOnceWithin64BelowTheHighest()
     {
         var window = new ReplayWindow();
         var steps = new (ulong Sequence, bool Accepted)[]
@@ -99,7 +99,7 @@ public sealed class RelayWireTests
     }
 
     [Fact]
-    public void A_replayed_datagram_opens_once_and_late_ones_within_the_window_still_open()
+    public void AReplayedDatagramOpensOnceAndLateOnesWithinTheWindowStillOpen()
     {
         using var peer = new RelayChannel(Member, Key, RelayDirection.ToRelay);
         using var relay = new RelayChannel(Member, Key, RelayDirection.FromRelay);
