@@ -73,7 +73,7 @@ public sealed class RigBuilder : Component
         // A rig further down solves its own constraints.
         if (t != Transform && t.SceneObject.GetComponent<RigBuilder>() != null)
             return;
-        foreach (var c in t.SceneObject.Components)
+        foreach (var c in t.SceneObject.ComponentList)
         {
             if (c is RigConstraint rc && rc.IsActiveAndEnabled)
                 _constraints.Add(rc);

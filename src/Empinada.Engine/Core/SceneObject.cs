@@ -181,7 +181,11 @@ public sealed class SceneObject
     {
         if (!includeInactive && !ActiveInHierarchy)
             return;
-        list.AddRange(GetComponents<T>());
+        foreach (var c in ComponentList)
+        {
+            if (c is T t && !c.IsDestroyed)
+                list.Add(t);
+        }
         foreach (var child in Transform.Children)
             child.SceneObject.CollectInChildren(list, includeInactive);
     }

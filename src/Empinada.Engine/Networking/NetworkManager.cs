@@ -472,7 +472,7 @@ public sealed class NetworkManager : Component
     {
         if (handlers == null)
             return;
-        foreach (Action h in handlers.GetInvocationList())
+        foreach (var h in Delegate.EnumerateInvocationList(handlers))
         {
             try { h(); }
             catch (Exception e) { Log.Error($"A {name} handler failed: {e}"); }
@@ -483,7 +483,7 @@ public sealed class NetworkManager : Component
     {
         if (handlers == null)
             return;
-        foreach (Action<T> h in handlers.GetInvocationList())
+        foreach (var h in Delegate.EnumerateInvocationList(handlers))
         {
             try { h(arg); }
             catch (Exception e) { Log.Error($"A {name} handler failed: {e}"); }

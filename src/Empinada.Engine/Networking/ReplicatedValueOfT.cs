@@ -101,7 +101,7 @@ public sealed class ReplicatedValue<T> : ReplicatedValue where T : struct
         var handlers = Changed;
         if (handlers == null)
             return true;
-        foreach (Action<T, T> handler in handlers.GetInvocationList())
+        foreach (var handler in Delegate.EnumerateInvocationList(handlers))
         {
             try
             {

@@ -1,3 +1,5 @@
+using Empinada.Engine.Core;
+
 namespace Empinada.Engine.Networking;
 
 /// <summary>The spawned network objects of one peer, by id and in spawn order.</summary>
@@ -6,7 +8,7 @@ internal sealed class SpawnedObjects
     private readonly Dictionary<ulong, NetworkObject> _byId = [];
     private readonly List<NetworkObject> _ordered = [];
 
-    public IReadOnlyList<NetworkObject> All => _ordered;
+    public ListView<NetworkObject> All => new(_ordered);
 
     public int Count => _ordered.Count;
 

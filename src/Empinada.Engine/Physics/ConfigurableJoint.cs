@@ -191,6 +191,10 @@ public sealed class ConfigurableJoint : Component
 
     internal bool Uses(Rigidbody rb) => _solver.Own == rb || _connected == rb || GetComponent<Rigidbody>() == rb;
 
+    /// <summary>True when a body this joint holds had its centre of mass moved since the last physics step.</summary>
+    internal bool UsesMovedCentreOfMass() =>
+        _solver.Own is { ComMoved: true } || _connected is { ComMoved: true } || GetComponent<Rigidbody>() is { ComMoved: true };
+
     /// <inheritdoc />
     protected override void OnEnabled()
     {

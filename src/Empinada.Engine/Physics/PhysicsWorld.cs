@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Empinada.Engine.Core;
 using Jitter2.Collision;
@@ -28,6 +29,7 @@ public sealed class PhysicsWorld : WorldSystem
     private readonly List<Collider> _staticColliders = [];
     private readonly List<Collider> _pending = [];
     private readonly List<ConfigurableJoint> _joints = [];
+    private readonly List<Rigidbody> _comMoved = [];
     private readonly Dictionary<RigidBodyShape, Collider> _owners = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<ColliderPair> _ignored = [];
     private readonly HashSet<(ulong, ulong)> _jointedBodies = [];
@@ -36,6 +38,7 @@ public sealed class PhysicsWorld : WorldSystem
     private readonly List<IDynamicTreeProxy> _candidates = [];
     private readonly TriggerTracker _triggers = new();
     private readonly PhysicsQueries _queries;
+    private long _hookTicks;
     private int _lastColliderId;
     private bool _orderDirty;
     private bool _jointPairsDirty;
@@ -87,6 +90,9 @@ public sealed class PhysicsWorld : WorldSystem
 
     internal JWorld Solver => _solver;
 
+    /// <summary>Where the last physics step's time went, for benches and frame statistics.</summary>
+    public PhysicsStepTimes LastStepTimes { get; private set; }
+
     /// <summary>How many times a joint's solver constraints were thrown away and made anew: only a new body pair or a new mix of motions does that.</summary>
     public long JointRebuilds { get; internal set; }
 
@@ -134,6 +140,8 @@ public sealed class PhysicsWorld : WorldSystem
     /// <inheritdoc />
     protected override void PhysicsStep(float step)
     {
+        long start = Stopwatch.GetTimestamp();
+        _hookTicks = 0;
         EnsureStructure();
         SyncTransformWrites(step);
         RebuildJoints();
@@ -148,7 +156,9 @@ public sealed class PhysicsWorld : WorldSystem
             rb.PreviousRotation = rb.SyncedRotation;
         }
         _solver.SolverIterations = (iterations, Math.Max(1, iterations / 2));
+        long solverStart = Stopwatch.GetTimestamp();
         _solver.Step(step, false);
+        long solverEnd = Stopwatch.GetTimestamp();
         foreach (var rb in _bodies)
         {
             rb.PendingAcceleration = default;
@@ -160,6 +170,11 @@ public sealed class PhysicsWorld : WorldSystem
         WriteTransforms();
         FindTriggerOverlaps();
         _triggers.Update(_overlaps);
+        LastStepTimes = new PhysicsStepTimes(
+            Stopwatch.GetElapsedTime(start, solverStart).TotalMilliseconds,
+            Stopwatch.GetElapsedTime(solverStart, solverEnd - _hookTicks).TotalMilliseconds,
+            Stopwatch.GetElapsedTime(0, _hookTicks).TotalMilliseconds,
+            Stopwatch.GetElapsedTime(solverEnd).TotalMilliseconds);
     }
 
     /// <inheritdoc />
@@ -299,10 +314,12 @@ public sealed class PhysicsWorld : WorldSystem
                 ((TransformedShape)s).Translation = (c.BodyLocalCenter - com).ToJ();
         }
         // The solver anchors joints relative to the centre of mass; set up again, they keep their points on the body.
-        foreach (var j in _joints)
+        // Game code moves centres of mass every step, so the joints on the body are found in the one pass over the joints
+        // before the solver rather than by a search over every joint for each move.
+        if (!rb.ComMoved)
         {
-            if (j.Uses(rb))
-                j.MarkDirty();
+            rb.ComMoved = true;
+            _comMoved.Add(rb);
         }
     }
 
@@ -353,12 +370,18 @@ public sealed class PhysicsWorld : WorldSystem
     /// <summary>Joints are brought up to date after transform writes reach the bodies, so a new frame starts from the written pose.</summary>
     private void RebuildJoints()
     {
+        bool comMoved = _comMoved.Count > 0;
         foreach (var j in _joints)
         {
             j.CapturePendingRestPose();
+            if (comMoved && !j.Dirty && j.UsesMovedCentreOfMass())
+                j.MarkDirty();
             if (j.Dirty)
                 j.UpdateConstraints(this);
         }
+        foreach (var rb in _comMoved)
+            rb.ComMoved = false;
+        _comMoved.Clear();
         if (_jointPairsDirty)
         {
             _jointPairsDirty = false;
@@ -574,6 +597,7 @@ public sealed class PhysicsWorld : WorldSystem
 
     private void PreSubStep(Jitter2.TimeStep step)
     {
+        long start = Stopwatch.GetTimestamp();
         float dt = step.SubstepDt;
         foreach (var rb in _bodies)
         {
@@ -589,10 +613,12 @@ public sealed class PhysicsWorld : WorldSystem
         }
         foreach (var j in _joints)
             j.ApplyDrives(dt);
+        _hookTicks += Stopwatch.GetTimestamp() - start;
     }
 
     private void PostSubStep(Jitter2.TimeStep step)
     {
+        long start = Stopwatch.GetTimestamp();
         foreach (var rb in _bodies)
         {
             var body = rb.Body!;
@@ -603,6 +629,7 @@ public sealed class PhysicsWorld : WorldSystem
             if (speed > rb.MaxAngularVelocity)
                 body.AngularVelocity = (w * (rb.MaxAngularVelocity / speed)).ToJ();
         }
+        _hookTicks += Stopwatch.GetTimestamp() - start;
     }
 
     private bool Allowed(Collider a, Collider b)

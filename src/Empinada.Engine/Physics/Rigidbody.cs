@@ -26,6 +26,9 @@ public sealed class Rigidbody : Component
     /// <summary>Centre of mass in the transform's frame, as used by the solver.</summary>
     internal Vector3 ComLocal { get; set; }
 
+    /// <summary>Set when the centre of mass moved since the joints were last brought up to date.</summary>
+    internal bool ComMoved { get; set; }
+
     internal Vector3 AutoCenterOfMass { get; set; }
 
     /// <summary>Continuous linear acceleration gathered for the coming step, m/s².</summary>

@@ -132,7 +132,7 @@ public sealed class UISystem : WorldSystem
     {
         for (var t = from?.Transform; t != null; t = t.Parent)
         {
-            foreach (var c in t.SceneObject.Components)
+            foreach (var c in t.SceneObject.ComponentList)
             {
                 if (c is T h && c.IsActiveAndEnabled)
                     return h;
@@ -269,7 +269,7 @@ public sealed class UISystem : WorldSystem
         {
             var r = screen ? rect.ScreenRect : rect.Rect;
             var mask = obj.GetComponent<Mask>();
-            foreach (var c in obj.Components)
+            foreach (var c in obj.ComponentList)
             {
                 if (c is Graphic { Enabled: true } g && (mask is not { Enabled: true, ShowMaskGraphic: false }))
                     into.Add(new UIDrawItem(g, r, clip));

@@ -52,6 +52,12 @@ internal sealed class Jitter2Reference : IDisposable
                 copy.AddShape(clone, MassInertiaUpdateMode.Preserve);
             }
             copy.MotionType = b.MotionType;
+            // As any world with a large static mesh would (the engine does too), static shapes are left out of the broad phase's per-step refresh.
+            if (b.MotionType == MotionType.Static)
+            {
+                foreach (var shape in copy.Shapes)
+                    _world.DynamicTree.DeactivateProxy(shape);
+            }
             if (b.MotionType == MotionType.Dynamic)
                 copy.SetMassInertia(b.InverseInertia, 1f / b.Mass, true);
             copy.Position = b.Position;
@@ -107,7 +113,7 @@ internal sealed class Jitter2Reference : IDisposable
     public int Bodies { get; }
 
     // The engine keeps its solver world to itself; the bench alone reads it, to copy it.
-    private static JWorld SolverOf(PhysicsWorld physics) =>
+    public static JWorld SolverOf(PhysicsWorld physics) =>
         typeof(PhysicsWorld).GetProperty("Solver", BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(physics) as JWorld
         ?? throw new InvalidOperationException("The engine's physics no longer exposes its solver world to the bench.");
 
@@ -115,7 +121,8 @@ internal sealed class Jitter2Reference : IDisposable
 
     public void Step(float dt) => _world.Step(dt, false);
 
-
+    /// <summary>Milliseconds per solver stage of the last step.</summary>
+    public ReadOnlySpan<double> Timings => _world.DebugTimings;
 
     public void Dispose() => _world.Dispose();
 

@@ -116,13 +116,14 @@ internal sealed class PhysicsBench : IBenchmark
         double speedSum = 0;
         int speedSamples = 0;
         long allocated = 0;
+        var parts = new StepBreakdown();
         using var sampler = sampleAllocations ? new AllocationSampler() : null;
         for (int i = 0; i < steps; i++)
         {
             // Now and then the plain world is set to the scene as it stands and stepped on its own for a few steps,
             // the first of them left out while its contacts catch up.
             if (i % ReferenceEvery == 0)
-                (referenceBodies, referenceConstraints) = MeasureReference(physics, dt, referenceTimes, ref reference);
+                (referenceBodies, referenceConstraints) = MeasureReference(physics, dt, referenceTimes, parts, ref reference);
             if (sampler != null)
                 sampler.On = true;
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -133,6 +134,7 @@ internal sealed class PhysicsBench : IBenchmark
             if (sampler != null)
                 sampler.On = false;
             stepTimes[i] = clock.LastMilliseconds;
+            parts.Add(clock.LastMilliseconds, clock.LastComponentMilliseconds, physics.LastStepTimes, JitterTimings(physics));
             if (i % 25 == 0)
             {
                 foreach (var b in riders)
@@ -158,6 +160,7 @@ internal sealed class PhysicsBench : IBenchmark
         Console.WriteLine(Inv($"  physics step (the bikes' physics-step code and the engine's step) mean {stepTimes.Average():F4}  p99 {stepTimes[(int)(steps * 0.99)]:F4} over {steps} steps"));
         Console.WriteLine(Inv($"  whole frame of one step p50 {frameTimes[steps / 2]:F4}  p99 {frameTimes[(int)(steps * 0.99)]:F4}; reference over {referenceTimes.Count} steps of {referenceBodies} bodies and {referenceConstraints} constraints"));
         Console.WriteLine(Inv($"  {upright}/{riders.Count} bikes upright, {speed * 3.6:F1} km/h on average, furthest {travelled:F0} m from the start line"));
+        parts.Print();
         if (sampler != null)
         {
             Console.WriteLine("  allocation samples by type (about one per 100 KB):");
@@ -169,7 +172,7 @@ internal sealed class PhysicsBench : IBenchmark
 
     private const int ReferenceEvery = 20;
 
-    private static (int Bodies, int Constraints) MeasureReference(PhysicsWorld physics, float dt, List<double> times, ref Jitter2Reference? reference)
+    private static (int Bodies, int Constraints) MeasureReference(PhysicsWorld physics, float dt, List<double> times, StepBreakdown parts, ref Jitter2Reference? reference)
     {
         const int settle = 3, timed = 10;
         if (reference == null || !reference.Matches(physics))
@@ -186,12 +189,60 @@ internal sealed class PhysicsBench : IBenchmark
             long t0 = Stopwatch.GetTimestamp();
             reference.Step(dt);
             if (i >= settle)
+            {
                 times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                parts.AddReference(reference.Timings);
+            }
         }
         return (reference.Bodies, reference.Constraints);
     }
 
     private static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+
+    private static ReadOnlySpan<double> JitterTimings(PhysicsWorld physics) => Jitter2Reference.SolverOf(physics).DebugTimings;
+
+    /// <summary>Mean milliseconds per step of each part of the measured physics steps, beside the solver stages of the plain world's steps.</summary>
+    private sealed class StepBreakdown
+    {
+        private static readonly string[] Stages = Enum.GetNames<Jitter2.World.Timings>()[..^1];
+        private readonly double[] _stages = new double[Stages.Length];
+        private readonly double[] _referenceStages = new double[Stages.Length];
+        private double _whole, _components, _prepare, _solver, _hooks, _finish;
+        private int _steps, _referenceSteps;
+
+        public void Add(double whole, double components, PhysicsStepTimes engine, ReadOnlySpan<double> stages)
+        {
+            _whole += whole;
+            _components += components;
+            _prepare += engine.Prepare;
+            _solver += engine.Solver;
+            _hooks += engine.SubstepHooks;
+            _finish += engine.Finish;
+            for (int i = 0; i < _stages.Length; i++)
+                _stages[i] += stages[i];
+            _steps++;
+        }
+
+        public void AddReference(ReadOnlySpan<double> stages)
+        {
+            for (int i = 0; i < _referenceStages.Length; i++)
+                _referenceStages[i] += stages[i];
+            _referenceSteps++;
+        }
+
+        public void Print()
+        {
+            double n = Math.Max(_steps, 1), r = Math.Max(_referenceSteps, 1);
+            double engine = _prepare + _solver + _hooks + _finish;
+            Console.WriteLine("  where the physics step goes (mean ms per step):");
+            Console.WriteLine(Inv($"    components' physics steps (bike code, safety net) {_components / n:F4}"));
+            Console.WriteLine(Inv($"    engine step {engine / n:F4}: before the solver {_prepare / n:F4}, solver {_solver / n:F4}, substep forces and drives {_hooks / n:F4}, after the solver {_finish / n:F4}"));
+            Console.WriteLine(Inv($"    the rest (network capture, new components' starts) {(_whole - _components - engine) / n:F4}"));
+            Console.WriteLine("    solver stages, engine / plain world (the engine's solve holds its substep work):");
+            for (int i = 0; i < Stages.Length; i++)
+                Console.WriteLine(Inv($"      {Stages[i],-18} {_stages[i] / n:F4} / {_referenceStages[i] / r:F4}"));
+        }
+    }
 
     /// <summary>Times the physics part of a frame: from the end of the frame's start to the end of its fixed steps.</summary>
     private sealed class PhysicsClock : WorldSystem
@@ -199,6 +250,9 @@ internal sealed class PhysicsBench : IBenchmark
         private long _start;
 
         public double LastMilliseconds { get; private set; }
+
+        /// <summary>The components' own physics steps (the bikes' code) of the last frame.</summary>
+        public double LastComponentMilliseconds { get; private set; }
 
         public static PhysicsClock Install(World world)
         {
@@ -211,6 +265,9 @@ internal sealed class PhysicsBench : IBenchmark
 
         // First of the systems after the fixed steps.
         public override int Order => int.MinValue;
+
+        // The components step before every system, and this is the first system to step.
+        protected override void PhysicsStep(float step) => LastComponentMilliseconds = Stopwatch.GetElapsedTime(_start).TotalMilliseconds;
 
         protected override void AfterPhysics() => LastMilliseconds = Stopwatch.GetElapsedTime(_start).TotalMilliseconds;
     }

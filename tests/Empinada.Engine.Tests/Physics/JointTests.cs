@@ -79,6 +79,44 @@ public class JointTests
     }
 
     [Fact]
+    public void ACentreOfMassMovedEveryStepSetsUpOnlyTheJointsOnThatBody()
+    {
+        using var s = new PhysicsScene();
+        var wheels = new List<Rigidbody>();
+        var chassis = new List<Rigidbody>();
+        for (int i = 0; i < 3; i++)
+        {
+            var c = s.Box(new Vector3(3f * i, 1, 0), new Vector3(0.4f, 0.4f, 1.6f), 150f);
+            c.UseGravity = false;
+            chassis.Add(c);
+            foreach (float z in (ReadOnlySpan<float>)[-1f, 1f])
+            {
+                var wheel = s.Sphere(new Vector3(3f * i, 1, z), 0.2f, 8f);
+                wheel.UseGravity = false;
+                var j = wheel.SceneObject.AddComponent<ConfigurableJoint>();
+                j.ConnectedBody = c;
+                j.XMotion = j.YMotion = j.ZMotion = ConfigurableJointMotion.Locked;
+                wheels.Add(wheel);
+            }
+        }
+        s.Steps(2);
+        long before = s.Physics.JointUpdates, rebuilds = s.Physics.JointRebuilds;
+        for (int i = 0; i < 10; i++)
+        {
+            // The middle bike's centre slides forward a little every step, as a throttling bike's does.
+            chassis[1].CenterOfMass = new Vector3(0, -0.2f, 0.05f * (i + 1));
+            s.Steps(1);
+        }
+        Assert.Equal(20, s.Physics.JointUpdates - before);
+        Assert.Equal(rebuilds, s.Physics.JointRebuilds);
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Equal(new Vector3(0, 0, -1f), chassis[i].Transform.InverseTransformPoint(wheels[2 * i].Transform.Position), new VectorTolerance(2e-3f));
+            Assert.Equal(new Vector3(0, 0, 1f), chassis[i].Transform.InverseTransformPoint(wheels[2 * i + 1].Transform.Position), new VectorTolerance(2e-3f));
+        }
+    }
+
+    [Fact]
     public void AHingeReaimedEveryStepStaysOnItsFixedAxle()
     {
         using var s = new PhysicsScene();
