@@ -176,9 +176,10 @@ public sealed class BotRoomTests : IDisposable
         crashed.WaitForLine("player joined Ana");
         crashed.Kill();
 
-        // The room still counts the crashed game's seat; the same device takes it back instead of being refused as full.
+        // Until the host's report of the lost joiner lands, the room still counts the crashed game's seat; whichever the new
+        // game sees, the same device is let in and counted once (the services' seat tests pin the seat being given back).
         var again = Bot(services, "--join-first", "--name", "Bia", "--profile", "bia");
-        again.WaitForLine($"listed Dupla 2/2 v{AppServices.Version}");
+        again.WaitForLine(l => l == $"listed Dupla 2/2 v{AppServices.Version}" || l == $"listed Dupla 1/2 v{AppServices.Version}", "the room listed");
         again.WaitForLine("room joined Dupla 2/2");
         again.WaitForLine("player joined Ana");
         Assert.Equal(2, await PlayerCountAsync(services, "Dupla"));

@@ -41,30 +41,30 @@ public sealed class SafetyNet : Component
             return;
         _untilCheck = CheckEvery;
         _seen.Clear();
-        // The lists are kept: the sweep runs all through a ride and should leave no garbage behind.
+        // Positions first: a group is gathered only once one of its bodies is out, so a sweep of a full room stays cheap,
+        // and the kept lists leave no garbage behind.
         foreach (var body in World.FindComponents(_all))
         {
+            if (!IsOut(body.Transform.Position))
+                continue;
             var root = body.Transform.Root;
             if (!_seen.Add(root))
                 continue;
             var bodies = root.SceneObject.GetComponentsInChildren(_group);
-            if (Escaped(bodies) is { } escaped)
-                PutBack(root, [.. bodies], escaped.Transform.Position);
+            if (SimulatedHere(bodies))
+                PutBack(root, [.. bodies], body.Transform.Position);
         }
     }
 
-    /// <summary>The first body of a group this peer simulates that is out; null when all are in or none is simulated here.</summary>
-    private Rigidbody? Escaped(List<Rigidbody> bodies)
+    /// <summary>True when this peer simulates at least one of <paramref name="bodies"/>; a copy's bodies are all kinematic.</summary>
+    private static bool SimulatedHere(List<Rigidbody> bodies)
     {
-        bool simulated = false;
-        Rigidbody? escaped = null;
         foreach (var b in bodies)
         {
-            simulated |= !b.IsKinematic;
-            if (escaped == null && IsOut(b.Transform.Position))
-                escaped = b;
+            if (!b.IsKinematic)
+                return true;
         }
-        return simulated ? escaped : null;
+        return false;
     }
 
     private void PutBack(Transform root, List<Rigidbody> bodies, Vector3 lostAt)
