@@ -5,13 +5,10 @@ using Empinada.Cli;
 using Empinada.Engine.Core;
 using Empinada.Engine.Mathematics;
 using Empinada.Engine.Input;
-using Empinada.Engine.Networking;
 using Empinada.Engine.Physics;
-using Empinada.Game;
 using Empinada.Game.Bike;
 using Empinada.Game.Content.Hud;
 using Empinada.Game.Content.Scenes;
-using Empinada.Game.Multiplayer;
 
 namespace Empinada.Bench;
 
@@ -71,14 +68,7 @@ internal sealed class PhysicsBench : IBenchmark
             throw new UsageException("--bikes wants a number of bikes from 1 to 256.");
         var input = new ScriptedInput();
         using var world = new World(new WorldOptions { Seed = 1, InputSource = input });
-        var templates = GameContent.Install(world);
-        world.Settings.SetInt(SettingsKeys.Mode, -1);
-        world.Scenes.LoadNow(SceneIndex.Map);
-        var manager = world.FindComponent<NetworkManager>()!;
-        manager.PlayerTemplate = null;
-        manager.Transport.SetConnectionData("127.0.0.1", 0);
-        if (!manager.StartHost())
-            throw new InvalidOperationException("The bench could not start a local host.");
+        var (manager, templates) = BenchMap.Host(world);
         for (int i = 0; i < bikes; i++)
         {
             var at = new Vector3(-150f + 20f * (i % 16), MapScene.SpawnHeight, -120f - 12f * (i / 16));

@@ -4,12 +4,9 @@ using Empinada.Cli;
 using Empinada.Engine.Core;
 using Empinada.Engine.Desktop;
 using Empinada.Engine.Mathematics;
-using Empinada.Engine.Networking;
 using Empinada.Engine.Rendering;
-using Empinada.Game;
 using Empinada.Game.Bike;
 using Empinada.Game.Content.Scenes;
-using Empinada.Game.Multiplayer;
 using Empinada.Showcase;
 
 namespace Empinada.Bench;
@@ -66,14 +63,7 @@ internal sealed class RenderBench : IBenchmark
         if (bikes is < 1 or > 64)
             throw new UsageException("--bikes wants a number of bikes from 1 to 64.");
         using var world = new World(new WorldOptions { Seed = 1 });
-        var templates = GameContent.Install(world);
-        world.Settings.SetInt(SettingsKeys.Mode, -1);
-        world.Scenes.LoadNow(SceneIndex.Map);
-        var manager = world.FindComponent<NetworkManager>()!;
-        manager.PlayerTemplate = null;
-        manager.Transport.SetConnectionData("127.0.0.1", 0);
-        if (!manager.StartHost())
-            throw new InvalidOperationException("The bench could not start a local host.");
+        var (manager, templates) = BenchMap.Host(world);
         // The last one spawned is the one the camera follows; the others stand ahead of it, three to a row.
         for (int i = bikes - 1; i >= 0; i--)
         {
