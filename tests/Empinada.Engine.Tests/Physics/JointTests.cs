@@ -143,21 +143,7 @@ public class JointTests
     public void SwingArmHingeReturnsToRestUnderItsDrive()
     {
         using var s = new PhysicsScene();
-        var chassis = s.Box(new Vector3(0, 1, 0), new Vector3(1, 0.5f, 2), 150f);
-        chassis.IsKinematic = true;
-        var arm = s.Box(new Vector3(0, 1, -1.5f), new Vector3(0.2f, 0.1f, 1f), 10f);
-        arm.UseGravity = false;
-        var j = arm.SceneObject.AddComponent<ConfigurableJoint>();
-        j.ConnectedBody = chassis;
-        j.Anchor = new Vector3(0, 0, 0.5f);
-        j.XMotion = j.YMotion = j.ZMotion = ConfigurableJointMotion.Locked;
-        j.AngularXMotion = ConfigurableJointMotion.Free;
-        j.AngularYMotion = j.AngularZMotion = ConfigurableJointMotion.Locked;
-        j.AngularXDrive = new JointDrive(400f, 40f);
-        s.Steps(1);
-        // Turning about the hinge point, 0.5 m behind the arm's centre.
-        arm.AngularVelocity = new Vector3(4, 0, 0);
-        arm.Velocity = Vector3.Cross(new Vector3(4, 0, 0), new Vector3(0, 0, -0.5f));
+        var (arm, _) = SwingingArm(s);
         float peak = 0f;
         for (int i = 0; i < 150; i++)
         {
@@ -174,20 +160,8 @@ public class JointTests
     public void RewritingAJointWithItsOwnValuesKeepsItsRestAndItsConstraints()
     {
         using var s = new PhysicsScene();
-        var chassis = s.Box(new Vector3(0, 1, 0), new Vector3(1, 0.5f, 2), 150f);
-        chassis.IsKinematic = true;
-        var arm = s.Box(new Vector3(0, 1, -1.5f), new Vector3(0.2f, 0.1f, 1f), 10f);
-        arm.UseGravity = false;
-        var j = arm.SceneObject.AddComponent<ConfigurableJoint>();
-        j.ConnectedBody = chassis;
-        j.Anchor = new Vector3(0, 0, 0.5f);
-        j.XMotion = j.YMotion = j.ZMotion = ConfigurableJointMotion.Locked;
-        j.AngularYMotion = j.AngularZMotion = ConfigurableJointMotion.Locked;
-        j.AngularXDrive = new JointDrive(400f, 40f);
-        s.Steps(1);
-        long rebuilds = s.Physics.JointRebuilds, updates = s.Physics.JointUpdates;
-        arm.AngularVelocity = new Vector3(4, 0, 0);
-        arm.Velocity = Vector3.Cross(new Vector3(4, 0, 0), new Vector3(0, 0, -0.5f));
+        long rebuilds = 0, updates = 0;
+        var (arm, j) = SwingingArm(s, () => (rebuilds, updates) = (s.Physics.JointRebuilds, s.Physics.JointUpdates));
         float peak = 0f;
         for (int i = 0; i < 150; i++)
         {
@@ -381,5 +355,27 @@ public class JointTests
     {
         var f = arm.Transform.Forward;
         return MathF.Atan2(-f.Y, f.Z) * 180f / MathF.PI;
+    }
+
+    /// <summary>An arm hinged 0.5 m behind its centre on a fixed chassis, held by a drive, settled one step and then set
+    /// turning about its hinge; <paramref name="settled"/> runs between the two.</summary>
+    private static (Rigidbody Arm, ConfigurableJoint Joint) SwingingArm(PhysicsScene s, Action? settled = null)
+    {
+        var chassis = s.Box(new Vector3(0, 1, 0), new Vector3(1, 0.5f, 2), 150f);
+        chassis.IsKinematic = true;
+        var arm = s.Box(new Vector3(0, 1, -1.5f), new Vector3(0.2f, 0.1f, 1f), 10f);
+        arm.UseGravity = false;
+        var j = arm.SceneObject.AddComponent<ConfigurableJoint>();
+        j.ConnectedBody = chassis;
+        j.Anchor = new Vector3(0, 0, 0.5f);
+        j.XMotion = j.YMotion = j.ZMotion = ConfigurableJointMotion.Locked;
+        j.AngularXMotion = ConfigurableJointMotion.Free;
+        j.AngularYMotion = j.AngularZMotion = ConfigurableJointMotion.Locked;
+        j.AngularXDrive = new JointDrive(400f, 40f);
+        s.Steps(1);
+        settled?.Invoke();
+        arm.AngularVelocity = new Vector3(4, 0, 0);
+        arm.Velocity = Vector3.Cross(new Vector3(4, 0, 0), new Vector3(0, 0, -0.5f));
+        return (arm, j);
     }
 }
