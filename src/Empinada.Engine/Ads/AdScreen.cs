@@ -61,12 +61,12 @@ internal sealed class AdScreen(World world)
         action.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0f), new Vector2(460, 80), new Vector2(360, 110));
         action.Click += () => ad.Click(world);
         var countdown = UIFactory.Label(canvas.Transform, "", 34f, TextAlign.Right, "Contagem");
-        countdown.Rect.Place(Vector2.One, new Vector2(-40, -30), new Vector2(520, 60));
+        countdown.Rect.Place(Vector2.One, new Vector2(-40, -130), new Vector2(520, 60));
         var close = UIFactory.Button(canvas.Transform, AdTexts.Close, UIFactory.FieldColor, "Fechar");
-        close.SceneObject.GetComponent<UIRect>()!.Place(Vector2.One, new Vector2(-40, -100), new Vector2(220, 80));
+        close.SceneObject.GetComponent<UIRect>()!.Place(Vector2.One, new Vector2(-40, -30), new Vector2(300, 84));
         close.Click += Close;
-        close.SceneObject.SetActive(ad is RewardedAd || ad.CountdownSeconds <= 0f);
-        _root.AddComponent(new AdCountdown { Ad = ad, Label = countdown, CloseButton = close.SceneObject });
+        var countdownStep = _root.AddComponent(new AdCountdown { Ad = ad, Label = countdown, CloseButton = close });
+        countdownStep.Refresh();
     }
 
     /// <summary>Takes the ad off the screen and tells it it was closed.</summary>
@@ -83,25 +83,15 @@ internal sealed class AdScreen(World world)
     }
 }
 
-/// <summary>Counts a full-screen ad's seconds down in real time: the close control appears when they run out, except on a rewarded ad,
-/// which may be closed at any time and grants its reward only when they have run out.</summary>
+/// <summary>Counts a full-screen ad's seconds down in real time. An app-open or interstitial ad can be closed once they have run out,
+/// its close control counting them down meanwhile; a rewarded ad can be closed at any time but grants its reward only when they have run out.</summary>
 internal sealed class AdCountdown : Component
 {
     public FullScreenAd Ad = null!;
     public Text Label = null!;
-    public SceneObject CloseButton = null!;
-    private float _left = -1f;
+    public Button CloseButton = null!;
+    private float _left = float.NaN;
     private bool _done;
-
-    /// <summary>Seconds left on the countdown.</summary>
-    public float SecondsLeft => MathF.Max(_left, 0f);
-
-    protected override void OnCreate()
-    {
-        _left = Ad.CountdownSeconds;
-        CloseButton.SetActive(Ad is RewardedAd);
-        Refresh();
-    }
 
     protected override void FrameStep()
     {
@@ -111,17 +101,24 @@ internal sealed class AdCountdown : Component
         Refresh();
     }
 
-    private void Refresh()
+    public void Refresh()
     {
+        if (float.IsNaN(_left))
+            _left = Ad.CountdownSeconds;
+        var caption = CloseButton.SceneObject.GetComponentInChildren<Text>()!;
+        bool rewarded = Ad is RewardedAd;
         if (_left > 0f)
         {
             var seconds = ((int)MathF.Ceiling(_left)).ToString(CultureInfo.InvariantCulture);
-            Label.Value = string.Format(CultureInfo.InvariantCulture, Ad is RewardedAd ? AdTexts.RewardIn : AdTexts.CloseIn, seconds);
+            Label.Value = rewarded ? string.Format(CultureInfo.InvariantCulture, AdTexts.RewardIn, seconds) : "";
+            caption.Value = rewarded ? AdTexts.Close : string.Format(CultureInfo.InvariantCulture, AdTexts.CloseIn, seconds);
+            CloseButton.Interactable = rewarded;
             return;
         }
         _done = true;
-        Label.Value = Ad is RewardedAd ? AdTexts.RewardEarned : "";
-        CloseButton.SetActive(true);
+        Label.Value = rewarded ? AdTexts.RewardEarned : "";
+        caption.Value = AdTexts.Close;
+        CloseButton.Interactable = true;
         Ad.CountdownDone();
     }
 }
