@@ -43,7 +43,7 @@ internal sealed class AdScreen(World world)
         _root = canvas.SceneObject;
         _root.KeepAcrossLoads();
         // The dark screen takes every click, so nothing under the ad is pressed by mistake.
-        var shade = UIFactory.Panel(canvas.Transform, new Color(0.02f, 0.02f, 0.03f, 0.96f), 0f, "Fundo");
+        var shade = UIFactory.Panel(canvas.Transform, new Color(0.02f, 0.02f, 0.03f, 1f), 0f, "Fundo");
         shade.Rect.Stretch();
         var picture = UIFactory.Panel(canvas.Transform, Color.White, 18f, "Criativo");
         picture.Texture = ad.Picture;

@@ -93,7 +93,7 @@ internal sealed class AdCreatives
                 Wrench(r, P(235, 150), 30 * scale);
                 Rgba[] paints = [Rgba.Hex(0xE53935), Accent, Rgba.Hex(0xFDD835), Rgba.Hex(0x43A047), Rgba.Hex(0x1E88E5)];
                 for (int i = 0; i < paints.Length; i++)
-                    r.Rect(P(30 + i * 24, 30 + i * 2).X, P(30, 30).Y - 26 * scale, 20 * scale, 20 * scale, paints[i]);
+                    r.Rect(P(281, 98 + i * 23).X, P(281, 98 + i * 23).Y, 19 * scale, 19 * scale, paints[i]);
                 break;
             default:
                 r.Line(P(10, 205), P(290, 150), 10 * scale, Rgba.Hex(0xE8E2C8, 200));
