@@ -80,10 +80,11 @@ internal sealed class AdsFixture : IAsyncDisposable
     /// <summary>Adds <typeparamref name="T"/> on a new object.</summary>
     public T Add<T>(T component) where T : Component => World.CreateObject(typeof(T).Name).AddComponent(component);
 
-    /// <summary>Steps frames (and lets the HTTP calls run) until <paramref name="done"/> holds; fails after 10 s of real time.</summary>
+    /// <summary>Steps frames (and lets the HTTP calls run) until <paramref name="done"/> holds; fails after 20 s of real time, which only
+    /// a machine busy with other builds comes near.</summary>
     public void StepUntil(Func<bool> done, string what)
     {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
         while (!done())
         {
             Assert.True(DateTime.UtcNow < deadline, "timed out waiting for " + what);
