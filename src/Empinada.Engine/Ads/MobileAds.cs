@@ -75,7 +75,14 @@ public sealed class MobileAds : WorldSystem
     }
 
     /// <summary>Loads one ad and hands the result (an ad or an error) to <paramref name="done"/>, on the main thread when so set.</summary>
-    internal void Load(string unitId, AdFormat format, Action<LoadedAd?, LoadAdError?> done) => _ = LoadAsync(unitId, format, done);
+    internal void Load(string unitId, AdFormat format, Action<LoadedAd?, LoadAdError?> done)
+    {
+        // Started inside the world's frame, so finding the address (game code reading the world) resumes on the main thread.
+        if (SynchronizationContext.Current == World.SyncContext)
+            _ = LoadAsync(unitId, format, done);
+        else
+            World.SyncContext.Post(_ => _ = LoadAsync(unitId, format, done), null);
+    }
 
     private async Task LoadAsync(string unitId, AdFormat format, Action<LoadedAd?, LoadAdError?> done)
     {
@@ -92,9 +99,13 @@ public sealed class MobileAds : WorldSystem
         {
             error = e.Error;
         }
-        catch (OperationCanceledException) when (stopping.IsCancellationRequested)
+        catch (Exception) when (stopping.IsCancellationRequested)
         {
             return;
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            error = new LoadAdError(AdErrorCode.InvalidResponse, $"Invalid response: the ad could not be read: {e.Message}");
         }
         if (!stopping.IsCancellationRequested)
             Deliver(() => done(ad, error));
@@ -125,13 +136,14 @@ public sealed class MobileAds : WorldSystem
     {
         var stopping = _stop.Token;
         var log = World.Log;
+        var client = Network;
         _ = Task.Run(async () =>
         {
             try
             {
-                await Network.ReportAsync(network, unitId, kind, stopping).ConfigureAwait(false);
+                await client.ReportAsync(network, unitId, kind, stopping).ConfigureAwait(false);
             }
-            catch (Exception e) when (e is HttpRequestException or OperationCanceledException)
+            catch (Exception e) when (e is HttpRequestException or OperationCanceledException or ObjectDisposedException)
             {
                 if (!stopping.IsCancellationRequested)
                     log.Info($"Ad event {kind} of {unitId} not reported: {e.Message}");

@@ -38,14 +38,21 @@ public sealed class AnuncioRecompensa : Component, ITemplateChecked
         button.Click -= rewarded.ShowRewardedAdVoid;
     }
 
+    private (double? Reward, int Money)? _shown;
+
     protected override void FrameStep()
     {
         var ad = rewarded?._rewardedAd;
-        bool ready = ad != null && ad.CanShowAd();
+        double? reward = ad != null && ad.CanShowAd() ? ad.GetRewardItem().Amount : null;
+        int money = DinheiroCarteira.dinheiro(World)?.money ?? Settings.GetInt(DinheiroCarteira.MoneyKey, 0);
+        // Texts are only rebuilt when what they say changes, not every frame.
+        if (_shown == (reward, money))
+            return;
+        _shown = (reward, money);
         if (button != null)
-            button.Interactable = ready;
-        caption?.Value = ready ? string.Format(CultureInfo.InvariantCulture, ReadyCaption, ad!.GetRewardItem().Amount) : LoadingCaption;
-        walletText?.Value = string.Format(CultureInfo.InvariantCulture, WalletCaption, DinheiroCarteira.dinheiro(World)?.money ?? Settings.GetInt(DinheiroCarteira.MoneyKey, 0));
+            button.Interactable = reward != null;
+        caption?.Value = reward is { } r ? string.Format(CultureInfo.InvariantCulture, ReadyCaption, r) : LoadingCaption;
+        walletText?.Value = string.Format(CultureInfo.InvariantCulture, WalletCaption, money);
     }
 
     private void Grant(Reward reward)
