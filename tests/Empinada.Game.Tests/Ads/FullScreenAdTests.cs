@@ -143,4 +143,29 @@ public sealed class FullScreenAdTests
         using var page = await http.GetAsync(opened);
         Assert.Equal("text/html", page.Content.Headers.ContentType?.MediaType);
     }
+
+    [Theory]
+    [InlineData("pause panel")]
+    [InlineData("leave button")]
+    public async Task LeavingARoomShowsTheInterstitialOverTheMenu(string way)
+    {
+        await using var f = await AdsFixture.StartAsync(game: true);
+        f.World.Settings.SetInt(Empinada.Game.Multiplayer.SettingsKeys.Mode, Empinada.Game.Multiplayer.PlayMode.LocalHost);
+        f.World.Scenes.LoadNow(SceneIndex.Map);
+        var interstitial = f.World.FindComponent<Interstial>()!;
+        f.StepUntil(() => interstitial._interstitialAd != null, "the interstitial");
+        var ad = interstitial._interstitialAd;
+
+        var leave = way == "pause panel"
+            ? f.World.Find("Canvas Pausa/Pausa/Caixa/Sair da sala")!.GetComponent<Button>()!
+            : Empinada.Game.Content.Hud.LeaveHud.Of(f.World)!;
+        if (way == "pause panel")
+            Empinada.Game.Content.Hud.PauseHud.Of(f.World)!.Open();
+        leave.Press();
+        f.Step(2);
+
+        Assert.Equal(SceneIndex.Menu, f.World.Scenes.Active!.BuildIndex);
+        Assert.Same(ad, f.Ads.Showing);
+        Assert.True(f.World.Find(AdsFixture.AdScreenCanvas)!.ActiveInHierarchy);
+    }
 }
