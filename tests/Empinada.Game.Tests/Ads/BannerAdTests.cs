@@ -39,8 +39,11 @@ public sealed class BannerAdTests
         Assert.Equal(0f, rect.Rect.Y, 0.01f);
         Assert.Equal((320f, 50f), (rect.Rect.Width, rect.Rect.Height));
 
+        // A mode the map opens without a connection, so no failed room sends it back to the menu.
+        f.World.Settings.SetInt(Empinada.Game.Multiplayer.SettingsKeys.Mode, 7);
         f.World.Scenes.LoadNow(SceneIndex.Map);
         f.Step();
+        Assert.Equal(SceneIndex.Map, f.World.Scenes.Active!.BuildIndex);
         Assert.DoesNotContain(f.World.AllObjects, o => o.Name == BannerView.CanvasName && !o.IsDestroyed);
     }
 }
