@@ -11,7 +11,7 @@ using Empinada.Protocol.Ads;
 namespace Empinada.Engine.Ads;
 
 /// <summary>One ad as the network served it, with its picture.</summary>
-internal sealed record LoadedAd(AdResponseBody Body, Texture2D Picture, ResponseInfo Info, Uri Network);
+internal sealed record LoadedAd(AdResponseBody Body, Texture2D Picture, AdResponseDetails Info, Uri Network);
 
 /// <summary>Talks to the ad network over HTTP: one request per ad, creatives downloaded once and kept, events reported with nothing
 /// but the unit and the event.</summary>
@@ -30,7 +30,7 @@ internal sealed class AdNetworkClient : IDisposable
     /// <summary>Creatives held in memory, by address.</summary>
     public int CachedCreatives => _creatives.Count;
 
-    /// <summary>Loads one ad; every failure is a <see cref="LoadAdError"/> thrown as <see cref="AdLoadException"/>.</summary>
+    /// <summary>Loads one ad; every failure is a <see cref="AdLoadError"/> thrown as <see cref="AdLoadException"/>.</summary>
     public async Task<LoadedAd> LoadAsync(Uri network, string unitId, AdFormat format, TimeSpan timeout, CancellationToken cancel)
     {
         if (!AdUnitIds.IsWellFormed(unitId))
@@ -57,7 +57,7 @@ internal sealed class AdNetworkClient : IDisposable
             }
             Check(body, unitId, format);
             var picture = await CreativeAsync(network, body!.CreativeId, limit.Token).ConfigureAwait(false);
-            return new LoadedAd(body, picture, new ResponseInfo(body.ResponseId, unitId, body.CreativeId, clock.Elapsed), network);
+            return new LoadedAd(body, picture, new AdResponseDetails(body.ResponseId, unitId, body.CreativeId, clock.Elapsed), network);
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {
@@ -146,13 +146,13 @@ internal sealed class AdNetworkClient : IDisposable
         }
     }
 
-    private static AdLoadException Fail(AdErrorCode code, string message) => new(new LoadAdError(code, message));
+    private static AdLoadException Fail(AdErrorCode code, string message) => new(new AdLoadError(code, message));
 
     public void Dispose() => _http.Dispose();
 }
 
 /// <summary>Carries a load failure out of the network code.</summary>
-internal sealed class AdLoadException(LoadAdError error) : Exception(error.Message)
+internal sealed class AdLoadException(AdLoadError error) : Exception(error.Message)
 {
-    public LoadAdError Error { get; } = error;
+    public AdLoadError Error { get; } = error;
 }

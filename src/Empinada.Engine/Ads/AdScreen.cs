@@ -79,7 +79,7 @@ internal sealed class AdScreen(World world)
         if (_root is { IsDestroying: false })
             world.Destroy(_root);
         _root = null;
-        ad.Closed();
+        ad.NotifyClosed();
     }
 }
 

@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Empinada.Engine.Ads;
 
 /// <summary>What an ad load asks for beyond the unit; empty, since the ads carry no targeting.</summary>
-public sealed class AdRequest
+public sealed class AdLoadOptions
 {
 }
 
@@ -42,18 +42,15 @@ public class AdError
     /// <summary>The readable text.</summary>
     public string Message { get; }
 
-    /// <summary>The readable text.</summary>
-    public string GetMessage() => Message;
-
     /// <inheritdoc />
     public override string ToString() => Message;
 }
 
 /// <summary>A failed ad load.</summary>
-public sealed class LoadAdError(AdErrorCode code, string message) : AdError(code, message);
+public sealed class AdLoadError(AdErrorCode code, string message) : AdError(code, message);
 
 /// <summary>Where a loaded ad came from: the network's response id, the unit, the creative and how long the load took.</summary>
-public sealed record ResponseInfo(string ResponseId, string AdUnitId, string CreativeId, TimeSpan Latency)
+public sealed record AdResponseDetails(string ResponseId, string AdUnitId, string CreativeId, TimeSpan Latency)
 {
     /// <summary>The network that served it.</summary>
     public string NetworkName => "house";
@@ -64,7 +61,7 @@ public sealed record ResponseInfo(string ResponseId, string AdUnitId, string Cre
 }
 
 /// <summary>How sure the network is of an ad's value.</summary>
-public enum AdValuePrecision
+public enum AdEarningPrecision
 {
     /// <summary>The value is an estimate.</summary>
     Estimated,
@@ -73,7 +70,7 @@ public enum AdValuePrecision
 }
 
 /// <summary>What one impression earned, in millionths of the currency.</summary>
-public sealed record AdValue(long ValueMicros, string CurrencyCode, AdValuePrecision Precision)
+public sealed record AdEarning(long ValueMicros, string CurrencyCode, AdEarningPrecision Precision)
 {
     /// <inheritdoc />
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{ValueMicros / 1_000_000.0:0.######} {CurrencyCode}");
@@ -83,7 +80,7 @@ public sealed record AdValue(long ValueMicros, string CurrencyCode, AdValuePreci
 public sealed record Reward(string Type, double Amount);
 
 /// <summary>Whether the app is on screen.</summary>
-public enum AppState
+public enum AppVisibility
 {
     /// <summary>The window is shown.</summary>
     Foreground,
@@ -92,7 +89,7 @@ public enum AppState
 }
 
 /// <summary>Where a banner sits on the screen.</summary>
-public enum AdPosition
+public enum BannerPosition
 {
     /// <summary>Top centre.</summary>
     Top,
@@ -111,11 +108,11 @@ public enum AdPosition
 }
 
 /// <summary>A banner's size in points; a point is two units of the 1920×1080 reference screen.</summary>
-public sealed record AdSize(int Width, int Height)
+public sealed record BannerSize(int Width, int Height)
 {
     /// <summary>The standard banner, 320 by 50 points.</summary>
-    public static AdSize Banner { get; } = new(320, 50);
+    public static BannerSize Standard { get; } = new(320, 50);
 }
 
 /// <summary>How the ad layer's start-up went.</summary>
-public sealed record InitializationStatus(bool Ready, string Description);
+public sealed record AdSdkStatus(bool Ready, string Description);

@@ -7,34 +7,34 @@ namespace Empinada.Engine.Ads;
 /// <summary>A loaded full-screen ad (app-open, interstitial or rewarded): shown once over the game, with its events.</summary>
 public abstract class FullScreenAd
 {
-    private readonly MobileAds _ads;
+    private readonly AdSdk _ads;
     private readonly LoadedAd _loaded;
     private bool _shown;
     private bool _destroyed;
 
-    private protected FullScreenAd(MobileAds ads, LoadedAd loaded)
+    private protected FullScreenAd(AdSdk ads, LoadedAd loaded)
     {
         _ads = ads;
         _loaded = loaded;
     }
 
     /// <summary>Raised with the impression's value once the ad is on screen.</summary>
-    public event Action<AdValue>? OnAdPaid;
+    public event Action<AdEarning>? Paid;
 
     /// <summary>Raised once the ad is on screen.</summary>
-    public event Action? OnAdImpressionRecorded;
+    public event Action? ImpressionRecorded;
 
     /// <summary>Raised when the player opens the ad's link.</summary>
-    public event Action? OnAdClicked;
+    public event Action? Clicked;
 
     /// <summary>Raised when the ad covers the screen.</summary>
-    public event Action? OnAdFullScreenContentOpened;
+    public event Action? Opened;
 
     /// <summary>Raised when the player has closed the ad.</summary>
-    public event Action? OnAdFullScreenContentClosed;
+    public event Action? Closed;
 
     /// <summary>Raised when the ad could not be shown.</summary>
-    public event Action<AdError>? OnAdFullScreenContentFailed;
+    public event Action<AdError>? ShowFailed;
 
     /// <summary>The format.</summary>
     public abstract AdFormat Format { get; }
@@ -64,10 +64,10 @@ public abstract class FullScreenAd
     public bool WasShown => _shown;
 
     /// <summary>True while the ad is loaded, not shown yet and not destroyed.</summary>
-    public bool CanShowAd() => !_shown && !_destroyed;
+    public bool CanShow() => !_shown && !_destroyed;
 
     /// <summary>Where the ad came from.</summary>
-    public ResponseInfo GetResponseInfo() => _loaded.Info;
+    public AdResponseDetails Details => _loaded.Info;
 
     /// <summary>Lets the ad go; it can no longer be shown.</summary>
     public void Destroy()
@@ -85,36 +85,36 @@ public abstract class FullScreenAd
             : null;
         if (why != null)
         {
-            OnAdFullScreenContentFailed?.Invoke(new AdError(AdErrorCode.ShowFailed, "Show failed: " + why + "."));
+            ShowFailed?.Invoke(new AdError(AdErrorCode.ShowFailed, "Show failed: " + why + "."));
             return;
         }
         _shown = true;
         _ads.Screen.Open(this);
-        OnAdFullScreenContentOpened?.Invoke();
+        Opened?.Invoke();
         _ads.Report(_loaded.Network, AdUnitId, AdEventKind.Impression);
-        OnAdImpressionRecorded?.Invoke();
+        ImpressionRecorded?.Invoke();
         _ads.Report(_loaded.Network, AdUnitId, AdEventKind.Paid);
-        OnAdPaid?.Invoke(new AdValue(_loaded.Body.ValueMicros, _loaded.Body.CurrencyCode, AdValuePrecision.Estimated));
+        Paid?.Invoke(new AdEarning(_loaded.Body.ValueMicros, _loaded.Body.CurrencyCode, AdEarningPrecision.Estimated));
     }
 
     internal void Click(World world)
     {
         _ads.Report(_loaded.Network, AdUnitId, AdEventKind.Click);
-        OnAdClicked?.Invoke();
+        Clicked?.Invoke();
         world.App.OpenUrl(Link);
     }
 
-    internal void Closed() => OnAdFullScreenContentClosed?.Invoke();
+    internal void NotifyClosed() => Closed?.Invoke();
 
     /// <summary>The countdown has run out; a rewarded ad grants its reward.</summary>
     internal virtual void CountdownDone()
     {
     }
 
-    private protected static void Load<T>(World world, string unitId, AdFormat format, Func<MobileAds, LoadedAd, T> make, Action<T?, LoadAdError?> done)
+    private protected static void Load<T>(World world, string unitId, AdFormat format, Func<AdSdk, LoadedAd, T> make, Action<T?, AdLoadError?> done)
         where T : FullScreenAd
     {
-        var ads = MobileAds.For(world);
+        var ads = AdSdk.For(world);
         ads.Load(unitId, format, (loaded, error) => done(loaded == null ? null : make(ads, loaded), error));
     }
 }
@@ -122,7 +122,7 @@ public abstract class FullScreenAd
 /// <summary>A full-screen ad for the app's return to the foreground.</summary>
 public sealed class AppOpenAd : FullScreenAd
 {
-    private AppOpenAd(MobileAds ads, LoadedAd loaded) : base(ads, loaded)
+    private AppOpenAd(AdSdk ads, LoadedAd loaded) : base(ads, loaded)
     {
     }
 
@@ -130,7 +130,7 @@ public sealed class AppOpenAd : FullScreenAd
     public override AdFormat Format => AdFormat.AppOpen;
 
     /// <summary>Loads an app-open ad for <paramref name="unitId"/>; <paramref name="done"/> gets the ad or the load error.</summary>
-    public static void Load(World world, string unitId, AdRequest request, Action<AppOpenAd?, LoadAdError?> done) =>
+    public static void Load(World world, string unitId, AdLoadOptions request, Action<AppOpenAd?, AdLoadError?> done) =>
         Load(world, unitId, AdFormat.AppOpen, static (a, l) => new AppOpenAd(a, l), done);
 
     /// <summary>Shows the ad over the game.</summary>
@@ -140,7 +140,7 @@ public sealed class AppOpenAd : FullScreenAd
 /// <summary>A full-screen ad between two activities.</summary>
 public sealed class InterstitialAd : FullScreenAd
 {
-    private InterstitialAd(MobileAds ads, LoadedAd loaded) : base(ads, loaded)
+    private InterstitialAd(AdSdk ads, LoadedAd loaded) : base(ads, loaded)
     {
     }
 
@@ -148,7 +148,7 @@ public sealed class InterstitialAd : FullScreenAd
     public override AdFormat Format => AdFormat.Interstitial;
 
     /// <summary>Loads an interstitial ad for <paramref name="unitId"/>; <paramref name="done"/> gets the ad or the load error.</summary>
-    public static void Load(World world, string unitId, AdRequest request, Action<InterstitialAd?, LoadAdError?> done) =>
+    public static void Load(World world, string unitId, AdLoadOptions request, Action<InterstitialAd?, AdLoadError?> done) =>
         Load(world, unitId, AdFormat.Interstitial, static (a, l) => new InterstitialAd(a, l), done);
 
     /// <summary>Shows the ad over the game.</summary>
@@ -161,7 +161,7 @@ public sealed class RewardedAd : FullScreenAd
     private readonly Reward _reward;
     private Action<Reward>? _onReward;
 
-    private RewardedAd(MobileAds ads, LoadedAd loaded) : base(ads, loaded) =>
+    private RewardedAd(AdSdk ads, LoadedAd loaded) : base(ads, loaded) =>
         _reward = new Reward(loaded.Body.Reward!.Type, loaded.Body.Reward.Amount);
 
     /// <inheritdoc />
@@ -171,11 +171,11 @@ public sealed class RewardedAd : FullScreenAd
     public bool RewardGranted { get; private set; }
 
     /// <summary>Loads a rewarded ad for <paramref name="unitId"/>; <paramref name="done"/> gets the ad or the load error.</summary>
-    public static void Load(World world, string unitId, AdRequest request, Action<RewardedAd?, LoadAdError?> done) =>
+    public static void Load(World world, string unitId, AdLoadOptions request, Action<RewardedAd?, AdLoadError?> done) =>
         Load(world, unitId, AdFormat.Rewarded, static (a, l) => new RewardedAd(a, l), done);
 
     /// <summary>What watching the ad grants.</summary>
-    public Reward GetRewardItem() => _reward;
+    public Reward Reward => _reward;
 
     /// <summary>Shows the ad; <paramref name="onReward"/> hears the reward once the player has watched it through.</summary>
     public void Show(Action<Reward> onReward)

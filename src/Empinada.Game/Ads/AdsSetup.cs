@@ -10,13 +10,13 @@ public static class AdsSetup
     public const string InitializedLog = "ADS INITIALIZED!!!!!";
 
     /// <summary>Points the world's ad layer at the online services, once the start-up scene has made its client.</summary>
-    public static void Install(World world) => MobileAds.For(world).NetworkAddress = cancel => ServicesAddressAsync(world, cancel);
+    public static void Install(World world) => AdSdk.For(world).NetworkAddress = cancel => ServicesAddressAsync(world, cancel);
 
     /// <summary>The ad SDK start-up every ad component runs at its creation: events on the main thread, then initialise.</summary>
     public static void StartSdk(Component component)
     {
-        var ads = MobileAds.For(component.World);
-        ads.RaiseAdEventsOnMainThread = true;
+        var ads = AdSdk.For(component.World);
+        ads.EventsOnMainThread = true;
         var log = component.Log;
         ads.Initialize(_ => log.Info(InitializedLog));
     }

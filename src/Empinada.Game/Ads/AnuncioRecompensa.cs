@@ -43,7 +43,7 @@ public sealed class AnuncioRecompensa : Component, ITemplateChecked
     protected override void FrameStep()
     {
         var ad = rewarded?._rewardedAd;
-        double? reward = ad != null && ad.CanShowAd() ? ad.GetRewardItem().Amount : null;
+        double? reward = ad != null && ad.CanShow() ? ad.Reward.Amount : null;
         int money = DinheiroCarteira.dinheiro(World)?.money ?? Settings.GetInt(DinheiroCarteira.MoneyKey, 0);
         // Texts are only rebuilt when what they say changes, not every frame.
         if (_shown == (reward, money))

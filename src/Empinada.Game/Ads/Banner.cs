@@ -10,8 +10,8 @@ public sealed class Banner : Component
     public const string LoadingLog = "Loading Banner Ad";
 
     public string bannerId = AdUnits.Banner;
-    public BannerView? bannerView;
-    public AdPosition bannerPosition = AdPosition.Top;
+    public AdBanner? bannerView;
+    public BannerPosition bannerPosition = BannerPosition.Top;
 
     protected override void OnCreate()
     {
@@ -27,9 +27,9 @@ public sealed class Banner : Component
             bannerView.Destroy();
             bannerView = null;
         }
-        bannerView = new BannerView(World, bannerId, AdSize.Banner, bannerPosition);
+        bannerView = new AdBanner(World, bannerId, BannerSize.Standard, bannerPosition);
         Log.Info(LoadingLog);
-        bannerView.LoadAd(new AdRequest());
+        bannerView.LoadAd(new AdLoadOptions());
     }
 
     protected override void OnFocusChanged(bool hasFocus) => LoadBannerAd();

@@ -12,7 +12,7 @@ public sealed class Interstial : Component
     public string _adUnitId = AdUnits.Interstitial;
     public bool isOnEditor;
 
-    public event Action<AdValue>? OnAdPaid;
+    public event Action<AdEarning>? OnAdPaid;
     public event Action? OnAdImpressionRecorded;
     public event Action? OnAdClicked;
     public event Action? OnAdFullScreenContentOpened;
@@ -46,25 +46,25 @@ public sealed class Interstial : Component
             state.InterstitialAd = null;
         }
         Log.Info(LoadingLog);
-        InterstitialAd.Load(World, _adUnitId, new AdRequest(), (ad, error) =>
+        InterstitialAd.Load(World, _adUnitId, new AdLoadOptions(), (ad, error) =>
         {
             if (error != null || ad == null)
             {
                 Log.Error("interstitial ad failed to load an ad with error : " + error);
                 return;
             }
-            Log.Info("Interstitial ad loaded with response : " + ad.GetResponseInfo());
+            Log.Info("Interstitial ad loaded with response : " + ad.Details);
             state.InterstitialAd = ad;
-            ad.OnAdPaid += v => OnAdPaid?.Invoke(v);
-            ad.OnAdImpressionRecorded += () => OnAdImpressionRecorded?.Invoke();
-            ad.OnAdClicked += () => OnAdClicked?.Invoke();
-            ad.OnAdFullScreenContentOpened += () => OnAdFullScreenContentOpened?.Invoke();
-            ad.OnAdFullScreenContentClosed += () =>
+            ad.Paid += v => OnAdPaid?.Invoke(v);
+            ad.ImpressionRecorded += () => OnAdImpressionRecorded?.Invoke();
+            ad.Clicked += () => OnAdClicked?.Invoke();
+            ad.Opened += () => OnAdFullScreenContentOpened?.Invoke();
+            ad.Closed += () =>
             {
                 OnAdFullScreenContentClosed?.Invoke();
                 LoadInterstitialAd();
             };
-            ad.OnAdFullScreenContentFailed += e =>
+            ad.ShowFailed += e =>
             {
                 OnAdFullScreenContentFailed?.Invoke(e);
                 LoadInterstitialAd();
@@ -76,7 +76,7 @@ public sealed class Interstial : Component
     {
         if (isOnEditor)
             return;
-        if (State.InterstitialAd is { } ad && ad.CanShowAd())
+        if (State.InterstitialAd is { } ad && ad.CanShow())
             ad.Show();
         else
             Log.Error(NotReadyLog);

@@ -12,7 +12,7 @@ public sealed class LoadAd : Component
 
     public string _adUnitId = AdUnits.AppOpen;
 
-    public event Action<AdValue>? OnAdPaid;
+    public event Action<AdEarning>? OnAdPaid;
     public event Action? OnAdImpressionRecorded;
     public event Action? OnAdClicked;
     public event Action? OnAdFullScreenContentOpened;
@@ -21,7 +21,7 @@ public sealed class LoadAd : Component
 
     private AdsState State => World.Shared<AdsState>();
 
-    private MobileAds Ads => MobileAds.For(World);
+    private AdSdk Ads => AdSdk.For(World);
 
     /// <summary>The held ad, shared by every <see cref="LoadAd"/> of the process.</summary>
     public AppOpenAd? _appOpenAd => State.AppOpenAd;
@@ -30,17 +30,17 @@ public sealed class LoadAd : Component
     public DateTimeOffset _expireTime => State.AppOpenExpireTime;
 
     /// <summary>An ad is held, it can be shown, and it is less than 4 hours old.</summary>
-    public bool IsAdAvailable => State.AppOpenAd is { } ad && ad.CanShowAd() && Ads.Clock.GetLocalNow() < State.AppOpenExpireTime;
+    public bool IsAdAvailable => State.AppOpenAd is { } ad && ad.CanShow() && Ads.Clock.GetLocalNow() < State.AppOpenExpireTime;
 
     protected override void OnCreate()
     {
-        Ads.AppStateChanged += OnAppStateChanged;
+        Ads.VisibilityChanged += OnAppStateChanged;
         AdsSetup.StartSdk(this);
         if (State.AppOpenAd == null && !State.AppOpenLoading)
             LoadAppOpenAd();
     }
 
-    protected override void OnDestroyed() => Ads.AppStateChanged -= OnAppStateChanged;
+    protected override void OnDestroyed() => Ads.VisibilityChanged -= OnAppStateChanged;
 
     public void LoadAppOpenAd()
     {
@@ -51,7 +51,7 @@ public sealed class LoadAd : Component
             state.AppOpenAd = null;
         }
         state.AppOpenLoading = true;
-        AppOpenAd.Load(World, _adUnitId, new AdRequest(), (ad, error) =>
+        AppOpenAd.Load(World, _adUnitId, new AdLoadOptions(), (ad, error) =>
         {
             state.AppOpenLoading = false;
             if (error != null || ad == null)
@@ -59,30 +59,30 @@ public sealed class LoadAd : Component
                 Log.Error("AdLoad failed, error: " + error);
                 return;
             }
-            Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "loaded ad, response: {0}", ad.GetResponseInfo()));
+            Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "loaded ad, response: {0}", ad.Details));
             state.AppOpenExpireTime = Ads.Clock.GetLocalNow() + Lifetime;
             state.AppOpenAd = ad;
-            ad.OnAdPaid += v => OnAdPaid?.Invoke(v);
-            ad.OnAdImpressionRecorded += () => OnAdImpressionRecorded?.Invoke();
-            ad.OnAdClicked += () => OnAdClicked?.Invoke();
-            ad.OnAdFullScreenContentOpened += () => OnAdFullScreenContentOpened?.Invoke();
-            ad.OnAdFullScreenContentClosed += () => OnAdFullScreenContentClosed?.Invoke();
-            ad.OnAdFullScreenContentFailed += e => OnAdFullScreenContentFailed?.Invoke(e);
+            ad.Paid += v => OnAdPaid?.Invoke(v);
+            ad.ImpressionRecorded += () => OnAdImpressionRecorded?.Invoke();
+            ad.Clicked += () => OnAdClicked?.Invoke();
+            ad.Opened += () => OnAdFullScreenContentOpened?.Invoke();
+            ad.Closed += () => OnAdFullScreenContentClosed?.Invoke();
+            ad.ShowFailed += e => OnAdFullScreenContentFailed?.Invoke(e);
         });
     }
 
     public void ShowAppOpenAd()
     {
-        if (State.AppOpenAd is { } ad && ad.CanShowAd())
+        if (State.AppOpenAd is { } ad && ad.CanShow())
             ad.Show();
         else
             Log.Error(NotReadyLog);
     }
 
-    private void OnAppStateChanged(AppState state)
+    private void OnAppStateChanged(AppVisibility state)
     {
         Log.Info("App State changed to : " + state);
-        if (state == AppState.Foreground && IsAdAvailable)
+        if (state == AppVisibility.Foreground && IsAdAvailable)
             ShowAppOpenAd();
     }
 }

@@ -12,13 +12,13 @@ public sealed class Rewarded : Component
 
     public string _adUnitId = AdUnits.Rewarded;
 
-    public event Action<AdValue>? OnAdPaid;
+    public event Action<AdEarning>? OnAdPaid;
     public event Action? OnAdImpressionRecorded;
     public event Action? OnAdClicked;
     public event Action? OnAdFullScreenContentOpened;
     public event Action? OnAdFullScreenContentClosed;
     public event Action<AdError>? OnAdFullScreenContentFailed;
-    public event Action<LoadAdError?>? OnAdFailedToLoad;
+    public event Action<AdLoadError?>? OnAdFailedToLoad;
 
     /// <summary>Raised after the reward log line, when the player has watched the ad through.</summary>
     public event Action<Reward>? OnUserEarnedReward;
@@ -48,7 +48,7 @@ public sealed class Rewarded : Component
             state.RewardedAd = null;
         }
         Log.Info(LoadingLog);
-        RewardedAd.Load(World, _adUnitId, new AdRequest(), (ad, error) =>
+        RewardedAd.Load(World, _adUnitId, new AdLoadOptions(), (ad, error) =>
         {
             if (error != null || ad == null)
             {
@@ -56,21 +56,21 @@ public sealed class Rewarded : Component
                 OnAdFailedToLoad?.Invoke(error);
                 return;
             }
-            Log.Info("Rewarded ad loaded with response : " + ad.GetResponseInfo());
+            Log.Info("Rewarded ad loaded with response : " + ad.Details);
             state.RewardedAd = ad;
-            ad.OnAdPaid += v => OnAdPaid?.Invoke(v);
-            ad.OnAdImpressionRecorded += () => OnAdImpressionRecorded?.Invoke();
-            ad.OnAdClicked += () => OnAdClicked?.Invoke();
-            ad.OnAdFullScreenContentOpened += () => OnAdFullScreenContentOpened?.Invoke();
-            ad.OnAdFullScreenContentClosed += () => OnAdFullScreenContentClosed?.Invoke();
-            ad.OnAdFullScreenContentFailed += e => OnAdFullScreenContentFailed?.Invoke(e);
+            ad.Paid += v => OnAdPaid?.Invoke(v);
+            ad.ImpressionRecorded += () => OnAdImpressionRecorded?.Invoke();
+            ad.Clicked += () => OnAdClicked?.Invoke();
+            ad.Opened += () => OnAdFullScreenContentOpened?.Invoke();
+            ad.Closed += () => OnAdFullScreenContentClosed?.Invoke();
+            ad.ShowFailed += e => OnAdFullScreenContentFailed?.Invoke(e);
         });
     }
 
     /// <summary>Shows the held ad; false when none is held or it cannot be shown.</summary>
     public bool ShowRewardedAd()
     {
-        if (State.RewardedAd is not { } ad || !ad.CanShowAd())
+        if (State.RewardedAd is not { } ad || !ad.CanShow())
             return false;
         ad.Show(reward =>
         {

@@ -28,16 +28,16 @@ public sealed class AdLayerTests : IAsyncLifetime
     private TestWorld World(HttpMessageHandler? handler = null)
     {
         var w = new TestWorld();
-        var ads = MobileAds.For(w.World);
+        var ads = AdSdk.For(w.World);
         ads.NetworkAddress = _ => Task.FromResult(_services.HttpAddress);
         if (handler != null)
             ads.Handler = handler;
         return w;
     }
 
-    private static (T? Ad, LoadAdError? Error, bool OnMainThread) Load<T>(TestWorld w, Action<Action<T?, LoadAdError?>> load) where T : class
+    private static (T? Ad, AdLoadError? Error, bool OnMainThread) Load<T>(TestWorld w, Action<Action<T?, AdLoadError?>> load) where T : class
     {
-        (T?, LoadAdError?, bool)? result = null;
+        (T?, AdLoadError?, bool)? result = null;
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
         w.World.CreateObject("Loader").AddComponent(new Probe(() => load((ad, error) =>
             result = (ad, error, w.World.IsStepping && Environment.CurrentManagedThreadId == w.World.MainThread))));
@@ -62,14 +62,14 @@ public sealed class AdLayerTests : IAsyncLifetime
         var ads = new List<InterstitialAd>();
         for (int i = 0; i < 4; i++)
         {
-            var (ad, error, onMainThread) = Load<InterstitialAd>(w, done => InterstitialAd.Load(w.World, Protocol.Ads.AdUnitIds.Interstitial, new AdRequest(), done));
+            var (ad, error, onMainThread) = Load<InterstitialAd>(w, done => InterstitialAd.Load(w.World, Protocol.Ads.AdUnitIds.Interstitial, new AdLoadOptions(), done));
             Assert.Null(error);
             Assert.True(onMainThread);
             ads.Add(ad!);
         }
-        Assert.Equal(ads[0].GetResponseInfo().CreativeId, ads[3].GetResponseInfo().CreativeId);
+        Assert.Equal(ads[0].Details.CreativeId, ads[3].Details.CreativeId);
         Assert.Same(ads[0].Picture, ads[3].Picture);
-        Assert.Equal(3, MobileAds.For(w.World).Network.CachedCreatives);
+        Assert.Equal(3, AdSdk.For(w.World).Network.CachedCreatives);
     }
 
     public static TheoryData<string, string> BadAnswers => new()
@@ -86,7 +86,7 @@ public sealed class AdLayerTests : IAsyncLifetime
     {
         using var handler = new RewritingHandler(json => json.Replace(find, replace, StringComparison.Ordinal));
         using var w = World(handler);
-        var (ad, error, _) = Load<InterstitialAd>(w, done => InterstitialAd.Load(w.World, Protocol.Ads.AdUnitIds.Interstitial, new AdRequest(), done));
+        var (ad, error, _) = Load<InterstitialAd>(w, done => InterstitialAd.Load(w.World, Protocol.Ads.AdUnitIds.Interstitial, new AdLoadOptions(), done));
         Assert.Null(ad);
         Assert.Equal(AdErrorCode.InvalidResponse, error!.Code);
         Assert.StartsWith("Invalid response: ", error.Message);
@@ -96,14 +96,14 @@ public sealed class AdLayerTests : IAsyncLifetime
     public void ANetworkWhoseAddressNeverComesAndAnUnitOfAnotherFormFailWithinTheTimeout()
     {
         using var w = new TestWorld();
-        var ads = MobileAds.For(w.World);
+        var ads = AdSdk.For(w.World);
         ads.LoadTimeout = TimeSpan.FromSeconds(0.2);
         ads.NetworkAddress = cancel => Task.Delay(Timeout.Infinite, cancel).ContinueWith<Uri>(_ => throw new OperationCanceledException(cancel), TaskScheduler.Default);
-        var (_, waited, _) = Load<RewardedAd>(w, done => RewardedAd.Load(w.World, Protocol.Ads.AdUnitIds.Rewarded, new AdRequest(), done));
+        var (_, waited, _) = Load<RewardedAd>(w, done => RewardedAd.Load(w.World, Protocol.Ads.AdUnitIds.Rewarded, new AdLoadOptions(), done));
         Assert.Equal("Timeout: the ad network could not be found within 0.2 s.", waited!.Message);
 
         ads.NetworkAddress = _ => Task.FromResult(_services.HttpAddress);
-        var (_, badUnit, _) = Load<RewardedAd>(w, done => RewardedAd.Load(w.World, "house-1/2", new AdRequest(), done));
+        var (_, badUnit, _) = Load<RewardedAd>(w, done => RewardedAd.Load(w.World, "house-1/2", new AdLoadOptions(), done));
         Assert.Equal(AdErrorCode.InvalidRequest, badUnit!.Code);
     }
 
@@ -111,13 +111,13 @@ public sealed class AdLayerTests : IAsyncLifetime
     public void ADestroyedAdCannotBeShownAndSaysSoWhenAskedTo()
     {
         using var w = World();
-        var (ad, _, _) = Load<InterstitialAd>(w, done => InterstitialAd.Load(w.World, Protocol.Ads.AdUnitIds.Interstitial, new AdRequest(), done));
+        var (ad, _, _) = Load<InterstitialAd>(w, done => InterstitialAd.Load(w.World, Protocol.Ads.AdUnitIds.Interstitial, new AdLoadOptions(), done));
         AdError? failure = null;
-        ad!.OnAdFullScreenContentFailed += e => failure = e;
+        ad!.ShowFailed += e => failure = e;
         ad.Destroy();
-        Assert.False(ad.CanShowAd());
+        Assert.False(ad.CanShow());
         ad.Show();
         Assert.Equal("Show failed: the ad has been destroyed.", failure?.Message);
-        Assert.Null(MobileAds.For(w.World).Showing);
+        Assert.Null(AdSdk.For(w.World).Showing);
     }
 }

@@ -49,10 +49,10 @@ public sealed class AdFailureTests
         var interstitial = f.Add(new Interstial());
         var rewarded = f.Add(new Rewarded());
         var banner = f.Add(new Banner());
-        LoadAdError? rewardedFailure = null;
+        AdLoadError? rewardedFailure = null;
         rewarded.OnAdFailedToLoad += e => rewardedFailure = e;
-        LoadAdError? bannerFailure = null;
-        banner.bannerView!.OnBannerAdLoadFailed += e => bannerFailure = e;
+        AdLoadError? bannerFailure = null;
+        banner.bannerView!.LoadFailed += e => bannerFailure = e;
 
         f.StepUntil(() => f.Errors.Count >= 3 && bannerFailure != null, "every load to fail");
 

@@ -48,7 +48,7 @@ internal sealed class AdsFixture : IAsyncDisposable
 
     public ManualClock Clock { get; } = new();
 
-    public MobileAds Ads => MobileAds.For(World);
+    public AdSdk Ads => AdSdk.For(World);
 
     /// <summary>Services with <paramref name="ads"/> (every unit filled at once by default), and a world with the game installed when asked.</summary>
     public static async Task<AdsFixture> StartAsync(AdsOptions? ads = null, bool game = false, HttpMessageHandler? handler = null, Uri? network = null)

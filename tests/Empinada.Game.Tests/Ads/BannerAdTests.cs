@@ -11,7 +11,7 @@ public sealed class BannerAdTests
     public async Task EveryFocusChangeReplacesTheBannerWithANewlyLoadedOne()
     {
         await using var f = await AdsFixture.StartAsync();
-        var banner = f.Add(new Banner { bannerPosition = AdPosition.Bottom });
+        var banner = f.Add(new Banner { bannerPosition = BannerPosition.Bottom });
         f.StepUntil(() => banner.bannerView is { IsShowing: true }, "the banner");
         var first = banner.bannerView!;
 
@@ -22,7 +22,7 @@ public sealed class BannerAdTests
         Assert.True(first.IsDestroyed);
         f.StepUntil(() => banner.bannerView is { IsShowing: true }, "the third banner");
         f.Step();
-        Assert.Single(f.World.AllObjects, o => o.Name == BannerView.CanvasName && !o.IsDestroyed);
+        Assert.Single(f.World.AllObjects, o => o.Name == AdBanner.CanvasName && !o.IsDestroyed);
         Assert.Equal(3, (await f.StatsAsync(AdUnitIds.Banner)).Requests);
     }
 
@@ -44,6 +44,6 @@ public sealed class BannerAdTests
         f.World.Scenes.LoadNow(SceneIndex.Map);
         f.Step();
         Assert.Equal(SceneIndex.Map, f.World.Scenes.Active!.BuildIndex);
-        Assert.DoesNotContain(f.World.AllObjects, o => o.Name == BannerView.CanvasName && !o.IsDestroyed);
+        Assert.DoesNotContain(f.World.AllObjects, o => o.Name == AdBanner.CanvasName && !o.IsDestroyed);
     }
 }

@@ -60,8 +60,9 @@ public sealed class FullScreenAdTests
         Assert.DoesNotContain(Interstial.LoadingLog, f.Infos);
 
         f.Add(new Interstial());
+        var rewarded = f.Add(new Rewarded());
         f.Add(new Rewarded());
-        f.Add(new Rewarded());
+        f.StepUntil(() => rewarded._rewardedAd != null, "the rewarded ad");
         f.Step(30);
         Assert.Equal(0, (await f.StatsAsync(AdUnitIds.Interstitial)).Requests);
         Assert.Equal(1, (await f.StatsAsync(AdUnitIds.Rewarded)).Requests);
@@ -95,7 +96,7 @@ public sealed class FullScreenAdTests
         Assert.Contains("Rewarded ad rewarded the user. Type: dinheiro, amount: 100.", f.Infos);
         f.PressOnAd("Fechar");
         Assert.Null(f.Ads.Showing);
-        Assert.False(shown.CanShowAd());
+        Assert.False(shown.CanShow());
         // The offer asks for the next ad once one has closed; until it is there, showing returns false.
         Assert.False(rewarded.ShowRewardedAd());
         f.StepUntil(() => rewarded._rewardedAd != null, "the next rewarded ad");

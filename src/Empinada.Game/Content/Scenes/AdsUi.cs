@@ -25,7 +25,7 @@ public static class AdsUi
     {
         var ads = world.CreateObject("Anuncios");
         ads.AddComponent<LoadAd>();
-        ads.AddComponent(new Banner { bannerPosition = AdPosition.Bottom });
+        ads.AddComponent(new Banner { bannerPosition = BannerPosition.Bottom });
         var rewarded = ads.AddComponent<Rewarded>();
 
         var offer = UIFactory.Button(canvas.Transform, AnuncioRecompensa.LoadingCaption, new Color(0.16f, 0.55f, 0.28f), "Botao Recompensa");

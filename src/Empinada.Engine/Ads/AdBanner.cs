@@ -7,7 +7,7 @@ using Empinada.Protocol.Ads;
 namespace Empinada.Engine.Ads;
 
 /// <summary>A banner ad at a screen position, over the game and across scene loads, until destroyed. Each load shows a new ad.</summary>
-public sealed class BannerView
+public sealed class AdBanner
 {
     /// <summary>The name of a banner's canvas.</summary>
     public const string CanvasName = "Canvas Banner";
@@ -16,45 +16,45 @@ public sealed class BannerView
     public const int SortOrder = AdScreen.SortOrder - 1;
 
     private readonly World _world;
-    private readonly MobileAds _ads;
+    private readonly AdSdk _ads;
     private SceneObject? _view;
     private LoadedAd? _loaded;
     private int _loads;
     private bool _destroyed;
 
     /// <summary>A banner for <paramref name="unitId"/> of <paramref name="size"/> at <paramref name="position"/>; nothing shows before <see cref="LoadAd"/>.</summary>
-    public BannerView(World world, string unitId, AdSize size, AdPosition position)
+    public AdBanner(World world, string unitId, BannerSize size, BannerPosition position)
     {
         _world = world;
-        _ads = MobileAds.For(world);
+        _ads = AdSdk.For(world);
         AdUnitId = unitId;
         Size = size;
         Position = position;
     }
 
     /// <summary>Raised when an ad has loaded and is on screen.</summary>
-    public event Action? OnBannerAdLoaded;
+    public event Action? Loaded;
 
     /// <summary>Raised when a load failed; the banner then shows nothing.</summary>
-    public event Action<LoadAdError>? OnBannerAdLoadFailed;
+    public event Action<AdLoadError>? LoadFailed;
 
     /// <summary>Raised with the impression's value once an ad is on screen.</summary>
-    public event Action<AdValue>? OnAdPaid;
+    public event Action<AdEarning>? Paid;
 
     /// <summary>Raised once an ad is on screen.</summary>
-    public event Action? OnAdImpressionRecorded;
+    public event Action? ImpressionRecorded;
 
     /// <summary>Raised when the player opens the ad's link.</summary>
-    public event Action? OnAdClicked;
+    public event Action? Clicked;
 
     /// <summary>The banner's unit.</summary>
     public string AdUnitId { get; }
 
     /// <summary>The banner's size in points.</summary>
-    public AdSize Size { get; }
+    public BannerSize Size { get; }
 
     /// <summary>Where it sits.</summary>
-    public AdPosition Position { get; }
+    public BannerPosition Position { get; }
 
     /// <summary>True while an ad is on screen.</summary>
     public bool IsShowing => _view is { IsDestroying: false };
@@ -66,10 +66,10 @@ public sealed class BannerView
     public SceneObject? View => IsShowing ? _view : null;
 
     /// <summary>Where the ad on screen came from, or null.</summary>
-    public ResponseInfo? GetResponseInfo() => _loaded?.Info;
+    public AdResponseDetails? Details => _loaded?.Info;
 
     /// <summary>Loads a new ad into the banner; the one on screen stays until the new one is there.</summary>
-    public void LoadAd(AdRequest request)
+    public void LoadAd(AdLoadOptions request)
     {
         if (_destroyed)
             return;
@@ -80,15 +80,15 @@ public sealed class BannerView
                 return;
             if (loaded == null)
             {
-                OnBannerAdLoadFailed?.Invoke(error!);
+                LoadFailed?.Invoke(error!);
                 return;
             }
             Present(loaded);
-            OnBannerAdLoaded?.Invoke();
+            Loaded?.Invoke();
             _ads.Report(loaded.Network, AdUnitId, AdEventKind.Impression);
-            OnAdImpressionRecorded?.Invoke();
+            ImpressionRecorded?.Invoke();
             _ads.Report(loaded.Network, AdUnitId, AdEventKind.Paid);
-            OnAdPaid?.Invoke(new AdValue(loaded.Body.ValueMicros, loaded.Body.CurrencyCode, AdValuePrecision.Estimated));
+            Paid?.Invoke(new AdEarning(loaded.Body.ValueMicros, loaded.Body.CurrencyCode, AdEarningPrecision.Estimated));
         });
     }
 
@@ -125,7 +125,7 @@ public sealed class BannerView
     private void Click(LoadedAd loaded)
     {
         _ads.Report(loaded.Network, AdUnitId, AdEventKind.Click);
-        OnAdClicked?.Invoke();
+        Clicked?.Invoke();
         _world.App.OpenUrl(loaded.Body.Link);
     }
 
@@ -136,14 +136,14 @@ public sealed class BannerView
         _view = null;
     }
 
-    private static Vector2 Anchor(AdPosition position) => position switch
+    private static Vector2 Anchor(BannerPosition position) => position switch
     {
-        AdPosition.Top => new Vector2(0.5f, 1f),
-        AdPosition.Bottom => new Vector2(0.5f, 0f),
-        AdPosition.TopLeft => new Vector2(0f, 1f),
-        AdPosition.TopRight => new Vector2(1f, 1f),
-        AdPosition.BottomLeft => Vector2.Zero,
-        AdPosition.BottomRight => Vector2.One with { Y = 0f },
+        BannerPosition.Top => new Vector2(0.5f, 1f),
+        BannerPosition.Bottom => new Vector2(0.5f, 0f),
+        BannerPosition.TopLeft => new Vector2(0f, 1f),
+        BannerPosition.TopRight => new Vector2(1f, 1f),
+        BannerPosition.BottomLeft => Vector2.Zero,
+        BannerPosition.BottomRight => Vector2.One with { Y = 0f },
         _ => new Vector2(0.5f, 0.5f),
     };
 }

@@ -6,17 +6,17 @@ namespace Empinada.Engine.Ads;
 /// <summary>The ad layer of one world: start-up, where the ad network is, the option that delivers ad events on the main thread,
 /// the app-state notifications and the screen the full-screen ads are drawn on.</summary>
 /// <remarks>Ads are loaded over HTTP from the ad network; nothing is sent about the player beyond the unit id and the event.</remarks>
-public sealed class MobileAds : WorldSystem
+public sealed class AdSdk : WorldSystem
 {
     private readonly CancellationTokenSource _stop = new();
     private AdNetworkClient? _network;
     private HttpMessageHandler? _handler;
 
     /// <summary>The world's ad layer, made on first use.</summary>
-    public static MobileAds For(World world) => world.GetSystem<MobileAds>() ?? world.AddSystem(new MobileAds());
+    public static AdSdk For(World world) => world.GetSystem<AdSdk>() ?? world.AddSystem(new AdSdk());
 
     /// <summary>When true (the default), load completions and ad events reach the game on the world's main thread, inside its frame.</summary>
-    public bool RaiseAdEventsOnMainThread { get; set; } = true;
+    public bool EventsOnMainThread { get; set; } = true;
 
     /// <summary>True once <see cref="Initialize"/> has completed.</summary>
     public bool IsInitialized { get; private set; }
@@ -43,7 +43,7 @@ public sealed class MobileAds : WorldSystem
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
     /// <summary>Raised on the main thread when the window is restored (foreground) or minimised (background).</summary>
-    public event Action<AppState>? AppStateChanged;
+    public event Action<AppVisibility>? VisibilityChanged;
 
     /// <summary>The full-screen ad on screen, or null.</summary>
     public FullScreenAd? Showing => Screen.Showing;
@@ -62,20 +62,20 @@ public sealed class MobileAds : WorldSystem
     }
 
     /// <summary>Starts the ad layer; <paramref name="done"/> hears when it is ready (at once after the first time).</summary>
-    public void Initialize(Action<InitializationStatus> done)
+    public void Initialize(Action<AdSdkStatus> done)
     {
         IsInitialized = true;
-        Deliver(() => done(new InitializationStatus(true, "house ad network")));
+        Deliver(() => done(new AdSdkStatus(true, "house ad network")));
     }
 
     private void OnFocus(bool hasFocus)
     {
-        var state = hasFocus ? AppState.Foreground : AppState.Background;
-        Deliver(() => AppStateChanged?.Invoke(state));
+        var state = hasFocus ? AppVisibility.Foreground : AppVisibility.Background;
+        Deliver(() => VisibilityChanged?.Invoke(state));
     }
 
     /// <summary>Loads one ad and hands the result (an ad or an error) to <paramref name="done"/>, on the main thread when so set.</summary>
-    internal void Load(string unitId, AdFormat format, Action<LoadedAd?, LoadAdError?> done)
+    internal void Load(string unitId, AdFormat format, Action<LoadedAd?, AdLoadError?> done)
     {
         // Started inside the world's frame, so finding the address (game code reading the world) resumes on the main thread.
         if (SynchronizationContext.Current == World.SyncContext)
@@ -84,11 +84,11 @@ public sealed class MobileAds : WorldSystem
             World.SyncContext.Post(_ => _ = LoadAsync(unitId, format, done), null);
     }
 
-    private async Task LoadAsync(string unitId, AdFormat format, Action<LoadedAd?, LoadAdError?> done)
+    private async Task LoadAsync(string unitId, AdFormat format, Action<LoadedAd?, AdLoadError?> done)
     {
         var stopping = _stop.Token;
         LoadedAd? ad = null;
-        LoadAdError? error = null;
+        AdLoadError? error = null;
         var timeout = LoadTimeout;
         try
         {
@@ -105,7 +105,7 @@ public sealed class MobileAds : WorldSystem
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
-            error = new LoadAdError(AdErrorCode.InvalidResponse, $"Invalid response: the ad could not be read: {e.Message}");
+            error = new AdLoadError(AdErrorCode.InvalidResponse, $"Invalid response: the ad could not be read: {e.Message}");
         }
         if (!stopping.IsCancellationRequested)
             Deliver(() => done(ad, error));
@@ -113,7 +113,7 @@ public sealed class MobileAds : WorldSystem
 
     private async Task<Uri> AddressAsync(TimeSpan timeout, CancellationToken stopping)
     {
-        var find = NetworkAddress ?? throw new AdLoadException(new LoadAdError(AdErrorCode.InvalidRequest, "Invalid request: this app has no ad network set up."));
+        var find = NetworkAddress ?? throw new AdLoadException(new AdLoadError(AdErrorCode.InvalidRequest, "Invalid request: this app has no ad network set up."));
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(stopping);
         limit.CancelAfter(timeout);
         try
@@ -123,11 +123,11 @@ public sealed class MobileAds : WorldSystem
         }
         catch (OperationCanceledException) when (!stopping.IsCancellationRequested)
         {
-            throw new AdLoadException(new LoadAdError(AdErrorCode.Timeout, $"Timeout: the ad network could not be found within {timeout.TotalSeconds:0.###} s."));
+            throw new AdLoadException(new AdLoadError(AdErrorCode.Timeout, $"Timeout: the ad network could not be found within {timeout.TotalSeconds:0.###} s."));
         }
         catch (Exception e) when (e is not OperationCanceledException and not AdLoadException)
         {
-            throw new AdLoadException(new LoadAdError(AdErrorCode.NetworkError, $"Network error: the ad network could not be found: {e.Message}"));
+            throw new AdLoadException(new AdLoadError(AdErrorCode.NetworkError, $"Network error: the ad network could not be found: {e.Message}"));
         }
     }
 
@@ -154,7 +154,7 @@ public sealed class MobileAds : WorldSystem
     /// <summary>Runs <paramref name="action"/> on the main thread when so set and not already there; else at once.</summary>
     internal void Deliver(Action action)
     {
-        if (RaiseAdEventsOnMainThread && (Environment.CurrentManagedThreadId != World.MainThread || !World.IsStepping))
+        if (EventsOnMainThread && (Environment.CurrentManagedThreadId != World.MainThread || !World.IsStepping))
             World.SyncContext.Post(static a => ((Action)a!)(), action);
         else
             action();
