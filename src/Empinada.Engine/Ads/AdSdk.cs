@@ -52,8 +52,6 @@ public sealed class AdSdk : WorldSystem
 
     internal AdNetworkClient Network => _network ??= new AdNetworkClient(_handler);
 
-    internal CancellationToken Stopping => _stop.Token;
-
     /// <inheritdoc />
     protected override void OnAdded()
     {
