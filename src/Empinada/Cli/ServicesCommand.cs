@@ -2,6 +2,7 @@ using System.Net;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using Empinada.Engine.Core;
+using Empinada.Game.Records;
 using Empinada.Protocol;
 using Empinada.Services;
 
@@ -36,6 +37,7 @@ internal sealed class ServicesCommand : ICommand
             PublicRelayHost = args.Get("--public-host"),
             Certificate = certificate,
             SeatConfirmWindow = TimeSpan.FromSeconds(Seconds(args, "--seat-confirm-seconds", 20)),
+            RecordBikes = BikeRecordLimits.All,
             Logging = EngineLogProvider.Factory(new Logger(new ConsoleLogSink())),
         };
         using var stop = new StopSignals();
