@@ -28,6 +28,9 @@ public sealed class ReplayActor(int slot, SceneObject live)
     /// <summary>The replay-clock time this actor was last recorded at.</summary>
     public double LastSeen { get; set; }
 
+    /// <summary>The part number of a live renderer, or -1 when it was never recorded.</summary>
+    public int PartOf(MeshRenderer renderer) => _index.GetValueOrDefault(renderer, -1);
+
     /// <summary>Records the drawn pose of each of the live object's visible parts into the open frame of <paramref name="buffer"/>.</summary>
     public void Capture(ReplayBuffer buffer)
     {
