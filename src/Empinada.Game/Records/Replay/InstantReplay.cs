@@ -28,7 +28,7 @@ public sealed class InstantReplay : Component
     /// <summary>The time the replay keeps.</summary>
     public const float Seconds = 20f;
 
-    /// <summary>The buffer's fixed memory: 16 bikes with their riders at 60 frames a second for 20 s fit in it.</summary>
+    /// <summary>The buffer's fixed memory: 16 bikes with their riders, and each rider's ragdoll too, at 60 frames a second for 20 s fit in it.</summary>
     public const long BudgetBytes = 64L * 1024 * 1024;
 
     /// <summary>The drawing rate the frame entries are sized for.</summary>
@@ -57,7 +57,7 @@ public sealed class InstantReplay : Component
     private readonly Dictionary<int, ReplayActor> _bySlot = [];
     private readonly List<MotoController> _bikes = [];
     private readonly List<MotoRagdollJointImitation> _ragdolls = [];
-    private readonly Dictionary<int, MeshRenderer> _proxies = [];
+    private readonly Dictionary<long, MeshRenderer> _proxies = [];
     private readonly List<MeshRenderer> _shown = [];
     private readonly HashSet<Component> _hidden = [];
     private readonly List<int> _gone = [];
@@ -91,8 +91,11 @@ public sealed class InstantReplay : Component
     /// <summary>The recorded actors still in the buffer, by slot.</summary>
     public IReadOnlyDictionary<int, ReplayActor> Actors => _bySlot;
 
-    /// <summary>The stand-in drawn for a part this frame, by pose key; for checking what the replay draws.</summary>
-    public IReadOnlyDictionary<int, MeshRenderer> Proxies => _proxies;
+    /// <summary>The stand-ins drawing the recorded parts, by <see cref="ProxyKey"/>; those drawn this frame are active.</summary>
+    public IReadOnlyDictionary<long, MeshRenderer> Proxies => _proxies;
+
+    /// <summary>The key of the stand-in of part <paramref name="part"/> of actor <paramref name="slot"/>.</summary>
+    public static long ProxyKey(int slot, int part) => (long)slot << 16 | (uint)part;
 
     /// <summary>The map's replay, or null.</summary>
     public static InstantReplay? Of(World world) => world.FindComponent<InstantReplay>();
@@ -346,26 +349,31 @@ public sealed class InstantReplay : Component
         _shown.Clear();
         Vector3 sum = Vector3.Zero;
         int parts = 0;
-        for (int k = 0; k < frame.PoseCount; k++)
+        for (int s = 0; s < frame.SegmentCount; s++)
         {
-            var (poseKey, position, rotation) = Buffer.Pose(frame, k);
-            var (slot, part) = ReplayBuffer.Split(poseKey);
-            if (!_bySlot.TryGetValue(slot, out var actor) || part >= actor.Parts.Count)
+            var segment = Buffer.Segment(frame, s);
+            if (!_bySlot.TryGetValue(segment.Actor, out var actor))
                 continue;
-            var proxy = Proxy(poseKey, actor.Parts[part]);
-            proxy.Transform.SetPositionAndRotation(position, rotation);
-            proxy.SceneObject.SetActive(true);
-            _shown.Add(proxy);
-            if (slot == _target)
+            for (int k = 0; k < segment.PoseCount; k++)
             {
-                sum += position;
+                var (part, position, rotation) = Buffer.Pose(segment, k);
+                if (part >= actor.Parts.Count)
+                    continue;
+                var proxy = Proxy(ProxyKey(actor.Slot, part), actor.Parts[part]);
+                proxy.Transform.SetPositionAndRotation(position, rotation);
+                proxy.SceneObject.SetActive(true);
+                _shown.Add(proxy);
+            }
+            if (actor.Slot == _target)
+            {
+                sum += segment.Anchor;
                 parts++;
             }
         }
         PlaceCamera(parts > 0 ? sum / parts : (Vector3?)null);
     }
 
-    private MeshRenderer Proxy(int poseKey, PartLook look)
+    private MeshRenderer Proxy(long poseKey, PartLook look)
     {
         if (_proxies.TryGetValue(poseKey, out var proxy))
             return proxy;

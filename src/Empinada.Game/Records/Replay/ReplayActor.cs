@@ -35,6 +35,7 @@ public sealed class ReplayActor(int slot, SceneObject live)
     public void Capture(ReplayBuffer buffer)
     {
         Live.GetComponentsInChildren(_found);
+        buffer.BeginActor(Slot, Live.Transform.Position);
         foreach (var r in _found)
         {
             if (!r.Enabled || r.Mesh == null)
@@ -47,7 +48,7 @@ public sealed class ReplayActor(int slot, SceneObject live)
                 _index[r] = part;
                 Parts.Add(PartLook.Of(r));
             }
-            buffer.Add(ReplayBuffer.Key(Slot, part), r.Transform.Position, r.Transform.Rotation);
+            buffer.Add(part, r.Transform.Position, r.Transform.Rotation);
         }
     }
 }
