@@ -69,7 +69,7 @@ public static class RecordsHud
     {
         var canvas = UIFactory.Canvas(world, BoardCanvasName, BoardSortOrder);
         const float rowHeight = 44f;
-        var panel = UIFactory.Panel(canvas.Transform, new Color(0.06f, 0.07f, 0.09f, 0.94f), 24f, BoardPanelName);
+        var panel = UIFactory.Panel(canvas.Transform, new Color(0.06f, 0.07f, 0.09f, 0.975f), 24f, BoardPanelName);
         panel.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 150 + BoardRows * rowHeight));
         var title = UIFactory.Label(panel.Transform, BoardTitle, 40, TextAlign.Top, "Titulo");
         title.Rect.Stretch();
@@ -102,7 +102,10 @@ public static class RecordsHud
         var timeline = UIFactory.Slider(panel.Transform, 0f, InstantReplay.Seconds, 0f, "Linha do tempo");
         timeline.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(592, 32));
 
-        var replay = canvas.SceneObject.AddComponent(new InstantReplay { panel = panel.SceneObject, timeline = timeline, clock = clock });
+        var replay = canvas.SceneObject.AddComponent(new InstantReplay
+        {
+            panel = panel.SceneObject, timeline = timeline, clock = clock, liveHud = world.Find(DriveHud.CanvasName)?.GetComponent<Canvas>(),
+        });
         var size = new Vector2(190, 64);
         var pause = Control(panel.Transform, "Pausar", new Vector2(24, -120), size, replay.TogglePause);
         var speed = Control(panel.Transform, "Velocidade", new Vector2(225, -120), size, replay.NextSpeed);

@@ -45,6 +45,9 @@ public sealed class InstantReplay : Component
     public Key cameraKey = Key.Q;
     public Key nextBikeKey = Key.I;
 
+    /// <summary>The drive controls' canvas, not drawn during a replay; its keys still ride the bike.</summary>
+    public Canvas? liveHud;
+
     /// <summary>The on-screen controls shown while a replay plays.</summary>
     public SceneObject? panel;
     public Slider? timeline;
@@ -130,10 +133,17 @@ public sealed class InstantReplay : Component
         _speed = 0;
         PlayTime = Buffer.StartTime;
         _target = MotoController.GetOwner(World) is { } own && _live.TryGetValue(own.SceneObject, out var actor) ? actor.Slot : FirstSlot();
+        // The replay's view starts where the live one was, turned the same way.
         if (Camera.Main(World) is { } cam)
+        {
             _freePosition = cam.Transform.Position;
+            var (pitch, yaw, _) = Quat.Orientation(cam.Transform.Rotation);
+            (_yaw, _pitch) = (yaw, Angles.Wrap180(pitch));
+        }
         _stage = World.CreateObject("Replay");
         panel?.SetActive(true);
+        if (liveHud != null)
+            liveHud.Enabled = false;
         Log.Info($"Replay of {Buffer.EndTime - Buffer.StartTime:F1} s.");
     }
 
@@ -155,6 +165,8 @@ public sealed class InstantReplay : Component
             World.DestroyNow(_stage);
         _stage = null;
         panel?.SetActive(false);
+        if (liveHud is { IsDestroyed: false })
+            liveHud.Enabled = true;
     }
 
     public void Toggle()
@@ -182,7 +194,7 @@ public sealed class InstantReplay : Component
         {
             _freePosition = cam.Transform.Position;
             var (pitch, yaw, _) = Quat.Orientation(cam.Transform.Rotation);
-            (_yaw, _pitch) = (yaw, pitch);
+            (_yaw, _pitch) = (yaw, Angles.Wrap180(pitch));
         }
     }
 
@@ -219,7 +231,8 @@ public sealed class InstantReplay : Component
             Keys();
         if (!Paused)
         {
-            PlayTime += Time.UnscaledDeltaTime * Speed;
+            // The clock the frames were recorded by, so a slow window does not play them faster than they were ridden.
+            PlayTime += Time.DeltaTime * Speed;
             if (PlayTime >= Buffer.EndTime)
             {
                 PlayTime = Buffer.EndTime;
@@ -278,7 +291,7 @@ public sealed class InstantReplay : Component
         if (clock != null)
             clock.Value = string.Create(CultureInfo.InvariantCulture, $"-{Buffer.EndTime - PlayTime:0.0} s").Replace('.', ',');
         if (pauseCaption != null)
-            pauseCaption.Value = Paused ? "▶ Continuar (K)" : "❚❚ Pausar (K)";
+            pauseCaption.Value = Paused ? "Continuar (K)" : "Pausar (K)";
         if (speedCaption != null)
             speedCaption.Value = Speed switch { 1f => "Velocidade 1× (U)", 0.5f => "Câmera lenta ½× (U)", _ => "Câmera lenta ¼× (U)" };
         if (cameraCaption != null)
