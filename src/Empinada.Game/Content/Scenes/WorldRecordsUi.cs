@@ -21,7 +21,7 @@ public static class WorldRecordsUi
         open.SceneObject.GetComponentInChildren<Text>()!.FontSize = 36f;
 
         const float rowHeight = 34f;
-        var panel = UIFactory.Panel(parent, new Color(0.06f, 0.07f, 0.09f, 0.97f), 24f, "Recordes Mundiais");
+        var panel = UIFactory.Panel(parent, new Color(0.06f, 0.07f, 0.09f, 0.99f), 24f, "Recordes Mundiais");
         panel.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(960, 250 + WheelieLimits.TopListLength * rowHeight));
         var title = UIFactory.Label(panel.Transform, Title, 40, TextAlign.Top, "Titulo");
         title.Rect.Stretch();
