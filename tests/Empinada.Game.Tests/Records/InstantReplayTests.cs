@@ -19,12 +19,12 @@ public sealed class InstantReplayTests(ITestOutputHelper output)
     public void AfterAScriptedRideTheReplayDrawsEveryFrameAsItWasDrawnLiveWhileTheBikeRidesOnAndThenGivesTheLiveBikeBack()
     {
         using var f = new RideFixture(0, heading: 90f);
-        var replay = f.World.CreateObject("Replay").AddComponent<InstantReplay>();
+        var replay = f.World.CreateObject("Replay").AddComponent(new InstantReplay { recordUndrawn = true });
         var live = new List<List<Drawn>>();
         f.Hold(0.6f, 2f, eachFrame: () => live.Add(DrawnParts(f.Root)));
         f.Hold(2f, 2f, wheelie: true, eachFrame: () => live.Add(DrawnParts(f.Root)));
         f.Hold(1f, -2f, eachFrame: () => live.Add(DrawnParts(f.Root)));
-        Assert.Equal(live.Count, replay.Buffer.FrameCount);
+        Assert.Equal(live.Count, replay.Buffer!.FrameCount);
         var actor = Assert.Single(replay.Actors.Values);
 
         replay.Enter();
@@ -39,17 +39,17 @@ public sealed class InstantReplayTests(ITestOutputHelper output)
         var moving = f.Root.Transform.Position;
         for (int i = 0; i < live.Count; i++)
         {
-            replay.Seek(replay.Buffer.Frame(i).Time);
+            replay.Seek(replay.Buffer!.Frame(i).Time);
             f.Hold(RideFixture.Frame, 2f);
             AssertShows(replay, actor, live[i], $"frame {i} scrubbed");
         }
         // The room went on: the bike kept riding under throttle, out of sight, and nothing more was recorded.
         Assert.True(Vector3.Distance(moving, f.Root.Transform.Position) > 5f);
-        Assert.Equal(live.Count, replay.Buffer.FrameCount);
+        Assert.Equal(live.Count, replay.Buffer!.FrameCount);
         Assert.All(f.Root.GetComponentsInChildren<MeshRenderer>(includeInactive: true), r => Assert.False(r.Enabled));
 
         // Slow motion plays a quarter as fast.
-        replay.Seek(replay.Buffer.StartTime);
+        replay.Seek(replay.Buffer!.StartTime);
         replay.NextSpeed();
         replay.NextSpeed();
         replay.TogglePause();
@@ -61,7 +61,7 @@ public sealed class InstantReplayTests(ITestOutputHelper output)
         Assert.False(replay.IsPlaying);
         Assert.DoesNotContain(f.World.FindComponents<MeshRenderer>(includeInactive: true), r => r.SceneObject.Name == "Parte");
         Assert.Equal(DrawnParts(f.Root).Count, live[^1].Count);
-        Assert.Equal(live.Count + 1, replay.Buffer.FrameCount);
+        Assert.Equal(live.Count + 1, replay.Buffer!.FrameCount);
     }
 
     private static void AssertShows(InstantReplay replay, Game.Records.Replay.ReplayActor actor, List<Drawn> expected, string what)

@@ -37,6 +37,9 @@ public sealed class InstantReplay : Component
     /// <summary>The slow-motion steps.</summary>
     public static readonly float[] Speeds = [1f, 0.5f, 0.25f];
 
+    /// <summary>Records in a world no host draws (tools and tests); off, such worlds keep the buffer's memory free.</summary>
+    public bool recordUndrawn;
+
     public Key key = Key.F3;
     public Key pauseKey = Key.K;
     public Key slowKey = Key.U;
@@ -76,7 +79,8 @@ public sealed class InstantReplay : Component
     private int _target = -1;
     private bool _settingTimeline;
 
-    public ReplayBuffer Buffer { get; private set; } = null!;
+    /// <summary>The recording, made at the first frame recorded; null before.</summary>
+    public ReplayBuffer? Buffer { get; private set; }
 
     /// <summary>True while a replay plays (paused or not).</summary>
     public bool IsPlaying { get; private set; }
@@ -105,12 +109,11 @@ public sealed class InstantReplay : Component
 
     protected override void OnCreate()
     {
-        Buffer = new ReplayBuffer(BudgetBytes, Seconds, MaxFrameRate);
         (World.GetSystem<ReplaySystem>() ?? World.AddSystem(new ReplaySystem())).Replay = this;
         if (timeline != null)
             timeline.ValueChanged += v =>
             {
-                if (!_settingTimeline)
+                if (!_settingTimeline && Buffer != null)
                     Seek(Buffer.StartTime + v);
             };
     }
@@ -126,7 +129,7 @@ public sealed class InstantReplay : Component
     /// <summary>Starts the replay at the oldest recorded frame, following the local bike; nothing happens with under two frames.</summary>
     public void Enter()
     {
-        if (IsPlaying || Buffer.FrameCount < 2)
+        if (IsPlaying || Buffer is not { FrameCount: >= 2 })
             return;
         IsPlaying = true;
         Paused = false;
@@ -180,7 +183,7 @@ public sealed class InstantReplay : Component
     public void TogglePause()
     {
         Paused = !Paused;
-        if (!Paused && PlayTime >= Buffer.EndTime - 1e-6)
+        if (!Paused && Buffer != null && PlayTime >= Buffer.EndTime - 1e-6)
             PlayTime = Buffer.StartTime;
     }
 
@@ -209,15 +212,19 @@ public sealed class InstantReplay : Component
     }
 
     /// <summary>Shows the replay at <paramref name="time"/> on the replay clock, held inside the recorded span.</summary>
-    public void Seek(double time) => PlayTime = Math.Clamp(time, Buffer.StartTime, Buffer.EndTime);
+    public void Seek(double time)
+    {
+        if (Buffer != null)
+            PlayTime = Math.Clamp(time, Buffer.StartTime, Buffer.EndTime);
+    }
 
     /// <summary>Moves by <paramref name="frames"/> recorded frames from the one shown.</summary>
     public void StepFrames(int frames)
     {
-        int at = Buffer.FrameAt(PlayTime);
+        int at = Buffer?.FrameAt(PlayTime) ?? -1;
         if (at < 0)
             return;
-        Seek(Buffer.Frame(Math.Clamp(at + frames, 0, Buffer.FrameCount - 1)).Time);
+        Seek(Buffer!.Frame(Math.Clamp(at + frames, 0, Buffer.FrameCount - 1)).Time);
     }
 
     protected override void FrameStep()
@@ -225,7 +232,7 @@ public sealed class InstantReplay : Component
         bool keys = !UISystem.For(World).KeyboardCaptured;
         if (keys && Input.GetKeyDown(key))
             Toggle();
-        if (!IsPlaying)
+        if (!IsPlaying || Buffer == null)
             return;
         if (keys)
             Keys();
@@ -281,6 +288,8 @@ public sealed class InstantReplay : Component
 
     private void Captions()
     {
+        if (Buffer == null)
+            return;
         if (timeline != null)
         {
             _settingTimeline = true;
@@ -309,18 +318,22 @@ public sealed class InstantReplay : Component
 
     private void Capture()
     {
+        if (!World.Screen.IsDrawn && !recordUndrawn)
+            return;
+        // Made at the first frame, so a world that never records never takes the memory.
+        var buffer = Buffer ??= new ReplayBuffer(BudgetBytes, Seconds, MaxFrameRate);
         _recordClock += Time.DeltaTime;
-        Buffer.BeginFrame(_recordClock);
+        buffer.BeginFrame(_recordClock);
         foreach (var bike in World.FindComponents(_bikes, includeInactive: false))
-            Record(bike.SceneObject);
+            Record(bike.SceneObject, buffer);
         foreach (var ragdoll in World.FindComponents(_ragdolls, includeInactive: false))
-            Record(ragdoll.SceneObject);
-        Buffer.EndFrame();
+            Record(ragdoll.SceneObject, buffer);
+        buffer.EndFrame();
         if (_recordClock - _lastPrune > 1.0)
             Prune();
     }
 
-    private void Record(SceneObject root)
+    private void Record(SceneObject root, ReplayBuffer buffer)
     {
         if (!_live.TryGetValue(root, out var actor))
         {
@@ -329,14 +342,14 @@ public sealed class InstantReplay : Component
             _bySlot[actor.Slot] = actor;
         }
         actor.LastSeen = _recordClock;
-        actor.Capture(Buffer);
+        actor.Capture(buffer);
     }
 
     // Actors whose last frame has left the buffer are dropped with their looks.
     private void Prune()
     {
         _lastPrune = _recordClock;
-        double start = Buffer.StartTime;
+        double start = Buffer!.StartTime;
         _gone.Clear();
         foreach (var (slot, actor) in _bySlot)
         {
@@ -353,10 +366,10 @@ public sealed class InstantReplay : Component
     private void Show()
     {
         HideLive();
-        int index = Buffer.FrameAt(PlayTime);
+        int index = Buffer?.FrameAt(PlayTime) ?? -1;
         if (index < 0 || _stage == null)
             return;
-        var frame = Buffer.Frame(index);
+        var frame = Buffer!.Frame(index);
         foreach (var r in _shown)
             r.SceneObject.SetActive(false);
         _shown.Clear();
