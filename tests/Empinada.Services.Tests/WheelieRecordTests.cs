@@ -1,3 +1,5 @@
+using System.Text;
+using System.Text.Json;
 using Empinada.Engine.Services;
 using Empinada.Protocol;
 
@@ -53,6 +55,21 @@ public sealed class WheelieRecordTests : IAsyncLifetime
         Assert.Equal(404, status);
         Assert.Contains("no such bike", message);
         Assert.Equal(400, (await _services.RawAsync(HttpMethod.Post, "/v1/records/wheelies", token, new StringContent("{\"seconds\":\"x\"}"))).Status);
+    }
+
+    [Fact]
+    public async Task EveryTruncationOfASubmissionIsABadRequestAndKeepsNothing()
+    {
+        var (_, token) = await _services.SignInRawAsync();
+        var json = JsonSerializer.Serialize(new WheelieSubmission { PlayerName = "Ana", Bike = 0, Seconds = 5, Metres = 40 }, ServicesJson.Options);
+        for (int cut = 0; cut < json.Length; cut++)
+        {
+            var (status, message) = await _services.RawAsync(HttpMethod.Post, "/v1/records/wheelies", token, new StringContent(json[..cut], Encoding.UTF8, "application/json"));
+            Assert.True(status == 400, $"{json[..cut]}: {status} {message}");
+        }
+        Assert.Equal(200, (await _services.RawAsync(HttpMethod.Post, "/v1/records/wheelies", token, new StringContent(json, Encoding.UTF8, "application/json"))).Status);
+        var top = await (await _services.PlayerAsync()).Records.GetTopListAsync(0);
+        Assert.Equal(5, Assert.Single(top.Records).Seconds);
     }
 
     [Fact]
