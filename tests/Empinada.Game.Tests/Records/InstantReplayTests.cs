@@ -1,5 +1,6 @@
 using System.Numerics;
 using Empinada.Engine.Core;
+using Empinada.Engine.Input;
 using Empinada.Engine.Rendering;
 using Empinada.Game.Records.Replay;
 using Empinada.Game.Tests.Bike;
@@ -62,6 +63,41 @@ public sealed class InstantReplayTests(ITestOutputHelper output)
         Assert.DoesNotContain(f.World.FindComponents<MeshRenderer>(includeInactive: true), r => r.SceneObject.Name == "Parte");
         Assert.Equal(DrawnParts(f.Root).Count, live[^1].Count);
         Assert.Equal(live.Count + 1, replay.Buffer!.FrameCount);
+    }
+
+    [Fact]
+    public void TheReplaysKeysOpenPauseStepSlowAndCloseIt()
+    {
+        using var f = new RideFixture(0, heading: 90f);
+        var replay = f.World.CreateObject("Replay").AddComponent(new InstantReplay { recordUndrawn = true });
+        var keys = (ScriptedInput)f.World.Input.Source;
+        f.Hold(1f, 2f);
+        void Tap(Key key)
+        {
+            keys.Press(key);
+            f.Hold(RideFixture.Frame, 2f);
+            keys.Release(key);
+            f.Hold(RideFixture.Frame, 2f);
+        }
+
+        Tap(replay.key);
+        Assert.True(replay.IsPlaying);
+        Tap(replay.pauseKey);
+        Assert.True(replay.Paused);
+        var buffer = replay.Buffer!;
+        int at = buffer.FrameAt(replay.PlayTime);
+        Tap(replay.forwardKey);
+        Assert.Equal(at + 1, buffer.FrameAt(replay.PlayTime));
+        Tap(replay.backKey);
+        Tap(replay.backKey);
+        Assert.Equal(at - 1, buffer.FrameAt(replay.PlayTime));
+        Tap(replay.slowKey);
+        Assert.Equal(0.5f, replay.Speed);
+        Tap(replay.cameraKey);
+        Assert.Equal(ReplayCamera.Livre, replay.CameraMode);
+        Tap(replay.key);
+        Assert.False(replay.IsPlaying);
+        Assert.All(f.Root.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Where(r => r.Mesh != null), r => Assert.True(r.Enabled));
     }
 
     private static void AssertShows(InstantReplay replay, Game.Records.Replay.ReplayActor actor, List<Drawn> expected, string what)
