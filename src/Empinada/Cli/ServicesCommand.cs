@@ -2,6 +2,7 @@ using System.Net;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using Empinada.Engine.Core;
+using Empinada.Game.Records;
 using Empinada.Protocol;
 using Empinada.Services;
 
@@ -38,6 +39,7 @@ internal sealed class ServicesCommand : ICommand
             Certificate = certificate,
             SeatConfirmWindow = TimeSpan.FromSeconds(Seconds(args, "--seat-confirm-seconds", 20)),
             Ads = AdsServiceOptions.From(args),
+            RecordBikes = BikeRecordLimits.All,
             Logging = EngineLogProvider.Factory(new Logger(new ConsoleLogSink())),
         };
         using var stop = new StopSignals();

@@ -51,6 +51,8 @@ public static class DriveHud
         ("R", "Voltar à moto depois de cair"),
         ("F2", "Alternar joystick / botões"),
         ("Enter", "Escrever no chat; Enter de novo envia"),
+        ("Tab (segure)", "Placar da sala: empinadas"),
+        ("F3", "Replay: K pausa · U lenta · , . busca · Q câmera"),
         ("F1", "Mostrar ou esconder esta ajuda"),
         ("Esc", "Pausa: continuar, sair da sala ou sair do jogo"),
     ];

@@ -68,6 +68,7 @@ public static class MapScene
         LeaveHud.Build(world);
         ChatConsoleUi.Build(world);
         PauseHud.Build(world);
+        RecordsHud.Build(world);
         world.CreateObject("ShowNames").AddComponent<ShowNames>();
         AdsUi.Map(world);
 

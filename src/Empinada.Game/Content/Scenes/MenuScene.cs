@@ -63,6 +63,7 @@ public static class MenuScene
         NameEntry(canvas);
         RoomBrowserUi.Build(world, canvas.Transform);
         AdsUi.Menu(world, canvas);
+        WorldRecordsUi.Build(world, canvas.Transform);
         Wallet(canvas);
     }
 
