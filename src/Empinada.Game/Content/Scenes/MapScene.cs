@@ -46,6 +46,8 @@ public static class MapScene
 
         Look(world);
         new TownBuilder(world).Build();
+        DeliveryPlacesBuilder.Build(world);
+        GasStationBuilder.Build(world);
 
         for (int i = 0; i < SpawnPoints.Length; i++)
         {
@@ -69,6 +71,7 @@ public static class MapScene
         ChatConsoleUi.Build(world);
         PauseHud.Build(world);
         world.CreateObject("ShowNames").AddComponent<ShowNames>();
+        MiniMapHud.Build(world);
 
         var loading = LoadingScreenUi.Build(world, "Canvas LoadingScreen", "Preparando a cidade…", 100);
         loading.SceneObject.Tag = LoadingScreenTag;
