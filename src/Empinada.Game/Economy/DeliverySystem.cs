@@ -73,9 +73,7 @@ public sealed class DeliverySystem : Component, ITemplateChecked
     public void RandomizeGetPackagePoint()
     {
         SetShown(deliverPackageBtn, false);
-        if (deliver != null && !deliver.IsDestroyed)
-            Destroy(deliver.SceneObject);
-        deliver = null;
+        DestroyMarkers();
         if (getPackageTemplate == null || Draw(getPoints) is not { } place)
             return;
         var marker = Instantiate(getPackageTemplate, place.Transform.Position, place.Transform.Rotation);
@@ -91,9 +89,7 @@ public sealed class DeliverySystem : Component, ITemplateChecked
     public void RandomizeDeliverPackagePoint()
     {
         SetShown(getPackageBtn, false);
-        if (getPackage != null && !getPackage.IsDestroyed && getPackage.Transform.Parent is { } pickUp)
-            Destroy(pickUp.SceneObject);
-        getPackage = null;
+        DestroyMarkers();
         if (deliverPackageTemplate == null || Draw(deliverPoints) is not { } place)
             return;
         var marker = Instantiate(deliverPackageTemplate, place.Transform.Position, place.Transform.Rotation);
@@ -123,6 +119,17 @@ public sealed class DeliverySystem : Component, ITemplateChecked
         deliver is { IsDestroyed: false } d ? d.SceneObject
         : getPackage is { IsDestroyed: false } g ? g.Transform.Parent?.SceneObject
         : null;
+
+    // Whichever marker stands goes, so that one marker exists at a time even when a job is placed twice in a row.
+    private void DestroyMarkers()
+    {
+        if (deliver != null && !deliver.IsDestroyed)
+            Destroy(deliver.SceneObject);
+        if (getPackage != null && !getPackage.IsDestroyed && getPackage.Transform.Parent is { } pickUp)
+            Destroy(pickUp.SceneObject);
+        deliver = null;
+        getPackage = null;
+    }
 
     // Every place of the list can be drawn.
     private SceneObject? Draw(List<SceneObject> places)
