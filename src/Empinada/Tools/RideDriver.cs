@@ -54,9 +54,17 @@ internal sealed class RideDriver : Component
                 Launch(bike, kmh / 3.6f);
             return;
         }
-        double t = Time.TimeAsDouble - _input.StartTime.Value;
+        double t = _input.ScriptTime;
         for (int due = Script.RespawnsDueBy(t); _respawned < due; _respawned++)
             RespawnHud.Of(World)?.Press();
+        if (Script.StepAt(t) is { Step.Job: not RideJob.None } job && _input.Pilot.AfterFrame(job.Index, job.Step.Job) is { } happened)
+        {
+            Output.WriteLine(happened);
+            _input.FinishStep(job.Index, t);
+            t = _input.ScriptTime;
+            // The skipped seconds print no lines: nothing rode through them.
+            _reported = Math.Max(_reported, (int)Math.Floor(t / ReportEvery + 1e-6) - 1);
+        }
         while (!Done && t >= (_reported + 1) * ReportEvery - 1e-6)
         {
             _reported++;

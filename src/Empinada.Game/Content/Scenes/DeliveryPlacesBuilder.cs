@@ -25,6 +25,12 @@ public static class DeliveryPlacesBuilder
     /// <summary>Over the drive controls and the respawn button.</summary>
     public const int SortOrder = DriveHud.SortOrder + 2;
 
+    /// <summary>The centre lines of the town's roads, the same along X and along Z, for riders that plan a way along them.</summary>
+    public static IReadOnlyList<float> RoadLines => TownBuilder.RoadLines;
+
+    /// <summary>Half the width of a road.</summary>
+    public const float RoadHalfWidth = TownBuilder.RoadHalfWidth;
+
     /// <summary>Where packages wait: in the outer lane of a road, between its crossings, clear of the spawn points.</summary>
     public static readonly Vector3[] PickUpPlaces =
     [
@@ -36,7 +42,7 @@ public static class DeliveryPlacesBuilder
     public static readonly Vector3[] DeliveryPlaces =
     [
         new(4.5f, 0f, 60f), new(-60f, 0f, 84.5f), new(60f, 0f, -84.5f), new(-84.5f, 0f, -55f),
-        new(84.5f, 0f, 55f), new(-4.5f, 0f, 180f), new(200f, 0f, -4.5f),
+        new(84.5f, 0f, 55f), new(-4.5f, 0f, -200f), new(150f, 0f, 84.5f),
     ];
 
     private static readonly Color BoxColour = new(0.78f, 0.58f, 0.34f);
