@@ -144,6 +144,28 @@ public sealed class MiniMapTests
         Assert.Equal(2, map.MaskIcons.Transform.Children.Count(c => c.SceneObject.Name.StartsWith(copy.SceneObject.Name, StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public void TheScrollingPictureMovesUnderTheBikeAndAFollowerTakesOnlyItsPosition()
+    {
+        using var f = new RideFixture(0, 30f, start: new Vector3(40f, 0f, -20f));
+        var picture = UIFactory.Element(UIFactory.Canvas(f.World).Transform, "Mapa");
+        var scrolling = f.World.CreateObject("Mapa Simples").AddComponent(new Minimap
+        {
+            ReferencePoints = [new Vector3(2f, 3f, 0f), new Vector3(4f, 6f, 0f)],
+            offset = new Vector2(10f, 5f),
+            player = picture,
+        });
+        var follower = f.World.CreateObject("Seguidor").AddComponent(new GetOnlyPosition { parent = f.Root });
+        f.Step(0.1f);
+        var bike = f.Root.Transform.Position;
+        Assert.Equal(new Vector2(0.5f, 0.5f), scrolling.ratio);
+        Assert.Same(scrolling, Minimap.GetInstance(f.World));
+        Assert.Equal(new Vector2(10f - bike.X * 0.5f, 5f - bike.Z * 0.5f), picture.AnchoredPosition);
+        Assert.Equal(new Vector2((50f - bike.X) * 0.5f, (-10f - bike.Z) * 0.5f), scrolling.SetObject(new Vector2(50f, -10f)));
+        Assert.Equal(bike, follower.Transform.Position);
+        Assert.Equal(Quaternion.Identity, follower.Transform.Rotation);
+    }
+
     private static bool OnRoad(Vector3 p) =>
         TownBuilder.RoadLines.Any(l => MathF.Abs(p.X - l) < TownBuilder.RoadHalfWidth && MathF.Abs(p.Z) < TownBuilder.RoadReach
             || MathF.Abs(p.Z - l) < TownBuilder.RoadHalfWidth && MathF.Abs(p.X) < TownBuilder.RoadReach);

@@ -55,8 +55,8 @@ public static class FuelTankBuilder
             rbMoto = root.GetComponent<Rigidbody>(),
             objetoAudioMotor = sound,
         });
-        tank.botaoAbastecer = Button(canvas.Transform, RefuelButtonName, "ABASTECER", RefuelColour, 370, tank.AdicionarCombustivel);
-        tank.botaoReabastecer = Button(canvas.Transform, RefillButtonName, "ENCHER O TANQUE", RefillColour, 490, tank.ReabastecerTanque);
+        tank.botaoAbastecer = Button(canvas.Transform, RefuelButtonName, "ABASTECER", RefuelColour, DriveHud.Margin + 116, tank.AdicionarCombustivel);
+        tank.botaoReabastecer = Button(canvas.Transform, RefillButtonName, "ENCHER O TANQUE", RefillColour, DriveHud.Margin + 232, tank.ReabastecerTanque);
         tank.sliderCombustivel = Gauge(canvas.Transform);
         if (root.GetComponent<RemoveComponents>() is { } ownerOnly)
         {
@@ -69,7 +69,7 @@ public static class FuelTankBuilder
     private static SceneObject Button(Transform canvas, string name, string caption, Color colour, float y, Action press)
     {
         var button = UIFactory.Button(canvas, caption, colour, name);
-        button.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0f), new Vector2(0, y), new Vector2(420, 100));
+        button.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0f), new Vector2(0, y), new Vector2(400, 100));
         button.SceneObject.GetComponentInChildren<Text>()!.FontSize = 38;
         var hint = UIFactory.Label(button.Transform, "L", 22, TextAlign.BottomRight, "Tecla");
         hint.Color = new Color(1f, 1f, 1f, 0.7f);

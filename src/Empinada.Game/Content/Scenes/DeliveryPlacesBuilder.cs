@@ -133,7 +133,7 @@ public static class DeliveryPlacesBuilder
     private static SceneObject JobButton(Transform canvas, string name, string caption, Color colour, Action press)
     {
         var button = UIFactory.Button(canvas, caption, colour, name);
-        button.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0f), new Vector2(0, 250), new Vector2(420, 100));
+        button.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0f), new Vector2(0, DriveHud.Margin), new Vector2(400, 100));
         button.SceneObject.GetComponentInChildren<Text>()!.FontSize = 38;
         var hint = UIFactory.Label(button.Transform, "J", 22, TextAlign.BottomRight, "Tecla");
         hint.Color = new Color(1f, 1f, 1f, 0.7f);
