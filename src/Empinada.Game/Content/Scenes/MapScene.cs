@@ -72,6 +72,7 @@ public static class MapScene
         PauseHud.Build(world);
         world.CreateObject("ShowNames").AddComponent<ShowNames>();
         MiniMapHud.Build(world);
+        AdsUi.Map(world);
 
         var loading = LoadingScreenUi.Build(world, "Canvas LoadingScreen", "Preparando a cidade…", 100);
         loading.SceneObject.Tag = LoadingScreenTag;
