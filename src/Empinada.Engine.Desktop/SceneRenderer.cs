@@ -268,6 +268,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _blended.Clear();
         foreach (var r in _renderers)
         {
+            if (!cam.Draws(r.SceneObject.Layer))
+                continue;
             var (c, radius) = WorldBounds(r);
             var v = Vector3.Transform(c - camPos, inv);
             if (v.Z < cam.NearClip - radius || v.Z > cam.FarClip + radius)
@@ -376,7 +378,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawParticles(Camera cam)
     {
         var systems = _world.FindComponents(_particleSystems);
-        if (systems.Count == 0)
+        bool any = false;
+        foreach (var ps in systems)
+            any |= ps.Enabled && cam.Draws(ps.SceneObject.Layer);
+        if (!any)
             return;
         var camera = new Camera3D
         {
@@ -390,7 +395,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         foreach (var ps in systems)
         {
-            if (!ps.Enabled)
+            if (!ps.Enabled || !cam.Draws(ps.SceneObject.Layer))
                 continue;
             foreach (var p in ps.Particles)
                 Raylib.DrawBillboard(camera, _white, GlFrame.Point(p.Position), ps.SizeOf(p), ToneMap.ToBytes(ps.ColorOf(p)));

@@ -20,6 +20,7 @@ internal sealed class UiRenderer(World world, SceneRenderer scene, Font font) : 
     private readonly List<Canvas> _worldCanvases = [];
     private readonly List<Canvas> _goneCanvases = [];
     private readonly List<WorldLabel> _labels = [];
+    private readonly OvalClip _oval = new();
     private readonly Dictionary<(string Text, float Width, LineFit Fit, float Size), List<string>> _lines = [];
     private const int MaxKeptTexts = 512;
 
@@ -66,7 +67,7 @@ internal sealed class UiRenderer(World world, SceneRenderer scene, Font font) : 
                     if (clip is { } s)
                         Raylib.BeginScissorMode((int)s.X, (int)s.Y, (int)MathF.Ceiling(s.Width), (int)MathF.Ceiling(s.Height));
                 }
-                Draw(item.Graphic, ToPicture(item.Rect, cr), 1f);
+                DrawClipped(item, ToPicture(item.Rect, cr), item.Oval is { } o ? ToPicture(o, cr) : null, h, 1f);
             }
             if (clip != null)
                 Raylib.EndScissorMode();
@@ -80,7 +81,7 @@ internal sealed class UiRenderer(World world, SceneRenderer scene, Font font) : 
         Rlgl.DisableBackfaceCulling();
         foreach (var canvas in _worldCanvases)
         {
-            if (!_canvasTargets.TryGetValue(canvas, out var rt))
+            if (!cam.Draws(canvas.SceneObject.Layer) || !_canvasTargets.TryGetValue(canvas, out var rt))
                 continue;
             var cr = canvas.CanvasRect;
             float k = canvas.WorldUnitSize;
@@ -114,6 +115,7 @@ internal sealed class UiRenderer(World world, SceneRenderer scene, Font font) : 
         foreach (var rt in _canvasTargets.Values)
             Raylib.UnloadRenderTexture(rt);
         _canvasTargets.Clear();
+        _oval.Dispose();
     }
 
     // Canvas units (origin bottom left, +Y up) to the canvas picture's pixels (origin top left, +Y down).
@@ -135,7 +137,7 @@ internal sealed class UiRenderer(World world, SceneRenderer scene, Font font) : 
                     Raylib.BeginScissorMode((int)c.X, (int)c.Y, (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
             }
             float scale = item.Graphic.Rect.Canvas?.ScaleFactor ?? 1f;
-            Draw(item.Graphic, item.Rect, scale);
+            DrawClipped(item, item.Rect, item.Oval, Raylib.GetRenderHeight(), scale);
         }
         if (clip != null)
             Raylib.EndScissorMode();
@@ -164,6 +166,20 @@ internal sealed class UiRenderer(World world, SceneRenderer scene, Font font) : 
             }
             Raylib.DrawTextEx(font, label.Text, pos, px, Spacing(px), ToneMap.ToBytes(label.Color));
         }
+    }
+
+    private void DrawClipped(UIDrawItem item, ERect r, ERect? oval, int targetHeight, float scale)
+    {
+        if (oval is not { } o)
+        {
+            Draw(item.Graphic, r, scale);
+            return;
+        }
+        if (o.Width <= 0f || o.Height <= 0f)
+            return;
+        _oval.Begin(o, targetHeight);
+        Draw(item.Graphic, r, scale);
+        OvalClip.End();
     }
 
     private void Draw(Graphic g, ERect r, float scale)

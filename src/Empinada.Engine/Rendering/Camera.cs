@@ -41,6 +41,12 @@ public sealed class Camera : Component
     /// <summary>Cameras draw in increasing depth; a later one draws over an earlier one.</summary>
     public int Depth { get; set; }
 
+    /// <summary>The layers this camera draws, one bit per scene-object layer; all by default.</summary>
+    public int CullingMask { get; set; } = ~0;
+
+    /// <summary>Whether objects of <paramref name="layer"/> are drawn by this camera.</summary>
+    public bool Draws(int layer) => (CullingMask & (1 << layer)) != 0;
+
     /// <summary>The colour cleared behind the world; null for the world's sky colour.</summary>
     public Color? ClearColor { get; set; }
 

@@ -7,4 +7,8 @@ public sealed class Mask : Component
 {
     /// <summary>Whether the element's own image is drawn too.</summary>
     public bool ShowMaskGraphic { get; set; } = true;
+
+    /// <summary>Clips to the ellipse inside the rectangle (a circle for a square one) instead of the rectangle itself; the
+    /// element's own image is drawn round too.</summary>
+    public bool Round { get; set; }
 }

@@ -4,8 +4,21 @@ using Empinada.Engine.Input;
 
 namespace Empinada.Engine.UI;
 
-/// <summary>One element to draw: its graphic, its rectangle (screen pixels, or canvas units on a world canvas) and its clip.</summary>
-public readonly record struct UIDrawItem(Graphic Graphic, Rect Rect, Rect? Clip);
+/// <summary>One element to draw: its graphic, its rectangle (screen pixels, or canvas units on a world canvas), its clip and, under a
+/// round mask, the rectangle whose inscribed ellipse it is clipped to as well (the innermost round mask's).</summary>
+public readonly record struct UIDrawItem(Graphic Graphic, Rect Rect, Rect? Clip, Rect? Oval = null)
+{
+    /// <summary>Whether the point lies inside the clip and the oval.</summary>
+    public bool Shows(Vector2 p) => (Clip is not { } clip || clip.Contains(p)) && (Oval is not { } oval || InEllipse(oval, p));
+
+    private static bool InEllipse(Rect r, Vector2 p)
+    {
+        if (r.Width <= 0f || r.Height <= 0f)
+            return false;
+        float dx = (p.X - (r.X + r.Width / 2)) / (r.Width / 2), dy = (p.Y - (r.Y + r.Height / 2)) / (r.Height / 2);
+        return dx * dx + dy * dy <= 1f;
+    }
+}
 
 /// <summary>Lays out the user interface and sends the mouse and touches to the topmost element under them, before the frame steps.</summary>
 /// <remarks>A pointer that lands on the interface is marked used in <see cref="InputState"/>, so game code can leave it alone.</remarks>
@@ -73,7 +86,7 @@ public sealed class UISystem : WorldSystem
     {
         _screenItems.Clear();
         foreach (var c in RootCanvases(CanvasMode.ScreenSpace))
-            Collect(c.SceneObject, null, _screenItems, true);
+            Collect(c.SceneObject, null, null, _screenItems, true);
         return _screenItems;
     }
 
@@ -81,7 +94,7 @@ public sealed class UISystem : WorldSystem
     public List<UIDrawItem> CanvasDrawList(Canvas canvas)
     {
         var list = new List<UIDrawItem>();
-        Collect(canvas.SceneObject, null, list, false);
+        Collect(canvas.SceneObject, null, null, list, false);
         return list;
     }
 
@@ -121,7 +134,7 @@ public sealed class UISystem : WorldSystem
         for (int i = items.Count - 1; i >= 0; i--)
         {
             var it = items[i];
-            if (it.Graphic.RaycastTarget && it.Rect.Contains(p) && (it.Clip is not { } clip || clip.Contains(p)))
+            if (it.Graphic.RaycastTarget && it.Rect.Contains(p) && it.Shows(p))
                 return it.Graphic;
         }
         return null;
@@ -260,7 +273,7 @@ public sealed class UISystem : WorldSystem
         FindHandler<IScrollHandler>(hit)?.OnScroll(new PointerEvent(InputState.MousePointerId) { Position = pos, ScrollDelta = amount });
     }
 
-    private static void Collect(SceneObject obj, Rect? clip, List<UIDrawItem> into, bool screen)
+    private static void Collect(SceneObject obj, Rect? clip, Rect? oval, List<UIDrawItem> into, bool screen)
     {
         if (!obj.ActiveInHierarchy)
             return;
@@ -269,16 +282,21 @@ public sealed class UISystem : WorldSystem
         {
             var r = screen ? rect.ScreenRect : rect.Rect;
             var mask = obj.GetComponent<Mask>();
+            // A round mask's own image is drawn round, as what it clips is.
+            var ownOval = mask is { Enabled: true, Round: true } ? r : oval;
             foreach (var c in obj.ComponentList)
             {
                 if (c is Graphic { Enabled: true } g && (mask is not { Enabled: true, ShowMaskGraphic: false }))
-                    into.Add(new UIDrawItem(g, r, clip));
+                    into.Add(new UIDrawItem(g, r, clip, ownOval));
             }
             if (mask is { Enabled: true })
+            {
                 clip = clip is { } outer ? outer.Intersect(r) : r;
+                oval = ownOval;
+            }
         }
         foreach (var child in obj.Transform.Children)
-            Collect(child.SceneObject, clip, into, screen);
+            Collect(child.SceneObject, clip, oval, into, screen);
     }
 
     private static int Depth(Component c)

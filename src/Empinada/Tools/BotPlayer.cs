@@ -201,8 +201,8 @@ internal sealed class BotPlayer
             if (_options.Say != null)
                 Say(_options.Say);
         }
-        if (!_rideDone && bike != null && _ride?.StartTime is { } start)
-            Ride(_options.Ride!, _world.Time.TimeAsDouble - start, bike);
+        if (!_rideDone && bike != null && _ride?.StartTime != null)
+            Ride(_options.Ride!, _ride.ScriptTime, bike);
         _watcher.Look();
     }
 
@@ -211,6 +211,12 @@ internal sealed class BotPlayer
     {
         for (int due = script.RespawnsDueBy(t); _respawns < due; _respawns++)
             RespawnHud.Of(_world)?.Press();
+        if (script.StepAt(t) is { Step.Job: not RideJob.None } job && _ride?.Pilot.AfterFrame(job.Index, job.Step.Job) is { } happened)
+        {
+            _events.Write(happened);
+            _ride.FinishStep(job.Index, t);
+            t = _ride.ScriptTime;
+        }
         if (t < script.Duration)
             return;
         _rideDone = true;

@@ -21,7 +21,7 @@ internal sealed class RideCommand : ICommand
 
     public string Name => "ride";
 
-    public string Summary => "ride the map headless with a script: --bike N [--speed KMH] [--heading DEG] [--every S] [--layout joystick|buttons] --script \"throttle 8; throttle+wheelie 4; brake 3; respawn\" (--screenshot FILE [--orbit DEG] in a window)";
+    public string Summary => "ride the map headless with a script: --bike N [--speed KMH] [--heading DEG] [--fuel PERCENT] [--every S] [--layout joystick|buttons] --script \"throttle 8; throttle+wheelie 4; brake 3; respawn\" (--screenshot FILE [--orbit DEG] in a window)";
 
     public int Run(CommandArgs args)
     {
@@ -48,6 +48,8 @@ internal sealed class RideCommand : ICommand
             Orbit = orbit is { } o ? (float)o : null,
             StartSpeedKmh = StartSpeed(args),
             ReportEvery = ReportSpacing(args),
+            HoldFinishedJobs = screenshot != null,
+            StartFuelPercent = StartFuel(args),
         });
         return screenshot == null ? RunHeadless(world, driver) : RunInWindow(world, args, screenshot, script);
     }
@@ -73,6 +75,15 @@ internal sealed class RideCommand : ICommand
     {
         foreach (var spawn in world.FindAllWithTag(PlayerSpawner.SpawnerTag))
             spawn.Transform.Rotation = Quat.Euler(0f, heading, 0f);
+    }
+
+    private static float? StartFuel(CommandArgs args)
+    {
+        if (args.GetDouble("--fuel") is not { } percent)
+            return null;
+        if (percent is < 0 or > 100)
+            throw new UsageException($"--fuel wants a percentage of the tank from 0 to 100, not {percent.ToString(CultureInfo.InvariantCulture)}.");
+        return (float)percent;
     }
 
     private static float? StartSpeed(CommandArgs args)

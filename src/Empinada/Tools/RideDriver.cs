@@ -8,6 +8,7 @@ using Empinada.Engine.Rendering;
 using Empinada.Game.Bike;
 using Empinada.Game.Content.Hud;
 using Empinada.Game.Records;
+using Empinada.Game.Economy;
 
 namespace Empinada.Tools;
 
@@ -26,6 +27,13 @@ internal sealed class RideDriver : Component
 
     /// <summary>When set, the bike starts already moving forward at this many km/h.</summary>
     public float? StartSpeedKmh;
+
+    /// <summary>When set, the bike's tank starts this many percent full.</summary>
+    public float? StartFuelPercent;
+
+    /// <summary>When set, a job step that is done holds the bike still until its seconds are up instead of ending, so a picture taken
+    /// at the script's full length shows the ride's end.</summary>
+    public bool HoldFinishedJobs;
 
     private RideInput? _input;
     private int _reported;
@@ -53,11 +61,27 @@ internal sealed class RideDriver : Component
             _input.StartTime = Time.TimeAsDouble;
             if (StartSpeedKmh is { } kmh)
                 Launch(bike, kmh / 3.6f);
+            if (StartFuelPercent is { } percent && bike.GetComponent<MotoGaso>() is { } tank)
+            {
+                tank.combustivelAtual = tank.combustivelMaximo * percent / 100f;
+                tank.AtualizarUI();
+            }
             return;
         }
-        double t = Time.TimeAsDouble - _input.StartTime.Value;
+        double t = _input.ScriptTime;
         for (int due = Script.RespawnsDueBy(t); _respawned < due; _respawned++)
             RespawnHud.Of(World)?.Press();
+        if (Script.StepAt(t) is { Step.Job: not RideJob.None } job && _input.Pilot.AfterFrame(job.Index, job.Step.Job) is { } happened)
+        {
+            Output.WriteLine(happened);
+            if (!HoldFinishedJobs)
+            {
+                _input.FinishStep(job.Index, t);
+                t = _input.ScriptTime;
+                // The skipped seconds print no lines: nothing rode through them.
+                _reported = Math.Max(_reported, (int)Math.Floor(t / ReportEvery + 1e-6) - 1);
+            }
+        }
         while (!Done && t >= (_reported + 1) * ReportEvery - 1e-6)
         {
             _reported++;

@@ -12,12 +12,26 @@ internal sealed class RideInput(World world, RideScript script, IInputSource inn
 
     public IInputSource Inner { get; } = inner;
 
+    /// <summary>Seconds of the script skipped by job steps that finished early.</summary>
+    public double Skipped { get; private set; }
+
+    /// <summary>Seconds into the script: the time since the start, and what finished job steps skipped.</summary>
+    public double ScriptTime => StartTime is { } start ? world.Time.TimeAsDouble - start + Skipped : 0;
+
+    /// <summary>Ends job step <paramref name="index"/> now, at <paramref name="time"/> seconds into the script: the next step starts.</summary>
+    public void FinishStep(int index, double time) => Skipped += Math.Max(0, script.StepEnd(index) - time);
+
+    /// <summary>Rides the script's job steps.</summary>
+    public JobPilot Pilot { get; } = new(world);
+
     public void Sample(InputFrame frame)
     {
         Inner.Sample(frame);
-        if (StartTime is not { } start || DriveControls.Of(world) is not { } hud)
+        if (StartTime == null || DriveControls.Of(world) is not { } hud)
             return;
-        foreach (var control in script.HeldAt(world.Time.TimeAsDouble - start))
+        var now = script.StepAt(ScriptTime);
+        var held = now is { Step.Job: not RideJob.None } job ? Pilot.Controls(job.Index, job.Step.Job) : script.HeldAt(ScriptTime);
+        foreach (var control in held)
         {
             var key = ButtonOf(hud, control)?.buttonPress ?? Key.None;
             if (key != Key.None)

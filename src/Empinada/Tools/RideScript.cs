@@ -14,8 +14,17 @@ internal enum RideControl
     Stoppie,
 }
 
-/// <summary>One step of a ride script: the controls held, for how long; or a press of the respawn button, which takes no time.</summary>
-internal sealed record RideStep(IReadOnlySet<RideControl> Held, double Seconds, bool Respawn = false);
+/// <summary>A delivery-job step: ride to the job's marker and press its button.</summary>
+internal enum RideJob
+{
+    None,
+    PickUp,
+    Deliver,
+}
+
+/// <summary>One step of a ride script: the controls held, for how long; or a press of the respawn button, which takes no time; or
+/// a job step, which rides to the current job marker for at most its seconds and presses the marker's button once it shows.</summary>
+internal sealed record RideStep(IReadOnlySet<RideControl> Held, double Seconds, bool Respawn = false, RideJob Job = RideJob.None);
 
 /// <summary>A parsed ride script: steps separated by ";", each controls joined by "+" (or "wait") and then seconds, or "respawn".</summary>
 internal sealed class RideScript
@@ -24,9 +33,12 @@ internal sealed class RideScript
 
     public const string Usage =
         "a ride script is steps separated by \";\", each the held controls joined by \"+\" (throttle, brake, left, right, wheelie, stoppie) " +
-        "or \"wait\", then seconds, or \"respawn\" alone (presses the respawn button), such as \"throttle 8; throttle+wheelie 4; brake 3\"";
+        "or \"wait\", then seconds, or \"respawn\" alone (presses the respawn button), or \"pickup\" or \"deliver\" and seconds (rides to the " +
+        "delivery job's marker and takes or delivers the package), such as \"throttle 8; throttle+wheelie 4; brake 3\" or \"pickup 90; deliver 120\"";
 
     public const string RespawnWord = "respawn";
+    public const string PickUpWord = "pickup";
+    public const string DeliverWord = "deliver";
 
     private RideScript(IReadOnlyList<RideStep> steps)
     {
@@ -72,6 +84,22 @@ internal sealed class RideScript
         return new HashSet<RideControl>();
     }
 
+    /// <summary>Seconds into the script at which step <paramref name="index"/> ends.</summary>
+    public double StepEnd(int index) => Steps.Take(index + 1).Sum(s => s.Seconds);
+
+    /// <summary>The step running at <paramref name="time"/> seconds into the script and its index, or null once it is over.</summary>
+    public (RideStep Step, int Index)? StepAt(double time)
+    {
+        double end = 0;
+        for (int i = 0; i < Steps.Count; i++)
+        {
+            end += Steps[i].Seconds;
+            if (time < end)
+                return (Steps[i], i);
+        }
+        return null;
+    }
+
     /// <summary>Reads a script given under <paramref name="option"/>; a fault is a <see cref="UsageException"/> naming the step and what is wrong with it.</summary>
     public static RideScript Parse(string? text, string option = "--script")
     {
@@ -96,7 +124,8 @@ internal sealed class RideScript
                 throw new UsageException($"Ride script {where} should be controls and seconds: {Usage}.");
             if (!double.TryParse(words[1], NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) || !double.IsFinite(seconds) || seconds <= 0)
                 throw new UsageException($"Ride script {where}: '{words[1]}' is not a number of seconds above 0.");
-            steps.Add(new RideStep(Controls(words[0], where), seconds));
+            var job = words[0].ToLowerInvariant() switch { PickUpWord => RideJob.PickUp, DeliverWord => RideJob.Deliver, _ => RideJob.None };
+            steps.Add(job == RideJob.None ? new RideStep(Controls(words[0], where), seconds) : new RideStep(new HashSet<RideControl>(), seconds, Job: job));
         }
         var script = new RideScript(steps);
         if (script.Duration <= 0)

@@ -120,6 +120,7 @@ internal sealed class BikeBuilder(World world, BikeDesign d, BikeAssets assets, 
 
         var ownerOnly = root.AddComponent<RemoveComponents>();
         ownerOnly.objects.Add(root.Transform.Find(BikeCameraRigs.PivotName)!.SceneObject);
+        FuelTankBuilder.Add(root);
         addControls?.Invoke(root);
         return root;
     }

@@ -46,6 +46,8 @@ public static class MapScene
 
         Look(world);
         new TownBuilder(world).Build();
+        DeliveryPlacesBuilder.Build(world);
+        GasStationBuilder.Build(world);
 
         for (int i = 0; i < SpawnPoints.Length; i++)
         {
@@ -70,6 +72,7 @@ public static class MapScene
         PauseHud.Build(world);
         RecordsHud.Build(world);
         world.CreateObject("ShowNames").AddComponent<ShowNames>();
+        MiniMapHud.Build(world);
         AdsUi.Map(world);
 
         var loading = LoadingScreenUi.Build(world, "Canvas LoadingScreen", "Preparando a cidade…", 100);

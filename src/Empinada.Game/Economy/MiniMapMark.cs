@@ -1,0 +1,10 @@
+using Empinada.Engine.Core;
+using Empinada.Engine.Rendering;
+
+namespace Empinada.Game.Economy;
+
+/// <summary>Marks a fixed place that the mini-map shows with <see cref="picture"/>; the map's builder gathers every mark into its icons.</summary>
+public sealed class MiniMapMark : Component
+{
+    public Texture? picture;
+}

@@ -1,0 +1,38 @@
+using System.Text.RegularExpressions;
+
+namespace Empinada.Tests;
+
+/// <summary>A bot process hosting a room rides the town's roads to a delivery job, takes the package and delivers it.</summary>
+public sealed class BotDeliveryTests : IDisposable
+{
+    private readonly string _home = Directory.CreateTempSubdirectory("empinada-delivery-").FullName;
+    private readonly List<RunningProcess> _processes = [];
+
+    public void Dispose()
+    {
+        foreach (var process in _processes)
+            process.Dispose();
+        Directory.Delete(_home, true);
+    }
+
+    [Fact]
+    public void ABotTakesAPackageAtItsMarkerAndIsPaidForDeliveringIt()
+    {
+        var services = Track(RunningProcess.Start(_home, ["services", "--http-port", "0", "--relay-port", "0"]));
+        string address = Regex.Match(services.WaitForLine(l => l.StartsWith("services HTTP API listening on ", StringComparison.Ordinal), "its address"), @"http://\S+").Value;
+        var bot = Track(RunningProcess.Start(_home, ["bot", "--services", address, "--seconds", "240", "--host", "Entregas", "--name", "Dani", "--ride", "pickup 110; deliver 120"]));
+        bot.WaitForLine("spawned Dani");
+        bot.WaitForLine("package taken", TimeSpan.FromSeconds(120));
+        var paid = bot.WaitForLine(l => l.StartsWith("package delivered ", StringComparison.Ordinal), "the delivery", TimeSpan.FromSeconds(130));
+        Assert.Matches(@"^package delivered R\$ \d+(,\d{1,2})?$", paid);
+        bot.WaitForLine(l => l.StartsWith("ride done ", StringComparison.Ordinal), "the end of its ride");
+        bot.Terminate();
+        Assert.Equal(0, bot.WaitForExit());
+    }
+
+    private RunningProcess Track(RunningProcess process)
+    {
+        _processes.Add(process);
+        return process;
+    }
+}
