@@ -68,6 +68,7 @@ public static class MapScene
         LeaveHud.Build(world);
         ChatConsoleUi.Build(world);
         PauseHud.Build(world);
+        GarageBuilder.Build(world);
         world.CreateObject("ShowNames").AddComponent<ShowNames>();
 
         var loading = LoadingScreenUi.Build(world, "Canvas LoadingScreen", "Preparando a cidade…", 100);
