@@ -27,17 +27,23 @@ internal sealed class BikeMods(BikeDesign d, BikeAssets a, BikeLook look, BikeBo
     /// <summary>Adds every category and the workshop component to the bike at <paramref name="root"/>.</summary>
     public static void Build(SceneObject root, BikeDesign d, BikeAssets a, BikeLook look, BikeBodyBuilder body, BikeParts parts)
     {
+        Categories(root, d, a, look, body, parts.Handles, parts.FrontSpin, parts.RearVisualWheel.Transform.GetChild(0).SceneObject);
+        root.AddComponent<OficinaController>();
+    }
+
+    /// <summary>Adds the categories alone, for a model that is only looked at.</summary>
+    public static void Categories(SceneObject root, BikeDesign d, BikeAssets a, BikeLook look, BikeBodyBuilder body, SceneObject handles,
+        SceneObject frontSpin, SceneObject rearSpin)
+    {
         var mods = new BikeMods(d, a, look, body);
-        var raked = parts.Handles.Transform.Find("Garfo")!.SceneObject;
-        var rearSpin = parts.RearVisualWheel.Transform.GetChild(0).SceneObject;
+        var raked = handles.Transform.Find("Garfo")!.SceneObject;
         mods.Exhaust(root);
         mods.Handlebar(raked);
         mods.Seat(root);
-        mods.Wheel(parts.FrontSpin, FrontWheelName);
+        mods.Wheel(frontSpin, FrontWheelName);
         mods.Wheel(rearSpin, RearWheelName);
         mods.Fairing(raked);
         mods.Mirrors(raked);
-        root.AddComponent<OficinaController>();
     }
 
     private void Exhaust(SceneObject root)

@@ -62,6 +62,7 @@ public static class MenuScene
         // Built after the play button, so Enter confirming a typed name does not also start the game.
         NameEntry(canvas);
         RoomBrowserUi.Build(world, canvas.Transform);
+        ShowroomBuilder.Build(world, canvas.Transform);
         Wallet(canvas);
     }
 
