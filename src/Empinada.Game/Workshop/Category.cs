@@ -22,6 +22,9 @@ public sealed class Category : NetworkedComponent
     public float radius = 2.5f;
     public float height = 1f;
 
+    /// <summary>Where the category's button stands in the workshop menu; the hierarchy's order follows the bike's build, not the menu's.</summary>
+    public int menuOrder;
+
     protected override void OnCreate()
     {
         active.Changed += OnChange;

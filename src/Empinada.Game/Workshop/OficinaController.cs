@@ -41,7 +41,7 @@ public sealed class OficinaController : NetworkedComponent
     protected override void OnCreate()
     {
         var shared = OficinaLocal.Of(World);
-        categories = GetComponentsInChildren<Category>(true);
+        categories = [.. GetComponentsInChildren<Category>(true).OrderBy(c => c.menuOrder)];
         _local = BikeOwnership.IsLocal(this);
         if (_local)
             shared.Owner = this;

@@ -241,10 +241,12 @@ internal sealed class BikeMods(BikeDesign d, BikeAssets a, BikeLook look, BikeBo
         Piece(c, "Sem Retrovisor", new PieceShape(a));
     }
 
-    private static Category Category(SceneObject parent, string objectName, string caption, Vector3 pivot, float radius, float height)
+    private int _categories;
+
+    private Category Category(SceneObject parent, string objectName, string caption, Vector3 pivot, float radius, float height)
     {
         var o = parent.CreateChild(objectName);
-        var category = o.AddComponent(new Category { categoryName = caption, radius = radius, height = height });
+        var category = o.AddComponent(new Category { categoryName = caption, radius = radius, height = height, menuOrder = _categories++ });
         category.pivoPosition = o.CreateChild("Pivo", pivot);
         return category;
     }
