@@ -33,6 +33,7 @@ public sealed class OficinaController : NetworkedComponent
     /// <summary>On other players' bikes: whether the local player was inside at the previous frame step.</summary>
     public bool last;
 
+    private readonly List<SceneObject> _hidden = [];
     private bool _local;
 
     /// <summary>The local player's workshop component in <paramref name="world"/>, or null.</summary>
@@ -168,12 +169,26 @@ public sealed class OficinaController : NetworkedComponent
         Transform.Rotation = Quat.Euler(Angles.Wrap360(own.X), Angles.Wrap360(yaw), Angles.Wrap360(own.Z));
     }
 
+    // Only the children that were on come back: the crash colliders, an empty delivery bag and the like stay off.
     private void SetChildren(bool shown)
     {
-        foreach (var child in childs)
+        if (!shown)
         {
-            if (child is { IsDestroyed: false })
-                child.SetActive(shown);
+            foreach (var child in childs)
+            {
+                if (child is { IsDestroyed: false, ActiveSelf: true })
+                {
+                    _hidden.Add(child);
+                    child.SetActive(false);
+                }
+            }
+            return;
         }
+        foreach (var child in _hidden)
+        {
+            if (!child.IsDestroyed)
+                child.SetActive(true);
+        }
+        _hidden.Clear();
     }
 }

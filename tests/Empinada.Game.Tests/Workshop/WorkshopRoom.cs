@@ -65,12 +65,14 @@ internal sealed class WorkshopRoom : IDisposable
         return Assert.Single(viewer.SpawnedBikes(), b => b.OwnerClientId == id).SceneObject.GetComponent<OficinaController>()!;
     }
 
-    /// <summary>Whether the bike's parts are shown (every direct child on) or hidden (every one off).</summary>
+    /// <summary>Whether the bike is shown: its frame, bars and pieces on, and its crash colliders, which only a thrown rider's bike uses, still off.</summary>
     public static bool Shown(OficinaController bike)
     {
-        var parts = bike.childs.Where(c => !c.IsDestroyed).ToList();
-        Assert.True(parts.All(c => c.ActiveSelf) || parts.All(c => !c.ActiveSelf), $"{bike} is half hidden");
-        return parts[0].ActiveSelf;
+        bool bars = bike.Transform.Find("Guidao")!.SceneObject.ActiveSelf;
+        Assert.All(bike.categories, c => Assert.Equal(bars, c.SceneObject.ActiveInHierarchy));
+        Assert.All(bike.childs.Where(c => c.GetComponent<Engine.Rendering.MeshRenderer>() != null), c => Assert.Equal(bars, c.ActiveSelf));
+        Assert.False(bike.Transform.Find("Colisores Caida")!.SceneObject.ActiveSelf, $"{bike} shows its crash colliders");
+        return bars;
     }
 
     /// <summary>Puts the local bike of <paramref name="peer"/> at <paramref name="distance"/> metres from the workshop spot, at rest.</summary>
