@@ -209,8 +209,8 @@ internal sealed class BotPlayer
     // The script's held controls come through the input; its respawn steps press the map's respawn button, as a player would.
     private void Ride(RideScript script, double t, MotoController bike)
     {
-        for (int due = script.RespawnsDueBy(t); _respawns < due; _respawns++)
-            RespawnHud.Of(_world)?.Press();
+        for (int due = script.InstantsDueBy(t); _respawns < due; _respawns++)
+            WorkshopSteps.Run(_world, script.InstantSteps[_respawns].Step);
         if (t < script.Duration)
             return;
         _rideDone = true;

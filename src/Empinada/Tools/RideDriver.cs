@@ -6,12 +6,11 @@ using Empinada.Engine.Mathematics;
 using Empinada.Engine.Physics;
 using Empinada.Engine.Rendering;
 using Empinada.Game.Bike;
-using Empinada.Game.Content.Hud;
 
 namespace Empinada.Tools;
 
 /// <summary>Runs a ride script on the local bike once it exists, and prints the bike's state every half second of the script.</summary>
-/// <remarks>Respawn steps press the map's on-screen respawn button, as a player would.</remarks>
+/// <remarks>Respawn steps press the map's on-screen respawn button, as a player would; workshop steps use the workshop's controls.</remarks>
 internal sealed class RideDriver : Component
 {
     /// <summary>Seconds of the script between two printed lines.</summary>
@@ -55,8 +54,8 @@ internal sealed class RideDriver : Component
             return;
         }
         double t = Time.TimeAsDouble - _input.StartTime.Value;
-        for (int due = Script.RespawnsDueBy(t); _respawned < due; _respawned++)
-            RespawnHud.Of(World)?.Press();
+        for (int due = Script.InstantsDueBy(t); _respawned < due; _respawned++)
+            WorkshopSteps.Run(World, Script.InstantSteps[_respawned].Step);
         while (!Done && t >= (_reported + 1) * ReportEvery - 1e-6)
         {
             _reported++;

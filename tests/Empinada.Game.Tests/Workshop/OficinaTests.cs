@@ -122,10 +122,15 @@ public sealed class OficinaTests : IDisposable
             Press(button);
             Assert.True(menu.onPieces);
             Assert.True(Vector3.Distance(category.pivoPosition!.Transform.Position, shared.pivoCamera.Transform.Position) < 1e-4f, name);
+            _room.Step(1);
+            // The orbit holds through the bike's physics steps, which otherwise swing it out with the steering.
             Assert.Equal((category.radius, category.height), (shared.CMFreelook.MiddleRig.Radius, shared.CMFreelook.MiddleRig.Height));
+            Assert.Equal(OficinaKey.BackCaption, Back(host).Value);
             Assert.Equal(category.pieces.Select(p => p.pieceName), menu.Contents.Select(b => b.GetComponentInChildren<Text>()!.Value));
             System(host).EnterOficina(false);
+            _room.Step(1);
             Assert.False(menu.onPieces);
+            Assert.Equal(OficinaKey.LeaveCaption, Back(host).Value);
             Assert.True(WorkshopRoom.Own(host).isOnShop.Value);
             Assert.Equal(template, (shared.pivoCamera.Transform.LocalPosition, shared.CMFreelook.MiddleRig.Radius, shared.CMFreelook.MiddleRig.Height));
         }
@@ -191,6 +196,8 @@ public sealed class OficinaTests : IDisposable
     private static float GarageSpotHeading => Content.Scenes.GarageBuilder.SpotHeading;
 
     private static OficinaSystem System(GamePeer peer) => OficinaSystem.GetInstance(peer.World)!;
+
+    private static Text Back(GamePeer peer) => peer.World.FindComponent<OficinaKey>()!.backText!;
 
     private static Category Exhaust(OficinaController bike) => bike.categories.Single(c => c.categoryName == BikeMods.ExhaustName);
 

@@ -50,6 +50,7 @@ public static class DriveHud
         ("Enter", "Escrever no chat; Enter de novo envia"),
         ("F1", "Mostrar ou esconder esta ajuda"),
         ("Esc", "Pausa: continuar, sair da sala ou sair do jogo"),
+        ("O", "Oficina (na garagem): entrar, voltar e sair"),
     ];
 
     public const float Margin = 48f;

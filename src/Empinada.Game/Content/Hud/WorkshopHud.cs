@@ -24,8 +24,9 @@ public static class WorkshopHud
 
     private const float ButtonHeight = 84f;
 
-    /// <summary>Builds the workshop's controls for the spot <paramref name="place"/>; call after the drive, respawn and leave canvases.</summary>
-    public static OficinaSystem Build(World world, SceneObject place)
+    /// <summary>Builds the workshop's controls for the spot <paramref name="place"/>; call after the drive, respawn, leave and chat
+    /// canvases. <paramref name="hiddenInside"/> are further objects hidden while the rider is inside.</summary>
+    public static OficinaSystem Build(World world, SceneObject place, params SceneObject[] hiddenInside)
     {
         var systemObj = world.CreateObject(SystemName);
         var enter = EnterButton(world);
@@ -42,9 +43,12 @@ public static class WorkshopHud
             if (world.Find(name) is { } hidden)
                 system.objsToDeactivate.Add(hidden);
         }
+        if (world.FindComponent<Multiplayer.Chat.Console>()?.GetComponentInParent<Canvas>() is { } chat)
+            system.objsToDeactivate.Add(chat.SceneObject);
+        system.objsToDeactivate.AddRange(hiddenInside);
         enter.Click += () => system.EnterOficina(true);
         back.Click += () => system.EnterOficina(false);
-        systemObj.AddComponent(new OficinaKey { system = system, backText = back.SceneObject.GetComponentInChildren<Text>() });
+        systemObj.AddComponent(new OficinaKey { system = system, backText = back.SceneObject.GetComponentInChildren<Text>(true) });
         return system;
     }
 

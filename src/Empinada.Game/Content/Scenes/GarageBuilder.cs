@@ -47,7 +47,8 @@ internal static class GarageBuilder
 
         var spot = world.CreateObject(SpotName, Spot, garage.Transform);
         spot.Transform.Rotation = Quat.Euler(0f, SpotHeading, 0f);
-        WorkshopHud.Build(world, spot);
+        // The sign faces every camera, so from inside the garage it would hang over the workshop's view.
+        WorkshopHud.Build(world, spot, label);
         return garage;
     }
 
