@@ -8,6 +8,7 @@ namespace Empinada.Tools;
 internal sealed class BotWatcher(World world, BotEvents events)
 {
     private readonly Dictionary<MotoController, string> _plates = [];
+    private readonly BotWorkshopWatcher _workshop = new(events);
     private ChatConsole? _console;
     private int _linesShown;
 
@@ -25,6 +26,7 @@ internal sealed class BotWatcher(World world, BotEvents events)
             _plates.Remove(bike);
             events.Write("player left", name);
         }
+        _workshop.Look(_plates);
 
         var console = world.FindComponent<ChatConsole>();
         if (console != _console)
