@@ -68,6 +68,12 @@ internal sealed class BotPlayer
     {
         if (ExitCode != null)
             return;
+        // A window's host installs its own input when it opens; the script's keys go on top of it.
+        if (_ride != null && _world.Input.Source != _ride)
+        {
+            _ride.Inner = _world.Input.Source;
+            _world.Input.Source = _ride;
+        }
         switch (_world.Scenes.Active?.BuildIndex)
         {
             case SceneIndex.Map:

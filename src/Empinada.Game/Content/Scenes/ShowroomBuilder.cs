@@ -24,7 +24,7 @@ internal static class ShowroomBuilder
     public const string UnlockButtonName = "Botao Desbloquear";
     public const string UnlockCaption = "DESBLOQUEAR";
     public const string LockedTitle = "MOTO BLOQUEADA";
-    public const string LockedHint = "Abra o link para liberar esta moto para sempre.";
+    public const string LockedHint = "Abra o link e a moto fica liberada.";
 
     /// <summary>Where the stage stands: out of sight of anything else the menu shows.</summary>
     public static readonly Vector3 StagePosition = new(0f, -400f, 0f);
@@ -45,8 +45,8 @@ internal static class ShowroomBuilder
         floor.Transform.LocalPosition = new Vector3(0f, -0.17f, 0f);
 
         var picture = new RenderTexture(810, 510);
-        var cam = world.CreateObject("Camera Vitrine", StagePosition + new Vector3(3.1f, 1.2f, 2.8f));
-        cam.Transform.LookAt(StagePosition + new Vector3(0f, 0.1f, 0f));
+        var cam = world.CreateObject("Camera Vitrine", StagePosition + new Vector3(3.0f, 1.05f, 2.7f));
+        cam.Transform.LookAt(StagePosition + new Vector3(0f, 0.3f, 0f));
         cam.AddComponent(new Camera { FieldOfView = 38f, NearClip = 0.1f, FarClip = 30f, TargetTexture = picture, Depth = -2, ClearColor = new Color(0.12f, 0.13f, 0.16f) });
 
         var panel = UIFactory.Panel(canvas, Color.White, 18f, PanelName);
@@ -95,16 +95,17 @@ internal static class ShowroomBuilder
     /// <summary>The panel over a locked bike: what it is and the button that opens the unlock link.</summary>
     private static SceneObject UnlockPanel(World world, Transform parent)
     {
-        var panel = UIFactory.Panel(parent, new Color(0.05f, 0.06f, 0.08f, 0.82f), 14f, UnlockPanelName);
-        panel.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(360, 200));
-        var title = UIFactory.Label(panel.Transform, LockedTitle, 32f, TextAlign.Top, "Titulo");
+        // Over the bottom of the picture, where the choose button it stands in for is: the locked bike stays in view above it.
+        var panel = UIFactory.Panel(parent, new Color(0.05f, 0.06f, 0.08f, 0.88f), 14f, UnlockPanelName);
+        panel.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 8), new Vector2(400, 150));
+        var title = UIFactory.Label(panel.Transform, LockedTitle, 28f, TextAlign.Top, "Titulo");
         title.Rect.Stretch();
-        title.Rect.SizeDelta = new Vector2(-24, -24);
+        title.Rect.SizeDelta = new Vector2(-24, -16);
         title.Color = UIFactory.AccentColor;
-        var hint = UIFactory.Label(panel.Transform, LockedHint, 22f, TextAlign.Center, "Dica");
-        hint.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(320, 60));
+        var hint = UIFactory.Label(panel.Transform, LockedHint, 20f, TextAlign.Center, "Dica");
+        hint.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -44), new Vector2(380, 30));
         var unlock = UIFactory.Button(panel.Transform, UnlockCaption, name: UnlockButtonName);
-        unlock.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0f), new Vector2(0, 16), new Vector2(280, 64));
+        unlock.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0f), new Vector2(0, 12), new Vector2(280, 60));
         unlock.SceneObject.GetComponentInChildren<Text>()!.FontSize = 28f;
         var link = unlock.SceneObject.AddComponent(new Link { LinkToOpen = world.Settings.GetString(Link.LinkKey, Link.DefaultLink) });
         unlock.Click += link.UnlockMoto;
