@@ -241,7 +241,30 @@ internal sealed class BikeMods(BikeDesign d, BikeAssets a, BikeLook look, BikeBo
         Piece(c, "Sem Retrovisor", new PieceShape(a));
     }
 
+    private readonly Dictionary<(Color, Color), Texture2D> _icons = [];
     private int _categories;
+
+    /// <summary>The piece's button icon: its two paints split corner to corner, or a struck-out grey square for a piece with none.</summary>
+    private Texture2D Icon(MeshRenderer renderer, int primary, int secondary)
+    {
+        var none = new Color(0.35f, 0.36f, 0.4f);
+        var first = primary >= 0 ? renderer.SharedMaterials[primary].Color : secondary >= 0 ? renderer.SharedMaterials[secondary].Color : none;
+        var second = secondary >= 0 ? renderer.SharedMaterials[secondary].Color : first;
+        if (_icons.TryGetValue((first, second), out var icon))
+            return icon;
+        const int size = 16;
+        icon = new Texture2D(size, size);
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                bool slash = primary < 0 && secondary < 0 && Math.Abs(x - y) <= 1;
+                icon.SetPixel(x, y, slash ? new Color(0.9f, 0.3f, 0.25f) : x + y < size ? first : second);
+            }
+        }
+        _icons[(first, second)] = icon;
+        return icon;
+    }
 
     private Category Category(SceneObject parent, string objectName, string caption, Vector3 pivot, float radius, float height)
     {
@@ -251,11 +274,11 @@ internal sealed class BikeMods(BikeDesign d, BikeAssets a, BikeLook look, BikeBo
         return category;
     }
 
-    private static void Piece(Category category, string name, PieceShape shape, int primary = -1, int secondary = -1)
+    private void Piece(Category category, string name, PieceShape shape, int primary = -1, int secondary = -1)
     {
         var o = category.SceneObject.CreateChild(name);
-        shape.Apply(o);
-        var piece = o.AddComponent(new ModPiece { pieceName = name });
+        var renderer = shape.Apply(o);
+        var piece = o.AddComponent(new ModPiece { pieceName = name, pieceImg = Icon(renderer, primary, secondary) });
         piece.PrimaryColor.enabled = primary >= 0;
         piece.PrimaryColor.index = Math.Max(primary, 0);
         piece.SecondaryColor.enabled = secondary >= 0;
