@@ -16,7 +16,8 @@ public sealed class PieceHolder : Component
         if (thisCategory == null || index < 0 || index >= thisCategory.pieces.Count)
             return;
         var shared = OficinaLocal.Of(World);
-        shared.lastPiece?.ColorsUpdate();
+        if (shared.lastPiece is { IsDestroyed: false } left)
+            left.ColorsUpdate();
         thisCategory.active.Value = index;
         var chosen = thisCategory.pieces[index];
         var slots = new List<string>();
