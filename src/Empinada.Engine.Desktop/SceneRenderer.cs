@@ -190,7 +190,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var l = Vector3.Transform(c - centre, Quaternion.Conjugate(lightRot));
             if (MathF.Abs(l.X) > half + radius || MathF.Abs(l.Y) > half + radius)
                 continue;
-            AddToBatch(new DrawKey(r.Mesh!, null, false), r);
+            if (r.Mesh!.SubMeshes.Count == 0)
+            {
+                AddToBatch(new DrawKey(r.Mesh, null, false), r);
+                continue;
+            }
+            foreach (var part in r.Mesh.SubMeshes)
+                AddToBatch(new DrawKey(part, null, false), r);
         }
         for (int i = 0; i < _batchCount; i++)
         {
@@ -281,11 +287,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     continue;
             }
             DrawnMeshes++;
-            // See-through surfaces blend with what is behind them, so they keep their own draws, after the solid ones.
-            if (r.SharedMaterial.Color.A < 1f)
-                _blended.Add(r);
-            else
-                AddToBatch(new DrawKey(r.Mesh!, r.SharedMaterial, r.ReceiveShadows), r);
+            var parts = r.Mesh!.SubMeshes;
+            if (parts.Count == 0)
+            {
+                // See-through surfaces blend with what is behind them, so they keep their own draws, after the solid ones.
+                if (r.SharedMaterial.Color.A < 1f)
+                    _blended.Add(r);
+                else
+                    AddToBatch(new DrawKey(r.Mesh, r.SharedMaterial, r.ReceiveShadows), r);
+                continue;
+            }
+            // A part without a material of its own is drawn with the last one.
+            for (int i = 0; i < parts.Count; i++)
+                AddToBatch(new DrawKey(parts[i], r.GetSharedMaterial(Math.Min(i, r.MaterialCount - 1)), r.ReceiveShadows), r);
         }
         for (int i = 0; i < _batchCount; i++)
         {

@@ -41,6 +41,31 @@ public sealed class Mesh
     /// <summary>Three vertex indices per triangle.</summary>
     public int[] Triangles { get; }
 
+    /// <summary>The parts drawn each with its own material of the renderer, in material order; empty for a plain mesh.</summary>
+    /// <remarks>The mesh's own arrays hold every part's triangles together, for bounds and counts.</remarks>
+    public IReadOnlyList<Mesh> SubMeshes { get; private init; } = [];
+
+    /// <summary>One mesh of several parts, part i drawn with the renderer's material i.</summary>
+    public static Mesh WithSubMeshes(string name, IReadOnlyList<Mesh> parts)
+    {
+        if (parts.Count == 0)
+            throw new ArgumentException("A mesh needs at least one part.", nameof(parts));
+        var v = new List<Vector3>();
+        var n = new List<Vector3>();
+        var uv = new List<Vector2>();
+        var t = new List<int>();
+        foreach (var part in parts)
+        {
+            int start = v.Count;
+            v.AddRange(part.Vertices);
+            n.AddRange(part.Normals);
+            uv.AddRange(part.Uvs);
+            foreach (int i in part.Triangles)
+                t.Add(start + i);
+        }
+        return new Mesh(name, [.. v], [.. n], [.. uv], [.. t]) { SubMeshes = [.. parts] };
+    }
+
     /// <summary>The centre of the bounding sphere in local space.</summary>
     public Vector3 BoundsCenter { get; private set; }
 

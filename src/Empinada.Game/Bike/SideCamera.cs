@@ -10,6 +10,9 @@ public static class SideCamera
     {
         if (moto.FreeLookCamera == null || moto.motoGeometry.handles == null)
             return;
+        // In the workshop the orbit is the workshop's, set per category.
+        if (moto.GetComponent<Workshop.OficinaController>() is { isOnShop.Value: true })
+            return;
         var rig = moto.FreeLookCamera;
         float z = moto.motoGeometry.handles.Transform.LocalRotation.Z;
         if (z > 0.03f && !moto.turningRight && moto.currGear > 4)

@@ -87,8 +87,6 @@ internal sealed class BotOptions
         if (wait < 0 || wait >= seconds)
             throw new UsageException("--wait wants a number of seconds from 0 up to less than --seconds.");
         // The window brings its own keyboard, which would stand in for the script's held controls.
-        if (args.Has("--window") && args.Has("--ride"))
-            throw new UsageException("--ride is for a bot without --window.");
         return new BotOptions
         {
             Services = ServicesAddress(args),

@@ -68,6 +68,12 @@ internal sealed class BotPlayer
     {
         if (ExitCode != null)
             return;
+        // A window's host installs its own input when it opens; the script's keys go on top of it.
+        if (_ride != null && _world.Input.Source != _ride)
+        {
+            _ride.Inner = _world.Input.Source;
+            _world.Input.Source = _ride;
+        }
         switch (_world.Scenes.Active?.BuildIndex)
         {
             case SceneIndex.Map:
@@ -209,8 +215,8 @@ internal sealed class BotPlayer
     // The script's held controls come through the input; its respawn steps press the map's respawn button, as a player would.
     private void Ride(RideScript script, double t, MotoController bike)
     {
-        for (int due = script.RespawnsDueBy(t); _respawns < due; _respawns++)
-            RespawnHud.Of(_world)?.Press();
+        for (int due = script.InstantsDueBy(t); _respawns < due; _respawns++)
+            WorkshopSteps.Run(_world, script.InstantSteps[_respawns].Step);
         if (script.StepAt(t) is { Step.Job: not RideJob.None } job && _ride?.Pilot.AfterFrame(job.Index, job.Step.Job) is { } happened)
         {
             _events.Write(happened);

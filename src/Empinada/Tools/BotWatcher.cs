@@ -10,6 +10,7 @@ namespace Empinada.Tools;
 internal sealed class BotWatcher(World world, BotEvents events)
 {
     private readonly Dictionary<MotoController, string> _plates = [];
+    private readonly BotWorkshopWatcher _workshop = new(events);
     private ChatConsole? _console;
     private int _linesShown;
     private string _board = "";
@@ -28,6 +29,7 @@ internal sealed class BotWatcher(World world, BotEvents events)
             _plates.Remove(bike);
             events.Write("player left", name);
         }
+        _workshop.Look(_plates);
 
         var rows = RoomBoard.Rows(world);
         var board = string.Join(" | ", rows.Select((r, i) => RoomBoard.Line(i + 1, r)));

@@ -6,14 +6,13 @@ using Empinada.Engine.Mathematics;
 using Empinada.Engine.Physics;
 using Empinada.Engine.Rendering;
 using Empinada.Game.Bike;
-using Empinada.Game.Content.Hud;
-using Empinada.Game.Records;
 using Empinada.Game.Economy;
+using Empinada.Game.Records;
 
 namespace Empinada.Tools;
 
 /// <summary>Runs a ride script on the local bike once it exists, and prints the bike's state every half second of the script.</summary>
-/// <remarks>Respawn steps press the map's on-screen respawn button, as a player would.</remarks>
+/// <remarks>Respawn steps press the map's on-screen respawn button, as a player would; workshop steps use the workshop's controls.</remarks>
 internal sealed class RideDriver : Component
 {
     /// <summary>Seconds of the script between two printed lines.</summary>
@@ -69,8 +68,8 @@ internal sealed class RideDriver : Component
             return;
         }
         double t = _input.ScriptTime;
-        for (int due = Script.RespawnsDueBy(t); _respawned < due; _respawned++)
-            RespawnHud.Of(World)?.Press();
+        for (int due = Script.InstantsDueBy(t); _respawned < due; _respawned++)
+            WorkshopSteps.Run(World, Script.InstantSteps[_respawned].Step);
         if (Script.StepAt(t) is { Step.Job: not RideJob.None } job && _input.Pilot.AfterFrame(job.Index, job.Step.Job) is { } happened)
         {
             Output.WriteLine(happened);

@@ -10,7 +10,8 @@ internal sealed class RideInput(World world, RideScript script, IInputSource inn
     /// <summary>World time at which the script starts; null until the bike is there.</summary>
     public double? StartTime { get; set; }
 
-    public IInputSource Inner { get; } = inner;
+    /// <summary>The player's own input, under the script's keys; a window's host puts its own here when it opens.</summary>
+    public IInputSource Inner { get; set; } = inner;
 
     /// <summary>Seconds of the script skipped by job steps that finished early.</summary>
     public double Skipped { get; private set; }

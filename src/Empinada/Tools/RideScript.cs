@@ -22,9 +22,15 @@ internal enum RideJob
     Deliver,
 }
 
-/// <summary>One step of a ride script: the controls held, for how long; or a press of the respawn button, which takes no time; or
-/// a job step, which rides to the current job marker for at most its seconds and presses the marker's button once it shows.</summary>
-internal sealed record RideStep(IReadOnlySet<RideControl> Held, double Seconds, bool Respawn = false, RideJob Job = RideJob.None);
+/// <summary>One step of a ride script: the controls held, for how long; or a step that takes no time: a press of the respawn button,
+/// or one of the workshop's steps (<see cref="WorkshopSteps"/>) with its argument; or a job step, which rides to the current job
+/// marker for at most its seconds and presses the marker's button once it shows.</summary>
+internal sealed record RideStep(IReadOnlySet<RideControl> Held, double Seconds, bool Respawn = false, string? Workshop = null, string Argument = "",
+    RideJob Job = RideJob.None)
+{
+    /// <summary>True for a step that takes no time.</summary>
+    public bool Instant => Respawn || Workshop != null;
+}
 
 /// <summary>A parsed ride script: steps separated by ";", each controls joined by "+" (or "wait") and then seconds, or "respawn".</summary>
 internal sealed class RideScript
@@ -33,8 +39,9 @@ internal sealed class RideScript
 
     public const string Usage =
         "a ride script is steps separated by \";\", each the held controls joined by \"+\" (throttle, brake, left, right, wheelie, stoppie) " +
-        "or \"wait\", then seconds, or \"respawn\" alone (presses the respawn button), or \"pickup\" or \"deliver\" and seconds (rides to the " +
-        "delivery job's marker and takes or delivers the package), such as \"throttle 8; throttle+wheelie 4; brake 3\" or \"pickup 90; deliver 120\"";
+        "or \"wait\", then seconds, or \"respawn\" alone (presses the respawn button), or a workshop step (" + WorkshopSteps.Usage + "), " +
+        "or \"pickup\" or \"deliver\" and seconds (rides to the delivery job's marker and takes or delivers the package), " +
+        "such as \"throttle 8; throttle+wheelie 4; brake 3\" or \"pickup 90; deliver 120\"";
 
     public const string RespawnWord = "respawn";
     public const string PickUpWord = "pickup";
@@ -44,29 +51,29 @@ internal sealed class RideScript
     {
         Steps = steps;
         Duration = steps.Sum(s => s.Seconds);
-        var respawns = new List<double>();
+        var instants = new List<(double, RideStep)>();
         double at = 0;
         foreach (var step in steps)
         {
-            if (step.Respawn)
-                respawns.Add(at);
+            if (step.Instant)
+                instants.Add((at, step));
             at += step.Seconds;
         }
-        RespawnTimes = respawns;
+        InstantSteps = instants;
     }
 
     public IReadOnlyList<RideStep> Steps { get; }
 
     public double Duration { get; }
 
-    /// <summary>Seconds into the script at which the respawn button is pressed, in order.</summary>
-    private IReadOnlyList<double> RespawnTimes { get; }
+    /// <summary>The steps that take no time, in order, with the seconds into the script at which each is due.</summary>
+    public IReadOnlyList<(double At, RideStep Step)> InstantSteps { get; }
 
-    /// <summary>How many respawn presses are due by <paramref name="time"/> seconds into the script.</summary>
-    public int RespawnsDueBy(double time)
+    /// <summary>How many of <see cref="InstantSteps"/> are due by <paramref name="time"/> seconds into the script.</summary>
+    public int InstantsDueBy(double time)
     {
         int due = 0;
-        while (due < RespawnTimes.Count && time >= RespawnTimes[due] - 1e-6)
+        while (due < InstantSteps.Count && time >= InstantSteps[due].At - 1e-6)
             due++;
         return due;
     }
@@ -118,6 +125,11 @@ internal sealed class RideScript
                 if (words.Length != 1)
                     throw new UsageException($"Ride script {where}: \"{RespawnWord}\" takes no seconds; {Usage}.");
                 steps.Add(new RideStep(new HashSet<RideControl>(), 0, Respawn: true));
+                continue;
+            }
+            if (words.Length > 0 && WorkshopSteps.TryParse(words, where) is { } workshop)
+            {
+                steps.Add(workshop);
                 continue;
             }
             if (words.Length != 2)

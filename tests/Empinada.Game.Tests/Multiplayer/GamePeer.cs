@@ -26,11 +26,12 @@ internal sealed class GamePeer : IDisposable
     /// <param name="seed">The world's random seed.</param>
     /// <param name="realBikes">True for the game's bikes, false for the two small stand-ins.</param>
     /// <param name="onBike">With the game's bikes, runs on each bike root while it is built, after its drive controls.</param>
-    public GamePeer(int seed = 7, bool realBikes = false, Action<SceneObject>? onBike = null)
+    /// <param name="urlLauncher">What opens outside addresses; by default the desktop's opener.</param>
+    public GamePeer(int seed = 7, bool realBikes = false, Action<SceneObject>? onBike = null, IUrlLauncher? urlLauncher = null)
     {
         Log = new MemoryLogSink();
         Input = new ScriptedInput();
-        World = new World(new WorldOptions { Log = new Logger(Log), Seed = seed, InputSource = Input });
+        World = new World(new WorldOptions { Log = new Logger(Log), Seed = seed, InputSource = Input, UrlLauncher = urlLauncher });
         World.Shared<LocalHostOptions>().Port = 0;
         if (realBikes && onBike != null)
         {

@@ -84,6 +84,7 @@ internal sealed class BikeBuilder(World world, BikeDesign d, BikeAssets assets, 
             Fork = fork.SceneObject, SwingArm = arm.SceneObject, FrontWheel = frontWheel.SceneObject, RearWheel = rearWheel.SceneObject,
             Spring = spring, Throttle = throttle,
         };
+        BikeMods.Build(root, d, assets, look, body, parts);
         var rightGrip = root.Transform.InverseTransformPoint(throttle.Transform.Position);
         var rightPeg = new Vector3(0.2f, AxleY + 0.05f, d.SwingArmPivotZ + 0.05f);
         var seat = new Vector3(0f, body.SteeringPoint(0.72f).Y + 0.12f, d.SwingArmPivotZ + 0.02f);

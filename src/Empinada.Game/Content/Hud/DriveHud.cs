@@ -58,6 +58,7 @@ public static class DriveHud
         ("F3", "Replay: K pausa · U lenta · , . busca · Q câmera"),
         ("F1", "Mostrar ou esconder esta ajuda"),
         ("Esc", "Pausa: continuar, sair da sala ou sair do jogo"),
+        ("O", "Oficina (na garagem): entrar, voltar e sair"),
     ];
 
     public const float Margin = 48f;

@@ -71,6 +71,7 @@ public static class MapScene
         ChatConsoleUi.Build(world);
         PauseHud.Build(world);
         RecordsHud.Build(world);
+        GarageBuilder.Build(world);
         world.CreateObject("ShowNames").AddComponent<ShowNames>();
         MiniMapHud.Build(world);
         AdsUi.Map(world);

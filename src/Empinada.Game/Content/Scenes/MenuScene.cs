@@ -64,6 +64,7 @@ public static class MenuScene
         RoomBrowserUi.Build(world, canvas.Transform);
         AdsUi.Menu(world, canvas);
         WorldRecordsUi.Build(world, canvas.Transform);
+        ShowroomBuilder.Build(world, canvas.Transform);
         Wallet(canvas);
     }
 

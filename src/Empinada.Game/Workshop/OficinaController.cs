@@ -1,0 +1,194 @@
+using System.Numerics;
+using Empinada.Engine.CameraRig;
+using Empinada.Engine.Core;
+using Empinada.Engine.Mathematics;
+using Empinada.Engine.Networking;
+using Empinada.Engine.Physics;
+using Empinada.Game.Bike;
+using Empinada.Game.Controls;
+
+namespace Empinada.Game.Workshop;
+
+/// <summary>The bike's side of the workshop: whether its owner is inside, parking it on the spot, and hiding bikes as the workshop asks.</summary>
+/// <remarks>A bike whose owner is inside is hidden from everyone else; a rider inside sees no other bike.</remarks>
+public sealed class OficinaController : NetworkedComponent
+{
+    public const string PivotName = "pivo camera";
+    public const string RigName = "CM FreeLook1";
+
+    /// <summary>The categories found below the bike.</summary>
+    public List<Category> categories = [];
+
+    /// <summary>The bike's own on-screen control panels, hidden while in the workshop.</summary>
+    public List<SceneObject> ControllersCanvas = [];
+
+    /// <summary>True while the bike's owner is in the workshop (owner-written).</summary>
+    public readonly ReplicatedValue<bool> isOnShop = new();
+
+    /// <summary>The bike root's direct children, switched off while the bike is hidden.</summary>
+    public List<SceneObject> childs = [];
+
+    public Rigidbody? rb;
+
+    /// <summary>On other players' bikes: whether the local player was inside at the previous frame step.</summary>
+    public bool last;
+
+    private readonly List<SceneObject> _hidden = [];
+    private bool _local;
+
+    /// <summary>The local player's workshop component in <paramref name="world"/>, or null.</summary>
+    public static OficinaController? GetOwner(World world) => OficinaLocal.Of(world).Owner is { IsDestroyed: false } o ? o : null;
+
+    protected override void OnCreate()
+    {
+        var shared = OficinaLocal.Of(World);
+        categories = [.. GetComponentsInChildren<Category>(true).OrderBy(c => c.menuOrder)];
+        _local = BikeOwnership.IsLocal(this);
+        if (_local)
+            shared.Owner = this;
+        childs.Clear();
+        foreach (var child in Transform.Children)
+            childs.Add(child.SceneObject);
+        isOnShop.Changed += OnChanged;
+        rb = GetComponent<Rigidbody>();
+        if (!_local)
+        {
+            // A late joiner hides a bike whose owner is already inside.
+            OnChanged(false, isOnShop.Value);
+            return;
+        }
+        shared.pivoCamera = Transform.Find(PivotName)?.SceneObject;
+        shared.CMFreelook = shared.pivoCamera?.GetComponentsInChildren<FreeLookRig>(true).Find(r => r.Name == RigName);
+        if (shared.pivoCamera != null)
+            shared.realPivoPosition = shared.pivoCamera.Transform.LocalPosition;
+        if (shared.CMFreelook != null)
+        {
+            shared.realRadius = shared.CMFreelook.MiddleRig.Radius;
+            shared.realHeight = shared.CMFreelook.MiddleRig.Height;
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        isOnShop.Changed -= OnChanged;
+        var shared = OficinaLocal.Of(World);
+        if (shared.Owner == this)
+        {
+            shared.Owner = null;
+            shared.isOnOficina = false;
+        }
+    }
+
+    /// <summary>Puts the workshop camera back on the template's orbit and pivot.</summary>
+    public static void ResetCamera(World world)
+    {
+        var shared = OficinaLocal.Of(world);
+        if (shared.CMFreelook is { IsDestroyed: false } rig)
+        {
+            rig.MiddleRig.Height = shared.realHeight;
+            rig.MiddleRig.Radius = shared.realRadius;
+        }
+        if (shared.pivoCamera is { IsDestroyed: false } pivot)
+            pivot.Transform.LocalPosition = shared.realPivoPosition;
+    }
+
+    protected override void FrameStep()
+    {
+        var shared = OficinaLocal.Of(World);
+        if (_local)
+        {
+            if (isOnShop.Value)
+                Park();
+            shared.isOnOficina = isOnShop.Value;
+            return;
+        }
+        if (shared.isOnOficina != last)
+        {
+            if (shared.isOnOficina)
+                SetChildren(false);
+            else if (!isOnShop.Value)
+                SetChildren(true);
+        }
+        last = shared.isOnOficina;
+    }
+
+    private void OnChanged(bool was, bool now)
+    {
+        var shared = OficinaLocal.Of(World);
+        if (!_local)
+        {
+            if (!shared.isOnOficina)
+                SetChildren(!now);
+            return;
+        }
+        var system = OficinaSystem.GetInstance(World);
+        system?.oficinaCanvas?.SetActive(now);
+        system?.ControllerCanvas?.SetActive(!now);
+        foreach (var canvas in ControllersCanvas)
+            canvas.SetActive(!now);
+        if (GetComponent<MotoStatus>() is { } status)
+        {
+            status.safeTime = MotoStatus.GracePeriod;
+            status.Enabled = !now;
+        }
+        if (system?.oficinaPlace is { } place)
+            Transform.Position = place.Transform.Position;
+        if (!now)
+        {
+            ResetCamera(World);
+            return;
+        }
+        if (Transform.Find(TrocarCamera.ObjectName)?.SceneObject.GetComponent<TrocarCamera>() is { } switcher)
+        {
+            if (!switcher.isCamera1Active)
+                switcher.SwitchCamera();
+            // The workshop moves the first rig's orbit, so that rig must be the live one whichever the rider had chosen.
+            if (switcher.currentActiveCameraIndex != 0)
+            {
+                switcher.currentActiveCameraIndex = 0;
+                switcher.SetActiveCamera(0);
+            }
+        }
+    }
+
+    /// <summary>Holds the bike on the spot: no sliding, no turning about the vertical, the spot's heading with its own pitch and roll.</summary>
+    private void Park()
+    {
+        if (OficinaSystem.GetInstance(World)?.oficinaPlace is not { } place)
+            return;
+        if (rb != null)
+        {
+            rb.Velocity = new Vector3(0f, rb.Velocity.Y, 0f);
+            var spin = rb.AngularVelocity;
+            rb.AngularVelocity = new Vector3(spin.X, 0f, spin.Z);
+        }
+        var at = place.Transform.Position;
+        Transform.Position = new Vector3(at.X, Transform.Position.Y, at.Z);
+        var own = Quat.ToEuler(Transform.Rotation);
+        float yaw = Quat.ToEuler(place.Transform.Rotation).Y;
+        Transform.Rotation = Quat.Euler(Angles.Wrap360(own.X), Angles.Wrap360(yaw), Angles.Wrap360(own.Z));
+    }
+
+    // Only the children that were on come back: the crash colliders, an empty delivery bag and the like stay off.
+    private void SetChildren(bool shown)
+    {
+        if (!shown)
+        {
+            foreach (var child in childs)
+            {
+                if (child is { IsDestroyed: false, ActiveSelf: true })
+                {
+                    _hidden.Add(child);
+                    child.SetActive(false);
+                }
+            }
+            return;
+        }
+        foreach (var child in _hidden)
+        {
+            if (!child.IsDestroyed)
+                child.SetActive(true);
+        }
+        _hidden.Clear();
+    }
+}

@@ -1,0 +1,216 @@
+using System.Numerics;
+using Empinada.Engine.Mathematics;
+using Empinada.Engine.UI;
+using Empinada.Game.Bike;
+using Empinada.Game.Content.Bikes;
+using Empinada.Game.Tests.Multiplayer;
+using Empinada.Game.Workshop;
+
+namespace Empinada.Game.Tests.Workshop;
+
+/// <summary>The workshop at the garage: the enter button, going in and out, who sees which bike, the camera and the paint published.</summary>
+public sealed class OficinaTests : IDisposable
+{
+    private static readonly Color Green = new(0.1f, 0.8f, 0.2f);
+
+    private readonly WorkshopRoom _room = new();
+
+    [Theory]
+    [InlineData(2.9f, false, true)]
+    [InlineData(3f, false, false)]
+    [InlineData(6f, false, false)]
+    [InlineData(1f, true, false)]
+    public void TheEnterButtonShowsOnlyCloserThan3MetresToTheSpotWithTheRiderOnTheBike(float distance, bool thrown, bool shown)
+    {
+        var host = _room.Host;
+        if (thrown)
+            WorkshopRoom.Own(host).GetComponent<MotoStatus>()!.dislodged.Value = true;
+        _room.ParkNearTheSpot(host, distance);
+        host.Step(1);
+        Assert.Equal(shown, System(host).enterOficinaBtn!.ActiveSelf);
+    }
+
+    [Fact]
+    public void EnteringParksTheBikeSwapsTheDriveControlsForTheMenuAndLeavingFromTheCategoriesRestoresThem()
+    {
+        var host = _room.Host;
+        var bike = WorkshopRoom.Own(host);
+        var system = System(host);
+        _room.ParkNearTheSpot(host, 2f);
+        host.Step(1);
+        Press(System(host).enterOficinaBtn!);
+        _room.Step(20);
+        var spot = system.oficinaPlace!.Transform;
+        Assert.True(bike.isOnShop.Value);
+        Assert.True(WorkshopRoom.CopyOf(_room.Client, host).isOnShop.Value);
+        Assert.True(system.oficinaCanvas!.ActiveSelf);
+        Assert.False(system.ControllerCanvas!.ActiveSelf);
+        Assert.All(system.objsToDeactivate, o => Assert.False(o.ActiveSelf));
+        Assert.False(bike.GetComponent<MotoStatus>()!.Enabled);
+        Assert.False(system.enterOficinaBtn!.ActiveSelf);
+        Assert.True(new Vector2(bike.Transform.Position.X - spot.Position.X, bike.Transform.Position.Z - spot.Position.Z).Length() < 0.01f);
+        Assert.True(MathF.Abs(Angles.DeltaAngle(Quat.ToEuler(bike.Transform.Rotation).Y, GarageSpotHeading)) < 0.5f);
+        var menu = OficinaMenu.GetInstance(host.World)!;
+        Assert.Equal(bike.categories.Select(c => c.categoryName), menu.Contents.Select(b => b.GetComponentInChildren<Text>()!.Value));
+
+        host.Input.Press(Engine.Input.Key.O);
+        _room.Step(1);
+        host.Input.Release(Engine.Input.Key.O);
+        _room.Step(20);
+        Assert.False(bike.isOnShop.Value);
+        Assert.False(system.oficinaCanvas.ActiveSelf);
+        Assert.True(system.ControllerCanvas.ActiveSelf);
+        Assert.All(system.objsToDeactivate, o => Assert.True(o.ActiveSelf));
+        Assert.True(bike.GetComponent<MotoStatus>()!.Enabled);
+        Assert.False(WorkshopRoom.CopyOf(_room.Client, host).isOnShop.Value);
+    }
+
+    /// <summary>Steps of who goes in (+) and out (−); after each, a bike is seen exactly when neither its owner nor the viewer is inside.</summary>
+    [Theory]
+    [InlineData("H+ H-")]
+    [InlineData("C+ C-")]
+    [InlineData("H+ C+ C- H-")]
+    [InlineData("H+ C+ H- C-")]
+    [InlineData("C+ H+ C- H-")]
+    [InlineData("C+ H+ H- C-")]
+    public void EachPeerSeesAnotherBikeOnlyWhileNeitherItsOwnerNorItsOwnRiderIsInTheWorkshop(string steps)
+    {
+        var inside = new Dictionary<GamePeer, bool> { [_room.Host] = false, [_room.Client] = false };
+        foreach (var step in steps.Split(' '))
+        {
+            var peer = step[0] == 'H' ? _room.Host : _room.Client;
+            WorkshopRoom.Own(peer).isOnShop.Value = step[1] == '+';
+            inside[peer] = step[1] == '+';
+            _room.Step(15);
+            foreach (var (viewer, other) in new[] { (_room.Host, _room.Client), (_room.Client, _room.Host) })
+            {
+                bool expected = !inside[viewer] && !inside[other];
+                Assert.True(expected == WorkshopRoom.Shown(WorkshopRoom.CopyOf(viewer, other)),
+                    $"after {step}: {(viewer == _room.Host ? "host" : "client")} should {(expected ? "" : "not ")}see the other bike");
+            }
+            Assert.True(WorkshopRoom.Shown(WorkshopRoom.Own(_room.Host)) && WorkshopRoom.Shown(WorkshopRoom.Own(_room.Client)), "a rider's own bike is hidden");
+        }
+    }
+
+    [Fact]
+    public void APlayerWhoJoinsWhileAnotherIsInTheWorkshopSeesThatBikeOnlyOnceItsOwnerLeaves()
+    {
+        WorkshopRoom.Own(_room.Host).isOnShop.Value = true;
+        _room.Step(10);
+        var late = _room.JoinLate();
+        Assert.False(WorkshopRoom.Shown(WorkshopRoom.CopyOf(late, _room.Host)));
+        Assert.True(WorkshopRoom.Shown(WorkshopRoom.CopyOf(late, _room.Client)));
+        WorkshopRoom.Own(_room.Host).isOnShop.Value = false;
+        _room.Step(15);
+        Assert.True(WorkshopRoom.Shown(WorkshopRoom.CopyOf(late, _room.Host)));
+    }
+
+    [Fact]
+    public void EachCategoryCentresTheCameraOnItsPivotAndGoingBackOrLeavingRestoresTheTemplatesCameraExactly()
+    {
+        var host = _room.Host;
+        var shared = OficinaLocal.Of(host.World);
+        var template = (shared.pivoCamera!.Transform.LocalPosition, shared.CMFreelook!.MiddleRig.Radius, shared.CMFreelook.MiddleRig.Height);
+        System(host).EnterOficina(true);
+        _room.Step(5);
+        var menu = OficinaMenu.GetInstance(host.World)!;
+        var names = menu.Contents.Select(b => b.GetComponentInChildren<Text>()!.Value).ToList();
+        foreach (var name in names)
+        {
+            var button = menu.Contents.Single(b => b.GetComponentInChildren<Text>()!.Value == name);
+            var category = button.GetComponent<CategoryHolder>()!.Category!;
+            Press(button);
+            Assert.True(menu.onPieces);
+            Assert.True(Vector3.Distance(category.pivoPosition!.Transform.Position, shared.pivoCamera.Transform.Position) < 1e-4f, name);
+            _room.Step(1);
+            // The orbit holds through the bike's physics steps, which otherwise swing it out with the steering.
+            Assert.Equal((category.radius, category.height), (shared.CMFreelook.MiddleRig.Radius, shared.CMFreelook.MiddleRig.Height));
+            Assert.Equal(OficinaKey.BackCaption, Back(host).Value);
+            Assert.Equal(category.pieces.Select(p => p.pieceName), menu.Contents.Select(b => b.GetComponentInChildren<Text>()!.Value));
+            System(host).EnterOficina(false);
+            _room.Step(1);
+            Assert.False(menu.onPieces);
+            Assert.Equal(OficinaKey.LeaveCaption, Back(host).Value);
+            Assert.True(WorkshopRoom.Own(host).isOnShop.Value);
+            Assert.Equal(template, (shared.pivoCamera.Transform.LocalPosition, shared.CMFreelook.MiddleRig.Radius, shared.CMFreelook.MiddleRig.Height));
+        }
+        Press(menu.Contents[^1]);
+        System(host).EnterOficina(false);
+        System(host).EnterOficina(false);
+        _room.Step(2);
+        Assert.False(WorkshopRoom.Own(host).isOnShop.Value);
+        Assert.Equal(template, (shared.pivoCamera.Transform.LocalPosition, shared.CMFreelook.MiddleRig.Radius, shared.CMFreelook.MiddleRig.Height));
+    }
+
+    [Fact]
+    public void PaintIsPublishedWhenTheRiderChoosesAnotherPieceOrGoesBackAndAPieceWithoutSlotsHidesTheColourPicker()
+    {
+        var client = _room.Client;
+        System(client).EnterOficina(true);
+        _room.Step(5);
+        var menu = OficinaMenu.GetInstance(client.World)!;
+        OpenCategory(menu, BikeMods.ExhaustName);
+        Press(menu.Contents[1]);
+        var dropdown = OficinaDropdownController.GetInstance(client.World)!;
+        Assert.Equal([MaterialWithName.PrimaryName, MaterialWithName.SecondaryName], dropdown.dropdown!.Options);
+        Assert.Equal(MaterialWithName.PrimaryName, dropdown.GetValue());
+        Assert.True(menu.ColorSelector!.ActiveSelf);
+        var piece = dropdown.piece!;
+        var picker = menu.ColorSelector.GetComponent<ColorPicker>()!;
+        OficinaColorPickerController.GetInstance(client.World)!.ChangeColorFalse(Green);
+        Assert.Equal(Green, piece.PrimaryColor.material!.Color);
+        Assert.Equal(Green, picker.StartingColor);
+        dropdown.dropdown.Value = 1;
+        Assert.Equal(piece.SecondaryColor.material!.Color, picker.CurrentColor);
+        dropdown.dropdown.Value = 0;
+        AssertClose(Green, picker.CurrentColor);
+        _room.Step(10);
+        // The host sees neither the bike nor its paint while the client is inside; the paint travels when the rider moves on.
+        var seen = Exhaust(WorkshopRoom.CopyOf(_room.Host, client));
+        Assert.Equal(1, seen.active.Value);
+        Assert.NotEqual(Green, seen.pieces[1].primary.Value);
+
+        // Only a secondary slot: the dropdown lists just that, and the picker paints it.
+        var horn = menu.Contents.FindIndex(b => !b.GetComponent<PieceHolder>()!.piece!.PrimaryColor.enabled);
+        Press(menu.Contents[horn]);
+        _room.Step(10);
+        Assert.Equal(Green, seen.pieces[1].primary.Value);
+        Assert.Equal([MaterialWithName.SecondaryName], dropdown.dropdown.Options);
+        OficinaColorPickerController.GetInstance(client.World)!.ChangeColorFalse(Green);
+        Assert.Equal(Green, dropdown.piece!.SecondaryColor.material!.Color);
+        System(client).EnterOficina(false);
+        _room.Step(10);
+        Assert.Equal(Green, seen.pieces[horn].secondary.Value);
+
+        OpenCategory(menu, BikeMods.MirrorsName);
+        Press(menu.Contents.Single(b => b.GetComponent<PieceHolder>()!.piece is { PrimaryColor.enabled: false, SecondaryColor.enabled: false }));
+        Assert.False(menu.ColorSelector.ActiveSelf);
+        System(client).EnterOficina(false);
+        System(client).EnterOficina(false);
+        _room.Step(15);
+        Assert.True(WorkshopRoom.Shown(WorkshopRoom.CopyOf(_room.Host, client)));
+        Assert.True(seen.pieces[horn].SceneObject.ActiveInHierarchy);
+        Assert.Equal(Green, seen.pieces[horn].SecondaryColor.material!.Color);
+    }
+
+    private static float GarageSpotHeading => Content.Scenes.GarageBuilder.SpotHeading;
+
+    private static OficinaSystem System(GamePeer peer) => OficinaSystem.GetInstance(peer.World)!;
+
+    private static Text Back(GamePeer peer) => peer.World.FindComponent<OficinaKey>()!.backText!;
+
+    private static Category Exhaust(OficinaController bike) => bike.categories.Single(c => c.categoryName == BikeMods.ExhaustName);
+
+    private static void OpenCategory(OficinaMenu menu, string name) =>
+        Press(menu.Contents.Single(b => b.GetComponentInChildren<Text>()!.Value == name));
+
+    private static void Press(Engine.Core.SceneObject button) => button.GetComponent<Button>()!.Press();
+
+    private static void AssertClose(Color expected, Color actual)
+    {
+        Assert.True(MathF.Abs(expected.R - actual.R) < 1e-3f && MathF.Abs(expected.G - actual.G) < 1e-3f && MathF.Abs(expected.B - actual.B) < 1e-3f,
+            $"{actual} is not {expected}");
+    }
+
+    public void Dispose() => _room.Dispose();
+}

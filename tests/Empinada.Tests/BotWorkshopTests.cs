@@ -1,0 +1,55 @@
+using System.Text.RegularExpressions;
+
+namespace Empinada.Tests;
+
+/// <summary>A bot that swaps and paints pieces in the workshop, and what a bot that joins afterwards sees of it; every player a process.</summary>
+public sealed class BotWorkshopTests : IDisposable
+{
+    private readonly string _home = Directory.CreateTempSubdirectory("empinada-workshop-").FullName;
+    private readonly List<RunningProcess> _processes = [];
+
+    public void Dispose()
+    {
+        foreach (var process in _processes)
+            process.Dispose();
+        Directory.Delete(_home, true);
+    }
+
+    [Fact]
+    public void AJoiningBotSeesThePiecesAndPaintAnotherBotChoseInTheWorkshopAndThatItIsStillInside()
+    {
+        var services = StartServices();
+        // Exhaust: the second piece painted green; seat: the third piece with its second slot painted blue; then back to the categories.
+        const string script = "oficina; wait 0.5; categoria 1; wait 0.3; peca 2; wait 0.3; pintar 20c040; wait 0.3; voltar; wait 0.3; " +
+            "categoria 3; wait 0.3; peca 3; wait 0.3; cor 2; wait 0.3; pintar 3050ff; wait 0.3; voltar; wait 0.5";
+        var host = Bot(services, "--host", "Oficina", "--name", "Ana", "--ride", script);
+        host.WaitForLine("room hosted Oficina 1/5");
+        host.WaitForLine(l => l.StartsWith("ride done ", StringComparison.Ordinal), "the end of its workshop visit");
+
+        var joiner = Bot(services, "--join-first", "--name", "Bia");
+        joiner.WaitForLine("player joined Ana");
+        joiner.WaitForLine("workshop Ana in");
+        var pieces = joiner.WaitForLine(l => l.StartsWith("pieces Ana ", StringComparison.Ordinal), "Ana's pieces");
+        Assert.Contains("Escapamento=Esportivo(20c040/", pieces);
+        Assert.Matches(@"Banco=Corrida\([0-9a-f]{6}/3050ff\)", pieces);
+        Assert.Contains("Guidão=Original(", pieces);
+        Assert.Contains("Retrovisores=Redondos(", pieces);
+        host.WaitForLine("player joined Bia");
+    }
+
+    private string StartServices()
+    {
+        var services = Track(RunningProcess.Start(_home, ["services", "--http-port", "0", "--relay-port", "0"]));
+        var line = services.WaitForLine(l => l.StartsWith("services HTTP API listening on ", StringComparison.Ordinal), "its address");
+        return Regex.Match(line, @"http://\S+").Value;
+    }
+
+    private RunningProcess Bot(string services, params string[] options) =>
+        Track(RunningProcess.Start(_home, ["bot", "--services", services, "--seconds", "50", .. options]));
+
+    private RunningProcess Track(RunningProcess process)
+    {
+        _processes.Add(process);
+        return process;
+    }
+}
