@@ -6,6 +6,7 @@ using Empinada.Engine.Mathematics;
 using Empinada.Engine.Rendering;
 using Empinada.Game;
 using Empinada.Game.Controls;
+using Empinada.Game.Features;
 using Empinada.Game.Multiplayer;
 
 namespace Empinada.Tools;
@@ -21,7 +22,7 @@ internal sealed class RideCommand : ICommand
 
     public string Name => "ride";
 
-    public string Summary => "ride the map headless with a script: --bike N [--speed KMH] [--heading DEG] [--every S] [--layout joystick|buttons] --script \"throttle 8; throttle+wheelie 4; brake 3; respawn\" (--screenshot FILE [--orbit DEG] in a window)";
+    public string Summary => "ride the map headless with a script: --bike N [--speed KMH] [--heading DEG] [--every S] [--layout joystick|buttons] --script \"throttle 8; throttle+wheelie 4; brake 3; respawn\" [--trick N] (--screenshot FILE [--orbit DEG] in a window)";
 
     public int Run(CommandArgs args)
     {
@@ -48,6 +49,7 @@ internal sealed class RideCommand : ICommand
             Orbit = orbit is { } o ? (float)o : null,
             StartSpeedKmh = StartSpeed(args),
             ReportEvery = ReportSpacing(args),
+            Trick = TrickChoice(args, bikes[bike]),
         });
         return screenshot == null ? RunHeadless(world, driver) : RunInWindow(world, args, screenshot, script);
     }
@@ -73,6 +75,25 @@ internal sealed class RideCommand : ICommand
     {
         foreach (var spawn in world.FindAllWithTag(PlayerSpawner.SpawnerTag))
             spawn.Transform.Rotation = Quat.Euler(0f, heading, 0f);
+    }
+
+    private static int? TrickChoice(CommandArgs args, ObjectTemplate bike)
+    {
+        if (args.Get("--trick") == null)
+            return null;
+        int trick = args.GetInt("--trick", TricksController.None);
+        int count = BikeTrickCount(bike);
+        if (trick < TricksController.None || trick >= count)
+            throw new UsageException($"--trick wants a trick of the bike from 0 to {count - 1}, or -1 for none, not {trick}.");
+        return trick;
+    }
+
+    private static int BikeTrickCount(ObjectTemplate bike)
+    {
+        using var probe = new World(new WorldOptions());
+        GameContent.Install(probe);
+        var root = probe.Instantiate(probe.Templates.Get(bike.Name), System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+        return root.GetComponent<TricksController>()?.tricks.Length ?? 0;
     }
 
     private static float? StartSpeed(CommandArgs args)

@@ -7,6 +7,7 @@ using Empinada.Engine.Physics;
 using Empinada.Engine.Rendering;
 using Empinada.Game.Bike;
 using Empinada.Game.Content.Hud;
+using Empinada.Game.Features;
 
 namespace Empinada.Tools;
 
@@ -25,6 +26,9 @@ internal sealed class RideDriver : Component
 
     /// <summary>When set, the bike starts already moving forward at this many km/h.</summary>
     public float? StartSpeedKmh;
+
+    /// <summary>When set, the trick chosen on the bike once it is there (−1 for none).</summary>
+    public int? Trick;
 
     private RideInput? _input;
     private int _reported;
@@ -52,6 +56,8 @@ internal sealed class RideDriver : Component
             _input.StartTime = Time.TimeAsDouble;
             if (StartSpeedKmh is { } kmh)
                 Launch(bike, kmh / 3.6f);
+            if (Trick is { } trick)
+                bike.GetComponent<TricksController>()?.Active.Value = trick;
             return;
         }
         double t = Time.TimeAsDouble - _input.StartTime.Value;

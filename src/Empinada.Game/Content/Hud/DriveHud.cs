@@ -47,6 +47,7 @@ public static class DriveHud
         ("C", "Trocar câmera"),
         ("R", "Voltar à moto depois de cair"),
         ("F2", "Alternar joystick / botões"),
+        ("T / Y", "Truque seguinte / anterior (menu TRUQUE)"),
         ("Enter", "Escrever no chat; Enter de novo envia"),
         ("F1", "Mostrar ou esconder esta ajuda"),
         ("Esc", "Pausa: continuar, sair da sala ou sair do jogo"),
@@ -100,6 +101,7 @@ public static class DriveHud
         controls.painel = SpeedPanel(root);
         controls.cameraButton = CameraButton(world, root);
         controls.zoom = Zoom(root);
+        TrickHud.Build(root);
         controls.help = Help(world, root);
         canvas.SceneObject.AddComponent<LayoutSwitchKey>().key = LayoutKey;
         return canvas.SceneObject;
