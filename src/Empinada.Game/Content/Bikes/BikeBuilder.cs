@@ -117,6 +117,7 @@ internal sealed class BikeBuilder(World world, BikeDesign d, BikeAssets assets, 
 
         var ownerOnly = root.AddComponent<RemoveComponents>();
         ownerOnly.objects.Add(root.Transform.Find(BikeCameraRigs.PivotName)!.SceneObject);
+        RiderOutfits.Build(rider, assets, ownerOnly);
         addControls?.Invoke(root);
         return root;
     }

@@ -35,7 +35,9 @@ public static class MenuBackdrop
         cam.Tag = Camera.MainCameraTag;
         cam.Transform.LookAt(new Vector3(CameraX, 1.9f, Lane + 6f));
         cam.AddComponent(new Camera { FieldOfView = 55f, NearClip = 0.2f, FarClip = 400f });
-        return Bike(world);
+        var bike = Bike(world);
+        OutfitPanelUi.Build(menuCanvas, bike);
+        return bike;
     }
 
     /// <summary>The street bike as a showpiece: its rendered body and rider rig only, riding the run.</summary>

@@ -1,0 +1,106 @@
+using Empinada.Engine.Core;
+using Empinada.Engine.Mathematics;
+using Empinada.Engine.Rendering;
+using Empinada.Game.Content.Bikes;
+using Empinada.Game.Features;
+using Empinada.Game.Multiplayer;
+
+namespace Empinada.Game.Content.Rider;
+
+/// <summary>The rider's outfits and helmet graphics: jeans and a dark jacket (as dressed), a red jacket with black trousers, and a
+/// leather suit; each outfit's pieces ride on the bones, grouped under one object per outfit that the outfit switcher shows.</summary>
+internal static class RiderOutfits
+{
+    public const string OutfitsName = "Roupas";
+    public const string SwitcherName = "Troca de Roupa";
+    public const string HelmetGraphicName = "Grafismo do Capacete";
+
+    /// <summary>The outfits' names, in the switcher's order, with the jacket and trouser colours of the two made here.</summary>
+    public static readonly (string Name, Color Jacket, Color Trousers, float Gloss)[] Made =
+    [
+        ("Jaqueta Vermelha", new Color(0.72f, 0.1f, 0.08f), new Color(0.07f, 0.07f, 0.08f), 0.3f),
+        ("Macacão de Couro", new Color(0.1f, 0.1f, 0.11f), new Color(0.1f, 0.1f, 0.11f), 0.7f),
+    ];
+
+    public const string DressedName = "Jeans e Jaqueta";
+
+    /// <summary>Groups the dressed outfit, makes the other two, and gives the owner's rider a switcher that shows the one kept on
+    /// this device; copies keep the dressed outfit, since the choice is not shared.</summary>
+    public static void Build(SceneObject rider, BikeAssets assets, RemoveComponents ownerOnly)
+    {
+        var outfits = Outfits(rider, assets);
+        var switcher = rider.CreateChild(SwitcherName);
+        switcher.AddComponent(new ClothingSwitcher { clothingItems = outfits, key = SettingsKeys.CurrentClothingIndex });
+        ownerOnly.objects.Add(switcher);
+        HelmetGraphic(rider);
+    }
+
+    /// <summary>The outfit holders under <paramref name="rider"/>, the dressed one first.</summary>
+    public static List<SceneObject> Outfits(SceneObject rider, BikeAssets assets)
+    {
+        var group = rider.CreateChild(OutfitsName);
+        var dressed = rider.GetComponentsInChildren<MeshRenderer>(includeInactive: true)
+            .Where(r => r.SharedMaterial == assets.Jacket || r.SharedMaterial == assets.Jeans).ToList();
+        var outfits = new List<SceneObject> { Holder(group, DressedName, dressed.Select(r => r.SceneObject)) };
+        foreach (var (name, jacketColour, trousersColour, gloss) in Made)
+        {
+            var jacket = new Material($"{name} Jaqueta", jacketColour) { Glossiness = gloss };
+            var trousers = new Material($"{name} Calça", trousersColour) { Glossiness = gloss };
+            var pieces = new List<SceneObject>();
+            foreach (var piece in dressed)
+            {
+                var t = piece.Transform;
+                var copy = t.Parent!.SceneObject.CreateChild($"{piece.SceneObject.Name} ({name})", t.LocalPosition);
+                copy.Transform.LocalRotation = t.LocalRotation;
+                copy.Transform.LocalScale = t.LocalScale;
+                copy.AddComponent<MeshRenderer>().Set(piece.Mesh!, piece.SharedMaterial == assets.Jacket ? jacket : trousers);
+                copy.SetActive(false);
+                pieces.Add(copy);
+            }
+            var holder = Holder(group, name, pieces);
+            holder.SetActive(false);
+            outfits.Add(holder);
+        }
+        return outfits;
+    }
+
+    /// <summary>The three helmet graphics, painted in code: a pin stripe, twin racing stripes and a chequered band.</summary>
+    public static Texture2D[] HelmetTextures() =>
+    [
+        Paint((u, v) => MathF.Abs(u - 0.25f) < 0.012f ? Dark : White),
+        Paint((u, v) => MathF.Abs(u - 0.22f) < 0.03f || MathF.Abs(u - 0.28f) < 0.03f ? Orange : White),
+        Paint((u, v) => v is > 0.35f and < 0.6f && ((int)(u * 32f) + (int)(v * 32f)) % 2 == 0 ? Dark : White),
+    ];
+
+    /// <summary>The helmet's shell takes a material of its own, whose texture the menu's switcher steps; the chin bar keeps the bike's paint.</summary>
+    private static void HelmetGraphic(SceneObject rider)
+    {
+        var helmet = rider.GetComponentsInChildren<MeshRenderer>(includeInactive: true).FirstOrDefault(r => r.SceneObject.Name == RiderDress.HelmetName);
+        if (helmet == null)
+            return;
+        helmet.SharedMaterial = new Material(HelmetGraphicName, Color.White) { Glossiness = helmet.SharedMaterial.Glossiness, MainTexture = HelmetTextures()[0] };
+    }
+
+    private static readonly Color White = new(0.94f, 0.94f, 0.95f);
+    private static readonly Color Dark = new(0.08f, 0.08f, 0.1f);
+    private static readonly Color Orange = new(0.95f, 0.5f, 0.08f);
+
+    private static Texture2D Paint(Func<float, float, Color> colour)
+    {
+        const int size = 128;
+        var texture = new Texture2D(size, size);
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+                texture.SetPixel(x, y, colour((x + 0.5f) / size, (y + 0.5f) / size));
+        }
+        return texture;
+    }
+
+    private static SceneObject Holder(SceneObject group, string name, IEnumerable<SceneObject> pieces)
+    {
+        var holder = group.CreateChild(name);
+        holder.AddComponent(new OutfitPieces { pieces = [.. pieces] });
+        return holder;
+    }
+}
