@@ -22,7 +22,7 @@ internal sealed class RideCommand : ICommand
 
     public string Name => "ride";
 
-    public string Summary => "ride the map headless with a script: --bike N [--speed KMH] [--heading DEG] [--every S] [--layout joystick|buttons] --script \"throttle 8; throttle+wheelie 4; brake 3; respawn\" [--trick N] (--screenshot FILE [--orbit DEG] in a window)";
+    public string Summary => "ride the map headless with a script: --bike N [--speed KMH] [--heading DEG] [--every S] [--layout joystick|buttons] --script \"throttle 8; throttle+wheelie 4; brake 3; respawn\" [--trick N] [--passenger] (--screenshot FILE [--orbit DEG] in a window)";
 
     public int Run(CommandArgs args)
     {
@@ -50,6 +50,7 @@ internal sealed class RideCommand : ICommand
             StartSpeedKmh = StartSpeed(args),
             ReportEvery = ReportSpacing(args),
             Trick = TrickChoice(args, bikes[bike]),
+            Passenger = args.Has("--passenger"),
         });
         return screenshot == null ? RunHeadless(world, driver) : RunInWindow(world, args, screenshot, script);
     }

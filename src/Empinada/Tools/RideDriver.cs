@@ -30,6 +30,9 @@ internal sealed class RideDriver : Component
     /// <summary>When set, the trick chosen on the bike once it is there (−1 for none).</summary>
     public int? Trick;
 
+    /// <summary>Shows the ride-along passenger once the bike is there.</summary>
+    public bool Passenger;
+
     private RideInput? _input;
     private int _reported;
     private int _respawned;
@@ -58,6 +61,8 @@ internal sealed class RideDriver : Component
                 Launch(bike, kmh / 3.6f);
             if (Trick is { } trick)
                 bike.GetComponent<TricksController>()?.Active.Value = trick;
+            if (Passenger)
+                bike.AtivarCarona();
             return;
         }
         double t = Time.TimeAsDouble - _input.StartTime.Value;

@@ -92,6 +92,7 @@ internal sealed class BikeBuilder(World world, BikeDesign d, BikeAssets assets, 
         var rigs = BikeCameraRigs.Build(root);
         var controller = root.AddComponent<MotoController>();
         BikeTuning.Apply(controller, d, parts, rigs[0], trick);
+        controller.Carona = PassengerBuilder.Build(root, assets, look.Paint, seat);
         // The rims are the tyres' sides: they grip as the tyres do.
         foreach (var wheel in new[] { frontWheel, rearWheel })
         {

@@ -48,6 +48,7 @@ public static class DriveHud
         ("R", "Voltar à moto depois de cair"),
         ("F2", "Alternar joystick / botões"),
         ("T / Y", "Truque seguinte / anterior (menu TRUQUE)"),
+        ("B", "Pegar ou deixar carona (no ponto de carona)"),
         ("Enter", "Escrever no chat; Enter de novo envia"),
         ("F1", "Mostrar ou esconder esta ajuda"),
         ("Esc", "Pausa: continuar, sair da sala ou sair do jogo"),

@@ -1,10 +1,7 @@
 using System.Numerics;
-using Empinada.Engine.Animation;
 using Empinada.Engine.Core;
 using Empinada.Engine.Mathematics;
 using Empinada.Engine.Rendering;
-using Empinada.Engine.UI;
-using Empinada.Game.Bike;
 using Empinada.Game.Content.Bikes;
 using Empinada.Game.Features;
 
@@ -44,11 +41,9 @@ public static class MenuBackdrop
     public static SceneObject Bike(World world)
     {
         var design = BikeCatalog.All[0];
-        var bike = world.Instantiate(world.Templates.Get(design.Name), new Vector3(RunStart, design.OriginHeight, Lane), Quat.Euler(0f, 90f, 0f));
+        var bike = BikeShowpiece.Make(world, 0, new Vector3(RunStart, design.OriginHeight, Lane), Quat.Euler(0f, 90f, 0f));
         bike.Name = BikeName;
-        Showpiece(bike);
-        var wheels = new[] { "Guidao/Roda Dianteira/Giro", "Balanca/Roda Traseira/Giro" }
-            .Select(path => bike.Transform.Find(path)?.SceneObject).OfType<SceneObject>().ToArray();
+        var wheels = new[] { BikeShowpiece.Wheel(bike, 0), BikeShowpiece.Wheel(bike, 1) }.OfType<SceneObject>().ToArray();
         bike.AddComponent(new MotoEmpinandoMovendoX
         {
             rodas = wheels,
@@ -56,29 +51,9 @@ public static class MenuBackdrop
             anguloEmpinada = 28f,
             distanciaMovimento = RunLength,
             velocidadeMovimento = 4.5f,
-            // Forward is the rear wheel's way round: the spin child of each wheel turns backwards about its axle as built.
-            velocidadeRodas = -720f,
+            velocidadeRodas = 720f,
         });
         return bike;
-    }
-
-    /// <summary>Takes everything but the look off a bike: no physics, networking, controls, cameras or canvases.</summary>
-    private static void Showpiece(SceneObject bike)
-    {
-        foreach (var o in bike.GetComponentsInChildren<Canvas>(includeInactive: true).Select(c => c.SceneObject)
-            .Concat(bike.GetComponentsInChildren<Camera>(includeInactive: true).Select(c => c.SceneObject)).Distinct().ToList())
-        {
-            o.SetActive(false);
-            bike.World.Destroy(o);
-        }
-        foreach (var c in bike.GetComponentsInChildren<Component>(includeInactive: true))
-        {
-            if (c is MeshRenderer or Skeleton or AnimationPlayer or RigBuilder or RigConstraint or HandController or Light or OutfitPieces || c.IsDestroyed)
-                continue;
-            // Disabled at once so nothing of the ride starts before the end of the frame removes it.
-            c.Enabled = false;
-            bike.World.Destroy(c);
-        }
     }
 
     private static void Look(World world)
