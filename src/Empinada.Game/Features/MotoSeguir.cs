@@ -59,9 +59,10 @@ public sealed class MotoSeguir : Component, ITemplateChecked
                 }
             }
         }
-        // Searched again every frame until a bike appears; saying so once per wait keeps the log readable.
+        // Searched again every frame until a bike appears; saying so once per wait keeps the log readable, and as information:
+        // a scene opens before any player's bike is there.
         if (alvo == null && !_warned)
-            Log.Warning(NoTargetText + tagAlvo);
+            Log.Info(NoTargetText + tagAlvo);
         _warned = alvo == null;
     }
 

@@ -15,12 +15,22 @@ public static class BikeShowpiece
     /// <summary>The spinning wheels of a showpiece, front then rear; each turns forward about its own X axis.</summary>
     public static readonly string[] WheelPaths = ["Guidao/Roda Dianteira", "Balanca/Roda Traseira"];
 
-    /// <summary>Instantiates bike <paramref name="bikeId"/> at <paramref name="position"/> and strips it.</summary>
-    public static SceneObject Make(World world, int bikeId, Vector3 position, Quaternion rotation)
+    /// <summary>Instantiates bike <paramref name="bikeId"/> at <paramref name="position"/> and strips it; null (and a warning) in a world without that template.</summary>
+    public static SceneObject? Make(World world, int bikeId, Vector3 position, Quaternion rotation)
     {
-        var bike = world.Instantiate(world.Templates.Get(BikeCatalog.All[bikeId].Name), position, rotation);
-        Strip(bike);
-        return bike;
+        var name = BikeCatalog.All[bikeId].Name;
+        if (!world.Templates.TryGet(name, out var template))
+        {
+            world.Log.Warning($"No bike template '{name}' in this world: no showpiece bike.");
+            return null;
+        }
+        // Stripped inside one build, so nothing of the ride is ever created, let alone found by a scene's search for bikes.
+        return world.Build(() =>
+        {
+            var bike = world.Instantiate(template, position, rotation);
+            Strip(bike);
+            return bike;
+        });
     }
 
     /// <summary>The showpiece's wheel at <paramref name="index"/> of <see cref="WheelPaths"/>, or null.</summary>
@@ -31,16 +41,13 @@ public static class BikeShowpiece
         foreach (var o in bike.GetComponentsInChildren<Canvas>(includeInactive: true).Select(c => c.SceneObject)
             .Concat(bike.GetComponentsInChildren<Camera>(includeInactive: true).Select(c => c.SceneObject)).Distinct().ToList())
         {
-            o.SetActive(false);
-            bike.World.Destroy(o);
+            bike.World.DestroyNow(o);
         }
         foreach (var c in bike.GetComponentsInChildren<Component>(includeInactive: true))
         {
             if (c is MeshRenderer or Skeleton or AnimationPlayer or RigBuilder or RigConstraint or HandController or Light or OutfitPieces || c.IsDestroyed)
                 continue;
-            // Disabled at once so nothing of the ride starts before the end of the frame removes it.
-            c.Enabled = false;
-            bike.World.Destroy(c);
+            bike.World.DestroyNow(c);
         }
         // Not a bike anyone rides: scene code looking for bikes by tag must not find it.
         bike.Tag = SceneObject.Untagged;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Empinada.Engine.Core;
 using Empinada.Engine.Mathematics;
 using Empinada.Engine.Rendering;
@@ -64,24 +65,32 @@ internal static class RiderOutfits
         return outfits;
     }
 
-    /// <summary>The three helmet graphics, painted in code: a pin stripe, twin racing stripes and a chequered band.</summary>
+    /// <summary>The three helmet graphics, painted in code on a clear ground: a pin stripe over the top, twin racing stripes and a chequered band.</summary>
     public static Texture2D[] HelmetTextures() =>
     [
-        Paint((u, v) => MathF.Abs(u - 0.25f) < 0.012f ? Dark : White),
-        Paint((u, v) => MathF.Abs(u - 0.22f) < 0.03f || MathF.Abs(u - 0.28f) < 0.03f ? Orange : White),
-        Paint((u, v) => v is > 0.35f and < 0.6f && ((int)(u * 32f) + (int)(v * 32f)) % 2 == 0 ? Dark : White),
+        Paint((u, v) => Meridian(u, 0.012f, 0f) ? Dark : Clear),
+        Paint((u, v) => Meridian(u, 0.03f, -0.05f) || Meridian(u, 0.03f, 0.05f) ? Orange : Clear),
+        Paint((u, v) => v is > 0.42f and < 0.58f && ((int)(u * 40f) + (int)(v * 40f)) % 2 == 0 ? Dark : Clear),
     ];
 
-    /// <summary>The helmet's shell takes a material of its own, whose texture the menu's switcher steps; the chin bar keeps the bike's paint.</summary>
+    /// <summary>Over the helmet's painted shell lies a see-through shell that carries the graphic, so the helmet keeps the bike's paint
+    /// and the menu's switcher steps the graphic's texture.</summary>
     private static void HelmetGraphic(SceneObject rider)
     {
-        var helmet = rider.GetComponentsInChildren<MeshRenderer>(includeInactive: true).FirstOrDefault(r => r.SceneObject.Name == RiderDress.HelmetName);
-        if (helmet == null)
+        var shell = rider.GetComponentsInChildren<MeshRenderer>(includeInactive: true).FirstOrDefault(r => r.SceneObject.Name == RiderDress.HelmetName);
+        if (shell == null)
             return;
-        helmet.SharedMaterial = new Material(HelmetGraphicName, Color.White) { Glossiness = helmet.SharedMaterial.Glossiness, MainTexture = HelmetTextures()[0] };
+        var graphic = shell.SceneObject.CreateChild(HelmetGraphicName);
+        graphic.Transform.LocalScale = new Vector3(1.015f, 1.015f, 1.015f);
+        var material = new Material(HelmetGraphicName, new Color(1f, 1f, 1f, 0.999f)) { Glossiness = 0.6f, MainTexture = HelmetTextures()[0] };
+        graphic.AddComponent<MeshRenderer>().Set(shell.Mesh!, material);
     }
 
-    private static readonly Color White = new(0.94f, 0.94f, 0.95f);
+    /// <summary>Whether <paramref name="u"/> lies within <paramref name="halfWidth"/> of the meridians over the top, shifted by <paramref name="offset"/>.</summary>
+    private static bool Meridian(float u, float halfWidth, float offset) =>
+        MathF.Abs(u - 0.25f - offset) < halfWidth || MathF.Abs(u - 0.75f + offset) < halfWidth;
+
+    private static readonly Color Clear = new(1f, 1f, 1f, 0f);
     private static readonly Color Dark = new(0.08f, 0.08f, 0.1f);
     private static readonly Color Orange = new(0.95f, 0.5f, 0.08f);
 

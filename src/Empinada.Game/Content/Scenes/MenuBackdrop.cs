@@ -22,8 +22,8 @@ public static class MenuBackdrop
     /// <summary>The bike's lane, world Z.</summary>
     public const float Lane = 0f;
 
-    /// <summary>Builds the street, the camera and the decorative bike; hides the menu's painted picture, which the street replaces.</summary>
-    public static SceneObject Build(World world, Transform menuCanvas)
+    /// <summary>Builds the street, the camera, the decorative bike and the outfit panel for its rider (no bike, and no panel, without the bike templates); hides the menu's painted picture, which the street replaces.</summary>
+    public static SceneObject? Build(World world, Transform menuCanvas)
     {
         menuCanvas.Find("Fundo")?.SceneObject.SetActive(false);
         Look(world);
@@ -33,15 +33,18 @@ public static class MenuBackdrop
         cam.Transform.LookAt(new Vector3(CameraX, 1.9f, Lane + 6f));
         cam.AddComponent(new Camera { FieldOfView = 55f, NearClip = 0.2f, FarClip = 400f });
         var bike = Bike(world);
-        OutfitPanelUi.Build(menuCanvas, bike);
+        if (bike != null)
+            OutfitPanelUi.Build(menuCanvas, bike);
         return bike;
     }
 
     /// <summary>The street bike as a showpiece: its rendered body and rider rig only, riding the run.</summary>
-    public static SceneObject Bike(World world)
+    public static SceneObject? Bike(World world)
     {
         var design = BikeCatalog.All[0];
         var bike = BikeShowpiece.Make(world, 0, new Vector3(RunStart, design.OriginHeight, Lane), Quat.Euler(0f, 90f, 0f));
+        if (bike == null)
+            return null;
         bike.Name = BikeName;
         var wheels = new[] { BikeShowpiece.Wheel(bike, 0), BikeShowpiece.Wheel(bike, 1) }.OfType<SceneObject>().ToArray();
         bike.AddComponent(new MotoEmpinandoMovendoX

@@ -34,7 +34,7 @@ public static class OutfitPanelUi
         panel.SceneObject.AddComponent(new OutfitName { switcher = clothes, text = name });
 
         var helmet = bike.GetComponentsInChildren<MeshRenderer>(includeInactive: true)
-            .FirstOrDefault(r => r.SharedMaterial.Name == RiderOutfits.HelmetGraphicName)?.SharedMaterial;
+            .FirstOrDefault(r => r.SceneObject.Name == RiderOutfits.HelmetGraphicName)?.SharedMaterial;
         var graphics = panel.SceneObject.AddComponent(new TextureSwitcher { material = helmet, textures = RiderOutfits.HelmetTextures() });
         var graphic = Stepper(panel.Transform, HelmetCaption, 0f, 6f, 320f, graphics.PreviousTexture, graphics.NextTexture);
         panel.SceneObject.AddComponent(new OutfitName { textures = graphics, text = graphic });

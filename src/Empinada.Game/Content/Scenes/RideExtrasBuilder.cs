@@ -97,9 +97,11 @@ public static class RideExtrasBuilder
 
     private static void Follower(World world)
     {
+        var model = BikeShowpiece.Make(world, 0, FollowerStart, Quat.Euler(0f, 180f, 0f));
+        if (model == null)
+            return;
         var root = world.CreateObject(FollowerName, FollowerStart);
         // Built facing the root's −Z: the follower turns its forward axis away from the bike it follows.
-        var model = BikeShowpiece.Make(world, 0, FollowerStart, Quat.Euler(0f, 180f, 0f));
         model.Transform.SetParent(root.Transform);
         model.Transform.LocalPosition = new Vector3(0f, BikeCatalog.All[0].OriginHeight - 0.5f, 0f);
         // Its rider is no player's: scene code looking for the rider by tag must find the player's.
