@@ -22,7 +22,7 @@ internal sealed class RideCommand : ICommand
 
     public string Name => "ride";
 
-    public string Summary => "ride the map headless with a script: --bike N [--speed KMH] [--heading DEG] [--every S] [--layout joystick|buttons] --script \"throttle 8; throttle+wheelie 4; brake 3; respawn\" [--trick N] [--passenger] (--screenshot FILE [--orbit DEG] in a window)";
+    public string Summary => "ride the map headless with a script: --bike N [--speed KMH] [--heading DEG] [--every S] [--layout joystick|buttons] --script \"throttle 8; throttle+wheelie 4; brake 3; respawn\" [--trick N] [--passenger] [--outfit N] (--screenshot FILE [--orbit DEG] in a window)";
 
     public int Run(CommandArgs args)
     {
@@ -37,6 +37,8 @@ internal sealed class RideCommand : ICommand
         world.Settings.SetInt(SettingsKeys.Mode, PlayMode.LocalHost);
         world.Settings.SetInt(SettingsKeys.IdBike, bike);
         world.Settings.SetInt(MobileController0.LayoutKey, Layout(args.Get("--layout")));
+        if (args.Get("--outfit") != null)
+            world.Settings.SetInt(SettingsKeys.CurrentClothingIndex, args.GetInt("--outfit", 0));
         // A free port, so a ride never clashes with a game already open on this machine.
         world.Shared<LocalHostOptions>().Port = 0;
         world.Scenes.LoadNow(SceneIndex.Map);

@@ -20,7 +20,7 @@ internal static class RiderOutfits
     public static readonly (string Name, Color Jacket, Color Trousers, float Gloss)[] Made =
     [
         ("Jaqueta Vermelha", new Color(0.72f, 0.1f, 0.08f), new Color(0.07f, 0.07f, 0.08f), 0.3f),
-        ("Macacão de Couro", new Color(0.1f, 0.1f, 0.11f), new Color(0.1f, 0.1f, 0.11f), 0.7f),
+        ("Macacão de Couro", new Color(0.86f, 0.86f, 0.88f), new Color(0.86f, 0.86f, 0.88f), 0.7f),
     ];
 
     public const string DressedName = "Jeans e Jaqueta";
@@ -65,13 +65,19 @@ internal static class RiderOutfits
         return outfits;
     }
 
+    /// <summary>How many helmet graphics there are.</summary>
+    public const int HelmetGraphics = 3;
+
     /// <summary>The three helmet graphics, painted in code on a clear ground: a pin stripe over the top, twin racing stripes and a chequered band.</summary>
-    public static Texture2D[] HelmetTextures() =>
-    [
-        Paint((u, v) => Meridian(u, 0.012f, 0f) ? Dark : Clear),
-        Paint((u, v) => Meridian(u, 0.03f, -0.05f) || Meridian(u, 0.03f, 0.05f) ? Orange : Clear),
-        Paint((u, v) => v is > 0.42f and < 0.58f && ((int)(u * 40f) + (int)(v * 40f)) % 2 == 0 ? Dark : Clear),
-    ];
+    public static Texture2D[] HelmetTextures() => [.. Enumerable.Range(0, HelmetGraphics).Select(HelmetTexture)];
+
+    /// <summary>Helmet graphic <paramref name="index"/> of <see cref="HelmetGraphics"/>.</summary>
+    public static Texture2D HelmetTexture(int index) => index switch
+    {
+        0 => Paint((u, v) => Meridian(u, 0.012f, 0f) ? Dark : Clear),
+        1 => Paint((u, v) => Meridian(u, 0.03f, -0.05f) || Meridian(u, 0.03f, 0.05f) ? Orange : Clear),
+        _ => Paint((u, v) => v is > 0.42f and < 0.58f && ((int)(u * 40f) + (int)(v * 40f)) % 2 == 0 ? Dark : Clear),
+    };
 
     /// <summary>Over the helmet's painted shell lies a see-through shell that carries the graphic, so the helmet keeps the bike's paint
     /// and the menu's switcher steps the graphic's texture.</summary>
@@ -82,7 +88,7 @@ internal static class RiderOutfits
             return;
         var graphic = shell.SceneObject.CreateChild(HelmetGraphicName);
         graphic.Transform.LocalScale = new Vector3(1.015f, 1.015f, 1.015f);
-        var material = new Material(HelmetGraphicName, new Color(1f, 1f, 1f, 0.999f)) { Glossiness = 0.6f, MainTexture = HelmetTextures()[0] };
+        var material = new Material(HelmetGraphicName, new Color(1f, 1f, 1f, 0.999f)) { Glossiness = 0.6f, MainTexture = HelmetTexture(0) };
         graphic.AddComponent<MeshRenderer>().Set(shell.Mesh!, material);
     }
 
