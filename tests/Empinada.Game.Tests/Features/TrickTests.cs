@@ -108,6 +108,10 @@ public sealed class TrickTests : IDisposable
         Assert.True(leg.onTrick);
         Assert.Equal((20f - leg.start) / (leg.end - leg.start), leg.limbs[0].tIk!.Weight, 1e-4f);
         Assert.Single(_f.Tricks.tricks, t => t.SceneObject.ActiveSelf);
+        // At full weight the boot is up over the tank, where the marker is.
+        _f.Angle(leg.end, 3);
+        var ik = leg.limbs[0].tIk!;
+        Assert.True(Vector3.Distance(ik.Tip!.Position, leg.limbs[0].moveTo!.Transform.Position) < 0.03f, $"ankle {ik.Tip.Position}, marker {leg.limbs[0].moveTo!.Transform.Position}");
     }
 
     [Fact]

@@ -51,7 +51,7 @@ internal static class BikeTricks
 
         // The right leg kicked up and across, the boot over the tank.
         Trick(root, LegOverTrick, Mode.WheelieAngle, 15f, 40f,
-            rig.Foot(root, "Marcador Pe Tanque", new Vector3(-0.22f, seat.Y + 0.26f, seat.Z + 0.42f), Quat.Euler(-20f, -35f, 0f)));
+            rig.Foot(root, "Marcador Pe Tanque", new Vector3(-0.16f, seat.Y + 0.2f, seat.Z + 0.68f), Quat.Euler(-25f, -30f, 0f)));
 
         var controller = root.AddComponent<TricksController>();
         controller.tricks = [.. root.Transform.Children.Select(c => c.SceneObject.GetComponent<Trick>()).OfType<Trick>()];
