@@ -71,6 +71,39 @@ public sealed class PassengerTests : IDisposable
     }
 
     [Fact]
+    public void AnotherPlayersBikeGoingThroughTheSpotNeitherShowsNorHidesTheControls()
+    {
+        var other = _f.World.CreateObject("Outra Moto", new Vector3(30f, 1f, 20f));
+        other.Tag = CaronaUI.BikeTag;
+        other.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 1f, 2f);
+        other.AddComponent<Rigidbody>().IsKinematic = true;
+        var probe = _f.World.CreateObject("Sonda", new Vector3(30f, 1f, 20f));
+        probe.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 1f, 2f);
+        probe.AddComponent<Rigidbody>().IsKinematic = true;
+        var seen = probe.AddComponent<TriggerSeen>();
+        foreach (var body in new[] { other, probe })
+            body.Transform.Position = new Vector3(0f, 1f, 20f);
+        GameStep.Frames(_f.World, 5);
+        Assert.True(seen.Entered, "the spot's volume should notice a body moved into it");
+        Assert.False(_pickUp.ActiveSelf);
+
+        _pickUp.SetActive(true);
+        _dropOff.SetActive(true);
+        foreach (var body in new[] { other, probe })
+            body.Transform.Position = new Vector3(30f, 1f, 20f);
+        GameStep.Frames(_f.World, 5);
+        Assert.True(seen.Left);
+        Assert.True(_pickUp.ActiveSelf && _dropOff.ActiveSelf);
+    }
+
+    private sealed class TriggerSeen : Component
+    {
+        public bool Entered, Left;
+        protected override void OnTriggerEnter(Collider other) => Entered |= other.GetComponent<CaronaUI>() != null;
+        protected override void OnTriggerLeave(Collider other) => Left |= other.GetComponent<CaronaUI>() != null;
+    }
+
+    [Fact]
     public void AfterAFallThePassengerComesBackOnlyIfItHadBeenPickedUp()
     {
         _on.AtivarCaronaPósQueda();
