@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Empinada.Protocol;
+using Empinada.Services.Ads;
 using Empinada.Services.Http;
 using Empinada.Services.Limits;
 using Empinada.Services.Lobbies;
@@ -119,6 +120,7 @@ public static class ServicesHost
         SignInEndpoints.Map(app, sessions, caller);
         LobbyEndpoints.Map(app, lobbies, allocations, caller);
         RelayEndpoints.Map(app, allocations, caller, new RelayAddress(options.PublicRelayHost, relayEndPoint));
+        AdEndpoints.Map(app, options.Ads);
         return app;
     }
 }
