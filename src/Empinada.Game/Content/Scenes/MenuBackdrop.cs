@@ -28,9 +28,9 @@ public static class MenuBackdrop
         menuCanvas.Find("Fundo")?.SceneObject.SetActive(false);
         Look(world);
         Street(world);
-        var cam = world.CreateObject("Main Camera", new Vector3(CameraX, 1.25f, Lane - 6.5f));
+        var cam = world.CreateObject("Main Camera", new Vector3(CameraX, 1.5f, Lane - 8.5f));
         cam.Tag = Camera.MainCameraTag;
-        cam.Transform.LookAt(new Vector3(CameraX, 1.9f, Lane + 6f));
+        cam.Transform.LookAt(new Vector3(CameraX, 0.75f, Lane + 6f));
         cam.AddComponent(new Camera { FieldOfView = 55f, NearClip = 0.2f, FarClip = 400f });
         var bike = Bike(world);
         if (bike != null)

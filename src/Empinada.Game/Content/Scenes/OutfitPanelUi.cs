@@ -18,7 +18,7 @@ public static class OutfitPanelUi
     public const string ToggleCaption = "Piloto";
 
     /// <summary>Where the panel's bottom edge sits on the reference canvas: above the keys line, below the showroom.</summary>
-    public const float Bottom = 140f;
+    public const float Bottom = 160f;
 
     /// <summary>The panel's centre lies this far from the screen's, in the band between the name column and the room browser.</summary>
     public const float CentreOffset = -140f;
