@@ -233,7 +233,7 @@ internal sealed class ObjectRegistry
         _objects.Remove(obj);
     }
 
-    private void DestroyComponentNow(Component c)
+    public void DestroyComponentNow(Component c)
     {
         if (c.IsDestroyed)
             return;

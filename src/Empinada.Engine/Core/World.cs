@@ -133,6 +133,9 @@ public sealed class World : IDisposable
     /// <summary>Destroys an object at once; for hosts and scene teardown, not for game code in a step.</summary>
     public void DestroyNow(SceneObject obj) => Objects.DestroyObjectNow(obj);
 
+    /// <summary>Destroys one component at once; for building scenes and templates, not for game code in a step.</summary>
+    public void DestroyNow(Component component) => Objects.DestroyComponentNow(component);
+
     /// <summary>The first active object with the given name, or null.</summary>
     public SceneObject? Find(string nameOrPath)
     {

@@ -6,6 +6,7 @@ using Empinada.Engine.Networking;
 using Empinada.Engine.Physics;
 using Empinada.Game.Controls;
 using Empinada.Game.Economy;
+using Empinada.Game.Features;
 
 namespace Empinada.Game.Bike;
 
@@ -200,6 +201,9 @@ public sealed class MotoStatus : NetworkedComponent, ITemplateChecked, IRiderSta
                     switcher.camera2?.SceneObject.SetActive(false);
             }
         }
+        // A rider on the ground strikes no pose.
+        if (local && GetComponentInChildren<TricksController>(includeInactive: true) is { } tricks)
+            tricks.Active.Value = TricksController.None;
     }
 
     private void BackOn()

@@ -32,4 +32,7 @@ public static class SettingsKeys
 
     /// <summary>The display name of a player who never chose one.</summary>
     public const string DefaultPlayerName = "Guest";
+
+    /// <summary>The rider's outfit on this device (integer index into the outfits).</summary>
+    public const string CurrentClothingIndex = "CurrentClothingIndex";
 }

@@ -9,7 +9,7 @@ internal sealed class CommandArgs
     private readonly List<string> _words = [];
 
     /// <summary>Options that never take a value.</summary>
-    private static readonly HashSet<string> Flags = ["--headless", "--stats", "--help", "--real-clock", "--verbose", "--join-first"];
+    private static readonly HashSet<string> Flags = ["--headless", "--stats", "--help", "--real-clock", "--verbose", "--join-first", "--passenger"];
 
     public CommandArgs(IReadOnlyList<string> args)
     {

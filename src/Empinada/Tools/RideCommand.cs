@@ -6,6 +6,7 @@ using Empinada.Engine.Mathematics;
 using Empinada.Engine.Rendering;
 using Empinada.Game;
 using Empinada.Game.Controls;
+using Empinada.Game.Features;
 using Empinada.Game.Multiplayer;
 
 namespace Empinada.Tools;
@@ -21,7 +22,7 @@ internal sealed class RideCommand : ICommand
 
     public string Name => "ride";
 
-    public string Summary => "ride the map headless with a script: --bike N [--speed KMH] [--heading DEG] [--fuel PERCENT] [--every S] [--layout joystick|buttons] --script \"throttle 8; throttle+wheelie 4; brake 3; respawn\" (--screenshot FILE [--orbit DEG] in a window)";
+    public string Summary => "ride the map headless with a script: --bike N [--speed KMH] [--heading DEG] [--fuel PERCENT] [--every S] [--layout joystick|buttons] --script \"throttle 8; throttle+wheelie 4; brake 3; respawn\" [--trick N] [--passenger] [--outfit N] (--screenshot FILE [--orbit DEG] in a window)";
 
     public int Run(CommandArgs args)
     {
@@ -36,6 +37,8 @@ internal sealed class RideCommand : ICommand
         world.Settings.SetInt(SettingsKeys.Mode, PlayMode.LocalHost);
         world.Settings.SetInt(SettingsKeys.IdBike, bike);
         world.Settings.SetInt(MobileController0.LayoutKey, Layout(args.Get("--layout")));
+        if (args.Get("--outfit") != null)
+            world.Settings.SetInt(SettingsKeys.CurrentClothingIndex, args.GetInt("--outfit", 0));
         // A free port, so a ride never clashes with a game already open on this machine.
         world.Shared<LocalHostOptions>().Port = 0;
         world.Scenes.LoadNow(SceneIndex.Map);
@@ -50,6 +53,8 @@ internal sealed class RideCommand : ICommand
             ReportEvery = ReportSpacing(args),
             HoldFinishedJobs = screenshot != null,
             StartFuelPercent = StartFuel(args),
+            Trick = TrickChoice(args, bikes[bike]),
+            Passenger = args.Has("--passenger"),
         });
         return screenshot == null ? RunHeadless(world, driver) : RunInWindow(world, args, screenshot, script);
     }
@@ -84,6 +89,25 @@ internal sealed class RideCommand : ICommand
         if (percent is < 0 or > 100)
             throw new UsageException($"--fuel wants a percentage of the tank from 0 to 100, not {percent.ToString(CultureInfo.InvariantCulture)}.");
         return (float)percent;
+    }
+
+    private static int? TrickChoice(CommandArgs args, ObjectTemplate bike)
+    {
+        if (args.Get("--trick") == null)
+            return null;
+        int trick = args.GetInt("--trick", TricksController.None);
+        int count = BikeTrickCount(bike);
+        if (trick < TricksController.None || trick >= count)
+            throw new UsageException($"--trick wants a trick of the bike from 0 to {count - 1}, or -1 for none, not {trick}.");
+        return trick;
+    }
+
+    private static int BikeTrickCount(ObjectTemplate bike)
+    {
+        using var probe = new World(new WorldOptions());
+        GameContent.Install(probe);
+        var root = probe.Instantiate(probe.Templates.Get(bike.Name), System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+        return root.GetComponent<TricksController>()?.tricks.Length ?? 0;
     }
 
     private static float? StartSpeed(CommandArgs args)

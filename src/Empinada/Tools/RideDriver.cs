@@ -8,6 +8,7 @@ using Empinada.Engine.Rendering;
 using Empinada.Game.Bike;
 using Empinada.Game.Economy;
 using Empinada.Game.Records;
+using Empinada.Game.Features;
 
 namespace Empinada.Tools;
 
@@ -33,6 +34,11 @@ internal sealed class RideDriver : Component
     /// <summary>When set, a job step that is done holds the bike still until its seconds are up instead of ending, so a picture taken
     /// at the script's full length shows the ride's end.</summary>
     public bool HoldFinishedJobs;
+    /// <summary>When set, the trick chosen on the bike once it is there (−1 for none).</summary>
+    public int? Trick;
+
+    /// <summary>Shows the ride-along passenger once the bike is there.</summary>
+    public bool Passenger;
 
     private RideInput? _input;
     private int _reported;
@@ -65,6 +71,10 @@ internal sealed class RideDriver : Component
                 tank.combustivelAtual = tank.combustivelMaximo * percent / 100f;
                 tank.AtualizarUI();
             }
+            if (Trick is { } trick)
+                bike.GetComponent<TricksController>()?.Active.Value = trick;
+            if (Passenger)
+                bike.AtivarCarona();
             return;
         }
         double t = _input.ScriptTime;

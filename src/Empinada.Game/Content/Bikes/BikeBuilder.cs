@@ -89,12 +89,12 @@ internal sealed class BikeBuilder(World world, BikeDesign d, BikeAssets assets, 
         var rightPeg = new Vector3(0.2f, AxleY + 0.05f, d.SwingArmPivotZ + 0.05f);
         var seat = new Vector3(0f, body.SteeringPoint(0.72f).Y + 0.12f, d.SwingArmPivotZ + 0.02f);
         var rider = RiderBuilder.Build(root, assets, look, seat, rightGrip, rightPeg, AxleY - d.WheelRadius);
-        var trick = rider.CreateChild("Trick1");
-        trick.SetActive(false);
+        var trick = BikeTricks.Build(root, rider, seat, rightPeg, AxleY - d.WheelRadius, d.RearAxleZ);
 
         var rigs = BikeCameraRigs.Build(root);
         var controller = root.AddComponent<MotoController>();
         BikeTuning.Apply(controller, d, parts, rigs[0], trick);
+        controller.Carona = PassengerBuilder.Build(root, assets, look.Paint, seat);
         // The rims are the tyres' sides: they grip as the tyres do.
         foreach (var wheel in new[] { frontWheel, rearWheel })
         {
@@ -122,6 +122,7 @@ internal sealed class BikeBuilder(World world, BikeDesign d, BikeAssets assets, 
         var ownerOnly = root.AddComponent<RemoveComponents>();
         ownerOnly.objects.Add(root.Transform.Find(BikeCameraRigs.PivotName)!.SceneObject);
         FuelTankBuilder.Add(root);
+        RiderOutfits.Build(rider, assets, ownerOnly);
         addControls?.Invoke(root);
         return root;
     }

@@ -53,6 +53,8 @@ public static class DriveHud
         ("J", "Pegar ou entregar o pacote (no marcador)"),
         ("L", "Abastecer (no posto) ou encher o tanque vazio"),
         ("M", "Zoom do mini-mapa"),
+        ("T / Y", "Truque seguinte / anterior (menu TRUQUE)"),
+        ("B", "Pegar ou deixar carona (no ponto de carona)"),
         ("Enter", "Escrever no chat; Enter de novo envia"),
         ("Tab (segure)", "Placar da sala: empinadas"),
         ("F3", "Replay: K pausa · U lenta · , . busca · Q câmera"),
@@ -109,6 +111,7 @@ public static class DriveHud
         controls.painel = SpeedPanel(root);
         controls.cameraButton = CameraButton(world, root);
         controls.zoom = Zoom(root);
+        TrickHud.Build(root);
         controls.help = Help(world, root);
         canvas.SceneObject.AddComponent<LayoutSwitchKey>().key = LayoutKey;
         return canvas.SceneObject;

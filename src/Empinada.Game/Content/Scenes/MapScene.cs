@@ -48,6 +48,7 @@ public static class MapScene
         new TownBuilder(world).Build();
         DeliveryPlacesBuilder.Build(world);
         GasStationBuilder.Build(world);
+        RideExtrasBuilder.Build(world);
 
         for (int i = 0; i < SpawnPoints.Length; i++)
         {

@@ -66,6 +66,7 @@ public static class MenuScene
         WorldRecordsUi.Build(world, canvas.Transform);
         ShowroomBuilder.Build(world, canvas.Transform);
         Wallet(canvas);
+        MenuBackdrop.Build(world, canvas.Transform);
     }
 
     /// <summary>The name entry above the play button; the name is saved when Enter confirms it or the field loses the keyboard.</summary>
