@@ -60,6 +60,7 @@ public sealed class RunningServices : IAsyncDisposable
         await _app.StopAsync();
         await _app.DisposeAsync();
         State.Relay.Dispose();
+        await State.Store.DisposeAsync();
         _stop.Dispose();
     }
 }
