@@ -3,8 +3,16 @@ using System.Text.Json;
 using Empinada.Engine.Services;
 using Empinada.Protocol;
 using Empinada.Services.Limits;
+using Empinada.Tests.Shared;
 
 namespace Empinada.Services.Tests;
+
+/// <summary>Where the services under test keep their state.</summary>
+public enum TestStore
+{
+    Memory,
+    Redis,
+}
 
 /// <summary>Real services on 127.0.0.1 with free ports and a manual clock, plus signed-in clients of them.</summary>
 internal sealed class TestServices : IAsyncDisposable
@@ -25,13 +33,26 @@ internal sealed class TestServices : IAsyncDisposable
     /// <summary>A raw HTTP client without a token.</summary>
     public HttpClient Http { get; }
 
+    /// <summary>One redis-server for the whole run; each services instance keeps its keys under a prefix of its own.</summary>
+    private static readonly Lazy<RedisServer> SharedRedis = new(() =>
+    {
+        var server = RedisServer.Start();
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => server.Dispose();
+        return server;
+    });
+
+    /// <summary>The run's redis-server, started on first use.</summary>
+    public static RedisServer Redis => SharedRedis.Value;
+
     /// <summary>Services whose caps are far from the tests' way unless a test sets them.</summary>
-    public static async Task<TestServices> StartAsync(RateLimits? limits = null, int lobbiesPerPlayer = 100, int lobbiesPerAddress = 100,
-        int maxLobbies = 5000, int livePlayersPerAddress = 1000)
+    public static async Task<TestServices> StartAsync(TestStore store = TestStore.Memory, RateLimits? limits = null, int lobbiesPerPlayer = 100,
+        int lobbiesPerAddress = 100, int maxLobbies = 5000, int livePlayersPerAddress = 1000)
     {
         var clock = new ManualClock();
         var running = await ServicesHost.StartAsync(new ServicesOptions
         {
+            Store = store == TestStore.Redis ? Redis.Address : null,
+            StorePrefix = $"test-{Guid.NewGuid():N}:",
             HttpPort = 0,
             RelayPort = 0,
             Clock = clock,
