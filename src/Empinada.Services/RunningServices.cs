@@ -28,6 +28,12 @@ public sealed class RunningServices : IAsyncDisposable
     /// <summary>The relay's UDP endpoint.</summary>
     public IPEndPoint RelayEndPoint => State.Relay.LocalEndPoint;
 
+    /// <summary>This instance's name among those sharing a store.</summary>
+    public string NodeName => State.Figures.Name;
+
+    /// <summary>Where the state lives: "memory" or the shared store's address without its password.</summary>
+    public string StoreDescription => State.Store.Description;
+
     internal ServicesState State { get; }
 
     private async Task SweepAsync(TimeSpan interval, ILogger log)
