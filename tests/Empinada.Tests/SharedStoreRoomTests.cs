@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Text.RegularExpressions;
 using Empinada.Engine.Core;
 using Empinada.Engine.Services;
@@ -126,6 +127,31 @@ public sealed class SharedStoreRoomTests : IDisposable
         Assert.Contains("unreachable", a.Process.Report());
     }
 
+    [ChromiumFact]
+    public async Task TheStatusPageShowsTheRoomsAndNodesOfEveryInstanceInABrowserWithoutConsoleErrors()
+    {
+        var a = Instance("a");
+        var b = Instance("b");
+        var praia = Bot(a.Address, "--host", "Praia", "--name", "Ana");
+        praia.WaitForLine("room hosted Praia 1/5");
+        Bot(b.Address, "--join-first", "--name", "Bia").WaitForLine("player joined Ana");
+        Bot(b.Address, "--host", "Serra", "--max-players", "2", "--name", "Caio").WaitForLine("room hosted Serra 1/2");
+
+        await using var chromium = await HeadlessChromium.StartAsync(1280, 800);
+        await chromium.LoadAsync(new Uri(new Uri(a.Address), "/status"));
+        var text = await chromium.TextAsync();
+        var shot = await chromium.ScreenshotAsync();
+
+        Assert.Empty(chromium.Errors);
+        foreach (var shown in new[] { "Praia", "2/5", "Serra", "1/2", "rooms listed", "Relay nodes" })
+            Assert.Contains(shown, text);
+        Assert.Matches(@"(?m)^a\t", text);
+        Assert.Matches(@"(?m)^b\t", text);
+        Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], shot[..4]);
+        Assert.Equal((1280, 800), (BinaryPrimitives.ReadInt32BigEndian(shot.AsSpan(16)), BinaryPrimitives.ReadInt32BigEndian(shot.AsSpan(20))));
+        Assert.True(shot.Length > 20_000, $"the screenshot is only {shot.Length} bytes: a blank page?");
+    }
+
     [Fact]
     public void AnInstanceWhoseStoreCannotBeReachedSaysSoAndDoesNotStart()
     {
@@ -187,5 +213,15 @@ public sealed class SharedStoreRoomTests : IDisposable
                 throw new Xunit.Sdk.XunitException($"waited {within.TotalSeconds} s for {what}");
             await Task.Delay(500);
         }
+    }
+}
+
+/// <summary>A test that needs Debian's chromium; skipped, saying why, only where the program is missing.</summary>
+public sealed class ChromiumFactAttribute : FactAttribute
+{
+    public ChromiumFactAttribute()
+    {
+        if (!HeadlessChromium.IsInstalled)
+            Skip = $"{HeadlessChromium.Program} is not installed (apt-get install chromium; .ci/run installs it)";
     }
 }

@@ -27,7 +27,7 @@ internal static class StatusEndpoints
             var snapshot = await StatusSnapshot.TakeAsync(state, clock);
             context.Response.ContentType = "text/html; charset=utf-8";
             // Room names are players' text: no script may ever run here, and nothing is fetched from elsewhere.
-            context.Response.Headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'";
+            context.Response.Headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'; img-src data:";
             context.Response.Headers.CacheControl = "no-store";
             await context.Response.WriteAsync(StatusPage.Render(snapshot), Encoding.UTF8);
         });
