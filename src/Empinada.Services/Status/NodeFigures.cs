@@ -9,7 +9,11 @@ internal sealed class NodeFigures(string name, string relayHost, int relayPort, 
     private long _requests;
     private long _clientErrors;
     private long _serverErrors;
+    private readonly Queue<NodeReport> _recent = new();
     private NodeReport? _last;
+
+    /// <summary>Rates are taken over this long, so a heartbeat every few seconds does not read as zero most of the time.</summary>
+    public static readonly TimeSpan RateWindow = TimeSpan.FromSeconds(10);
 
     public string Name => name;
 
@@ -25,17 +29,16 @@ internal sealed class NodeFigures(string name, string relayHost, int relayPort, 
             Interlocked.Increment(ref _clientErrors);
     }
 
-    /// <summary>The figures now, with rates since the previous report.</summary>
+    /// <summary>The figures now, with rates over about the last <see cref="RateWindow"/>.</summary>
     public NodeReport Report(RelayCounters relay, int allocations)
     {
-        var now = clock.GetUtcNow();
         var report = new NodeReport
         {
             Name = name,
             RelayHost = relayHost,
             RelayPort = relayPort,
             Started = _started,
-            At = now,
+            At = clock.GetUtcNow(),
             Allocations = allocations,
             DatagramsReceived = relay.Received,
             DatagramsForwarded = relay.Forwarded,
@@ -43,29 +46,23 @@ internal sealed class NodeFigures(string name, string relayHost, int relayPort, 
             ClientErrors = Interlocked.Read(ref _clientErrors),
             ServerErrors = Interlocked.Read(ref _serverErrors),
         };
-        var last = _last;
-        double seconds = last == null ? 0 : (now - last.At).TotalSeconds;
-        if (last != null && seconds > 0)
+        lock (_recent)
         {
-            report = report with
+            while (_recent.Count > 1 && report.At - _recent.ElementAt(1).At >= RateWindow)
+                _recent.Dequeue();
+            if (_recent.TryPeek(out var since) && (report.At - since.At).TotalSeconds is var seconds and > 0)
             {
-                DatagramsPerSecond = (report.DatagramsReceived - last.DatagramsReceived) / seconds,
-                ForwardedPerSecond = (report.DatagramsForwarded - last.DatagramsForwarded) / seconds,
-                RequestsPerSecond = (report.Requests - last.Requests) / seconds,
-                ErrorsPerSecond = (report.ClientErrors + report.ServerErrors - last.ClientErrors - last.ServerErrors) / seconds,
-            };
+                report = report with
+                {
+                    DatagramsPerSecond = (report.DatagramsReceived - since.DatagramsReceived) / seconds,
+                    ForwardedPerSecond = (report.DatagramsForwarded - since.DatagramsForwarded) / seconds,
+                    RequestsPerSecond = (report.Requests - since.Requests) / seconds,
+                    ErrorsPerSecond = (report.ClientErrors + report.ServerErrors - since.ClientErrors - since.ServerErrors) / seconds,
+                };
+            }
+            _recent.Enqueue(report);
+            _last = report;
         }
-        else if (last != null)
-        {
-            report = report with
-            {
-                DatagramsPerSecond = last.DatagramsPerSecond,
-                ForwardedPerSecond = last.ForwardedPerSecond,
-                RequestsPerSecond = last.RequestsPerSecond,
-                ErrorsPerSecond = last.ErrorsPerSecond,
-            };
-        }
-        _last = report;
         return report;
     }
 }

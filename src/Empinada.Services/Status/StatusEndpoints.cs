@@ -94,7 +94,7 @@ internal static class StatusPage
             table { border-collapse: collapse; width: 100%; max-width: 1100px; font-size: 14px; }
             th, td { text-align: left; padding: 6px 10px; border-bottom: 1px solid #2c333c; }
             th { color: #9aa3ad; font-weight: normal; }
-            td.n { text-align: right; font-variant-numeric: tabular-nums; }
+            td.n, th.n { text-align: right; font-variant-numeric: tabular-nums; }
             .error { background: #5c1d1d; border-radius: 6px; padding: 10px 14px; margin-top: 16px; }
             .empty { color: #9aa3ad; }
             </style>
@@ -122,7 +122,7 @@ internal static class StatusPage
         }
         else
         {
-            page.Append("<table>\n<tr><th>Room</th><th>Players</th><th>Version</th><th>Age</th></tr>\n");
+            page.Append("<table>\n<tr><th>Room</th><th class=\"n\">Players</th><th>Version</th><th class=\"n\">Age</th></tr>\n");
             foreach (var room in rooms.Newest)
             {
                 page.Append(CultureInfo.InvariantCulture,
@@ -133,7 +133,7 @@ internal static class StatusPage
                 page.Append(CultureInfo.InvariantCulture, $"<p class=\"meta\">the newest {rooms.Newest.Count} of {rooms.Listed}</p>\n");
         }
 
-        page.Append("<h2>Relay nodes</h2>\n<table>\n<tr><th>Node</th><th>Relay</th><th>Rooms relayed</th><th>Datagrams in/s</th><th>Forwarded/s</th><th>Requests/s</th><th>4xx</th><th>5xx</th><th>Up</th></tr>\n");
+        page.Append("<h2>Relay nodes</h2>\n<table>\n<tr><th>Node</th><th>Relay</th><th class=\"n\">Rooms relayed</th><th class=\"n\">Datagrams in/s</th><th class=\"n\">Forwarded/s</th><th class=\"n\">Requests/s</th><th class=\"n\">4xx</th><th class=\"n\">5xx</th><th class=\"n\">Up</th></tr>\n");
         foreach (var n in s.Nodes)
         {
             page.Append(CultureInfo.InvariantCulture,

@@ -67,8 +67,10 @@ internal sealed class RedisNodeBoard(IDatabase db, string prefix) : INodeBoard
         var batch = db.CreateTransaction();
         var set = batch.StringSetAsync(NodeKey(report.Name), json, ReportLifetime);
         var listed = batch.SetAddAsync(prefix + "nodes", report.Name);
+        // The list of names goes when the last node does.
+        var kept = batch.KeyExpireAsync(prefix + "nodes", ReportLifetime);
         batch.Execute();
-        Task.WaitAll(set, listed);
+        Task.WaitAll(set, listed, kept);
     }
 
     public async Task<IReadOnlyList<NodeReport>> NodesAsync()
