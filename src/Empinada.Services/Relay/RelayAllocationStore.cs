@@ -32,6 +32,8 @@ internal sealed class RelayAllocationStore(TimeProvider clock, TimeSpan idleTime
     /// <summary>Told which allocations end, besides <see cref="Presence"/>; the directory listens.</summary>
     public Action<RelayAllocationState>? OnEnded { get; set; }
 
+    public RelayAllocationState? Find(Guid allocationId) => _allocations.GetValueOrDefault(allocationId);
+
     public bool Holds(Guid allocationId) => _allocations.ContainsKey(allocationId);
 
     public bool HoldsCode(string code) => _byCode.ContainsKey(code);

@@ -21,7 +21,7 @@ internal sealed class RelayFront(RelayAllocationStore local, IRelayDirectory dir
     public async Task<RelayAllocation> CreateAsync(string playerId, int maxConnections, string relayHost, int relayPort)
     {
         var allocation = local.Create(playerId, maxConnections, relayHost, relayPort);
-        var state = local.Live.First(a => a.Id == allocation.AllocationId);
+        var state = local.Find(allocation.AllocationId)!;
         try
         {
             await directory.PublishAsync(new AllocationRecord(state.Id, node, playerId, state.JoinCode));
