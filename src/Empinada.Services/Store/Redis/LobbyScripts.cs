@@ -153,14 +153,18 @@ internal static class LobbyScripts
     /// <summary>ARGV: prefix, id, player, now, key lifetime.</summary>
     public const string Heartbeat = Helpers + """
         local id, player, now, ttl = ARGV[2], ARGV[3], tonumber(ARGV[4]), tonumber(ARGV[5])
-        local host = redis.call('HGET', lobbyKey(id), 'host')
-        if not host then return 'missing' end
-        if host ~= player then return 'forbidden' end
-        redis.call('HSET', lobbyKey(id), 'beat', now)
+        local L = lobbyKey(id)
+        local h = redis.call('HMGET', L, 'host', 'haddr', 'room')
+        if not h[1] then return 'missing' end
+        if h[1] ~= player then return 'forbidden' end
+        redis.call('HSET', L, 'beat', now)
         redis.call('ZADD', P .. 'lobbies:beat', now, id)
         touch(id, ttl)
-        local room = redis.call('HGET', lobbyKey(id), 'room')
-        if room ~= '' then redis.call('PEXPIRE', P .. 'room:' .. room, ttl) end
+        -- Everything that points at a live lobby lives as long as it does.
+        redis.call('PEXPIRE', P .. 'hosted:player:' .. h[1], ttl)
+        redis.call('PEXPIRE', P .. 'hosted:address:' .. h[2], ttl)
+        if h[3] ~= '' then redis.call('PEXPIRE', P .. 'room:' .. h[3], ttl) end
+        for _, p in ipairs(redis.call('ZRANGE', L .. ':players', 0, -1)) do redis.call('PEXPIRE', P .. 'joined:' .. p, ttl) end
         return 'ok'
         """;
 
