@@ -10,6 +10,7 @@ public sealed class RunningServices : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _sweeper;
+    private int _disposed;
 
     internal RunningServices(WebApplication app, ServicesState state, IReadOnlyList<Uri> httpAddresses, TimeSpan sweepInterval, ILogger log)
     {
@@ -61,6 +62,8 @@ public sealed class RunningServices : IAsyncDisposable
     /// <inheritdoc />
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) == 1)
+            return;
         await _stop.CancelAsync();
         await _sweeper;
         await _app.StopAsync();

@@ -49,23 +49,39 @@ internal sealed class TestServices : IAsyncDisposable
         int lobbiesPerAddress = 100, int maxLobbies = 5000, int livePlayersPerAddress = 1000)
     {
         var clock = new ManualClock();
-        var running = await ServicesHost.StartAsync(new ServicesOptions
-        {
-            Store = store == TestStore.Redis ? Redis.Address : null,
-            StorePrefix = $"test-{Guid.NewGuid():N}:",
-            HttpPort = 0,
-            RelayPort = 0,
-            Clock = clock,
-            RelayThreads = 2,
-            SweepInterval = TimeSpan.FromHours(1),
-            RateLimits = limits ?? new RateLimits { Enabled = false },
-            MaxLobbiesPerPlayer = lobbiesPerPlayer,
-            MaxLobbiesPerAddress = lobbiesPerAddress,
-            MaxLobbies = maxLobbies,
-            MaxLiveIdentitiesPerAddress = livePlayersPerAddress,
-        });
+        var running = await ServicesHost.StartAsync(Options(store == TestStore.Redis ? $"test-{Guid.NewGuid():N}:" : null, clock, limits, lobbiesPerPlayer,
+            lobbiesPerAddress, maxLobbies, livePlayersPerAddress));
         return new TestServices(running, clock);
     }
+
+    /// <summary>Instances named <paramref name="nodes"/> on one Redis prefix and one clock, as a deployment of several.</summary>
+    public static async Task<TestServices[]> StartSharingAsync(params string[] nodes)
+    {
+        var clock = new ManualClock();
+        var prefix = $"test-{Guid.NewGuid():N}:";
+        var instances = new List<TestServices>();
+        foreach (var node in nodes)
+            instances.Add(new TestServices(await ServicesHost.StartAsync(Options(prefix, clock, null, 100, 100, 5000, 1000, node)), clock));
+        return [.. instances];
+    }
+
+    private static ServicesOptions Options(string? redisPrefix, ManualClock clock, RateLimits? limits, int lobbiesPerPlayer, int lobbiesPerAddress,
+        int maxLobbies, int livePlayersPerAddress, string? node = null) => new()
+    {
+        Store = redisPrefix != null ? Redis.Address : null,
+        StorePrefix = redisPrefix ?? "",
+        NodeName = node,
+        HttpPort = 0,
+        RelayPort = 0,
+        Clock = clock,
+        RelayThreads = 2,
+        SweepInterval = TimeSpan.FromHours(1),
+        RateLimits = limits ?? new RateLimits { Enabled = false },
+        MaxLobbiesPerPlayer = lobbiesPerPlayer,
+        MaxLobbiesPerAddress = lobbiesPerAddress,
+        MaxLobbies = maxLobbies,
+        MaxLiveIdentitiesPerAddress = livePlayersPerAddress,
+    };
 
     public async Task<ServicesClient> PlayerAsync(string? deviceKey = null)
     {
