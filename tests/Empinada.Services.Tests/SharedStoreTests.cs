@@ -1,6 +1,8 @@
 using Empinada.Engine.Services;
 using Empinada.Protocol;
 using Empinada.Protocol.Relay;
+using Empinada.Tests.Shared;
+using StackExchange.Redis;
 
 namespace Empinada.Services.Tests;
 
@@ -13,7 +15,7 @@ public sealed class SharedStoreTests : IAsyncLifetime
     private TestServices _b = null!;
     private readonly List<RelayPeer> _peers = [];
 
-    public async Task InitializeAsync() => (_a, _b) = await TestServices.StartSharingAsync("a", "b") switch { var s => (s[0], s[1]) };
+    public async Task InitializeAsync() => (_a, _b) = await TestServices.StartSharingAsync(null, "a", "b") switch { var s => (s[0], s[1]) };
 
     public async Task DisposeAsync()
     {
@@ -116,5 +118,72 @@ public sealed class SharedStoreTests : IAsyncLifetime
             await Task.Delay(20);
         }
         Assert.Fail($"the lobby never came to {count} players");
+    }
+}
+
+/// <summary>The relay's news of who is in a room, made while the store is down, reach the lobbies once it is back.</summary>
+public sealed class StoreOutageTests
+{
+    [Fact]
+    public async Task AJoinerWhoLeavesWhileTheStoreIsDownHasFreedItsSeatOnceTheStoreIsBack()
+    {
+        using var redis = RedisServer.Start();
+        var services = (await TestServices.StartSharingAsync(redis, "a"))[0];
+        await using (services)
+        {
+            var host = await services.PlayerAsync();
+            var allocation = await host.Relay.CreateAllocationAsync(2);
+            using var hostPeer = new RelayPeer(allocation);
+            await hostPeer.BindAsync();
+            var code = await host.Relay.GetJoinCodeAsync(allocation.AllocationId);
+            var lobby = await host.Lobbies.CreateLobbyAsync("Sala", 2, new CreateLobbyOptions
+            {
+                Data = { ["START_KEY"] = new LobbyDataEntry(code, LobbyDataVisibility.Member) },
+            });
+            var guest = await services.PlayerAsync();
+            await guest.Lobbies.JoinLobbyByIdAsync(lobby.Id);
+            using var guestPeer = new RelayPeer(await guest.Relay.JoinAllocationAsync(code));
+            await guestPeer.BindAsync();
+
+            redis.Stop();
+            await WaitAsync(() => !IsReachable(services));
+            guestPeer.Send(RelayMessageType.Close);
+            await Task.Delay(200);
+            redis.Restart();
+
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+            while (true)
+            {
+                try
+                {
+                    if ((await host.Lobbies.JoinLobbyByIdAsync(lobby.Id)).PlayerCount == 1)
+                        break;
+                }
+                catch (LobbyServiceException e) when (e.StatusCode == 503)
+                {
+                }
+                Assert.True(DateTime.UtcNow < deadline, "the seat the joiner left during the outage was never freed");
+                await Task.Delay(100);
+            }
+        }
+    }
+
+    private static bool IsReachable(TestServices services)
+    {
+        try
+        {
+            _ = services.Running.State.Lobbies.Count;
+            return true;
+        }
+        catch (RedisConnectionException)
+        {
+            return false;
+        }
+    }
+
+    private static async Task WaitAsync(Func<bool> done)
+    {
+        for (int i = 0; i < 200 && !done(); i++)
+            await Task.Delay(25);
     }
 }

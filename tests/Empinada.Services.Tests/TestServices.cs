@@ -54,21 +54,22 @@ internal sealed class TestServices : IAsyncDisposable
         return new TestServices(running, clock);
     }
 
-    /// <summary>Instances named <paramref name="nodes"/> on one Redis prefix and one clock, as a deployment of several.</summary>
-    public static async Task<TestServices[]> StartSharingAsync(params string[] nodes)
+    /// <summary>Instances named <paramref name="nodes"/> on one Redis prefix and one clock, as a deployment of several; on the run's
+    /// redis-server unless given another.</summary>
+    public static async Task<TestServices[]> StartSharingAsync(RedisServer? server, params string[] nodes)
     {
         var clock = new ManualClock();
         var prefix = $"test-{Guid.NewGuid():N}:";
         var instances = new List<TestServices>();
         foreach (var node in nodes)
-            instances.Add(new TestServices(await ServicesHost.StartAsync(Options(prefix, clock, null, 100, 100, 5000, 1000, node)), clock));
+            instances.Add(new TestServices(await ServicesHost.StartAsync(Options(prefix, clock, null, 100, 100, 5000, 1000, node, server)), clock));
         return [.. instances];
     }
 
     private static ServicesOptions Options(string? redisPrefix, ManualClock clock, RateLimits? limits, int lobbiesPerPlayer, int lobbiesPerAddress,
-        int maxLobbies, int livePlayersPerAddress, string? node = null) => new()
+        int maxLobbies, int livePlayersPerAddress, string? node = null, RedisServer? server = null) => new()
     {
-        Store = redisPrefix != null ? Redis.Address : null,
+        Store = redisPrefix != null ? (server ?? Redis).Address : null,
         StorePrefix = redisPrefix ?? "",
         NodeName = node,
         HttpPort = 0,

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json;
@@ -16,13 +17,25 @@ internal sealed class RedisLobbyStore(IDatabase db, string prefix, TimeProvider 
 {
     // Keys outlive the removal timeout by a margin: the sweep removes lobbies with everything that points at them, expiry only
     // catches what no instance was left to sweep.
+    private const int MaxUntold = 100_000;
+
     private readonly long _keyLifetime = (long)(removalTimeout + TimeSpan.FromMinutes(1)).TotalMilliseconds;
-    private DateTimeOffset _removalResumes;
+    private readonly ConcurrentQueue<(string Script, RedisValue[] Args)> _untold = new();
+    private long _removalResumesMs;
 
     public int Count => (int)db.SortedSetLength(prefix + "lobbies:seq");
 
-    /// <summary>After the store was unreachable, hosts get a listing timeout to heartbeat again before their lobbies count as dead.</summary>
-    public void StoreCameBack() => _removalResumes = clock.GetUtcNow() + listingTimeout;
+    /// <summary>After the store was unreachable, hosts get a listing timeout to heartbeat again before their lobbies count as dead, and
+    /// the relay's news from the outage are told in the order they happened.</summary>
+    public void StoreCameBack()
+    {
+        Interlocked.Exchange(ref _removalResumesMs, Ms(clock.GetUtcNow() + listingTimeout));
+        while (db.Multiplexer.IsConnected && _untold.TryPeek(out var news))
+        {
+            db.ScriptEvaluate(news.Script, values: news.Args, flags: CommandFlags.FireAndForget);
+            _untold.TryDequeue(out _);
+        }
+    }
 
     public async Task<Lobby> CreateAsync(string hostId, string hostAddress, NewLobby request, Guid? room)
     {
@@ -146,7 +159,7 @@ internal sealed class RedisLobbyStore(IDatabase db, string prefix, TimeProvider 
     {
         var now = clock.GetUtcNow();
         // Removal waits while hosts may still be catching up after an outage; unconfirmed seats are released as usual.
-        var before = now < _removalResumes ? 0 : Ms(now - removalTimeout);
+        var before = Ms(now) < Interlocked.Read(ref _removalResumesMs) ? 0 : Ms(now - removalTimeout);
         return (int)db.ScriptEvaluate(LobbyScripts.Sweep, values: [prefix, before, Ms(now - seatConfirmWindow)]);
     }
 
@@ -186,8 +199,19 @@ internal sealed class RedisLobbyStore(IDatabase db, string prefix, TimeProvider 
 
     private Task<RedisResult> Run(string script, params RedisValue[] args) => db.ScriptEvaluateAsync(script, values: [prefix, .. args]);
 
-    private void Tell(string script, params RedisValue[] args) =>
-        db.ScriptEvaluate(script, values: [prefix, .. args], flags: CommandFlags.FireAndForget);
+    // News the store cannot take now wait for it to come back; later news queue behind them so none overtakes another.
+    private void Tell(string script, params RedisValue[] args)
+    {
+        RedisValue[] values = [prefix, .. args];
+        // A command sent without waiting is dropped silently while the connection is down, so that is asked first.
+        if (_untold.IsEmpty && db.Multiplexer.IsConnected)
+        {
+            db.ScriptEvaluate(script, values: values, flags: CommandFlags.FireAndForget);
+            return;
+        }
+        if (_untold.Count < MaxUntold)
+            _untold.Enqueue((script, values));
+    }
 
     private static Dictionary<string, LobbyDataEntry> Entries(string json, bool member) =>
         JsonSerializer.Deserialize<Dictionary<string, StoredEntry>>(json, ServicesJson.Options)!
