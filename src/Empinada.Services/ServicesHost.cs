@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Empinada.Protocol;
+using Empinada.Services.Ads;
 using Empinada.Services.Http;
 using Empinada.Services.Limits;
 using Empinada.Services.Lobbies;
@@ -159,6 +160,7 @@ public static class ServicesHost
         LobbyEndpoints.Map(app, state.Lobbies, relay, caller);
         RelayEndpoints.Map(app, relay, caller, new RelayAddress(options.PublicRelayHost, relayEndPoint));
         StatusEndpoints.Map(app, state, new OperatorAccess(options.StatusKey), options.Clock);
+        AdEndpoints.Map(app, options.Ads);
         return app;
     }
 }

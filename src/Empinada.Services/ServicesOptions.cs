@@ -1,6 +1,7 @@
 using System.Net;
 using System.Security.Cryptography.X509Certificates;
 using Empinada.Protocol;
+using Empinada.Services.Ads;
 using Empinada.Services.Limits;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
@@ -85,4 +86,7 @@ public sealed class ServicesOptions
 
     /// <summary>Per-player (and, for sign-in, per-address) request rates.</summary>
     public RateLimits RateLimits { get; init; } = new();
+
+    /// <summary>The house-ad network: its units, fill rate, latency and failure rate.</summary>
+    public AdsOptions Ads { get; init; } = new();
 }

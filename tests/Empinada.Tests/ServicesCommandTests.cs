@@ -38,6 +38,8 @@ public sealed class ServicesCommandTests : IDisposable
     [InlineData("--bind", "aqui")]
     [InlineData("--http-port", "70000")]
     [InlineData("--certificate", "/nao/existe.pfx")]
+    [InlineData("--ads-fill-rate", "1.5")]
+    [InlineData("--ads-latency-ms", "-1")]
     [InlineData("--store", "http://127.0.0.1:6379")]
     [InlineData("--store", "redis://127.0.0.1:6379/banco")]
     [InlineData("--store")]

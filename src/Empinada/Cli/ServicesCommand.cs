@@ -20,6 +20,7 @@ internal sealed class ServicesCommand : ICommand
     public string Summary =>
         $"run the online services (--http-port {ServicesDefaults.HttpPort}, --relay-port {ServicesDefaults.RelayPort}, --bind 127.0.0.1, " +
         $"--public-host HOST, --certificate FILE.pfx with the password in {PasswordVariable}, --allow-plain-http, " +
+        $"{AdsServiceOptions.Summary}, " +
         "--seat-confirm-seconds S: how long a lobby join holds its seat before the player reaches the room, 20; " +
         $"--store redis://HOST:PORT to share state with other instances, its password in {StorePasswordVariable}, --node-name N; " +
         $"/status and /metrics answer this machine, or operators elsewhere with the key in {StatusKeyVariable})";
@@ -54,6 +55,7 @@ internal sealed class ServicesCommand : ICommand
             PublicRelayHost = args.Get("--public-host"),
             Certificate = certificate,
             SeatConfirmWindow = TimeSpan.FromSeconds(Seconds(args, "--seat-confirm-seconds", 20)),
+            Ads = AdsServiceOptions.From(args),
             Logging = EngineLogProvider.Factory(new Logger(new ConsoleLogSink())),
         };
         using var stop = new StopSignals();

@@ -69,6 +69,7 @@ public static class MapScene
         ChatConsoleUi.Build(world);
         PauseHud.Build(world);
         world.CreateObject("ShowNames").AddComponent<ShowNames>();
+        AdsUi.Map(world);
 
         var loading = LoadingScreenUi.Build(world, "Canvas LoadingScreen", "Preparando a cidade…", 100);
         loading.SceneObject.Tag = LoadingScreenTag;
