@@ -1,5 +1,6 @@
 using System.Net;
 using Microsoft.AspNetCore.Builder;
+using Empinada.Services.Store;
 using Microsoft.Extensions.Logging;
 
 namespace Empinada.Services;
@@ -59,6 +60,21 @@ public sealed class RunningServices : IAsyncDisposable
         }
     }
 
+    // The other instances stop sending joiners to this relay and stop listing this node at once, not when the records expire.
+    private void Depart()
+    {
+        try
+        {
+            foreach (var allocation in State.Allocations.Live)
+                State.Store.Directory.Forget(allocation);
+            State.Store.Nodes.Leave(NodeName);
+        }
+        catch (Exception e) when (StoreFailure.IsUnreachable(e))
+        {
+            State.Log.LogWarning("services: node {Node} stopped without the store hearing of it: {Reason}", NodeName, e.Message);
+        }
+    }
+
     /// <inheritdoc />
     public async ValueTask DisposeAsync()
     {
@@ -69,6 +85,7 @@ public sealed class RunningServices : IAsyncDisposable
         await _app.StopAsync();
         await _app.DisposeAsync();
         State.Relay.Dispose();
+        Depart();
         await State.Store.DisposeAsync();
         _stop.Dispose();
     }

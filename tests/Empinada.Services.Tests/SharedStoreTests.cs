@@ -75,6 +75,7 @@ public sealed class SharedStoreTests : IAsyncLifetime
         var codeOnB = await hostOnB.Relay.GetJoinCodeAsync(onB.AllocationId);
 
         await _b.DisposeAsync();
+        Assert.DoesNotContain("node=\"b\"", await _a.Http.GetStringAsync("/metrics"));
         var guest = await _a.PlayerAsync();
         var refused = await Assert.ThrowsAsync<RelayServiceException>(() => guest.Relay.JoinAllocationAsync(codeOnB));
         Assert.Equal(404, refused.StatusCode);

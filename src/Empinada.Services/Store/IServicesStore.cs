@@ -109,6 +109,9 @@ internal interface INodeBoard
     /// <summary>Publishes this node's figures; a node that stops publishing drops off the board.</summary>
     void Publish(NodeReport report);
 
+    /// <summary>Takes a node that stops off the board at once.</summary>
+    void Leave(string name);
+
     Task<IReadOnlyList<NodeReport>> NodesAsync();
 
     /// <summary>The node named <paramref name="name"/> if it is alive.</summary>

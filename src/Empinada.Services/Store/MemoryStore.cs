@@ -50,6 +50,8 @@ internal sealed class MemoryNodeBoard : INodeBoard
 
     public void Publish(NodeReport report) => _report = report;
 
+    public void Leave(string name) => _report = null;
+
     public Task<IReadOnlyList<NodeReport>> NodesAsync() => Task.FromResult<IReadOnlyList<NodeReport>>(_report is { } r ? [r] : []);
 
     public Task<NodeReport?> FindAsync(string name) => Task.FromResult(_report is { } r && r.Name == name ? r : null);

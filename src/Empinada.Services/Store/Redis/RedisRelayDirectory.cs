@@ -73,6 +73,12 @@ internal sealed class RedisNodeBoard(IDatabase db, string prefix) : INodeBoard
         Task.WaitAll(set, listed, kept);
     }
 
+    public void Leave(string name)
+    {
+        db.KeyDelete(NodeKey(name));
+        db.SetRemove(prefix + "nodes", name);
+    }
+
     public async Task<IReadOnlyList<NodeReport>> NodesAsync()
     {
         var names = await db.SetMembersAsync(prefix + "nodes");
