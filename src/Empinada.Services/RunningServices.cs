@@ -1,5 +1,6 @@
 using System.Net;
 using Microsoft.AspNetCore.Builder;
+using Empinada.Services.Store;
 using Microsoft.Extensions.Logging;
 
 namespace Empinada.Services;
@@ -10,6 +11,7 @@ public sealed class RunningServices : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _sweeper;
+    private int _disposed;
 
     internal RunningServices(WebApplication app, ServicesState state, IReadOnlyList<Uri> httpAddresses, TimeSpan sweepInterval, ILogger log)
     {
@@ -27,6 +29,12 @@ public sealed class RunningServices : IAsyncDisposable
 
     /// <summary>The relay's UDP endpoint.</summary>
     public IPEndPoint RelayEndPoint => State.Relay.LocalEndPoint;
+
+    /// <summary>This instance's name among those sharing a store.</summary>
+    public string NodeName => State.Figures.Name;
+
+    /// <summary>Where the state lives: "memory" or the shared store's address without its password.</summary>
+    public string StoreDescription => State.Store.Description;
 
     internal ServicesState State { get; }
 
@@ -52,14 +60,33 @@ public sealed class RunningServices : IAsyncDisposable
         }
     }
 
+    // The other instances stop sending joiners to this relay and stop listing this node at once, not when the records expire.
+    private void Depart()
+    {
+        try
+        {
+            foreach (var allocation in State.Allocations.Live)
+                State.Store.Directory.Forget(allocation);
+            State.Store.Nodes.Leave(NodeName);
+        }
+        catch (Exception e) when (StoreFailure.IsUnreachable(e))
+        {
+            State.Log.LogWarning("services: node {Node} stopped without the store hearing of it: {Reason}", NodeName, e.Message);
+        }
+    }
+
     /// <inheritdoc />
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) == 1)
+            return;
         await _stop.CancelAsync();
         await _sweeper;
         await _app.StopAsync();
         await _app.DisposeAsync();
         State.Relay.Dispose();
+        Depart();
+        await State.Store.DisposeAsync();
         _stop.Dispose();
     }
 }

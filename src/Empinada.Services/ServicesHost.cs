@@ -8,6 +8,9 @@ using Empinada.Services.Lobbies;
 using Empinada.Services.Records;
 using Empinada.Services.Relay;
 using Empinada.Services.Sessions;
+using Empinada.Services.Status;
+using Empinada.Services.Store;
+using Empinada.Services.Store.Redis;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -25,23 +28,39 @@ public static class ServicesHost
     /// <summary>Binds both ports and starts serving; dispose the result to stop.</summary>
     public static async Task<RunningServices> StartAsync(ServicesOptions options, CancellationToken cancel = default)
     {
-        var sessions = new SessionStore(options.Clock, options.SessionLifetime, options.MaxLiveIdentitiesPerAddress);
-        var lobbies = new LobbyStore(options.Clock, options.LobbyListingTimeout, options.LobbyRemovalTimeout, options.SeatConfirmWindow,
-            new LobbyCaps(options.MaxLobbiesPerPlayer, options.MaxLobbiesPerAddress, options.MaxLobbies));
-        var allocations = new RelayAllocationStore(options.Clock, options.RelayIdleTimeout, options.RelayPendingJoinTimeout) { Presence = lobbies };
-        var limiter = new RateLimiter(options.RateLimits, options.Clock);
         var log = options.Logging.CreateLogger("Empinada.Services");
+        var allocations = new RelayAllocationStore(options.Clock, options.RelayIdleTimeout, options.RelayPendingJoinTimeout);
         var relay = new RelayServer(new IPEndPoint(options.BindAddress, options.RelayPort), options.RelayThreads, allocations, options.Clock,
             options.Logging.CreateLogger("Empinada.Services.Relay"));
+        var node = options.NodeName ?? $"{Environment.MachineName}:{relay.LocalEndPoint.Port}";
+        var relayHost = options.PublicRelayHost ?? OwnRelayHost(options.BindAddress);
+        IServicesStore? store = null;
         WebApplication? app = null;
         try
         {
-            app = BuildApp(options, log, sessions, lobbies, allocations, limiter, relay.LocalEndPoint);
+            INodeLink? link = null;
+            if (options.Store == null)
+            {
+                store = MemoryStoreFor(options);
+            }
+            else
+            {
+                var redis = await RedisStore.ConnectAsync(options, node, log);
+                store = redis;
+                link = await redis.LinkAsync(allocations, node, relayHost, relay.LocalEndPoint.Port, log);
+            }
+            allocations.Presence = store.Lobbies;
+            allocations.OnEnded = store.Directory.Forget;
+            var front = new RelayFront(allocations, store.Directory, store.Nodes, link, node);
+            // Rates are for people watching the page: they follow the real clock whatever clock the state runs on.
+            var figures = new NodeFigures(node, relayHost, relay.LocalEndPoint.Port, TimeProvider.System);
+            var state = new ServicesState(store, allocations, relay, figures, log);
+            app = BuildApp(options, log, state, front, relay.LocalEndPoint);
             await app.StartAsync(cancel);
             relay.Start();
+            state.Sweep();
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses
                 .Select(a => new Uri(a)).ToList();
-            var state = new ServicesState(sessions, lobbies, allocations, limiter, relay);
             return new RunningServices(app, state, addresses, options.SweepInterval, log);
         }
         catch
@@ -49,9 +68,21 @@ public static class ServicesHost
             relay.Dispose();
             if (app != null)
                 await app.DisposeAsync();
+            if (store != null)
+                await store.DisposeAsync();
             throw;
         }
     }
+
+    private static MemoryStore MemoryStoreFor(ServicesOptions options) => new(
+        new SessionStore(options.Clock, options.SessionLifetime, options.MaxLiveIdentitiesPerAddress),
+        new LobbyStore(options.Clock, options.LobbyListingTimeout, options.LobbyRemovalTimeout, options.SeatConfirmWindow,
+            new LobbyCaps(options.MaxLobbiesPerPlayer, options.MaxLobbiesPerAddress, options.MaxLobbies)),
+        new RateLimiter(options.RateLimits, options.Clock));
+
+    // Another instance hands this relay's address to its joiners, so it must be one they can reach, not "every address".
+    private static string OwnRelayHost(IPAddress bind) =>
+        bind.Equals(IPAddress.Any) || bind.Equals(IPAddress.IPv6Any) ? Dns.GetHostName() : bind.ToString();
 
     /// <summary>Starts services for this machine only, on loopback at the default ports, or on free ones when those are taken; <paramref name="recordBikes"/> are the bikes whose wheelie records they take.</summary>
     public static async Task<RunningServices> StartLocalAsync(ILoggerFactory? logging = null, int httpPort = ServicesDefaults.HttpPort, int relayPort = ServicesDefaults.RelayPort, CancellationToken cancel = default,
@@ -70,8 +101,7 @@ public static class ServicesHost
         }
     }
 
-    private static WebApplication BuildApp(ServicesOptions options, ILogger log, SessionStore sessions, LobbyStore lobbies,
-        RelayAllocationStore allocations, RateLimiter limiter, IPEndPoint relayEndPoint)
+    private static WebApplication BuildApp(ServicesOptions options, ILogger log, ServicesState state, RelayFront relay, IPEndPoint relayEndPoint)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
@@ -102,10 +132,19 @@ public static class ServicesHost
                 await JsonBody.WriteErrorAsync(context, e.StatusCode, e.StatusCode == StatusCodes.Status413PayloadTooLarge
                     ? $"the request body is larger than {JsonBody.MaxBytes} bytes" : "bad request");
             }
+            catch (Exception e) when (!context.Response.HasStarted && StoreFailure.IsUnreachable(e))
+            {
+                log.LogWarning("services: {Method} {Path}: the store is unreachable: {Reason}", context.Request.Method, context.Request.Path, e.Message);
+                await JsonBody.WriteErrorAsync(context, StatusCodes.Status503ServiceUnavailable, StoreFailure.Message);
+            }
             catch (Exception e) when (!context.Response.HasStarted && e is not OperationCanceledException)
             {
                 log.LogError(e, "services: {Method} {Path} failed", context.Request.Method, context.Request.Path);
                 await JsonBody.WriteErrorAsync(context, StatusCodes.Status500InternalServerError, "internal error");
+            }
+            finally
+            {
+                state.Figures.Count(context.Response.StatusCode);
             }
         });
         app.UseStatusCodePages(async status =>
@@ -119,10 +158,11 @@ public static class ServicesHost
             };
             await JsonBody.WriteErrorAsync(context, context.Response.StatusCode, message);
         });
-        var caller = new Caller(sessions, limiter);
-        SignInEndpoints.Map(app, sessions, caller);
-        LobbyEndpoints.Map(app, lobbies, allocations, caller);
-        RelayEndpoints.Map(app, allocations, caller, new RelayAddress(options.PublicRelayHost, relayEndPoint));
+        var caller = new Caller(state.Sessions, state.Limiter);
+        SignInEndpoints.Map(app, state.Sessions, caller);
+        LobbyEndpoints.Map(app, state.Lobbies, relay, caller);
+        RelayEndpoints.Map(app, relay, caller, new RelayAddress(options.PublicRelayHost, relayEndPoint));
+        StatusEndpoints.Map(app, state, new OperatorAccess(options.StatusKey), options.Clock);
         AdEndpoints.Map(app, options.Ads);
         RecordEndpoints.Map(app, new MemoryRecordStore(), new WheelieRules(options.RecordBikes, options.RecordSpeedMargin, options.MaxWheelieSeconds, options.RecordInterval), options.Clock, caller);
         return app;

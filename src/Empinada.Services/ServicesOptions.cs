@@ -23,6 +23,22 @@ public sealed class ServicesOptions
     /// <summary>The relay host name given to players; null for the bind address (or, when binding every address, the host the request came to).</summary>
     public string? PublicRelayHost { get; init; }
 
+    /// <summary>Where the state lives: null for this process's memory, or a shared store's address (redis://HOST:PORT) that several
+    /// instances use at once.</summary>
+    public string? Store { get; init; }
+
+    /// <summary>This instance's name among those sharing a store; null for the machine's name and the relay port.</summary>
+    public string? NodeName { get; init; }
+
+    /// <summary>Keys in a shared store begin with this, so several deployments (or tests) can share one server.</summary>
+    public string StorePrefix { get; init; } = "empinada:";
+
+    /// <summary>The password for the shared store, when its address carries none.</summary>
+    public string? StorePassword { get; init; }
+
+    /// <summary>When set, callers beyond loopback may read /status and /metrics with HTTP basic authentication as "operator" and this key.</summary>
+    public string? StatusKey { get; init; }
+
     /// <summary>With a certificate the API is served over HTTPS only.</summary>
     public X509Certificate2? Certificate { get; init; }
 

@@ -5,12 +5,12 @@ using Empinada.Services.Limits;
 namespace Empinada.Services.Tests;
 
 /// <summary>Limits that stop one client from filling the services or the room list, without locking out its neighbours.</summary>
-public sealed class AbuseLimitTests
+public abstract class AbuseLimitTests(TestStore store)
 {
     [Fact]
     public async Task OneAddressKeepsAtMostItsCapOfLiveLobbiesAndANeighbourStillSignsInWhileItFloods()
     {
-        await using var services = await TestServices.StartAsync(new RateLimits(), lobbiesPerPlayer: 2, lobbiesPerAddress: 3, livePlayersPerAddress: 6);
+        await using var services = await TestServices.StartAsync(store, new RateLimits(), lobbiesPerPlayer: 2, lobbiesPerAddress: 3, livePlayersPerAddress: 6);
         var neighbour = await services.PlayerAsync("neighbour-device-key-0123456789");
 
         // One client floods: lobbies from one player, then from more players made at the same address.
@@ -55,7 +55,7 @@ public sealed class AbuseLimitTests
     [Fact]
     public async Task TheServicesRefuseLobbiesPastTheirGlobalCapWithAClearError()
     {
-        await using var services = await TestServices.StartAsync(maxLobbies: 2);
+        await using var services = await TestServices.StartAsync(store, maxLobbies: 2);
         for (int i = 0; i < 2; i++)
             await (await services.PlayerAsync()).Lobbies.CreateLobbyAsync($"Sala{i}", 4);
         var refused = await Assert.ThrowsAsync<LobbyServiceException>(async () => await (await services.PlayerAsync()).Lobbies.CreateLobbyAsync("Mais", 4));
@@ -80,7 +80,7 @@ public sealed class AbuseLimitTests
     [InlineData("   ", false)]
     public async Task LobbyNamesFollowOneRuleTheBrowserCanShow(string name, bool accepted)
     {
-        await using var services = await TestServices.StartAsync();
+        await using var services = await TestServices.StartAsync(store);
         var host = await services.PlayerAsync();
         if (accepted)
         {
@@ -95,7 +95,7 @@ public sealed class AbuseLimitTests
     [Fact]
     public async Task ALobbyCarriesABoundedAmountOfData()
     {
-        await using var services = await TestServices.StartAsync();
+        await using var services = await TestServices.StartAsync(store);
         var host = await services.PlayerAsync();
         var options = new CreateLobbyOptions();
         for (int i = 0; i < 5; i++)
@@ -106,3 +106,9 @@ public sealed class AbuseLimitTests
         await host.Lobbies.CreateLobbyAsync("Sala", 4, options);
     }
 }
+
+/// <summary>The cases above with the state in memory.</summary>
+public sealed class AbuseLimitTestsInMemory() : AbuseLimitTests(TestStore.Memory);
+
+/// <summary>The cases above with the state in Redis.</summary>
+public sealed class AbuseLimitTestsOnRedis() : AbuseLimitTests(TestStore.Redis);

@@ -3,11 +3,11 @@ using Empinada.Protocol;
 
 namespace Empinada.Services.Tests;
 
-public sealed class LobbyTests : IAsyncLifetime
+public abstract class LobbyTests(TestStore store) : IAsyncLifetime
 {
     private TestServices _services = null!;
 
-    public async Task InitializeAsync() => _services = await TestServices.StartAsync();
+    public async Task InitializeAsync() => _services = await TestServices.StartAsync(store);
 
     public async Task DisposeAsync() => await _services.DisposeAsync();
 
@@ -191,3 +191,9 @@ public sealed class LobbyTests : IAsyncLifetime
         Assert.Equal(404, (await Assert.ThrowsAsync<LobbyServiceException>(() => host.Lobbies.SendHeartbeatPingAsync(dropped.Id))).StatusCode);
     }
 }
+
+/// <summary>The cases above with the state in memory.</summary>
+public sealed class LobbyTestsInMemory() : LobbyTests(TestStore.Memory);
+
+/// <summary>The cases above with the state in Redis.</summary>
+public sealed class LobbyTestsOnRedis() : LobbyTests(TestStore.Redis);

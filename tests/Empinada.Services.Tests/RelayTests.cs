@@ -5,7 +5,7 @@ using Empinada.Protocol.Relay;
 
 namespace Empinada.Services.Tests;
 
-public sealed class RelayTests : RelayPeerTests
+public abstract class RelayTests(TestStore store) : RelayPeerTests(store)
 {
     private RelayPeer Peer(RelayAllocation membership)
     {
@@ -211,3 +211,9 @@ public sealed class RelayTests : RelayPeerTests
         Assert.Equal(1, Services.Running.State.Allocations.Count);
     }
 }
+
+/// <summary>The cases above with the state in memory.</summary>
+public sealed class RelayTestsInMemory() : RelayTests(TestStore.Memory);
+
+/// <summary>The cases above with the state in Redis.</summary>
+public sealed class RelayTestsOnRedis() : RelayTests(TestStore.Redis);

@@ -6,11 +6,11 @@ using Empinada.Services.Limits;
 namespace Empinada.Services.Tests;
 
 /// <summary>Requests that must be refused with a clear message and leave everything as it was.</summary>
-public sealed class RequestSafetyTests : IAsyncLifetime
+public abstract class RequestSafetyTests(TestStore store) : IAsyncLifetime
 {
     private TestServices _services = null!;
 
-    public async Task InitializeAsync() => _services = await TestServices.StartAsync();
+    public async Task InitializeAsync() => _services = await TestServices.StartAsync(store);
 
     public async Task DisposeAsync() => await _services.DisposeAsync();
 
@@ -126,7 +126,7 @@ public sealed class RequestSafetyTests : IAsyncLifetime
     [Fact]
     public async Task RateLimitsAnswerTooManyRequestsUntilTheAllowanceComesBack()
     {
-        await using var services = await TestServices.StartAsync(new RateLimits());
+        await using var services = await TestServices.StartAsync(store, new RateLimits());
         var player = await services.PlayerAsync();
         var other = await services.PlayerAsync();
         for (int i = 0; i < 5; i++)
@@ -150,3 +150,9 @@ public sealed class RequestSafetyTests : IAsyncLifetime
         await player.Lobbies.CreateLobbyAsync("Agora", 4);
     }
 }
+
+/// <summary>The cases above with the state in memory.</summary>
+public sealed class RequestSafetyTestsInMemory() : RequestSafetyTests(TestStore.Memory);
+
+/// <summary>The cases above with the state in Redis.</summary>
+public sealed class RequestSafetyTestsOnRedis() : RequestSafetyTests(TestStore.Redis);

@@ -5,7 +5,7 @@ using Empinada.Protocol.Relay;
 namespace Empinada.Services.Tests;
 
 /// <summary>Lobby seats follow who is really in the room: the members bound to the relay allocation whose join code the lobby carries.</summary>
-public sealed class RoomSeatTests : RelayPeerTests
+public abstract class RoomSeatTests(TestStore store) : RelayPeerTests(store)
 {
     private sealed record Room(ServicesClient Host, RelayPeer HostPeer, string Code, string LobbyId, Guid AllocationId);
 
@@ -138,3 +138,9 @@ public sealed class RoomSeatTests : RelayPeerTests
         Assert.Equal(2, (await PlayersAsync(room)).Count);
     }
 }
+
+/// <summary>The cases above with the state in memory.</summary>
+public sealed class RoomSeatTestsInMemory() : RoomSeatTests(TestStore.Memory);
+
+/// <summary>The cases above with the state in Redis.</summary>
+public sealed class RoomSeatTestsOnRedis() : RoomSeatTests(TestStore.Redis);

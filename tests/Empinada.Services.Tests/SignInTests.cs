@@ -3,12 +3,12 @@ using Empinada.Protocol;
 
 namespace Empinada.Services.Tests;
 
-public sealed class SignInTests
+public abstract class SignInTests(TestStore store)
 {
     [Fact]
     public async Task ADeviceKeySignsInAsTheSamePlayerEveryTimeAndWithoutOneEachSignInIsANewPlayer()
     {
-        await using var services = await TestServices.StartAsync();
+        await using var services = await TestServices.StartAsync(store);
         const string Device = "lasting-device-key-0123456789";
         var first = await services.PlayerAsync(Device);
         var again = await services.PlayerAsync(Device);
@@ -21,6 +21,31 @@ public sealed class SignInTests
         Assert.Contains("deviceKey", message);
     }
 
+    [Fact]
+    public async Task ACallADayAfterTheSessionExpiredSignsInAgainFirstAsTheSamePlayer()
+    {
+        await using var services = await TestServices.StartAsync(store);
+        var client = await services.PlayerAsync("expiring-device-key-0123456789");
+        var player = client.PlayerId;
+        services.Clock.Advance(TimeSpan.FromHours(25));
+        services.Running.State.Sweep();
+        Assert.False(client.IsSignedIn);
+
+        await client.Lobbies.CreateLobbyAsync("Sala", 4);
+        Assert.True(client.IsSignedIn);
+        Assert.Equal(player, client.PlayerId);
+    }
+}
+
+/// <summary>The cases above with the state in memory.</summary>
+public sealed class SignInTestsInMemory() : SignInTests(TestStore.Memory);
+
+/// <summary>The cases above with the state in Redis.</summary>
+public sealed class SignInTestsOnRedis() : SignInTests(TestStore.Redis);
+
+/// <summary>Services that keep their state in memory forget everyone when they restart.</summary>
+public sealed class InMemoryRestartTests
+{
     [Fact]
     public async Task AClientWhoseTokenTheServicesNoLongerKnowSignsInAgainOnceAndItsCallGoesThrough()
     {
@@ -38,20 +63,5 @@ public sealed class SignInTests
         var created = await client.Lobbies.CreateLobbyAsync("Depois", 4);
         Assert.Equal(client.PlayerId, created.HostId);
         await client.Relay.CreateAllocationAsync(4);
-    }
-
-    [Fact]
-    public async Task ACallADayAfterTheSessionExpiredSignsInAgainFirstAsTheSamePlayer()
-    {
-        await using var services = await TestServices.StartAsync();
-        var client = await services.PlayerAsync("expiring-device-key-0123456789");
-        var player = client.PlayerId;
-        services.Clock.Advance(TimeSpan.FromHours(25));
-        services.Running.State.Sweep();
-        Assert.False(client.IsSignedIn);
-
-        await client.Lobbies.CreateLobbyAsync("Sala", 4);
-        Assert.True(client.IsSignedIn);
-        Assert.Equal(player, client.PlayerId);
     }
 }

@@ -3,8 +3,16 @@ using System.Text.Json;
 using Empinada.Engine.Services;
 using Empinada.Protocol;
 using Empinada.Services.Limits;
+using Empinada.Tests.Shared;
 
 namespace Empinada.Services.Tests;
+
+/// <summary>Where the services under test keep their state.</summary>
+public enum TestStore
+{
+    Memory,
+    Redis,
+}
 
 /// <summary>Real services on 127.0.0.1 with free ports and a manual clock, plus signed-in clients of them.</summary>
 internal sealed class TestServices : IAsyncDisposable
@@ -25,27 +33,57 @@ internal sealed class TestServices : IAsyncDisposable
     /// <summary>A raw HTTP client without a token.</summary>
     public HttpClient Http { get; }
 
+    /// <summary>One redis-server for the whole run; each services instance keeps its keys under a prefix of its own.</summary>
+    private static readonly Lazy<RedisServer> SharedRedis = new(() =>
+    {
+        var server = RedisServer.Start();
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => server.Dispose();
+        return server;
+    });
+
+    /// <summary>The run's redis-server, started on first use.</summary>
+    public static RedisServer Redis => SharedRedis.Value;
+
     /// <summary>Services whose caps are far from the tests' way unless a test sets them.</summary>
-    public static async Task<TestServices> StartAsync(RateLimits? limits = null, int lobbiesPerPlayer = 100, int lobbiesPerAddress = 100,
-        int maxLobbies = 5000, int livePlayersPerAddress = 1000, IReadOnlyList<BikeLimits>? recordBikes = null)
+    public static async Task<TestServices> StartAsync(TestStore store = TestStore.Memory, RateLimits? limits = null, int lobbiesPerPlayer = 100,
+        int lobbiesPerAddress = 100, int maxLobbies = 5000, int livePlayersPerAddress = 1000, IReadOnlyList<BikeLimits>? recordBikes = null)
     {
         var clock = new ManualClock();
-        var running = await ServicesHost.StartAsync(new ServicesOptions
-        {
-            HttpPort = 0,
-            RelayPort = 0,
-            Clock = clock,
-            RelayThreads = 2,
-            SweepInterval = TimeSpan.FromHours(1),
-            RateLimits = limits ?? new RateLimits { Enabled = false },
-            MaxLobbiesPerPlayer = lobbiesPerPlayer,
-            MaxLobbiesPerAddress = lobbiesPerAddress,
-            MaxLobbies = maxLobbies,
-            MaxLiveIdentitiesPerAddress = livePlayersPerAddress,
-            RecordBikes = recordBikes ?? [],
-        });
+        var running = await ServicesHost.StartAsync(Options(store == TestStore.Redis ? $"test-{Guid.NewGuid():N}:" : null, clock, limits, lobbiesPerPlayer,
+            lobbiesPerAddress, maxLobbies, livePlayersPerAddress, recordBikes: recordBikes));
         return new TestServices(running, clock);
     }
+
+    /// <summary>Instances named <paramref name="nodes"/> on one Redis prefix and one clock, as a deployment of several; on the run's
+    /// redis-server unless given another.</summary>
+    public static async Task<TestServices[]> StartSharingAsync(RedisServer? server, params string[] nodes)
+    {
+        var clock = new ManualClock();
+        var prefix = $"test-{Guid.NewGuid():N}:";
+        var instances = new List<TestServices>();
+        foreach (var node in nodes)
+            instances.Add(new TestServices(await ServicesHost.StartAsync(Options(prefix, clock, null, 100, 100, 5000, 1000, node, server)), clock));
+        return [.. instances];
+    }
+
+    private static ServicesOptions Options(string? redisPrefix, ManualClock clock, RateLimits? limits, int lobbiesPerPlayer, int lobbiesPerAddress,
+        int maxLobbies, int livePlayersPerAddress, string? node = null, RedisServer? server = null, IReadOnlyList<BikeLimits>? recordBikes = null) => new()
+    {
+        RecordBikes = recordBikes ?? [],
+        Store = redisPrefix != null ? (server ?? Redis).Address : null,
+        StorePrefix = redisPrefix ?? "",
+        NodeName = node,
+        HttpPort = 0,
+        RelayPort = 0,
+        Clock = clock,
+        RelayThreads = 2,
+        SweepInterval = TimeSpan.FromHours(1),
+        RateLimits = limits ?? new RateLimits { Enabled = false },
+        MaxLobbiesPerPlayer = lobbiesPerPlayer,
+        MaxLobbiesPerAddress = lobbiesPerAddress,
+        MaxLobbies = maxLobbies,
+        MaxLiveIdentitiesPerAddress = livePlayersPerAddress,
+    };
 
     public async Task<ServicesClient> PlayerAsync(string? deviceKey = null)
     {

@@ -40,6 +40,11 @@ public sealed class ServicesCommandTests : IDisposable
     [InlineData("--certificate", "/nao/existe.pfx")]
     [InlineData("--ads-fill-rate", "1.5")]
     [InlineData("--ads-latency-ms", "-1")]
+    [InlineData("--store", "http://127.0.0.1:6379")]
+    [InlineData("--store", "redis://127.0.0.1:6379/banco")]
+    [InlineData("--store")]
+    [InlineData("--node-name", "no me")]
+    [InlineData("--store", "redis://127.0.0.1:6379", "--bind", "0.0.0.0", "--allow-plain-http")]
     public void UnsafeOrBadOptionsAreRefused(params string[] options)
     {
         var (code, _, err) = GameProcess.Run(_home, TimeSpan.FromSeconds(60), ["services", .. options]);

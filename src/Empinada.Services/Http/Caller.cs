@@ -1,23 +1,23 @@
 using Empinada.Services.Limits;
-using Empinada.Services.Sessions;
+using Empinada.Services.Store;
 using Microsoft.AspNetCore.Http;
 
 namespace Empinada.Services.Http;
 
 /// <summary>Finds who is calling from the bearer token and spends their rate allowance; refuses with 401 or 429.</summary>
-internal sealed class Caller(SessionStore sessions, RateLimiter limiter)
+internal sealed class Caller(ISessionStore sessions, IRateLimitStore limiter)
 {
-    public string Authenticate(HttpContext context, RateAction action)
+    public async Task<string> AuthenticateAsync(HttpContext context, RateAction action)
     {
         var token = BearerToken(context) ?? throw Unauthorized("sign in first: this call needs a bearer token");
-        var playerId = sessions.Authenticate(token) ?? throw Unauthorized("the token is unknown or has expired; sign in again");
-        Spend(playerId, action);
+        var playerId = await sessions.AuthenticateAsync(token) ?? throw Unauthorized("the token is unknown or has expired; sign in again");
+        await SpendAsync(playerId, action);
         return playerId;
     }
 
-    public void Spend(string caller, RateAction action)
+    public async Task SpendAsync(string caller, RateAction action)
     {
-        if (!limiter.TryTake(caller, action))
+        if (!await limiter.TryTakeAsync(caller, action))
             throw new ServiceError(StatusCodes.Status429TooManyRequests, "too many requests; slow down and try again shortly");
     }
 

@@ -15,14 +15,14 @@ internal static class RecordEndpoints
     {
         routes.MapPost("/v1/records/wheelies", async context =>
         {
-            var player = caller.Authenticate(context, RateAction.Other);
+            var player = await caller.AuthenticateAsync(context, RateAction.Other);
             var record = rules.Plan(player, await JsonBody.ReadAsync<WheelieSubmission>(context), clock.GetUtcNow());
             var result = records.Submit(record, last => rules.CheckAgainst(record, last));
             await JsonBody.WriteAsync(context, StatusCodes.Status200OK, result);
         });
         routes.MapGet("/v1/records/wheelies/{bike}", async context =>
         {
-            caller.Authenticate(context, RateAction.Query);
+            await caller.AuthenticateAsync(context, RateAction.Query);
             if (!int.TryParse(Requests.Route(context, "bike"), NumberStyles.None, CultureInfo.InvariantCulture, out int bike) || rules.Bikes.All(b => b.Bike != bike))
                 throw ServiceError.NotFound($"no such bike: {Requests.Route(context, "bike")}");
             await JsonBody.WriteAsync(context, StatusCodes.Status200OK, records.Top(bike, WheelieLimits.TopListLength));

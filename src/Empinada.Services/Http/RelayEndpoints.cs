@@ -11,37 +11,37 @@ namespace Empinada.Services.Http;
 /// <summary>The relay allocation routes under /v1/relay; every one needs a bearer token.</summary>
 internal static class RelayEndpoints
 {
-    public static void Map(IEndpointRouteBuilder routes, RelayAllocationStore allocations, Caller caller, RelayAddress relay)
+    public static void Map(IEndpointRouteBuilder routes, RelayFront allocations, Caller caller, RelayAddress relay)
     {
         routes.MapPost("/v1/relay/allocations", async context =>
         {
-            var player = caller.Authenticate(context, RateAction.CreateAllocation);
+            var player = await caller.AuthenticateAsync(context, RateAction.CreateAllocation);
             var request = await JsonBody.ReadAsync<CreateAllocationRequest>(context);
-            var allocation = allocations.Create(player, request.MaxConnections ?? 0, relay.HostFor(context), relay.Port);
+            var allocation = await allocations.CreateAsync(player, request.MaxConnections ?? 0, relay.HostFor(context), relay.Port);
             await JsonBody.WriteAsync(context, StatusCodes.Status201Created, allocation);
         });
         routes.MapGet("/v1/relay/allocations/{id}/join-code", async context =>
         {
-            var player = caller.Authenticate(context, RateAction.Other);
+            var player = await caller.AuthenticateAsync(context, RateAction.Other);
             if (!Guid.TryParse(Requests.Route(context, "id"), out var id))
                 throw ServiceError.NotFound("allocation not found or expired");
-            await JsonBody.WriteAsync(context, StatusCodes.Status200OK, new { code = allocations.GetJoinCode(player, id) });
+            await JsonBody.WriteAsync(context, StatusCodes.Status200OK, new { code = await allocations.GetJoinCodeAsync(player, id) });
         });
-        routes.MapPost("/v1/relay/allocations/{id}/slots/{slot}/gone", context =>
+        routes.MapPost("/v1/relay/allocations/{id}/slots/{slot}/gone", async context =>
         {
-            var player = caller.Authenticate(context, RateAction.Other);
+            var player = await caller.AuthenticateAsync(context, RateAction.Other);
             if (!Guid.TryParse(Requests.Route(context, "id"), out var id))
                 throw ServiceError.NotFound("allocation not found or expired");
             if (!int.TryParse(Requests.Route(context, "slot"), NumberStyles.None, CultureInfo.InvariantCulture, out int slot))
                 throw ServiceError.BadRequest("the slot must be a whole number");
-            allocations.ReportGone(player, id, slot);
-            return Requests.NoContent(context);
+            await allocations.ReportGoneAsync(player, id, slot);
+            await Requests.NoContent(context);
         });
         routes.MapPost("/v1/relay/join", async context =>
         {
-            var player = caller.Authenticate(context, RateAction.JoinAllocation);
+            var player = await caller.AuthenticateAsync(context, RateAction.JoinAllocation);
             var request = await JsonBody.ReadAsync<JoinAllocationRequest>(context);
-            await JsonBody.WriteAsync(context, StatusCodes.Status200OK, allocations.Join(player, request.JoinCode, relay.HostFor(context), relay.Port));
+            await JsonBody.WriteAsync(context, StatusCodes.Status200OK, await allocations.JoinAsync(player, request.JoinCode, relay.HostFor(context), relay.Port));
         });
     }
 

@@ -1,5 +1,6 @@
 using Empinada.Services.Limits;
 using Empinada.Services.Sessions;
+using Empinada.Services.Store;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -10,7 +11,7 @@ namespace Empinada.Services.Http;
 /// known device key the player of that device, else a new player.</summary>
 internal static class SignInEndpoints
 {
-    public static void Map(IEndpointRouteBuilder routes, SessionStore sessions, Caller caller)
+    public static void Map(IEndpointRouteBuilder routes, ISessionStore sessions, Caller caller)
     {
         routes.MapGet("/v1/health", context => JsonBody.WriteAsync(context, StatusCodes.Status200OK, new { status = "ok" }));
         routes.MapPost("/v1/sign-in/anonymous", async context =>
@@ -18,8 +19,8 @@ internal static class SignInEndpoints
             // The body is optional: a client without a device key signs in as a new player each time.
             var request = HasBody(context.Request) ? await JsonBody.ReadAsync<SignInRequest>(context) : null;
             var plan = SignInPlan.From(Caller.BearerToken(context), request?.DeviceKey, context.Connection.RemoteIpAddress?.ToString() ?? "");
-            caller.Spend(plan.RateKey, RateAction.SignIn);
-            await JsonBody.WriteAsync(context, StatusCodes.Status200OK, sessions.SignIn(plan));
+            await caller.SpendAsync(plan.RateKey, RateAction.SignIn);
+            await JsonBody.WriteAsync(context, StatusCodes.Status200OK, await sessions.SignInAsync(plan));
         });
     }
 

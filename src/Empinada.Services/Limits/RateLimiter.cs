@@ -1,11 +1,14 @@
 using System.Collections.Concurrent;
+using Empinada.Services.Store;
 
 namespace Empinada.Services.Limits;
 
 /// <summary>Token buckets per (caller, request kind), refilled by the injected clock.</summary>
-internal sealed class RateLimiter(RateLimits limits, TimeProvider clock)
+internal sealed class RateLimiter(RateLimits limits, TimeProvider clock) : IRateLimitStore
 {
     private readonly ConcurrentDictionary<(string Caller, RateAction Action), Bucket> _buckets = new();
+
+    public Task<bool> TryTakeAsync(string caller, RateAction action) => Task.FromResult(TryTake(caller, action));
 
     /// <summary>Takes one request's allowance; false when the caller must wait.</summary>
     public bool TryTake(string caller, RateAction action)

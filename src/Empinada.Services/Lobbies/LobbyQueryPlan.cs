@@ -10,15 +10,20 @@ internal sealed class LobbyQueryPlan
 {
     private readonly Func<LobbyState, bool>[] _filters;
 
-    private LobbyQueryPlan(Func<LobbyState, bool>[] filters, bool descending, int count, long? after)
+    private LobbyQueryPlan(Func<LobbyState, bool>[] filters, List<(string Field, string Operator, string Value)> terms, bool descending, int count, long? after)
     {
         _filters = filters;
+        Filters = terms;
         Descending = descending;
         Count = count;
         After = after;
     }
 
     public bool Descending { get; }
+
+    /// <summary>The checked filters as plain terms, for a store that applies them itself: field (name, slots, max, players),
+    /// operator (eq, ne, lt, le, gt, ge) and value.</summary>
+    public IReadOnlyList<(string Field, string Operator, string Value)> Filters { get; }
 
     public int Count { get; }
 
@@ -55,13 +60,15 @@ internal sealed class LobbyQueryPlan
                 throw ServiceError.BadRequest("the continuation token belongs to a query of another order");
             after = position;
         }
-        return new LobbyQueryPlan([.. filters.Select(Compile)], descending, count, after);
+        return new LobbyQueryPlan([.. filters.Select(Compile)], [.. filters.Select(Term)], descending, count, after);
     }
 
-    public string TokenAfter(LobbyState last)
+    public string TokenAfter(LobbyState last) => TokenAfter(last.Sequence);
+
+    public string TokenAfter(long sequence)
     {
         Span<byte> bytes = stackalloc byte[9];
-        BinaryPrimitives.WriteInt64BigEndian(bytes, last.Sequence);
+        BinaryPrimitives.WriteInt64BigEndian(bytes, sequence);
         bytes[8] = Descending ? (byte)1 : (byte)0;
         return Base64Url.EncodeToString(bytes);
     }
@@ -83,6 +90,31 @@ internal sealed class LobbyQueryPlan
         if (bytes.Length != 9 || bytes[8] > 1)
             throw invalid;
         return (BinaryPrimitives.ReadInt64BigEndian(bytes), bytes[8] == 1);
+    }
+
+    // Runs after Compile has checked the filter.
+    private static (string, string, string) Term(LobbyFilter? filter)
+    {
+        var field = filter!.Field switch
+        {
+            LobbyFilterField.Name => "name",
+            LobbyFilterField.AvailableSlots => "slots",
+            LobbyFilterField.MaxPlayers => "max",
+            _ => "players",
+        };
+        var op = filter.Operator switch
+        {
+            LobbyFilterOperator.Equal => "eq",
+            LobbyFilterOperator.NotEqual => "ne",
+            LobbyFilterOperator.Less => "lt",
+            LobbyFilterOperator.LessOrEqual => "le",
+            LobbyFilterOperator.Greater => "gt",
+            _ => "ge",
+        };
+        var value = filter.Field == LobbyFilterField.Name
+            ? filter.Value
+            : int.Parse(filter.Value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture);
+        return (field, op, value);
     }
 
     private static Func<LobbyState, bool> Compile(LobbyFilter? filter)

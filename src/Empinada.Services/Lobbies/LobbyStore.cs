@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using Empinada.Protocol;
-using Empinada.Services.Relay;
+using Empinada.Services.Store;
 using Microsoft.AspNetCore.Http;
 
 namespace Empinada.Services.Lobbies;
@@ -12,7 +12,7 @@ internal sealed record LobbyCaps(int PerPlayer, int PerAddress, int Total);
 /// room's relay allocation, whose presence news decide who holds a seat.</summary>
 /// <remarks>The relay calls in while holding an allocation's lock; this store never calls the relay, so the two locks cannot cross.</remarks>
 internal sealed class LobbyStore(TimeProvider clock, TimeSpan listingTimeout, TimeSpan removalTimeout, TimeSpan seatConfirmWindow, LobbyCaps caps)
-    : IRoomPresence
+    : ILobbyStore
 {
     private readonly Dictionary<string, LobbyState> _byId = new(StringComparer.Ordinal);
     private readonly Dictionary<Guid, LobbyState> _byRoom = [];
@@ -29,6 +29,45 @@ internal sealed class LobbyStore(TimeProvider clock, TimeSpan listingTimeout, Ti
         {
             lock (_lock)
                 return _byId.Count;
+        }
+    }
+
+    public Task<Lobby> CreateAsync(string hostId, string hostAddress, NewLobby request, Guid? room) =>
+        Task.FromResult(Create(hostId, hostAddress, request, room));
+
+    public Task<LobbyQueryResult> QueryAsync(LobbyQueryPlan plan) => Task.FromResult(Query(plan));
+
+    public Task<Lobby> JoinAsync(string playerId, string lobbyId) => Task.FromResult(Join(playerId, lobbyId));
+
+    public Task<List<string>> JoinedByAsync(string playerId) => Task.FromResult(JoinedBy(playerId));
+
+    public Task HeartbeatAsync(string playerId, string lobbyId)
+    {
+        Heartbeat(playerId, lobbyId);
+        return Task.CompletedTask;
+    }
+
+    public Task DeleteAsync(string playerId, string lobbyId)
+    {
+        Delete(playerId, lobbyId);
+        return Task.CompletedTask;
+    }
+
+    public Task RemovePlayerAsync(string playerId, string lobbyId, string targetId)
+    {
+        RemovePlayer(playerId, lobbyId, targetId);
+        return Task.CompletedTask;
+    }
+
+    public Task<RoomsSummary> SummaryAsync(int max)
+    {
+        var staleBefore = clock.GetUtcNow() - listingTimeout;
+        lock (_lock)
+        {
+            var listed = _byCreation.Reverse().Where(l => !l.IsPrivate && l.LastHeartbeat > staleBefore).ToList();
+            var newest = listed.Take(max).Select(l => new RoomLine(l.Name, l.Players.Count, l.MaxPlayers,
+                l.Data.TryGetValue(LobbyDataKeys.Version, out var v) ? v.Value : "", l.Created)).ToList();
+            return Task.FromResult(new RoomsSummary(newest, listed.Count, listed.Sum(l => l.Players.Count)));
         }
     }
 

@@ -26,6 +26,18 @@ internal sealed class RelayAllocationStore(TimeProvider clock, TimeSpan idleTime
 
     public int Count => _allocations.Count;
 
+    /// <summary>The allocations this relay holds now.</summary>
+    public IEnumerable<RelayAllocationState> Live => _allocations.Values;
+
+    /// <summary>Told which allocations end, besides <see cref="Presence"/>; the directory listens.</summary>
+    public Action<RelayAllocationState>? OnEnded { get; set; }
+
+    public RelayAllocationState? Find(Guid allocationId) => _allocations.GetValueOrDefault(allocationId);
+
+    public bool Holds(Guid allocationId) => _allocations.ContainsKey(allocationId);
+
+    public bool HoldsCode(string code) => _byCode.ContainsKey(code);
+
     /// <summary>Told who is in which room; the lobbies listen.</summary>
     public IRoomPresence? Presence { get; set; }
 
@@ -160,7 +172,10 @@ internal sealed class RelayAllocationStore(TimeProvider clock, TimeSpan idleTime
                 refusals.Add(new RelayRefusal(m, allocation.EndReason));
         }
         if (_allocations.TryRemove(allocation.Id, out _))
+        {
             Presence?.Ended(allocation.Id);
+            OnEnded?.Invoke(allocation);
+        }
         _byCode.TryRemove(allocation.JoinCode, out _);
         _members.TryRemove(allocation.Host.Id, out _);
         foreach (var m in allocation.Pending)

@@ -1,6 +1,7 @@
 using System.Buffers.Text;
 using System.Security.Cryptography;
 using System.Text;
+using Empinada.Services.Store;
 using Microsoft.AspNetCore.Http;
 
 namespace Empinada.Services.Sessions;
@@ -29,7 +30,7 @@ internal sealed record SignInPlan(string? RenewToken, string? DeviceKey, string 
 /// <remarks>A device key names one lasting player: signing in with it again gives the same player id. New players count against
 /// their address's budget of live players, so one client making players by the thousand cannot lock its neighbours out, and a
 /// returning player is never refused for it.</remarks>
-internal sealed class SessionStore(TimeProvider clock, TimeSpan lifetime, int maxLivePlayersPerAddress)
+internal sealed class SessionStore(TimeProvider clock, TimeSpan lifetime, int maxLivePlayersPerAddress) : ISessionStore
 {
     private const int TokenBytes = 32;
     private const int MaxTokenLength = 64;
@@ -74,6 +75,10 @@ internal sealed class SessionStore(TimeProvider clock, TimeSpan lifetime, int ma
             return new IssuedSession(player.Id, token, session.ExpiresAt);
         }
     }
+
+    public Task<IssuedSession> SignInAsync(SignInPlan plan) => Task.FromResult(SignIn(plan));
+
+    public Task<string?> AuthenticateAsync(string token) => Task.FromResult(Authenticate(token));
 
     /// <summary>The player id of a valid token; null for an unknown, malformed or expired one.</summary>
     public string? Authenticate(string token)

@@ -7,10 +7,12 @@ using Empinada.Protocol;
 using Empinada.Protocol.Relay;
 using Empinada.Services;
 using Empinada.Services.Limits;
+using Empinada.Services.Store.Redis;
 
 namespace Empinada.Bench;
 
-/// <summary>"bench services": lobby query latency over HTTP with 10000 listed lobbies, and relay DATA forwarded per second.</summary>
+/// <summary>"bench services": lobby query latency over HTTP with 10000 listed lobbies (in memory, and with --store in that shared store
+/// too), and relay DATA forwarded per second.</summary>
 internal sealed class ServicesBench : IBenchmark
 {
     public string Name => "services";
@@ -23,35 +25,75 @@ internal sealed class ServicesBench : IBenchmark
         int queries = args.GetInt("--queries", 3000);
         double seconds = args.GetDouble("--seconds") ?? 3;
         int pairs = args.GetInt("--pairs", 4);
-        await using var services = await ServicesHost.StartAsync(new ServicesOptions
+        var store = args.Get("--store");
+        if (args.Has("--store") && store == null)
+            throw new UsageException("--store wants an address: redis://HOST:PORT.");
+        await using var services = await StartAsync(null);
+        double p99 = await QueryP99Async(services.HttpAddress, lobbies, queries, clearAfter: false);
+        if (store == null)
         {
-            HttpPort = 0,
-            RelayPort = 0,
-            RateLimits = new RateLimits { Enabled = false },
-            // One bench player fills the list; the caps that stop a real flooder would stop the measurement.
-            MaxLobbiesPerPlayer = int.MaxValue,
-            MaxLobbiesPerAddress = int.MaxValue,
-            MaxLobbies = int.MaxValue,
-        });
-        double p99 = await QueryP99Async(services.HttpAddress, lobbies, queries);
-        Console.WriteLine($"lobby query p99 ms ({lobbies} lobbies): {p99:F3}");
+            Console.WriteLine($"lobby query p99 ms ({lobbies} lobbies): {p99:F3}");
+        }
+        else
+        {
+            RunningServices shared;
+            try
+            {
+                shared = await StartAsync(store);
+            }
+            catch (StoreUnreachableException e)
+            {
+                Console.Error.WriteLine($"The bench could not reach the store: {e.Message}");
+                return 1;
+            }
+            await using (shared)
+            {
+                double sharedP99 = await QueryP99Async(shared.HttpAddress, lobbies, queries, clearAfter: true);
+                Console.WriteLine($"lobby query p99 ms ({lobbies} lobbies): {sharedP99:F3} in {shared.StoreDescription} (in memory: {p99:F3})");
+            }
+        }
         double rate = await RelayRateAsync(services.HttpAddress, pairs, seconds);
         Console.WriteLine($"relay datagrams per second: {rate:F0}");
 
         return 0;
     }
 
-    private static async Task<double> QueryP99Async(Uri address, int lobbies, int queries)
+    private static async Task<RunningServices> StartAsync(string? store)
+    {
+        try
+        {
+            return await ServicesHost.StartAsync(new ServicesOptions
+            {
+                HttpPort = 0,
+                RelayPort = 0,
+                Store = store,
+                // A prefix of its own keeps the bench's lobbies apart from any deployment's on the same server.
+                StorePrefix = $"bench-{Guid.NewGuid():N}:",
+                RateLimits = new RateLimits { Enabled = false },
+                // One bench player fills the list; the caps that stop a real flooder would stop the measurement.
+                MaxLobbiesPerPlayer = int.MaxValue,
+                MaxLobbiesPerAddress = int.MaxValue,
+                MaxLobbies = int.MaxValue,
+            });
+        }
+        catch (ArgumentException e) when (store != null)
+        {
+            throw new UsageException(e.Message);
+        }
+    }
+
+    private static async Task<double> QueryP99Async(Uri address, int lobbies, int queries, bool clearAfter)
     {
         using var host = new ServicesClient(address);
         await host.SignInAnonymouslyAsync();
+        var ids = new System.Collections.Concurrent.ConcurrentBag<string>();
         int next = 0;
         await Task.WhenAll(Enumerable.Range(0, 8).Select(async _ =>
         {
             int i;
             while ((i = Interlocked.Increment(ref next)) <= lobbies)
             {
-                await host.Lobbies.CreateLobbyAsync($"Sala{i}", 2 + i % 9, new CreateLobbyOptions
+                var created = await host.Lobbies.CreateLobbyAsync($"Sala{i}", 2 + i % 9, new CreateLobbyOptions
                 {
                     Data =
                     {
@@ -59,6 +101,7 @@ internal sealed class ServicesBench : IBenchmark
                         ["VERSION"] = new LobbyDataEntry("1.0"),
                     },
                 });
+                ids.Add(created.Id);
             }
         }));
         using var browser = new ServicesClient(address);
@@ -81,6 +124,13 @@ internal sealed class ServicesBench : IBenchmark
             token = page.ContinuationToken;
         }
         Array.Sort(times);
+        // A shared store keeps what the bench made after it ends: the bench removes its lobbies again.
+        if (clearAfter)
+            await Task.WhenAll(ids.Chunk(Math.Max(1, ids.Count / 8 + 1)).Select(async chunk =>
+            {
+                foreach (var id in chunk)
+                    await host.Lobbies.DeleteLobbyAsync(id);
+            }));
         return times[(int)Math.Min(times.Length - 1, Math.Ceiling(times.Length * 0.99) - 1)];
     }
 

@@ -5,6 +5,7 @@ using Empinada.Engine.Core;
 using Empinada.Game.Records;
 using Empinada.Protocol;
 using Empinada.Services;
+using Empinada.Services.Store.Redis;
 
 namespace Empinada.Cli;
 
@@ -12,6 +13,8 @@ namespace Empinada.Cli;
 internal sealed class ServicesCommand : ICommand
 {
     private const string PasswordVariable = "EMPINADA_CERTIFICATE_PASSWORD";
+    private const string StorePasswordVariable = "EMPINADA_STORE_PASSWORD";
+    private const string StatusKeyVariable = "EMPINADA_STATUS_KEY";
 
     public string Name => "services";
 
@@ -19,7 +22,9 @@ internal sealed class ServicesCommand : ICommand
         $"run the online services (--http-port {ServicesDefaults.HttpPort}, --relay-port {ServicesDefaults.RelayPort}, --bind 127.0.0.1, " +
         $"--public-host HOST, --certificate FILE.pfx with the password in {PasswordVariable}, --allow-plain-http, " +
         $"{AdsServiceOptions.Summary}, " +
-        "--seat-confirm-seconds S: how long a lobby join holds its seat before the player reaches the room, 20)";
+        "--seat-confirm-seconds S: how long a lobby join holds its seat before the player reaches the room, 20; " +
+        $"--store redis://HOST:PORT to share state with other instances, its password in {StorePasswordVariable}, --node-name N; " +
+        $"/status and /metrics answer this machine, or operators elsewhere with the key in {StatusKeyVariable})";
 
     public int Run(CommandArgs args)
     {
@@ -30,8 +35,21 @@ internal sealed class ServicesCommand : ICommand
         // Bearer tokens must not cross a network in the clear.
         if (certificate == null && !IPAddress.IsLoopback(bind) && !args.Has("--allow-plain-http"))
             throw new UsageException("Serving beyond this machine needs --certificate FILE.pfx (or --allow-plain-http behind a TLS proxy).");
+        var store = args.Get("--store");
+        if (args.Has("--store") && store == null)
+            throw new UsageException("--store wants an address: redis://HOST:PORT.");
+        var nodeName = args.Get("--node-name");
+        if (nodeName != null && (nodeName.Length is 0 or > 64 || !nodeName.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.')))
+            throw new UsageException("--node-name wants 1 to 64 letters, digits, '-', '_' or '.'.");
+        // Other instances give this relay's address to their joiners: "every address" is not one they can reach.
+        if (store != null && args.Get("--public-host") == null && (bind.Equals(IPAddress.Any) || bind.Equals(IPAddress.IPv6Any)))
+            throw new UsageException("With --store and --bind on every address, --public-host HOST must say where players reach this relay.");
         var options = new ServicesOptions
         {
+            Store = store,
+            NodeName = nodeName,
+            StorePassword = Environment.GetEnvironmentVariable(StorePasswordVariable),
+            StatusKey = Environment.GetEnvironmentVariable(StatusKeyVariable),
             BindAddress = bind,
             HttpPort = Port(args, "--http-port", ServicesDefaults.HttpPort),
             RelayPort = Port(args, "--relay-port", ServicesDefaults.RelayPort),
@@ -60,16 +78,21 @@ internal sealed class ServicesCommand : ICommand
         {
             running = await ServicesHost.StartAsync(options, stop);
         }
-        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException)
+        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or StoreUnreachableException)
         {
             Console.Error.WriteLine($"The services could not start: {e.Message}");
             return 1;
+        }
+        catch (ArgumentException e) when (options.Store != null)
+        {
+            throw new UsageException(e.Message);
         }
         await using (running)
         {
             foreach (var address in running.HttpAddresses)
                 Console.WriteLine($"services HTTP API listening on {address}");
             Console.WriteLine($"services relay listening on udp {running.RelayEndPoint}");
+            Console.WriteLine($"services node {running.NodeName} keeps its state in {running.StoreDescription}");
             try
             {
                 await Task.Delay(Timeout.Infinite, stop);
