@@ -101,6 +101,7 @@ internal sealed class BikeBuilder(World world, BikeDesign d, BikeAssets assets, 
         }
         controller.namePlateTemplate = namePlate;
         Crash(root, seat, rightGrip, rightPeg);
+        BikeFeatures.Add(root, d, assets);
         var suspension = root.AddComponent<MotoSuspensionManager>();
         suspension.fSuspension = parts.Fork;
         suspension.rSuspension = parts.SwingArm;

@@ -46,6 +46,13 @@ public static class DriveHud
         ("E / Ctrl esquerdo", "Stoppie (em velocidade)"),
         ("C", "Trocar câmera"),
         ("R", "Voltar à moto depois de cair"),
+        ("Z", "Seta para a esquerda (de novo desliga)"),
+        ("X", "Seta para a direita (de novo desliga)"),
+        ("H", "Pisca-alerta"),
+        ("V", "Corte de giro (segure)"),
+        ("N", "Sirene (moto Patrulha)"),
+        ("G", "Esquentar o escapamento (de novo para)"),
+        ("F", "Faíscas sob a moto (segure)"),
         ("F2", "Alternar joystick / botões"),
         ("Enter", "Escrever no chat; Enter de novo envia"),
         ("F1", "Mostrar ou esconder esta ajuda"),
@@ -101,6 +108,7 @@ public static class DriveHud
         controls.cameraButton = CameraButton(world, root);
         controls.zoom = Zoom(root);
         controls.help = Help(world, root);
+        FeatureHud.Build(world, root);
         canvas.SceneObject.AddComponent<LayoutSwitchKey>().key = LayoutKey;
         return canvas.SceneObject;
     }
