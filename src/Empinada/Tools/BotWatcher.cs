@@ -10,6 +10,7 @@ internal sealed class BotWatcher(World world, BotEvents events)
     private readonly Dictionary<MotoController, string> _plates = [];
     private ChatConsole? _console;
     private int _linesShown;
+    private readonly BotLightsWatcher _lights = new(world, events);
 
     /// <summary>Looks at the map after a frame and reports what changed since the last look.</summary>
     public void Look()
@@ -26,6 +27,7 @@ internal sealed class BotWatcher(World world, BotEvents events)
             events.Write("player left", name);
         }
 
+        _lights.Look();
         var console = world.FindComponent<ChatConsole>();
         if (console != _console)
         {

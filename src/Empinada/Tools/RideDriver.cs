@@ -33,6 +33,9 @@ internal sealed class RideDriver : Component
     /// <summary>True once the whole script has run and been reported.</summary>
     public bool Done { get; private set; }
 
+    /// <summary>True from the script's last frame step, the last one in which its final controls are still held.</summary>
+    public bool AtLastHeldFrame { get; private set; }
+
     /// <summary>True once the bike was there and the script started.</summary>
     public bool Started => _input?.StartTime != null;
 
@@ -55,6 +58,7 @@ internal sealed class RideDriver : Component
             return;
         }
         double t = Time.TimeAsDouble - _input.StartTime.Value;
+        AtLastHeldFrame |= t + Time.DeltaTime >= Script.Duration - 1e-6;
         for (int due = Script.RespawnsDueBy(t); _respawned < due; _respawned++)
             RespawnHud.Of(World)?.Press();
         while (!Done && t >= (_reported + 1) * ReportEvery - 1e-6)

@@ -12,6 +12,13 @@ internal enum RideControl
     Right,
     Wheelie,
     Stoppie,
+    SetaEsquerda,
+    SetaDireita,
+    Alerta,
+    Corte,
+    Sirene,
+    Escape,
+    Faisca,
 }
 
 /// <summary>One step of a ride script: the controls held, for how long; or a press of the respawn button, which takes no time.</summary>
@@ -23,7 +30,8 @@ internal sealed class RideScript
     public const double MaxSeconds = 3600;
 
     public const string Usage =
-        "a ride script is steps separated by \";\", each the held controls joined by \"+\" (throttle, brake, left, right, wheelie, stoppie) " +
+        "a ride script is steps separated by \";\", each the held controls joined by \"+\" (throttle, brake, left, right, wheelie, stoppie, " +
+        "and the lights and sound keys setaesquerda, setadireita, alerta, corte, sirene, escape, faisca, where a held switch acts once) " +
         "or \"wait\", then seconds, or \"respawn\" alone (presses the respawn button), such as \"throttle 8; throttle+wheelie 4; brake 3\"";
 
     public const string RespawnWord = "respawn";

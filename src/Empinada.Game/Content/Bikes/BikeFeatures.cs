@@ -123,7 +123,7 @@ internal static class BikeFeatures
             EmissionRate = 0f,
             Lifetime = 0.45f,
             StartSpeed = 6f,
-            StartSize = 0.05f,
+            StartSize = 0.07f,
             StartColor = new Color(6f, 3.2f, 0.8f),
             EndColor = new Color(1.5f, 0.3f, 0f, 0f),
             SpreadAngle = 28f,

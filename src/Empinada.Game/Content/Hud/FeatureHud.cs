@@ -30,9 +30,9 @@ public static class FeatureHud
     {
         var controls = root.SceneObject.AddComponent<FeatureControls>();
         const float iconY = -DriveHud.Margin - 30f;
-        controls.PiscaAlerta = Icon(root, "Icone Pisca Alerta", "▲", new Vector2(-370, iconY));
-        controls.SetaEsquerda = Icon(root, "Icone Seta Esquerda", "◀", new Vector2(-250, iconY));
-        controls.SetaDireita = Icon(root, "Icone Seta Direita", "▶", new Vector2(250, iconY));
+        controls.PiscaAlerta = Icon(root, "Icone Pisca Alerta", "◂▸", new Vector2(-370, iconY));
+        controls.SetaEsquerda = Icon(root, "Icone Seta Esquerda", "◂", new Vector2(-250, iconY));
+        controls.SetaDireita = Icon(root, "Icone Seta Direita", "▸", new Vector2(250, iconY));
 
         var left = Vector2.Zero;
         controls.setaEsquerdaBtn = TapButton(root, "Seta Esquerda", "◂ SETA", "Z", LeftSignalKey, left, new Vector2(DriveHud.Margin, 300), new Vector2(144, 110));

@@ -46,6 +46,7 @@ public static class MapScene
 
         Look(world);
         new TownBuilder(world).Build();
+        SirenPostBuilder.Build(world);
 
         for (int i = 0; i < SpawnPoints.Length; i++)
         {
