@@ -23,11 +23,15 @@ public sealed class FeatureControls : Component
     public Image? SetaDireita;
     public Image? PiscaAlerta;
 
+    private List<SirenController> _speakers = [];
+
     /// <summary>The scene's lights and sound controls, or null when the scene has none.</summary>
     public static FeatureControls? Of(World world) => world.FindComponent<FeatureControls>(includeInactive: true);
 
     protected override void OnStart()
     {
+        // The map's speakers are built with the scene and stay for its life.
+        _speakers = World.FindComponents<SirenController>();
         if (setaEsquerdaBtn != null)
             setaEsquerdaBtn.Click += () => Signals()?.ActivateSetaEsquerda();
         if (setaDireitaBtn != null)
@@ -62,8 +66,10 @@ public sealed class FeatureControls : Component
             return null;
         SirenController? best = null;
         float bestDistance = SpeakerReach;
-        foreach (var s in World.FindComponents<SirenController>())
+        foreach (var s in _speakers)
         {
+            if (s.IsDestroyed)
+                continue;
             float d = (s.Transform.Position - bike.Transform.Position).Length();
             if (d <= bestDistance)
             {

@@ -18,6 +18,9 @@ public sealed class MotoSound : Component
     public AudioSource? source;
     public MotoController? motoController;
 
+    /// <summary>The rider status; a thrown rider's bike is silent, as its engine sources are.</summary>
+    public MotoStatus? status;
+
     /// <summary>Pitch offset over the gear position (time = currentGear × 0.1 + gearRatio).</summary>
     public Curve engineRPM = Curve.Constant(0f);
 
@@ -35,6 +38,7 @@ public sealed class MotoSound : Component
     {
         source ??= GetComponent<AudioSource>();
         motoController ??= GetComponentInParent<MotoController>(includeInactive: true);
+        status ??= GetComponentInParent<MotoStatus>(includeInactive: true);
     }
 
     protected override void FrameStep()
@@ -42,6 +46,7 @@ public sealed class MotoSound : Component
         var moto = motoController;
         if (source == null || moto == null || moto.IsDestroyed)
             return;
+        source.Mute = status != null && status.dislodged.Value;
         float h = Time.DeltaTime;
         var (gear, ratio, speed, airborne) = Drive(moto, h);
         Step(source, gear, ratio, speed, moto.rawCustomAccelerationAxis.Value > 0f && !airborne, airborne, h);
