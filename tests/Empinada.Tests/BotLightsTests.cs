@@ -22,7 +22,7 @@ public sealed class BotLightsTests : IDisposable
         var services = Track(RunningProcess.Start(_home, ["services", "--http-port", "0", "--relay-port", "0"]));
         var address = Regex.Match(services.WaitForLine(l => l.StartsWith("services HTTP API listening on ", StringComparison.Ordinal), "its address"), @"http://\S+").Value;
         var host = Bot(address, "--host", "Patrulha", "--name", "Ana", "--bike", "2", "--wait", "1",
-            "--ride", "wait 8; setaesquerda 0.1; sirene 0.1; faisca 20");
+            "--ride", "wait 8; setaesquerda 0.5; sirene 0.5; faisca 20");
         host.WaitForLine("room hosted Patrulha 1/5");
         var joiner = Bot(address, "--join-first", "--name", "Bia");
         joiner.WaitForLine("player joined Ana");

@@ -36,8 +36,8 @@ internal sealed class BotLightsWatcher(World world, BotEvents events)
             : "desligada";
         var siren = bike.GetComponent<SirenSystem>();
         string sirene = siren == null ? "nenhuma" : siren.sirenActive.Value ? "ligada" : "desligada";
-        // Sparks count once they are seen flying, not merely asked for.
-        bool sparks = bike.GetComponent<FaiscaSystem>()?.ps is { Particles.Count: > 0 };
+        // Sparks count once this screen's copy throws them, not merely when the owner holds the button.
+        bool sparks = bike.GetComponent<FaiscaSystem>()?.ps is { EmissionRate: > 0f };
         return $"seta={seta} sirene={sirene} faiscas={(sparks ? "sim" : "nao")}";
     }
 }
