@@ -3,6 +3,7 @@ using Empinada.Engine.Input;
 using Empinada.Engine.Mathematics;
 using Empinada.Engine.Rendering;
 using Empinada.Engine.UI;
+using Empinada.Game.Bike;
 
 namespace Empinada.Game.Features;
 
@@ -44,6 +45,9 @@ public sealed class EsquentarEscape : Component, ITemplateChecked
     protected override void FrameStep()
     {
         if (!Input.GetKeyDown(teclaAquecer) || UISystem.For(World).KeyboardCaptured)
+            return;
+        // The key heats this screen's own bike; the copies of other riders' bikes keep theirs as they are.
+        if (GetComponentInParent<MotoController>(includeInactive: true) is { IsLocalBike: false })
             return;
         if (aquecendo)
         {

@@ -196,6 +196,19 @@ public sealed class LightsOnPeersTests : IDisposable
         Assert.Equal(0f, copy.ps.EmissionRate);
     }
 
+    [Fact]
+    public void TheExhaustKeyHeatsOnlyThisScreensOwnBike()
+    {
+        var own = Assert.Single(_room.Host.SpawnedBikes(), b => b.IsOwner).SceneObject.GetComponentInChildren<EsquentarEscape>()!;
+        var other = Assert.Single(_room.Host.SpawnedBikes(), b => !b.IsOwner).SceneObject.GetComponentInChildren<EsquentarEscape>()!;
+        Tap(FeatureHud.ExhaustKey);
+        Wait(3f);
+        Assert.True(own.aquecendo);
+        Assert.InRange(own.nivelCalorAtual, 0.09f, 0.11f);
+        Assert.False(other.aquecendo);
+        Assert.Equal(0f, other.nivelCalorAtual);
+    }
+
     public void Dispose() => _room.Dispose();
 
     internal static PiscaAlertaSetasSystem Signals(GamePeer peer) => HostBike(peer).GetComponent<PiscaAlertaSetasSystem>()!;
