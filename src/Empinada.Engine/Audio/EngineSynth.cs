@@ -9,16 +9,30 @@ namespace Empinada.Engine.Audio;
 /// <param name="Uneven">How much the strength of each pulse varies, 0 to 1 (a lumpy single, a smooth four).</param>
 public sealed record EngineTone(float FiringHz, float Decay, float Formant, float[] Harmonics, float Noise, float Uneven)
 {
-    /// <summary>The pulse height and harmonics at a phase in firing cycles, with a cycle's strength.</summary>
-    internal float Sample(double phase, float strength, float noise)
+    /// <summary>One firing cycle's pulse and harmonics, <paramref name="points"/> samples over the cycle; every term repeats
+    /// each cycle, so a clip reads the cycle from this table instead of working it out per sample.</summary>
+    internal float[] Cycle(int points)
     {
-        double p = phase - Math.Floor(phase);
-        double env = Math.Exp(-p * Decay);
-        double pulse = env * Math.Sin(2 * Math.PI * p * Formant);
-        double tone = 0;
-        for (int h = 0; h < Harmonics.Length; h++)
-            tone += Harmonics[h] * Math.Sin(2 * Math.PI * phase * (h + 1));
-        return (float)(strength * (pulse + tone) + Noise * noise * env);
+        var table = new float[points + 1];
+        for (int i = 0; i <= points; i++)
+        {
+            double p = (double)i / points;
+            double pulse = Math.Exp(-p * Decay) * Math.Sin(2 * Math.PI * p * Formant);
+            double tone = 0;
+            for (int h = 0; h < Harmonics.Length; h++)
+                tone += Harmonics[h] * Math.Sin(2 * Math.PI * p * (h + 1));
+            table[i] = (float)(pulse + tone);
+        }
+        return table;
+    }
+
+    /// <summary>The hiss's envelope over one cycle, as <see cref="Cycle"/> lays it out.</summary>
+    internal float[] HissEnvelope(int points)
+    {
+        var table = new float[points + 1];
+        for (int i = 0; i <= points; i++)
+            table[i] = (float)Math.Exp(-(double)i / points * Decay);
+        return table;
     }
 }
 
@@ -26,6 +40,26 @@ public sealed record EngineTone(float FiringHz, float Decay, float Formant, floa
 /// <remarks>Loops hold whole firing cycles, so they repeat without a click. The same arguments give the same samples.</remarks>
 public static class EngineSynth
 {
+    private const int CyclePoints = 2048;
+
+    // Reads a tone's cycle tables at a phase in firing cycles.
+    private readonly struct Reader(EngineTone tone)
+    {
+        private readonly float[] _cycle = tone.Cycle(CyclePoints);
+        private readonly float[] _hiss = tone.HissEnvelope(CyclePoints);
+        private readonly float _noise = tone.Noise;
+
+        public float Sample(double phase, float strength, float noise)
+        {
+            double p = (phase - Math.Floor(phase)) * CyclePoints;
+            int i = (int)p;
+            float f = (float)(p - i);
+            float body = _cycle[i] + (_cycle[i + 1] - _cycle[i]) * f;
+            float env = _hiss[i] + (_hiss[i + 1] - _hiss[i]) * f;
+            return strength * body + _noise * noise * env;
+        }
+    }
+
     /// <summary>The engine held at <paramref name="rate"/> times its firing rate, looping.</summary>
     public static AudioClip Loop(EngineTone tone, float rate = 1f, float seconds = 1f, int seed = 11, string name = "engine loop")
     {
@@ -34,11 +68,12 @@ public static class EngineSynth
         int n = (int)Math.Round(cycles * SoundSynth.SampleRate / hz);
         var strength = Strengths(tone, cycles, seed);
         var rng = new Random(seed);
+        var read = new Reader(tone);
         var s = new float[n];
         for (int i = 0; i < n; i++)
         {
             double ph = (double)i * cycles / n;
-            s[i] = tone.Sample(ph, strength[(int)ph % cycles], Noise(rng));
+            s[i] = read.Sample(ph, strength[(int)ph % cycles], Noise(rng));
         }
         return new AudioClip(name, Normalise(s), SoundSynth.SampleRate);
     }
@@ -49,6 +84,7 @@ public static class EngineSynth
         int n = Math.Max(1, (int)(seconds * SoundSynth.SampleRate));
         var rng = new Random(seed);
         var strength = Strengths(tone, (int)(tone.FiringHz * Math.Max(fromRate, toRate) * seconds) + 2, seed);
+        var read = new Reader(tone);
         var s = new float[n];
         double ph = 0;
         for (int i = 0; i < n; i++)
@@ -58,7 +94,7 @@ public static class EngineSynth
             float eased = 1f - (1f - t) * (1f - t);
             ph += tone.FiringHz * (fromRate + (toRate - fromRate) * eased) / SoundSynth.SampleRate;
             float fade = MathF.Min(1f, MathF.Min(t * 40f, (1f - t) * 10f));
-            s[i] = fade * tone.Sample(ph, strength[(int)ph % strength.Length], Noise(rng));
+            s[i] = fade * read.Sample(ph, strength[(int)ph % strength.Length], Noise(rng));
         }
         return new AudioClip(name ?? (toRate >= fromRate ? "engine rise" : "engine fall"), Normalise(s), SoundSynth.SampleRate);
     }
@@ -73,12 +109,13 @@ public static class EngineSynth
         var rng = new Random(seed);
         var s = new float[n];
         double hz = tone.FiringHz * rate;
+        var read = new Reader(tone);
         for (int i = 0; i < n; i++)
         {
             int inGate = i % gate;
             bool firing = inGate < gate * 0.6;
             double ph = (double)i * hz / SoundSynth.SampleRate;
-            float v = firing ? tone.Sample(ph, 1f, Noise(rng)) : 0f;
+            float v = firing ? read.Sample(ph, 1f, Noise(rng)) : 0f;
             int sinceCut = inGate - (int)(gate * 0.6);
             if (sinceCut >= 0 && sinceCut < 400)
                 v += 1.4f * Noise(rng) * (1f - sinceCut / 400f);
