@@ -6,6 +6,7 @@ using Empinada.Game.Content.Hud;
 using Empinada.Game.Controls;
 using Empinada.Game.Multiplayer;
 using Empinada.Game.Tests.Multiplayer;
+using Empinada.Game.Sound;
 using BikeAudio = Empinada.Game.Sound.AudioSystem;
 using WorldAudio = Empinada.Engine.Audio.AudioSystem;
 
@@ -116,6 +117,22 @@ public sealed class EngineAudioOnPeersTests : IDisposable
         Assert.True(copy.Gain < own.Gain * 0.5f, $"the other rider's idle ({copy.Gain}) is not quieter than the own ({own.Gain})");
         float side = Vector3.Dot(Vector3.Normalize(toCopy), listener.Right);
         Assert.Equal(side, copy.Pan, 0.05f);
+    }
+
+    [Fact]
+    public void TheCopysNoteClimbsWithTheOwnersRideAndSettlesWhenTheThrottleCloses()
+    {
+        var owner = OnOwner.GetComponent<MotoSound>()!;
+        var copy = OnCopy.GetComponent<MotoSound>()!;
+        float idle = copy.source!.Pitch;
+        Hold(DriveHud.ThrottleKey);
+        _room.Step(GameStep.FramesIn(3f));
+        Assert.True(copy.source.Pitch > idle + 0.4f, $"the copy's note went from {idle} to {copy.source.Pitch}");
+        Assert.Equal(owner.source!.Pitch, copy.source.Pitch, 0.35f);
+        Assert.True(copy.source.Volume > 0.9f);
+        _room.Host.Input.Release(DriveHud.ThrottleKey);
+        _room.Step(GameStep.FramesIn(2f));
+        Assert.InRange(copy.source.Volume, 0.5f, 0.55f);
     }
 
     private void Hold(Key key) => _room.Host.Input.Press(key);
