@@ -80,6 +80,7 @@ public sealed class DesktopHost
         Raylib.SetTargetFPS(_options.TargetFps);
         _world.Time.TargetFrameRate = _options.TargetFps > 0 ? _options.TargetFps : 60;
         _world.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _world.Screen.IsDrawn = true;
         _world.Input.Source = new RaylibInput(_world.Log);
         BodyInterpolation.Enable(_world);
         StartAudio();

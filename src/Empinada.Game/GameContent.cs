@@ -1,4 +1,5 @@
 using Empinada.Engine.Core;
+using Empinada.Game.Ads;
 using Empinada.Game.Content.Bikes;
 using Empinada.Game.Content.Hud;
 using Empinada.Game.Content.Scenes;
@@ -20,6 +21,7 @@ public static class GameContent
     internal static void Install(World world, IReadOnlyList<ObjectTemplate> bikes)
     {
         var player = PlayerTemplate.Register(world, bikes);
+        AdsSetup.Install(world);
         world.Scenes.Register(SceneIndex.Startup, StartupScene.Name, StartupScene.Build);
         world.Scenes.Register(SceneIndex.Menu, MenuScene.Name, MenuScene.Build);
         world.Scenes.Register(SceneIndex.Map, MapScene.Name, w => MapScene.Build(w, player));

@@ -1,9 +1,11 @@
 using System.Net;
 using System.Net.Sockets;
 using Empinada.Protocol;
+using Empinada.Services.Ads;
 using Empinada.Services.Http;
 using Empinada.Services.Limits;
 using Empinada.Services.Lobbies;
+using Empinada.Services.Records;
 using Empinada.Services.Relay;
 using Empinada.Services.Sessions;
 using Microsoft.AspNetCore.Builder;
@@ -51,18 +53,20 @@ public static class ServicesHost
         }
     }
 
-    /// <summary>Starts services for this machine only, on loopback at the default ports, or on free ones when those are taken.</summary>
-    public static async Task<RunningServices> StartLocalAsync(ILoggerFactory? logging = null, int httpPort = ServicesDefaults.HttpPort, int relayPort = ServicesDefaults.RelayPort, CancellationToken cancel = default)
+    /// <summary>Starts services for this machine only, on loopback at the default ports, or on free ones when those are taken; <paramref name="recordBikes"/> are the bikes whose wheelie records they take.</summary>
+    public static async Task<RunningServices> StartLocalAsync(ILoggerFactory? logging = null, int httpPort = ServicesDefaults.HttpPort, int relayPort = ServicesDefaults.RelayPort, CancellationToken cancel = default,
+        IReadOnlyList<BikeLimits>? recordBikes = null)
     {
         logging ??= NullLoggerFactory.Instance;
+        recordBikes ??= [];
         try
         {
-            return await StartAsync(new ServicesOptions { HttpPort = httpPort, RelayPort = relayPort, Logging = logging }, cancel);
+            return await StartAsync(new ServicesOptions { HttpPort = httpPort, RelayPort = relayPort, Logging = logging, RecordBikes = recordBikes }, cancel);
         }
         catch (Exception e) when (e is IOException or SocketException)
         {
             logging.CreateLogger("Empinada.Services").LogWarning("services: the default ports are taken ({Reason}); using free ones", e.Message);
-            return await StartAsync(new ServicesOptions { HttpPort = 0, RelayPort = 0, Logging = logging }, cancel);
+            return await StartAsync(new ServicesOptions { HttpPort = 0, RelayPort = 0, Logging = logging, RecordBikes = recordBikes }, cancel);
         }
     }
 
@@ -119,6 +123,8 @@ public static class ServicesHost
         SignInEndpoints.Map(app, sessions, caller);
         LobbyEndpoints.Map(app, lobbies, allocations, caller);
         RelayEndpoints.Map(app, allocations, caller, new RelayAddress(options.PublicRelayHost, relayEndPoint));
+        AdEndpoints.Map(app, options.Ads);
+        RecordEndpoints.Map(app, new MemoryRecordStore(), new WheelieRules(options.RecordBikes, options.RecordSpeedMargin, options.MaxWheelieSeconds, options.RecordInterval), options.Clock, caller);
         return app;
     }
 }

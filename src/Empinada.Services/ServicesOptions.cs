@@ -1,6 +1,7 @@
 using System.Net;
 using System.Security.Cryptography.X509Certificates;
 using Empinada.Protocol;
+using Empinada.Services.Ads;
 using Empinada.Services.Limits;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
@@ -69,4 +70,18 @@ public sealed class ServicesOptions
 
     /// <summary>Per-player (and, for sign-in, per-address) request rates.</summary>
     public RateLimits RateLimits { get; init; } = new();
+
+    /// <summary>The house-ad network: its units, fill rate, latency and failure rate.</summary>
+    public AdsOptions Ads { get; init; } = new();
+    /// <summary>What each bike can do, from the game's bike templates; wheelie records of a bike not listed are refused.</summary>
+    public IReadOnlyList<BikeLimits> RecordBikes { get; init; } = [];
+
+    /// <summary>How far above its top speed a wheelie record may say a bike went, as a factor (slopes and jumps).</summary>
+    public double RecordSpeedMargin { get; init; } = 1.25;
+
+    /// <summary>The longest wheelie record taken, in seconds.</summary>
+    public double MaxWheelieSeconds { get; init; } = 600;
+
+    /// <summary>The shortest time between two wheelie records of one player.</summary>
+    public TimeSpan RecordInterval { get; init; } = TimeSpan.FromSeconds(3);
 }

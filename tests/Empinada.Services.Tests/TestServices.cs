@@ -27,7 +27,7 @@ internal sealed class TestServices : IAsyncDisposable
 
     /// <summary>Services whose caps are far from the tests' way unless a test sets them.</summary>
     public static async Task<TestServices> StartAsync(RateLimits? limits = null, int lobbiesPerPlayer = 100, int lobbiesPerAddress = 100,
-        int maxLobbies = 5000, int livePlayersPerAddress = 1000)
+        int maxLobbies = 5000, int livePlayersPerAddress = 1000, IReadOnlyList<BikeLimits>? recordBikes = null)
     {
         var clock = new ManualClock();
         var running = await ServicesHost.StartAsync(new ServicesOptions
@@ -42,6 +42,7 @@ internal sealed class TestServices : IAsyncDisposable
             MaxLobbiesPerAddress = lobbiesPerAddress,
             MaxLobbies = maxLobbies,
             MaxLiveIdentitiesPerAddress = livePlayersPerAddress,
+            RecordBikes = recordBikes ?? [],
         });
         return new TestServices(running, clock);
     }

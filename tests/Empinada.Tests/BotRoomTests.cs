@@ -52,6 +52,29 @@ public sealed class BotRoomTests : IDisposable
         host.WaitForLine("player left Caio");
     }
 
+    [Fact]
+    public void AJoinersBoardListsTheHostsBestWheelie()
+    {
+        var (services, _) = StartServices();
+        var host = Bot(services, "--host", "Empinar", "--name", "Ana", "--ride", "throttle 0.6; throttle+wheelie 2.5; brake 2");
+        host.WaitForLine("room hosted Empinar 1/5");
+        var done = host.WaitForLine(l => l.StartsWith("ride done ", StringComparison.Ordinal), "the end of the host's ride");
+        var seconds = Regex.Match(done, @"wheelie_s=(\d+\.\d)").Groups[1].Value;
+        Assert.True(double.Parse(seconds, CultureInfo.InvariantCulture) >= 1.0, done);
+        host.WaitForLine(l => l.StartsWith("chat Ana: empinada de ", StringComparison.Ordinal), "the room record's chat line");
+
+        var joiner = Bot(services, "--join-first", "--name", "Bia");
+        joiner.WaitForLine("player joined Ana");
+        // The joiner's own line fills in once its name is published.
+        var board = joiner.WaitForLine(l => l.StartsWith("board 1. Ana — ", StringComparison.Ordinal) && l.EndsWith(" | 2. Bia — sem empinada ainda", StringComparison.Ordinal),
+            "the host's best over the joiner's own line on the joiner's board");
+        var shown = Regex.Match(board, @"^board 1\. Ana — (\d+),(\d) s, \d+ m · última").Groups;
+        Assert.True(shown[0].Success, board);
+        double onBoard = double.Parse($"{shown[1].Value}.{shown[2].Value}", CultureInfo.InvariantCulture);
+        // The board cuts to the tenth below, the ride line rounds to the nearest.
+        Assert.InRange(onBoard, double.Parse(seconds, CultureInfo.InvariantCulture) - 0.1, double.Parse(seconds, CultureInfo.InvariantCulture));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -38,6 +38,8 @@ public sealed class ServicesCommandTests : IDisposable
     [InlineData("--bind", "aqui")]
     [InlineData("--http-port", "70000")]
     [InlineData("--certificate", "/nao/existe.pfx")]
+    [InlineData("--ads-fill-rate", "1.5")]
+    [InlineData("--ads-latency-ms", "-1")]
     public void UnsafeOrBadOptionsAreRefused(params string[] options)
     {
         var (code, _, err) = GameProcess.Run(_home, TimeSpan.FromSeconds(60), ["services", .. options]);

@@ -60,6 +60,11 @@ public sealed class AppServices
     /// <summary>True while the app has focus.</summary>
     public bool HasFocus { get; internal set; } = true;
 
+    /// <summary>Raised when the app gains (true) or loses (false) focus, after the components have heard of it.</summary>
+    public event Action<bool>? FocusChanged;
+
+    internal void RaiseFocusChanged(bool hasFocus) => FocusChanged?.Invoke(hasFocus);
+
     /// <summary>Raised when something asks the app to quit.</summary>
     public event Action? Quitting;
 

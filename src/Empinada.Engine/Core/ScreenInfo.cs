@@ -9,6 +9,9 @@ public sealed class ScreenInfo
     /// <summary>Height in pixels.</summary>
     public int Height { get; private set; } = 720;
 
+    /// <summary>True once a host draws the world to a window; headless worlds (tools, bots, tests) stay false.</summary>
+    public bool IsDrawn { get; set; }
+
     /// <summary>True while the window fills the screen.</summary>
     public bool FullScreen { get; set; }
 

@@ -242,6 +242,7 @@ public sealed class World : IDisposable
             return;
         App.HasFocus = hasFocus;
         Objects.NotifyFocus(hasFocus);
+        App.RaiseFocusChanged(hasFocus);
     }
 
     /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds of real time.</summary>

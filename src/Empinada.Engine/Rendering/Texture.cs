@@ -55,6 +55,15 @@ public sealed class Texture2D : Texture
         Version++;
     }
 
+    /// <summary>Replaces every pixel from RGBA bytes laid out as <see cref="Pixels"/>.</summary>
+    public void SetPixels(ReadOnlySpan<byte> rgba)
+    {
+        if (rgba.Length != _rgba.Length)
+            throw new ArgumentException($"Expected {_rgba.Length} bytes for a {_width}×{_height} picture, got {rgba.Length}.", nameof(rgba));
+        rgba.CopyTo(_rgba);
+        Version++;
+    }
+
     /// <summary>Reads one pixel.</summary>
     public Color GetPixel(int x, int y)
     {

@@ -36,6 +36,7 @@ public sealed class ServicesClient : IDisposable
         _deviceKey = options.DeviceKey;
         Lobbies = new LobbyClient(this);
         Relay = new RelayClient(this);
+        Records = new RecordsClient(this);
     }
 
     /// <summary>The services' address.</summary>
@@ -52,6 +53,9 @@ public sealed class ServicesClient : IDisposable
 
     /// <summary>The relay allocation calls.</summary>
     public RelayClient Relay { get; }
+
+    /// <summary>The wheelie record calls.</summary>
+    public RecordsClient Records { get; }
 
     /// <summary>Signs in anonymously; signing in again while the session is valid renews it for the same player id.</summary>
     public Task SignInAnonymouslyAsync(CancellationToken cancel = default)

@@ -1,5 +1,6 @@
 using Empinada.Engine.Core;
 using Empinada.Game.Multiplayer;
+using Empinada.Game.Records;
 using Empinada.Services;
 using Microsoft.Extensions.Logging;
 
@@ -43,7 +44,7 @@ internal sealed class InProcessServices
         await _gate.WaitAsync(cancel).ConfigureAwait(false);
         try
         {
-            _running ??= await ServicesHost.StartLocalAsync(_servicesLog, cancel: cancel).ConfigureAwait(false);
+            _running ??= await ServicesHost.StartLocalAsync(_servicesLog, cancel: cancel, recordBikes: BikeRecordLimits.All).ConfigureAwait(false);
             _log.Info($"Online services started in this process at {_running.HttpAddress}");
             return _running.HttpAddress;
         }

@@ -2,6 +2,7 @@ using System.Net;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using Empinada.Engine.Core;
+using Empinada.Game.Records;
 using Empinada.Protocol;
 using Empinada.Services;
 
@@ -17,6 +18,7 @@ internal sealed class ServicesCommand : ICommand
     public string Summary =>
         $"run the online services (--http-port {ServicesDefaults.HttpPort}, --relay-port {ServicesDefaults.RelayPort}, --bind 127.0.0.1, " +
         $"--public-host HOST, --certificate FILE.pfx with the password in {PasswordVariable}, --allow-plain-http, " +
+        $"{AdsServiceOptions.Summary}, " +
         "--seat-confirm-seconds S: how long a lobby join holds its seat before the player reaches the room, 20)";
 
     public int Run(CommandArgs args)
@@ -36,6 +38,8 @@ internal sealed class ServicesCommand : ICommand
             PublicRelayHost = args.Get("--public-host"),
             Certificate = certificate,
             SeatConfirmWindow = TimeSpan.FromSeconds(Seconds(args, "--seat-confirm-seconds", 20)),
+            Ads = AdsServiceOptions.From(args),
+            RecordBikes = BikeRecordLimits.All,
             Logging = EngineLogProvider.Factory(new Logger(new ConsoleLogSink())),
         };
         using var stop = new StopSignals();

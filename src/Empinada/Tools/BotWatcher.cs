@@ -1,16 +1,19 @@
 using Empinada.Engine.Core;
 using Empinada.Game.Bike;
+using Empinada.Game.Records;
 using ChatConsole = Empinada.Game.Multiplayer.Chat.Console;
 
 namespace Empinada.Tools;
 
-/// <summary>Reports what a player in the map sees of the others: name plates appearing and going, and each new line of the chat console.</summary>
+/// <summary>Reports what a player in the map sees of the others: name plates appearing and going, each new line of the chat console,
+/// and the room board whenever a rider's figures on it change.</summary>
 internal sealed class BotWatcher(World world, BotEvents events)
 {
     private readonly Dictionary<MotoController, string> _plates = [];
     private ChatConsole? _console;
     private int _linesShown;
     private readonly BotLightsWatcher _lights = new(world, events);
+    private string _board = "";
 
     /// <summary>Looks at the map after a frame and reports what changed since the last look.</summary>
     public void Look()
@@ -28,6 +31,12 @@ internal sealed class BotWatcher(World world, BotEvents events)
         }
 
         _lights.Look();
+        var rows = RoomBoard.Rows(world);
+        var board = string.Join(" | ", rows.Select((r, i) => RoomBoard.Line(i + 1, r)));
+        if (rows.Any(r => r.BestSeconds > 0f) && board != _board)
+            events.Write("board", board);
+        _board = board;
+
         var console = world.FindComponent<ChatConsole>();
         if (console != _console)
         {

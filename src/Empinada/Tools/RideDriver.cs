@@ -7,6 +7,7 @@ using Empinada.Engine.Physics;
 using Empinada.Engine.Rendering;
 using Empinada.Game.Bike;
 using Empinada.Game.Content.Hud;
+using Empinada.Game.Records;
 
 namespace Empinada.Tools;
 
@@ -82,7 +83,16 @@ internal sealed class RideDriver : Component
         float kmh = (bike.rb?.Velocity.Length() ?? 0f) * 3.6f;
         bool dislodged = bike.GetComponent<MotoStatus>()?.dislodged.Value ?? false;
         return string.Create(CultureInfo.InvariantCulture,
-            $"t={t:F1} speed_kmh={kmh:F1} gear={bike.currGear} pitch={bike.PitchAngle:F1} wheelie={Flag(bike.isOnWheelie)} stoppie={Flag(bike.isOnStoppie)} airborne={Flag(bike.isAirborne)} latch={Flag(bike.manterGrau)} dislodged={Flag(dislodged)}");
+            $"t={t:F1} speed_kmh={kmh:F1} gear={bike.currGear} pitch={bike.PitchAngle:F1} wheelie={Flag(bike.isOnWheelie)} stoppie={Flag(bike.isOnStoppie)} airborne={Flag(bike.isAirborne)} latch={Flag(bike.manterGrau)} dislodged={Flag(dislodged)}") + Wheelie(bike);
+    }
+
+    /// <summary>The wheelie meter: the running wheelie's seconds and metres, or else the last one's.</summary>
+    private static string Wheelie(MotoController bike)
+    {
+        var meter = bike.GetComponent<WheelieMeter>();
+        var (s, m) = meter?.Current is { Kind: StuntKind.Empinada } run ? (run.Seconds, run.Metres)
+            : meter != null ? (meter.ultimaEmpinadaSegundos.Value, meter.ultimaEmpinadaMetros.Value) : (0f, 0f);
+        return string.Create(CultureInfo.InvariantCulture, $" wheelie_s={s:F1} wheelie_m={m:F1}");
     }
 
     /// <summary>The handling figures: heading and roll (right negative) in degrees, the steering and lean demands, and how far

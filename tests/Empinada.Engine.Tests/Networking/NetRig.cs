@@ -163,12 +163,17 @@ internal sealed class NetRig : IDisposable
     /// <summary>As above; <paramref name="state"/> describes what was seen when the wait fails.</summary>
     public void StepUntil(Func<bool> condition, string what, Func<string>? state, int maxFrames = 600, params Peer[] only)
     {
-        for (int i = 0; i < maxFrames; i++)
+        // Frames are not paced, so on a busy machine the frame budget can pass before the sockets' threads run at all:
+        // past it the wait goes on, paced, until some seconds of real time have passed too.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < maxFrames || clock.Elapsed < TimeSpan.FromSeconds(10); i++)
         {
             if (condition())
                 return;
             Step(1, only);
-            if (i % 20 == 19)
+            if (i >= maxFrames)
+                Thread.Sleep(2);
+            else if (i % 20 == 19)
                 Thread.Yield();
         }
         Assert.Fail($"Timed out waiting for: {what}{(state == null ? "" : $" ({state()})")}");

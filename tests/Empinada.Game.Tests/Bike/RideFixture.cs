@@ -22,10 +22,11 @@ internal sealed class RideFixture : IDisposable
     /// <param name="log">The world's log; a new one by default.</param>
     /// <param name="ground">Builds another ground in place of the test floor and its ramp.</param>
     /// <param name="start">Where the bike's root stands on the ground at the start; the origin by default.</param>
+    /// <param name="settings">The world's settings store; an in-memory one by default.</param>
     public RideFixture(int bikeId, float heading = 0f, Action<SceneObject>? beforeStart = null, float floorCell = 30f, Logger? log = null,
-        Action<World>? ground = null, Vector3 start = default)
+        Action<World>? ground = null, Vector3 start = default, SettingsStore? settings = null)
     {
-        World = new World(new WorldOptions { Seed = 7, Log = log });
+        World = new World(new WorldOptions { Seed = 7, Log = log, Settings = settings });
         if (ground != null)
             ground(World);
         else

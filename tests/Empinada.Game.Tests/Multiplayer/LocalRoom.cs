@@ -56,12 +56,18 @@ internal sealed class LocalRoom : IDisposable
 
     public void StepUntil(Func<bool> condition, string what)
     {
-        for (int i = 0; i < 600; i++)
+        // Frames are not paced, so on a busy machine 600 of them can pass before the sockets' threads run at all:
+        // past the frame budget the wait goes on, paced, until some seconds of real time have passed too.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < 600 || clock.Elapsed < TimeSpan.FromSeconds(10); i++)
         {
             if (condition())
                 return;
             Step(1);
-            Thread.Yield();
+            if (i < 600)
+                Thread.Yield();
+            else
+                Thread.Sleep(2);
         }
         Assert.Fail($"Timed out waiting for {what}");
     }

@@ -7,6 +7,7 @@ using Empinada.Game.Bike;
 using Empinada.Game.Content.Rider;
 using Empinada.Game.Economy;
 using Empinada.Game.Multiplayer;
+using Empinada.Game.Records;
 
 namespace Empinada.Game.Content.Bikes;
 
@@ -102,6 +103,7 @@ internal sealed class BikeBuilder(World world, BikeDesign d, BikeAssets assets, 
         controller.namePlateTemplate = namePlate;
         Crash(root, seat, rightGrip, rightPeg);
         BikeFeatures.Add(root, d, assets);
+        root.AddComponent<WheelieMeter>();
         var suspension = root.AddComponent<MotoSuspensionManager>();
         suspension.fSuspension = parts.Fork;
         suspension.rSuspension = parts.SwingArm;

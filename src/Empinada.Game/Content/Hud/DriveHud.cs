@@ -23,6 +23,9 @@ public static class DriveHud
     /// <summary>The key list lies over the drive controls, the respawn and leave buttons and the chat.</summary>
     public const int HelpSortOrder = 40;
 
+    /// <summary>Rows the key list holds in one column before it splits into two.</summary>
+    public const int HelpRowsPerColumn = 16;
+
     public const Key ThrottleKey = Key.W, ThrottleKeyAlt = Key.Up;
     public const Key BrakeKey = Key.S, BrakeKeyAlt = Key.Down;
     public const Key LeftKey = Key.A, LeftKeyAlt = Key.Left;
@@ -55,6 +58,8 @@ public static class DriveHud
         ("F", "Faíscas sob a moto (segure)"),
         ("F2", "Alternar joystick / botões"),
         ("Enter", "Escrever no chat; Enter de novo envia"),
+        ("Tab (segure)", "Placar da sala: empinadas"),
+        ("F3", "Replay: K pausa · U lenta · , . busca · Q câmera"),
         ("F1", "Mostrar ou esconder esta ajuda"),
         ("Esc", "Pausa: continuar, sair da sala ou sair do jogo"),
     ];
@@ -220,24 +225,30 @@ public static class DriveHud
         open.SceneObject.GetComponentInChildren<Text>()!.FontSize = 28;
 
         // The list has a canvas of its own above every other piece of the HUD, so nothing shows through or over it.
+        // A long list goes into two columns so it still fits the reference screen.
         var canvas = UIFactory.Canvas(world, HelpCanvasName, HelpSortOrder);
-        const float rowHeight = 52f;
-        float height = 150 + KeyHelp.Length * rowHeight + 130;
+        int columns = KeyHelp.Length > HelpRowsPerColumn ? 2 : 1;
+        int rows = (KeyHelp.Length + columns - 1) / columns;
+        float rowHeight = columns == 1 ? 52f : 46f, fontSize = columns == 1 ? 30f : 26f;
+        float keysWidth = columns == 1 ? 300f : 250f, actionWidth = columns == 1 ? 760f : 560f;
+        float columnWidth = 40 + keysWidth + 40 + actionWidth;
+        float height = 150 + rows * rowHeight + 130;
         var panel = UIFactory.Panel(canvas.Transform, new Color(0.06f, 0.07f, 0.09f, 0.985f), 24f, HelpPanelName);
-        panel.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1180, height));
+        panel.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(Math.Max(1180, columns * columnWidth + 40), height));
         var title = UIFactory.Label(panel.Transform, "CONTROLES", 48, TextAlign.Top, "Titulo");
         title.Rect.Stretch();
         title.Rect.SizeDelta = new Vector2(0, -56);
         for (int i = 0; i < KeyHelp.Length; i++)
         {
-            float y = -120 - i * rowHeight;
-            var keys = UIFactory.Label(panel.Transform, KeyHelp[i].Keys, 30, TextAlign.Right, "Teclas");
+            float x = i / rows * columnWidth;
+            float y = -120 - i % rows * rowHeight;
+            var keys = UIFactory.Label(panel.Transform, KeyHelp[i].Keys, fontSize, TextAlign.Right, "Teclas");
             keys.Color = UIFactory.AccentColor;
             keys.Wrap = false;
-            keys.Rect.Place(new Vector2(0, 1), new Vector2(40, y), new Vector2(300, rowHeight));
-            var action = UIFactory.Label(panel.Transform, KeyHelp[i].Action, 30, TextAlign.Left, "Acao");
+            keys.Rect.Place(new Vector2(0, 1), new Vector2(x + 40, y), new Vector2(keysWidth, rowHeight));
+            var action = UIFactory.Label(panel.Transform, KeyHelp[i].Action, fontSize, TextAlign.Left, "Acao");
             action.Wrap = false;
-            action.Rect.Place(new Vector2(0, 1), new Vector2(380, y), new Vector2(760, rowHeight));
+            action.Rect.Place(new Vector2(0, 1), new Vector2(x + 40 + keysWidth + 40, y), new Vector2(actionWidth, rowHeight));
         }
         var note = UIFactory.Label(panel.Transform,
             "No modo joystick, arraste com o mouse no canto inferior esquerdo ou use o analógico esquerdo do controle; as teclas também movem o joystick.",

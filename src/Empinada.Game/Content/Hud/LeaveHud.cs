@@ -1,6 +1,7 @@
 using System.Numerics;
 using Empinada.Engine.Core;
 using Empinada.Engine.UI;
+using Empinada.Game.Content.Scenes;
 using Empinada.Game.Multiplayer;
 
 namespace Empinada.Game.Content.Hud;
@@ -19,7 +20,11 @@ public static class LeaveHud
         var button = UIFactory.Button(canvas.Transform, Caption, UIFactory.PanelColor, ButtonName);
         button.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0, 1), new Vector2(DriveHud.Margin + 200 + 16, -DriveHud.Margin), new Vector2(140, 64));
         button.SceneObject.GetComponentInChildren<Text>()!.FontSize = 28;
-        button.Click += () => world.FindComponent<RelayConnector>()?.DestroyThis();
+        button.Click += () =>
+        {
+            AdsUi.ShowOnLeaving(world);
+            world.FindComponent<RelayConnector>()?.DestroyThis();
+        };
         return button;
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Empinada.Engine.Core;
 using Empinada.Engine.Mathematics;
 using Empinada.Engine.UI;
+using Empinada.Game.Content.Scenes;
 using Empinada.Game.Multiplayer;
 using Empinada.Game.UI;
 
@@ -46,6 +47,7 @@ public static class PauseHud
         leave.Click += () =>
         {
             menu.Close();
+            AdsUi.ShowOnLeaving(world);
             world.FindComponent<RelayConnector>()?.DestroyThis();
         };
         var quit = Row(box.Transform, 2, QuitCaption, new Color(0.55f, 0.14f, 0.12f), "Sair do jogo");

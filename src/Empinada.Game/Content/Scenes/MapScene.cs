@@ -69,7 +69,9 @@ public static class MapScene
         LeaveHud.Build(world);
         ChatConsoleUi.Build(world);
         PauseHud.Build(world);
+        RecordsHud.Build(world);
         world.CreateObject("ShowNames").AddComponent<ShowNames>();
+        AdsUi.Map(world);
 
         var loading = LoadingScreenUi.Build(world, "Canvas LoadingScreen", "Preparando a cidade…", 100);
         loading.SceneObject.Tag = LoadingScreenTag;

@@ -56,12 +56,14 @@ public static class MenuScene
         quit.Click += quit.SceneObject.AddComponent<FecharJogo>().SairDoJogo;
 
         var keys = UIFactory.Label(canvas.Transform, KeysHelp, 32f, TextAlign.Center, "Comandos");
-        keys.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(1600, 60));
+        keys.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 102), new Vector2(1600, 44));
         keys.Color = new Color(1f, 1f, 1f, 0.85f);
 
         // Built after the play button, so Enter confirming a typed name does not also start the game.
         NameEntry(canvas);
         RoomBrowserUi.Build(world, canvas.Transform);
+        AdsUi.Menu(world, canvas);
+        WorldRecordsUi.Build(world, canvas.Transform);
         Wallet(canvas);
     }
 

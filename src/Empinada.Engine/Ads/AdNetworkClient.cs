@@ -1,0 +1,158 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Http.Json;
+using System.Text.Json;
+using Empinada.Engine.Rendering;
+using Empinada.Protocol;
+using Empinada.Protocol.Ads;
+
+namespace Empinada.Engine.Ads;
+
+/// <summary>One ad as the network served it, with its picture.</summary>
+internal sealed record LoadedAd(AdResponseBody Body, Texture2D Picture, AdResponseDetails Info, Uri Network);
+
+/// <summary>Talks to the ad network over HTTP: one request per ad, creatives downloaded once and kept, events reported with nothing
+/// but the unit and the event.</summary>
+internal sealed class AdNetworkClient : IDisposable
+{
+    private const int MaxCreativeBytes = 8 * 1024 * 1024;
+    private readonly HttpClient _http;
+    private readonly ConcurrentDictionary<string, Texture2D> _creatives = new();
+
+    public AdNetworkClient(HttpMessageHandler? handler)
+    {
+        _http = handler == null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
+        _http.Timeout = Timeout.InfiniteTimeSpan;
+    }
+
+    /// <summary>Creatives held in memory, by address.</summary>
+    public int CachedCreatives => _creatives.Count;
+
+    /// <summary>Loads one ad; every failure is a <see cref="AdLoadError"/> thrown as <see cref="AdLoadException"/>.</summary>
+    public async Task<LoadedAd> LoadAsync(Uri network, string unitId, AdFormat format, TimeSpan timeout, CancellationToken cancel)
+    {
+        if (!AdUnitIds.IsWellFormed(unitId))
+            throw Fail(AdErrorCode.InvalidRequest, $"Invalid request: the ad unit id '{unitId}' is not in the ad network's form.");
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        limit.CancelAfter(timeout);
+        var clock = Stopwatch.StartNew();
+        try
+        {
+            using var response = await _http.PostAsJsonAsync(new Uri(network, "v1/ads/requests"),
+                new AdRequestBody { UnitId = unitId, Format = format }, ServicesJson.Options, limit.Token).ConfigureAwait(false);
+            if (response.StatusCode == HttpStatusCode.NoContent)
+                throw Fail(AdErrorCode.NoFill, $"No fill: the ad network has no ad for unit {unitId} right now.");
+            if (!response.IsSuccessStatusCode)
+                throw Fail(AdErrorCode.ServerError, $"Server error: the ad network answered {(int)response.StatusCode}: {await ErrorText(response, limit.Token).ConfigureAwait(false)}");
+            AdResponseBody? body;
+            try
+            {
+                body = await response.Content.ReadFromJsonAsync<AdResponseBody>(ServicesJson.Options, limit.Token).ConfigureAwait(false);
+            }
+            catch (JsonException e)
+            {
+                throw Fail(AdErrorCode.InvalidResponse, $"Invalid response: the ad network's answer is not an ad ({e.Message}).");
+            }
+            Check(body, unitId, format);
+            var picture = await CreativeAsync(network, body!.CreativeId, limit.Token).ConfigureAwait(false);
+            return new LoadedAd(body, picture, new AdResponseDetails(body.ResponseId, unitId, body.CreativeId, clock.Elapsed), network);
+        }
+        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+        {
+            throw Fail(AdErrorCode.Timeout, string.Create(CultureInfo.InvariantCulture, $"Timeout: the ad network did not answer within {timeout.TotalSeconds:0.###} s."));
+        }
+        catch (HttpRequestException e)
+        {
+            throw Fail(AdErrorCode.NetworkError, $"Network error: could not reach the ad network at {network}: {e.Message}");
+        }
+    }
+
+    /// <summary>Reports one event; a failure only costs the count.</summary>
+    public async Task ReportAsync(Uri network, string unitId, AdEventKind kind, CancellationToken cancel)
+    {
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        limit.CancelAfter(TimeSpan.FromSeconds(10));
+        using var response = await _http.PostAsJsonAsync(new Uri(network, "v1/ads/events"), new AdEventBody { UnitId = unitId, Event = kind },
+            ServicesJson.Options, limit.Token).ConfigureAwait(false);
+        response.EnsureSuccessStatusCode();
+    }
+
+    private async Task<Texture2D> CreativeAsync(Uri network, string creativeId, CancellationToken cancel)
+    {
+        var address = new Uri(network, "v1/ads/creatives/" + Uri.EscapeDataString(creativeId) + ".png");
+        if (_creatives.TryGetValue(address.AbsoluteUri, out var cached))
+            return cached;
+        using var response = await _http.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+        if (!response.IsSuccessStatusCode)
+            throw Fail(AdErrorCode.ServerError, $"Server error: the creative {creativeId} could not be fetched ({(int)response.StatusCode}).");
+        if (response.Content.Headers.ContentLength > MaxCreativeBytes)
+            throw Fail(AdErrorCode.InvalidResponse, $"Invalid response: the creative {creativeId} is larger than {MaxCreativeBytes} bytes.");
+        var bytes = await ReadLimitedAsync(response.Content, creativeId, cancel).ConfigureAwait(false);
+        Texture2D picture;
+        try
+        {
+            var (w, h, rgba) = PngDecoder.Decode(bytes);
+            picture = new Texture2D(w, h);
+            picture.SetPixels(rgba);
+        }
+        catch (InvalidDataException e)
+        {
+            throw Fail(AdErrorCode.InvalidResponse, $"Invalid response: {e.Message} ({creativeId}).");
+        }
+        return _creatives.GetOrAdd(address.AbsoluteUri, picture);
+    }
+
+    private static async Task<byte[]> ReadLimitedAsync(HttpContent content, string creativeId, CancellationToken cancel)
+    {
+        await using var stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        using var copy = new MemoryStream();
+        var buffer = new byte[81920];
+        int n;
+        while ((n = await stream.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
+        {
+            if (copy.Length + n > MaxCreativeBytes)
+                throw Fail(AdErrorCode.InvalidResponse, $"Invalid response: the creative {creativeId} is larger than {MaxCreativeBytes} bytes.");
+            copy.Write(buffer, 0, n);
+        }
+        return copy.ToArray();
+    }
+
+    private static void Check(AdResponseBody? body, string unitId, AdFormat format)
+    {
+        string? why = body == null ? "it is empty"
+            : body.UnitId != unitId || body.Format != format ? "it is for another unit or format"
+            : string.IsNullOrEmpty(body.CreativeId) || body.CreativeId.Length > 64 ? "it names no creative"
+            : !Uri.TryCreate(body.Link, UriKind.Absolute, out var link) || link.Scheme is not ("http" or "https") ? "its link is not an http or https address"
+            : !double.IsFinite(body.CountdownSeconds) || body.CountdownSeconds is < 0 or > 120 ? "its countdown is out of range"
+            : format == AdFormat.Rewarded && (body.Reward == null || !double.IsFinite(body.Reward.Amount) || body.Reward.Amount < 0) ? "it has no valid reward"
+            : null;
+        if (why != null)
+            throw Fail(AdErrorCode.InvalidResponse, $"Invalid response: the ad network's answer is malformed: {why}.");
+    }
+
+    private static async Task<string> ErrorText(HttpResponseMessage response, CancellationToken cancel)
+    {
+        try
+        {
+            var text = await response.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
+            using var doc = JsonDocument.Parse(text);
+            return doc.RootElement.TryGetProperty("message", out var m) && m.ValueKind == JsonValueKind.String ? m.GetString()! : response.ReasonPhrase ?? "";
+        }
+        catch (JsonException)
+        {
+            return response.ReasonPhrase ?? "";
+        }
+    }
+
+    private static AdLoadException Fail(AdErrorCode code, string message) => new(new AdLoadError(code, message));
+
+    public void Dispose() => _http.Dispose();
+}
+
+/// <summary>Carries a load failure out of the network code.</summary>
+internal sealed class AdLoadException(AdLoadError error) : Exception(error.Message)
+{
+    public AdLoadError Error { get; } = error;
+}

@@ -1,0 +1,84 @@
+using System.Globalization;
+using Empinada.Engine.Ads;
+using Empinada.Engine.Core;
+
+namespace Empinada.Game.Ads;
+
+/// <summary>The rewarded ad: a full-screen ad the player chooses to watch. It grants nothing itself; the scene binds the reward to
+/// <see cref="OnUserEarnedReward"/>.</summary>
+public sealed class Rewarded : Component
+{
+    public const string LoadingLog = "Loading the rewarded ad.";
+
+    public string _adUnitId = AdUnits.Rewarded;
+
+    public event Action<AdEarning>? OnAdPaid;
+    public event Action? OnAdImpressionRecorded;
+    public event Action? OnAdClicked;
+    public event Action? OnAdFullScreenContentOpened;
+    public event Action? OnAdFullScreenContentClosed;
+    public event Action<AdError>? OnAdFullScreenContentFailed;
+    public event Action<AdLoadError?>? OnAdFailedToLoad;
+
+    /// <summary>Raised after the reward log line, when the player has watched the ad through.</summary>
+    public event Action<Reward>? OnUserEarnedReward;
+
+    private AdsState State => World.Shared<AdsState>();
+
+    /// <summary>The held ad, shared by every rewarded component of the process.</summary>
+    public RewardedAd? _rewardedAd => State.RewardedAd;
+
+    /// <summary>True once the first rewarded component of the process has asked for an ad.</summary>
+    public bool loaded => State.RewardedLoaded;
+
+    protected override void OnCreate()
+    {
+        AdsSetup.StartSdk(this);
+        if (!State.RewardedLoaded)
+            LoadRewardedAd();
+        State.RewardedLoaded = true;
+    }
+
+    public void LoadRewardedAd()
+    {
+        var state = State;
+        if (state.RewardedAd != null)
+        {
+            state.RewardedAd.Destroy();
+            state.RewardedAd = null;
+        }
+        Log.Info(LoadingLog);
+        RewardedAd.Load(World, _adUnitId, new AdLoadOptions(), (ad, error) =>
+        {
+            if (error != null || ad == null)
+            {
+                Log.Error("Rewarded ad failed to load an ad with error : " + error);
+                OnAdFailedToLoad?.Invoke(error);
+                return;
+            }
+            Log.Info("Rewarded ad loaded with response : " + ad.Details);
+            state.RewardedAd = ad;
+            ad.Paid += v => OnAdPaid?.Invoke(v);
+            ad.ImpressionRecorded += () => OnAdImpressionRecorded?.Invoke();
+            ad.Clicked += () => OnAdClicked?.Invoke();
+            ad.Opened += () => OnAdFullScreenContentOpened?.Invoke();
+            ad.Closed += () => OnAdFullScreenContentClosed?.Invoke();
+            ad.ShowFailed += e => OnAdFullScreenContentFailed?.Invoke(e);
+        });
+    }
+
+    /// <summary>Shows the held ad; false when none is held or it cannot be shown.</summary>
+    public bool ShowRewardedAd()
+    {
+        if (State.RewardedAd is not { } ad || !ad.CanShow())
+            return false;
+        ad.Show(reward =>
+        {
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "Rewarded ad rewarded the user. Type: {0}, amount: {1}.", reward.Type, reward.Amount));
+            OnUserEarnedReward?.Invoke(reward);
+        });
+        return true;
+    }
+
+    public void ShowRewardedAdVoid() => ShowRewardedAd();
+}

@@ -1,0 +1,84 @@
+using Empinada.Engine.Core;
+using Empinada.Engine.UI;
+using Empinada.Game.Bike;
+
+namespace Empinada.Game.Records;
+
+/// <summary>The wheelie meter under the speed readout: the running time and distance of the local rider's wheelie or stoppie,
+/// then the result for a moment, with "Novo recorde!" when it beat the rider's best on this bike.</summary>
+public sealed class WheelieMeterHud : Component, ITemplateChecked
+{
+    public const string RecordCaption = "Novo recorde!";
+
+    /// <summary>Seconds a result stays on screen.</summary>
+    public float resultSeconds = 3f;
+
+    public SceneObject? panel;
+    public Text? title;
+    public Text? figures;
+    public Text? note;
+
+    private WheelieMeter? _meter;
+    private StuntResult _result;
+    private bool _record;
+    private float _resultLeft;
+
+    protected override void FrameStep()
+    {
+        var meter = MotoController.GetOwner(World)?.GetComponent<WheelieMeter>();
+        if (meter != _meter)
+        {
+            if (_meter != null)
+                _meter.Finished -= Show;
+            _meter = meter;
+            if (meter != null)
+                meter.Finished += Show;
+            _resultLeft = 0f;
+        }
+        _resultLeft -= Time.DeltaTime;
+        if (meter?.Current is { } run)
+            Set(Title(run.Kind), StuntRun.Figures(run.Seconds, run.Metres), null);
+        else if (_resultLeft > 0f)
+            Set(Title(_result.Kind) + (_result.CutShort ? " (caiu)" : ""), _result.Figures, _record ? RecordCaption + (WorldNote() is { } world ? " · " + world : "") : null);
+        else
+            panel?.SetActive(false);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_meter != null)
+            _meter.Finished -= Show;
+    }
+
+    private void Show(StuntResult result, bool record)
+    {
+        _result = result;
+        _record = record;
+        _resultLeft = resultSeconds;
+    }
+
+    private void Set(string heading, string text, string? remark)
+    {
+        panel?.SetActive(true);
+        if (title != null)
+            title.Value = heading;
+        if (figures != null)
+            figures.Value = text;
+        if (note != null)
+        {
+            note.SceneObject.SetActive(remark != null);
+            note.Value = remark ?? "";
+        }
+    }
+
+    // A world placing comes back from the services a moment after a record, and joins the note once it is in.
+    private string? WorldNote() =>
+        _result.Kind == StuntKind.Empinada && WorldRecords.Of(World).LastAnswer is { Rank: { } rank, Best: { } best } && MathF.Abs((float)best.Seconds - _result.Seconds) < 1e-3f
+            ? $"{rank}º no mundo"
+            : null;
+
+    private static string Title(StuntKind kind) => kind == StuntKind.Empinada ? "EMPINADA" : "STOPPIE";
+
+    /// <inheritdoc />
+    public string? MissingReference() => TemplateCheck.FirstUnset((panel, nameof(panel)), (title, nameof(title)), (figures, nameof(figures)), (note, nameof(note)));
+}

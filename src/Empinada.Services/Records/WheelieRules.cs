@@ -1,0 +1,55 @@
+using System.Globalization;
+using Empinada.Protocol;
+using Microsoft.AspNetCore.Http;
+
+namespace Empinada.Services.Records;
+
+/// <summary>What makes a submitted wheelie believable: a known bike, a time and distance the bike can do, a distance that fits
+/// the time at the bike's top speed, and no faster than one record every few seconds from one player.</summary>
+/// <param name="Bikes">Each bike's limits, from the game's bike templates.</param>
+/// <param name="SpeedMargin">How far above its top speed a bike may be said to have gone (1.25: a quarter faster), for slopes and jumps.</param>
+/// <param name="MaxSeconds">The longest wheelie taken, in seconds.</param>
+/// <param name="Interval">The shortest time between two records of one player.</param>
+internal sealed record WheelieRules(IReadOnlyList<BikeLimits> Bikes, double SpeedMargin, double MaxSeconds, TimeSpan Interval)
+{
+    private const int MaxNameLength = 32;
+
+    /// <summary>The checked record of <paramref name="player"/>, or a 400 or 422 naming what cannot be true.</summary>
+    public WheelieRecord Plan(string player, WheelieSubmission body, DateTimeOffset now)
+    {
+        var name = (body.PlayerName ?? "").Trim();
+        if (name.Length is < 2 or > MaxNameLength || name.Any(char.IsControl))
+            throw ServiceError.BadRequest($"playerName must be 2 to {MaxNameLength} characters without control characters");
+        var bike = Bikes.FirstOrDefault(b => b.Bike == body.Bike)
+            ?? throw ServiceError.BadRequest($"bike {body.Bike} is not a bike these services know ({string.Join(", ", Bikes.Select(b => b.Bike))})");
+        if (!double.IsFinite(body.Seconds) || !double.IsFinite(body.Metres) || body.Metres < 0)
+            throw ServiceError.BadRequest("seconds and metres must be finite numbers, metres at least 0");
+        if (body.Seconds < WheelieLimits.MinSeconds)
+            throw ServiceError.BadRequest($"a wheelie record lasts at least {Text(WheelieLimits.MinSeconds)} s, not {Text(body.Seconds)} s");
+        if (body.Seconds > MaxSeconds)
+            throw Implausible($"a wheelie of {Text(body.Seconds)} s is longer than any bike can ride one ({Text(MaxSeconds)} s at most)");
+        double fastest = bike.TopSpeed * SpeedMargin;
+        if (body.Metres > body.Seconds * fastest)
+            throw Implausible($"{Text(body.Metres)} m in {Text(body.Seconds)} s is {Text(body.Metres / body.Seconds * 3.6)} km/h: " +
+                $"the {bike.Name} does not pass {Text(fastest * 3.6)} km/h");
+        return new WheelieRecord { PlayerId = player, PlayerName = name, Bike = bike.Bike, Seconds = body.Seconds, Metres = body.Metres, At = now };
+    }
+
+    /// <summary>Refuses <paramref name="record"/> when its player sent one too recently, or when it lasted longer than the time since
+    /// the last one (a wheelie cannot have started before the previous one ended).</summary>
+    public void CheckAgainst(WheelieRecord record, DateTimeOffset? last)
+    {
+        if (last is not { } previous)
+            return;
+        var since = record.At - previous;
+        if (since < Interval)
+            throw new ServiceError(StatusCodes.Status429TooManyRequests,
+                $"one wheelie record every {Text(Interval.TotalSeconds)} s; the last one came {Text(since.TotalSeconds)} s ago");
+        if (record.Seconds > since.TotalSeconds + Interval.TotalSeconds)
+            throw Implausible($"a wheelie of {Text(record.Seconds)} s cannot have ended since your last record {Text(since.TotalSeconds)} s ago");
+    }
+
+    private static ServiceError Implausible(string message) => new(StatusCodes.Status422UnprocessableEntity, message);
+
+    private static string Text(double value) => value.ToString("0.#", CultureInfo.InvariantCulture);
+}

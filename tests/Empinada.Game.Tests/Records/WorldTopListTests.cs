@@ -1,0 +1,74 @@
+using Empinada.Engine.Core;
+using Empinada.Engine.Services;
+using Empinada.Engine.UI;
+using Empinada.Game.Multiplayer;
+using Empinada.Game.Records;
+using Empinada.Protocol;
+using Empinada.Services;
+
+namespace Empinada.Game.Tests.Records;
+
+/// <summary>The menu's world top list, read from real services on loopback with the game's own bike limits.</summary>
+public sealed class WorldTopListTests : IAsyncLifetime
+{
+    private RunningServices _services = null!;
+    private ServicesClient _player = null!;
+    private ServicesClient _other = null!;
+
+    public async Task InitializeAsync()
+    {
+        _services = await ServicesHost.StartAsync(new ServicesOptions { HttpPort = 0, RelayPort = 0, RelayThreads = 1, RecordBikes = BikeRecordLimits.All });
+        _player = new ServicesClient(_services.HttpAddress);
+        _other = new ServicesClient(_services.HttpAddress);
+        await _player.SignInAnonymouslyAsync();
+        await _other.SignInAnonymouslyAsync();
+    }
+
+    public async Task DisposeAsync()
+    {
+        _player.Dispose();
+        _other.Dispose();
+        await _services.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task TheRecordesButtonShowsEachBikesTopListFromTheServices()
+    {
+        await _other.Records.SubmitWheelieAsync(new WheelieSubmission { PlayerName = "Ana", Bike = 0, Seconds = 12.4, Metres = 186 });
+        await _player.Records.SubmitWheelieAsync(new WheelieSubmission { PlayerName = "Bia", Bike = 0, Seconds = 8.05, Metres = 70 });
+        using var world = new World(new WorldOptions { Seed = 3 });
+        GameContent.Install(world);
+        world.Shared<OnlineServices>().Client = _player;
+        world.Scenes.LoadNow(SceneIndex.Menu);
+        GameStep.Frames(world);
+        var list = world.FindComponent<WorldTopList>()!;
+        Assert.False(list.IsShown);
+        var open = world.Find("Botao Recordes")!;
+        Assert.True(open.ActiveInHierarchy);
+
+        open.GetComponent<Button>()!.Press();
+        Assert.True(list.IsShown);
+        Settle(world, () => list.List != null);
+        Assert.Equal("Moto Rua", list.bikeName!.Value);
+        Assert.Equal(["1. Ana — 12,4 s, 186 m", "2. Bia — 8,0 s, 70 m"], list.rows.Where(r => r.SceneObject.ActiveSelf).Select(r => r.Value));
+        Assert.False(list.status!.SceneObject.ActiveSelf);
+
+        list.ChangeBike(1);
+        Settle(world, () => list.List is { Bike: 1 });
+        Assert.Equal("Moto Esportiva", list.bikeName.Value);
+        Assert.DoesNotContain(list.rows, r => r.SceneObject.ActiveSelf);
+        Assert.StartsWith("Ninguém empinou esta moto ainda", list.status.Value);
+        list.Close();
+        Assert.False(list.IsShown);
+    }
+
+    private static void Settle(World world, Func<bool> done)
+    {
+        for (int i = 0; i < 500 && !done(); i++)
+        {
+            GameStep.Frames(world);
+            Thread.Sleep(10);
+        }
+        Assert.True(done(), "the top list never arrived");
+    }
+}

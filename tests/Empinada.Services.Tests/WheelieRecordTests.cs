@@ -1,0 +1,132 @@
+using System.Text;
+using System.Text.Json;
+using Empinada.Engine.Services;
+using Empinada.Protocol;
+
+namespace Empinada.Services.Tests;
+
+/// <summary>The wheelie records: what the services refuse as impossible, the rate of one record every few seconds, and the top lists.</summary>
+public sealed class WheelieRecordTests : IAsyncLifetime
+{
+    /// <summary>Two bikes as their templates describe them: 27 m/s and 36 m/s at the top.</summary>
+    private static readonly BikeLimits[] Bikes = [new(0, "Moto Rua", 27f, 5), new(1, "Moto Esportiva", 36f, 6)];
+
+    private TestServices _services = null!;
+
+    public async Task InitializeAsync() => _services = await TestServices.StartAsync(recordBikes: Bikes);
+
+    public async Task DisposeAsync() => await _services.DisposeAsync();
+
+    public static TheoryData<string, int, double, double, int, string> Impossible => new()
+    {
+        { "Ana", 5, 10, 50, 400, "bike 5 is not a bike these services know" },
+        { "Ana", 0, 0.4, 2, 400, "at least 1 s" },
+        { "Ana", 0, 10, -1, 400, "metres at least 0" },
+        { "", 0, 10, 50, 400, "playerName must be 2 to 32 characters" },
+        { "A\u0007na", 0, 10, 50, 400, "without control characters" },
+        { "Ana", 0, 601, 100, 422, "longer than any bike can ride one (600 s at most)" },
+        // 340 m in 10 s is 122 km/h; the street bike's 27 m/s with a quarter more is 121.5 km/h.
+        { "Ana", 0, 10, 340, 422, "the Moto Rua does not pass 121.5 km/h" },
+        { "Ana", 0, 600, 20251, 422, "km/h" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Impossible))]
+    public async Task AWheelieThatCannotBeTrueIsRefusedWithItsReasonAndKeepsNothing(string name, int bike, double seconds, double metres, int status, string reason)
+    {
+        var player = await _services.PlayerAsync();
+        var refused = await Assert.ThrowsAsync<RecordsServiceException>(() =>
+            player.Records.SubmitWheelieAsync(new WheelieSubmission { PlayerName = name, Bike = bike, Seconds = seconds, Metres = metres }));
+        Assert.Equal(status, refused.StatusCode);
+        Assert.Contains(reason, refused.Message);
+        Assert.Empty((await player.Records.GetTopListAsync(0)).Records);
+        // A refusal is not a submission: the player's next believable record is not held back by the interval.
+        await player.Records.SubmitWheelieAsync(new WheelieSubmission { PlayerName = "Ana", Bike = 0, Seconds = 5, Metres = 40 });
+    }
+
+    [Fact]
+    public async Task OnlyASignedInPlayerSendsRecordsAndReadsTheListsAndAnUnknownBikeHasNone()
+    {
+        var body = TestServices.Json(new { playerName = "Ana", bike = 0, seconds = 5.0, metres = 40.0 });
+        Assert.Equal(401, (await _services.RawAsync(HttpMethod.Post, "/v1/records/wheelies", content: body)).Status);
+        Assert.Equal(401, (await _services.RawAsync(HttpMethod.Get, "/v1/records/wheelies/0")).Status);
+        var (_, token) = await _services.SignInRawAsync();
+        var (status, message) = await _services.RawAsync(HttpMethod.Get, "/v1/records/wheelies/9", token);
+        Assert.Equal(404, status);
+        Assert.Contains("no such bike", message);
+        Assert.Equal(400, (await _services.RawAsync(HttpMethod.Post, "/v1/records/wheelies", token, new StringContent("{\"seconds\":\"x\"}"))).Status);
+    }
+
+    [Fact]
+    public async Task EveryTruncationOfASubmissionIsABadRequestAndKeepsNothing()
+    {
+        var (_, token) = await _services.SignInRawAsync();
+        var json = JsonSerializer.Serialize(new WheelieSubmission { PlayerName = "Ana", Bike = 0, Seconds = 5, Metres = 40 }, ServicesJson.Options);
+        for (int cut = 0; cut < json.Length; cut++)
+        {
+            var (status, message) = await _services.RawAsync(HttpMethod.Post, "/v1/records/wheelies", token, new StringContent(json[..cut], Encoding.UTF8, "application/json"));
+            Assert.True(status == 400, $"{json[..cut]}: {status} {message}");
+        }
+        Assert.Equal(200, (await _services.RawAsync(HttpMethod.Post, "/v1/records/wheelies", token, new StringContent(json, Encoding.UTF8, "application/json"))).Status);
+        var top = await (await _services.PlayerAsync()).Records.GetTopListAsync(0);
+        Assert.Equal(5, Assert.Single(top.Records).Seconds);
+    }
+
+    [Fact]
+    public async Task OnePlayerSendsOneRecordEveryFewSecondsAndNoneLongerThanTheTimeSinceTheLast()
+    {
+        var player = await _services.PlayerAsync();
+        await Submit(player, "Ana", 0, 5, 40);
+        _services.Clock.Advance(TimeSpan.FromSeconds(2));
+        var tooSoon = await Assert.ThrowsAsync<RecordsServiceException>(() => Submit(player, "Ana", 0, 1.5, 10));
+        Assert.Equal(429, tooSoon.StatusCode);
+        Assert.Contains("one wheelie record every 3 s", tooSoon.Message);
+
+        _services.Clock.Advance(TimeSpan.FromSeconds(8));
+        var overlapping = await Assert.ThrowsAsync<RecordsServiceException>(() => Submit(player, "Ana", 0, 30, 200));
+        Assert.Equal(422, overlapping.StatusCode);
+        Assert.Contains("cannot have ended since your last record 10 s ago", overlapping.Message);
+        var taken = await Submit(player, "Ana", 0, 9, 70);
+        Assert.True(taken.PersonalBest);
+
+        // Another player is not held back by this one's records.
+        await Submit(await _services.PlayerAsync(), "Bia", 0, 4, 30);
+    }
+
+    [Fact]
+    public async Task TheTopListKeepsEachPlayersBestLongestTimeFirstThenLongestDistanceAndAtMostTwenty()
+    {
+        var ana = await _services.PlayerAsync();
+        var bia = await _services.PlayerAsync();
+        var caio = await _services.PlayerAsync();
+        await Submit(ana, "Ana", 0, 5, 40);
+        await Submit(bia, "Bia", 0, 8, 60);
+        await Submit(caio, "Caio", 0, 5, 50);
+        // Caio's 5 s beats Ana's 5 s on distance; another bike's record stays in its own list.
+        await Submit(await _services.PlayerAsync(), "Duda", 1, 30, 500);
+        _services.Clock.Advance(TimeSpan.FromSeconds(20));
+        var better = await Submit(ana, "Ana Paula", 0, 12.4, 186);
+        Assert.True(better.PersonalBest);
+        Assert.Equal(1, better.Rank);
+        _services.Clock.Advance(TimeSpan.FromSeconds(20));
+        var worse = await Submit(ana, "Ana", 0, 6, 45);
+        Assert.False(worse.PersonalBest);
+        Assert.Equal(12.4, worse.Best.Seconds);
+
+        var top = await ana.Records.GetTopListAsync(0);
+        Assert.Equal(["Ana Paula 12.4", "Bia 8", "Caio 5"], top.Records.Select(r => $"{r.PlayerName} {r.Seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}"));
+        Assert.Equal(ana.PlayerId, top.Records[0].PlayerId);
+        Assert.Equal("Duda", Assert.Single((await ana.Records.GetTopListAsync(1)).Records).PlayerName);
+
+        for (int i = 0; i < 20; i++)
+            await Submit(await _services.PlayerAsync(), $"P{i}", 0, 6 + i * 0.01, 50);
+        top = await ana.Records.GetTopListAsync(0);
+        Assert.Equal(WheelieLimits.TopListLength, top.Records.Count);
+        Assert.Equal(["Ana Paula", "Bia", "P19"], top.Records.Take(3).Select(r => r.PlayerName));
+        Assert.DoesNotContain(top.Records, r => r.PlayerName == "Caio");
+        Assert.True(top.Records.Zip(top.Records.Skip(1)).All(p => p.First.Seconds >= p.Second.Seconds));
+    }
+
+    private static Task<WheelieSubmissionResult> Submit(ServicesClient player, string name, int bike, double seconds, double metres) =>
+        player.Records.SubmitWheelieAsync(new WheelieSubmission { PlayerName = name, Bike = bike, Seconds = seconds, Metres = metres });
+}

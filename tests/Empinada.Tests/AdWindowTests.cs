@@ -1,0 +1,50 @@
+using System.Net.Http.Json;
+using System.Text.RegularExpressions;
+using Empinada.Protocol;
+using Empinada.Protocol.Ads;
+
+namespace Empinada.Tests;
+
+/// <summary>The ads in a real game window: minimising and restoring it are the app's background and foreground.</summary>
+public sealed class AdWindowTests : IDisposable
+{
+    private readonly string _home = Directory.CreateTempSubdirectory("empinada-ads-").FullName;
+
+    public void Dispose() => Directory.Delete(_home, true);
+
+    [Fact]
+    public async Task RestoringAMinimisedWindowShowsTheAppOpenAdLoadedAtStartUp()
+    {
+        using var display = VirtualDisplay.Start();
+        using var services = RunningProcess.Start(_home, "services", "--http-port", "0", "--relay-port", "0");
+        var address = Regex.Match(services.WaitForLine(l => l.StartsWith("services HTTP API listening on ", StringComparison.Ordinal), "its address"), @"http://\S+").Value;
+        using var host = RunningProcess.StartOn(display.Name, _home, "bot", "--services", address, "--seconds", "60", "--window",
+            "--verbose", "--host", "Sala", "--name", "Ana");
+        host.WaitForLine("room hosted Sala 1/5");
+        using var http = new HttpClient { BaseAddress = new Uri(address) };
+        await WaitForAsync(http, u => u.UnitId == AdUnitIds.AppOpen && u.Fills == 1, "the app-open ad to load", host);
+        var window = display.FindWindow("Empinada bot");
+
+        display.Minimise(window);
+        Thread.Sleep(TimeSpan.FromSeconds(1));
+        display.Restore(window);
+
+        await WaitForAsync(http, u => u.UnitId == AdUnitIds.AppOpen && u.Impressions == 1, "the app-open ad on screen", host);
+        var report = host.Report();
+        Assert.Contains("App State changed to : Background", report);
+        Assert.Contains("App State changed to : Foreground", report);
+    }
+
+    private static async Task WaitForAsync(HttpClient http, Func<AdUnitStatsBody, bool> check, string what, RunningProcess game)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (DateTime.UtcNow < deadline)
+        {
+            var stats = await http.GetFromJsonAsync<AdStatsBody>("v1/ads/stats", ServicesJson.Options);
+            if (stats!.Units.Any(check))
+                return;
+            await Task.Delay(100);
+        }
+        Assert.Fail($"timed out waiting for {what}\n{game.Report()}");
+    }
+}
