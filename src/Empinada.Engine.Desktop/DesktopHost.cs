@@ -134,7 +134,7 @@ public sealed class DesktopHost
             ui.DrawScreen();
             LastDrawnMeshes = scene.DrawnMeshes;
             frame++;
-            bool lastFrame = _options.Frames is { } n && frame >= n;
+            bool lastFrame = (_options.Frames is { } n && frame >= n) || _options.StopWhen?.Invoke() == true;
             if (lastFrame && _options.ScreenshotPath != null && !SaveScreenshot(_options.ScreenshotPath))
                 code = 5;
             Raylib.EndDrawing();

@@ -18,6 +18,9 @@ public sealed record DesktopOptions
     /// <summary>Stop after this many frames; null runs until the window closes or the game quits.</summary>
     public int? Frames { get; init; }
 
+    /// <summary>Checked after each frame is drawn: true makes that frame the last one (and the screenshot's) before <see cref="Frames"/>.</summary>
+    public Func<bool>? StopWhen { get; init; }
+
     /// <summary>Save the last frame's picture to this file (PNG).</summary>
     public string? ScreenshotPath { get; init; }
 

@@ -92,7 +92,7 @@ internal static class Shaders
             return lit / 9.0;
         }
 
-        // Hue-kept compression: colours up to 0.8 pass unchanged, brighter ones bend towards 1 and whiten a little.
+        // Hue-kept compression: colours up to 0.8 pass unchanged, brighter ones bend towards 1 and whiten a little (ToneMap.MaxWhitening).
         vec3 toneMap(vec3 c)
         {
             float m = max(c.r, max(c.g, c.b));
@@ -100,7 +100,7 @@ internal static class Shaders
                 return c;
             float k = 0.8 + 0.2 * (1.0 - exp(-(m - 0.8) / 0.2));
             vec3 r = c * (k / m);
-            return mix(r, vec3(k), clamp((m - 1.0) / 40.0, 0.0, 0.3));
+            return mix(r, vec3(k), clamp((m - 1.0) / 40.0, 0.0, 0.1));
         }
 
         void main()

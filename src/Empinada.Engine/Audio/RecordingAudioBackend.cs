@@ -76,11 +76,15 @@ public sealed class RecordingAudioBackend : IAudioBackend
         /// <summary>True once disposed.</summary>
         public bool Disposed { get; private set; }
 
+        /// <summary>How many times it was started from the beginning.</summary>
+        public int Starts { get; private set; }
+
         /// <inheritdoc />
         public void Play(bool loop)
         {
             Loop = loop;
             Playing = true;
+            Starts++;
             Add(AudioEventKind.Play);
         }
 

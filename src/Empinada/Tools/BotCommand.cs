@@ -29,7 +29,10 @@ internal sealed class BotCommand : ICommand
             setup.DeviceKey = DeviceKey.LoadOrCreate(options.ProfileFolder, log);
         if (options.Version != null)
             world.App.VersionText = options.Version;
-        GameContent.Install(world);
+        var bikes = GameContent.Install(world);
+        if (options.Bike < 0 || options.Bike >= bikes.Count)
+            throw new UsageException($"--bike wants a bike id from 0 to {bikes.Count - 1}.");
+        world.Settings.SetInt(SettingsKeys.IdBike, options.Bike);
         RideInput? ride = null;
         if (options.Ride != null)
         {

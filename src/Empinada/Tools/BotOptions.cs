@@ -16,10 +16,10 @@ internal sealed class BotOptions
     public const int MaxVersionLength = 32;
 
     public const string Usage =
-        "usage: bot --services URL (--host ROOM | --join-first) --name NAME [--ride SCRIPT] [--say TEXT] --seconds S [--max-players N] [--version V] [--wait S] [--profile NAME] [--window] [--verbose]";
+        "usage: bot --services URL (--host ROOM | --join-first) --name NAME [--ride SCRIPT] [--say TEXT] --seconds S [--max-players N] [--version V] [--wait S] [--profile NAME] [--window] [--verbose] [--bike N]";
 
     private static readonly HashSet<string> Known =
-        ["--services", "--host", "--join-first", "--name", "--ride", "--say", "--seconds", "--max-players", "--version", "--profile", "--window", "--wait", "--verbose"];
+        ["--services", "--host", "--join-first", "--name", "--ride", "--say", "--seconds", "--max-players", "--version", "--profile", "--window", "--wait", "--verbose", "--bike"];
 
     public required Uri Services { get; init; }
 
@@ -51,6 +51,9 @@ internal sealed class BotOptions
 
     /// <summary>Plays in a game window instead of headless.</summary>
     public bool Window { get; init; }
+
+    /// <summary>The bike the bot rides (the "IdBike" setting); checked against the bike list once the game is installed.</summary>
+    public int Bike { get; init; }
 
     public static BotOptions Parse(CommandArgs args)
     {
@@ -100,6 +103,7 @@ internal sealed class BotOptions
             Verbose = args.Has("--verbose"),
             Window = args.Has("--window"),
             Wait = wait,
+            Bike = args.Has("--bike") ? args.GetInt("--bike", -1) : 0,
             ProfileFolder = args.Has("--profile") ? Profile(Value(args, "--profile", "a profile name")) : null,
         };
     }

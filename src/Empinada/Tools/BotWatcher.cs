@@ -13,6 +13,7 @@ internal sealed class BotWatcher(World world, BotEvents events)
     private readonly BotWorkshopWatcher _workshop = new(events);
     private ChatConsole? _console;
     private int _linesShown;
+    private readonly BotLightsWatcher _lights = new(world, events);
     private string _board = "";
 
     /// <summary>Looks at the map after a frame and reports what changed since the last look.</summary>
@@ -31,6 +32,7 @@ internal sealed class BotWatcher(World world, BotEvents events)
         }
         _workshop.Look(_plates);
 
+        _lights.Look();
         var rows = RoomBoard.Rows(world);
         var board = string.Join(" | ", rows.Select((r, i) => RoomBoard.Line(i + 1, r)));
         if (rows.Any(r => r.BestSeconds > 0f) && board != _board)

@@ -22,7 +22,7 @@ internal sealed class RideCommand : ICommand
 
     public string Name => "ride";
 
-    public string Summary => "ride the map headless with a script: --bike N [--speed KMH] [--heading DEG] [--fuel PERCENT] [--every S] [--layout joystick|buttons] --script \"throttle 8; throttle+wheelie 4; brake 3; respawn\" [--trick N] [--passenger] [--outfit N] (--screenshot FILE [--orbit DEG] in a window)";
+    public string Summary => "ride the map headless with a script: --bike N [--speed KMH] [--heading DEG] [--fuel PERCENT] [--every S] [--layout joystick|buttons] --script \"throttle 8; throttle+wheelie 4; brake 3; respawn\" [--trick N] [--passenger] [--outfit N] (--screenshot FILE [--orbit DEG] in a window, or --record-audio FILE.wav)";
 
     public int Run(CommandArgs args)
     {
@@ -56,7 +56,13 @@ internal sealed class RideCommand : ICommand
             Trick = TrickChoice(args, bikes[bike]),
             Passenger = args.Has("--passenger"),
         });
-        return screenshot == null ? RunHeadless(world, driver) : RunInWindow(world, args, screenshot, script);
+        var record = args.Get("--record-audio");
+        if (record != null && screenshot != null)
+            throw new UsageException("--record-audio records a headless ride; leave out --screenshot.");
+        var recorder = record == null ? null : RideRecording.Start(world);
+        int code = screenshot == null ? RunHeadless(world, driver, recorder) : RunInWindow(world, args, screenshot, script, driver);
+        recorder?.Save(record!);
+        return code;
     }
 
     /// <summary>The drive controls' layout: the joystick (the game's default) or the buttons.</summary>
@@ -119,22 +125,26 @@ internal sealed class RideCommand : ICommand
         return (float)kmh;
     }
 
-    private static int RunHeadless(World world, RideDriver driver)
+    private static int RunHeadless(World world, RideDriver driver, RideRecording? recorder)
     {
         float dt = 1f / 60f;
         for (int i = 0; i < MaxSpawnFrames && !driver.Started; i++)
             world.Step(dt);
+        recorder?.Begin();
         if (!driver.Started)
         {
             Console.Error.WriteLine("The bike did not appear on the map; see the warnings above.");
             return 1;
         }
         while (!driver.Done && !driver.IsDestroyed)
+        {
             world.Step(dt);
+            recorder?.Advance(dt);
+        }
         return driver.Done ? 0 : 1;
     }
 
-    private static int RunInWindow(World world, CommandArgs args, string screenshot, RideScript script)
+    private static int RunInWindow(World world, CommandArgs args, string screenshot, RideScript script, RideDriver driver)
     {
         var (w, h) = PlayCommand.ParseWindow(args.Get("--window"));
         QualitySettings.Of(world).SetQualityLevel(args.GetInt("--quality", 0));
@@ -143,10 +153,14 @@ internal sealed class RideCommand : ICommand
             Console.Error.WriteLine(reason);
             return 3;
         }
-        // One frame is never more than 1/60 s of game time, so the frame count below lands the picture at the script's end.
+        // One frame is never more than 1/60 s of game time. The picture is the script's last frame, while its final controls are
+        // still held (a brake light still lit); the frame count only bounds a bike that never appears.
         world.Time.MaximumDeltaTime = 1f / 60f;
-        int frames = 20 + (int)Math.Ceiling(script.Duration * 60);
-        var host = new DesktopHost(world, new DesktopOptions { Width = w, Height = h, Frames = frames, ScreenshotPath = screenshot, WarmupFrames = 2 });
+        int frames = MaxSpawnFrames + (int)Math.Ceiling(script.Duration * 60);
+        var host = new DesktopHost(world, new DesktopOptions
+        {
+            Width = w, Height = h, Frames = frames, ScreenshotPath = screenshot, WarmupFrames = 2, StopWhen = () => driver.AtLastHeldFrame,
+        });
         return host.Run();
     }
 }

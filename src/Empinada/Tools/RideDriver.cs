@@ -47,6 +47,9 @@ internal sealed class RideDriver : Component
     /// <summary>True once the whole script has run and been reported.</summary>
     public bool Done { get; private set; }
 
+    /// <summary>True from the script's last frame step, the last one in which its final controls are still held.</summary>
+    public bool AtLastHeldFrame { get; private set; }
+
     /// <summary>True once the bike was there and the script started.</summary>
     public bool Started => _input?.StartTime != null;
 
@@ -78,6 +81,7 @@ internal sealed class RideDriver : Component
             return;
         }
         double t = _input.ScriptTime;
+        AtLastHeldFrame |= t + Time.DeltaTime >= Script.Duration - 1e-6;
         for (int due = Script.InstantsDueBy(t); _respawned < due; _respawned++)
             WorkshopSteps.Run(World, Script.InstantSteps[_respawned].Step);
         if (Script.StepAt(t) is { Step.Job: not RideJob.None } job && _input.Pilot.AfterFrame(job.Index, job.Step.Job) is { } happened)

@@ -1,5 +1,6 @@
 using Empinada.Engine.Core;
 using Empinada.Engine.Input;
+using Empinada.Game.Content.Hud;
 using Empinada.Game.Controls;
 
 namespace Empinada.Tools;
@@ -34,11 +35,23 @@ internal sealed class RideInput(World world, RideScript script, IInputSource inn
         var held = now is { Step.Job: not RideJob.None } job ? Pilot.Controls(job.Index, job.Step.Job) : script.HeldAt(ScriptTime);
         foreach (var control in held)
         {
-            var key = ButtonOf(hud, control)?.buttonPress ?? Key.None;
+            var key = FeatureKey(control) ?? ButtonOf(hud, control)?.buttonPress ?? Key.None;
             if (key != Key.None)
                 frame.KeysHeld[(int)key] = true;
         }
     }
+
+    private static Key? FeatureKey(RideControl control) => control switch
+    {
+        RideControl.SetaEsquerda => FeatureHud.LeftSignalKey,
+        RideControl.SetaDireita => FeatureHud.RightSignalKey,
+        RideControl.Alerta => FeatureHud.HazardKey,
+        RideControl.Corte => FeatureHud.CutKey,
+        RideControl.Sirene => FeatureHud.SirenKey,
+        RideControl.Escape => FeatureHud.ExhaustKey,
+        RideControl.Faisca => FeatureHud.SparksKey,
+        _ => null,
+    };
 
     private static MobileButtonHandler? ButtonOf(DriveControls hud, RideControl control) => control switch
     {

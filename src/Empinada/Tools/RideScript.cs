@@ -12,6 +12,13 @@ internal enum RideControl
     Right,
     Wheelie,
     Stoppie,
+    SetaEsquerda,
+    SetaDireita,
+    Alerta,
+    Corte,
+    Sirene,
+    Escape,
+    Faisca,
 }
 
 /// <summary>A delivery-job step: ride to the job's marker and press its button.</summary>
@@ -38,7 +45,8 @@ internal sealed class RideScript
     public const double MaxSeconds = 3600;
 
     public const string Usage =
-        "a ride script is steps separated by \";\", each the held controls joined by \"+\" (throttle, brake, left, right, wheelie, stoppie) " +
+        "a ride script is steps separated by \";\", each the held controls joined by \"+\" (throttle, brake, left, right, wheelie, stoppie, " +
+        "and the lights and sound keys setaesquerda, setadireita, alerta, corte, sirene, escape, faisca, where a held switch acts once) " +
         "or \"wait\", then seconds, or \"respawn\" alone (presses the respawn button), or a workshop step (" + WorkshopSteps.Usage + "), " +
         "or \"pickup\" or \"deliver\" and seconds (rides to the delivery job's marker and takes or delivers the package), " +
         "such as \"throttle 8; throttle+wheelie 4; brake 3\" or \"pickup 90; deliver 120\"";

@@ -15,11 +15,12 @@ public class BikeTemplateTests
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
+    [InlineData(2)]
     public void EveryBikeCarriesWhatItsComponentsNeed(int bike)
     {
         using var world = new World();
         var templates = BikeTemplates.Register(world);
-        Assert.Equal(2, templates.Count);
+        Assert.Equal(3, templates.Count);
         var root = world.Instantiate(templates[bike], System.Numerics.Vector3.Zero, Quat.Euler(0f, 30f, 0f));
         // Checked before the first frame ends: on a bike that is not spawned as this peer's own, the owner-only rigs are stripped.
         var pivot = root.Transform.Find("pivo camera")!.SceneObject;
@@ -49,7 +50,7 @@ public class BikeTemplateTests
         // Lamps and signals each have a material of this bike's own, to be lit later.
         var renderers = root.GetComponentsInChildren<MeshRenderer>();
         foreach (var slot in new[] { "Seta Esquerda", "Seta Direita", "Luz de Freio", "Farol" })
-            Assert.Contains(renderers, r => r.SharedMaterial.Name == slot);
+            Assert.Contains(renderers, r => r.SharedMaterial.Name.StartsWith(slot, StringComparison.Ordinal));
         Assert.Equal(30f, Quat.ToEuler(root.Transform.Rotation).Y, 1f);
     }
 

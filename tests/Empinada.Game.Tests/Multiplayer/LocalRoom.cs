@@ -10,13 +10,21 @@ internal sealed class LocalRoom : IDisposable
 {
     private readonly LinkSimulator? _link;
 
-    public LocalRoom(int hostSeed, int clientSeed, Action<SettingsStore>? clientSettings = null, Action<SceneObject>? onBike = null, LinkConditions? link = null)
+    public LocalRoom(int hostSeed, int clientSeed, Action<SettingsStore>? clientSettings = null, Action<SceneObject>? onBike = null, LinkConditions? link = null,
+        Action<SettingsStore>? hostSettings = null, Action<GamePeer>? beforeJoin = null)
     {
         Host = new GamePeer(seed: hostSeed, realBikes: true, onBike: onBike);
         Client = new GamePeer(seed: clientSeed, realBikes: true, onBike: onBike);
         Host.World.Settings.SetInt(SettingsKeys.Mode, PlayMode.LocalHost);
+        hostSettings?.Invoke(Host.World.Settings);
         Host.World.Scenes.LoadNow(SceneIndex.Map);
         Host.Step(1);
+        if (beforeJoin != null)
+        {
+            for (int i = 0; i < 600 && Host.SpawnedBikes().Count == 0; i++)
+                Host.Step(1);
+            beforeJoin(Host);
+        }
         // The client opens the map without connecting, then joins the host's port directly.
         Client.World.Settings.SetInt(SettingsKeys.Mode, 9);
         clientSettings?.Invoke(Client.World.Settings);

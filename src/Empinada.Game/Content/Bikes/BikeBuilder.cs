@@ -103,6 +103,7 @@ internal sealed class BikeBuilder(World world, BikeDesign d, BikeAssets assets, 
         }
         controller.namePlateTemplate = namePlate;
         Crash(root, seat, rightGrip, rightPeg);
+        BikeFeatures.Add(root, d, assets);
         root.AddComponent<WheelieMeter>();
         var suspension = root.AddComponent<MotoSuspensionManager>();
         suspension.fSuspension = parts.Fork;

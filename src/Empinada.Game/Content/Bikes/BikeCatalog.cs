@@ -40,7 +40,17 @@ internal static class BikeCatalog
         RearSpring = 36000f,
         // Leant further, its tyres stop carrying it round a turn at speed.
         MaxLean = 28f,
+        Engine = EngineNotes.Four,
     };
 
-    public static IReadOnlyList<BikeDesign> All => [Street, Sport];
+    /// <summary>The street bike in police colours, with a light bar and a siren.</summary>
+    public static BikeDesign Patrol => Street with
+    {
+        Name = "Patrulha",
+        Paint = new Color(0.92f, 0.93f, 0.95f),
+        Accent = new Color(0.08f, 0.12f, 0.35f),
+        LightBar = true,
+    };
+
+    public static IReadOnlyList<BikeDesign> All => [Street, Sport, Patrol];
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Empinada.Engine.Audio;
 using Empinada.Engine.Mathematics;
 
 namespace Empinada.Game.Content.Bikes;
@@ -79,4 +80,8 @@ public sealed record BikeDesign
     public float FrontDamper { get; init; } = 400f;
     public float RearSpring { get; init; } = 30000f;
     public float RearDamper { get; init; } = 120f;
+
+    // Sound and lights.
+    public EngineTone Engine { get; init; } = EngineNotes.Single;
+    public bool LightBar { get; init; }
 }

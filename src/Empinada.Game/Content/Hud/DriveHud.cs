@@ -49,6 +49,13 @@ public static class DriveHud
         ("E / Ctrl esquerdo", "Stoppie (em velocidade)"),
         ("C", "Trocar câmera"),
         ("R", "Voltar à moto depois de cair"),
+        ("Z", "Seta para a esquerda (de novo desliga)"),
+        ("X", "Seta para a direita (de novo desliga)"),
+        ("H", "Pisca-alerta"),
+        ("V", "Corte de giro (segure)"),
+        ("N", "Sirene (moto Patrulha)"),
+        ("G", "Esquentar o escapamento (de novo para)"),
+        ("F", "Faíscas sob a moto (segure)"),
         ("F2", "Alternar joystick / botões"),
         ("J", "Pegar ou entregar o pacote (no marcador)"),
         ("L", "Abastecer (no posto) ou encher o tanque vazio"),
@@ -113,6 +120,7 @@ public static class DriveHud
         controls.zoom = Zoom(root);
         TrickHud.Build(root);
         controls.help = Help(world, root);
+        FeatureHud.Build(world, root);
         canvas.SceneObject.AddComponent<LayoutSwitchKey>().key = LayoutKey;
         return canvas.SceneObject;
     }

@@ -49,6 +49,7 @@ public static class MapScene
         DeliveryPlacesBuilder.Build(world);
         GasStationBuilder.Build(world);
         RideExtrasBuilder.Build(world);
+        SirenPostBuilder.Build(world);
 
         for (int i = 0; i < SpawnPoints.Length; i++)
         {

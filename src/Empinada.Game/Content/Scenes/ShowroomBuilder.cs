@@ -13,7 +13,7 @@ namespace Empinada.Game.Content.Scenes;
 internal static class ShowroomBuilder
 {
     /// <summary>The bike that starts locked until its unlock link is opened (its index in the bike list).</summary>
-    public const int LockedBikeIndex = 1;
+    public const int LockedBikeIndex = 2;
 
     public const string PanelName = "Vitrine";
     public const string PreviousName = "Botao Anterior";

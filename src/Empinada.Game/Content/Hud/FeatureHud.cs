@@ -1,0 +1,96 @@
+using System.Numerics;
+using Empinada.Engine.Core;
+using Empinada.Engine.Input;
+using Empinada.Engine.Mathematics;
+using Empinada.Engine.UI;
+using Empinada.Game.Controls;
+using Empinada.Game.Features;
+
+namespace Empinada.Game.Content.Hud;
+
+/// <summary>The lights and sound controls of the drive HUD: the signal icons beside the speed panel, the signal and hazard buttons
+/// above the steering pads, and the cut, spark and siren buttons above the pedals.</summary>
+public static class FeatureHud
+{
+    public const Key LeftSignalKey = Key.Z;
+    public const Key RightSignalKey = Key.X;
+    public const Key HazardKey = Key.H;
+    public const Key CutKey = Key.V;
+    public const Key SirenKey = Key.N;
+    public const Key ExhaustKey = Key.G;
+    public const Key SparksKey = Key.F;
+
+    private static readonly Color PadColor = new(0.08f, 0.09f, 0.12f, 0.55f);
+    private static readonly Color PadHeld = new(0.95f, 0.55f, 0.10f, 0.9f);
+    private static readonly Color HintColor = new(1f, 1f, 1f, 0.6f);
+    private static readonly Color GlyphColor = new(0.1f, 0.1f, 0.12f, 1f);
+
+    /// <summary>Builds the controls under the drive-controls canvas <paramref name="root"/>.</summary>
+    public static FeatureControls Build(World world, Transform root)
+    {
+        var controls = root.SceneObject.AddComponent<FeatureControls>();
+        const float iconY = -DriveHud.Margin - 30f;
+        controls.PiscaAlerta = Icon(root, "Icone Pisca Alerta", "◂▸", new Vector2(-370, iconY));
+        controls.SetaEsquerda = Icon(root, "Icone Seta Esquerda", "◂", new Vector2(-250, iconY));
+        controls.SetaDireita = Icon(root, "Icone Seta Direita", "▸", new Vector2(250, iconY));
+
+        var left = Vector2.Zero;
+        controls.setaEsquerdaBtn = TapButton(root, "Seta Esquerda", "◂ SETA", "Z", LeftSignalKey, left, new Vector2(DriveHud.Margin, 300), new Vector2(144, 110));
+        controls.piscaAlertaBtn = TapButton(root, "Pisca Alerta", "ALERTA", "H", HazardKey, left, new Vector2(DriveHud.Margin + 160, 300), new Vector2(144, 110));
+        controls.setaDireitaBtn = TapButton(root, "Seta Direita", "SETA ▸", "X", RightSignalKey, left, new Vector2(DriveHud.Margin + 320, 300), new Vector2(144, 110));
+
+        var right = new Vector2(1, 0);
+        controls.corteBtn = HoldPad(root, "Corte", "CORTE", "V", CutKey, right, new Vector2(-DriveHud.Margin, 530), new Vector2(230, 120));
+        controls.faiscaBtn = HoldPad(root, "Faisca", "FAÍSCA", "F", SparksKey, right, new Vector2(-DriveHud.Margin - 250, 530), new Vector2(200, 120));
+        controls.sirenBtn = TapButton(root, "Sirene", "SIRENE", "N", SirenKey, right, new Vector2(-DriveHud.Margin, 670), new Vector2(230, 110));
+        controls.speakerBtn = TapButton(root, "Sirene do Posto", "SIRENE DO POSTO", "", Key.None, right, new Vector2(-DriveHud.Margin - 250, 670), new Vector2(200, 110));
+        controls.sirenBtn.SceneObject.SetActive(false);
+        controls.speakerBtn.SceneObject.SetActive(false);
+        return controls;
+    }
+
+    private static Image Icon(Transform root, string name, string glyph, Vector2 position)
+    {
+        var icon = UIFactory.Panel(root, PiscaAlertaSetasSystem.IconOff, 18f, name);
+        icon.RaycastTarget = false;
+        icon.Rect.Place(new Vector2(0.5f, 1), position, new Vector2(96, 90));
+        var label = UIFactory.Label(icon.Transform, glyph, 52, TextAlign.Center, "Simbolo");
+        label.Color = GlyphColor;
+        label.Rect.Stretch();
+        return icon;
+    }
+
+    private static Button TapButton(Transform root, string name, string caption, string keys, Key key, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var button = UIFactory.Button(root, caption, UIFactory.PanelColor, name);
+        button.SceneObject.GetComponent<UIRect>()!.Place(anchor, position, size);
+        var text = button.SceneObject.GetComponentInChildren<Text>()!;
+        text.FontSize = 26;
+        text.Rect.AnchoredPosition = new Vector2(0, keys.Length > 0 ? 12 : 0);
+        if (key != Key.None)
+        {
+            var hint = UIFactory.Label(button.Transform, keys, 22, TextAlign.Bottom, "Tecla");
+            hint.Color = HintColor;
+            hint.Rect.Stretch();
+            hint.Rect.SizeDelta = new Vector2(0, -16);
+            button.SceneObject.AddComponent(new KeyButton { button = button, key = key });
+        }
+        return button;
+    }
+
+    private static MobileButtonHandler HoldPad(Transform root, string name, string caption, string keys, Key key, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var image = UIFactory.Panel(root, PadColor, 24f, name);
+        image.Rect.Place(anchor, position, size);
+        var label = UIFactory.Label(image.Transform, caption, 32, TextAlign.Center, "Label");
+        label.Rect.Stretch();
+        label.Rect.AnchoredPosition = new Vector2(0, 12);
+        var hint = UIFactory.Label(image.Transform, keys, 22, TextAlign.Bottom, "Tecla");
+        hint.Color = HintColor;
+        hint.Rect.Stretch();
+        hint.Rect.SizeDelta = new Vector2(0, -16);
+        var handler = image.SceneObject.AddComponent(new MobileButtonHandler { direction = 1, buttonPress = key });
+        image.SceneObject.AddComponent(new HudButtonLook { button = handler, image = image, idle = PadColor, held = PadHeld });
+        return handler;
+    }
+}

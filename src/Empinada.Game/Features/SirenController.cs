@@ -1,0 +1,33 @@
+using Empinada.Engine.Audio;
+using Empinada.Engine.Core;
+
+namespace Empinada.Game.Features;
+
+/// <summary>A local on/off switch for one siren sound, with no lamps and nothing sent to other players.</summary>
+public sealed class SirenController : Component, ITemplateChecked
+{
+    public AudioSource? source;
+    public bool isSirenOn;
+
+    protected override void OnCreate() => source?.Stop();
+
+    /// <summary>The button: pauses the sound when on, plays it from its start when off.</summary>
+    public void ToggleSiren()
+    {
+        if (source == null)
+            return;
+        if (isSirenOn)
+        {
+            source.Pause();
+            isSirenOn = false;
+        }
+        else
+        {
+            source.Play();
+            isSirenOn = true;
+        }
+    }
+
+    /// <inheritdoc />
+    public string? MissingReference() => TemplateCheck.FirstUnset((source, nameof(source)));
+}

@@ -1,0 +1,43 @@
+using System.Text.RegularExpressions;
+
+namespace Empinada.Tests;
+
+/// <summary>A hosting bot on the patrol bike and a joining bot, each a process of its own, with the services on loopback: the
+/// joiner sees the host's signal, siren and sparks.</summary>
+public sealed class BotLightsTests : IDisposable
+{
+    private readonly string _home = Directory.CreateTempSubdirectory("empinada-lights-").FullName;
+    private readonly List<RunningProcess> _processes = [];
+
+    public void Dispose()
+    {
+        foreach (var process in _processes)
+            process.Dispose();
+        Directory.Delete(_home, true);
+    }
+
+    [Fact]
+    public void TheJoinerSeesTheHostsSignalSirenAndSparks()
+    {
+        var services = Track(RunningProcess.Start(_home, ["services", "--http-port", "0", "--relay-port", "0"]));
+        var address = Regex.Match(services.WaitForLine(l => l.StartsWith("services HTTP API listening on ", StringComparison.Ordinal), "its address"), @"http://\S+").Value;
+        var host = Bot(address, "--host", "Patrulha", "--name", "Ana", "--bike", "2", "--wait", "1",
+            "--ride", "wait 8; setaesquerda 0.5; sirene 0.5; faisca 20");
+        host.WaitForLine("room hosted Patrulha 1/5");
+        var joiner = Bot(address, "--join-first", "--name", "Bia");
+        joiner.WaitForLine("player joined Ana");
+        joiner.WaitForLine("lights Ana seta=desligada sirene=desligada faiscas=nao", TimeSpan.FromSeconds(20));
+        joiner.WaitForLine("lights Ana seta=esquerda sirene=ligada faiscas=nao", TimeSpan.FromSeconds(30));
+        // Held from cold, the sparks fly after about 6.3 s.
+        joiner.WaitForLine("lights Ana seta=esquerda sirene=ligada faiscas=sim", TimeSpan.FromSeconds(30));
+    }
+
+    private RunningProcess Bot(string services, params string[] options) =>
+        Track(RunningProcess.Start(_home, ["bot", "--services", services, "--seconds", "60", .. options]));
+
+    private RunningProcess Track(RunningProcess process)
+    {
+        _processes.Add(process);
+        return process;
+    }
+}
