@@ -12,6 +12,9 @@ public sealed class PauseMenu : Component, ITemplateChecked
     public HelpOverlay? help;
     public Key key = Key.Escape;
 
+    /// <summary>The gamepad button that opens and closes the panel as the back key does.</summary>
+    public GamepadButton padButton = GamepadButton.Start;
+
     /// <summary>True while the panel is shown.</summary>
     public bool IsOpen => panel is { ActiveSelf: true };
 
@@ -27,7 +30,7 @@ public sealed class PauseMenu : Component, ITemplateChecked
 
     protected override void FrameStep()
     {
-        if (!Input.GetKeyDown(key) || UISystem.For(World).KeyboardCaptured)
+        if (!(Input.GetKeyDown(key) || Input.GetGamepadButtonDown(padButton)) || UISystem.For(World).KeyboardCaptured)
             return;
         // The back key closes whatever lies on top first: the key list, then the panel itself.
         if (help is { IsShown: true })

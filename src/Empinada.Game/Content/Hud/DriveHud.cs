@@ -50,6 +50,9 @@ public static class DriveHud
         ("Enter", "Escrever no chat; Enter de novo envia"),
         ("F1", "Mostrar ou esconder esta ajuda"),
         ("Esc", "Pausa: continuar, sair da sala ou sair do jogo"),
+        ("P", "Modo foto: câmera livre, piloto e poses"),
+        ("F12", "Salvar a foto (no modo foto)"),
+        .. GamepadBindings.Help,
     ];
 
     public const float Margin = 48f;
@@ -102,6 +105,7 @@ public static class DriveHud
         controls.zoom = Zoom(root);
         controls.help = Help(world, root);
         canvas.SceneObject.AddComponent<LayoutSwitchKey>().key = LayoutKey;
+        GamepadBindings.Apply(controls);
         return canvas.SceneObject;
     }
 
