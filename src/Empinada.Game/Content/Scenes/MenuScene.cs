@@ -63,6 +63,7 @@ public static class MenuScene
         NameEntry(canvas);
         RoomBrowserUi.Build(world, canvas.Transform);
         Wallet(canvas);
+        MenuOptions.Build(world, canvas);
     }
 
     /// <summary>The name entry above the play button; the name is saved when Enter confirms it or the field loses the keyboard.</summary>

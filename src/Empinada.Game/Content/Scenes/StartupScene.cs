@@ -13,5 +13,6 @@ public static class StartupScene
         LoadingScreenUi.Build(world, "Canvas Loading", "Carregando…", 0);
         world.CreateObject("Initialize").AddComponent<Initialize>();
         world.CreateObject("Loading").AddComponent<Loading>();
+        StartupTips.Build(world);
     }
 }
