@@ -63,7 +63,9 @@ public sealed class OptionsPanel : Component, ITemplateChecked
         int level = QualitySettings.Of(World).Level;
         for (int i = 0; i < qualityButtons.Length; i++)
             qualityButtons[i].Color = i == level ? QualityChosen : QualityIdle;
-        shadows?.SetIsOnWithoutNotify((menu?.light ?? Light.Main(World))?.Shadows is not (null or LightShadows.None));
+        // Without a sun (in the menu) the stored choice is shown, the one the map's sun will take.
+        var sun = menu?.light ?? Light.Main(World);
+        shadows?.SetIsOnWithoutNotify(sun != null ? sun.Shadows != LightShadows.None : Settings.GetInt(OptionsKeys.Shadows, 1) != 0);
         joystick?.SetIsOnWithoutNotify(Settings.GetInt(MobileController0.LayoutKey, 1) == 1);
         fullScreen?.SetIsOnWithoutNotify(World.Screen.RequestedFullScreen ?? World.Screen.FullScreen);
         mouse?.SetValueWithoutNotify(Input.MouseSensitivity);

@@ -87,7 +87,7 @@ public static class OptionsHud
         var distance = SliderAt(b, 100f, 1000f, 1000f, control, -510, 240, "Distancia");
         distance.WholeNumbers = true;
         var distanceText = UIFactory.Label(b, "1000", 30, TextAlign.Left, "Valor Distancia");
-        distanceText.Rect.Place(new Vector2(0, 1), new Vector2(control + 260, -510 + 25), new Vector2(120, 50));
+        distanceText.Rect.Place(new Vector2(0, 1), new Vector2(control + 275, -510 + 25), new Vector2(120, 50));
         distanceText.SceneObject.AddComponent(new TextController { slider = distance });
         canvas.SceneObject.AddComponent(new PlayerSettings { renderDistanceSlider = distance });
 
@@ -141,13 +141,13 @@ public static class OptionsHud
         {
             var row = UIFactory.Element(list.Content!.Transform, "Linha");
             row.SizeDelta = new Vector2(0, 34);
-            var k = UIFactory.Label(row.Transform, keys, 22, TextAlign.Left, "Teclas");
+            var k = UIFactory.Label(row.Transform, keys, 20, TextAlign.Left, "Teclas");
             k.Color = UIFactory.AccentColor;
             k.Wrap = false;
-            k.Rect.Place(new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(250, 34));
-            var a = UIFactory.Label(row.Transform, action, 22, TextAlign.Left, "Acao");
+            k.Rect.Place(new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(230, 34));
+            var a = UIFactory.Label(row.Transform, action, 20, TextAlign.Left, "Acao");
             a.Wrap = false;
-            a.Rect.Place(new Vector2(0, 0.5f), new Vector2(262, 0), new Vector2(360, 34));
+            a.Rect.Place(new Vector2(0, 0.5f), new Vector2(240, 0), new Vector2(380, 34));
         }
         var note = UIFactory.Label(box, "As teclas ficam fixas; um controle de jogo funciona junto com o teclado.", 20, TextAlign.TopLeft, "Nota");
         note.Color = HintColor;

@@ -56,8 +56,7 @@ public static class MapProps
         Solid(board, "Faixa", new Vector3(0f, 0f, 0.07f), Meshes.Box(new Vector3(2.1f, 0.25f, 0.02f)), Paint("Faixa placa", Color.White));
         board.AddComponent(new RotateInYAxis { rotationsPerSecond = 8f });
         var jingle = sign.AddComponent(new AudioSource { Clip = UtilitySounds.Jingle(), Loop = true, SpatialBlend = 1f, MinDistance = 2f, MaxDistance = 30f, Volume = 0.6f });
-        var near = sign.AddComponent(new SomProximo { audioSource = jingle, distanciaAtivacao = 8f });
-        sign.AddComponent(new LocalBikeLink { near = near });
+        sign.AddComponent(new SomProximo { audioSource = jingle, distanciaAtivacao = 8f, jogador = LocalBikeMarker.Of(world).Transform });
     }
 
     private static void Chime(World world, SceneObject root)
@@ -66,8 +65,7 @@ public static class MapProps
         Solid(chime, "Poste", new Vector3(0f, 1.1f, 0f), Meshes.Cylinder(0.06f, 2.2f), Paint("Poste sino", new Color(0.25f, 0.25f, 0.28f)));
         Solid(chime, "Sino", new Vector3(0f, 2.3f, 0f), Meshes.Cone(0.25f, 0.35f), Paint("Sino", new Color(0.85f, 0.7f, 0.2f)));
         var bell = chime.AddComponent(new AudioSource { Clip = UtilitySounds.Chime(), SpatialBlend = 1f, MinDistance = 2f, MaxDistance = 40f });
-        var approach = chime.AddComponent(new TocarAudioProximidadeDistancia { audioSource = bell, distanciaMaxima = 6f });
-        chime.AddComponent(new LocalBikeLink { approach = approach });
+        chime.AddComponent(new TocarAudioProximidadeDistancia { audioSource = bell, distanciaMaxima = 6f, moto = LocalBikeMarker.Of(world) });
     }
 
     private static SceneObject Ball(World world)
@@ -128,10 +126,10 @@ public static class MapProps
         label.Rect.Place(new Vector2(0, 1), new Vector2(70, -765), new Vector2(340, 50));
         var back = UIFactory.Button(box, BallBackCaption, UIFactory.FieldColor, "Trazer Bola");
         back.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0, 1), new Vector2(440, -760), new Vector2(220, 64));
-        back.SceneObject.GetComponentInChildren<Text>()!.FontSize = 26;
+        back.SceneObject.GetComponentInChildren<Text>(includeInactive: true)!.FontSize = 26;
         var away = UIFactory.Button(box, BallAwayCaption, UIFactory.FieldColor, "Guardar Bola");
         away.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0, 1), new Vector2(680, -760), new Vector2(220, 64));
-        away.SceneObject.GetComponentInChildren<Text>()!.FontSize = 26;
+        away.SceneObject.GetComponentInChildren<Text>(includeInactive: true)!.FontSize = 26;
         ball.AddComponent(new AtivarDesativarComBotao { objetoParaAtivarDesativar = ball, botaoAtivar = back, botaoDesativar = away });
         // The ball starts out there, so only putting it away does anything at first.
         back.Interactable = false;

@@ -21,11 +21,11 @@ public static class MenuOptions
     public static void Build(World world, Canvas canvas)
     {
         var panel = OptionsHud.Build(world, spawnButtons: false, handleBackKey: true);
-        var open = TopRightButton(canvas, OptionsHud.OpenCaption, OptionsButtonName, 1);
+        var open = TopRightButton(canvas, OptionsHud.OpenCaption, OptionsButtonName, 1, 0);
         var opener = open.SceneObject.AddComponent<AbrirFechar>();
         open.Click += () => opener.showIt(panel.SceneObject);
 
-        var music = TopRightButton(canvas, MusicCaption, "Botao Musica", 2);
+        var music = TopRightButton(canvas, MusicCaption, "Botao Musica", 1, 1);
         var source = music.SceneObject.AddComponent(new AudioSource { Loop = true, Volume = 0.35f });
         var toggle = music.SceneObject.AddComponent(new AlternarSom { audioSource = source, som = UtilitySounds.MenuTune() });
         music.Click += toggle.AlternarSomComBotao;
@@ -33,7 +33,7 @@ public static class MenuOptions
         var link = world.Settings.GetString(LinkKey);
         if (!string.IsNullOrWhiteSpace(link))
         {
-            var site = TopRightButton(canvas, LinkCaption, "Botao Site", 3);
+            var site = TopRightButton(canvas, LinkCaption, "Botao Site", 1, 2);
             var opens = site.SceneObject.AddComponent(new OpenLink { linkToOpen = link.Trim() });
             site.Click += opens.OpenTheLink;
         }
@@ -48,11 +48,11 @@ public static class MenuOptions
         }
     }
 
-    /// <summary>A button in the top-right column under "Sair", <paramref name="row"/> places down.</summary>
-    private static Button TopRightButton(Canvas canvas, string caption, string name, int row)
+    /// <summary>A button in the top-right corner, <paramref name="row"/> places under "Sair" and <paramref name="column"/> places left of it.</summary>
+    private static Button TopRightButton(Canvas canvas, string caption, string name, int row, int column)
     {
         var button = UIFactory.Button(canvas.Transform, caption, UIFactory.PanelColor, name);
-        button.SceneObject.GetComponent<UIRect>()!.Place(Vector2.One, new Vector2(-60, -60 - row * 110), new Vector2(220, 90));
+        button.SceneObject.GetComponent<UIRect>()!.Place(Vector2.One, new Vector2(-60 - column * 240, -60 - row * 110), new Vector2(220, 90));
         button.SceneObject.GetComponentInChildren<Text>()!.FontSize = 40f;
         return button;
     }
