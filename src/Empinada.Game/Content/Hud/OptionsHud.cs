@@ -120,13 +120,13 @@ public static class OptionsHud
 
     private static void SpawnButtons(World world, Transform box, OptionsMenu menu, float left)
     {
-        Caption(box, SpawnCaption, left, -600, 700);
+        Caption(box, SpawnCaption, left, -590, 700);
         int count = world.FindAllWithTag(PlayerSpawner.SpawnerTag).Count;
         for (int i = 0; i < count; i++)
         {
             int at = i;
             var button = UIFactory.Button(box, $"{i + 1}", UIFactory.FieldColor, $"Ponto {i + 1}");
-            button.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0, 1), new Vector2(left + i * 112, -680), new Vector2(96, 80));
+            button.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0, 1), new Vector2(left + i * 112, -630), new Vector2(96, 76));
             button.SceneObject.GetComponentInChildren<Text>()!.FontSize = 36;
             button.Click += () => menu.Respawn(at);
         }
@@ -141,13 +141,13 @@ public static class OptionsHud
         {
             var row = UIFactory.Element(list.Content!.Transform, "Linha");
             row.SizeDelta = new Vector2(0, 34);
-            var k = UIFactory.Label(row.Transform, keys, 20, TextAlign.Left, "Teclas");
+            var k = UIFactory.Label(row.Transform, keys, 19, TextAlign.Left, "Teclas");
             k.Color = UIFactory.AccentColor;
             k.Wrap = false;
-            k.Rect.Place(new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(230, 34));
-            var a = UIFactory.Label(row.Transform, action, 20, TextAlign.Left, "Acao");
+            k.Rect.Place(new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(200, 34));
+            var a = UIFactory.Label(row.Transform, action, 19, TextAlign.Left, "Acao");
             a.Wrap = false;
-            a.Rect.Place(new Vector2(0, 0.5f), new Vector2(240, 0), new Vector2(380, 34));
+            a.Rect.Place(new Vector2(0, 0.5f), new Vector2(212, 0), new Vector2(410, 34));
         }
         var note = UIFactory.Label(box, "As teclas ficam fixas; um controle de jogo funciona junto com o teclado.", 20, TextAlign.TopLeft, "Nota");
         note.Color = HintColor;

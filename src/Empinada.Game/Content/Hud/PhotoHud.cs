@@ -27,9 +27,12 @@ public static class PhotoHud
     public const string PoseCaption = "POSE";
     public const string GridCaption = "GRADE";
     public const string HideCaption = "SEGURE: LIMPAR TELA";
-    public const string UpCaption = "▲ SUBIR";
-    public const string DownCaption = "▼ DESCER";
+    public const string UpCaption = "▴ SUBIR";
+    public const string DownCaption = "▾ DESCER";
     public const string SunCaption = "SOL";
+
+    /// <summary>The chat's canvas, hidden with the rest of the ride.</summary>
+    public const string ChatCanvasName = "Canvas Chat";
 
     /// <summary>Seconds the "Foto salva em …" notice stays up.</summary>
     public const float NoticeSeconds = 5f;
@@ -44,7 +47,7 @@ public static class PhotoHud
         ("De pé na moto", [(HumanoidSkeleton.Spine, new Vector3(-20f, 0f, 0f)), (HumanoidSkeleton.Head, new Vector3(-15f, 0f, 0f)), (HumanoidSkeleton.Side(true, "UpLeg"), new Vector3(-35f, 0f, 0f)), (HumanoidSkeleton.Side(false, "UpLeg"), new Vector3(-35f, 0f, 0f))]),
     ];
 
-    /// <summary>Builds photo mode; call once the drive controls, the respawn and leave buttons and the riding camera exist.</summary>
+    /// <summary>Builds photo mode; call once the drive controls, the respawn and leave buttons, the chat, the plaza's buttons and the riding camera exist.</summary>
     public static cameraPrint Build(World world)
     {
         var buttonCanvas = UIFactory.Canvas(world, ButtonCanvasName, DriveHud.SortOrder);
@@ -71,7 +74,7 @@ public static class PhotoHud
             cameraJoystick = looker,
             mainCamera = world.FindWithTag(Camera.MainCameraTag),
         });
-        foreach (var name in new[] { DriveHud.CanvasName, RespawnHud.CanvasName, LeaveHud.CanvasName, ButtonCanvasName })
+        foreach (var name in new[] { DriveHud.CanvasName, RespawnHud.CanvasName, LeaveHud.CanvasName, ChatCanvasName, MapProps.CanvasName, ButtonCanvasName })
         {
             if (world.Find(name) is { } o)
                 photo.controllerGame.Add(o);
@@ -137,7 +140,8 @@ public static class PhotoHud
     private static SceneObject UpDown(Transform root, string caption, string name, float direction, float y, cameraPrint photo)
     {
         var button = UIFactory.Button(root, caption, UIFactory.PanelColor, name);
-        button.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(1, 0), new Vector2(-DriveHud.Margin, y), new Vector2(240, 100));
+        // Left of the button column, above the look joystick.
+        button.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(1, 0), new Vector2(-DriveHud.Margin - 340 - 24, y), new Vector2(240, 100));
         button.SceneObject.GetComponentInChildren<Text>()!.FontSize = 32;
         button.PointerDown += _ => photo.setVertical(direction);
         button.PointerUp += _ => photo.setVertical(0f);

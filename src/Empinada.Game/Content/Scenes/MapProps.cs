@@ -123,12 +123,12 @@ public static class MapProps
         if (box == null)
             return;
         var label = UIFactory.Label(box, BallCaption, 32, TextAlign.Left, "Legenda Bola");
-        label.Rect.Place(new Vector2(0, 1), new Vector2(70, -765), new Vector2(340, 50));
+        label.Rect.Place(new Vector2(0, 1), new Vector2(70, -730), new Vector2(340, 50));
         var back = UIFactory.Button(box, BallBackCaption, UIFactory.FieldColor, "Trazer Bola");
-        back.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0, 1), new Vector2(440, -760), new Vector2(220, 64));
+        back.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0, 1), new Vector2(440, -728), new Vector2(220, 60));
         back.SceneObject.GetComponentInChildren<Text>(includeInactive: true)!.FontSize = 26;
         var away = UIFactory.Button(box, BallAwayCaption, UIFactory.FieldColor, "Guardar Bola");
-        away.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0, 1), new Vector2(680, -760), new Vector2(220, 64));
+        away.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0, 1), new Vector2(680, -728), new Vector2(220, 60));
         away.SceneObject.GetComponentInChildren<Text>(includeInactive: true)!.FontSize = 26;
         ball.AddComponent(new AtivarDesativarComBotao { objetoParaAtivarDesativar = ball, botaoAtivar = back, botaoDesativar = away });
         // The ball starts out there, so only putting it away does anything at first.

@@ -68,8 +68,8 @@ public static class MapScene
         LeaveHud.Build(world);
         ChatConsoleUi.Build(world);
         PauseHud.Build(world);
-        PhotoHud.Build(world);
         MapProps.Build(world);
+        PhotoHud.Build(world);
         world.CreateObject("ShowNames").AddComponent<ShowNames>();
 
         var loading = LoadingScreenUi.Build(world, "Canvas LoadingScreen", "Preparando a cidade…", 100);

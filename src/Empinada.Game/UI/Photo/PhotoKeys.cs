@@ -31,7 +31,8 @@ public sealed class PhotoKeys : Component, ITemplateChecked
         var look = new Vector2(Axis(Key.Right, Key.Left), Axis(Key.Up, Key.Down));
         if (photoCamera.cameraJoystick is { } looker)
             looker.ExternalInput = look != Vector2.Zero ? look : Input.GamepadRightStick;
-        if (Input.GetMouseButton(MouseButton.Right) && !Input.IsPointerUsed(InputState.MousePointerId))
+        // From the frame after the press: the pointer may have jumped to where the button went down.
+        if (Input.GetMouseButton(MouseButton.Right) && !Input.GetMouseButtonDown(MouseButton.Right) && !Input.IsPointerUsed(InputState.MousePointerId))
             photoCamera.Look(Input.GetAxisRaw("Mouse Y") * mouseDegrees, Input.GetAxisRaw("Mouse X") * mouseDegrees);
         float rise = Axis(Key.Space, Key.Q);
         if (rise == 0f)
