@@ -15,9 +15,7 @@ public sealed class PhotoWindowTests : IDisposable
         var pictures = Directory.CreateDirectory(Path.Combine(_home, "Imagens")).FullName;
         var full = Path.Combine(_home, "tela.png");
         using var display = VirtualDisplay.Start();
-        using var game = RunningProcess.StartOn(display.Name, _home, [new("XDG_PICTURES_DIR", pictures)],
-            "--scene", "Mapa", "--window", "1280x720", "--frames", "900", "--screenshot", full);
-        game.WaitForLine(l => l.Contains("Host started"), "that the local game is hosting", TimeSpan.FromSeconds(60));
+        using var game = StartLocalGame(display, pictures, full);
         var window = display.FindWindow("Empinada");
         Thread.Sleep(2000);
         display.Tap(window, "p");
@@ -50,6 +48,23 @@ public sealed class PhotoWindowTests : IDisposable
         {
             Raylib.UnloadImage(photo);
             Raylib.UnloadImage(screen);
+        }
+    }
+
+    /// <summary>The map with a local game, once it is hosting; the fixed local port may be held for a moment by another test on
+    /// this machine, so a game that could not bind it is started again.</summary>
+    private RunningProcess StartLocalGame(VirtualDisplay display, string pictures, string screenshot)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            var game = RunningProcess.StartOn(display.Name, _home, [new("XDG_PICTURES_DIR", pictures)],
+                "--scene", "Mapa", "--window", "1280x720", "--frames", "900", "--screenshot", screenshot);
+            var line = game.WaitForLine(l => l.Contains("Host started") || l.Contains("Address already in use"), "that the local game is hosting",
+                TimeSpan.FromSeconds(60));
+            if (line.Contains("Host started") || attempt == 2)
+                return game;
+            game.Dispose();
+            Thread.Sleep(3000);
         }
     }
 

@@ -23,6 +23,9 @@ public sealed class QualitySettings
     /// <summary>What the level in use draws.</summary>
     public QualityLevel Current => Levels[Level];
 
+    /// <summary>True when the host chose the level for this run (a command line), so a stored preference does not replace it.</summary>
+    public bool ChosenByHost { get; set; }
+
     /// <summary>Raised after the level changed.</summary>
     public event Action<int>? Changed;
 

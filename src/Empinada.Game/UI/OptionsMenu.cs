@@ -30,7 +30,7 @@ public sealed class OptionsMenu : Component
         light ??= Light.Main(World);
         if (Settings.HasKey(OptionsKeys.Volume))
             mixer.SetFloat(AudioMixer.VolumeParameter, Settings.GetFloat(OptionsKeys.Volume));
-        if (Settings.HasKey(OptionsKeys.Quality))
+        if (Settings.HasKey(OptionsKeys.Quality) && !QualitySettings.Of(World).ChosenByHost)
             QualitySettings.Of(World).SetQualityLevel(Settings.GetInt(OptionsKeys.Quality));
         if (Settings.HasKey(OptionsKeys.Shadows))
             ApplyShadows(Settings.GetInt(OptionsKeys.Shadows) != 0);

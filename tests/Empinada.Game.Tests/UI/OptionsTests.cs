@@ -116,6 +116,19 @@ public sealed class OptionsTests : IDisposable
     }
 
     [Fact]
+    public void ALevelTheCommandLineChoseIsNotReplacedByTheStoredOne()
+    {
+        Menu.low();
+        var quality = QualitySettings.Of(_peer.World);
+        quality.SetQualityLevel(0);
+        quality.ChosenByHost = true;
+        LocalMap.Start(_peer);
+        Assert.Equal(0, quality.Level);
+        Menu.Med();
+        Assert.Equal(1, quality.Level);
+    }
+
+    [Fact]
     public void TheShadowsToggleSwitchesTheSunsShadowsAndTheMapOpensWithTheChoice()
     {
         var sun = Light.Main(_peer.World)!;
