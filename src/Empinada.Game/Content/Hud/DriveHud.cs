@@ -49,7 +49,7 @@ public static class DriveHud
         ("F2", "Alternar joystick / botões"),
         ("Enter", "Escrever no chat; Enter de novo envia"),
         ("F1", "Mostrar ou esconder esta ajuda"),
-        ("Esc", "Pausa: continuar, sair da sala ou sair do jogo"),
+        ("Esc", "Pausa: continuar, opções, sair da sala ou sair do jogo"),
         ("P", "Modo foto: câmera livre, piloto e poses"),
         ("F12", "Salvar a foto (no modo foto)"),
         .. GamepadBindings.Help,
