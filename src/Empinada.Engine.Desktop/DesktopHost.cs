@@ -130,8 +130,14 @@ public sealed class DesktopHost
             }
             Raylib.BeginDrawing();
             ui.PrepareWorldCanvases();
-            scene.DrawCameras(ui.DrawWorldCanvases, ui.DrawLabels);
-            SaveCaptures();
+            // A photo is the 3D view alone: the labels over it go on only once it is saved, and the screen's interface after them.
+            bool capturing = ScreenCapture.Of(_world).Pending > 0;
+            scene.DrawCameras(ui.DrawWorldCanvases, capturing ? null : ui.DrawLabels);
+            if (capturing)
+            {
+                SaveCaptures();
+                scene.DrawOverlays(ui.DrawLabels);
+            }
             ui.DrawScreen();
             LastDrawnMeshes = scene.DrawnMeshes;
             frame++;

@@ -160,6 +160,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
     }
 
+    /// <summary>Lays the overlay (the world's labels) over each camera drawn to the window in the last <see cref="DrawCameras"/>, for a
+    /// frame whose cameras were drawn without it.</summary>
+    public void DrawOverlays(Action<Camera> overlay)
+    {
+        foreach (var cam in _cameras)
+        {
+            if (cam.TargetTexture == null)
+                overlay(cam);
+        }
+        Rlgl.DrawRenderBatchActive();
+    }
+
     private RenderTexture2D ScaledTarget(int width, int height)
     {
         if (_scaled.Id != 0 && _scaled.Texture.Width == width && _scaled.Texture.Height == height)

@@ -2,8 +2,9 @@ using Empinada.Engine.Core;
 
 namespace Empinada.Engine.Rendering;
 
-/// <summary>Saves the 3D view as a PNG without the screen's interface: a request waits for the next drawn frame, where the host
-/// saves the picture after the cameras and before the interface, then reports the full path or what went wrong.</summary>
+/// <summary>Saves the 3D view as a PNG without the interface (neither the screen's controls nor the labels over the world): a
+/// request waits for the next drawn frame, where the host saves the picture after the cameras and before any interface, then
+/// reports the full path or what went wrong.</summary>
 public sealed class ScreenCapture
 {
     private readonly Queue<(string Path, Action<string?, string?> Done)> _pending = new();
