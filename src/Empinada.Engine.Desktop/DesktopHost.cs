@@ -48,7 +48,9 @@ public sealed class DesktopHost
         var quality = QualitySettings.Of(_world).Current;
         // Without this the window library stops the loop while the window is minimised, and a hosted room with it.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
-        if (quality.AntiAliasing)
+        // Multisampling is asked for whatever the level, so the options can switch anti-aliasing on and off in the running window;
+        // a benchmark asks only for what its level draws.
+        if (quality.AntiAliasing || !_options.Benchmark)
             flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(_options.Benchmark ? flags & ~ConfigFlags.ResizableWindow : flags);
@@ -83,6 +85,7 @@ public sealed class DesktopHost
         _world.Screen.IsDrawn = true;
         _world.Input.Source = new RaylibInput(_world.Log);
         BodyInterpolation.Enable(_world);
+        ScreenCapture.Of(_world).Available = true;
         StartAudio();
         var font = FontLibrary.Load(_world.Log);
         using var scene = new SceneRenderer(_world);
@@ -114,10 +117,8 @@ public sealed class DesktopHost
             _world.Step(dt);
             // Read from the world's input, which keeps a tap shorter than a frame.
             if (_world.Input.GetKeyDown(Input.Key.F11))
-            {
-                Raylib.ToggleBorderlessWindowed();
-                _world.Screen.FullScreen = !_world.Screen.FullScreen;
-            }
+                _world.Screen.RequestedFullScreen = !_world.Screen.FullScreen;
+            ApplyWindowRequests();
             _options.AfterStep?.Invoke();
             if (Raylib.IsWindowMinimized() && _options.Frames == null)
             {
@@ -130,7 +131,14 @@ public sealed class DesktopHost
             }
             Raylib.BeginDrawing();
             ui.PrepareWorldCanvases();
-            scene.DrawCameras(ui.DrawWorldCanvases, ui.DrawLabels);
+            // A photo is the 3D view alone: the labels over it go on only once it is saved, and the screen's interface after them.
+            bool capturing = ScreenCapture.Of(_world).Pending > 0;
+            scene.DrawCameras(ui.DrawWorldCanvases, capturing ? null : ui.DrawLabels);
+            if (capturing)
+            {
+                SaveCaptures();
+                scene.DrawOverlays(ui.DrawLabels);
+            }
             ui.DrawScreen();
             LastDrawnMeshes = scene.DrawnMeshes;
             frame++;
@@ -150,6 +158,55 @@ public sealed class DesktopHost
         }
         AudioSystem.For(_world).Backend = new SilentAudioBackend();
         return code;
+    }
+
+    /// <summary>Full screen and window size as the game asked for them (F11, the options); a window that fills the screen keeps
+    /// a new size for when it leaves full screen.</summary>
+    private void ApplyWindowRequests()
+    {
+        var screen = _world.Screen;
+        if (screen.RequestedFullScreen is { } full)
+        {
+            screen.RequestedFullScreen = null;
+            if (full != screen.FullScreen)
+            {
+                Raylib.ToggleBorderlessWindowed();
+                screen.FullScreen = full;
+            }
+        }
+        if (screen.RequestedSize is { } size && !screen.FullScreen)
+        {
+            screen.RequestedSize = null;
+            Raylib.SetWindowSize(size.Width, size.Height);
+            _world.Log.Info($"Window size {size.Width}x{size.Height}");
+        }
+    }
+
+    /// <summary>Answers the game's photo requests with the 3D view just drawn, before the interface goes over it.</summary>
+    private void SaveCaptures()
+    {
+        var capture = ScreenCapture.Of(_world);
+        while (capture.TryTake(out var path, out var done))
+        {
+            string full;
+            try
+            {
+                full = Path.GetFullPath(path);
+                var dir = Path.GetDirectoryName(full);
+                if (!string.IsNullOrEmpty(dir))
+                    Directory.CreateDirectory(dir);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                done(null, e.Message);
+                continue;
+            }
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+            done(ok ? full : null, ok ? null : "o arquivo não pôde ser escrito");
+        }
     }
 
     private void StartAudio()

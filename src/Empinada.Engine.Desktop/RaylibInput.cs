@@ -5,7 +5,7 @@ using RlMouse = Raylib_cs.MouseButton;
 
 namespace Empinada.Engine.Desktop;
 
-/// <summary>The window's keyboard, mouse, typed text and first gamepad as engine input.</summary>
+/// <summary>The window's keyboard, mouse, typed text and first gamepad (sticks, triggers, buttons) as engine input.</summary>
 internal sealed class RaylibInput : IInputSource
 {
     private static readonly KeyboardKey[] Map = BuildMap();
@@ -58,10 +58,47 @@ internal sealed class RaylibInput : IInputSource
         }
         // The desktop reports the mouse as a touch as well; only real touch screens would add fingers, and this host has none.
         frame.Touches.Clear();
-        frame.GamepadLeftStick = Raylib.IsGamepadAvailable(0)
-            ? new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY))
-            : Vector2.Zero;
+        SampleGamepad(frame);
     }
+
+    /// <summary>The first gamepad's sticks, triggers and buttons; all at rest without one.</summary>
+    private static void SampleGamepad(InputFrame frame)
+    {
+        Array.Clear(frame.GamepadHeld);
+        if (!Raylib.IsGamepadAvailable(0))
+        {
+            frame.GamepadLeftStick = frame.GamepadRightStick = Vector2.Zero;
+            frame.GamepadLeftTrigger = frame.GamepadRightTrigger = 0f;
+            return;
+        }
+        frame.GamepadLeftStick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+        frame.GamepadRightStick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY));
+        // The window library reports a trigger from −1 (released) to 1 (pulled all the way).
+        frame.GamepadLeftTrigger = Math.Clamp((Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1f) / 2f, 0f, 1f);
+        frame.GamepadRightTrigger = Math.Clamp((Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1f) / 2f, 0f, 1f);
+        foreach (var (button, pad) in PadMap)
+            frame.GamepadHeld[(int)button] = Raylib.IsGamepadButtonDown(0, pad);
+    }
+
+    private static readonly (Input.GamepadButton, Raylib_cs.GamepadButton)[] PadMap =
+    [
+        (Input.GamepadButton.FaceDown, Raylib_cs.GamepadButton.RightFaceDown),
+        (Input.GamepadButton.FaceRight, Raylib_cs.GamepadButton.RightFaceRight),
+        (Input.GamepadButton.FaceLeft, Raylib_cs.GamepadButton.RightFaceLeft),
+        (Input.GamepadButton.FaceUp, Raylib_cs.GamepadButton.RightFaceUp),
+        (Input.GamepadButton.LeftBumper, Raylib_cs.GamepadButton.LeftTrigger1),
+        (Input.GamepadButton.RightBumper, Raylib_cs.GamepadButton.RightTrigger1),
+        (Input.GamepadButton.LeftTrigger, Raylib_cs.GamepadButton.LeftTrigger2),
+        (Input.GamepadButton.RightTrigger, Raylib_cs.GamepadButton.RightTrigger2),
+        (Input.GamepadButton.Select, Raylib_cs.GamepadButton.MiddleLeft),
+        (Input.GamepadButton.Start, Raylib_cs.GamepadButton.MiddleRight),
+        (Input.GamepadButton.LeftStick, Raylib_cs.GamepadButton.LeftThumb),
+        (Input.GamepadButton.RightStick, Raylib_cs.GamepadButton.RightThumb),
+        (Input.GamepadButton.DpadUp, Raylib_cs.GamepadButton.LeftFaceUp),
+        (Input.GamepadButton.DpadDown, Raylib_cs.GamepadButton.LeftFaceDown),
+        (Input.GamepadButton.DpadLeft, Raylib_cs.GamepadButton.LeftFaceLeft),
+        (Input.GamepadButton.DpadRight, Raylib_cs.GamepadButton.LeftFaceRight),
+    ];
 
     /// <summary>Without the window's events: a key tapped within one frame is still in the library's queue of presses, so it
     /// counts as held for that frame.</summary>

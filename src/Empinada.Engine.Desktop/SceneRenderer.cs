@@ -47,6 +47,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int _shadowSize;
     private bool _shadowBroken;
     private Matrix4x4 _lightVP = Matrix4x4.Identity;
+    private RenderTexture2D _scaled;
 
     public SceneRenderer(World world)
     {
@@ -122,8 +123,64 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var main = Camera.Main(_world) ?? cams[^1];
         if (shadows)
             DrawShadowMap(light!, main, quality);
+        GlMultisample.Set(quality.AntiAliasing);
+        int shadowMode = shadows ? (quality.SoftShadows && light!.Shadows == LightShadows.Soft ? 2 : 1) : 0;
+        int sw = _world.Screen.Width, sh = _world.Screen.Height;
+        int scaledW = Math.Max(1, (int)(sw * quality.RenderScale)), scaledH = Math.Max(1, (int)(sh * quality.RenderScale));
+        if (scaledW >= sw && scaledH >= sh)
+        {
+            foreach (var cam in cams)
+                DrawCamera(cam, light, shadowMode, quality.Fog, inWorld, cam.TargetTexture == null ? overlay : null);
+            return;
+        }
+        // A lower render scale draws the window's cameras into a smaller picture, stretches it over the window, and only then
+        // lays the labels over it, so they stay sharp and where they belong.
         foreach (var cam in cams)
-            DrawCamera(cam, light, shadows ? (quality.SoftShadows && light!.Shadows == LightShadows.Soft ? 2 : 1) : 0, inWorld, cam.TargetTexture == null ? overlay : null);
+        {
+            if (cam.TargetTexture != null)
+                DrawCamera(cam, light, shadowMode, quality.Fog, inWorld, null);
+        }
+        var scaled = ScaledTarget(scaledW, scaledH);
+        Raylib.BeginTextureMode(scaled);
+        Raylib.ClearBackground(ToneMap.ToBytes(sky));
+        foreach (var cam in cams)
+        {
+            if (cam.TargetTexture == null)
+                DrawCamera(cam, light, shadowMode, quality.Fog, inWorld, null, scaledW, scaledH);
+        }
+        Raylib.EndTextureMode();
+        Raylib.DrawTexturePro(scaled.Texture, new Rectangle(0, 0, scaledW, -scaledH), new Rectangle(0, 0, sw, sh), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        if (overlay == null)
+            return;
+        foreach (var cam in cams)
+        {
+            if (cam.TargetTexture == null)
+                overlay(cam);
+        }
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Lays the overlay (the world's labels) over each camera drawn to the window in the last <see cref="DrawCameras"/>, for a
+    /// frame whose cameras were drawn without it.</summary>
+    public void DrawOverlays(Action<Camera> overlay)
+    {
+        foreach (var cam in _cameras)
+        {
+            if (cam.TargetTexture == null)
+                overlay(cam);
+        }
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private RenderTexture2D ScaledTarget(int width, int height)
+    {
+        if (_scaled.Id != 0 && _scaled.Texture.Width == width && _scaled.Texture.Height == height)
+            return _scaled;
+        if (_scaled.Id != 0)
+            Raylib.UnloadRenderTexture(_scaled);
+        _scaled = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(_scaled.Texture, TextureFilter.Bilinear);
+        return _scaled;
     }
 
     /// <summary>The enabled cameras, render-texture ones first, then by depth; among equals in the order they were made.</summary>
@@ -207,9 +264,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndTextureMode();
     }
 
-    private void DrawCamera(Camera cam, Light? light, int shadowMode, Action<Camera>? inWorld, Action<Camera>? overlay)
+    private void DrawCamera(Camera cam, Light? light, int shadowMode, bool fog, Action<Camera>? inWorld, Action<Camera>? overlay,
+        int targetWidth = 0, int targetHeight = 0)
     {
-        int tw = cam.TargetWidth, th = cam.TargetHeight;
+        int tw = targetWidth > 0 ? targetWidth : cam.TargetWidth, th = targetHeight > 0 ? targetHeight : cam.TargetHeight;
         var vp = cam.Viewport;
         int x = (int)(vp.X * tw), w = Math.Max(1, (int)(vp.Width * tw)), h = Math.Max(1, (int)(vp.Height * th));
         int yBottom = (int)(vp.Y * th), yTop = th - yBottom - h;
@@ -225,8 +283,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ? Raymath.MatrixOrtho(-cam.OrthographicSize * aspect, cam.OrthographicSize * aspect, -cam.OrthographicSize, cam.OrthographicSize, cam.NearClip, cam.FarClip)
             : Raymath.MatrixPerspective(cam.FieldOfView * Quat.Deg2Rad, aspect, cam.NearClip, cam.FarClip);
         Begin3D(view, proj);
-        SetFrameUniforms(_lit, cam, light, shadowMode);
-        SetFrameUniforms(_litInstanced, cam, light, shadowMode);
+        SetFrameUniforms(_lit, cam, light, shadowMode, fog);
+        SetFrameUniforms(_litInstanced, cam, light, shadowMode, fog);
         DrawMeshes(cam, aspect);
         DrawParticles(cam);
         inWorld?.Invoke(cam);
@@ -238,7 +296,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.EndTextureMode();
     }
 
-    private void SetFrameUniforms(Shader shader, Camera cam, Light? light, int shadowMode)
+    private void SetFrameUniforms(Shader shader, Camera cam, Light? light, int shadowMode, bool fog)
     {
         var s = RenderSettings.Of(_world);
         Rlgl.EnableShader(shader.Id);
@@ -249,7 +307,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Set(shader, "ambient", new Vector3(s.AmbientColor.R, s.AmbientColor.G, s.AmbientColor.B));
         Set(shader, "viewPos", GlFrame.Point(cam.Transform.Position));
         Set(shader, "fogColor", new Vector3(s.FogColor.R, s.FogColor.G, s.FogColor.B));
-        Set(shader, "fogRange", s.Fog ? new Vector2(s.FogStart, s.FogEnd) : Vector2.Zero);
+        Set(shader, "fogRange", s.Fog && fog ? new Vector2(s.FogStart, s.FogEnd) : Vector2.Zero);
         Set(shader, "shadowMode", shadowMode);
         Set(shader, "shadowStrength", light?.ShadowStrength ?? 0f);
         Set(shader, "shadowTexel", _shadowSize > 0 ? 1f / _shadowSize : 0f);
@@ -550,6 +608,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.UnloadTexture(gpu);
         foreach (var t in _targets.Values)
             Raylib.UnloadRenderTexture(t);
+        if (_scaled.Id != 0)
+            Raylib.UnloadRenderTexture(_scaled);
         if (_shadowSize > 0)
         {
             Rlgl.UnloadTexture(_shadow.Depth.Id);

@@ -21,8 +21,8 @@ public sealed class PauseWindowTests : IDisposable
         display.Tap(window, "Escape");
         Thread.Sleep(1000);
         Assert.DoesNotContain(game.Lines, l => l.Contains("Quit requested"));
-        // "Sair do jogo" is the pause panel's third button, centred: 738 of the 1080 reference units from the top.
-        display.Click(window, 640, 738 * 720 / 1080);
+        // "Sair do jogo" is the pause panel's last button, centred: 807 of the 1080 reference units from the top.
+        display.Click(window, 640, 807 * 720 / 1080);
 
         Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(30)));
         var report = game.Report();

@@ -15,6 +15,15 @@ public sealed class ScreenInfo
     /// <summary>True while the window fills the screen.</summary>
     public bool FullScreen { get; set; }
 
+    /// <summary>A window size asked for by the game (the options), taken and applied by the host at its next frame.</summary>
+    public (int Width, int Height)? RequestedSize { get; set; }
+
+    /// <summary>A full-screen state asked for by the game, taken and applied by the host at its next frame.</summary>
+    public bool? RequestedFullScreen { get; set; }
+
+    /// <summary>Asks the host for a window of this size in pixels (at least 640×360).</summary>
+    public void RequestWindowSize(int width, int height) => RequestedSize = (Math.Max(640, width), Math.Max(360, height));
+
     /// <summary>Sets the size; sizes below 1 become 1.</summary>
     public void Resize(int width, int height)
     {

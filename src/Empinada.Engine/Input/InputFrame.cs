@@ -28,6 +28,20 @@ public sealed class InputFrame
     /// <summary>A gamepad's left stick in [−1, 1] (+Y up), or zero without a pad.</summary>
     public Vector2 GamepadLeftStick { get; set; }
 
+    /// <summary>A gamepad's right stick in [−1, 1] (+Y up), or zero without a pad.</summary>
+    public Vector2 GamepadRightStick { get; set; }
+
+    /// <summary>How far the gamepad's left trigger is pulled, 0 to 1.</summary>
+    public float GamepadLeftTrigger { get; set; }
+
+    /// <summary>How far the gamepad's right trigger is pulled, 0 to 1.</summary>
+    public float GamepadRightTrigger { get; set; }
+
+    /// <summary>Gamepad buttons held down, indexed by <see cref="GamepadButton"/>.</summary>
+    public bool[] GamepadHeld { get; } = new bool[GamepadButtonCount];
+
+    internal static readonly int GamepadButtonCount = Enum.GetValues<GamepadButton>().Length;
+
     /// <summary>Copies another frame's state.</summary>
     public void CopyFrom(InputFrame other)
     {
@@ -36,6 +50,10 @@ public sealed class InputFrame
         MousePosition = other.MousePosition;
         Scroll = other.Scroll;
         GamepadLeftStick = other.GamepadLeftStick;
+        GamepadRightStick = other.GamepadRightStick;
+        GamepadLeftTrigger = other.GamepadLeftTrigger;
+        GamepadRightTrigger = other.GamepadRightTrigger;
+        Array.Copy(other.GamepadHeld, GamepadHeld, GamepadHeld.Length);
         Touches.Clear();
         Touches.AddRange(other.Touches);
         Typed.Clear();

@@ -14,6 +14,9 @@ public sealed class InputState
     private readonly HashSet<int> _usedPointers = [];
     private bool _sampledOnce;
 
+    /// <summary>A factor on the "Mouse X" and "Mouse Y" axes, the player's mouse sensitivity for the cameras (1 as it comes).</summary>
+    public float MouseSensitivity { get; set; } = 1f;
+
     /// <summary>The pointer id of the mouse in pointer events; fingers use their own ids from 0 up.</summary>
     public const int MousePointerId = -1;
 
@@ -61,15 +64,36 @@ public sealed class InputState
     /// <summary>A gamepad's left stick in [−1, 1].</summary>
     public Vector2 GamepadLeftStick => _current.GamepadLeftStick;
 
+    /// <summary>A gamepad's right stick in [−1, 1].</summary>
+    public Vector2 GamepadRightStick => _current.GamepadRightStick;
+
+    /// <summary>How far the gamepad's left trigger is pulled, 0 to 1.</summary>
+    public float GamepadLeftTrigger => _current.GamepadLeftTrigger;
+
+    /// <summary>How far the gamepad's right trigger is pulled, 0 to 1.</summary>
+    public float GamepadRightTrigger => _current.GamepadRightTrigger;
+
+    /// <summary>How far a trigger must be pulled to count as its button held.</summary>
+    public const float TriggerPressed = 0.5f;
+
+    /// <summary>True while the gamepad button is held; a trigger counts once pulled to <see cref="TriggerPressed"/>.</summary>
+    public bool GetGamepadButton(GamepadButton button) => PadHeld(_current, button);
+
+    /// <summary>True in the frame the gamepad button went down.</summary>
+    public bool GetGamepadButtonDown(GamepadButton button) => PadHeld(_current, button) && !PadHeld(_previous, button);
+
+    /// <summary>True in the frame the gamepad button went up.</summary>
+    public bool GetGamepadButtonUp(GamepadButton button) => !PadHeld(_current, button) && PadHeld(_previous, button);
+
     /// <summary>True when any key is held.</summary>
     public bool AnyKey => Array.IndexOf(_current.KeysHeld, true) >= 0;
 
-    /// <summary>A named axis without smoothing: "Mouse X", "Mouse Y" (pointer travel, up positive), "Mouse ScrollWheel",
+    /// <summary>A named axis without smoothing: "Mouse X", "Mouse Y" (pointer travel, up positive, times <see cref="MouseSensitivity"/>), "Mouse ScrollWheel",
     /// "Horizontal" and "Vertical" (arrows or WASD, −1, 0 or 1). Unknown names read 0.</summary>
     public float GetAxisRaw(string name) => name switch
     {
-        "Mouse X" => MouseDelta.X / MouseAxisPixels,
-        "Mouse Y" => -MouseDelta.Y / MouseAxisPixels,
+        "Mouse X" => MouseDelta.X / MouseAxisPixels * MouseSensitivity,
+        "Mouse Y" => -MouseDelta.Y / MouseAxisPixels * MouseSensitivity,
         "Mouse ScrollWheel" => _current.Scroll,
         "Horizontal" => KeyAxis(Key.Left, Key.A, Key.Right, Key.D),
         "Vertical" => KeyAxis(Key.Down, Key.S, Key.Up, Key.W),
@@ -96,6 +120,14 @@ public sealed class InputState
         MouseDelta = _sampledOnce ? _current.MousePosition - _previous.MousePosition : Vector2.Zero;
         _sampledOnce = true;
     }
+
+    private static bool PadHeld(InputFrame frame, GamepadButton button) => button switch
+    {
+        GamepadButton.None => false,
+        GamepadButton.LeftTrigger => frame.GamepadHeld[(int)button] || frame.GamepadLeftTrigger >= TriggerPressed,
+        GamepadButton.RightTrigger => frame.GamepadHeld[(int)button] || frame.GamepadRightTrigger >= TriggerPressed,
+        _ => (uint)button < (uint)frame.GamepadHeld.Length && frame.GamepadHeld[(int)button],
+    };
 
     private float KeyAxis(Key neg1, Key neg2, Key pos1, Key pos2)
     {

@@ -28,6 +28,22 @@ public sealed class ScriptedInput : IInputSource
     /// <summary>Sets the gamepad's left stick.</summary>
     public void SetStick(Vector2 stick) => _next.GamepadLeftStick = stick;
 
+    /// <summary>Sets the gamepad's right stick.</summary>
+    public void SetRightStick(Vector2 stick) => _next.GamepadRightStick = stick;
+
+    /// <summary>Sets how far the gamepad's triggers are pulled, each 0 to 1.</summary>
+    public void SetTriggers(float left, float right)
+    {
+        _next.GamepadLeftTrigger = Math.Clamp(left, 0f, 1f);
+        _next.GamepadRightTrigger = Math.Clamp(right, 0f, 1f);
+    }
+
+    /// <summary>Holds a gamepad button down until released.</summary>
+    public void PressPad(GamepadButton button) => _next.GamepadHeld[(int)button] = true;
+
+    /// <summary>Lets a gamepad button go.</summary>
+    public void ReleasePad(GamepadButton button) => _next.GamepadHeld[(int)button] = false;
+
     /// <summary>Replaces the fingers on the screen.</summary>
     public void SetTouches(params Touch[] touches)
     {

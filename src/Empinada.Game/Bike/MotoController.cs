@@ -105,9 +105,13 @@ public sealed partial class MotoController : NetworkedComponent, ITemplateChecke
     /// <summary>The pitch angle θ in degrees: unsigned, between the bike's forward direction and that direction laid flat.</summary>
     public float PitchAngle => Quat.PitchAngle(Transform.Forward);
 
+    /// <summary>True while <see cref="FreezeAll"/> holds the chassis still.</summary>
+    public bool IsFrozen { get; private set; }
+
     /// <summary>Freezes every position and rotation of the chassis (true) or removes all its constraints (false).</summary>
     public void FreezeAll(bool status)
     {
+        IsFrozen = status;
         if (rb != null)
             rb.Constraints = status ? RigidbodyConstraints.FreezeAll : RigidbodyConstraints.None;
     }

@@ -13,7 +13,8 @@ public static class StoppieAssist
     public static void Step(MotoController moto, Rigidbody chassis)
     {
         float a = moto.customAccelerationAxis;
-        if (moto.PitchAngle >= moto.AngleLimitStoppie)
+        // A frozen bike (photo mode) keeps its constraints: the assist's release would let it go.
+        if (moto.IsFrozen || moto.PitchAngle >= moto.AngleLimitStoppie)
             return;
         var config = moto.lumCONFIG;
         if (Helped(moto.stoppieInput, moto.deltaAngularVelocity))

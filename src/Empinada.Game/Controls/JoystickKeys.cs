@@ -1,10 +1,11 @@
 using System.Numerics;
 using Empinada.Engine.Core;
+using Empinada.Engine.Input;
 using Empinada.Engine.UI;
 
 namespace Empinada.Game.Controls;
 
-/// <summary>Moves the on-screen joystick's deflection from the drive buttons' keys, or else a gamepad's left stick, while no pointer holds it.</summary>
+/// <summary>Moves the on-screen joystick's deflection from the drive buttons' keys and gamepad buttons, or else a gamepad's left stick, while no pointer holds it.</summary>
 /// <remarks>Steering keys push it sideways, the wheelie key pulls it down and the stoppie key pushes it up, as the joystick layout reads them.</remarks>
 public sealed class JoystickKeys : Component, ITemplateChecked
 {
@@ -22,7 +23,9 @@ public sealed class JoystickKeys : Component, ITemplateChecked
         joystick.ExternalInput = keys != Vector2.Zero ? keys : Input.GamepadLeftStick;
     }
 
-    private static float Held(MobileButtonHandler? button) => button is { IsAttached: true, IsDestroyed: false } && button.KeyHeld ? 1f : 0f;
+    // The pad's buttons count, not its stick: the stick is read whole below, so it steers as smoothly as a finger.
+    private static float Held(MobileButtonHandler? button) =>
+        button is { IsAttached: true, IsDestroyed: false } && (button.KeyHeld || (button.gamepadButton != GamepadButton.None && button.Input.GetGamepadButton(button.gamepadButton))) ? 1f : 0f;
 
     /// <inheritdoc />
     public string? MissingReference() => TemplateCheck.FirstUnset(

@@ -4,7 +4,7 @@ using Empinada.Engine.UI;
 
 namespace Empinada.Game.Controls;
 
-/// <summary>One on-screen drive button: outputs <see cref="direction"/> while a pointer or its key holds it, 0 otherwise.</summary>
+/// <summary>One on-screen drive button: outputs <see cref="direction"/> while a pointer, its key or its gamepad button holds it, 0 otherwise.</summary>
 public sealed class MobileButtonHandler : Component, IPointerDownHandler, IPointerUpHandler
 {
     public int buttonPressed;
@@ -13,6 +13,12 @@ public sealed class MobileButtonHandler : Component, IPointerDownHandler, IPoint
 
     /// <summary>A second key for the same button (the arrows beside WASD); <see cref="Key.None"/> for none.</summary>
     public Key alternateKey = Key.None;
+
+    /// <summary>A gamepad button that holds this button too; <see cref="GamepadButton.None"/> for none.</summary>
+    public GamepadButton gamepadButton = GamepadButton.None;
+
+    /// <summary>−1 or 1: the gamepad's left stick pushed past half that way holds this button too; 0 for neither.</summary>
+    public int gamepadStickX;
 
     public bool stop;
 
@@ -28,6 +34,14 @@ public sealed class MobileButtonHandler : Component, IPointerDownHandler, IPoint
             return (buttonPress != Key.None && Input.GetKey(buttonPress)) || (alternateKey != Key.None && Input.GetKey(alternateKey));
         }
     }
+
+    /// <summary>True while the button's gamepad button (or stick direction) holds it.</summary>
+    public bool PadHeld =>
+        (gamepadButton != GamepadButton.None && Input.GetGamepadButton(gamepadButton)) ||
+        (gamepadStickX != 0 && Input.GamepadLeftStick.X * gamepadStickX >= StickPressed);
+
+    /// <summary>How far the stick must lean for a steering button to count as held.</summary>
+    public const float StickPressed = 0.5f;
 
     public void OnPointerDown(PointerEvent e)
     {
@@ -47,7 +61,7 @@ public sealed class MobileButtonHandler : Component, IPointerDownHandler, IPoint
     {
         if (stop || _releasedFrame == Time.FrameCount)
             return;
-        buttonPressed = KeyHeld ? direction : 0;
+        buttonPressed = KeyHeld || PadHeld ? direction : 0;
     }
 
     protected override void OnDisabled()

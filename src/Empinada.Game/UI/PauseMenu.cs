@@ -10,7 +10,13 @@ public sealed class PauseMenu : Component, ITemplateChecked
 {
     public SceneObject? panel;
     public HelpOverlay? help;
+
+    /// <summary>The options panel, opened over this one and closed first by the back key.</summary>
+    public OptionsPanel? options;
     public Key key = Key.Escape;
+
+    /// <summary>The gamepad button that opens and closes the panel as the back key does.</summary>
+    public GamepadButton padButton = GamepadButton.Start;
 
     /// <summary>True while the panel is shown.</summary>
     public bool IsOpen => panel is { ActiveSelf: true };
@@ -22,15 +28,21 @@ public sealed class PauseMenu : Component, ITemplateChecked
         panel?.SetActive(true);
     }
 
-    /// <summary>Hides the panel: "Continuar".</summary>
-    public void Close() => panel?.SetActive(false);
+    /// <summary>Hides the panel, and the options over it: "Continuar".</summary>
+    public void Close()
+    {
+        options?.Close();
+        panel?.SetActive(false);
+    }
 
     protected override void FrameStep()
     {
-        if (!Input.GetKeyDown(key) || UISystem.For(World).KeyboardCaptured)
+        if (!(Input.GetKeyDown(key) || Input.GetGamepadButtonDown(padButton)) || UISystem.For(World).KeyboardCaptured)
             return;
-        // The back key closes whatever lies on top first: the key list, then the panel itself.
-        if (help is { IsShown: true })
+        // The back key closes whatever lies on top first: the options, the key list, then the panel itself.
+        if (options is { IsOpen: true })
+            options.Close();
+        else if (help is { IsShown: true })
             help.Hide();
         else if (IsOpen)
             Close();

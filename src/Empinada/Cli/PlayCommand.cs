@@ -4,6 +4,7 @@ using Empinada.Engine.Desktop;
 using Empinada.Engine.Rendering;
 using Empinada.Game.Content.Scenes;
 using Empinada.Game;
+using Empinada.Game.UI;
 using Empinada.Showcase;
 
 namespace Empinada.Cli;
@@ -32,6 +33,7 @@ internal sealed class PlayCommand : ICommand
         // The command line is checked in full (profile, scene) before the display, so a bad one always reads as a usage error.
         using var world = GameHost.CreateWorld(args);
         QualitySettings.Of(world).SetQualityLevel(quality);
+        QualitySettings.Of(world).ChosenByHost = args.Has("--quality");
         LoadFirstScene(world, args.Get("--scene"));
         if (!DisplayCheck.HasDisplay(out var reason))
         {
@@ -40,6 +42,9 @@ internal sealed class PlayCommand : ICommand
         }
         // Ctrl+C, SIGTERM and closing the window all end the same way: the room is left, the settings saved, the window closed.
         using var stop = new StopSignals();
+        // Without --window the window opens at the size the player chose in the options.
+        if (args.Get("--window") == null && OptionsMenu.StoredWindowSize(world.Settings) is { } stored)
+            (w, h) = stored;
         var host = new DesktopHost(world, new DesktopOptions { Width = w, Height = h, Frames = frames, ScreenshotPath = screenshot, WarmupFrames = 2, Stop = stop.Token });
         int code = host.Run();
         if (args.Has("--stats"))

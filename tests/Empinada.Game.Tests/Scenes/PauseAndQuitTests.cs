@@ -70,7 +70,7 @@ public class PauseAndQuitTests
     }
 
     [Fact]
-    public void TheKeyListAndThePausePanelLieOverEveryOtherPartOfTheMapButTheLoadingScreen()
+    public void TheKeyListAndThePausePanelLieOverEveryOtherPartOfTheMapButTheOptionsOpenedFromItAndTheLoadingScreen()
     {
         using var peer = LocalGame();
         var canvases = peer.World.FindComponents<Canvas>(includeInactive: true).Where(c => c.SceneObject.Transform.Parent == null).ToList();
@@ -78,7 +78,7 @@ public class PauseAndQuitTests
         var pause = canvases.Single(c => c.SceneObject.Name == PauseHud.CanvasName);
         Assert.True(pause.SortOrder > help.SortOrder);
         var above = canvases.Where(c => c != pause && c != help && c.SortOrder >= help.SortOrder).Select(c => c.SceneObject.Name);
-        Assert.Equal(["Canvas LoadingScreen"], above);
+        Assert.Equal([OptionsHud.CanvasName, "Canvas LoadingScreen"], above);
     }
 
     [Theory]

@@ -66,8 +66,11 @@ public static class DriveHud
         ("Tab (segure)", "Placar da sala: empinadas"),
         ("F3", "Replay: K pausa · U lenta · , . busca · Q câmera"),
         ("F1", "Mostrar ou esconder esta ajuda"),
-        ("Esc", "Pausa: continuar, sair da sala ou sair do jogo"),
+        ("Esc", "Pausa: continuar, opções, sair da sala ou sair do jogo"),
         ("O", "Oficina (na garagem): entrar, voltar e sair"),
+        ("P", "Modo foto: câmera livre, piloto e poses"),
+        ("F12", "Salvar a foto (no modo foto)"),
+        .. GamepadBindings.Help,
     ];
 
     public const float Margin = 48f;
@@ -122,6 +125,7 @@ public static class DriveHud
         controls.help = Help(world, root);
         FeatureHud.Build(world, root);
         canvas.SceneObject.AddComponent<LayoutSwitchKey>().key = LayoutKey;
+        GamepadBindings.Apply(controls);
         return canvas.SceneObject;
     }
 

@@ -8,7 +8,7 @@ using Empinada.Game.UI;
 
 namespace Empinada.Game.Content.Hud;
 
-/// <summary>Builds the map's pause panel: a dimmed screen with "Continuar", "Sair da sala" and "Sair do jogo", opened with Escape.</summary>
+/// <summary>Builds the map's pause panel: a dimmed screen with "Continuar", "Opções", "Sair da sala" and "Sair do jogo", opened with Escape.</summary>
 public static class PauseHud
 {
     public const string CanvasName = "Canvas Pausa";
@@ -17,6 +17,10 @@ public static class PauseHud
     public const string ContinueCaption = "Continuar";
     public const string LeaveRoomCaption = "Sair da sala";
     public const string QuitCaption = "Sair do jogo";
+    public const string OptionsCaption = OptionsHud.OpenCaption;
+
+    /// <summary>How many buttons the panel holds.</summary>
+    public const int RowCount = 4;
 
     /// <summary>Over the key list and every other piece of the HUD; under the loading screen.</summary>
     public const int SortOrder = DriveHud.HelpSortOrder + 10;
@@ -33,7 +37,7 @@ public static class PauseHud
         var shade = UIFactory.Panel(canvas.Transform, new Color(0f, 0f, 0f, 0.55f), 0f, PanelName);
         shade.Rect.Stretch();
         var box = UIFactory.Panel(shade.Transform, new Color(0.07f, 0.08f, 0.10f, 0.97f), 28f, "Caixa");
-        float height = 190 + 3 * ButtonSize.Y + 2 * ButtonGap + 70;
+        float height = 190 + RowCount * ButtonSize.Y + (RowCount - 1) * ButtonGap + 70;
         box.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(ButtonSize.X + 160, height));
         var title = UIFactory.Label(box.Transform, Title, 64, TextAlign.Top, "Titulo");
         title.Rect.Stretch();
@@ -43,14 +47,17 @@ public static class PauseHud
         var quitter = canvas.SceneObject.AddComponent<FecharJogo>();
         var resume = Row(box.Transform, 0, ContinueCaption, UIFactory.AccentColor, "Continuar");
         resume.Click += menu.Close;
-        var leave = Row(box.Transform, 1, LeaveRoomCaption, UIFactory.FieldColor, "Sair da sala");
+        var options = Row(box.Transform, 1, OptionsCaption, UIFactory.FieldColor, "Opcoes");
+        menu.options = OptionsHud.Build(world, spawnButtons: true, handleBackKey: false);
+        options.Click += menu.options.Open;
+        var leave = Row(box.Transform, 2, LeaveRoomCaption, UIFactory.FieldColor, "Sair da sala");
         leave.Click += () =>
         {
             menu.Close();
             AdsUi.ShowOnLeaving(world);
             world.FindComponent<RelayConnector>()?.DestroyThis();
         };
-        var quit = Row(box.Transform, 2, QuitCaption, new Color(0.55f, 0.14f, 0.12f), "Sair do jogo");
+        var quit = Row(box.Transform, 3, QuitCaption, new Color(0.55f, 0.14f, 0.12f), "Sair do jogo");
         quit.Click += quitter.SairDoJogo;
         shade.SceneObject.SetActive(false);
         return menu;
@@ -59,7 +66,7 @@ public static class PauseHud
     /// <summary>Where the centre of button <paramref name="row"/> lies on the reference screen, from its top left.</summary>
     public static Vector2 ButtonCentre(int row)
     {
-        float height = 190 + 3 * ButtonSize.Y + 2 * ButtonGap + 70;
+        float height = 190 + RowCount * ButtonSize.Y + (RowCount - 1) * ButtonGap + 70;
         float top = 540 - height / 2 + 190;
         return new Vector2(960, top + row * (ButtonSize.Y + ButtonGap) + ButtonSize.Y / 2);
     }

@@ -62,7 +62,7 @@ public static class MapScene
         var cam = world.CreateObject("Main Camera", new Vector3(-30f, 24f, -70f));
         cam.Tag = Camera.MainCameraTag;
         cam.Transform.LookAt(new Vector3(0, 0, 0));
-        cam.AddComponent(new Camera { FieldOfView = 60f, NearClip = 0.2f, FarClip = 900f });
+        cam.AddComponent(new Camera { FieldOfView = 60f, NearClip = 0.2f, FarClip = 1000f });
         cam.AddComponent<CameraRigBrain>();
         cam.AddComponent(new MotoPerfectMouseLook { autoRotate = true });
         cam.AddComponent(new MotoCamera { distance = 6.5f, height = 2.4f, heightDamping = 3f, lookAtHeight = 1f });
@@ -74,6 +74,8 @@ public static class MapScene
         PauseHud.Build(world);
         RecordsHud.Build(world);
         GarageBuilder.Build(world);
+        MapProps.Build(world);
+        PhotoHud.Build(world);
         world.CreateObject("ShowNames").AddComponent<ShowNames>();
         MiniMapHud.Build(world);
         AdsUi.Map(world);

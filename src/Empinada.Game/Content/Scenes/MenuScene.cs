@@ -67,6 +67,7 @@ public static class MenuScene
         ShowroomBuilder.Build(world, canvas.Transform);
         Wallet(canvas);
         MenuBackdrop.Build(world, canvas.Transform);
+        MenuOptions.Build(world, canvas);
     }
 
     /// <summary>The name entry above the play button; the name is saved when Enter confirms it or the field loses the keyboard.</summary>

@@ -14,5 +14,6 @@ public static class StartupScene
         world.CreateObject("Initialize").AddComponent<Initialize>();
         world.CreateObject("Loading").AddComponent<Loading>();
         AdsUi.Startup(world);
+        StartupTips.Build(world);
     }
 }

@@ -1,0 +1,45 @@
+using Empinada.Engine.Input;
+
+namespace Empinada.Game.Controls;
+
+/// <summary>Which gamepad control drives which control of the ride, beside the keyboard: the triggers are the pedals, the left
+/// stick steers, the face buttons do the stunts, the camera and getting back on, Start pauses.</summary>
+public static class GamepadBindings
+{
+    public const GamepadButton Throttle = GamepadButton.RightTrigger;
+    public const GamepadButton Brake = GamepadButton.LeftTrigger;
+    public const GamepadButton Wheelie = GamepadButton.FaceDown;
+    public const GamepadButton Wheelie1 = GamepadButton.RightBumper;
+    public const GamepadButton Stoppie = GamepadButton.FaceLeft;
+    public const GamepadButton Camera = GamepadButton.FaceUp;
+    public const GamepadButton Respawn = GamepadButton.FaceRight;
+    public const GamepadButton Pause = GamepadButton.Start;
+
+    /// <summary>Free for the room board, held like its key.</summary>
+    public const GamepadButton RoomBoard = GamepadButton.Select;
+
+    /// <summary>The pad's controls as the help lists them.</summary>
+    public static readonly (string Keys, string Action)[] Help =
+    [
+        ("Controle: RT / LT", "Acelerar / frear e dar ré"),
+        ("Controle: analógico", "Virar (no joystick, para trás empina)"),
+        ("Controle: A / X / RB", "Empinar / stoppie / grau"),
+        ("Controle: Y / B / Start", "Câmera / voltar à moto / pausa"),
+    ];
+
+    /// <summary>Binds the drive controls' buttons to the pad.</summary>
+    public static void Apply(DriveControls controls)
+    {
+        Bind(controls.forward, Throttle);
+        Bind(controls.backward, Brake);
+        Bind(controls.wheelie, Wheelie);
+        Bind(controls.wheelie1, Wheelie1);
+        Bind(controls.stoppie, Stoppie);
+        controls.left?.gamepadStickX = -1;
+        controls.right?.gamepadStickX = 1;
+        if (controls.cameraButton?.SceneObject.GetComponent<KeyButton>() is { } camera)
+            camera.gamepadButton = Camera;
+    }
+
+    private static void Bind(MobileButtonHandler? handler, GamepadButton button) => handler?.gamepadButton = button;
+}

@@ -1,0 +1,101 @@
+using System.Globalization;
+using Empinada.Engine.Core;
+using Empinada.Engine.Input;
+using Empinada.Engine.Rendering;
+using Empinada.Engine.UI;
+
+namespace Empinada.Game.UI.Photo;
+
+/// <summary>Saves photo mode's view as a PNG, without the controls, in the player's pictures folder (or the profile folder when
+/// there is none), and says where.</summary>
+public sealed class PhotoCapture : Component, ITemplateChecked
+{
+    public const string SubFolder = "Empinada";
+    public const string SavedPrefix = "Foto salva em ";
+    public const string FailedPrefix = "Não foi possível salvar a foto: ";
+
+    public cameraPrint? photoCamera;
+    public Key key = Key.F12;
+    public GamepadButton padButton = GamepadButton.FaceDown;
+
+    /// <summary>The notice that says where the photo went; it hides itself after a while.</summary>
+    public SceneObject? notice;
+    public Text? noticeText;
+
+    /// <summary>The last photo saved, or null.</summary>
+    public string? LastSaved { get; private set; }
+
+    protected override void FrameStep()
+    {
+        if (photoCamera is not { IsOn: true } || UISystem.For(World).KeyboardCaptured)
+            return;
+        if (Input.GetKeyDown(key) || Input.GetGamepadButtonDown(padButton))
+            Capture();
+    }
+
+    /// <summary>Asks for the next frame's view as a new picture file.</summary>
+    public void Capture()
+    {
+        string path;
+        try
+        {
+            var folder = Path.Combine(PicturesFolder.Find() ?? ProfileFolder(), SubFolder);
+            Directory.CreateDirectory(folder);
+            path = NextFreeName(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Report(FailedPrefix + e.Message, error: true);
+            return;
+        }
+        ScreenCapture.Of(World).Request(path, (saved, why) =>
+        {
+            if (saved != null)
+            {
+                LastSaved = saved;
+                Report(SavedPrefix + saved, error: false);
+            }
+            else
+            {
+                Report(FailedPrefix + why, error: true);
+            }
+        });
+    }
+
+    /// <summary>The first "empinada-foto-NNNN.png" not yet in <paramref name="folder"/>.</summary>
+    public static string NextFreeName(string folder)
+    {
+        for (int n = 1; n < 100000; n++)
+        {
+            var path = Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"empinada-foto-{n:0000}.png"));
+            if (!File.Exists(path))
+                return path;
+        }
+        throw new IOException($"the folder {folder} already holds too many photos");
+    }
+
+    private string ProfileFolder()
+    {
+        var settings = World.Settings.FilePath;
+        return settings != null ? Path.GetDirectoryName(Path.GetFullPath(settings))! : AppPaths.ProfileFolder();
+    }
+
+    private void Report(string text, bool error)
+    {
+        if (error)
+            Log.Error(text);
+        else
+            Log.Info(text);
+        if (noticeText != null)
+            noticeText.Value = text;
+        if (notice != null)
+        {
+            // Shown afresh, so its timer starts again even when the last notice is still up.
+            notice.SetActive(false);
+            notice.SetActive(true);
+        }
+    }
+
+    /// <inheritdoc />
+    public string? MissingReference() => TemplateCheck.FirstUnset((photoCamera, nameof(photoCamera)), (notice, nameof(notice)), (noticeText, nameof(noticeText)));
+}
