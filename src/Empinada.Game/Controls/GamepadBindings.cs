@@ -25,6 +25,7 @@ public static class GamepadBindings
         ("Controle: analógico", "Virar (no joystick, para trás empina)"),
         ("Controle: A / X / RB", "Empinar / stoppie / grau"),
         ("Controle: Y / B / Start", "Câmera / voltar à moto / pausa"),
+        ("Controle: Select (segure)", "Placar da sala: empinadas"),
     ];
 
     /// <summary>Binds the drive controls' buttons to the pad.</summary>

@@ -3,6 +3,7 @@ using Empinada.Engine.Input;
 using Empinada.Engine.UI;
 using Empinada.Game.Bike;
 using Empinada.Game.Content.Bikes;
+using Empinada.Game.Controls;
 
 namespace Empinada.Game.Records;
 
@@ -18,6 +19,9 @@ public sealed class RoomBoard : Component, ITemplateChecked
     public SceneObject? panel;
     public List<Text> rows = [];
     public Key key = Key.Tab;
+
+    /// <summary>The gamepad button held for the board, beside its key.</summary>
+    public GamepadButton padButton = GamepadBindings.RoomBoard;
 
     /// <summary>The riders of the room as this peer sees them, longest best wheelie first (then longest distance, then name).</summary>
     public static List<BoardRow> Rows(World world)
@@ -66,7 +70,8 @@ public sealed class RoomBoard : Component, ITemplateChecked
 
     protected override void FrameStep()
     {
-        bool held = Input.GetKey(key) && !UISystem.For(World).KeyboardCaptured;
+        bool held = (Input.GetKey(key) && !UISystem.For(World).KeyboardCaptured)
+            || (padButton != GamepadButton.None && Input.GetGamepadButton(padButton));
         if (panel == null)
             return;
         if (held != panel.ActiveSelf)

@@ -1,6 +1,7 @@
 using Empinada.Engine.Input;
 using Empinada.Game.Bike;
 using Empinada.Game.Content.Hud;
+using Empinada.Game.Controls;
 using Empinada.Game.Multiplayer;
 using Empinada.Game.Records;
 using Empinada.Game.Tests.Multiplayer;
@@ -45,6 +46,13 @@ public sealed class RoomBoardTests(ITestOutputHelper output) : IDisposable
         Assert.StartsWith("2. Ana — sem empinada", board.rows[1].Value);
         Assert.False(board.rows[2].SceneObject.ActiveSelf);
         _room.Client.Input.Release(Key.Tab);
+        _room.Step(2);
+        Assert.False(board.IsShown);
+        // The pad's Select is held for the board as Tab is.
+        _room.Client.Input.PressPad(GamepadBindings.RoomBoard);
+        _room.Step(2);
+        Assert.True(board.IsShown);
+        _room.Client.Input.ReleasePad(GamepadBindings.RoomBoard);
         _room.Step(2);
         Assert.False(board.IsShown);
 

@@ -52,8 +52,9 @@ public static class DeliveryPlacesBuilder
     /// <summary>Builds everything in <paramref name="world"/> and returns the delivery system.</summary>
     public static DeliverySystem Build(World world)
     {
-        var pickUp = RegisterPickUp(world);
-        var delivery = RegisterDelivery(world);
+        // The map is built again each time it opens; its marker templates stay registered from the first time.
+        var pickUp = world.Templates.TryGet(PickUpTemplateName, out var p) ? p : RegisterPickUp(world);
+        var delivery = world.Templates.TryGet(DeliveryTemplateName, out var d) ? d : RegisterDelivery(world);
         var system = world.CreateObject(SystemName).AddComponent(new DeliverySystem { getPackageTemplate = pickUp, deliverPackageTemplate = delivery });
         var places = world.CreateObject("Lugares de Entrega");
         for (int i = 0; i < PickUpPlaces.Length; i++)
