@@ -1,5 +1,6 @@
 namespace Empinada.Tests;
 
+[Collection(LocalGamePort.Name)]
 public sealed class CommandLineTests : IDisposable
 {
     private readonly string _home = Directory.CreateTempSubdirectory("empinada-cli-").FullName;
