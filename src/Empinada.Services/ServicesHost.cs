@@ -164,7 +164,7 @@ public static class ServicesHost
         RelayEndpoints.Map(app, relay, caller, new RelayAddress(options.PublicRelayHost, relayEndPoint));
         StatusEndpoints.Map(app, state, new OperatorAccess(options.StatusKey), options.Clock);
         AdEndpoints.Map(app, options.Ads);
-        RecordEndpoints.Map(app, new MemoryRecordStore(), new WheelieRules(options.RecordBikes, options.RecordSpeedMargin, options.MaxWheelieSeconds, options.RecordInterval), options.Clock, caller);
+        RecordEndpoints.Map(app, state.Store.Records, new WheelieRules(options.RecordBikes, options.RecordSpeedMargin, options.MaxWheelieSeconds, options.RecordInterval), options.Clock, caller);
         return app;
     }
 }

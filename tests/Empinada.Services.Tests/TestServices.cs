@@ -56,13 +56,16 @@ internal sealed class TestServices : IAsyncDisposable
 
     /// <summary>Instances named <paramref name="nodes"/> on one Redis prefix and one clock, as a deployment of several; on the run's
     /// redis-server unless given another.</summary>
-    public static async Task<TestServices[]> StartSharingAsync(RedisServer? server, params string[] nodes)
+    public static Task<TestServices[]> StartSharingAsync(RedisServer? server, params string[] nodes) => StartSharingAsync(server, [], nodes);
+
+    /// <summary>As <see cref="StartSharingAsync(RedisServer?, string[])"/>, taking wheelie records of <paramref name="recordBikes"/>.</summary>
+    public static async Task<TestServices[]> StartSharingAsync(RedisServer? server, IReadOnlyList<BikeLimits> recordBikes, params string[] nodes)
     {
         var clock = new ManualClock();
         var prefix = $"test-{Guid.NewGuid():N}:";
         var instances = new List<TestServices>();
         foreach (var node in nodes)
-            instances.Add(new TestServices(await ServicesHost.StartAsync(Options(prefix, clock, null, 100, 100, 5000, 1000, node, server)), clock));
+            instances.Add(new TestServices(await ServicesHost.StartAsync(Options(prefix, clock, null, 100, 100, 5000, 1000, node, server, recordBikes)), clock));
         return [.. instances];
     }
 

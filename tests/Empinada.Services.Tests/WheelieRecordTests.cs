@@ -2,18 +2,19 @@ using System.Text;
 using System.Text.Json;
 using Empinada.Engine.Services;
 using Empinada.Protocol;
+using Empinada.Tests.Shared;
 
 namespace Empinada.Services.Tests;
 
 /// <summary>The wheelie records: what the services refuse as impossible, the rate of one record every few seconds, and the top lists.</summary>
-public sealed class WheelieRecordTests : IAsyncLifetime
+public abstract class WheelieRecordTests(TestStore store) : IAsyncLifetime
 {
     /// <summary>Two bikes as their templates describe them: 27 m/s and 36 m/s at the top.</summary>
-    private static readonly BikeLimits[] Bikes = [new(0, "Moto Rua", 27f, 5), new(1, "Moto Esportiva", 36f, 6)];
+    internal static readonly BikeLimits[] Bikes = [new(0, "Moto Rua", 27f, 5), new(1, "Moto Esportiva", 36f, 6)];
 
     private TestServices _services = null!;
 
-    public async Task InitializeAsync() => _services = await TestServices.StartAsync(recordBikes: Bikes);
+    public async Task InitializeAsync() => _services = await TestServices.StartAsync(store, recordBikes: Bikes);
 
     public async Task DisposeAsync() => await _services.DisposeAsync();
 
@@ -104,6 +105,11 @@ public sealed class WheelieRecordTests : IAsyncLifetime
         await Submit(caio, "Caio", 0, 5, 50);
         // Caio's 5 s beats Ana's 5 s on distance; another bike's record stays in its own list.
         await Submit(await _services.PlayerAsync(), "Duda", 1, 30, 500);
+        _services.Clock.Advance(TimeSpan.FromSeconds(1));
+        // The same time and distance as Caio's, later, comes after his; the same time a shorter way comes after both.
+        var gil = await _services.PlayerAsync();
+        await Submit(gil, "Gil", 0, 5, 50);
+        await Submit(await _services.PlayerAsync(), "Eva", 0, 5, 45);
         _services.Clock.Advance(TimeSpan.FromSeconds(20));
         var better = await Submit(ana, "Ana Paula", 0, 12.4, 186);
         Assert.True(better.PersonalBest);
@@ -112,10 +118,12 @@ public sealed class WheelieRecordTests : IAsyncLifetime
         var worse = await Submit(ana, "Ana", 0, 6, 45);
         Assert.False(worse.PersonalBest);
         Assert.Equal(12.4, worse.Best.Seconds);
+        var further = await Submit(gil, "Gil", 0, 5, 55);
+        Assert.Equal((true, 3), (further.PersonalBest, further.Rank));
 
         var top = await ana.Records.GetTopListAsync(0);
-        Assert.Equal(["Ana Paula 12.4", "Bia 8", "Caio 5"], top.Records.Select(r => $"{r.PlayerName} {r.Seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}"));
-        Assert.Equal(ana.PlayerId, top.Records[0].PlayerId);
+        Assert.Equal(["Ana Paula 12.4", "Bia 8", "Gil 5", "Caio 5", "Eva 5"], top.Records.Select(r => $"{r.PlayerName} {r.Seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}"));
+        Assert.Equal((ana.PlayerId, 186.0, _services.Clock.GetUtcNow() - TimeSpan.FromSeconds(20)), (top.Records[0].PlayerId, top.Records[0].Metres, top.Records[0].At));
         Assert.Equal("Duda", Assert.Single((await ana.Records.GetTopListAsync(1)).Records).PlayerName);
 
         for (int i = 0; i < 20; i++)
@@ -123,10 +131,79 @@ public sealed class WheelieRecordTests : IAsyncLifetime
         top = await ana.Records.GetTopListAsync(0);
         Assert.Equal(WheelieLimits.TopListLength, top.Records.Count);
         Assert.Equal(["Ana Paula", "Bia", "P19"], top.Records.Take(3).Select(r => r.PlayerName));
-        Assert.DoesNotContain(top.Records, r => r.PlayerName == "Caio");
+        Assert.DoesNotContain(top.Records, r => r.PlayerName is "Caio" or "Gil" or "Eva");
         Assert.True(top.Records.Zip(top.Records.Skip(1)).All(p => p.First.Seconds >= p.Second.Seconds));
+        // Out of the list is not forgotten: a shorter wheelie than his best is no personal best.
+        _services.Clock.Advance(TimeSpan.FromSeconds(20));
+        var later = await Submit(caio, "Caio", 0, 4, 30);
+        Assert.Equal((false, null, 5.0), (later.PersonalBest, later.Rank, later.Best.Seconds));
     }
 
-    private static Task<WheelieSubmissionResult> Submit(ServicesClient player, string name, int bike, double seconds, double metres) =>
+    internal static Task<WheelieSubmissionResult> Submit(ServicesClient player, string name, int bike, double seconds, double metres) =>
         player.Records.SubmitWheelieAsync(new WheelieSubmission { PlayerName = name, Bike = bike, Seconds = seconds, Metres = metres });
+}
+
+/// <summary>The cases above with the records in memory.</summary>
+public sealed class WheelieRecordTestsInMemory() : WheelieRecordTests(TestStore.Memory);
+
+/// <summary>The cases above with the records in Redis.</summary>
+public sealed class WheelieRecordTestsOnRedis() : WheelieRecordTests(TestStore.Redis);
+
+/// <summary>Records in a Redis shared by instances: one board and one rate for every instance, and a clear 503 while Redis is down.</summary>
+public sealed class SharedWheelieRecordTests
+{
+    [Fact]
+    public async Task ARecordTakenThroughOneInstanceIsInTheOthersTopListAndHoldsBackTheSamePlayerThere()
+    {
+        var instances = await TestServices.StartSharingAsync(null, WheelieRecordTests.Bikes, "a", "b");
+        await using var a = instances[0];
+        await using var b = instances[1];
+        const string device = "rider-device-key-0123456789";
+        var anaOnA = await a.PlayerAsync(device);
+        var anaOnB = await b.PlayerAsync(device);
+        var taken = await WheelieRecordTests.Submit(anaOnA, "Ana", 0, 12.4, 186);
+        Assert.Equal((true, 1), (taken.PersonalBest, taken.Rank));
+
+        var seen = Assert.Single((await (await b.PlayerAsync()).Records.GetTopListAsync(0)).Records);
+        Assert.Equal((anaOnA.PlayerId, "Ana", 12.4, 186.0, a.Clock.GetUtcNow()), (seen.PlayerId, seen.PlayerName, seen.Seconds, seen.Metres, seen.At));
+        var tooSoon = await Assert.ThrowsAsync<RecordsServiceException>(() => WheelieRecordTests.Submit(anaOnB, "Ana", 0, 1.5, 10));
+        Assert.Equal(429, tooSoon.StatusCode);
+
+        b.Clock.Advance(TimeSpan.FromSeconds(30));
+        var worse = await WheelieRecordTests.Submit(anaOnB, "Ana", 0, 6, 40);
+        Assert.Equal((false, 1, 12.4), (worse.PersonalBest, worse.Rank, worse.Best.Seconds));
+    }
+
+    [Fact]
+    public async Task WhileRedisIsDownARecordIsRefusedWithTheStoresMessageAndTakenOnceItIsBack()
+    {
+        using var redis = RedisServer.Start();
+        var services = (await TestServices.StartSharingAsync(redis, WheelieRecordTests.Bikes, "a"))[0];
+        await using (services)
+        {
+            var player = await services.PlayerAsync();
+            await WheelieRecordTests.Submit(player, "Ana", 0, 5, 40);
+            services.Clock.Advance(TimeSpan.FromSeconds(20));
+
+            redis.Stop();
+            var refused = await Assert.ThrowsAsync<RecordsServiceException>(() => WheelieRecordTests.Submit(player, "Ana", 0, 9, 70));
+            Assert.Equal((503, "the services cannot reach their store just now; try again shortly"), (refused.StatusCode, refused.Message));
+            redis.Restart();
+
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+            while (true)
+            {
+                try
+                {
+                    Assert.True((await WheelieRecordTests.Submit(player, "Ana", 0, 9, 70)).PersonalBest);
+                    break;
+                }
+                catch (RecordsServiceException e) when (e.StatusCode == 503 && DateTime.UtcNow < deadline)
+                {
+                    await Task.Delay(100);
+                }
+            }
+            Assert.Equal(9, Assert.Single((await player.Records.GetTopListAsync(0)).Records).Seconds);
+        }
+    }
 }

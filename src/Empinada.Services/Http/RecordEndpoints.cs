@@ -17,7 +17,7 @@ internal static class RecordEndpoints
         {
             var player = await caller.AuthenticateAsync(context, RateAction.Other);
             var record = rules.Plan(player, await JsonBody.ReadAsync<WheelieSubmission>(context), clock.GetUtcNow());
-            var result = records.Submit(record, last => rules.CheckAgainst(record, last));
+            var result = await records.SubmitAsync(record, rules);
             await JsonBody.WriteAsync(context, StatusCodes.Status200OK, result);
         });
         routes.MapGet("/v1/records/wheelies/{bike}", async context =>
@@ -25,7 +25,7 @@ internal static class RecordEndpoints
             await caller.AuthenticateAsync(context, RateAction.Query);
             if (!int.TryParse(Requests.Route(context, "bike"), NumberStyles.None, CultureInfo.InvariantCulture, out int bike) || rules.Bikes.All(b => b.Bike != bike))
                 throw ServiceError.NotFound($"no such bike: {Requests.Route(context, "bike")}");
-            await JsonBody.WriteAsync(context, StatusCodes.Status200OK, records.Top(bike, WheelieLimits.TopListLength));
+            await JsonBody.WriteAsync(context, StatusCodes.Status200OK, await records.TopAsync(bike, WheelieLimits.TopListLength));
         });
     }
 }

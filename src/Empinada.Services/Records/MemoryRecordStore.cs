@@ -10,11 +10,11 @@ internal sealed class MemoryRecordStore : IRecordStore
     private readonly Dictionary<string, DateTimeOffset> _lastSubmission = [];
     private readonly Lock _lock = new();
 
-    public WheelieSubmissionResult Submit(WheelieRecord record, Action<DateTimeOffset?> check)
+    public Task<WheelieSubmissionResult> SubmitAsync(WheelieRecord record, WheelieRules rules)
     {
         lock (_lock)
         {
-            check(_lastSubmission.TryGetValue(record.PlayerId, out var last) ? last : null);
+            rules.CheckAgainst(record, _lastSubmission.TryGetValue(record.PlayerId, out var last) ? last : null);
             _lastSubmission[record.PlayerId] = record.At;
             var key = (record.PlayerId, record.Bike);
             bool better = !_best.TryGetValue(key, out var old) || Order.Compare(record, old) < 0;
@@ -29,19 +29,19 @@ internal sealed class MemoryRecordStore : IRecordStore
             }
             var best = _best[key];
             int rank = list.IndexOf(best);
-            return new WheelieSubmissionResult
+            return Task.FromResult(new WheelieSubmissionResult
             {
                 PersonalBest = better,
                 Rank = rank < WheelieLimits.TopListLength ? rank + 1 : null,
                 Best = best,
-            };
+            });
         }
     }
 
-    public WheelieTopList Top(int bike, int count)
+    public Task<WheelieTopList> TopAsync(int bike, int count)
     {
         lock (_lock)
-            return new WheelieTopList { Bike = bike, Records = [.. Bike(bike).Take(count)] };
+            return Task.FromResult(new WheelieTopList { Bike = bike, Records = [.. Bike(bike).Take(count)] });
     }
 
     private List<WheelieRecord> Bike(int bike)

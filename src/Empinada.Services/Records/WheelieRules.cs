@@ -32,7 +32,20 @@ internal sealed record WheelieRules(IReadOnlyList<BikeLimits> Bikes, double Spee
         if (body.Metres > body.Seconds * fastest)
             throw Implausible($"{Text(body.Metres)} m in {Text(body.Seconds)} s is {Text(body.Metres / body.Seconds * 3.6)} km/h: " +
                 $"the {bike.Name} does not pass {Text(fastest * 3.6)} km/h");
-        return new WheelieRecord { PlayerId = player, PlayerName = name, Bike = bike.Bike, Seconds = body.Seconds, Metres = body.Metres, At = now };
+        // A "-0" distance is a zero one: the stores order records by their figures' bits.
+        double metres = body.Metres == 0 ? 0 : body.Metres;
+        return new WheelieRecord { PlayerId = player, PlayerName = name, Bike = bike.Bike, Seconds = body.Seconds, Metres = metres, At = now };
+    }
+
+    /// <summary>How long a player's last record time can still refuse their next one; after it either rule passes whatever comes.</summary>
+    public TimeSpan LastRecordMatters => TimeSpan.FromSeconds(Math.Max(Interval.TotalSeconds, MaxSeconds - Interval.TotalSeconds));
+
+    /// <summary>The latest times, in Unix milliseconds, a previous record of the same player may have come for
+    /// <paramref name="record"/> to pass each rule; every store decides with these same figures.</summary>
+    public RecordCutoffs Cutoffs(WheelieRecord record)
+    {
+        double at = record.At.ToUnixTimeMilliseconds();
+        return new RecordCutoffs(at - Interval.TotalMilliseconds, at - (record.Seconds - Interval.TotalSeconds) * 1000);
     }
 
     /// <summary>Refuses <paramref name="record"/> when its player sent one too recently, or when it lasted longer than the time since
@@ -41,15 +54,36 @@ internal sealed record WheelieRules(IReadOnlyList<BikeLimits> Bikes, double Spee
     {
         if (last is not { } previous)
             return;
-        var since = record.At - previous;
-        if (since < Interval)
-            throw new ServiceError(StatusCodes.Status429TooManyRequests,
-                $"one wheelie record every {Text(Interval.TotalSeconds)} s; the last one came {Text(since.TotalSeconds)} s ago");
-        if (record.Seconds > since.TotalSeconds + Interval.TotalSeconds)
-            throw Implausible($"a wheelie of {Text(record.Seconds)} s cannot have ended since your last record {Text(since.TotalSeconds)} s ago");
+        long previousMs = previous.ToUnixTimeMilliseconds();
+        var cutoffs = Cutoffs(record);
+        if (previousMs > cutoffs.TooSoon)
+            throw Refusal(RecordRefusal.TooSoon, record, previousMs);
+        if (previousMs > cutoffs.Overlapping)
+            throw Refusal(RecordRefusal.Overlapping, record, previousMs);
+    }
+
+    /// <summary>The error for <paramref name="record"/> refused by rule <paramref name="why"/> after a record at <paramref name="previousMs"/>.</summary>
+    public ServiceError Refusal(RecordRefusal why, WheelieRecord record, long previousMs)
+    {
+        double since = (record.At.ToUnixTimeMilliseconds() - previousMs) / 1000.0;
+        return why == RecordRefusal.TooSoon
+            ? new ServiceError(StatusCodes.Status429TooManyRequests,
+                $"one wheelie record every {Text(Interval.TotalSeconds)} s; the last one came {Text(since)} s ago")
+            : Implausible($"a wheelie of {Text(record.Seconds)} s cannot have ended since your last record {Text(since)} s ago");
     }
 
     private static ServiceError Implausible(string message) => new(StatusCodes.Status422UnprocessableEntity, message);
 
     private static string Text(double value) => value.ToString("0.#", CultureInfo.InvariantCulture);
 }
+
+/// <summary>The two rules a player's previous record time can break.</summary>
+internal enum RecordRefusal
+{
+    TooSoon,
+    Overlapping,
+}
+
+/// <summary>A previous record later than <paramref name="TooSoon"/> (Unix milliseconds) comes within the interval; one later than
+/// <paramref name="Overlapping"/> leaves too little time for the new wheelie.</summary>
+internal readonly record struct RecordCutoffs(double TooSoon, double Overlapping);

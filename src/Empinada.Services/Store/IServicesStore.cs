@@ -1,6 +1,7 @@
 using Empinada.Protocol;
 using Empinada.Services.Limits;
 using Empinada.Services.Lobbies;
+using Empinada.Services.Records;
 using Empinada.Services.Relay;
 using Empinada.Services.Sessions;
 using Empinada.Services.Status;
@@ -9,8 +10,8 @@ namespace Empinada.Services.Store;
 
 /// <summary>Where the services keep what every instance must see: in this process alone, or in a shared store that several
 /// instances use at once.</summary>
-/// <remarks>Each kind of state has its own small interface, so a new kind (the players' records) joins as one more property with an
-/// in-memory and a shared implementation, using the same connection and key prefix.</remarks>
+/// <remarks>Each kind of state has its own small interface, so a new kind joins as one more property with an in-memory and a shared
+/// implementation, using the same connection and key prefix.</remarks>
 internal interface IServicesStore : IAsyncDisposable
 {
     /// <summary>"memory" or the shared store's address without its password, for logs and the status page.</summary>
@@ -27,6 +28,9 @@ internal interface IServicesStore : IAsyncDisposable
 
     /// <summary>The instances and their figures, for the status page.</summary>
     INodeBoard Nodes { get; }
+
+    /// <summary>The players' wheelie records and the top lists.</summary>
+    IRecordStore Records { get; }
 }
 
 /// <summary>Anonymous sessions and the players behind them.</summary>

@@ -1,5 +1,6 @@
 using Empinada.Services.Limits;
 using Empinada.Services.Lobbies;
+using Empinada.Services.Records;
 using Empinada.Services.Relay;
 using Empinada.Services.Sessions;
 using Empinada.Services.Status;
@@ -21,6 +22,8 @@ internal sealed class MemoryStore(SessionStore sessions, LobbyStore lobbies, Rat
     public IRelayDirectory Directory { get; } = new MemoryRelayDirectory();
 
     public INodeBoard Nodes { get; } = new MemoryNodeBoard();
+
+    public IRecordStore Records { get; } = new MemoryRecordStore();
 
     public ValueTask DisposeAsync() => ValueTask.CompletedTask;
 }

@@ -1,4 +1,5 @@
 using Empinada.Services.Lobbies;
+using Empinada.Services.Records;
 using Empinada.Services.Relay;
 using Microsoft.Extensions.Logging;
 using StackExchange.Redis;
@@ -6,8 +7,8 @@ using StackExchange.Redis;
 namespace Empinada.Services.Store.Redis;
 
 /// <summary>The state of every instance in one Redis server, under one key prefix.</summary>
-/// <remarks>The scripts reach keys by the prefix, so the store is one server (a primary with replicas is fine), not a cluster. Records
-/// and any later kind of state take the same <see cref="IDatabase"/> and prefix.</remarks>
+/// <remarks>The scripts reach keys by the prefix, so the store is one server (a primary with replicas is fine), not a cluster. Any
+/// later kind of state takes the same <see cref="IDatabase"/> and prefix.</remarks>
 internal sealed class RedisStore : IServicesStore
 {
     private readonly ConnectionMultiplexer _connection;
@@ -26,6 +27,7 @@ internal sealed class RedisStore : IServicesStore
         Limits = new RedisRateLimits(db, _prefix, options.RateLimits, options.Clock);
         Directory = new RedisRelayDirectory(db, _prefix);
         Nodes = new RedisNodeBoard(db, _prefix);
+        Records = new RedisRecordStore(db, _prefix);
         connection.ConnectionFailed += (_, e) => log.LogError("services: the store at {Store} is unreachable: {Reason}", description, e.Exception?.Message ?? e.FailureType.ToString());
         connection.ConnectionRestored += (_, _) =>
         {
@@ -45,6 +47,8 @@ internal sealed class RedisStore : IServicesStore
     public IRelayDirectory Directory { get; }
 
     public INodeBoard Nodes { get; }
+
+    public IRecordStore Records { get; }
 
     /// <summary>Connects to the store that <see cref="ServicesOptions.Store"/> names; fails with a clear message when it cannot be reached.</summary>
     public static async Task<RedisStore> ConnectAsync(ServicesOptions options, string node, ILogger log)
