@@ -14,21 +14,24 @@ public static class TrickHud
     public const Key NextKey = Key.T;
     public const Key PreviousKey = Key.Y;
 
-    /// <summary>The menu's bottom edge on the reference canvas, clear of the buttons under it.</summary>
-    public const float Bottom = 440f;
+    /// <summary>The menu's bottom edge on the reference canvas, clear of the signal buttons under it; it is one row, so it also
+    /// stays under the fuel gauge and earnings below the mini-map.</summary>
+    public const float Bottom = 416f;
 
     /// <summary>Builds the menu under <paramref name="canvas"/> and returns it.</summary>
     public static TrickMenu Build(Transform canvas)
     {
         var panel = UIFactory.Panel(canvas, UIFactory.PanelColor, 18f, PanelName);
-        panel.Rect.Place(Vector2.Zero, new Vector2(DriveHud.Margin, Bottom), new Vector2(380, 150));
-        var caption = UIFactory.Label(panel.Transform, "TRUQUE  (T / Y)", 24, TextAlign.TopLeft, "Legenda");
-        caption.Color = new Color(1f, 1f, 1f, 0.6f);
-        caption.Rect.Stretch();
-        caption.Rect.SizeDelta = new Vector2(-32, -20);
+        panel.Rect.Place(Vector2.Zero, new Vector2(DriveHud.Margin, Bottom), new Vector2(400, 76));
+        var caption = UIFactory.Label(panel.Transform, "TRUQUE", 22, TextAlign.Left, "Legenda");
+        caption.Color = new Color(1f, 1f, 1f, 0.7f);
+        caption.Rect.Place(new Vector2(0, 0.5f), new Vector2(16, 10), new Vector2(110, 30));
+        var keys = UIFactory.Label(panel.Transform, "T / Y", 18, TextAlign.Left, "Teclas");
+        keys.Color = new Color(1f, 1f, 1f, 0.5f);
+        keys.Rect.Place(new Vector2(0, 0.5f), new Vector2(16, -14), new Vector2(110, 24));
         var dropdown = UIFactory.Dropdown(panel.Transform, [TrickMenu.NoneCaption], "Escolha");
         dropdown.ItemHeight = 56f;
-        dropdown.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(340, 72));
+        dropdown.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(262, 60));
         var change = panel.SceneObject.AddComponent<ChangeTrick>();
         return panel.SceneObject.AddComponent(new TrickMenu { dropdown = dropdown, changeTrick = change, nextKey = NextKey, previousKey = PreviousKey });
     }
