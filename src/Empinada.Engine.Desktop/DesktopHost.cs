@@ -188,17 +188,9 @@ public sealed class DesktopHost
         var capture = ScreenCapture.Of(_world);
         while (capture.TryTake(out var path, out var done))
         {
-            string full;
-            try
+            if (!PrepareFile(path, out var full, out var error))
             {
-                full = Path.GetFullPath(path);
-                var dir = Path.GetDirectoryName(full);
-                if (!string.IsNullOrEmpty(dir))
-                    Directory.CreateDirectory(dir);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                done(null, e.Message);
+                done(null, error);
                 continue;
             }
             Rlgl.DrawRenderBatchActive();
@@ -221,17 +213,9 @@ public sealed class DesktopHost
     /// <summary>Saves the frame being drawn; false (and an error on the console) when it could not be written.</summary>
     private bool SaveScreenshot(string path)
     {
-        string full;
-        try
+        if (!PrepareFile(path, out var full, out var error))
         {
-            full = Path.GetFullPath(path);
-            var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir))
-                Directory.CreateDirectory(dir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Fail($"The screenshot could not be saved to {path}: {e.Message}");
+            Fail($"The screenshot could not be saved to {path}: {error}");
             return false;
         }
         Rlgl.DrawRenderBatchActive();
@@ -245,6 +229,26 @@ public sealed class DesktopHost
         }
         _world.Log.Info($"Screenshot saved to {full}");
         return true;
+    }
+
+    /// <summary>The full path of a picture to write, its folder made; false with the reason when the path is unusable.</summary>
+    private static bool PrepareFile(string path, out string full, out string error)
+    {
+        full = "";
+        error = "";
+        try
+        {
+            full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir))
+                Directory.CreateDirectory(dir);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = e.Message;
+            return false;
+        }
     }
 
     private void Fail(string message)

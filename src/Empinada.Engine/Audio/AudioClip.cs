@@ -29,21 +29,8 @@ public sealed class AudioClip
     /// <summary>The clip as a 16-bit mono WAV file.</summary>
     public byte[] ToWav()
     {
-        int dataBytes = Samples.Length * 2;
-        var bytes = new byte[44 + dataBytes];
-        using var w = new BinaryWriter(new MemoryStream(bytes));
-        w.Write("RIFF"u8);
-        w.Write(36 + dataBytes);
-        w.Write("WAVEfmt "u8);
-        w.Write(16);
-        w.Write((short)1);
-        w.Write((short)1);
-        w.Write(SampleRate);
-        w.Write(SampleRate * 2);
-        w.Write((short)2);
-        w.Write((short)16);
-        w.Write("data"u8);
-        w.Write(dataBytes);
+        var (bytes, w) = WavFile.Start(SampleRate, 1, Samples.Length);
+        using var _ = w;
         foreach (var s in Samples)
             w.Write((short)MathF.Round(Math.Clamp(s, -1f, 1f) * 32767f));
         return bytes;

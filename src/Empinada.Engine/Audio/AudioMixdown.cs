@@ -71,21 +71,8 @@ public sealed class AudioMixdown(RecordingAudioBackend backend, int sampleRate =
     public byte[] ToWav()
     {
         int frames = _left.Count;
-        int dataBytes = frames * 4;
-        var bytes = new byte[44 + dataBytes];
-        using var w = new BinaryWriter(new MemoryStream(bytes));
-        w.Write("RIFF"u8);
-        w.Write(36 + dataBytes);
-        w.Write("WAVEfmt "u8);
-        w.Write(16);
-        w.Write((short)1);
-        w.Write((short)2);
-        w.Write(sampleRate);
-        w.Write(sampleRate * 4);
-        w.Write((short)4);
-        w.Write((short)16);
-        w.Write("data"u8);
-        w.Write(dataBytes);
+        var (bytes, w) = WavFile.Start(sampleRate, 2, frames);
+        using var _ = w;
         for (int i = 0; i < frames; i++)
         {
             w.Write((short)MathF.Round(Math.Clamp(_left[i], -1f, 1f) * 32767f));

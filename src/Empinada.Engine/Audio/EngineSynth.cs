@@ -75,7 +75,7 @@ public static class EngineSynth
             double ph = (double)i * cycles / n;
             s[i] = read.Sample(ph, strength[(int)ph % cycles], Noise(rng));
         }
-        return new AudioClip(name, Normalise(s), SoundSynth.SampleRate);
+        return new AudioClip(name, SoundSynth.Normalise(s), SoundSynth.SampleRate);
     }
 
     /// <summary>The engine sweeping from <paramref name="fromRate"/> to <paramref name="toRate"/> times its firing rate (one-shot).</summary>
@@ -96,7 +96,7 @@ public static class EngineSynth
             float fade = MathF.Min(1f, MathF.Min(t * 40f, (1f - t) * 10f));
             s[i] = fade * read.Sample(ph, strength[(int)ph % strength.Length], Noise(rng));
         }
-        return new AudioClip(name ?? (toRate >= fromRate ? "engine rise" : "engine fall"), Normalise(s), SoundSynth.SampleRate);
+        return new AudioClip(name ?? (toRate >= fromRate ? "engine rise" : "engine fall"), SoundSynth.Normalise(s), SoundSynth.SampleRate);
     }
 
     /// <summary>The engine bouncing off its limiter at <paramref name="rate"/> times its firing rate: bursts of firing cut
@@ -121,7 +121,7 @@ public static class EngineSynth
                 v += 1.4f * Noise(rng) * (1f - sinceCut / 400f);
             s[i] = v;
         }
-        return new AudioClip("limiter cut", Normalise(s), SoundSynth.SampleRate);
+        return new AudioClip("limiter cut", SoundSynth.Normalise(s), SoundSynth.SampleRate);
     }
 
     private static float[] Strengths(EngineTone tone, int cycles, int seed)
@@ -134,18 +134,4 @@ public static class EngineSynth
     }
 
     private static float Noise(Random rng) => (float)(rng.NextDouble() * 2 - 1);
-
-    private static float[] Normalise(float[] s)
-    {
-        float peak = 0f;
-        foreach (var v in s)
-            peak = MathF.Max(peak, MathF.Abs(v));
-        if (peak > 0f)
-        {
-            float k = 0.9f / peak;
-            for (int i = 0; i < s.Length; i++)
-                s[i] *= k;
-        }
-        return s;
-    }
 }

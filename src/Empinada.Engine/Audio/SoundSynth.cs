@@ -156,7 +156,8 @@ public static class SoundSynth
 
     private static float Envelope(double phase) => (float)Math.Exp(-(phase - Math.Floor(phase)) * 4);
 
-    private static float[] Normalise(float[] s)
+    /// <summary>Scales samples in place so the loudest is at 0.9 of full scale.</summary>
+    internal static float[] Normalise(float[] s)
     {
         float peak = 0f;
         foreach (var v in s)

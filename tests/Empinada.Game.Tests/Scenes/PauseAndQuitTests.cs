@@ -2,9 +2,9 @@ using Empinada.Engine.Input;
 using Empinada.Engine.UI;
 using Empinada.Game.Bike;
 using Empinada.Game.Content.Hud;
-using Empinada.Game.Multiplayer;
 using Empinada.Game.UI;
 using Empinada.Game.Tests.Multiplayer;
+using Empinada.Game.Tests.UI;
 
 namespace Empinada.Game.Tests.Scenes;
 
@@ -14,27 +14,27 @@ public class PauseAndQuitTests
     [Fact]
     public void EscapeOpensThePausePanelClosesTheKeyListFirstAndClosesThePanelAgain()
     {
-        using var peer = LocalGame();
+        using var peer = LocalMap.Start();
         var pause = PauseHud.Of(peer.World)!;
         var help = peer.World.FindComponent<HelpOverlay>()!;
         Assert.False(pause.IsOpen);
 
-        Tap(peer, Key.Escape);
+        LocalMap.Tap(peer, Key.Escape);
         Assert.True(pause.IsOpen);
-        Tap(peer, Key.Escape);
+        LocalMap.Tap(peer, Key.Escape);
         Assert.False(pause.IsOpen);
 
         // The back key takes the key list off first; opening the panel hides the list.
-        Tap(peer, Key.F1);
+        LocalMap.Tap(peer, Key.F1);
         Assert.True(help.IsShown);
-        Tap(peer, Key.Escape);
+        LocalMap.Tap(peer, Key.Escape);
         Assert.False(help.IsShown);
         Assert.False(pause.IsOpen);
-        Tap(peer, Key.F1);
+        LocalMap.Tap(peer, Key.F1);
         pause.Open();
         Assert.False(help.IsShown);
 
-        Press(peer, PauseHud.ContinueCaption);
+        LocalMap.Press(peer, PauseHud.ContinueCaption);
         Assert.False(pause.IsOpen);
         Assert.False(peer.World.App.QuitRequested);
     }
@@ -42,17 +42,17 @@ public class PauseAndQuitTests
     [Fact]
     public void SairDoJogoQuitsTheAppAndSairDaSalaGoesBackToTheMenu()
     {
-        using (var peer = LocalGame())
+        using (var peer = LocalMap.Start())
         {
             PauseHud.Of(peer.World)!.Open();
-            Press(peer, PauseHud.QuitCaption);
+            LocalMap.Press(peer, PauseHud.QuitCaption);
             Assert.True(peer.World.App.QuitRequested);
             Assert.Contains("Saiu do jogo", peer.Log.Messages(Engine.Core.LogLevel.Info));
         }
-        using (var peer = LocalGame())
+        using (var peer = LocalMap.Start())
         {
             PauseHud.Of(peer.World)!.Open();
-            Press(peer, PauseHud.LeaveRoomCaption);
+            LocalMap.Press(peer, PauseHud.LeaveRoomCaption);
             peer.Step(10);
             Assert.Equal(SceneIndex.Menu, peer.World.Scenes.Active!.BuildIndex);
             Assert.False(peer.World.App.QuitRequested);
@@ -65,14 +65,14 @@ public class PauseAndQuitTests
         using var peer = new GamePeer(realBikes: true);
         peer.World.Scenes.LoadNow(SceneIndex.Menu);
         peer.Step(2);
-        Press(peer, Content.Scenes.MenuScene.QuitCaption);
+        LocalMap.Press(peer, Content.Scenes.MenuScene.QuitCaption);
         Assert.True(peer.World.App.QuitRequested);
     }
 
     [Fact]
     public void TheKeyListAndThePausePanelLieOverEveryOtherPartOfTheMapButTheOptionsOpenedFromItAndTheLoadingScreen()
     {
-        using var peer = LocalGame();
+        using var peer = LocalMap.Start();
         var canvases = peer.World.FindComponents<Canvas>(includeInactive: true).Where(c => c.SceneObject.Transform.Parent == null).ToList();
         var help = canvases.Single(c => c.SceneObject.Name == DriveHud.HelpCanvasName);
         var pause = canvases.Single(c => c.SceneObject.Name == PauseHud.CanvasName);
@@ -88,7 +88,7 @@ public class PauseAndQuitTests
     [InlineData(12f, "3ª")]
     public void TheGearReadoutShowsRWhileTheBikeRollsBackwards(float forwardSpeed, string shown)
     {
-        using var peer = LocalGame();
+        using var peer = LocalMap.Start();
         var bike = MotoController.GetOwner(peer.World)!;
         var readout = peer.World.FindComponent<GearReadout>()!;
         for (int i = 0; i < 3; i++)
@@ -97,33 +97,5 @@ public class PauseAndQuitTests
             peer.Step();
         }
         Assert.Equal(shown, readout.text!.Value);
-    }
-
-    private static GamePeer LocalGame()
-    {
-        var peer = new GamePeer(realBikes: true);
-        peer.World.Settings.SetInt(SettingsKeys.Mode, PlayMode.LocalHost);
-        peer.World.Scenes.LoadNow(SceneIndex.Map);
-        for (int i = 0; i < 300 && MotoController.GetOwner(peer.World) == null; i++)
-            peer.Step();
-        Assert.NotNull(MotoController.GetOwner(peer.World));
-        peer.Step(5);
-        return peer;
-    }
-
-    private static void Tap(GamePeer peer, Key key)
-    {
-        peer.Input.Press(key);
-        peer.Step();
-        peer.Input.Release(key);
-        peer.Step();
-    }
-
-    private static void Press(GamePeer peer, string caption)
-    {
-        var button = peer.World.FindComponents<Button>()
-            .Single(b => b.SceneObject.GetComponentInChildren<Text>()?.Value == caption);
-        button.Press();
-        peer.Step();
     }
 }

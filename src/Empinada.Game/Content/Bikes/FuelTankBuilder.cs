@@ -5,7 +5,6 @@ using Empinada.Engine.Mathematics;
 using Empinada.Engine.Physics;
 using Empinada.Engine.UI;
 using Empinada.Game.Content.Hud;
-using Empinada.Game.Controls;
 using Empinada.Game.Economy;
 using Empinada.Game.Multiplayer;
 
@@ -55,8 +54,8 @@ public static class FuelTankBuilder
             rbMoto = root.GetComponent<Rigidbody>(),
             objetoAudioMotor = sound,
         });
-        tank.botaoAbastecer = Button(canvas.Transform, RefuelButtonName, "ABASTECER", RefuelColour, DriveHud.Margin + 116, tank.AdicionarCombustivel);
-        tank.botaoReabastecer = Button(canvas.Transform, RefillButtonName, "ENCHER O TANQUE", RefillColour, DriveHud.Margin + 232, tank.ReabastecerTanque);
+        tank.botaoAbastecer = PlaceButton.Build(canvas.Transform, RefuelButtonName, "ABASTECER", RefuelColour, DriveHud.Margin + 116, RefuelKey, "L", tank.AdicionarCombustivel);
+        tank.botaoReabastecer = PlaceButton.Build(canvas.Transform, RefillButtonName, "ENCHER O TANQUE", RefillColour, DriveHud.Margin + 232, RefuelKey, "L", tank.ReabastecerTanque);
         tank.sliderCombustivel = Gauge(canvas.Transform);
         if (root.GetComponent<RemoveComponents>() is { } ownerOnly)
         {
@@ -64,21 +63,6 @@ public static class FuelTankBuilder
             ownerOnly.objects.Add(canvasObj);
         }
         return tank;
-    }
-
-    private static SceneObject Button(Transform canvas, string name, string caption, Color colour, float y, Action press)
-    {
-        var button = UIFactory.Button(canvas, caption, colour, name);
-        button.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0f), new Vector2(0, y), new Vector2(400, 100));
-        button.SceneObject.GetComponentInChildren<Text>()!.FontSize = 38;
-        var hint = UIFactory.Label(button.Transform, "L", 22, TextAlign.BottomRight, "Tecla");
-        hint.Color = new Color(1f, 1f, 1f, 0.7f);
-        hint.Rect.Stretch();
-        hint.Rect.SizeDelta = new Vector2(-24, -10);
-        button.Click += press;
-        button.SceneObject.AddComponent(new KeyButton { button = button, key = RefuelKey });
-        button.SceneObject.SetActive(false);
-        return button.SceneObject;
     }
 
     /// <summary>A read-only bar under the mini-map: the slider's handle hidden and its dragging off.</summary>

@@ -5,7 +5,6 @@ using Empinada.Engine.Mathematics;
 using Empinada.Engine.Rendering;
 using Empinada.Engine.UI;
 using Empinada.Game.Content.Hud;
-using Empinada.Game.Controls;
 using Empinada.Game.Economy;
 
 namespace Empinada.Game.Content.Scenes;
@@ -63,8 +62,8 @@ public static class DeliveryPlacesBuilder
             system.deliverPoints.Add(places.CreateChild($"Entrega {i + 1}", DeliveryPlaces[i]));
 
         var canvas = UIFactory.Canvas(world, CanvasName, SortOrder);
-        system.getPackageBtn = JobButton(canvas.Transform, TakeButtonName, "PEGAR PACOTE", TakeColour, system.RandomizeDeliverPackagePoint);
-        system.deliverPackageBtn = JobButton(canvas.Transform, DeliverButtonName, "ENTREGAR PACOTE", DeliverColour, system.Deliver);
+        system.getPackageBtn = PlaceButton.Build(canvas.Transform, TakeButtonName, "PEGAR PACOTE", TakeColour, DriveHud.Margin, JobKey, "J", system.RandomizeDeliverPackagePoint);
+        system.deliverPackageBtn = PlaceButton.Build(canvas.Transform, DeliverButtonName, "ENTREGAR PACOTE", DeliverColour, DriveHud.Margin, JobKey, "J", system.Deliver);
         system.moneyText = Earnings(canvas.Transform);
         return system;
     }
@@ -128,22 +127,6 @@ public static class DeliveryPlacesBuilder
         metres.Rect.Stretch();
         metres.Rect.SizeDelta = new Vector2(0, -16);
         label.AddComponent(new DeliveryDistance { distanceText = metres });
-    }
-
-    /// <summary>A button in the lower middle of the screen, hidden until a marker is within reach, also pressed with J.</summary>
-    private static SceneObject JobButton(Transform canvas, string name, string caption, Color colour, Action press)
-    {
-        var button = UIFactory.Button(canvas, caption, colour, name);
-        button.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0f), new Vector2(0, DriveHud.Margin), new Vector2(400, 100));
-        button.SceneObject.GetComponentInChildren<Text>()!.FontSize = 38;
-        var hint = UIFactory.Label(button.Transform, "J", 22, TextAlign.BottomRight, "Tecla");
-        hint.Color = new Color(1f, 1f, 1f, 0.7f);
-        hint.Rect.Stretch();
-        hint.Rect.SizeDelta = new Vector2(-24, -10);
-        button.Click += press;
-        button.SceneObject.AddComponent(new KeyButton { button = button, key = JobKey });
-        button.SceneObject.SetActive(false);
-        return button.SceneObject;
     }
 
     /// <summary>The earnings, in the left column under the mini-map and the fuel gauge.</summary>
