@@ -22,14 +22,24 @@ public sealed class BotLightsTests : IDisposable
         var services = Track(RunningProcess.Start(_home, ["services", "--http-port", "0", "--relay-port", "0"]));
         var address = Regex.Match(services.WaitForLine(l => l.StartsWith("services HTTP API listening on ", StringComparison.Ordinal), "its address"), @"http://\S+").Value;
         var host = Bot(address, "--host", "Patrulha", "--name", "Ana", "--bike", "2", "--wait", "1",
-            "--ride", "wait 8; setaesquerda 0.5; sirene 0.5; faisca 20");
+            "--ride", "wait 14; setaesquerda 0.5; sirene 0.5; faisca 20");
         host.WaitForLine("room hosted Patrulha 1/5");
+        // The host's switches wait until the joiner has long been in the room, so they are seen as changes, not as the state
+        // the joiner finds on arrival.
         var joiner = Bot(address, "--join-first", "--name", "Bia");
         joiner.WaitForLine("player joined Ana");
-        joiner.WaitForLine("lights Ana seta=desligada sirene=desligada faiscas=nao", TimeSpan.FromSeconds(20));
-        joiner.WaitForLine("lights Ana seta=esquerda sirene=ligada faiscas=nao", TimeSpan.FromSeconds(30));
-        // Held from cold, the sparks fly after about 6.3 s.
-        joiner.WaitForLine("lights Ana seta=esquerda sirene=ligada faiscas=sim", TimeSpan.FromSeconds(30));
+        try
+        {
+            joiner.WaitForLine("lights Ana seta=desligada sirene=desligada faiscas=nao", TimeSpan.FromSeconds(20));
+            joiner.WaitForLine("lights Ana seta=esquerda sirene=ligada faiscas=nao", TimeSpan.FromSeconds(30));
+            // Held from cold, the sparks fly after about 6.3 s.
+            joiner.WaitForLine("lights Ana seta=esquerda sirene=ligada faiscas=sim", TimeSpan.FromSeconds(30));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // What the host saw tells a lost message from a press that never landed.
+            throw new Xunit.Sdk.XunitException($"{e.Message}\nhost:\n{host.Report()}");
+        }
     }
 
     private RunningProcess Bot(string services, params string[] options) =>

@@ -136,7 +136,7 @@ public sealed class FullScreenAdTests
         var opened = Assert.Single(f.Launcher.Opened);
         Assert.Equal(f.Services.HttpAddress.Authority, opened.Authority);
         Assert.StartsWith("/v1/ads/pages/", opened.AbsolutePath, StringComparison.Ordinal);
-        var stats = await f.StatsWhenAsync(AdUnitIds.Interstitial, s => s.Clicks == 1 && s.PaidEvents == 1);
+        var stats = await f.StatsWhenAsync(AdUnitIds.Interstitial, s => s.Impressions == 1 && s.Clicks == 1 && s.PaidEvents == 1);
         Assert.Equal((1L, 1L, 1L, 1L), (stats.Fills, stats.Impressions, stats.PaidEvents, stats.Clicks));
         var banner = await f.StatsAsync(AdUnitIds.Banner);
         Assert.Equal((0L, 0L), (banner.Impressions, banner.Clicks));
