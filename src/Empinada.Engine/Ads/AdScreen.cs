@@ -39,6 +39,8 @@ internal sealed class AdScreen(World world)
     public void Open(FullScreenAd ad)
     {
         Showing = ad;
+        // Keys reach nothing under the ad either: Enter must not start a game behind it.
+        UISystem.For(world).KeyboardOwner = this;
         var canvas = UIFactory.Canvas(world, CanvasName, SortOrder);
         _root = canvas.SceneObject;
         _root.KeepAcrossLoads();
@@ -76,6 +78,9 @@ internal sealed class AdScreen(World world)
         if (ad == null)
             return;
         Showing = null;
+        var ui = UISystem.For(world);
+        if (ui.KeyboardOwner == this)
+            ui.KeyboardOwner = null;
         if (_root is { IsDestroying: false })
             world.Destroy(_root);
         _root = null;

@@ -40,8 +40,11 @@ public sealed class UISystem : WorldSystem
     /// <summary>The element that has the keyboard, or null.</summary>
     public IFocusable? Focused { get; private set; }
 
-    /// <summary>True while a text field has the keyboard, so game code can leave typed keys alone.</summary>
-    public bool KeyboardCaptured => Focused is InputField { IsFocused: true };
+    /// <summary>A layer over the whole screen (a full-screen ad) that takes the keyboard from the game while it is up, or null.</summary>
+    public object? KeyboardOwner { get; set; }
+
+    /// <summary>True while a text field or a full-screen layer has the keyboard, so game code leaves the keys alone.</summary>
+    public bool KeyboardCaptured => KeyboardOwner != null || Focused is InputField { IsFocused: true };
 
     /// <summary>The world's interface system, added on first use.</summary>
     public static UISystem For(World world) => world.GetSystem<UISystem>() ?? world.AddSystem(new UISystem());

@@ -1,6 +1,7 @@
 using System.Net.Http.Json;
 using Empinada.Engine.Ads;
 using Empinada.Engine.Core;
+using Empinada.Engine.Input;
 using Empinada.Engine.UI;
 using Empinada.Protocol;
 using Empinada.Protocol.Ads;
@@ -30,8 +31,9 @@ internal sealed class RecordingLauncher : IUrlLauncher
 /// <summary>The real services with their ad network in this process, and a world whose ad layer loads from them with a manual clock.</summary>
 internal sealed class AdsFixture : IAsyncDisposable
 {
-    private AdsFixture(RunningServices services, World world, MemoryLogSink log, RecordingLauncher launcher)
+    private AdsFixture(RunningServices services, World world, MemoryLogSink log, RecordingLauncher launcher, ScriptedInput input)
     {
+        Input = input;
         Services = services;
         World = world;
         Log = log;
@@ -48,6 +50,9 @@ internal sealed class AdsFixture : IAsyncDisposable
 
     public ManualClock Clock { get; } = new();
 
+    /// <summary>The world's keys and buttons.</summary>
+    public ScriptedInput Input { get; }
+
     public AdSdk Ads => AdSdk.For(World);
 
     /// <summary>Services with <paramref name="ads"/> (every unit filled at once by default), and a world with the game installed when asked.</summary>
@@ -63,11 +68,12 @@ internal sealed class AdsFixture : IAsyncDisposable
         });
         var log = new MemoryLogSink();
         var launcher = new RecordingLauncher();
-        var world = new World(new WorldOptions { Log = new Logger(log), Seed = 3, UrlLauncher = launcher });
+        var input = new ScriptedInput();
+        var world = new World(new WorldOptions { Log = new Logger(log), Seed = 3, UrlLauncher = launcher, InputSource = input });
         world.Shared<Empinada.Game.Multiplayer.LocalHostOptions>().Port = 0;
         if (game)
             GameContent.Install(world);
-        var fixture = new AdsFixture(services, world, log, launcher);
+        var fixture = new AdsFixture(services, world, log, launcher, input);
         var address = network ?? services.HttpAddress;
         fixture.Ads.NetworkAddress = _ => Task.FromResult(address);
         fixture.Ads.Clock = fixture.Clock;

@@ -1,4 +1,5 @@
 using Empinada.Engine.Ads;
+using Empinada.Engine.Input;
 using Empinada.Engine.UI;
 using Empinada.Game.Ads;
 using Empinada.Game.Economy;
@@ -168,5 +169,12 @@ public sealed class FullScreenAdTests
         Assert.Equal(SceneIndex.Menu, f.World.Scenes.Active!.BuildIndex);
         Assert.Same(ad, f.Ads.Showing);
         Assert.True(f.World.Find(AdsFixture.AdScreenCanvas)!.ActiveInHierarchy);
+
+        // The menu's Enter ("Jogar") does not start a game behind the ad.
+        f.Input.Press(Key.Enter);
+        f.Step(2);
+        f.Input.Release(Key.Enter);
+        f.Step(2);
+        Assert.Equal(SceneIndex.Menu, f.World.Scenes.Active!.BuildIndex);
     }
 }
