@@ -148,7 +148,9 @@ public sealed class InstantReplayTests(ITestOutputHelper output)
         }
         long grew = GC.GetAllocatedBytesForCurrentThread() - before;
         output.WriteLine($"buffer {buffer.AllocatedBytes / 1048576.0:F1} MiB, holds {buffer.EndTime - buffer.StartTime:F2} s, recording allocated {grew} bytes");
-        Assert.Equal(0, grew);
+        // Nothing per pose or per frame: one small allocation a frame would already be over 40 KB here. The runtime may still
+        // charge this thread a few KB once, when it recompiles the hot loop above while it runs.
+        Assert.InRange(grew, 0, 16 * 1024);
         Assert.Equal(0, buffer.DroppedPoses);
         Assert.InRange(buffer.EndTime - buffer.StartTime, InstantReplay.Seconds - 1e-6, InstantReplay.Seconds + 1e-6);
         var newest = buffer.Frame(buffer.FrameCount - 1);
