@@ -22,10 +22,8 @@ public sealed class BotLightsTests : IDisposable
         var services = Track(RunningProcess.Start(_home, ["services", "--http-port", "0", "--relay-port", "0"]));
         var address = Regex.Match(services.WaitForLine(l => l.StartsWith("services HTTP API listening on ", StringComparison.Ordinal), "its address"), @"http://\S+").Value;
         var host = Bot(address, "--host", "Patrulha", "--name", "Ana", "--bike", "2", "--wait", "1",
-            "--ride", "wait 14; setaesquerda 0.5; sirene 0.5; faisca 20");
+            "--ride", "wait 8; setaesquerda 0.5; sirene 0.5; faisca 20");
         host.WaitForLine("room hosted Patrulha 1/5");
-        // The host's switches wait until the joiner has long been in the room, so they are seen as changes, not as the state
-        // the joiner finds on arrival.
         var joiner = Bot(address, "--join-first", "--name", "Bia");
         joiner.WaitForLine("player joined Ana");
         try

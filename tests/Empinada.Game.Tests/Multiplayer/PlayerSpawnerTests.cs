@@ -77,6 +77,25 @@ public sealed class PlayerSpawnerTests
     }
 
     [Fact]
+    public void ABikeStandingOnTheDrawnPointSendsTheNewBikeToTheNextFreeOneRoundTheList()
+    {
+        var (peer, manager) = BareHost(3);
+        using (peer)
+        {
+            var ps = SpawnPlayerObject(peer, manager);
+            peer.Step(1);
+            foreach (var b in peer.SpawnedBikes())
+                b.Despawn();
+            peer.Step(1);
+            // Someone's bike stands on the last point; the drawn point is the last one, so the next round the list is the first.
+            peer.World.Instantiate(peer.Bikes[0], new Vector3(21f, 0.5f, 1f), Quaternion.Identity);
+            Assert.True(ps.SpawnPlayer(0, 0, 1, 2));
+            Assert.Equal(new Vector3(0f, 0.5f, 0), Assert.Single(peer.SpawnedBikes()).Transform.Position);
+            Assert.Contains(peer.Log.Messages(LogLevel.Info), l => l.Contains("spawn point 2 has a bike on it; the bike starts at spawn point 0"));
+        }
+    }
+
+    [Fact]
     public void SpawnPointsAreDrawnFromAllOfThemAndIdBikeNeverWrittenGivesBike0()
     {
         var (peer, manager) = BareHost(3, seed: 3);
