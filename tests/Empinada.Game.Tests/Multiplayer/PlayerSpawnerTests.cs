@@ -33,6 +33,17 @@ public sealed class PlayerSpawnerTests
         return obj.SceneObject.GetComponent<PlayerSpawner>()!;
     }
 
+    /// <summary>The player object's spawner once the bike it asked for on its own is gone again.</summary>
+    private static PlayerSpawner SpawnerWithNoBike(GamePeer peer, NetworkManager manager)
+    {
+        var ps = SpawnPlayerObject(peer, manager);
+        peer.Step(1);
+        foreach (var b in peer.SpawnedBikes())
+            b.Despawn();
+        peer.Step(1);
+        return ps;
+    }
+
     [Theory]
     [InlineData(1ul, 1ul, 0, 0, "does not own")]
     [InlineData(0ul, 5ul, 0, 0, "player id 5")]
@@ -60,11 +71,7 @@ public sealed class PlayerSpawnerTests
         var (peer, manager) = BareHost(3);
         using (peer)
         {
-            var ps = SpawnPlayerObject(peer, manager);
-            peer.Step(1);
-            foreach (var b in peer.SpawnedBikes())
-                b.Despawn();
-            peer.Step(1);
+            var ps = SpawnerWithNoBike(peer, manager);
             Assert.True(ps.SpawnPlayer(0, 0, 1, 2));
             var bike = Assert.Single(peer.SpawnedBikes());
             Assert.Equal(peer.Bikes[1], bike.SceneObject.Template);
@@ -82,11 +89,7 @@ public sealed class PlayerSpawnerTests
         var (peer, manager) = BareHost(3);
         using (peer)
         {
-            var ps = SpawnPlayerObject(peer, manager);
-            peer.Step(1);
-            foreach (var b in peer.SpawnedBikes())
-                b.Despawn();
-            peer.Step(1);
+            var ps = SpawnerWithNoBike(peer, manager);
             // Someone's bike stands on the last point; the drawn point is the last one, so the next round the list is the first.
             peer.World.Instantiate(peer.Bikes[0], new Vector3(21f, 0.5f, 1f), Quaternion.Identity);
             Assert.True(ps.SpawnPlayer(0, 0, 1, 2));
