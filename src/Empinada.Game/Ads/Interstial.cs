@@ -4,7 +4,7 @@ using Empinada.Engine.Core;
 namespace Empinada.Game.Ads;
 
 /// <summary>The interstitial: a full-screen ad between activities, requested again as soon as the last one was closed or failed to show.</summary>
-public sealed class Interstial : Component
+public sealed class Interstial : FullScreenAdComponent
 {
     public const string LoadingLog = "Loading the interstitial ad.";
     public const string NotReadyLog = "Interstitial ad is not ready yet.";
@@ -12,12 +12,6 @@ public sealed class Interstial : Component
     public string _adUnitId = AdUnits.Interstitial;
     public bool isOnEditor;
 
-    public event Action<AdEarning>? OnAdPaid;
-    public event Action? OnAdImpressionRecorded;
-    public event Action? OnAdClicked;
-    public event Action? OnAdFullScreenContentOpened;
-    public event Action? OnAdFullScreenContentClosed;
-    public event Action<AdError>? OnAdFullScreenContentFailed;
 
     private AdsState State => World.Shared<AdsState>();
 
@@ -55,20 +49,7 @@ public sealed class Interstial : Component
             }
             Log.Info("Interstitial ad loaded with response : " + ad.Details);
             state.InterstitialAd = ad;
-            ad.Paid += v => OnAdPaid?.Invoke(v);
-            ad.ImpressionRecorded += () => OnAdImpressionRecorded?.Invoke();
-            ad.Clicked += () => OnAdClicked?.Invoke();
-            ad.Opened += () => OnAdFullScreenContentOpened?.Invoke();
-            ad.Closed += () =>
-            {
-                OnAdFullScreenContentClosed?.Invoke();
-                LoadInterstitialAd();
-            };
-            ad.ShowFailed += e =>
-            {
-                OnAdFullScreenContentFailed?.Invoke(e);
-                LoadInterstitialAd();
-            };
+            Relay(ad, LoadInterstitialAd);
         });
     }
 

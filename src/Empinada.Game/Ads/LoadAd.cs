@@ -5,19 +5,13 @@ namespace Empinada.Game.Ads;
 
 /// <summary>The app-open ad: one is loaded when the game starts and shown when the player brings the game back to the foreground,
 /// while it is ready and less than 4 hours old.</summary>
-public sealed class LoadAd : Component
+public sealed class LoadAd : FullScreenAdComponent
 {
     public const string NotReadyLog = "App open ad is not ready yet.";
     public static readonly TimeSpan Lifetime = TimeSpan.FromHours(4);
 
     public string _adUnitId = AdUnits.AppOpen;
 
-    public event Action<AdEarning>? OnAdPaid;
-    public event Action? OnAdImpressionRecorded;
-    public event Action? OnAdClicked;
-    public event Action? OnAdFullScreenContentOpened;
-    public event Action? OnAdFullScreenContentClosed;
-    public event Action<AdError>? OnAdFullScreenContentFailed;
 
     private AdsState State => World.Shared<AdsState>();
 
@@ -62,12 +56,7 @@ public sealed class LoadAd : Component
             Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "loaded ad, response: {0}", ad.Details));
             state.AppOpenExpireTime = Ads.Clock.GetLocalNow() + Lifetime;
             state.AppOpenAd = ad;
-            ad.Paid += v => OnAdPaid?.Invoke(v);
-            ad.ImpressionRecorded += () => OnAdImpressionRecorded?.Invoke();
-            ad.Clicked += () => OnAdClicked?.Invoke();
-            ad.Opened += () => OnAdFullScreenContentOpened?.Invoke();
-            ad.Closed += () => OnAdFullScreenContentClosed?.Invoke();
-            ad.ShowFailed += e => OnAdFullScreenContentFailed?.Invoke(e);
+            Relay(ad);
         });
     }
 

@@ -6,18 +6,12 @@ namespace Empinada.Game.Ads;
 
 /// <summary>The rewarded ad: a full-screen ad the player chooses to watch. It grants nothing itself; the scene binds the reward to
 /// <see cref="OnUserEarnedReward"/>.</summary>
-public sealed class Rewarded : Component
+public sealed class Rewarded : FullScreenAdComponent
 {
     public const string LoadingLog = "Loading the rewarded ad.";
 
     public string _adUnitId = AdUnits.Rewarded;
 
-    public event Action<AdEarning>? OnAdPaid;
-    public event Action? OnAdImpressionRecorded;
-    public event Action? OnAdClicked;
-    public event Action? OnAdFullScreenContentOpened;
-    public event Action? OnAdFullScreenContentClosed;
-    public event Action<AdError>? OnAdFullScreenContentFailed;
     public event Action<AdLoadError?>? OnAdFailedToLoad;
 
     /// <summary>Raised after the reward log line, when the player has watched the ad through.</summary>
@@ -58,12 +52,7 @@ public sealed class Rewarded : Component
             }
             Log.Info("Rewarded ad loaded with response : " + ad.Details);
             state.RewardedAd = ad;
-            ad.Paid += v => OnAdPaid?.Invoke(v);
-            ad.ImpressionRecorded += () => OnAdImpressionRecorded?.Invoke();
-            ad.Clicked += () => OnAdClicked?.Invoke();
-            ad.Opened += () => OnAdFullScreenContentOpened?.Invoke();
-            ad.Closed += () => OnAdFullScreenContentClosed?.Invoke();
-            ad.ShowFailed += e => OnAdFullScreenContentFailed?.Invoke(e);
+            Relay(ad);
         });
     }
 
