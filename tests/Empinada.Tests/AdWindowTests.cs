@@ -1,5 +1,4 @@
 using System.Net.Http.Json;
-using System.Text.RegularExpressions;
 using Empinada.Protocol;
 using Empinada.Protocol.Ads;
 
@@ -17,7 +16,7 @@ public sealed class AdWindowTests : IDisposable
     {
         using var display = VirtualDisplay.Start();
         using var services = RunningProcess.Start(_home, "services", "--http-port", "0", "--relay-port", "0");
-        var address = Regex.Match(services.WaitForLine(l => l.StartsWith("services HTTP API listening on ", StringComparison.Ordinal), "its address"), @"http://\S+").Value;
+        var address = services.WaitForServicesAddress();
         using var host = RunningProcess.StartOn(display.Name, _home, "bot", "--services", address, "--seconds", "60", "--window",
             "--verbose", "--host", "Sala", "--name", "Ana");
         host.WaitForLine("room hosted Sala 1/5");

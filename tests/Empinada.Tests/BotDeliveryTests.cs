@@ -1,5 +1,3 @@
-using System.Text.RegularExpressions;
-
 namespace Empinada.Tests;
 
 /// <summary>A bot process hosting a room rides the town's roads to a delivery job, takes the package and delivers it.</summary>
@@ -19,7 +17,7 @@ public sealed class BotDeliveryTests : IDisposable
     public void ABotTakesAPackageAtItsMarkerAndIsPaidForDeliveringIt()
     {
         var services = Track(RunningProcess.Start(_home, ["services", "--http-port", "0", "--relay-port", "0"]));
-        string address = Regex.Match(services.WaitForLine(l => l.StartsWith("services HTTP API listening on ", StringComparison.Ordinal), "its address"), @"http://\S+").Value;
+        string address = services.WaitForServicesAddress();
         var bot = Track(RunningProcess.Start(_home, ["bot", "--services", address, "--seconds", "240", "--host", "Entregas", "--name", "Dani", "--ride", "pickup 110; deliver 120"]));
         bot.WaitForLine("spawned Dani");
         bot.WaitForLine("package taken", TimeSpan.FromSeconds(120));

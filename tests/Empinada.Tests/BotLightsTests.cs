@@ -1,5 +1,3 @@
-using System.Text.RegularExpressions;
-
 namespace Empinada.Tests;
 
 /// <summary>A hosting bot on the patrol bike and a joining bot, each a process of its own, with the services on loopback: the
@@ -20,7 +18,7 @@ public sealed class BotLightsTests : IDisposable
     public void TheJoinerSeesTheHostsSignalSirenAndSparks()
     {
         var services = Track(RunningProcess.Start(_home, ["services", "--http-port", "0", "--relay-port", "0"]));
-        var address = Regex.Match(services.WaitForLine(l => l.StartsWith("services HTTP API listening on ", StringComparison.Ordinal), "its address"), @"http://\S+").Value;
+        var address = services.WaitForServicesAddress();
         var host = Bot(address, "--host", "Patrulha", "--name", "Ana", "--bike", "2", "--wait", "1",
             "--ride", "wait 8; setaesquerda 0.5; sirene 0.5; faisca 20");
         host.WaitForLine("room hosted Patrulha 1/5");

@@ -279,8 +279,7 @@ public sealed class BotRoomTests : IDisposable
     {
         string[] ports = options.Contains("--http-port") ? ["--relay-port", "0"] : ["--http-port", "0", "--relay-port", "0"];
         var services = Track(RunningProcess.Start(_home, ["services", .. ports, .. options]));
-        var line = services.WaitForLine(l => l.StartsWith("services HTTP API listening on ", StringComparison.Ordinal), "its address");
-        return (Regex.Match(line, @"http://\S+").Value, services);
+        return (services.WaitForServicesAddress(), services);
     }
 
     // What the room browser shows for the room: its player count, as the services report it to anyone who lists the rooms.

@@ -1,5 +1,3 @@
-using System.Text.RegularExpressions;
-
 namespace Empinada.Tests;
 
 /// <summary>A bot that swaps and paints pieces in the workshop, and what a bot that joins afterwards sees of it; every player a process.</summary>
@@ -40,8 +38,7 @@ public sealed class BotWorkshopTests : IDisposable
     private string StartServices()
     {
         var services = Track(RunningProcess.Start(_home, ["services", "--http-port", "0", "--relay-port", "0"]));
-        var line = services.WaitForLine(l => l.StartsWith("services HTTP API listening on ", StringComparison.Ordinal), "its address");
-        return Regex.Match(line, @"http://\S+").Value;
+        return services.WaitForServicesAddress();
     }
 
     private RunningProcess Bot(string services, params string[] options) =>

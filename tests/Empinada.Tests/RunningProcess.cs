@@ -88,6 +88,13 @@ internal sealed class RunningProcess : IDisposable
 
     private static T Min<T>(T a, T b) where T : IComparable<T> => a.CompareTo(b) <= 0 ? a : b;
 
+    /// <summary>For a `services` process: waits for the line that says where its HTTP interface listens, and returns that address.</summary>
+    public string WaitForServicesAddress()
+    {
+        var line = WaitForLine(l => l.StartsWith("services HTTP API listening on ", StringComparison.Ordinal), "its address");
+        return System.Text.RegularExpressions.Regex.Match(line, @"http://\S+").Value;
+    }
+
     /// <summary>Waits for the exact line <paramref name="line"/>.</summary>
     public string WaitForLine(string line, TimeSpan? timeout = null) => WaitForLine(l => l == line, $"\"{line}\"", timeout);
 

@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Text.RegularExpressions;
 using Empinada.Engine.Core;
 using Empinada.Engine.Services;
 using Empinada.Game.Economy;
@@ -164,9 +163,9 @@ public sealed class SharedStoreRoomTests : IDisposable
     private (string Address, RunningProcess Process) Instance(string node)
     {
         var services = Track(RunningProcess.Start(_home, "services", "--http-port", "0", "--relay-port", "0", "--store", _redis.Address, "--node-name", node));
-        var line = services.WaitForLine(l => l.StartsWith("services HTTP API listening on ", StringComparison.Ordinal), "its address");
+        var address = services.WaitForServicesAddress();
         services.WaitForLine($"services node {node} keeps its state in redis://127.0.0.1:{_redis.Port}/0");
-        return (Regex.Match(line, @"http://\S+").Value, services);
+        return (address, services);
     }
 
     private RunningProcess Bot(string services, params string[] options) =>
