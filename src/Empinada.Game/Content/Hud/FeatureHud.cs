@@ -42,8 +42,8 @@ public static class FeatureHud
         var right = new Vector2(1, 0);
         controls.corteBtn = HoldPad(root, "Corte", "CORTE", "V", CutKey, right, new Vector2(-DriveHud.Margin, 530), new Vector2(230, 120));
         controls.faiscaBtn = HoldPad(root, "Faisca", "FAÍSCA", "F", SparksKey, right, new Vector2(-DriveHud.Margin - 250, 530), new Vector2(200, 120));
-        controls.sirenBtn = TapButton(root, "Sirene", "SIRENE", "N", SirenKey, right, new Vector2(-DriveHud.Margin, 670), new Vector2(230, 110));
-        controls.speakerBtn = TapButton(root, "Sirene do Posto", "SIRENE DO POSTO", "", Key.None, right, new Vector2(-DriveHud.Margin - 250, 670), new Vector2(200, 110));
+        controls.sirenBtn = TapButton(root, "Sirene", "SIRENE", "N", SirenKey, right, new Vector2(-DriveHud.Margin, 662), new Vector2(230, 80));
+        controls.speakerBtn = TapButton(root, "Sirene do Posto", "SIRENE DO POSTO", "", Key.None, right, new Vector2(-DriveHud.Margin - 250, 662), new Vector2(200, 80));
         controls.sirenBtn.SceneObject.SetActive(false);
         controls.speakerBtn.SceneObject.SetActive(false);
         return controls;
