@@ -9,6 +9,8 @@ namespace Empinada.Engine.Audio;
 public sealed class AudioSystem : WorldSystem
 {
     private readonly List<AudioSource> _sources = [];
+    // A source may stop and unregister while the frame walks them, so the walk goes over a copy kept for reuse.
+    private readonly List<AudioSource> _walk = [];
     private IAudioBackend _backend = new SilentAudioBackend();
 
     /// <summary>The world's mixer.</summary>
@@ -57,8 +59,11 @@ public sealed class AudioSystem : WorldSystem
         var (pos, right) = Listener();
         float master = Mixer.MasterGain;
         float dt = World.Time.UnscaledDeltaTime;
-        foreach (var s in _sources.ToArray())
+        _walk.Clear();
+        _walk.AddRange(_sources);
+        foreach (var s in _walk)
             s.Advance(dt, master, pos, right);
+        _walk.Clear();
         _backend.Update();
     }
 

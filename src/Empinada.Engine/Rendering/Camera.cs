@@ -59,11 +59,22 @@ public sealed class Camera : Component
     /// <summary>Width over height of the drawn area.</summary>
     public float Aspect => MathF.Max(1e-6f, TargetWidth * Viewport.Width) / MathF.Max(1e-6f, TargetHeight * Viewport.Height);
 
+    // Main is asked for several times a frame; the search reuses one list (emptied after, so it keeps no world alive).
+    [ThreadStatic] private static List<Camera>? MainScratch;
+
     /// <summary>The active camera tagged "MainCamera", or else the first active camera drawing to the window.</summary>
     public static Camera? Main(World world)
     {
+        var cameras = world.FindComponents(MainScratch ??= [], includeInactive: false);
+        var main = Pick(cameras);
+        cameras.Clear();
+        return main;
+    }
+
+    private static Camera? Pick(List<Camera> cameras)
+    {
         Camera? fallback = null;
-        foreach (var c in world.FindComponents<Camera>())
+        foreach (var c in cameras)
         {
             if (!c.Enabled)
                 continue;

@@ -7,7 +7,6 @@ using Empinada.Engine.Physics;
 using Empinada.Engine.Rendering;
 using Empinada.Engine.UI;
 using Empinada.Game.Controls;
-using System.Collections;
 using System.Globalization;
 
 namespace Empinada.Game.Bike;
@@ -130,13 +129,17 @@ public sealed partial class MotoController : NetworkedComponent, ITemplateChecke
     /// <summary>Hides the ride-along passenger.</summary>
     public void DesativarCarona() => Carona?.SetActive(false);
 
-    /// <summary>The gear-change routine: cuts the drive torque at once and gives it back after <paramref name="time"/> seconds.</summary>
-    public IEnumerator GearChange(float time)
+    // When the running gear change's torque cut ends; never before the first change.
+    private double _gearCutEnds = double.PositiveInfinity;
+
+    /// <summary>A gear change: cuts the drive torque at once and gives it back after <paramref name="time"/> seconds of game time.</summary>
+    /// <remarks>The cut is a deadline the physics step checks, not a routine, so changing gear allocates nothing, and a cut
+    /// that a disable interrupts still ends when the controller runs again.</remarks>
+    public void GearChange(float time)
     {
         changeGear = false;
         engineSettings.currentGear = 0;
-        yield return new WaitSeconds(time);
-        changeGear = true;
+        _gearCutEnds = Time.TimeAsDouble + time;
     }
 
     /// <summary>The gear and the ratio inside its band for a speed, with N gears each N m/s wide.</summary>
@@ -372,7 +375,12 @@ public sealed partial class MotoController : NetworkedComponent, ITemplateChecke
     private void Gears(float speed)
     {
         if (currGear != prevGear)
-            StartRoutine(GearChange(0.15f));
+            GearChange(0.15f);
+        else if (!changeGear && Time.TimeAsDouble >= _gearCutEnds - 1e-5)
+        {
+            changeGear = true;
+            _gearCutEnds = double.PositiveInfinity;
+        }
         prevGear = currGear;
         var (gear, ratio) = GearFromSpeed(speed, engineSettings.numOfGears);
         currGear = gear;

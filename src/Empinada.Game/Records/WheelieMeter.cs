@@ -71,15 +71,16 @@ public sealed class WheelieMeter : NetworkedComponent, ITemplateChecked
             return;
         bool riding = _moto.Enabled && _status is not { IsDislodged: true };
         var geometry = _moto.motoGeometry;
-        Track(_wheelie, riding, _moto.isOnWheelie, () => Lifted(geometry.fVisualWheel));
-        Track(_stoppie, riding, _moto.isOnStoppie && !_moto.isOnWheelie, () => Lifted(geometry.rVisualWheel));
+        Track(_wheelie, riding, _moto.isOnWheelie, geometry.fVisualWheel);
+        Track(_stoppie, riding, _moto.isOnStoppie && !_moto.isOnWheelie, geometry.rVisualWheel);
     }
 
     // The controller's detection ray: from the wheel along the bike's down direction.
     private bool Lifted(SceneObject? wheel) =>
         wheel != null && !PhysicsWorld.Of(World).Raycast(wheel.Transform.Position, -Transform.Up, out _, DetectionRay);
 
-    private void Track(StuntRun run, bool riding, bool starts, Func<bool> lifted)
+    // The lifted wheel is only cast for while a run goes on.
+    private void Track(StuntRun run, bool riding, bool starts, SceneObject? liftedWheel)
     {
         var at = Transform.Position;
         if (!run.Running)
@@ -90,7 +91,7 @@ public sealed class WheelieMeter : NetworkedComponent, ITemplateChecked
         }
         if (!riding)
             Finish(run.End(cutShort: true));
-        else if (!starts && !lifted())
+        else if (!starts && !Lifted(liftedWheel))
             Finish(run.End(cutShort: false));
         else if (!run.Advance(Time.DeltaTime, at))
             Finish(run.End(cutShort: true));
