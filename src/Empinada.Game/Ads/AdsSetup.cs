@@ -23,12 +23,8 @@ public static class AdsSetup
 
     private static async Task<Uri> ServicesAddressAsync(World world, CancellationToken cancel)
     {
-        // Checked on the main thread, where the start-up scene sets the client; the load's timeout ends the wait.
-        while (true)
-        {
-            if (world.Shared<OnlineServices>().Client is { } client)
-                return client.BaseAddress;
-            await Task.Delay(100, cancel);
-        }
+        // Waits for the start-up scene to make the client; the load's timeout ends the wait.
+        var client = await world.Shared<OnlineServices>().ClientMade.WaitAsync(cancel);
+        return client.BaseAddress;
     }
 }

@@ -133,8 +133,7 @@ public sealed partial class MotoController : NetworkedComponent, ITemplateChecke
     private double _gearCutEnds = double.PositiveInfinity;
 
     /// <summary>A gear change: cuts the drive torque at once and gives it back after <paramref name="time"/> seconds of game time.</summary>
-    /// <remarks>The cut is a deadline the physics step checks, not a routine, so changing gear allocates nothing, and a cut
-    /// that a disable interrupts still ends when the controller runs again.</remarks>
+    /// <remarks>The cut is a deadline the physics step checks, not a routine, so changing gear allocates nothing.</remarks>
     public void GearChange(float time)
     {
         changeGear = false;

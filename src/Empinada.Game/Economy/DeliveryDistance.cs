@@ -42,17 +42,14 @@ public sealed class DeliveryDistance : Component, ITemplateChecked
         Transform.LocalScale = Vector3.One * (distanceFromCamera * ScalePerMetre);
     }
 
-    // The label changes every few frames while riding; the texts of the distances a town holds are made once and kept.
-    private const int KeptTexts = 4096;
-    private static readonly string?[] Texts = new string?[KeptTexts];
+    // The label changes every few frames while riding; the texts of the distances a town holds are made once, up front.
+    private static readonly string[] Texts = [.. Enumerable.Range(0, 4096).Select(Format)];
 
     /// <summary>Whole metres, cut toward zero, then " m".</summary>
     public static string MetresText(float metres)
     {
         int whole = (int)MathF.Truncate(metres);
-        if (whole is < 0 or >= KeptTexts)
-            return Format(whole);
-        return Texts[whole] ??= Format(whole);
+        return whole >= 0 && whole < Texts.Length ? Texts[whole] : Format(whole);
     }
 
     private static string Format(int whole) => whole.ToString(CultureInfo.InvariantCulture) + " m";

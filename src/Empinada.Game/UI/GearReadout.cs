@@ -17,6 +17,9 @@ public sealed class GearReadout : Component, ITemplateChecked
 
     private int _shown = int.MinValue;
 
+    // The gears a bike has, made once: a gear change is frequent enough that its text should cost nothing.
+    private static readonly string[] Gears = [.. Enumerable.Range(0, 10).Select(g => $"{g}ª")];
+
     protected override void LateFrameStep()
     {
         if (text == null)
@@ -29,6 +32,7 @@ public sealed class GearReadout : Component, ITemplateChecked
         text.Value = gear switch
         {
             Reverse => "R",
+            > 0 and < 10 => Gears[gear],
             > 0 => $"{gear}ª",
             _ => "N",
         };
