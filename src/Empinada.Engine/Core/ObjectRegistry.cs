@@ -11,6 +11,9 @@ internal sealed class ObjectRegistry
     private readonly List<Component> _frameList = [];
     private readonly List<Component> _lateList = [];
     private readonly List<Component> _allComponents = [];
+    // Searches by type come every frame from many components, so each type searched for keeps its own list (in the order
+    // the components were added) instead of a walk over every component of the world.
+    private readonly Dictionary<Type, List<Component>> _byType = [];
     private readonly List<Component> _startQueue = [];
     private readonly List<Component> _createQueue = [];
     private readonly List<SceneObject> _destroyObjects = [];
@@ -26,6 +29,22 @@ internal sealed class ObjectRegistry
 
     // The list itself, so walking it takes the list's own enumerator rather than a boxed one.
     public List<Component> AllComponents => _allComponents;
+
+    /// <summary>Every component that is a <paramref name="type"/>, destroyed ones included until the next compaction.</summary>
+    public List<Component> OfType(Type type)
+    {
+        if (!_byType.TryGetValue(type, out var list))
+        {
+            list = [];
+            foreach (var c in _allComponents)
+            {
+                if (type.IsInstanceOfType(c))
+                    list.Add(c);
+            }
+            _byType[type] = list;
+        }
+        return list;
+    }
 
     public SceneObject Create(string name)
     {
@@ -65,6 +84,11 @@ internal sealed class ObjectRegistry
         c.Order = _order++;
         obj.ComponentList.Add(c);
         _allComponents.Add(c);
+        foreach (var (type, list) in _byType)
+        {
+            if (type.IsInstanceOfType(c))
+                list.Add(c);
+        }
         var hooks = HooksOf(c.GetType());
         if (hooks.Physics) _physicsList.Add(c);
         if (hooks.Frame) _frameList.Add(c);
@@ -284,6 +308,8 @@ internal sealed class ObjectRegistry
         _frameList.RemoveAll(static c => c.IsDestroyed);
         _lateList.RemoveAll(static c => c.IsDestroyed);
         _allComponents.RemoveAll(static c => c.IsDestroyed);
+        foreach (var list in _byType.Values)
+            list.RemoveAll(static c => c.IsDestroyed);
         _startQueue.RemoveAll(static c => c.IsDestroyed);
     }
 

@@ -179,7 +179,7 @@ public sealed class World : IDisposable
     /// <summary>The first component of type <typeparamref name="T"/> in the world; hidden objects only when asked.</summary>
     public T? FindComponent<T>(bool includeInactive = false) where T : class
     {
-        foreach (var c in Objects.AllComponents)
+        foreach (var c in Objects.OfType(typeof(T)))
         {
             if (c is T t && !c.IsDestroyed && (includeInactive || c.SceneObject.ActiveInHierarchy))
                 return t;
@@ -195,7 +195,7 @@ public sealed class World : IDisposable
     public List<T> FindComponents<T>(List<T> results, bool includeInactive = false) where T : class
     {
         results.Clear();
-        foreach (var c in Objects.AllComponents)
+        foreach (var c in Objects.OfType(typeof(T)))
         {
             if (c is T t && !c.IsDestroyed && (includeInactive || c.SceneObject.ActiveInHierarchy))
                 results.Add(t);

@@ -8,6 +8,9 @@ public class HierarchyTests
 {
     private sealed class Marker : Component;
     private sealed class Other : Component;
+    private interface ISeat;
+    private class Seat : Component, ISeat;
+    private sealed class PillionSeat : Seat;
 
     [Fact]
     public void FindsObjectsByNamePathAndTag()
@@ -47,6 +50,28 @@ public class HierarchyTests
         Assert.Equal([leafOther], t.World.FindComponents<Other>());
         Assert.Equal(2, t.World.FindComponents<Other>(includeInactive: true).Count);
         Assert.Null(mid.GetComponent<Other>());
+    }
+
+    [Fact]
+    public void WorldSearchesByTypeSeeComponentsAddedAndDestroyedSinceTheLastSearch()
+    {
+        using var t = new TestWorld();
+        var first = t.World.CreateObject("a").AddComponent<Seat>();
+        Assert.Equal([first], t.World.FindComponents<Seat>());
+        Assert.Equal([first], t.World.FindComponents<ISeat>());
+
+        var pillion = t.World.CreateObject("b").AddComponent<PillionSeat>();
+        var last = t.World.CreateObject("c").AddComponent<Seat>();
+        Assert.Equal([first, pillion, last], t.World.FindComponents<Seat>());
+        Assert.Equal([first, pillion, last], t.World.FindComponents<ISeat>());
+        Assert.Equal([pillion], t.World.FindComponents<PillionSeat>());
+
+        t.World.DestroyNow(first.SceneObject);
+        t.World.Step(0.02f);
+        Assert.Same(pillion, t.World.FindComponent<Seat>());
+        Assert.Equal([pillion, last], t.World.FindComponents<ISeat>());
+        var again = t.World.CreateObject("d").AddComponent<PillionSeat>();
+        Assert.Equal([pillion, again], t.World.FindComponents<PillionSeat>());
     }
 
     [Fact]
