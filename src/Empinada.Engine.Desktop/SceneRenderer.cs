@@ -234,10 +234,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!g.Enabled)
                 continue;
             g.Refresh();
-            foreach (var m in g.Merged)
+            var merged = g.Merged;
+            for (int i = 0; i < merged.Count; i++)
             {
-                if (Drawable(m.Mesh))
-                    _mergedMeshes.Add((g, m));
+                if (Drawable(merged[i].Mesh))
+                    _mergedMeshes.Add((g, merged[i]));
             }
         }
         _world.FindComponents(_found);
@@ -298,8 +299,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 AddToBatch(new DrawKey(r.Mesh, null, false), r);
                 continue;
             }
-            foreach (var part in r.Mesh.SubMeshes)
-                AddToBatch(new DrawKey(part, null, false), r);
+            var parts = r.Mesh.SubMeshes;
+            for (int i = 0; i < parts.Count; i++)
+                AddToBatch(new DrawKey(parts[i], null, false), r);
         }
         for (int i = 0; i < _batchCount; i++)
         {
@@ -562,8 +564,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             if (!ps.Enabled || !cam.Draws(ps.SceneObject.Layer))
                 continue;
-            foreach (var p in ps.Particles)
+            var particles = ps.Particles;
+            for (int i = 0; i < particles.Count; i++)
+            {
+                var p = particles[i];
                 Raylib.DrawBillboard(camera, _white, GlFrame.Point(p.Position), ps.SizeOf(p), ToneMap.ToBytes(ps.ColorOf(p)));
+            }
         }
         Rlgl.DrawRenderBatchActive();
         DrawCalls++;
