@@ -35,8 +35,8 @@ public sealed class Light : Component
     /// <summary>The first active, enabled light in the world, or null.</summary>
     public static Light? Main(World world)
     {
-        // Asked for every drawn frame: a walk over the components, with no list to build.
-        foreach (var c in world.Objects.AllComponents)
+        // Asked for every drawn frame: a walk over the world's lights, with no list to build.
+        foreach (var c in world.Objects.OfType(typeof(Light)))
         {
             if (c is Light { Enabled: true, IsDestroyed: false } light && light.SceneObject.ActiveInHierarchy)
                 return light;
