@@ -16,8 +16,8 @@ public sealed class MeshGroup : Component
     /// <summary>At most this many materials share one merged mesh.</summary>
     public const int PaletteSize = 16;
 
-    // What 16-bit indices can address.
-    private const int MaxVertices = ushort.MaxValue + 1;
+    // As many as the drawing backend takes in one mesh with 16-bit indices.
+    private const int MaxVertices = ushort.MaxValue;
 
     private readonly List<Source> _sources = [];
     private readonly List<MeshRenderer> _found = [];
