@@ -90,6 +90,8 @@ public sealed class DesktopHost
         var font = FontLibrary.Load(_world.Log);
         using var scene = new SceneRenderer(_world);
         using var ui = new UiRenderer(_world, scene, font);
+        // The drawing callbacks made once: a method group passed each frame would be a new delegate each frame.
+        Action<Camera> drawWorldCanvases = ui.DrawWorldCanvases, drawLabels = ui.DrawLabels;
         var clock = Stopwatch.StartNew();
         double last = 0;
         int frame = 0;
@@ -133,11 +135,11 @@ public sealed class DesktopHost
             ui.PrepareWorldCanvases();
             // A photo is the 3D view alone: the labels over it go on only once it is saved, and the screen's interface after them.
             bool capturing = ScreenCapture.Of(_world).Pending > 0;
-            scene.DrawCameras(ui.DrawWorldCanvases, capturing ? null : ui.DrawLabels);
+            scene.DrawCameras(drawWorldCanvases, capturing ? null : drawLabels);
             if (capturing)
             {
                 SaveCaptures();
-                scene.DrawOverlays(ui.DrawLabels);
+                scene.DrawOverlays(drawLabels);
             }
             ui.DrawScreen();
             LastDrawnMeshes = scene.DrawnMeshes;

@@ -11,35 +11,45 @@ using ETexture2D = Empinada.Engine.Rendering.Texture2D;
 using RlMaterial = Raylib_cs.Material;
 using RlMesh = Raylib_cs.Mesh;
 using RlTexture = Raylib_cs.Texture2D;
+using Transform = Empinada.Engine.Core.Transform;
 
 namespace Empinada.Engine.Desktop;
 
 /// <summary>Draws every camera's view of the world: a shadow pass from the directional light, then the lit, fogged pass.</summary>
-/// <remarks>Copies of one mesh with one material (the same part on every bike and rider) go to the GPU in one instanced draw.</remarks>
+/// <remarks>Copies of one mesh with one material (the same part on every bike and rider) go to the GPU in one instanced draw;
+/// a mesh group's merged meshes go in one draw each, whatever materials they hold.</remarks>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private const int ShadowSlot = 10;
+
+    // A merged mesh left undrawn this many frames has been merged anew or left the world; its buffers go back.
+    private const int UnusedMergedFrames = 600;
 
     private readonly World _world;
     private readonly Shader _lit;
     private readonly Shader _depth;
     private readonly Shader _litInstanced;
     private readonly Shader _depthInstanced;
+    private readonly Shader _litPalette;
     private readonly RlMaterial _litMat;
     private readonly RlMaterial _depthMat;
     private readonly RlMaterial _litInstancedMat;
     private readonly RlMaterial _depthInstancedMat;
+    private readonly RlMaterial _litPaletteMat;
     private readonly Dictionary<DrawKey, int> _batchIndex = [];
     private readonly List<(DrawKey Key, List<Matrix4x4> Models)> _batches = [];
     private readonly List<MeshRenderer> _blended = [];
     private int _batchCount;
     private readonly RlTexture _white;
-    private readonly Dictionary<EMesh, (RlMesh Gpu, int Version)> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EMesh, GpuMeshEntry> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<EMesh> _unused = [];
     private readonly Dictionary<ETexture2D, (RlTexture Gpu, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<(uint Shader, string Name), int> _locs = [];
     private readonly List<MeshRenderer> _renderers = [];
     private readonly List<MeshRenderer> _found = [];
+    private readonly List<MeshGroup> _groups = [];
+    private readonly List<(MeshGroup Group, MergedMesh Merged)> _mergedMeshes = [];
     private readonly List<Camera> _cameras = [];
     private readonly List<ParticleSystem> _particleSystems = [];
     private readonly HashSet<EMesh> _unusable = new(ReferenceEqualityComparer.Instance);
@@ -48,6 +58,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private bool _shadowBroken;
     private Matrix4x4 _lightVP = Matrix4x4.Identity;
     private RenderTexture2D _scaled;
+    private int _frame;
 
     public SceneRenderer(World world)
     {
@@ -56,7 +67,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _litInstanced = Raylib.LoadShaderFromMemory(Shaders.LitVertexInstanced, Shaders.LitFragment);
         _depthInstanced = Raylib.LoadShaderFromMemory(Shaders.DepthVertexInstanced, Shaders.DepthFragment);
-        if (!Raylib.IsShaderValid(_lit) || !Raylib.IsShaderValid(_depth) || !Raylib.IsShaderValid(_litInstanced) || !Raylib.IsShaderValid(_depthInstanced))
+        _litPalette = Raylib.LoadShaderFromMemory(Shaders.LitVertexPalette, Shaders.LitFragmentPalette);
+        if (!Raylib.IsShaderValid(_lit) || !Raylib.IsShaderValid(_depth) || !Raylib.IsShaderValid(_litInstanced) || !Raylib.IsShaderValid(_depthInstanced)
+            || !Raylib.IsShaderValid(_litPalette))
             throw new GraphicsUnavailableException("The surface shaders did not compile: the game needs OpenGL 3.3.");
         _litInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_litInstanced, "instanceTransform");
         _depthInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_depthInstanced, "instanceTransform");
@@ -68,6 +81,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _litInstancedMat.Shader = _litInstanced;
         _depthInstancedMat = Raylib.LoadMaterialDefault();
         _depthInstancedMat.Shader = _depthInstanced;
+        _litPaletteMat = Raylib.LoadMaterialDefault();
+        _litPaletteMat.Shader = _litPalette;
         var img = Raylib.GenImageColor(1, 1, Raylib_cs.Color.White);
         _white = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
@@ -76,7 +91,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Meshes drawn in the last frame, after culling, over all cameras.</summary>
     public int DrawnMeshes { get; private set; }
 
-    /// <summary>Draw calls the scene took in the last frame: every mesh drawn in the shadow pass and in each camera, and each camera's particles.</summary>
+    /// <summary>Draw calls the scene took in the last frame: every batch and merged mesh drawn in the shadow pass and in each camera,
+    /// and each camera's particles.</summary>
     public int DrawCalls { get; private set; }
 
     /// <summary>Triangles those draw calls sent, shadow pass included.</summary>
@@ -110,6 +126,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawnMeshes = 0;
         DrawCalls = 0;
         Triangles = 0;
+        _frame++;
         var cams = CollectCameras();
         var sky = RenderSettings.Of(_world).SkyColor;
         if (!cams.Exists(static c => c.TargetTexture == null))
@@ -211,13 +228,43 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void CollectRenderers()
     {
+        _mergedMeshes.Clear();
+        foreach (var g in _world.FindComponents(_groups))
+        {
+            if (!g.Enabled)
+                continue;
+            g.Refresh();
+            var merged = g.Merged;
+            for (int i = 0; i < merged.Count; i++)
+            {
+                if (Drawable(merged[i].Mesh))
+                    _mergedMeshes.Add((g, merged[i]));
+            }
+        }
         _world.FindComponents(_found);
         _renderers.Clear();
         foreach (var r in _found)
         {
-            if (r.Enabled && r.Mesh != null && Drawable(r.Mesh))
+            if (r.Enabled && r.Mesh != null && r.MergedInto is not { IsActiveAndEnabled: true } && Drawable(r.Mesh))
                 _renderers.Add(r);
         }
+        if (_frame % UnusedMergedFrames == 0)
+            ReleaseUnusedMerged();
+    }
+
+    private void ReleaseUnusedMerged()
+    {
+        foreach (var (mesh, entry) in _meshes)
+        {
+            if (mesh.MaterialSlots != null && _frame - entry.LastUsed >= UnusedMergedFrames)
+                _unused.Add(mesh);
+        }
+        foreach (var mesh in _unused)
+        {
+            Raylib.UnloadMesh(_meshes[mesh].Gpu);
+            _meshes.Remove(mesh);
+        }
+        _unused.Clear();
     }
 
     private void DrawShadowMap(Light light, Camera main, QualityLevel quality)
@@ -252,13 +299,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 AddToBatch(new DrawKey(r.Mesh, null, false), r);
                 continue;
             }
-            foreach (var part in r.Mesh.SubMeshes)
-                AddToBatch(new DrawKey(part, null, false), r);
+            var parts = r.Mesh.SubMeshes;
+            for (int i = 0; i < parts.Count; i++)
+                AddToBatch(new DrawKey(parts[i], null, false), r);
         }
         for (int i = 0; i < _batchCount; i++)
         {
             var (key, models) = _batches[i];
             Draw(key.Mesh, _depthMat, _depthInstancedMat, models);
+        }
+        foreach (var (group, merged) in _mergedMeshes)
+        {
+            if (!merged.CastShadows)
+                continue;
+            var (c, radius) = WorldBounds(group.Transform, merged.Mesh);
+            var l = Vector3.Transform(c - centre, Quaternion.Conjugate(lightRot));
+            if (MathF.Abs(l.X) > half + radius || MathF.Abs(l.Y) > half + radius)
+                continue;
+            Raylib.DrawMesh(GpuMesh(merged.Mesh), _depthMat, Model(group.Transform));
+            Count(merged.Mesh, 1);
         }
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
@@ -285,6 +344,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Begin3D(view, proj);
         SetFrameUniforms(_lit, cam, light, shadowMode, fog);
         SetFrameUniforms(_litInstanced, cam, light, shadowMode, fog);
+        SetFrameUniforms(_litPalette, cam, light, shadowMode, fog);
         DrawMeshes(cam, aspect);
         DrawParticles(cam);
         inWorld?.Invoke(cam);
@@ -332,18 +392,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _blended.Clear();
         foreach (var r in _renderers)
         {
-            if (!cam.Draws(r.SceneObject.Layer))
+            if (!cam.Draws(r.SceneObject.Layer) || !InView(cam, camPos, inv, tanH, aspect, WorldBounds(r)))
                 continue;
-            var (c, radius) = WorldBounds(r);
-            var v = Vector3.Transform(c - camPos, inv);
-            if (v.Z < cam.NearClip - radius || v.Z > cam.FarClip + radius)
-                continue;
-            if (!cam.Orthographic)
-            {
-                float slack = radius * 1.5f;
-                if (MathF.Abs(v.Y) > v.Z * tanH + slack || MathF.Abs(v.X) > v.Z * tanH * aspect + slack)
-                    continue;
-            }
             DrawnMeshes++;
             var parts = r.Mesh!.SubMeshes;
             if (parts.Count == 0)
@@ -368,6 +418,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _litInstancedMat.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
             Draw(key.Mesh, _litMat, _litInstancedMat, models);
         }
+        DrawMerged(cam, camPos, inv, tanH, aspect);
         foreach (var r in _blended)
         {
             var m = r.SharedMaterial;
@@ -375,6 +426,50 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _litMat.Maps[(int)MaterialMapIndex.Albedo].Texture = m.MainTexture == null ? _white : TextureOf(m.MainTexture);
             Raylib.DrawMesh(GpuMesh(r.Mesh!), _litMat, Model(r));
             Count(r.Mesh!, 1);
+        }
+    }
+
+    private static bool InView(Camera cam, Vector3 camPos, Quaternion inv, float tanH, float aspect, (Vector3 Centre, float Radius) bounds)
+    {
+        var (c, radius) = bounds;
+        var v = Vector3.Transform(c - camPos, inv);
+        if (v.Z < cam.NearClip - radius || v.Z > cam.FarClip + radius)
+            return false;
+        if (cam.Orthographic)
+            return true;
+        float slack = radius * 1.5f;
+        return MathF.Abs(v.Y) <= v.Z * tanH + slack && MathF.Abs(v.X) <= v.Z * tanH * aspect + slack;
+    }
+
+    /// <summary>Each merged mesh in one draw, its materials set as the palette its vertices pick from.</summary>
+    private void DrawMerged(Camera cam, Vector3 camPos, Quaternion inv, float tanH, float aspect)
+    {
+        const int n = MeshGroup.PaletteSize;
+        var colors = stackalloc Vector4[n];
+        var emissions = stackalloc Vector3[n];
+        var gloss = stackalloc float[n];
+        foreach (var (group, merged) in _mergedMeshes)
+        {
+            if (!cam.Draws(merged.Layer) || !InView(cam, camPos, inv, tanH, aspect, WorldBounds(group.Transform, merged.Mesh)))
+                continue;
+            DrawnMeshes++;
+            var materials = merged.Materials;
+            for (int i = 0; i < materials.Count; i++)
+            {
+                var m = materials[i];
+                var e = m.Emission;
+                colors[i] = new Vector4(m.Color.R, m.Color.G, m.Color.B, m.Color.A);
+                emissions[i] = new Vector3(e.R, e.G, e.B);
+                gloss[i] = Math.Clamp(m.Glossiness, 0f, 1f);
+            }
+            Rlgl.EnableShader(_litPalette.Id);
+            Rlgl.SetUniform(Loc(_litPalette, "paletteColor"), colors, (int)ShaderUniformDataType.Vec4, materials.Count);
+            Rlgl.SetUniform(Loc(_litPalette, "paletteEmission"), emissions, (int)ShaderUniformDataType.Vec3, materials.Count);
+            Rlgl.SetUniform(Loc(_litPalette, "paletteGloss"), gloss, (int)ShaderUniformDataType.Float, materials.Count);
+            Set(_litPalette, "receiveShadows", merged.ReceiveShadows ? 1 : 0);
+            _litPaletteMat.Maps[(int)MaterialMapIndex.Albedo].Texture = merged.Texture == null ? _white : TextureOf(merged.Texture);
+            Raylib.DrawMesh(GpuMesh(merged.Mesh), _litPaletteMat, Model(group.Transform));
+            Count(merged.Mesh, 1);
         }
     }
 
@@ -469,8 +564,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             if (!ps.Enabled || !cam.Draws(ps.SceneObject.Layer))
                 continue;
-            foreach (var p in ps.Particles)
+            var particles = ps.Particles;
+            for (int i = 0; i < particles.Count; i++)
+            {
+                var p = particles[i];
                 Raylib.DrawBillboard(camera, _white, GlFrame.Point(p.Position), ps.SizeOf(p), ToneMap.ToBytes(ps.ColorOf(p)));
+            }
         }
         Rlgl.DrawRenderBatchActive();
         DrawCalls++;
@@ -543,13 +642,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private RlMesh GpuMesh(EMesh mesh)
     {
-        if (_meshes.TryGetValue(mesh, out var e) && e.Version == mesh.Version)
-            return e.Gpu;
-        if (e.Gpu.VaoId != 0)
+        if (!_meshes.TryGetValue(mesh, out var e))
+            _meshes[mesh] = e = new GpuMeshEntry { Gpu = Upload(mesh), Version = mesh.Version };
+        else if (e.Version != mesh.Version)
+        {
             Raylib.UnloadMesh(e.Gpu);
-        var gpu = Upload(mesh);
-        _meshes[mesh] = (gpu, mesh.Version);
-        return gpu;
+            (e.Gpu, e.Version) = (Upload(mesh), mesh.Version);
+        }
+        e.LastUsed = _frame;
+        return e.Gpu;
+    }
+
+    private sealed class GpuMeshEntry
+    {
+        public RlMesh Gpu;
+        public int Version;
+        public int LastUsed;
     }
 
     private static RlMesh Upload(EMesh mesh)
@@ -559,6 +667,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         gpu.AllocNormals();
         gpu.AllocTexCoords();
         gpu.AllocIndices();
+        if (mesh.MaterialSlots != null)
+            gpu.AllocTexCoords2();
         var v = gpu.VerticesAs<Vector3>();
         var n = gpu.NormalsAs<Vector3>();
         var uv = gpu.TexCoordsAs<Vector2>();
@@ -571,17 +681,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         for (int i = 0; i < mesh.Triangles.Length; i++)
             idx[i] = (ushort)mesh.Triangles[i];
+        if (mesh.MaterialSlots is { } slots)
+        {
+            var slot = gpu.TexCoords2As<Vector2>();
+            for (int i = 0; i < slots.Length; i++)
+                slot[i] = new Vector2(slots[i], 0f);
+        }
         Raylib.UploadMesh(ref gpu, false);
         return gpu;
     }
 
-    private static Matrix4x4 Model(MeshRenderer r) => GlFrame.Model(r.Transform.Position, r.Transform.Rotation, r.Transform.LossyScale);
+    private static Matrix4x4 Model(MeshRenderer r) => Model(r.Transform);
 
-    private static (Vector3 Centre, float Radius) WorldBounds(MeshRenderer r)
+    private static Matrix4x4 Model(Transform t) => GlFrame.Model(t.Position, t.Rotation, t.LossyScale);
+
+    private static (Vector3 Centre, float Radius) WorldBounds(MeshRenderer r) => WorldBounds(r.Transform, r.Mesh!);
+
+    private static (Vector3 Centre, float Radius) WorldBounds(Transform t, EMesh mesh)
     {
-        var s = r.Transform.LossyScale;
+        var s = t.LossyScale;
         float k = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
-        return (r.Transform.TransformPoint(r.Mesh!.BoundsCenter), r.Mesh.BoundsRadius * k);
+        return (t.TransformPoint(mesh.BoundsCenter), mesh.BoundsRadius * k);
     }
 
     private int Loc(Shader shader, string name)
@@ -602,8 +722,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var (gpu, _) in _meshes.Values)
-            Raylib.UnloadMesh(gpu);
+        foreach (var entry in _meshes.Values)
+            Raylib.UnloadMesh(entry.Gpu);
         foreach (var (gpu, _) in _textures.Values)
             Raylib.UnloadTexture(gpu);
         foreach (var t in _targets.Values)
@@ -620,5 +740,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_litInstanced);
         Raylib.UnloadShader(_depthInstanced);
+        Raylib.UnloadShader(_litPalette);
     }
 }

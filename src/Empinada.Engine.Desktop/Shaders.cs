@@ -1,3 +1,5 @@
+using Empinada.Engine.Rendering;
+
 namespace Empinada.Engine.Desktop;
 
 /// <summary>The GLSL 330 programs: one lit, shadowed, fogged and tone-mapped surface shader, and the shadow-map depth pass.</summary>
@@ -54,7 +56,7 @@ internal static class Shaders
         }
         """;
 
-    public const string LitFragment = """
+    private const string LitFragmentStart = """
         #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
@@ -63,9 +65,6 @@ internal static class Shaders
         out vec4 finalColor;
         uniform sampler2D texture0;
         uniform sampler2D shadowMap;
-        uniform vec4 baseColor;
-        uniform vec3 emission;
-        uniform float gloss;
         uniform int receiveShadows;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -76,7 +75,10 @@ internal static class Shaders
         uniform int shadowMode;
         uniform float shadowStrength;
         uniform float shadowTexel;
+        """;
 
+    // The surface's colour, emission and gloss come as "baseColor", "emission" and "gloss", from uniforms or from the vertex stage.
+    private const string LitFragmentMain = """
         float shadowAt(vec3 n, vec3 l)
         {
             vec3 p = fragLightSpace.xyz / fragLightSpace.w * 0.5 + 0.5;
@@ -123,6 +125,63 @@ internal static class Shaders
                 color = mix(color, fogColor, f);
             }
             finalColor = vec4(toneMap(color), tex.a);
+        }
+        """;
+
+    public const string LitFragment = LitFragmentStart + """
+
+        uniform vec4 baseColor;
+        uniform vec3 emission;
+        uniform float gloss;
+
+        """ + LitFragmentMain;
+
+    /// <summary>The lit fragment stage of a merged mesh: its material comes from the vertex stage, which reads it from the palette.</summary>
+    public const string LitFragmentPalette = LitFragmentStart + """
+
+        flat in vec4 fragBaseColor;
+        flat in vec3 fragEmission;
+        flat in float fragGloss;
+        #define baseColor fragBaseColor
+        #define emission fragEmission
+        #define gloss fragGloss
+
+        """ + LitFragmentMain;
+
+    /// <summary>The lit vertex stage of a merged mesh: each vertex carries the slot of its material (in the second texture
+    /// coordinates) in a palette of uniforms set once per draw.</summary>
+    public static readonly string LitVertexPalette = $$"""
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec2 vertexTexCoord2;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform mat4 lightVP;
+        uniform vec4 paletteColor[{{MeshGroup.PaletteSize}}];
+        uniform vec3 paletteEmission[{{MeshGroup.PaletteSize}}];
+        uniform float paletteGloss[{{MeshGroup.PaletteSize}}];
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragLightSpace;
+        flat out vec4 fragBaseColor;
+        flat out vec3 fragEmission;
+        flat out float fragGloss;
+        void main()
+        {
+            int slot = clamp(int(vertexTexCoord2.x + 0.5), 0, {{MeshGroup.PaletteSize - 1}});
+            fragBaseColor = paletteColor[slot];
+            fragEmission = paletteEmission[slot];
+            fragGloss = paletteGloss[slot];
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragTexCoord = vertexTexCoord;
+            fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            fragLightSpace = lightVP * world;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 

@@ -33,5 +33,14 @@ public sealed class Light : Component
     public System.Numerics.Vector3 Direction => Transform.Forward;
 
     /// <summary>The first active, enabled light in the world, or null.</summary>
-    public static Light? Main(World world) => world.FindComponents<Light>().FirstOrDefault(l => l.Enabled);
+    public static Light? Main(World world)
+    {
+        // Asked for every drawn frame: a walk over the world's lights, with no list to build.
+        foreach (var c in world.Objects.OfType(typeof(Light)))
+        {
+            if (c is Light { Enabled: true, IsDestroyed: false } light && light.SceneObject.ActiveInHierarchy)
+                return light;
+        }
+        return null;
+    }
 }

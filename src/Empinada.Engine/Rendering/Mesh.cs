@@ -41,6 +41,18 @@ public sealed class Mesh
     /// <summary>Three vertex indices per triangle.</summary>
     public int[] Triangles { get; }
 
+    /// <summary>For a merged mesh, the place of each vertex's material in the list drawn with it; null for a plain mesh.</summary>
+    public byte[]? MaterialSlots
+    {
+        get;
+        init
+        {
+            if (value != null && value.Length != Vertices.Length)
+                throw new ArgumentException("Every vertex needs a material slot.", nameof(value));
+            field = value;
+        }
+    }
+
     /// <summary>The parts drawn each with its own material of the renderer, in material order; empty for a plain mesh.</summary>
     /// <remarks>The mesh's own arrays hold every part's triangles together, for bounds and counts.</remarks>
     public IReadOnlyList<Mesh> SubMeshes { get; private init; } = [];

@@ -93,6 +93,9 @@ public sealed class MeshRenderer : Component
     /// <summary>Whether shadows fall on the mesh.</summary>
     public bool ReceiveShadows { get; set; } = true;
 
+    /// <summary>The group that draws this renderer inside one of its merged meshes; null while it draws by itself.</summary>
+    public MeshGroup? MergedInto { get; internal set; }
+
     /// <summary>Sets mesh and material in one call; returns this renderer.</summary>
     public MeshRenderer Set(Mesh mesh, Material material)
     {
@@ -108,6 +111,10 @@ public sealed class MeshRenderer : Component
         SetSharedMaterials(materials);
         return this;
     }
+
+    /// <inheritdoc />
+    /// <remarks>A renderer added under a group after the group gathered its renderers joins it at the next draw.</remarks>
+    protected override void OnCreate() => SceneObject.GetComponentInParent<MeshGroup>(includeInactive: true)?.Rescan();
 
     private sealed class DefaultMaterialHolder
     {

@@ -30,6 +30,10 @@ public sealed class UISystem : WorldSystem
     private readonly Dictionary<int, PointerEvent> _pointers = [];
     private readonly Dictionary<int, (IDragHandler Drag, IDragLifecycleHandler? Life)> _drags = [];
     private readonly List<UIDrawItem> _screenItems = [];
+    private readonly List<UIDrawItem> _canvasItems = [];
+    private readonly List<Canvas> _canvases = [];
+    private readonly List<Canvas> _screenRoots = [];
+    private readonly List<Canvas> _worldRoots = [];
     private readonly List<int> _gone = [];
     private readonly List<VerticalLayout> _layouts = [];
     private readonly List<ScrollList> _scrollLists = [];
@@ -85,7 +89,7 @@ public sealed class UISystem : WorldSystem
     }
 
     /// <summary>The screen-space canvases' elements in drawing order, bottom first.</summary>
-    public IReadOnlyList<UIDrawItem> ScreenDrawList()
+    public List<UIDrawItem> ScreenDrawList()
     {
         _screenItems.Clear();
         foreach (var c in RootCanvases(CanvasMode.ScreenSpace))
@@ -93,20 +97,37 @@ public sealed class UISystem : WorldSystem
         return _screenItems;
     }
 
-    /// <summary>One world-space canvas's elements in drawing order, in canvas units.</summary>
+    /// <summary>One world-space canvas's elements in drawing order, in canvas units; the list is refilled by the next call.</summary>
     public List<UIDrawItem> CanvasDrawList(Canvas canvas)
     {
-        var list = new List<UIDrawItem>();
-        Collect(canvas.SceneObject, null, null, list, false);
-        return list;
+        _canvasItems.Clear();
+        Collect(canvas.SceneObject, null, null, _canvasItems, false);
+        return _canvasItems;
     }
 
-    /// <summary>The root canvases of a mode, in drawing order.</summary>
+    /// <summary>The root canvases of a mode, in drawing order; the list is refilled by the next call for the same mode.</summary>
     public List<Canvas> RootCanvases(CanvasMode mode)
     {
-        var list = World.FindComponents<Canvas>().Where(c => c.Enabled && c.Mode == mode && c.SceneObject.GetComponent<UIRect>()?.Canvas == c).ToList();
-        // A stable sort keeps creation order among equal sort orders.
-        return [.. list.OrderBy(c => c.SortOrder)];
+        var roots = mode == CanvasMode.ScreenSpace ? _screenRoots : _worldRoots;
+        roots.Clear();
+        foreach (var c in World.FindComponents(_canvases))
+        {
+            if (c.Enabled && c.Mode == mode && c.SceneObject.GetComponent<UIRect>()?.Canvas == c)
+                roots.Add(c);
+        }
+        // An insertion sort: stable, so creation order holds among equal sort orders, and a handful of canvases needs nothing faster.
+        for (int i = 1; i < roots.Count; i++)
+        {
+            var canvas = roots[i];
+            int j = i - 1;
+            while (j >= 0 && roots[j].SortOrder > canvas.SortOrder)
+            {
+                roots[j + 1] = roots[j];
+                j--;
+            }
+            roots[j + 1] = canvas;
+        }
+        return roots;
     }
 
     /// <summary>The topmost element catching the pointer at a screen point, or null: the screen canvases first, then the

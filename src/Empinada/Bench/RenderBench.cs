@@ -16,6 +16,8 @@ namespace Empinada.Bench;
 /// (--allocations lists what the frames allocate, --screenshot PATH saves the last frame).</summary>
 internal sealed class RenderBench : IBenchmark
 {
+    private const int WarmupFrames = 30;
+
     public string Name => "render";
 
     public int Run(CommandArgs args)
@@ -46,7 +48,7 @@ internal sealed class RenderBench : IBenchmark
             cam.Enabled = false;
         var host = new DesktopHost(world, new DesktopOptions
         {
-            Width = 1280, Height = 720, TargetFps = 0, Frames = frames + 30, WarmupFrames = 30, Benchmark = true,
+            Width = 1280, Height = 720, TargetFps = 0, Frames = frames + WarmupFrames, WarmupFrames = WarmupFrames, Benchmark = true,
         });
         int code = host.Run();
         if (code != 0)
@@ -71,22 +73,27 @@ internal sealed class RenderBench : IBenchmark
                 : new Vector3(-3f + 3f * ((i - 1) % 3), MapScene.SpawnHeight, -46f - 4f * ((i - 1) / 3));
             manager.InstantiateAndSpawn(templates[i % templates.Count], at, Quat.Euler(0, 180f, 0), isPlayerObject: true, destroyWithScene: false);
         }
+        using var sampler = sampleAllocations ? new AllocationSampler() : null;
+        int stepped = 0;
         var host = new DesktopHost(world, new DesktopOptions
         {
-            Width = 1280, Height = 720, TargetFps = 0, Frames = frames + 30, WarmupFrames = 30, Benchmark = true, ScreenshotPath = screenshot,
+            Width = 1280, Height = 720, TargetFps = 0, Frames = frames + WarmupFrames, WarmupFrames = WarmupFrames, Benchmark = true, ScreenshotPath = screenshot,
+            // Sampled once warmed up, so the list shows what every frame allocates rather than what loading the map did.
+            AfterStep = () => sampler?.On = ++stepped > WarmupFrames,
         });
-        using var sampler = sampleAllocations ? new AllocationSampler { On = true } : null;
         int code = host.Run();
         if (code != 0)
             return code;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"draw calls per frame p50: {host.DrawCalls.Percentile(50):F0}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  max {host.DrawCalls.Percentile(100):F0}; triangles per frame p50 {host.Triangles.Percentile(50):F0}; frame ms p50/p99 {host.Stats.Percentile(50):F2}/{host.Stats.Percentile(99):F2}; bytes allocated per frame p50 {host.AllocatedBytes.Percentile(50):F0}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  bytes allocated per frame p99 {host.AllocatedBytes.Percentile(99):F0}, max {host.AllocatedBytes.Percentile(100):F0}"));
         int perBike = world.FindComponents<MeshRenderer>().Count(r => r.Enabled && r.Mesh != null && r.Transform.Root.SceneObject.GetComponent<MotoController>() != null) / bikes;
         Console.WriteLine($"  {host.Stats.Count} frames measured, {bikes} bikes of {perBike} mesh renderers each with their riders, {host.LastDrawnMeshes} meshes drawn in the last frame (shadow pass not counted there)");
         if (sampler != null)
         {
-            Console.WriteLine("  allocation samples by type over the run, warm-up included (about one per 100 KB):");
+            Console.WriteLine("  allocation samples by type after the warm-up, on every thread (about one per 100 KB):");
             foreach (var (type, samples) in sampler.Top(15))
                 Console.WriteLine($"    {samples,5}  {type}");
         }

@@ -3,6 +3,7 @@ using Empinada.Engine.Core;
 using Empinada.Engine.Mathematics;
 using Empinada.Engine.Networking;
 using Empinada.Engine.Physics;
+using Empinada.Engine.Rendering;
 using Empinada.Game.Bike;
 using Empinada.Game.Content.Rider;
 using Empinada.Game.Economy;
@@ -124,6 +125,10 @@ internal sealed class BikeBuilder(World world, BikeDesign d, BikeAssets assets, 
         ownerOnly.objects.Add(root.Transform.Find(BikeCameraRigs.PivotName)!.SceneObject);
         FuelTankBuilder.Add(root);
         RiderOutfits.Build(rider, assets, ownerOnly);
+        // What moves as one draws merged: the frame with everything fixed to it, the steering, each wheel, the swing-arm and the
+        // shock. The rider and passenger move bone by bone and keep their own draws, shared with every other rider's.
+        foreach (var assembly in (ReadOnlySpan<SceneObject>)[root, handles, frontSpin, rearSpin, arm.SceneObject, spring])
+            assembly.AddComponent<MeshGroup>();
         addControls?.Invoke(root);
         return root;
     }

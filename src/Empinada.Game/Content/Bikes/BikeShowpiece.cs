@@ -5,6 +5,7 @@ using Empinada.Engine.Rendering;
 using Empinada.Engine.UI;
 using Empinada.Game.Bike;
 using Empinada.Game.Features;
+using Empinada.Game.Workshop;
 
 namespace Empinada.Game.Content.Bikes;
 
@@ -43,9 +44,14 @@ public static class BikeShowpiece
         {
             bike.World.DestroyNow(o);
         }
+        // The categories go with the rest, so each shows its chosen piece first: stripped before its creation hook, it would
+        // leave every piece of it showing at once.
+        foreach (var category in bike.GetComponentsInChildren<Category>(includeInactive: true))
+            category.OnChange(category.active.Value, category.active.Value);
         foreach (var c in bike.GetComponentsInChildren<Component>(includeInactive: true))
         {
-            if (c is MeshRenderer or Skeleton or AnimationPlayer or RigBuilder or RigConstraint or HandController or Light or OutfitPieces || c.IsDestroyed)
+            if (c is MeshRenderer or MeshGroup or Skeleton or AnimationPlayer or RigBuilder or RigConstraint or HandController or Light or OutfitPieces
+                || c.IsDestroyed)
                 continue;
             bike.World.DestroyNow(c);
         }
