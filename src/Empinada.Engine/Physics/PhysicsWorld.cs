@@ -65,6 +65,12 @@ public sealed class PhysicsWorld : WorldSystem
     /// <summary>The simulated bodies, parents before children.</summary>
     internal List<Rigidbody> Bodies => _bodies;
 
+    /// <summary>How many bodies are simulated: the enabled rigid bodies on active objects.</summary>
+    public int BodyCount => _bodies.Count;
+
+    /// <summary>The simulated body at <paramref name="index"/>, parents before children; for sweeps over every body that keep no list of their own.</summary>
+    public Rigidbody BodyAt(int index) => _bodies[index];
+
     /// <summary>Gravity in m/s², (0, −9.81, 0) by default.</summary>
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
@@ -552,20 +558,22 @@ public sealed class PhysicsWorld : WorldSystem
         }
     }
 
+    /// <summary>Puts every body's transform at its simulated pose and notes the pose the transform then holds.</summary>
+    /// <remarks>Bodies come parents first and a write moves only the transform's own subtree, so each pose read back just after its write
+    /// is what it would be once every body is written.</remarks>
     private void WriteTransforms()
     {
         foreach (var rb in _bodies)
         {
             var body = rb.Body!;
-            if (body.MotionType == MotionType.Static)
-                continue;
-            var rot = body.Orientation.ToQ();
-            rb.Transform.SetPositionAndRotation(body.Position.ToV() - Vector3.Transform(rb.ComLocal, rot), rot);
-        }
-        foreach (var rb in _bodies)
-        {
-            rb.SyncedPosition = rb.Transform.Position;
-            rb.SyncedRotation = rb.Transform.Rotation;
+            var t = rb.Transform;
+            if (body.MotionType != MotionType.Static)
+            {
+                var rot = body.Orientation.ToQ();
+                t.SetPositionAndRotation(body.Position.ToV() - Vector3.Transform(rb.ComLocal, rot), rot);
+            }
+            rb.SyncedPosition = t.Position;
+            rb.SyncedRotation = t.Rotation;
         }
     }
 
