@@ -457,6 +457,7 @@ public sealed class PhysicsWorld : WorldSystem
             foreach (var s in c.Shapes)
                 _solver.DynamicTree.DeactivateProxy(s);
             c.StaticBody = body;
+            c.AppliedFriction = c.AppliedBounciness = float.NaN;
             c.SyncedPosition = c.Transform.Position;
             c.SyncedRotation = c.Transform.Rotation;
             _staticColliders.Add(c);
@@ -583,6 +584,7 @@ public sealed class PhysicsWorld : WorldSystem
         _overlaps.Clear();
         foreach (var trigger in _triggerColliders)
         {
+            bool staticTrigger = trigger.AttachedRigidbody == null;
             foreach (var shape in trigger.Shapes)
             {
                 _candidates.Clear();
@@ -590,9 +592,12 @@ public sealed class PhysicsWorld : WorldSystem
                 _solver.DynamicTree.Query(_candidates, box);
                 foreach (var proxy in _candidates)
                 {
-                    if (proxy is not RigidBodyShape other || other.RigidBody == shape.RigidBody || !_owners.TryGetValue(other, out var c))
+                    // Static shapes sit on static solver bodies, so a static trigger's static neighbours (the ground under it) are passed over
+                    // before any look-up.
+                    if (proxy is not RigidBodyShape other || other.RigidBody == shape.RigidBody
+                        || (staticTrigger && other.RigidBody.MotionType == MotionType.Static) || !_owners.TryGetValue(other, out var c))
                         continue;
-                    if ((trigger.AttachedRigidbody == null && c.AttachedRigidbody == null) || !Allowed(trigger, c))
+                    if ((staticTrigger && c.AttachedRigidbody == null) || !Allowed(trigger, c))
                         continue;
                     var a = shape.RigidBody;
                     var b = other.RigidBody;

@@ -11,7 +11,7 @@ public static class SideCamera
         if (moto.FreeLookCamera == null || moto.motoGeometry.handles == null)
             return;
         // In the workshop the orbit is the workshop's, set per category.
-        if (moto.GetComponent<Workshop.OficinaController>() is { isOnShop.Value: true })
+        if ((moto.shop ??= moto.GetComponent<Workshop.OficinaController>()) is { IsDestroyed: false, isOnShop.Value: true })
             return;
         var rig = moto.FreeLookCamera;
         float z = moto.motoGeometry.handles.Transform.LocalRotation.Z;
