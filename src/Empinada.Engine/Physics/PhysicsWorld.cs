@@ -30,7 +30,6 @@ public sealed class PhysicsWorld : WorldSystem
     private readonly List<Collider> _pending = [];
     private readonly List<ConfigurableJoint> _joints = [];
     private readonly List<Rigidbody> _comMoved = [];
-    private readonly Dictionary<RigidBodyShape, Collider> _owners = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<ColliderPair> _ignored = [];
     private readonly HashSet<(ulong, ulong)> _jointedBodies = [];
     private readonly HashSet<ColliderPair> _overlaps = [];
@@ -56,7 +55,7 @@ public sealed class PhysicsWorld : WorldSystem
         _solver.NarrowPhaseFilter = new NarrowFilter(this);
         _solver.PreSubStep += PreSubStep;
         _solver.PostSubStep += PostSubStep;
-        _queries = new PhysicsQueries(_solver, _owners, Layers, AttachPending);
+        _queries = new PhysicsQueries(_solver, Layers, AttachPending);
     }
 
     /// <summary>The physics of <paramref name="world"/>, added to it on first use.</summary>
@@ -188,6 +187,32 @@ public sealed class PhysicsWorld : WorldSystem
     {
         _solver.Dispose();
         base.Dispose();
+    }
+
+    /// <summary>The collider a solver shape belongs to, or null for a shape that is not the engine's.</summary>
+    /// <remarks>A static collider has a solver body of its own; a rigid body's few colliders are searched for the shape. Asked for every
+    /// pair the broad and narrow phases see and every shape a query meets, so it stays clear of any hashing.</remarks>
+    internal static Collider? OwnerOf(RigidBodyShape shape)
+    {
+        switch (shape.RigidBody?.Tag)
+        {
+            case Collider c:
+                return c;
+            case Rigidbody rb:
+                var colliders = rb.Colliders;
+                for (int i = 0; i < colliders.Count; i++)
+                {
+                    var shapes = colliders[i].Shapes;
+                    for (int k = 0; k < shapes.Count; k++)
+                    {
+                        if (ReferenceEquals(shapes[k], shape))
+                            return colliders[i];
+                    }
+                }
+                return null;
+            default:
+                return null;
+        }
     }
 
     internal void AddBody(Rigidbody rb)
@@ -427,13 +452,9 @@ public sealed class PhysicsWorld : WorldSystem
             c.BodyLocalRotation = relRot;
             var turn = relRot.ToMatrix();
             foreach (var s in shapes)
-            {
-                var placed = new TransformedShape(s, (c.BodyLocalCenter - owner.ComLocal).ToJ(), turn);
-                c.Shapes.Add(placed);
-                _owners[placed] = c;
-            }
-            owner.Body!.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+                c.Shapes.Add(new TransformedShape(s, (c.BodyLocalCenter - owner.ComLocal).ToJ(), turn));
             owner.Colliders.Add(c);
+            owner.Body!.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
             owner.MassDirty = true;
             c.AttachedRigidbody = owner;
         }
@@ -446,11 +467,7 @@ public sealed class PhysicsWorld : WorldSystem
             body.Orientation = c.Transform.Rotation.ToJ();
             var offset = c.Center * scale;
             foreach (var s in shapes)
-            {
-                RigidBodyShape placed = offset == Vector3.Zero ? s : new TransformedShape(s, offset.ToJ());
-                c.Shapes.Add(placed);
-                _owners[placed] = c;
-            }
+                c.Shapes.Add(offset == Vector3.Zero ? s : new TransformedShape(s, offset.ToJ()));
             if (c.Shapes.Count > 0)
                 body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
             // Static shapes never need their bounds refreshed by the step; terrain holds tens of thousands of them.
@@ -485,8 +502,6 @@ public sealed class PhysicsWorld : WorldSystem
             c.StaticBody = null;
             _staticColliders.Remove(c);
         }
-        foreach (var s in c.Shapes)
-            _owners.Remove(s);
         c.Shapes.Clear();
         c.Attached = false;
         _triggerColliders.Remove(c);
@@ -595,7 +610,7 @@ public sealed class PhysicsWorld : WorldSystem
                     // Static shapes sit on static solver bodies, so a static trigger's static neighbours (the ground under it) are passed over
                     // before any look-up.
                     if (proxy is not RigidBodyShape other || other.RigidBody == shape.RigidBody
-                        || (staticTrigger && other.RigidBody.MotionType == MotionType.Static) || !_owners.TryGetValue(other, out var c))
+                        || (staticTrigger && other.RigidBody.MotionType == MotionType.Static) || OwnerOf(other) is not { } c)
                         continue;
                     if ((staticTrigger && c.AttachedRigidbody == null) || !Allowed(trigger, c))
                         continue;
@@ -667,8 +682,7 @@ public sealed class PhysicsWorld : WorldSystem
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
-            if (proxyA is RigidBodyShape sa && proxyB is RigidBodyShape sb
-                && owner._owners.TryGetValue(sa, out var a) && owner._owners.TryGetValue(sb, out var b))
+            if (proxyA is RigidBodyShape sa && proxyB is RigidBodyShape sb && OwnerOf(sa) is { } a && OwnerOf(sb) is { } b)
                 return (a.IsTrigger || b.IsTrigger) ? false : owner.Allowed(a, b);
             return true;
         }
@@ -680,7 +694,7 @@ public sealed class PhysicsWorld : WorldSystem
 
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
-            if (!owner._owners.TryGetValue(shapeA, out var a) || !owner._owners.TryGetValue(shapeB, out var b))
+            if (OwnerOf(shapeA) is not { } a || OwnerOf(shapeB) is not { } b)
                 return true;
             if (!owner.Allowed(a, b))
                 return false;
