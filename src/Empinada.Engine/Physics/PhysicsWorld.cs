@@ -323,10 +323,6 @@ public sealed class PhysicsWorld : WorldSystem
     /// <summary>Removes the components of a velocity along the body's frozen axes.</summary>
     internal Vector3 Mask(Rigidbody rb, Vector3 v, bool linear) => BodyForces.Mask(rb, v, linear);
 
-    internal void AddForce(Rigidbody rb, Vector3 force, ForceMode mode) => BodyForces.AddForce(rb, force, mode);
-
-    internal void AddTorque(Rigidbody rb, Vector3 torque, ForceMode mode) => BodyForces.AddTorque(rb, torque, mode);
-
     internal void ApplyCenterOfMass(Rigidbody rb)
     {
         if (rb.Body == null)
