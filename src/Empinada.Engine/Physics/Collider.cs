@@ -66,6 +66,12 @@ public abstract class Collider : Component
 
     internal Quaternion SyncedRotation { get; set; }
 
+    /// <summary>The friction last given to the static solver body; NaN until one is given.</summary>
+    internal float AppliedFriction { get; set; } = float.NaN;
+
+    /// <summary>The bounciness last given to the static solver body; NaN until one is given.</summary>
+    internal float AppliedBounciness { get; set; } = float.NaN;
+
     internal bool Attached { get; set; }
 
     /// <summary>Builds the solver shapes at the given world scale, centred on the collider's origin.</summary>

@@ -192,8 +192,8 @@ public sealed class ConfigurableJoint : Component
     internal bool Uses(Rigidbody rb) => _solver.Own == rb || _connected == rb || GetComponent<Rigidbody>() == rb;
 
     /// <summary>True when a body this joint holds had its centre of mass moved since the last physics step.</summary>
-    internal bool UsesMovedCentreOfMass() =>
-        _solver.Own is { ComMoved: true } || _connected is { ComMoved: true } || GetComponent<Rigidbody>() is { ComMoved: true };
+    /// <remarks>Asked of clean joints only, whose own body is the one found at their last build.</remarks>
+    internal bool UsesMovedCentreOfMass() => _solver.Own is { ComMoved: true } || _connected is { ComMoved: true };
 
     /// <inheritdoc />
     protected override void OnEnabled()

@@ -17,11 +17,17 @@ internal static class ContactMaterials
             rb.Body!.Friction = m.StaticFriction;
             rb.Body.Restitution = m.Bounciness;
         }
+        // The town's statics far outnumber the bodies and their materials seldom change: each remembers what it last gave its solver body,
+        // so the step reads the colliders alone and leaves their solver bodies untouched.
         foreach (var c in staticColliders)
         {
             var m = c.EffectiveMaterial(physics);
+            if (m.StaticFriction == c.AppliedFriction && m.Bounciness == c.AppliedBounciness)
+                continue;
             c.StaticBody!.Friction = m.StaticFriction;
             c.StaticBody.Restitution = m.Bounciness;
+            c.AppliedFriction = m.StaticFriction;
+            c.AppliedBounciness = m.Bounciness;
         }
         foreach (var rb in bodies)
         {

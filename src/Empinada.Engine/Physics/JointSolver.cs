@@ -19,6 +19,9 @@ internal sealed class JointSolver(ConfigurableJoint joint)
     // Joint frame and anchor in the frames of the reference body (R) and the moving body (M).
     private Quaternion _frameR = Quaternion.Identity, _frameM = Quaternion.Identity;
     private Vector3 _anchorR, _anchorM;
+    private Vector3 _basisAxis, _basisSecondary;
+    private Quaternion _basis;
+    private bool _basisKnown;
 
     /// <summary>True until the joint frames are taken again from the bodies' poses.</summary>
     public bool FramesDirty { get; set; } = true;
@@ -32,7 +35,9 @@ internal sealed class JointSolver(ConfigurableJoint joint)
     /// <summary>Takes the joint frames from the bodies' present poses; true when they differ from the frames the constraints were set up with.</summary>
     public bool CaptureRestPose()
     {
-        _own = _joint.GetComponent<Rigidbody>();
+        // A body added to or taken from the joint's object since the build marks the joint dirty, so a clean joint's body is still its own.
+        if (!_built || _joint.Dirty)
+            _own = _joint.GetComponent<Rigidbody>();
         if (_own == null)
             return false;
         var (frameR, anchorR, frameM, anchorM) = (_frameR, _anchorR, _frameM, _anchorM);
@@ -123,7 +128,7 @@ internal sealed class JointSolver(ConfigurableJoint joint)
     private void Build(JBody b1, JBody b2, in Layout layout)
     {
         var (fR, aR) = FrameR();
-        var (_, aM) = FrameM();
+        var (fM, aM) = FrameM();
         var axisX = Vector3.Transform(Vector3.UnitX, fR);
         bool soft = layout.Soft;
         float l = MathF.Abs(_joint.LinearLimit.Limit);
@@ -166,7 +171,7 @@ internal sealed class JointSolver(ConfigurableJoint joint)
                     Next<PointOnPlane>(b1, b2).Initialize(axis, aR.ToJ(), aM.ToJ(), new Jitter2.Dynamics.Constraints.LinearLimit(-l, l));
             }
         }
-        BuildAngularAtRest(b1, b2, axisX);
+        BuildAngularAtRest(b1, b2, axisX, fR, fM);
     }
 
     private static Vector3 Unit(int i) => i switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ };
@@ -179,10 +184,8 @@ internal sealed class JointSolver(ConfigurableJoint joint)
     }
 
     /// <summary>The solver takes the bodies' present relative turn as the zero of angular limits, so they are built with the joint at rest.</summary>
-    private void BuildAngularAtRest(JBody b1, JBody b2, Vector3 axisX)
+    private void BuildAngularAtRest(JBody b1, JBody b2, Vector3 axisX, Quaternion fR, Quaternion fM)
     {
-        var (fR, _) = FrameR();
-        var (fM, _) = FrameM();
         JBody? turned = null;
         Quaternion rest = default;
         if (Moving?.Body != null)
@@ -285,7 +288,20 @@ internal sealed class JointSolver(ConfigurableJoint joint)
     }
 
     /// <summary>The joint's axes as a rotation: X along <see cref="ConfigurableJoint.Axis"/>, Y along <see cref="ConfigurableJoint.SecondaryAxis"/> made square to it.</summary>
+    /// <remarks>Kept for as long as the two axes stay as they are: joints whose rest pose is taken every step ask for it every step.</remarks>
     private Quaternion AxisBasis()
+    {
+        if (_basisAxis != _joint.Axis || _basisSecondary != _joint.SecondaryAxis || !_basisKnown)
+        {
+            _basisAxis = _joint.Axis;
+            _basisSecondary = _joint.SecondaryAxis;
+            _basis = ComputeAxisBasis();
+            _basisKnown = true;
+        }
+        return _basis;
+    }
+
+    private Quaternion ComputeAxisBasis()
     {
         var x = SafeNormalize(_joint.Axis, Vector3.UnitX);
         var y = _joint.SecondaryAxis - x * Vector3.Dot(_joint.SecondaryAxis, x);
@@ -310,46 +326,30 @@ internal sealed class JointSolver(ConfigurableJoint joint)
     }
 
     /// <summary>The drives and soft limits as implicit springs over one solver step of <paramref name="h"/> seconds.</summary>
+    /// <remarks>Only what a joint's springs read is worked out: a hinge drive needs no anchors, a suspension slider no relative turn.</remarks>
     public void ApplyDrives(float h)
     {
-        if (!_built || !HasSprings())
+        if (!_built)
+            return;
+        bool linear = HasLinearSprings();
+        bool slerp = _joint.RotationDriveMode == RotationDriveMode.Slerp;
+        bool angular = slerp
+            ? _joint.SlerpDrive.IsActive
+            : _joint.AngularXDrive.IsActive && _joint.AngularXMotion != ConfigurableJointMotion.Locked;
+        if (!linear && !angular)
             return;
         var (fR, aR) = FrameR();
         var (fM, aM) = FrameM();
-        var delta = aM - aR;
-        var relVel = BodyMotion.PointVelocity(Moving, aM) - BodyMotion.PointVelocity(Reference, aR);
-        var motions = (_joint.XMotion, _joint.YMotion, _joint.ZMotion);
-        for (int i = 0; i < 3; i++)
-        {
-            var motion = i switch { 0 => motions.XMotion, 1 => motions.YMotion, _ => motions.ZMotion };
-            if (motion == ConfigurableJointMotion.Locked)
-                continue;
-            var n = Vector3.Transform(i switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ }, fR);
-            float d = Vector3.Dot(delta, n);
-            float v = Vector3.Dot(relVel, n);
-            var drive = i switch { 0 => _joint.XDrive, 1 => _joint.YDrive, _ => _joint.ZDrive };
-            if (drive.IsActive)
-            {
-                float target = i switch { 0 => _joint.TargetPosition.X, 1 => _joint.TargetPosition.Y, _ => _joint.TargetPosition.Z };
-                float targetVel = i switch { 0 => _joint.TargetVelocity.X, 1 => _joint.TargetVelocity.Y, _ => _joint.TargetVelocity.Z };
-                LinearSpring(n, aR, aM, target - d, targetVel, v, drive.PositionSpring, drive.PositionDamper, drive.MaximumForce, drive.UseAcceleration, 0, h);
-            }
-            if (motion == ConfigurableJointMotion.Limited && _joint.LinearLimitSpring.Spring > 0f)
-            {
-                float l = MathF.Abs(_joint.LinearLimit.Limit);
-                if (d > l)
-                    LinearSpring(n, aR, aM, l - d, 0f, v, _joint.LinearLimitSpring.Spring, _joint.LinearLimitSpring.Damper, float.MaxValue, false, -1, h);
-                else if (d < -l)
-                    LinearSpring(n, aR, aM, -l - d, 0f, v, _joint.LinearLimitSpring.Spring, _joint.LinearLimitSpring.Damper, float.MaxValue, false, 1, h);
-            }
-        }
+        if (linear)
+            ApplyLinearSprings(fR, aR, aM, h);
+        if (!angular)
+            return;
         var rel = Quaternion.Normalize(Quaternion.Conjugate(fR) * fM);
-        if (_joint.RotationDriveMode == RotationDriveMode.Slerp)
+        if (slerp)
         {
-            if (_joint.SlerpDrive.IsActive)
-                Slerp(fR, rel, _joint.SlerpDrive, h);
+            Slerp(fR, rel, _joint.SlerpDrive, h);
         }
-        else if (_joint.AngularXDrive.IsActive && _joint.AngularXMotion != ConfigurableJointMotion.Locked)
+        else
         {
             var n = Vector3.Transform(Vector3.UnitX, fR);
             float angle = JointMath.TwistAboutX(rel);
@@ -360,22 +360,56 @@ internal sealed class JointSolver(ConfigurableJoint joint)
         }
     }
 
-    /// <summary>Whether any drive or soft limit can push; most wheel hinges have none, and skip working out their frames every solver step.</summary>
-    private bool HasSprings()
+    private void ApplyLinearSprings(Quaternion fR, Vector3 aR, Vector3 aM, float h)
+    {
+        var delta = aM - aR;
+        var relVel = BodyMotion.PointVelocity(Moving, aM) - BodyMotion.PointVelocity(Reference, aR);
+        var limitSpring = _joint.LinearLimitSpring;
+        for (int i = 0; i < 3; i++)
+        {
+            var motion = Linear(i);
+            if (motion == ConfigurableJointMotion.Locked)
+                continue;
+            var drive = i switch { 0 => _joint.XDrive, 1 => _joint.YDrive, _ => _joint.ZDrive };
+            bool soft = motion == ConfigurableJointMotion.Limited && limitSpring.Spring > 0f;
+            if (!drive.IsActive && !soft)
+                continue;
+            var n = Vector3.Transform(Unit(i), fR);
+            float d = Vector3.Dot(delta, n);
+            float v = Vector3.Dot(relVel, n);
+            if (drive.IsActive)
+            {
+                float target = i switch { 0 => _joint.TargetPosition.X, 1 => _joint.TargetPosition.Y, _ => _joint.TargetPosition.Z };
+                float targetVel = i switch { 0 => _joint.TargetVelocity.X, 1 => _joint.TargetVelocity.Y, _ => _joint.TargetVelocity.Z };
+                LinearSpring(n, aR, aM, target - d, targetVel, v, drive.PositionSpring, drive.PositionDamper, drive.MaximumForce, drive.UseAcceleration, 0, h);
+            }
+            if (soft)
+            {
+                float l = MathF.Abs(_joint.LinearLimit.Limit);
+                if (d > l)
+                    LinearSpring(n, aR, aM, l - d, 0f, v, limitSpring.Spring, limitSpring.Damper, float.MaxValue, false, -1, h);
+                else if (d < -l)
+                    LinearSpring(n, aR, aM, -l - d, 0f, v, limitSpring.Spring, limitSpring.Damper, float.MaxValue, false, 1, h);
+            }
+        }
+    }
+
+    private ConfigurableJointMotion Linear(int i) => i switch { 0 => _joint.XMotion, 1 => _joint.YMotion, _ => _joint.ZMotion };
+
+    /// <summary>Whether a linear drive or soft limit can push; most wheel hinges have none.</summary>
+    private bool HasLinearSprings()
     {
         bool softLimit = _joint.LinearLimitSpring.Spring > 0f;
         for (int i = 0; i < 3; i++)
         {
-            var motion = i switch { 0 => _joint.XMotion, 1 => _joint.YMotion, _ => _joint.ZMotion };
+            var motion = Linear(i);
             if (motion == ConfigurableJointMotion.Locked)
                 continue;
             var drive = i switch { 0 => _joint.XDrive, 1 => _joint.YDrive, _ => _joint.ZDrive };
             if (drive.IsActive || (motion == ConfigurableJointMotion.Limited && softLimit))
                 return true;
         }
-        return _joint.RotationDriveMode == RotationDriveMode.Slerp
-            ? _joint.SlerpDrive.IsActive
-            : _joint.AngularXDrive.IsActive && _joint.AngularXMotion != ConfigurableJointMotion.Locked;
+        return false;
     }
 
     private void LinearSpring(Vector3 n, Vector3 aR, Vector3 aM, float e, float targetVel, float v, float k, float c, float maxForce,

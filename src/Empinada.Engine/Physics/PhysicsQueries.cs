@@ -12,7 +12,6 @@ namespace Empinada.Engine.Physics;
 internal sealed class PhysicsQueries
 {
     private readonly JWorld _solver;
-    private readonly Dictionary<RigidBodyShape, Collider> _owners;
     private readonly CollisionMatrix _layers;
     private readonly Action _attachPending;
     private readonly DynamicTree.RayCastFilterPre _rayPre;
@@ -24,10 +23,9 @@ internal sealed class PhysicsQueries
     private int _rayMask;
     private QueryTriggerInteraction _rayTriggers;
 
-    public PhysicsQueries(JWorld solver, Dictionary<RigidBodyShape, Collider> owners, CollisionMatrix layers, Action attachPending)
+    public PhysicsQueries(JWorld solver, CollisionMatrix layers, Action attachPending)
     {
         _solver = solver;
-        _owners = owners;
         _layers = layers;
         _attachPending = attachPending;
         _rayPre = RayPre;
@@ -50,7 +48,7 @@ internal sealed class PhysicsQueries
         float limit = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
         if (!_solver.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), limit, _rayPre, _rayPost, out var proxy, out var normal, out float lambda))
             return false;
-        if (proxy is not RigidBodyShape shape || !_owners.TryGetValue(shape, out var collider))
+        if (proxy is not RigidBodyShape shape || PhysicsWorld.OwnerOf(shape) is not { } collider)
             return false;
         var n = normal.ToV();
         if (Vector3.Dot(n, dir) > 0f)
@@ -77,7 +75,7 @@ internal sealed class PhysicsQueries
         if (!_solver.DynamicTree.SweepCastCapsule(radius, halfLength, orientation, pos, dir, distance, _sweepPre, _sweepPost,
                 out var proxy, out _, out _, out var n, out float lambda))
             return false;
-        if (proxy is not RigidBodyShape shape || !_owners.TryGetValue(shape, out collider))
+        if (proxy is not RigidBodyShape shape || (collider = PhysicsWorld.OwnerOf(shape)) == null)
             return false;
         hitDistance = lambda;
         normal = n.ToV();
@@ -89,7 +87,7 @@ internal sealed class PhysicsQueries
 
     private bool RayPre(IDynamicTreeProxy proxy)
     {
-        if (proxy is not RigidBodyShape s || !_owners.TryGetValue(s, out var c))
+        if (proxy is not RigidBodyShape s || PhysicsWorld.OwnerOf(s) is not { } c)
             return false;
         if ((_rayMask & (1 << (c.SceneObject.Layer & 31))) == 0)
             return false;
@@ -98,7 +96,7 @@ internal sealed class PhysicsQueries
 
     private bool SweepPre(IDynamicTreeProxy proxy)
     {
-        if (proxy is not RigidBodyShape s || !_owners.TryGetValue(s, out var c) || c.IsTrigger)
+        if (proxy is not RigidBodyShape s || PhysicsWorld.OwnerOf(s) is not { } c || c.IsTrigger)
             return false;
         return !c.Transform.IsChildOf(_sweepSelf!) && _layers.Collides(_sweepLayer, c.SceneObject.Layer);
     }

@@ -30,7 +30,6 @@ public sealed class PhysicsWorld : WorldSystem
     private readonly List<Collider> _pending = [];
     private readonly List<ConfigurableJoint> _joints = [];
     private readonly List<Rigidbody> _comMoved = [];
-    private readonly Dictionary<RigidBodyShape, Collider> _owners = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<ColliderPair> _ignored = [];
     private readonly HashSet<(ulong, ulong)> _jointedBodies = [];
     private readonly HashSet<ColliderPair> _overlaps = [];
@@ -56,7 +55,7 @@ public sealed class PhysicsWorld : WorldSystem
         _solver.NarrowPhaseFilter = new NarrowFilter(this);
         _solver.PreSubStep += PreSubStep;
         _solver.PostSubStep += PostSubStep;
-        _queries = new PhysicsQueries(_solver, _owners, Layers, AttachPending);
+        _queries = new PhysicsQueries(_solver, Layers, AttachPending);
     }
 
     /// <summary>The physics of <paramref name="world"/>, added to it on first use.</summary>
@@ -64,6 +63,12 @@ public sealed class PhysicsWorld : WorldSystem
 
     /// <summary>The simulated bodies, parents before children.</summary>
     internal List<Rigidbody> Bodies => _bodies;
+
+    /// <summary>How many bodies are simulated: the enabled rigid bodies on active objects.</summary>
+    public int BodyCount => _bodies.Count;
+
+    /// <summary>The simulated body at <paramref name="index"/>, parents before children; for sweeps over every body that keep no list of their own.</summary>
+    public Rigidbody BodyAt(int index) => _bodies[index];
 
     /// <summary>Gravity in m/s², (0, −9.81, 0) by default.</summary>
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
@@ -184,6 +189,32 @@ public sealed class PhysicsWorld : WorldSystem
         base.Dispose();
     }
 
+    /// <summary>The collider a solver shape belongs to, or null for a shape that is not the engine's.</summary>
+    /// <remarks>A static collider has a solver body of its own; a rigid body's few colliders are searched for the shape. Asked for every
+    /// pair the broad and narrow phases see and every shape a query meets, so it stays clear of any hashing.</remarks>
+    internal static Collider? OwnerOf(RigidBodyShape shape)
+    {
+        switch (shape.RigidBody?.Tag)
+        {
+            case Collider c:
+                return c;
+            case Rigidbody rb:
+                var colliders = rb.Colliders;
+                for (int i = 0; i < colliders.Count; i++)
+                {
+                    var shapes = colliders[i].Shapes;
+                    for (int k = 0; k < shapes.Count; k++)
+                    {
+                        if (ReferenceEquals(shapes[k], shape))
+                            return colliders[i];
+                    }
+                }
+                return null;
+            default:
+                return null;
+        }
+    }
+
     internal void AddBody(Rigidbody rb)
     {
         var body = _solver.CreateRigidBody();
@@ -291,10 +322,6 @@ public sealed class PhysicsWorld : WorldSystem
 
     /// <summary>Removes the components of a velocity along the body's frozen axes.</summary>
     internal Vector3 Mask(Rigidbody rb, Vector3 v, bool linear) => BodyForces.Mask(rb, v, linear);
-
-    internal void AddForce(Rigidbody rb, Vector3 force, ForceMode mode) => BodyForces.AddForce(rb, force, mode);
-
-    internal void AddTorque(Rigidbody rb, Vector3 torque, ForceMode mode) => BodyForces.AddTorque(rb, torque, mode);
 
     internal void ApplyCenterOfMass(Rigidbody rb)
     {
@@ -421,13 +448,9 @@ public sealed class PhysicsWorld : WorldSystem
             c.BodyLocalRotation = relRot;
             var turn = relRot.ToMatrix();
             foreach (var s in shapes)
-            {
-                var placed = new TransformedShape(s, (c.BodyLocalCenter - owner.ComLocal).ToJ(), turn);
-                c.Shapes.Add(placed);
-                _owners[placed] = c;
-            }
-            owner.Body!.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+                c.Shapes.Add(new TransformedShape(s, (c.BodyLocalCenter - owner.ComLocal).ToJ(), turn));
             owner.Colliders.Add(c);
+            owner.Body!.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
             owner.MassDirty = true;
             c.AttachedRigidbody = owner;
         }
@@ -440,17 +463,14 @@ public sealed class PhysicsWorld : WorldSystem
             body.Orientation = c.Transform.Rotation.ToJ();
             var offset = c.Center * scale;
             foreach (var s in shapes)
-            {
-                RigidBodyShape placed = offset == Vector3.Zero ? s : new TransformedShape(s, offset.ToJ());
-                c.Shapes.Add(placed);
-                _owners[placed] = c;
-            }
+                c.Shapes.Add(offset == Vector3.Zero ? s : new TransformedShape(s, offset.ToJ()));
             if (c.Shapes.Count > 0)
                 body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
             // Static shapes never need their bounds refreshed by the step; terrain holds tens of thousands of them.
             foreach (var s in c.Shapes)
                 _solver.DynamicTree.DeactivateProxy(s);
             c.StaticBody = body;
+            c.AppliedFriction = c.AppliedBounciness = float.NaN;
             c.SyncedPosition = c.Transform.Position;
             c.SyncedRotation = c.Transform.Rotation;
             _staticColliders.Add(c);
@@ -478,8 +498,6 @@ public sealed class PhysicsWorld : WorldSystem
             c.StaticBody = null;
             _staticColliders.Remove(c);
         }
-        foreach (var s in c.Shapes)
-            _owners.Remove(s);
         c.Shapes.Clear();
         c.Attached = false;
         _triggerColliders.Remove(c);
@@ -552,20 +570,22 @@ public sealed class PhysicsWorld : WorldSystem
         }
     }
 
+    /// <summary>Puts every body's transform at its simulated pose and notes the pose the transform then holds.</summary>
+    /// <remarks>Bodies come parents first and a write moves only the transform's own subtree, so each pose read back just after its write
+    /// is what it would be once every body is written.</remarks>
     private void WriteTransforms()
     {
         foreach (var rb in _bodies)
         {
             var body = rb.Body!;
-            if (body.MotionType == MotionType.Static)
-                continue;
-            var rot = body.Orientation.ToQ();
-            rb.Transform.SetPositionAndRotation(body.Position.ToV() - Vector3.Transform(rb.ComLocal, rot), rot);
-        }
-        foreach (var rb in _bodies)
-        {
-            rb.SyncedPosition = rb.Transform.Position;
-            rb.SyncedRotation = rb.Transform.Rotation;
+            var t = rb.Transform;
+            if (body.MotionType != MotionType.Static)
+            {
+                var rot = body.Orientation.ToQ();
+                t.SetPositionAndRotation(body.Position.ToV() - Vector3.Transform(rb.ComLocal, rot), rot);
+            }
+            rb.SyncedPosition = t.Position;
+            rb.SyncedRotation = t.Rotation;
         }
     }
 
@@ -575,6 +595,7 @@ public sealed class PhysicsWorld : WorldSystem
         _overlaps.Clear();
         foreach (var trigger in _triggerColliders)
         {
+            bool staticTrigger = trigger.AttachedRigidbody == null;
             foreach (var shape in trigger.Shapes)
             {
                 _candidates.Clear();
@@ -582,9 +603,12 @@ public sealed class PhysicsWorld : WorldSystem
                 _solver.DynamicTree.Query(_candidates, box);
                 foreach (var proxy in _candidates)
                 {
-                    if (proxy is not RigidBodyShape other || other.RigidBody == shape.RigidBody || !_owners.TryGetValue(other, out var c))
+                    // Static shapes sit on static solver bodies, so a static trigger's static neighbours (the ground under it) are passed over
+                    // before any look-up.
+                    if (proxy is not RigidBodyShape other || other.RigidBody == shape.RigidBody
+                        || (staticTrigger && other.RigidBody.MotionType == MotionType.Static) || OwnerOf(other) is not { } c)
                         continue;
-                    if ((trigger.AttachedRigidbody == null && c.AttachedRigidbody == null) || !Allowed(trigger, c))
+                    if ((staticTrigger && c.AttachedRigidbody == null) || !Allowed(trigger, c))
                         continue;
                     var a = shape.RigidBody;
                     var b = other.RigidBody;
@@ -654,8 +678,7 @@ public sealed class PhysicsWorld : WorldSystem
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
-            if (proxyA is RigidBodyShape sa && proxyB is RigidBodyShape sb
-                && owner._owners.TryGetValue(sa, out var a) && owner._owners.TryGetValue(sb, out var b))
+            if (proxyA is RigidBodyShape sa && proxyB is RigidBodyShape sb && OwnerOf(sa) is { } a && OwnerOf(sb) is { } b)
                 return (a.IsTrigger || b.IsTrigger) ? false : owner.Allowed(a, b);
             return true;
         }
@@ -667,7 +690,7 @@ public sealed class PhysicsWorld : WorldSystem
 
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
-            if (!owner._owners.TryGetValue(shapeA, out var a) || !owner._owners.TryGetValue(shapeB, out var b))
+            if (OwnerOf(shapeA) is not { } a || OwnerOf(shapeB) is not { } b)
                 return true;
             if (!owner.Allowed(a, b))
                 return false;

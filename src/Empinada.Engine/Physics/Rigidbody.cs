@@ -182,13 +182,15 @@ public sealed class Rigidbody : Component
     public Quaternion Rotation => Transform.Rotation;
 
     /// <summary>Adds a force (or acceleration, impulse, velocity change) in world space at the centre of mass.</summary>
-    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force) => PhysicsWorld.Of(World).AddForce(this, force, mode);
+    /// <remarks>A body that is not simulated takes no force.</remarks>
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force) => BodyForces.AddForce(this, force, mode);
 
     /// <summary>Adds a force given in the body's own frame.</summary>
     public void AddRelativeForce(Vector3 force, ForceMode mode = ForceMode.Force) => AddForce(Transform.TransformDirection(force), mode);
 
     /// <summary>Adds a torque in world space.</summary>
-    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force) => PhysicsWorld.Of(World).AddTorque(this, torque, mode);
+    /// <remarks>A body that is not simulated takes no torque.</remarks>
+    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force) => BodyForces.AddTorque(this, torque, mode);
 
     /// <summary>Adds a torque given about the body's own axes.</summary>
     public void AddRelativeTorque(Vector3 torque, ForceMode mode = ForceMode.Force) => AddTorque(Transform.TransformDirection(torque), mode);

@@ -78,6 +78,9 @@ public sealed partial class MotoController : NetworkedComponent, ITemplateChecke
     /// <summary>The moving parts' places on the chassis as built, taken at start-up; getting back on puts them back there.</summary>
     internal BikeRestPose? restPose;
 
+    /// <summary>The bike's workshop controller, found once by the physics step's camera effect (the template builds it with the bike).</summary>
+    internal Workshop.OficinaController? shop;
+
     private const float GripRayLength = 0.5f;
     private const float AirborneDistance = 1.5f;
     private const float DetectionRayLength = 0.8f;
@@ -278,9 +281,9 @@ public sealed partial class MotoController : NetworkedComponent, ITemplateChecke
 
         var v = chassis.Velocity;
         float speed = v.Length();
-        var (pitch, yaw, _) = Quat.Orientation(Transform.Rotation);
         if (geometry.HasSecondaryFrontWheel)
         {
+            var (pitch, yaw, _) = Quat.Orientation(Transform.Rotation);
             geometry.secondaryFPhysicsWheel!.Transform.Rotation = Quat.Euler(pitch, yaw + customSteerAxis * steerAngle.Evaluate(speed), 0f);
             secondaryFPhysicsWheelConfigJoint!.CaptureRestPoseAtNextStep();
         }
@@ -438,7 +441,8 @@ public sealed partial class MotoController : NetworkedComponent, ITemplateChecke
     private void WheelGrip(Rigidbody wheel, float factor)
     {
         var t = wheel.Transform;
-        if (!_physics.Raycast(t.Position, -Vector3.UnitY, out var hit) || hit.Distance >= GripRayLength)
+        // Only a hit nearer than the ray's length counts, so the cast stops there instead of searching the ground far below a wheel in the air.
+        if (!_physics.Raycast(t.Position, -Vector3.UnitY, out var hit, GripRayLength) || hit.Distance >= GripRayLength)
             return;
         var local = t.InverseTransformDirection(wheel.Velocity);
         local.X *= factor;

@@ -23,7 +23,7 @@ public sealed class SafetyNet : Component
     public float killHeight = -20f;
 
     private readonly HashSet<Transform> _seen = [];
-    private readonly List<Rigidbody> _all = [];
+    private readonly List<Rigidbody> _out = [];
     private readonly List<Rigidbody> _group = [];
     private float _untilCheck;
 
@@ -42,11 +42,18 @@ public sealed class SafetyNet : Component
         _untilCheck = CheckEvery;
         _seen.Clear();
         // Positions first: a group is gathered only once one of its bodies is out, so a sweep of a full room stays cheap,
-        // and the kept lists leave no garbage behind.
-        foreach (var body in World.FindComponents(_all))
+        // and the kept lists leave no garbage behind. Only simulated bodies can fall or fly off, so the sweep asks the
+        // physics for them rather than searching every component of the world.
+        var physics = PhysicsWorld.Of(World);
+        _out.Clear();
+        for (int i = 0; i < physics.BodyCount; i++)
         {
-            if (!IsOut(body.Transform.Position))
-                continue;
+            var b = physics.BodyAt(i);
+            if (IsOut(b.Transform.Position))
+                _out.Add(b);
+        }
+        foreach (var body in _out)
+        {
             var root = body.Transform.Root;
             if (!_seen.Add(root))
                 continue;

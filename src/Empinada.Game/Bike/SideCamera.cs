@@ -11,7 +11,9 @@ public static class SideCamera
         if (moto.FreeLookCamera == null || moto.motoGeometry.handles == null)
             return;
         // In the workshop the orbit is the workshop's, set per category.
-        if (moto.GetComponent<Workshop.OficinaController>() is { isOnShop.Value: true })
+        if (moto.shop is not { IsDestroyed: false })
+            moto.shop = moto.GetComponent<Workshop.OficinaController>();
+        if (moto.shop is { isOnShop.Value: true })
             return;
         var rig = moto.FreeLookCamera;
         float z = moto.motoGeometry.handles.Transform.LocalRotation.Z;

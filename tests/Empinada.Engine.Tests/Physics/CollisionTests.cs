@@ -109,6 +109,30 @@ public class CollisionTests
     }
 
     [Fact]
+    public void RaysNameTheColliderOfABodyTheyMeetNotJustOneOfTheBodys()
+    {
+        using var s = new PhysicsScene();
+        var root = s.World.CreateObject("carro", new Vector3(0, 3, 0));
+        var rb = root.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        var wheel = root.CreateChild("roda", new Vector3(0, -1, 0)).AddComponent<SphereCollider>();
+        wheel.Radius = 0.5f;
+        var roof = root.CreateChild("teto", new Vector3(2, 0, 0)).AddComponent<BoxCollider>();
+        roof.Size = new Vector3(1, 0.2f, 1);
+        var sensor = root.CreateChild("sensor", new Vector3(-2, 0, 0)).AddComponent<BoxCollider>();
+        sensor.IsTrigger = true;
+        s.Seconds(0.1f);
+        Assert.True(s.Physics.Raycast(new Vector3(0, 2, -5), Vector3.UnitZ, out var hit));
+        Assert.Same(wheel, hit.Collider);
+        Assert.True(s.Physics.Raycast(new Vector3(2, 6, 0), -Vector3.UnitY, out hit));
+        Assert.Same(roof, hit.Collider);
+        Assert.Same(rb, hit.Rigidbody);
+        Assert.False(s.Physics.Raycast(new Vector3(-2, 6, 0), -Vector3.UnitY, out _));
+        Assert.True(s.Physics.Raycast(new Vector3(-2, 6, 0), -Vector3.UnitY, out hit, triggers: QueryTriggerInteraction.Collide));
+        Assert.Same(sensor, hit.Collider);
+    }
+
+    [Fact]
     public void TriangleMeshHoldsBodiesAndAnswersRays()
     {
         using var s = new PhysicsScene();
