@@ -243,8 +243,11 @@ public sealed class Transform
         if (_worldDirty)
             return;
         _worldDirty = true;
-        foreach (var c in _children)
-            c.MarkDirty();
+        // The first write after a drawn frame walks the whole subtree (a bike and its rider hold hundreds of transforms):
+        // an index loop skips the enumerator's version checks.
+        var children = _children;
+        for (int i = 0; i < children.Count; i++)
+            children[i].MarkDirty();
     }
 
     private void UpdateWorld()

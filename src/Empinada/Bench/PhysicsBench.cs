@@ -101,6 +101,7 @@ internal sealed class PhysicsBench : IBenchmark
         var stepTimes = new double[steps];
         var frameTimes = new double[steps];
         var referenceTimes = new List<double>();
+        var backToBackTimes = new List<double>();
         Jitter2Reference? reference = null;
         int referenceBodies = 0, referenceConstraints = 0;
         double speedSum = 0;
@@ -113,7 +114,9 @@ internal sealed class PhysicsBench : IBenchmark
             // Now and then the plain world is set to the scene as it stands and stepped on its own for a few steps,
             // the first of them left out while its contacts catch up.
             if (i % ReferenceEvery == 0)
-                (referenceBodies, referenceConstraints) = MeasureReference(physics, dt, referenceTimes, parts, ref reference);
+                (referenceBodies, referenceConstraints) = SyncReference(physics, dt, ref reference);
+            else if (i % ReferenceEvery == ReferenceTimed)
+                MeasureReferenceBackToBack(physics, dt, backToBackTimes, ref reference);
             if (sampler != null)
                 sampler.On = true;
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -124,6 +127,15 @@ internal sealed class PhysicsBench : IBenchmark
             if (sampler != null)
                 sampler.On = false;
             stepTimes[i] = clock.LastMilliseconds;
+            // The plain world steps once between the engine's frames, as a game on Jitter2 alone would: its step meets the
+            // caches a frame of game work has left, the same as the engine's step does.
+            if (i % ReferenceEvery < ReferenceTimed)
+            {
+                long r0 = Stopwatch.GetTimestamp();
+                reference!.Step(dt);
+                referenceTimes.Add(Stopwatch.GetElapsedTime(r0).TotalMilliseconds);
+                parts.AddReference(reference.Timings);
+            }
             parts.Add(clock.LastMilliseconds, clock.LastComponentMilliseconds, physics.LastStepTimes, JitterTimings(physics));
             if (i % 25 == 0)
             {
@@ -138,6 +150,7 @@ internal sealed class PhysicsBench : IBenchmark
         Array.Sort(stepTimes);
         Array.Sort(frameTimes);
         referenceTimes.Sort();
+        backToBackTimes.Sort();
         double x = stepTimes[steps / 2], r = referenceTimes[referenceTimes.Count / 2];
         int upright = riders.Count(b => b.Transform.Up.Y > 0.5f && b.Transform.Position.Y > -5f);
         float travelled = riders.Count > 0 ? riders.Max(b => MathF.Abs(b.Transform.Position.Z + 120f)) : 0f;
@@ -148,7 +161,9 @@ internal sealed class PhysicsBench : IBenchmark
         Console.WriteLine(Inv($"bytes allocated per step: {allocated / steps}"));
         Console.WriteLine(Inv($"  ratio {x / r:F2}; {(double)updates / steps:0.##} joints set up again in place per step (a frame, anchor or centre of mass that moved)"));
         Console.WriteLine(Inv($"  physics step (the bikes' physics-step code and the engine's step) mean {stepTimes.Average():F4}  p99 {stepTimes[(int)(steps * 0.99)]:F4} over {steps} steps"));
-        Console.WriteLine(Inv($"  whole frame of one step p50 {frameTimes[steps / 2]:F4}  p99 {frameTimes[(int)(steps * 0.99)]:F4}; reference over {referenceTimes.Count} steps of {referenceBodies} bodies and {referenceConstraints} constraints"));
+        Console.WriteLine(Inv($"  whole frame of one step p50 {frameTimes[steps / 2]:F4}  p99 {frameTimes[(int)(steps * 0.99)]:F4}; reference over {referenceTimes.Count} steps of {referenceBodies} bodies and {referenceConstraints} constraints, one between each two frames"));
+        if (backToBackTimes.Count > 0)
+            Console.WriteLine(Inv($"  reference stepped {ReferenceTimed} times back to back instead (warm caches, no frame between): {backToBackTimes[backToBackTimes.Count / 2]:F4} ms, ratio {x / backToBackTimes[backToBackTimes.Count / 2]:F2}"));
         Console.WriteLine(Inv($"  {upright}/{riders.Count} bikes upright, {speed * 3.6:F1} km/h on average, furthest {travelled:F0} m from the start line"));
         parts.Print();
         if (sampler != null)
@@ -162,9 +177,12 @@ internal sealed class PhysicsBench : IBenchmark
 
     private const int ReferenceEvery = 20;
 
-    private static (int Bodies, int Constraints) MeasureReference(PhysicsWorld physics, float dt, List<double> times, StepBreakdown parts, ref Jitter2Reference? reference)
+    private const int ReferenceTimed = 10;
+
+    // The plain world is set to the scene as it stands and stepped a few times untimed while its contacts catch up.
+    private static (int Bodies, int Constraints) SyncReference(PhysicsWorld physics, float dt, ref Jitter2Reference? reference)
     {
-        const int settle = 3, timed = 10;
+        const int settle = 3;
         if (reference == null || !reference.Matches(physics))
         {
             reference?.Dispose();
@@ -174,17 +192,20 @@ internal sealed class PhysicsBench : IBenchmark
         {
             reference.Sync();
         }
-        for (int i = 0; i < settle + timed; i++)
+        for (int i = 0; i < settle; i++)
+            reference.Step(dt);
+        return (reference.Bodies, reference.Constraints);
+    }
+
+    private static void MeasureReferenceBackToBack(PhysicsWorld physics, float dt, List<double> times, ref Jitter2Reference? reference)
+    {
+        SyncReference(physics, dt, ref reference);
+        for (int i = 0; i < ReferenceTimed; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
-            reference.Step(dt);
-            if (i >= settle)
-            {
-                times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-                parts.AddReference(reference.Timings);
-            }
+            reference!.Step(dt);
+            times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         }
-        return (reference.Bodies, reference.Constraints);
     }
 
     private static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
