@@ -20,6 +20,10 @@ internal static class Shaders
         out vec4 fragLightSpace;
         void main()
         {
+        """ + LitVertexMain;
+
+    // The lit vertex stage's work for a mesh drawn with its own model matrix, shared by the plain and the palette stage.
+    private const string LitVertexMain = """
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord;
@@ -176,13 +180,7 @@ internal static class Shaders
             fragBaseColor = paletteColor[slot];
             fragEmission = paletteEmission[slot];
             fragGloss = paletteGloss[slot];
-            vec4 world = matModel * vec4(vertexPosition, 1.0);
-            fragPosition = world.xyz;
-            fragTexCoord = vertexTexCoord;
-            fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
-            fragLightSpace = lightVP * world;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
+        {{LitVertexMain}}
         """;
 
     public const string DepthVertex = """
