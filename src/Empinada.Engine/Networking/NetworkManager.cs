@@ -102,6 +102,9 @@ public sealed class NetworkManager : Component
 
     internal NetworkServer? Server => _server;
 
+    /// <summary>The transport's tally while one counts this session's traffic.</summary>
+    internal TrafficTally? Tally => _endpoint?.Layer.Tally;
+
     /// <summary>On a host whose room runs through the relay, the relay slot of a connected client; null otherwise.</summary>
     public int? RelaySlotOf(ulong clientId) => _server != null && _transport is { ViaRelay: true } ? _server.PortOf(clientId) : null;
 
@@ -208,6 +211,7 @@ public sealed class NetworkManager : Component
         var obj = component.BoundObject!;
         _writer.Clear();
         new ValueMessage(obj.ObjectId, component.ComponentIndex, value.Index, value.ToWire()).Write(_writer);
+        Tally?.Message($"value {component.GetType().Name}.{value.FieldName}", _writer.Length);
         if (IsServer)
             _server!.Broadcast(_writer, NetEndpoint.ReliableChannel);
         else
@@ -224,6 +228,7 @@ public sealed class NetworkManager : Component
         }
         _writer.Clear();
         new RequestMessage(component.BoundObject!.ObjectId, component.ComponentIndex, requestId, args).Write(_writer);
+        Tally?.Message($"request {component.GetType().Name}.{component.RequestName(requestId)}", _writer.Length);
         _client?.Send(_writer, NetEndpoint.ReliableChannel);
     }
 

@@ -162,6 +162,7 @@ internal sealed class NetworkServer
             throw new MalformedMessageException($"value {value.FieldName} has another type");
         _writer.Clear();
         m.Write(_writer);
+        _manager.Tally?.Message($"forwarded value {value.Component?.GetType().Name}.{value.FieldName}", _writer.Length);
         Broadcast(_writer, NetEndpoint.ReliableChannel, except: client.ClientId);
     }
 
@@ -197,6 +198,8 @@ internal sealed class NetworkServer
     /// <remarks>Acknowledgements alone wait for a pose tick (<paramref name="poseTick"/>), so they share a datagram with the host's own poses.</remarks>
     public void SendFrames(NetWriter records, NetWriter scratch, NetWriter frame, long tick, int poseInterval, bool poseTick)
     {
+        var tally = _manager.Tally;
+        Span<int> partsBuffer = stackalloc int[PoseSync.MaxParts];
         foreach (var c in _byClient.Values)
         {
             if (!c.Ready)
@@ -208,8 +211,13 @@ internal sealed class NetworkServer
                 if (obj.Pose == null || obj.OwnerClientId == c.ClientId)
                     continue;
                 var state = obj.IsOwner ? obj.Pose.Captured : obj.Pose.Forwarded;
-                if (state != null && c.Poses.WriteRecord(records, scratch, obj.ObjectId, state, tick, poseInterval))
+                var parts = tally == null ? default : partsBuffer[..(obj.Pose.PartNames.Length)];
+                if (state != null && c.Poses.WriteRecord(records, scratch, obj.ObjectId, state, tick, poseInterval, parts))
+                {
                     count++;
+                    if (tally != null)
+                        obj.Pose.TallyRecord(tally, parts);
+                }
                 if (records.Length > NetworkManager.MaxFrameBytes)
                 {
                     SendFrame(c, frame, records, count);
@@ -235,6 +243,7 @@ internal sealed class NetworkServer
             return;
         frame.Clear();
         FrameMessage.Write(frame, acks, count, records);
+        _manager.Tally?.Message("frame head and acknowledgements", frame.Length - records.Length);
         _endpoint.Send(c.Peer, frame, NetEndpoint.PoseChannel);
     }
 

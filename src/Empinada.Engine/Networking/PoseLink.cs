@@ -15,7 +15,7 @@ internal sealed class PoseLink
 
     /// <summary>Appends a record of <paramref name="state"/> unless the peer has acknowledged exactly this content, or it was sent already
     /// within the last <paramref name="resendTicks"/> ticks and is still waiting for its acknowledgement; true when written.</summary>
-    public bool WriteRecord(NetWriter records, NetWriter scratch, ulong objectId, PoseState state, long tick, int resendTicks)
+    public bool WriteRecord(NetWriter records, NetWriter scratch, ulong objectId, PoseState state, long tick, int resendTicks, Span<int> parts = default)
     {
         var s = Stream.Get(_out, objectId, state.Shape);
         var baseline = s.Acked >= 0 && s.Sequence - s.Acked < History ? s.At(s.Acked) : null;
@@ -26,7 +26,7 @@ internal sealed class PoseLink
         s.SentAt = tick;
         long sequence = ++s.Sequence;
         s.Store(sequence, state);
-        PoseRecord.Write(records, scratch, objectId, (uint)sequence, state, baseline, baseline == null ? 0 : (uint)(sequence - s.Acked));
+        PoseRecord.Write(records, scratch, objectId, (uint)sequence, state, baseline, baseline == null ? 0 : (uint)(sequence - s.Acked), parts);
         return true;
     }
 

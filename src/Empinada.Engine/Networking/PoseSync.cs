@@ -89,6 +89,23 @@ public sealed class PoseSync : NetworkedComponent
     /// <summary>What this object's records hold; set at spawn.</summary>
     internal PoseShape Shape => _shape ?? throw new InvalidOperationException($"{this} is not spawned.");
 
+    /// <summary>What each part of a record carries, for a traffic tally: the head, each transform, each value.</summary>
+    internal string[] PartNames { get; private set; } = [];
+
+    /// <summary>The most parts a record has.</summary>
+    internal const int MaxParts = 1 + Limits.MaxPoseTransforms + Limits.MaxPoseValues;
+
+    /// <summary>Counts a written record's parts (see <see cref="PartNames"/>) into <paramref name="tally"/> and clears them.</summary>
+    internal void TallyRecord(TrafficTally tally, Span<int> parts)
+    {
+        for (int i = 0; i < parts.Length; i++)
+        {
+            if (parts[i] > 0)
+                tally.Message(PartNames[i], parts[i]);
+        }
+        parts.Clear();
+    }
+
     /// <summary>On the host, the newest state received from a client owner, passed on to the other clients.</summary>
     internal PoseState? Forwarded { get; private set; }
 
@@ -120,6 +137,11 @@ public sealed class PoseSync : NetworkedComponent
         }
         _values = [.. values];
         _shape = new PoseShape(kinds, _values.Length);
+        PartNames = [
+            "pose record head",
+            .. _targets.Select((t, i) => i == 0 ? "pose: root" : IsHinge(i) ? $"pose: hinge {t.SceneObject.Name}" : $"pose: body {t.SceneObject.Name}"),
+            .. _values.Select(v => $"pose value: {v.Component?.GetType().Name}.{v.FieldName}"),
+        ];
         _current = new PoseState(_shape);
         _stepPositions = new Vector3[count];
         _stepRotations = new Quaternion[count];

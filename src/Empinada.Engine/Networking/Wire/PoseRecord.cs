@@ -15,8 +15,10 @@ internal static class PoseRecord
     private const int ComponentBits = 10;
     private const uint ComponentMask = (1u << ComponentBits) - 1;
 
-    /// <summary>Appends the record; <paramref name="baseline"/> null writes it in full (<paramref name="baseAge"/> is then ignored).</summary>
-    public static void Write(NetWriter w, NetWriter scratch, ulong objectId, uint sequence, PoseState state, PoseState? baseline, uint baseAge)
+    /// <summary>Appends the record; <paramref name="baseline"/> null writes it in full (<paramref name="baseAge"/> is then ignored). A non-empty
+    /// <paramref name="parts"/> gets the bytes of the record's head, of each transform, then of each value, added.</summary>
+    public static void Write(NetWriter w, NetWriter scratch, ulong objectId, uint sequence, PoseState state, PoseState? baseline, uint baseAge,
+        Span<int> parts = default)
     {
         var shape = state.Shape;
         scratch.Clear();
@@ -35,32 +37,18 @@ internal static class PoseRecord
                 mask |= 1u << i;
         }
         scratch.Write(mask);
+        int mark = 0;
+        Tally(parts, 0, scratch, ref mark);
         for (int i = 0; i < shape.TransformCount; i++)
         {
             if ((mask & (1u << i)) == 0)
                 continue;
             int o = shape.Offsets[i];
             if (shape.Kinds[i] == PoseKind.Hinge)
-            {
                 scratch.Write(s[o] - (b?[o] ?? 0));
-                continue;
-            }
-            bool position = b == null || s[o] != b[o] || s[o + 1] != b[o + 1] || s[o + 2] != b[o + 2];
-            bool rotation = b == null || s[o + 3] != b[o + 3];
-            bool fullRotation = b == null || (rotation && s[o + 3] >> 30 != b[o + 3] >> 30);
-            scratch.WriteByte((byte)((position ? HasPosition : 0) | (rotation ? HasRotation : 0) | (fullRotation ? FullRotation : 0)));
-            if (position)
-            {
-                for (int k = 0; k < 3; k++)
-                    scratch.Write(s[o + k] - (b?[o + k] ?? 0));
-            }
-            if (fullRotation)
-                scratch.WriteFixedUInt32((uint)s[o + 3]);
-            else if (rotation)
-            {
-                for (int k = 0; k < 3; k++)
-                    scratch.Write((int)Component((uint)s[o + 3], k) - (int)Component((uint)b![o + 3], k));
-            }
+            else
+                WriteFree(scratch, s, b, o);
+            Tally(parts, 1 + i, scratch, ref mark);
         }
         uint values = 0;
         for (int v = 0; v < shape.ValueCount; v++)
@@ -69,14 +57,48 @@ internal static class PoseRecord
                 values |= 1u << v;
         }
         scratch.Write(values);
+        Tally(parts, 0, scratch, ref mark);
         for (int v = 0; v < shape.ValueCount; v++)
         {
-            if ((values & (1u << v)) != 0)
-                scratch.Write(s[shape.ValuesOffset + v] - (b?[shape.ValuesOffset + v] ?? 0));
+            if ((values & (1u << v)) == 0)
+                continue;
+            scratch.Write(s[shape.ValuesOffset + v] - (b?[shape.ValuesOffset + v] ?? 0));
+            Tally(parts, 1 + shape.TransformCount + v, scratch, ref mark);
         }
+        int start = w.Length;
         w.Write(objectId);
         w.Write((uint)scratch.Length);
         w.WriteBytes(scratch.WrittenSpan);
+        if (!parts.IsEmpty)
+            parts[0] += w.Length - start - scratch.Length;
+    }
+
+    private static void WriteFree(NetWriter scratch, long[] s, long[]? b, int o)
+    {
+        bool position = b == null || s[o] != b[o] || s[o + 1] != b[o + 1] || s[o + 2] != b[o + 2];
+        bool rotation = b == null || s[o + 3] != b[o + 3];
+        bool fullRotation = b == null || (rotation && s[o + 3] >> 30 != b[o + 3] >> 30);
+        scratch.WriteByte((byte)((position ? HasPosition : 0) | (rotation ? HasRotation : 0) | (fullRotation ? FullRotation : 0)));
+        if (position)
+        {
+            for (int k = 0; k < 3; k++)
+                scratch.Write(s[o + k] - (b?[o + k] ?? 0));
+        }
+        if (fullRotation)
+            scratch.WriteFixedUInt32((uint)s[o + 3]);
+        else if (rotation)
+        {
+            for (int k = 0; k < 3; k++)
+                scratch.Write((int)Component((uint)s[o + 3], k) - (int)Component((uint)b![o + 3], k));
+        }
+    }
+
+    /// <summary>Adds what was written since <paramref name="mark"/> to part <paramref name="part"/>.</summary>
+    private static void Tally(Span<int> parts, int part, NetWriter scratch, ref int mark)
+    {
+        if (!parts.IsEmpty)
+            parts[part] += scratch.Length - mark;
+        mark = scratch.Length;
     }
 
     /// <summary>True when the transform differs from the baseline.</summary>
