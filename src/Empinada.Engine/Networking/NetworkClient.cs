@@ -140,7 +140,7 @@ internal sealed class NetworkClient
             }
         }
         var acks = _poses.TakeAcks();
-        if (count == 0 && acks.Count == 0)
+        if (count == 0 && acks.Count == 0 && !_endpoint.KeepAliveDue(_server))
             return;
         frame.Clear();
         FrameMessage.Write(frame, acks, count, records);

@@ -349,7 +349,7 @@ public sealed class NetworkManager : Component
         bool poseTick = PoseTickDue();
         if (ticks > 0 || poseTick)
             SendPoses(poseTick);
-        _endpoint?.Flush();
+        _endpoint?.Flush(force: false);
     }
 
     /// <summary>While physics runs and a whole number of its steps makes one pose interval, pose frames follow its steps, so they are stamped

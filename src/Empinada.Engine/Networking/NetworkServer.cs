@@ -239,7 +239,7 @@ internal sealed class NetworkServer
     private void SendFrame(RemoteClient c, NetWriter frame, NetWriter records, int count)
     {
         var acks = c.Poses.TakeAcks();
-        if (count == 0 && acks.Count == 0)
+        if (count == 0 && acks.Count == 0 && !_endpoint.KeepAliveDue(c.Peer))
             return;
         frame.Clear();
         FrameMessage.Write(frame, acks, count, records);
