@@ -349,7 +349,8 @@ public sealed class NetworkManager : Component
         bool poseTick = PoseTickDue();
         if (ticks > 0 || poseTick)
             SendPoses(poseTick);
-        _endpoint?.Flush(force: false);
+        // What the library queued in between (acknowledgements, reliable messages) goes with the pose frame, or at the pose tick.
+        _endpoint?.Flush(force: poseTick);
     }
 
     /// <summary>While physics runs and a whole number of its steps makes one pose interval, pose frames follow its steps, so they are stamped

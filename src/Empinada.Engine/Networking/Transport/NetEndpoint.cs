@@ -16,7 +16,8 @@ internal sealed class NetEndpoint : INetEventListener, IDisposable
     private const int MaxReasonBytes = 200;
 
     /// <summary>The longest the library's own packets (acknowledgements, resends, pings) and reliable messages wait for a pose frame
-    /// to share its datagram, in milliseconds: each datagram through the relay costs more in framing than most messages weigh.</summary>
+    /// to share its datagram, in milliseconds of real time, should the pose ticks stall: each datagram through the relay costs more
+    /// in framing than most messages weigh.</summary>
     public const double MaxHoldMs = 100;
 
     private readonly NetManager _net;
