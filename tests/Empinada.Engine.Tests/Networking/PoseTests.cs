@@ -120,6 +120,51 @@ public sealed class PoseTests
     }
 
     [Fact]
+    public void AContinuousValueGoesOutOnlyOnceItMovesByMoreThanItsPrecisionAndThenArrivesRounded()
+    {
+        var (rig, host, owner, other, mover) = Ride(Straight);
+        using var disposal = rig;
+        mover.Moving = false;
+        var mine = owner.ObjectOwnedBy<Rider>(1)!;
+        mine.throttle.Value = 0.5f;
+        rig.StepUntil(() => new[] { host, other }.All(p => p.ObjectOwnedBy<Rider>(1)!.throttle.Value == 0.5f), "the first value arrives");
+        var tally = owner.Transport.Tally = new TrafficTally();
+        const string Record = "pose value: Rider.throttle";
+        // 0.04 is less than the precision of 0.05: a viewer could not tell, so nothing goes out.
+        mine.throttle.Value = 0.54f;
+        rig.Step(60);
+        Assert.False(tally.InMessages.ContainsKey(Record), "a change smaller than the precision was sent");
+        Assert.All(new[] { host, other }, p => Assert.Equal(0.5f, p.ObjectOwnedBy<Rider>(1)!.throttle.Value));
+        mine.throttle.Value = 0.56f;
+        rig.StepUntil(() => new[] { host, other }.All(p => MathF.Abs(p.ObjectOwnedBy<Rider>(1)!.throttle.Value - 0.55f) < 1e-4f),
+            "the larger change arrives, rounded to the precision");
+        Assert.Equal(1, tally.InMessages[Record].Count);
+    }
+
+    [Fact]
+    public void ReliableMessagesAndAcknowledgementsRideInThePoseFramesDatagrams()
+    {
+        var (rig, _, owner, other, _) = Ride(Straight);
+        using var disposal = rig;
+        rig.Step(60);
+        var tally = owner.Transport.Tally = new TrafficTally();
+        long datagrams = owner.Transport.DatagramsSent;
+        var mine = owner.ObjectOwnedBy<Rider>(1)!;
+        for (int i = 0; i < 60; i++)
+        {
+            mine.gear.Value = 2 + i;
+            rig.Step(2);
+        }
+        rig.StepUntil(() => other.ObjectOwnedBy<Rider>(1)!.gear.Value == 61, "every gear change arrives");
+        datagrams = owner.Transport.DatagramsSent - datagrams;
+        long frames = tally.AtSocket["message: frame"].Count;
+        long values = tally.InMessages["value Rider.gear"].Count;
+        Assert.Equal(60, values);
+        // Sixty reliable messages, their resends and the host's acknowledgements' answers, and hardly a datagram beyond the pose frames.
+        Assert.InRange(datagrams, frames, frames + 6);
+    }
+
+    [Fact]
     public void TwentyPercentLossStillConverges()
     {
         var (rig, host, owner, other, mover) = Ride(Circle, loss: 20);
