@@ -349,7 +349,7 @@ public sealed class NetworkManager : Component
         bool poseTick = PoseTickDue();
         if (ticks > 0 || poseTick)
             SendPoses(poseTick);
-        // What the library queued in between (acknowledgements, reliable messages) goes with the pose frame, or at the pose tick.
+        // What the library queued in between (acknowledgements, resends) goes with the next message, or at the pose tick.
         _endpoint?.Flush(force: poseTick);
     }
 

@@ -142,13 +142,14 @@ public sealed class PoseTests
     }
 
     [Fact]
-    public void ReliableMessagesAndAcknowledgementsRideInThePoseFramesDatagrams()
+    public void AcknowledgementsWaitForThePoseTickInsteadOfGoingOutOneDatagramEach()
     {
-        var (rig, _, owner, other, _) = Ride(Straight);
+        var (rig, _, owner, other, mover) = Ride(Straight);
         using var disposal = rig;
+        mover.Moving = false;
         rig.Step(60);
-        var tally = owner.Transport.Tally = new TrafficTally();
-        long datagrams = owner.Transport.DatagramsSent;
+        var tally = other.Transport.Tally = new TrafficTally();
+        long datagrams = other.Transport.DatagramsSent;
         var mine = owner.ObjectOwnedBy<Rider>(1)!;
         for (int i = 0; i < 60; i++)
         {
@@ -156,12 +157,10 @@ public sealed class PoseTests
             rig.Step(2);
         }
         rig.StepUntil(() => other.ObjectOwnedBy<Rider>(1)!.gear.Value == 61, "every gear change arrives");
-        datagrams = owner.Transport.DatagramsSent - datagrams;
-        long frames = tally.AtSocket["message: frame"].Count;
-        long values = tally.InMessages["value Rider.gear"].Count;
-        Assert.Equal(60, values);
-        // Sixty reliable messages, their resends and the host's acknowledgements' answers, and hardly a datagram beyond the pose frames.
-        Assert.InRange(datagrams, frames, frames + 6);
+        datagrams = other.Transport.DatagramsSent - datagrams;
+        Assert.True(tally.AtSocket.ContainsKey("library: acknowledgements"), "the viewer acknowledged nothing");
+        // Sixty reliable messages over some twenty pose ticks: about one datagram of acknowledgements a tick, not one a message.
+        Assert.InRange(datagrams, 1, 30);
     }
 
     [Fact]

@@ -15,16 +15,15 @@ internal sealed class NetEndpoint : INetEventListener, IDisposable
     public const byte PoseChannel = 1;
     private const int MaxReasonBytes = 200;
 
-    /// <summary>The longest the library's own packets (acknowledgements, resends, pings) and reliable messages wait for a pose frame
-    /// to share its datagram, in milliseconds of real time, should the pose ticks stall: each datagram through the relay costs more
-    /// in framing than most messages weigh.</summary>
+    /// <summary>The longest the library's own packets (acknowledgements, resends, pings) wait for a message to share its datagram, in
+    /// milliseconds of real time, should the pose ticks stall: each datagram through the relay costs more in framing than they weigh.</summary>
     public const double MaxHoldMs = 100;
 
     private readonly NetManager _net;
     private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
     private double _lastFlushMs;
     private bool _ended;
-    private bool _framesQueued;
+    private bool _messagesQueued;
     private readonly Dictionary<int, double> _lastSent = [];
 
     public NetEndpoint(DatagramLayer layer, float disconnectTimeoutSeconds)
@@ -89,12 +88,10 @@ internal sealed class NetEndpoint : INetEventListener, IDisposable
     {
         _lastSent[peer.Id] = _clock.Elapsed.TotalMilliseconds;
         if (channel == PoseChannel)
-        {
             peer.Send(message.WrittenSpan, DeliveryMethod.Unreliable);
-            _framesQueued = true;
-        }
         else
             peer.Send(message.WrittenSpan, channel, DeliveryMethod.ReliableOrdered);
+        _messagesQueued = true;
     }
 
     public void Disconnect(NetPeer peer, string reason) => _net.DisconnectPeer(peer, Encoding.UTF8.GetBytes(FixedText.Fit(reason, MaxReasonBytes)));
@@ -115,9 +112,9 @@ internal sealed class NetEndpoint : INetEventListener, IDisposable
         }
     }
 
-    /// <summary>Sends what is queued and runs resends, pings and timeouts on the wall clock: at once when pose frames are queued or
-    /// <paramref name="force"/> is set, else only once <see cref="MaxHoldMs"/> has passed since the last time, so what waits rides with the
-    /// next pose frame in one datagram.</summary>
+    /// <summary>Sends what is queued and runs resends, pings and timeouts on the wall clock: at once when messages are queued or
+    /// <paramref name="force"/> is set, else only once <see cref="MaxHoldMs"/> has passed since the last time, so the library's own
+    /// packets ride with the next message in one datagram.</summary>
     /// <remarks>
     /// The library times resends by the wall clock itself, so its other timers (pings, timeouts, connection retries) follow
     /// the same clock rather than frame time, which runs faster than real time in a world stepped on a fixed clock.
@@ -127,9 +124,9 @@ internal sealed class NetEndpoint : INetEventListener, IDisposable
         double now = _clock.Elapsed.TotalMilliseconds;
         if (Layer.Relay?.BindDue(now) == true)
             SendRelayControl(RelayMessageType.Bind);
-        if (!force && !_framesQueued && now - _lastFlushMs < MaxHoldMs)
+        if (!force && !_messagesQueued && now - _lastFlushMs < MaxHoldMs)
             return;
-        _framesQueued = false;
+        _messagesQueued = false;
         _net.ManualUpdate((float)(now - _lastFlushMs));
         _lastFlushMs = now;
     }
