@@ -131,7 +131,7 @@ internal sealed class NetworkClient
         {
             if (obj.Pose is not { Captured: { } state } pose || !obj.IsOwner)
                 continue;
-            var parts = tally == null ? default : partsBuffer[..(obj.Pose!.PartNames.Length)];
+            var parts = tally == null ? default : partsBuffer[..pose.PartNames.Length];
             if (_poses.WriteRecord(records, scratch, obj.ObjectId, state, tick, poseInterval, parts))
             {
                 count++;

@@ -211,7 +211,7 @@ internal sealed class NetworkServer
                 if (obj.Pose == null || obj.OwnerClientId == c.ClientId)
                     continue;
                 var state = obj.IsOwner ? obj.Pose.Captured : obj.Pose.Forwarded;
-                var parts = tally == null ? default : partsBuffer[..(obj.Pose.PartNames.Length)];
+                var parts = tally == null ? default : partsBuffer[..obj.Pose.PartNames.Length];
                 if (state != null && c.Poses.WriteRecord(records, scratch, obj.ObjectId, state, tick, poseInterval, parts))
                 {
                     count++;

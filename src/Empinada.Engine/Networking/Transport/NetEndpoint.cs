@@ -21,10 +21,10 @@ internal sealed class NetEndpoint : INetEventListener, IDisposable
 
     private readonly NetManager _net;
     private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+    private readonly Dictionary<int, double> _lastSent = [];
     private double _lastFlushMs;
     private bool _ended;
     private bool _messagesQueued;
-    private readonly Dictionary<int, double> _lastSent = [];
 
     public NetEndpoint(DatagramLayer layer, float disconnectTimeoutSeconds)
     {
