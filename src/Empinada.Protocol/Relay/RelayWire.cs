@@ -33,9 +33,10 @@ public enum RelayDirection : byte
 /// <param name="Sequence">The sender's sequence number for this member and direction.</param>
 public readonly record struct RelayHeader(RelayMessageType Type, Guid MemberId, ulong Sequence);
 
-/// <summary>Layout of relay datagrams, version 2: header (24 bytes) | AES-256-GCM ciphertext | tag (16 bytes), integers big-endian.</summary>
-/// <remarks>The sequence travels in 32 bits: a member sealing a datagram every millisecond would take seven weeks to use them up, far
-/// longer than any allocation lives, and every datagram through the relay carries the header.</remarks>
+/// <summary>Layout of relay datagrams, version 2: header (24 bytes) | AES-256-GCM ciphertext | tag (12 bytes), integers big-endian.</summary>
+/// <remarks>Every datagram through the relay carries header and tag, most of them a pose frame smaller than both, so both are kept short:
+/// the sequence travels in 32 bits (a member sealing a datagram every millisecond would take seven weeks to use them up, far longer than
+/// any allocation lives) and the tag in 96 bits, the shortest of the standard's general-purpose lengths.</remarks>
 public static class RelayWire
 {
     /// <summary>The protocol version carried in every header.</summary>
@@ -48,7 +49,7 @@ public static class RelayWire
     public const ulong MaxSequence = uint.MaxValue;
 
     /// <summary>Bytes of the authentication tag.</summary>
-    public const int TagSize = 16;
+    public const int TagSize = 12;
 
     /// <summary>Bytes of the member keys.</summary>
     public const int KeySize = 32;
