@@ -34,6 +34,10 @@ public sealed class PoseSync : NetworkedComponent
     /// <summary>The steepest change of speed the playback bends its path for, in m/s²; past it (a teleport, a crash) it goes straight.</summary>
     private const float MaxBendAcceleration = 40f;
 
+    /// <summary>The longest gap between poses the playback bends its path over, in seconds: across a lost pose the bend is a guess
+    /// that grows with the square of the gap, so it goes straight there.</summary>
+    private const double MaxBendGap = 0.15;
+
     private readonly List<Sample> _samples = [];
     private Sample? _passed;
     private readonly Stack<Sample> _spare = [];
@@ -349,7 +353,7 @@ public sealed class PoseSync : NetworkedComponent
             var a = _samples[0];
             var b = _samples[1];
             double k = (_playTime - a.Time) / (b.Time - a.Time);
-            var before = _passed is { } p && p.Time < a.Time && a.Time - p.Time < 0.5 ? p : null;
+            var before = _passed is { } p && p.Time < a.Time && a.Time - p.Time <= MaxBendGap && b.Time - a.Time <= MaxBendGap ? p : null;
             for (int i = 0; i < count; i++)
             {
                 _shownPositions[i] = Between(before, a, b, i, _playTime);
