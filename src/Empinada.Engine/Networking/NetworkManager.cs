@@ -19,7 +19,7 @@ public sealed class NetworkManager : Component
     public const int MaxTickRate = 120;
 
     /// <summary>The wire protocol this build speaks; peers must match.</summary>
-    public const int CurrentProtocolVersion = 2;
+    public const int CurrentProtocolVersion = 3;
 
     private const int MaxCatchUpTicks = 5;
 
