@@ -208,7 +208,9 @@ internal sealed class NetworkServer
             int count = 0;
             foreach (var obj in _manager.Objects.All)
             {
-                if (obj.Pose == null || obj.OwnerClientId == c.ClientId)
+                // The host's own objects go out on pose ticks alone, as a client's do: in between, an unacknowledged record would
+                // be sent again on every link slower than the pose interval, a datagram more per tick.
+                if (obj.Pose == null || obj.OwnerClientId == c.ClientId || (obj.IsOwner && !poseTick))
                     continue;
                 var state = obj.IsOwner ? obj.Pose.Captured : obj.Pose.Forwarded;
                 var parts = tally == null ? default : partsBuffer[..obj.Pose.PartNames.Length];
