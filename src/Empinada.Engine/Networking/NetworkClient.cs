@@ -125,16 +125,26 @@ internal sealed class NetworkClient
             return;
         records.Clear();
         int count = 0;
+        var tally = _manager.Tally;
+        Span<int> partsBuffer = stackalloc int[PoseSync.MaxParts];
         foreach (var obj in _manager.Objects.All)
         {
-            if (obj.Pose is { Captured: { } state } && obj.IsOwner && _poses.WriteRecord(records, scratch, obj.ObjectId, state, tick, poseInterval))
+            if (obj.Pose is not { Captured: { } state } pose || !obj.IsOwner)
+                continue;
+            var parts = tally == null ? default : partsBuffer[..pose.PartNames.Length];
+            if (_poses.WriteRecord(records, scratch, obj.ObjectId, state, tick, poseInterval, parts))
+            {
                 count++;
+                if (tally != null)
+                    pose.TallyRecord(tally, parts);
+            }
         }
         var acks = _poses.TakeAcks();
-        if (count == 0 && acks.Count == 0)
+        if (count == 0 && acks.Count == 0 && !_endpoint.KeepAliveDue(_server))
             return;
         frame.Clear();
         FrameMessage.Write(frame, acks, count, records);
+        _manager.Tally?.Message("frame head and acknowledgements", frame.Length - records.Length);
         _endpoint.Send(_server, frame, NetEndpoint.PoseChannel);
     }
 }

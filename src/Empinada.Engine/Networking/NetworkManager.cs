@@ -19,7 +19,7 @@ public sealed class NetworkManager : Component
     public const int MaxTickRate = 120;
 
     /// <summary>The wire protocol this build speaks; peers must match.</summary>
-    public const int CurrentProtocolVersion = 2;
+    public const int CurrentProtocolVersion = 3;
 
     private const int MaxCatchUpTicks = 5;
 
@@ -101,6 +101,9 @@ public sealed class NetworkManager : Component
     internal SpawnedObjects Objects => Spawns.Objects;
 
     internal NetworkServer? Server => _server;
+
+    /// <summary>The transport's tally while one counts this session's traffic.</summary>
+    internal TrafficTally? Tally => _endpoint?.Layer.Tally;
 
     /// <summary>On a host whose room runs through the relay, the relay slot of a connected client; null otherwise.</summary>
     public int? RelaySlotOf(ulong clientId) => _server != null && _transport is { ViaRelay: true } ? _server.PortOf(clientId) : null;
@@ -208,6 +211,7 @@ public sealed class NetworkManager : Component
         var obj = component.BoundObject!;
         _writer.Clear();
         new ValueMessage(obj.ObjectId, component.ComponentIndex, value.Index, value.ToWire()).Write(_writer);
+        Tally?.Message($"value {component.GetType().Name}.{value.FieldName}", _writer.Length);
         if (IsServer)
             _server!.Broadcast(_writer, NetEndpoint.ReliableChannel);
         else
@@ -224,6 +228,7 @@ public sealed class NetworkManager : Component
         }
         _writer.Clear();
         new RequestMessage(component.BoundObject!.ObjectId, component.ComponentIndex, requestId, args).Write(_writer);
+        Tally?.Message($"request {component.GetType().Name}.{component.RequestName(requestId)}", _writer.Length);
         _client?.Send(_writer, NetEndpoint.ReliableChannel);
     }
 
@@ -344,7 +349,8 @@ public sealed class NetworkManager : Component
         bool poseTick = PoseTickDue();
         if (ticks > 0 || poseTick)
             SendPoses(poseTick);
-        _endpoint?.Flush();
+        // What the library queued in between (acknowledgements, resends) goes with the next message, or at the pose tick.
+        _endpoint?.Flush(force: poseTick);
     }
 
     /// <summary>While physics runs and a whole number of its steps makes one pose interval, pose frames follow its steps, so they are stamped

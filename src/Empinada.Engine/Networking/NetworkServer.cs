@@ -162,6 +162,7 @@ internal sealed class NetworkServer
             throw new MalformedMessageException($"value {value.FieldName} has another type");
         _writer.Clear();
         m.Write(_writer);
+        _manager.Tally?.Message($"forwarded value {value.Component?.GetType().Name}.{value.FieldName}", _writer.Length);
         Broadcast(_writer, NetEndpoint.ReliableChannel, except: client.ClientId);
     }
 
@@ -197,6 +198,8 @@ internal sealed class NetworkServer
     /// <remarks>Acknowledgements alone wait for a pose tick (<paramref name="poseTick"/>), so they share a datagram with the host's own poses.</remarks>
     public void SendFrames(NetWriter records, NetWriter scratch, NetWriter frame, long tick, int poseInterval, bool poseTick)
     {
+        var tally = _manager.Tally;
+        Span<int> partsBuffer = stackalloc int[PoseSync.MaxParts];
         foreach (var c in _byClient.Values)
         {
             if (!c.Ready)
@@ -205,11 +208,18 @@ internal sealed class NetworkServer
             int count = 0;
             foreach (var obj in _manager.Objects.All)
             {
-                if (obj.Pose == null || obj.OwnerClientId == c.ClientId)
+                // The host's own objects go out on pose ticks alone, as a client's do: in between, an unacknowledged record would
+                // be sent again on every link slower than the pose interval, a datagram more per tick.
+                if (obj.Pose == null || obj.OwnerClientId == c.ClientId || (obj.IsOwner && !poseTick))
                     continue;
                 var state = obj.IsOwner ? obj.Pose.Captured : obj.Pose.Forwarded;
-                if (state != null && c.Poses.WriteRecord(records, scratch, obj.ObjectId, state, tick, poseInterval))
+                var parts = tally == null ? default : partsBuffer[..obj.Pose.PartNames.Length];
+                if (state != null && c.Poses.WriteRecord(records, scratch, obj.ObjectId, state, tick, poseInterval, parts))
+                {
                     count++;
+                    if (tally != null)
+                        obj.Pose.TallyRecord(tally, parts);
+                }
                 if (records.Length > NetworkManager.MaxFrameBytes)
                 {
                     SendFrame(c, frame, records, count);
@@ -231,10 +241,11 @@ internal sealed class NetworkServer
     private void SendFrame(RemoteClient c, NetWriter frame, NetWriter records, int count)
     {
         var acks = c.Poses.TakeAcks();
-        if (count == 0 && acks.Count == 0)
+        if (count == 0 && acks.Count == 0 && !_endpoint.KeepAliveDue(c.Peer))
             return;
         frame.Clear();
         FrameMessage.Write(frame, acks, count, records);
+        _manager.Tally?.Message("frame head and acknowledgements", frame.Length - records.Length);
         _endpoint.Send(c.Peer, frame, NetEndpoint.PoseChannel);
     }
 

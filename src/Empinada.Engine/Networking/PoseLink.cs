@@ -15,10 +15,10 @@ internal sealed class PoseLink
 
     /// <summary>Appends a record of <paramref name="state"/> unless the peer has acknowledged exactly this content, or it was sent already
     /// within the last <paramref name="resendTicks"/> ticks and is still waiting for its acknowledgement; true when written.</summary>
-    public bool WriteRecord(NetWriter records, NetWriter scratch, ulong objectId, PoseState state, long tick, int resendTicks)
+    public bool WriteRecord(NetWriter records, NetWriter scratch, ulong objectId, PoseState state, long tick, int resendTicks, Span<int> parts = default)
     {
         var s = Stream.Get(_out, objectId, state.Shape);
-        var baseline = s.Acked >= 0 && s.Sequence - s.Acked < History ? s.At(s.Acked) : null;
+        var baseline = s.Acked >= 0 && s.Sequence + 1 - s.Acked < History ? s.At(s.Acked) : null;
         if (baseline != null && baseline.SameContent(state))
             return false;
         if (s.At(s.Sequence) is { } last && last.TimeMs == state.TimeMs && last.SameContent(state) && tick - s.SentAt < resendTicks)
@@ -26,7 +26,7 @@ internal sealed class PoseLink
         s.SentAt = tick;
         long sequence = ++s.Sequence;
         s.Store(sequence, state);
-        PoseRecord.Write(records, scratch, objectId, (uint)sequence, state, baseline, baseline == null ? 0 : (uint)(sequence - s.Acked));
+        PoseRecord.Write(records, scratch, objectId, (uint)sequence, state, baseline, baseline == null ? 0 : (uint)(sequence - s.Acked), parts);
         return true;
     }
 
@@ -42,18 +42,18 @@ internal sealed class PoseLink
     public PoseState? ReadRecord(ulong objectId, NetReader body, PoseShape shape)
     {
         var s = Stream.Get(_in, objectId, shape);
-        var (sequence, age) = PoseRecord.Peek(body);
-        if (sequence <= s.Sequence - History || s.At(sequence) != null)
-            return null;
+        var (age, number) = PoseRecord.Peek(body);
+        long sequence = number;
         PoseState? baseline = null;
         if (age != 0)
         {
-            if (age >= History || age > sequence)
+            if (age >= History || s.WithLowByte(number) is not { } based)
                 return null;
-            baseline = s.At(sequence - age);
-            if (baseline == null)
-                return null;
+            baseline = s.At(based);
+            sequence = based + age;
         }
+        if (sequence <= s.Sequence - History || s.At(sequence) != null)
+            return null;
         var into = s.Slot(sequence);
         PoseRecord.Read(body, baseline, into);
         s.Taken(sequence);
@@ -114,6 +114,14 @@ internal sealed class PoseLink
         }
 
         public PoseState? At(long sequence) => sequence >= 0 && _sequences[sequence % History] == sequence ? _ring[sequence % History] : null;
+
+        /// <summary>The kept sequence whose low byte is <paramref name="low"/>, or null. Only one can be kept: the ring holds one sequence per
+        /// residue modulo the history, which divides 256, and a sender never builds on a baseline that far back.</summary>
+        public long? WithLowByte(uint low)
+        {
+            long kept = _sequences[low % History];
+            return kept >= 0 && (kept & 0xFF) == low ? kept : null;
+        }
 
         public PoseState Slot(long sequence)
         {

@@ -31,7 +31,15 @@ public sealed class PoseSync : NetworkedComponent
     /// <summary>A free transform's rotation is sent again once it has turned more than this, in degrees.</summary>
     private const float RotationPrecisionDegrees = 0.4f;
 
+    /// <summary>The steepest change of speed the playback bends its path for, in m/s²; past it (a teleport, a crash) it goes straight.</summary>
+    private const float MaxBendAcceleration = 40f;
+
+    /// <summary>The longest gap between poses the playback bends its path over, in seconds: across a lost pose the bend is a guess
+    /// that grows with the square of the gap, so it goes straight there.</summary>
+    private const double MaxBendGap = 0.15;
+
     private readonly List<Sample> _samples = [];
+    private Sample? _passed;
     private readonly Stack<Sample> _spare = [];
     private Transform[] _targets = [];
     private Quaternion[] _rests = [];
@@ -89,6 +97,23 @@ public sealed class PoseSync : NetworkedComponent
     /// <summary>What this object's records hold; set at spawn.</summary>
     internal PoseShape Shape => _shape ?? throw new InvalidOperationException($"{this} is not spawned.");
 
+    /// <summary>What each part of a record carries, for a traffic tally: the head, each transform, each value.</summary>
+    internal string[] PartNames { get; private set; } = [];
+
+    /// <summary>The most parts a record has.</summary>
+    internal const int MaxParts = 1 + Limits.MaxPoseTransforms + Limits.MaxPoseValues;
+
+    /// <summary>Counts a written record's parts (see <see cref="PartNames"/>) into <paramref name="tally"/> and clears them.</summary>
+    internal void TallyRecord(TrafficTally tally, Span<int> parts)
+    {
+        for (int i = 0; i < parts.Length; i++)
+        {
+            if (parts[i] > 0)
+                tally.Message(PartNames[i], parts[i]);
+        }
+        parts.Clear();
+    }
+
     /// <summary>On the host, the newest state received from a client owner, passed on to the other clients.</summary>
     internal PoseState? Forwarded { get; private set; }
 
@@ -120,6 +145,11 @@ public sealed class PoseSync : NetworkedComponent
         }
         _values = [.. values];
         _shape = new PoseShape(kinds, _values.Length);
+        PartNames = [
+            "pose record head",
+            .. _targets.Select((t, i) => i == 0 ? "pose: root" : IsHinge(i) ? $"pose: hinge {t.SceneObject.Name}" : $"pose: body {t.SceneObject.Name}"),
+            .. _values.Select(v => $"pose value: {v.Component?.GetType().Name}.{v.FieldName}"),
+        ];
         _current = new PoseState(_shape);
         _stepPositions = new Vector3[count];
         _stepRotations = new Quaternion[count];
@@ -302,7 +332,12 @@ public sealed class PoseSync : NetworkedComponent
         else
             _playTime += dt * (1 + Math.Clamp(lag * 2, -MaxRateChange, MaxRateChange));
         while (_samples.Count > 2 && _samples[1].Time <= _playTime)
-            Recycle(0);
+        {
+            if (_passed != null)
+                _spare.Push(_passed);
+            _passed = _samples[0];
+            _samples.RemoveAt(0);
+        }
         int count = _targets.Length;
         var first = _samples[0];
         var last = _samples[^1];
@@ -318,9 +353,10 @@ public sealed class PoseSync : NetworkedComponent
             var a = _samples[0];
             var b = _samples[1];
             double k = (_playTime - a.Time) / (b.Time - a.Time);
+            var before = _passed is { } p && p.Time < a.Time && a.Time - p.Time <= MaxBendGap && b.Time - a.Time <= MaxBendGap ? p : null;
             for (int i = 0; i < count; i++)
             {
-                _shownPositions[i] = Vector3.Lerp(a.Positions[i], b.Positions[i], (float)k);
+                _shownPositions[i] = Between(before, a, b, i, _playTime);
                 _shownRotations[i] = IsHinge(i) ? HingeRotation(i, a.Angles[i] + (b.Angles[i] - a.Angles[i]) * k) : Quaternion.Slerp(a.Rotations[i], b.Rotations[i], (float)k);
             }
         }
@@ -363,6 +399,26 @@ public sealed class PoseSync : NetworkedComponent
             _offsetPositions[i] *= keep;
             _offsetRotations[i] = keep <= 0f ? Quaternion.Identity : Quaternion.Slerp(Quaternion.Identity, offsetRotation, keep);
         }
+    }
+
+    /// <summary>Transform <paramref name="i"/>'s position at <paramref name="time"/> between samples <paramref name="a"/> and
+    /// <paramref name="b"/>: on the parabola through the sample before them as well, so a copy follows a braking or turning owner round
+    /// the bend instead of cutting it; straight from a to b without that sample or when the bend asks for more than a bike can do.</summary>
+    private static Vector3 Between(Sample? before, Sample a, Sample b, int i, double time)
+    {
+        var pa = a.Positions[i];
+        var pb = b.Positions[i];
+        float span = (float)(b.Time - a.Time);
+        float k = (float)((time - a.Time) / span);
+        var straight = Vector3.Lerp(pa, pb, k);
+        if (before == null)
+            return straight;
+        float first = (float)(a.Time - before.Time);
+        var change = ((pb - pa) / span - (pa - before.Positions[i]) / first) / (span + first);
+        if (change.Length() * 2f > MaxBendAcceleration)
+            return straight;
+        float t = (float)(time - a.Time);
+        return straight + change * (t * (t - span));
     }
 
     // Past the newest pose: keep going on its velocity for a moment, then ease back onto it and hold. Poses stop both

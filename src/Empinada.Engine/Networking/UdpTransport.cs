@@ -50,6 +50,17 @@ public sealed class UdpTransport : Component
     /// <summary>Datagrams dropped because they failed authentication, were replayed or came from where they may not ("dtls" only).</summary>
     public long DatagramsRejected => _endpoint?.Layer.DatagramsRejected ?? 0;
 
+    /// <summary>When set, counts what the transport sends by part, from then on (diagnostics; off in play).</summary>
+    public TrafficTally? Tally
+    {
+        get;
+        set
+        {
+            field = value;
+            _endpoint?.Layer.Tally = value;
+        }
+    }
+
     internal NetEndpoint? Endpoint => _endpoint;
 
     /// <summary>Direct UDP to <paramref name="address"/>:<paramref name="port"/>, optionally binding <paramref name="listenAddress"/>.</summary>
@@ -75,7 +86,7 @@ public sealed class UdpTransport : Component
         World.GetSystem<NetworkSystem>()?.CloseLingering();
         var link = _relay is { ViaRelay: true } relayed ? OpenRelayLink(relayed, asServer) : null;
         var codec = link == null && _relay is { ConnectionType: RelayServerData.Secure } r ? new SecureDatagramCodec(r.Key) : null;
-        var layer = new DatagramLayer(codec, SimulatedPacketLoss, SimulatedLossSeed ?? System.Random.Shared.Next(), link);
+        var layer = new DatagramLayer(codec, SimulatedPacketLoss, SimulatedLossSeed ?? System.Random.Shared.Next(), link) { Tally = Tally };
         var endpoint = new NetEndpoint(layer, DisconnectTimeout);
         var bind = ResolveBind();
         // Through a relay the host listens on the relay's port, not its own.

@@ -33,17 +33,23 @@ public enum RelayDirection : byte
 /// <param name="Sequence">The sender's sequence number for this member and direction.</param>
 public readonly record struct RelayHeader(RelayMessageType Type, Guid MemberId, ulong Sequence);
 
-/// <summary>Layout of relay datagrams, version 1: header (28 bytes) | AES-256-GCM ciphertext | tag (16 bytes), integers big-endian.</summary>
+/// <summary>Layout of relay datagrams, version 2: header (24 bytes) | AES-256-GCM ciphertext | tag (12 bytes), integers big-endian.</summary>
+/// <remarks>Every datagram through the relay carries header and tag, most of them a pose frame smaller than both, so both are kept short:
+/// the sequence travels in 32 bits (a member sealing a datagram every millisecond would take seven weeks to use them up, far longer than
+/// any allocation lives) and the tag in 96 bits, the shortest of the standard's general-purpose lengths.</remarks>
 public static class RelayWire
 {
     /// <summary>The protocol version carried in every header.</summary>
-    public const byte Version = 1;
+    public const byte Version = 2;
 
-    /// <summary>Bytes of the header: magic (2), version, type, member id (16), sequence (8).</summary>
-    public const int HeaderSize = 28;
+    /// <summary>Bytes of the header: magic (2), version, type, member id (16), sequence (4).</summary>
+    public const int HeaderSize = 24;
+
+    /// <summary>The highest sequence a header carries.</summary>
+    public const ulong MaxSequence = uint.MaxValue;
 
     /// <summary>Bytes of the authentication tag.</summary>
-    public const int TagSize = 16;
+    public const int TagSize = 12;
 
     /// <summary>Bytes of the member keys.</summary>
     public const int KeySize = 32;
@@ -61,7 +67,7 @@ public static class RelayWire
     private const byte Magic1 = 0x52;
     private const int NonceSize = 12;
 
-    /// <summary>Reads the header of a datagram; false when it is too short, too long, or not version 1 of this protocol.</summary>
+    /// <summary>Reads the header of a datagram; false when it is too short, too long, or not this version of this protocol.</summary>
     public static bool TryReadHeader(ReadOnlySpan<byte> datagram, out RelayHeader header)
     {
         header = default;
@@ -72,7 +78,7 @@ public static class RelayWire
         var type = (RelayMessageType)datagram[3];
         if (type is < RelayMessageType.Bind or > RelayMessageType.Refused)
             return false;
-        header = new RelayHeader(type, new Guid(datagram.Slice(4, 16), bigEndian: true), BinaryPrimitives.ReadUInt64BigEndian(datagram.Slice(20, 8)));
+        header = new RelayHeader(type, new Guid(datagram.Slice(4, 16), bigEndian: true), BinaryPrimitives.ReadUInt32BigEndian(datagram.Slice(20, 4)));
         return true;
     }
 
@@ -81,6 +87,8 @@ public static class RelayWire
     {
         if (plaintext.Length > MaxPlaintextSize)
             throw new ArgumentException($"A relay datagram carries at most {MaxPlaintextSize} bytes of plaintext.", nameof(plaintext));
+        if (header.Sequence is 0 or > MaxSequence)
+            throw new ArgumentOutOfRangeException(nameof(header), $"A relay sequence runs from 1 to {MaxSequence}.");
         int length = HeaderSize + plaintext.Length + TagSize;
         if (destination.Length < length)
             throw new ArgumentException("The destination is too small for the datagram.", nameof(destination));
@@ -89,7 +97,7 @@ public static class RelayWire
         destination[2] = Version;
         destination[3] = (byte)header.Type;
         header.MemberId.TryWriteBytes(destination.Slice(4, 16), bigEndian: true, out _);
-        BinaryPrimitives.WriteUInt64BigEndian(destination.Slice(20, 8), header.Sequence);
+        BinaryPrimitives.WriteUInt32BigEndian(destination.Slice(20, 4), (uint)header.Sequence);
         Span<byte> nonce = stackalloc byte[NonceSize];
         WriteNonce(nonce, direction, header.Sequence);
         aes.Encrypt(nonce, plaintext, destination.Slice(HeaderSize, plaintext.Length),

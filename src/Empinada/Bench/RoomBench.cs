@@ -40,6 +40,7 @@ internal sealed partial class RoomBench : IBenchmark
         double jitter = args.GetDouble("--jitter") ?? 0;
         double loss = args.GetDouble("--loss") ?? 0;
         bool idle = args.Has("--idle");
+        bool breakdown = args.Has("--breakdown");
         var script = RideScript.Parse(args.GetOr("--script", DefaultScript));
         double seconds = args.GetDouble("--seconds") ?? Math.Max(5, script.Duration - WarmUpSeconds);
         if (latency < 0 || jitter < 0 || jitter > latency || loss is < 0 or > 100)
@@ -91,6 +92,7 @@ internal sealed partial class RoomBench : IBenchmark
             }
             Pace(peers, (int)((idle ? ParkSeconds : WarmUpSeconds) / Dt), _ => { });
 
+            var tallies = peers.Select(p => p.Manager!.Transport.Tally = breakdown ? new TrafficTally() : null).ToArray();
             var before = peers.Select(p => (p.Manager!.Transport.BytesSent, p.Manager.Transport.DatagramsSent)).ToArray();
             var errors = new List<double>();
             var delays = new List<double>();
@@ -161,6 +163,11 @@ internal sealed partial class RoomBench : IBenchmark
             }
             Console.WriteLine(Invariant($"  the bikes rode {distance / duration / players * 3.6:F0} km/h on average; {thrown} of {players} riders were off their bikes at the end; {thrownFrames} copy frames of thrown riders left out"));
             Console.WriteLine(Invariant($"  {players} players, {duration:F1} s of play at 60 frames a second, {host.Manager!.TickRate} ticks a second; each joiner sends {joiners.Average(j => j.Datagrams):F1} datagrams a second, the host {sent[0].Datagrams:F1}"));
+            if (breakdown)
+            {
+                PrintBreakdown("the host", [tallies[0]!], duration);
+                PrintBreakdown(players == 2 ? "the joiner" : "each joiner (average)", [.. tallies.Skip(1).Select(t => t!)], duration);
+            }
             Console.WriteLine(Invariant($"  link: {(link == null ? "loopback" : $"{latency:F0} ms round trip ± {jitter:F0} ms, {loss:F0} % loss ({link.Dropped} datagrams dropped)")}; bytes are whole UDP payloads through the relay, keep-alives and acknowledgements included"));
             return 0;
         }
@@ -169,6 +176,30 @@ internal sealed partial class RoomBench : IBenchmark
             foreach (var p in peers)
                 p.Dispose();
             link?.Dispose();
+        }
+    }
+
+    /// <summary>Bytes a second sent, by part: whole datagrams first, then the content of the messages written.</summary>
+    private static void PrintBreakdown(string who, TrafficTally[] tallies, double duration)
+    {
+        Console.WriteLine($"  what {who} sends, bytes a second (and parts a second):");
+        Print("at the socket", tallies.Select(t => t.AtSocket));
+        Print("inside the messages", tallies.Select(t => t.InMessages));
+
+        void Print(string view, IEnumerable<IReadOnlyDictionary<string, (long Bytes, long Count)>> counts)
+        {
+            var sum = new Dictionary<string, (double Bytes, double Count)>();
+            foreach (var c in counts)
+            {
+                foreach (var (label, (bytes, count)) in c)
+                {
+                    sum.TryGetValue(label, out var s);
+                    sum[label] = (s.Bytes + bytes / duration / tallies.Length, s.Count + count / duration / tallies.Length);
+                }
+            }
+            Console.WriteLine(Invariant($"    {view}: {sum.Values.Sum(v => v.Bytes):F0}"));
+            foreach (var (label, (bytes, count)) in sum.OrderByDescending(e => e.Value.Bytes))
+                Console.WriteLine(Invariant($"      {bytes,7:F1}  ({count,5:F1}/s)  {label}"));
         }
     }
 

@@ -109,6 +109,25 @@ public sealed class ConnectionTests
     }
 
     [Fact]
+    public void AQuietRoomStaysConnectedOnFewKeepAlives()
+    {
+        using var rig = new NetRig { PaceMs = 16 };
+        var host = rig.StartHost(configure: t => t.DisconnectTimeout = 1f);
+        var a = rig.Join(t => t.DisconnectTimeout = 1f);
+        var events = new Events(host.Manager);
+        rig.Step(30);
+        long datagrams = a.Transport.DatagramsSent;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        // Nothing moves and nothing changes for three timeouts.
+        while (clock.Elapsed < TimeSpan.FromSeconds(3))
+            rig.Step();
+        Assert.DoesNotContain("disconnected 1", events.Seen);
+        Assert.True(a.Manager.IsConnectedClient);
+        // A keep-alive every third of the timeout, an occasional ping with its answer: a handful a second, not one a frame.
+        Assert.InRange((a.Transport.DatagramsSent - datagrams) / clock.Elapsed.TotalSeconds, 1, 6);
+    }
+
+    [Fact]
     public void SilentClientTimesOutOnTheHost()
     {
         using var rig = new NetRig { PaceMs = 16 };

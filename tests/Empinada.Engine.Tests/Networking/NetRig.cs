@@ -11,6 +11,7 @@ internal sealed class Rider : NetworkedComponent
     public readonly ReplicatedValue<bool> lights = new();
     public readonly ReplicatedValue<int> gear = new(1);
     public readonly ReplicatedValue<float> lean = new();
+    public readonly ReplicatedValue<float> throttle = new(precision: 0.05f);
     public readonly ReplicatedValue<Color> paint = new(Color.White);
     public readonly ReplicatedValue<FixedText32> playerName = new();
     public readonly ReplicatedValue<FixedText512> message = new();

@@ -80,6 +80,29 @@ public sealed class PoseLinkTests
     }
 
     [Fact]
+    public void DeltasFindTheirBaselineByItsLowByteLongPastTheFirst256Records()
+    {
+        var owner = new PoseLink();
+        var viewer = new PoseLink();
+        for (int i = 0; i < 600; i++)
+        {
+            var (_, read) = Send(owner, viewer, State(i * 100, i * 37, i, i % 5), i);
+            Assert.True(read!.SameContent(State(0, i * 37, i, i % 5)), $"record {i}");
+            Assert.Equal(i * 100, read.TimeMs);
+            // Every third acknowledgement is lost, so the baselines run one and two records back.
+            if (i % 3 != 0)
+                Acknowledge(viewer, owner);
+            else
+                viewer.TakeAcks();
+        }
+        // A delta naming a baseline the viewer never had (its low byte points at another record) is skipped, not misread.
+        var stranger = new PoseLink();
+        Send(stranger, new PoseLink(), State(0, 1), 0);
+        stranger.Acknowledged(7, 0);
+        Assert.Null(Send(stranger, viewer, State(100, 2), 1).Read);
+    }
+
+    [Fact]
     public void AReceiverSilentForLongerThanTheHistoryGetsAFullRecord()
     {
         var owner = new PoseLink();

@@ -120,6 +120,50 @@ public sealed class PoseTests
     }
 
     [Fact]
+    public void AContinuousValueGoesOutOnlyOnceItMovesByMoreThanItsPrecisionAndThenArrivesRounded()
+    {
+        var (rig, host, owner, other, mover) = Ride(Straight);
+        using var disposal = rig;
+        mover.Moving = false;
+        var mine = owner.ObjectOwnedBy<Rider>(1)!;
+        mine.throttle.Value = 0.5f;
+        rig.StepUntil(() => new[] { host, other }.All(p => p.ObjectOwnedBy<Rider>(1)!.throttle.Value == 0.5f), "the first value arrives");
+        var tally = owner.Transport.Tally = new TrafficTally();
+        const string Record = "pose value: Rider.throttle";
+        // 0.04 is less than the precision of 0.05: a viewer could not tell, so nothing goes out.
+        mine.throttle.Value = 0.54f;
+        rig.Step(60);
+        Assert.False(tally.InMessages.ContainsKey(Record), "a change smaller than the precision was sent");
+        Assert.All(new[] { host, other }, p => Assert.Equal(0.5f, p.ObjectOwnedBy<Rider>(1)!.throttle.Value));
+        mine.throttle.Value = 0.56f;
+        rig.StepUntil(() => new[] { host, other }.All(p => MathF.Abs(p.ObjectOwnedBy<Rider>(1)!.throttle.Value - 0.55f) < 1e-4f),
+            "the larger change arrives, rounded to the precision");
+        Assert.Equal(1, tally.InMessages[Record].Count);
+    }
+
+    [Fact]
+    public void AcknowledgementsWaitForThePoseTickInsteadOfGoingOutOneDatagramEach()
+    {
+        var (rig, _, owner, other, mover) = Ride(Straight);
+        using var disposal = rig;
+        mover.Moving = false;
+        rig.Step(60);
+        var tally = other.Transport.Tally = new TrafficTally();
+        long datagrams = other.Transport.DatagramsSent;
+        var mine = owner.ObjectOwnedBy<Rider>(1)!;
+        for (int i = 0; i < 60; i++)
+        {
+            mine.gear.Value = 2 + i;
+            rig.Step(2);
+        }
+        rig.StepUntil(() => other.ObjectOwnedBy<Rider>(1)!.gear.Value == 61, "every gear change arrives");
+        datagrams = other.Transport.DatagramsSent - datagrams;
+        Assert.True(tally.AtSocket.ContainsKey("library: acknowledgements"), "the viewer acknowledged nothing");
+        // Sixty reliable messages over some twenty pose ticks: about one datagram of acknowledgements a tick, not one a message.
+        Assert.InRange(datagrams, 1, 30);
+    }
+
+    [Fact]
     public void TwentyPercentLossStillConverges()
     {
         var (rig, host, owner, other, mover) = Ride(Circle, loss: 20);

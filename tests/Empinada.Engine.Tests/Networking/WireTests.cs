@@ -51,11 +51,11 @@ public sealed class WireTests
         var records = new NetWriter();
         foreach (var (id, body) in frame.Records)
         {
-            var (sequence, age) = PoseRecord.Peek(body);
+            var (age, number) = PoseRecord.Peek(body);
             var baseline = age == 0 ? null : Baseline;
             var state = new PoseState(Shape);
             PoseRecord.Read(body, baseline, state);
-            PoseRecord.Write(records, new NetWriter(), id, sequence, state, baseline, age);
+            PoseRecord.Write(records, new NetWriter(), id, age == 0 ? number : number + age, state, baseline, age);
         }
         var w = new NetWriter();
         FrameMessage.Write(w, frame.Acks, frame.Records.Count, records);

@@ -34,16 +34,16 @@ public sealed class RelayWireTests
         var datagram = Sealed(peer, "olá", slot: 3);
 
         Assert.Equal(RelayWire.HeaderSize + 2 + 4 + RelayWire.TagSize, datagram.Length);
-        Assert.Equal(new byte[] { 0x45, 0x52, 0x01, 0x03 }, datagram[..4]);
+        Assert.Equal(new byte[] { 0x45, 0x52, 0x02, 0x03 }, datagram[..4]);
         Assert.Equal(Convert.FromHexString("00112233445566778899aabbccddeeff"), datagram[4..20]);
-        Assert.Equal(1UL, BinaryPrimitives.ReadUInt64BigEndian(datagram.AsSpan(20, 8)));
+        Assert.Equal(1u, BinaryPrimitives.ReadUInt32BigEndian(datagram.AsSpan(20, 4)));
 
         // The nonce is direction | 0 0 0 | sequence; build it by hand to pin the layout.
         var nonce = new byte[12];
         BinaryPrimitives.WriteUInt64BigEndian(nonce.AsSpan(4), 1);
-        var plain = new byte[datagram.Length - 44];
-        using (var aes = new AesGcm(Key, 16))
-            aes.Decrypt(nonce, datagram.AsSpan(28, plain.Length), datagram.AsSpan(28 + plain.Length), plain, datagram.AsSpan(0, 28));
+        var plain = new byte[datagram.Length - 36];
+        using (var aes = new AesGcm(Key, 12))
+            aes.Decrypt(nonce, datagram.AsSpan(24, plain.Length), datagram.AsSpan(24 + plain.Length), plain, datagram.AsSpan(0, 24));
         Assert.Equal(3, BinaryPrimitives.ReadUInt16BigEndian(plain));
 
         Assert.True(Opens(relay, datagram, out var text));
@@ -82,6 +82,20 @@ public sealed class RelayWireTests
         Assert.Equal(RelayWire.MaxDatagramSize, peer.SealData(1, new byte[RelayWire.MaxPayloadSize], buffer));
         Assert.Throws<ArgumentException>(() => peer.SealData(1, new byte[RelayWire.MaxPayloadSize + 1], buffer));
         Assert.Throws<ArgumentException>(() => new RelayChannel(Member, new byte[16], RelayDirection.ToRelay));
+    }
+
+    [Fact]
+    public void TheLastSequenceTheHeaderHoldsRoundTripsAndNoneBeyondItIsSealed()
+    {
+        using var aes = new AesGcm(Key, RelayWire.TagSize);
+        var buffer = new byte[RelayWire.MaxDatagramSize];
+        int length = RelayWire.Seal(aes, RelayDirection.ToRelay, new RelayHeader(RelayMessageType.Data, Member, RelayWire.MaxSequence), [0, 1], buffer);
+        Assert.True(RelayWire.TryReadHeader(buffer.AsSpan(0, length), out var header));
+        Assert.Equal(RelayWire.MaxSequence, header.Sequence);
+        Assert.True(RelayWire.TryOpen(aes, RelayDirection.ToRelay, buffer.AsSpan(0, length), header, new byte[8], out int plain));
+        Assert.Equal(2, plain);
+        foreach (ulong beyond in new[] { 0UL, RelayWire.MaxSequence + 1 })
+            Assert.Throws<ArgumentOutOfRangeException>(() => RelayWire.Seal(aes, RelayDirection.ToRelay, new RelayHeader(RelayMessageType.Data, Member, beyond), [0, 1], buffer));
     }
 
     [Fact]

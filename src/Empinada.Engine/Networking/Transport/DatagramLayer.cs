@@ -34,6 +34,9 @@ internal sealed class DatagramLayer : PacketLayerBase, IDisposable
     public long DatagramsSent { get; private set; }
     public long DatagramsRejected => _rejected + (Relay?.Rejected ?? 0);
 
+    /// <summary>When set, every datagram sent is counted by its parts.</summary>
+    public TrafficTally? Tally { get; set; }
+
     /// <summary>Sees every datagram as it leaves, for tests that capture real traffic.</summary>
     public Action<IPEndPoint, ReadOnlyMemory<byte>>? Outgoing { get; set; }
 
@@ -64,6 +67,10 @@ internal sealed class DatagramLayer : PacketLayerBase, IDisposable
 
     public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length)
     {
+        int packet = length;
+        Tally?.Socket("datagrams", 0);
+        if (Tally != null)
+            PacketTally.Count(Tally, data.AsSpan(offset, length));
         if (Relay != null)
         {
             length = RelayOutbound(ref endPoint, data.AsSpan(offset, length));
@@ -76,6 +83,8 @@ internal sealed class DatagramLayer : PacketLayerBase, IDisposable
             data = _out;
             offset = 0;
         }
+        if (length != packet)
+            Tally?.Socket(Relay != null ? "relay framing (header, slot, tag)" : "sealing", length - packet);
         BytesSent += length;
         DatagramsSent++;
         Outgoing?.Invoke(endPoint, data.AsMemory(offset, length).ToArray());

@@ -15,10 +15,16 @@ internal sealed class NetEndpoint : INetEventListener, IDisposable
     public const byte PoseChannel = 1;
     private const int MaxReasonBytes = 200;
 
+    /// <summary>The longest the library's own packets (acknowledgements, resends, pings) wait for a message to share its datagram, in
+    /// milliseconds of real time, should the pose ticks stall: each datagram through the relay costs more in framing than they weigh.</summary>
+    public const double MaxHoldMs = 100;
+
     private readonly NetManager _net;
     private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+    private readonly Dictionary<int, double> _lastSent = [];
     private double _lastFlushMs;
     private bool _ended;
+    private bool _messagesQueued;
 
     public NetEndpoint(DatagramLayer layer, float disconnectTimeoutSeconds)
     {
@@ -33,8 +39,9 @@ internal sealed class NetEndpoint : INetEventListener, IDisposable
             // A connection attempt gives up after about the same time as a silent connection.
             ReconnectDelay = 500,
             MaxConnectAttempts = Math.Clamp((int)MathF.Ceiling(disconnectTimeoutSeconds * 2f), 1, 100),
-            // Pings are most of what an idle connection sends; three fit in a timeout, so loss alone does not end a quiet connection.
-            PingInterval = (int)Math.Clamp(disconnectTimeoutSeconds * 1000f / 3f, 100f, 2000f),
+            // Pose frames keep a connection alive (see KeepAliveDue), and a ping answered at once is a datagram of its own each way,
+            // so pings only measure the round trip now and then.
+            PingInterval = (int)Math.Clamp(disconnectTimeoutSeconds * 1000f, 100f, 10_000f),
             MaxPacketPerManualReceive = 4096,
         };
     }
@@ -42,6 +49,11 @@ internal sealed class NetEndpoint : INetEventListener, IDisposable
     public DatagramLayer Layer { get; }
 
     public int DisconnectTimeoutMs => _net.DisconnectTimeout;
+
+    /// <summary>True when nothing has been sent to <paramref name="peer"/> for a third of the timeout, so a quiet connection sends a
+    /// message to stay alive: three fit in a timeout, so loss alone does not end it.</summary>
+    public bool KeepAliveDue(NetPeer peer) =>
+        _clock.Elapsed.TotalMilliseconds - _lastSent.GetValueOrDefault(peer.Id, double.NegativeInfinity) >= _net.DisconnectTimeout / 3.0;
 
     public int LocalPort => _net.LocalPort;
 
@@ -74,10 +86,12 @@ internal sealed class NetEndpoint : INetEventListener, IDisposable
     /// library's unreliable packets have the smallest header.</summary>
     public void Send(NetPeer peer, NetWriter message, byte channel)
     {
+        _lastSent[peer.Id] = _clock.Elapsed.TotalMilliseconds;
         if (channel == PoseChannel)
             peer.Send(message.WrittenSpan, DeliveryMethod.Unreliable);
         else
             peer.Send(message.WrittenSpan, channel, DeliveryMethod.ReliableOrdered);
+        _messagesQueued = true;
     }
 
     public void Disconnect(NetPeer peer, string reason) => _net.DisconnectPeer(peer, Encoding.UTF8.GetBytes(FixedText.Fit(reason, MaxReasonBytes)));
@@ -98,16 +112,21 @@ internal sealed class NetEndpoint : INetEventListener, IDisposable
         }
     }
 
-    /// <summary>Sends what is queued and runs resends, pings and timeouts on the wall clock.</summary>
+    /// <summary>Sends what is queued and runs resends, pings and timeouts on the wall clock: at once when messages are queued or
+    /// <paramref name="force"/> is set, else only once <see cref="MaxHoldMs"/> has passed since the last time, so the library's own
+    /// packets ride with the next message in one datagram.</summary>
     /// <remarks>
     /// The library times resends by the wall clock itself, so its other timers (pings, timeouts, connection retries) follow
     /// the same clock rather than frame time, which runs faster than real time in a world stepped on a fixed clock.
     /// </remarks>
-    public void Flush()
+    public void Flush(bool force = true)
     {
         double now = _clock.Elapsed.TotalMilliseconds;
         if (Layer.Relay?.BindDue(now) == true)
             SendRelayControl(RelayMessageType.Bind);
+        if (!force && !_messagesQueued && now - _lastFlushMs < MaxHoldMs)
+            return;
+        _messagesQueued = false;
         _net.ManualUpdate((float)(now - _lastFlushMs));
         _lastFlushMs = now;
     }
@@ -145,6 +164,7 @@ internal sealed class NetEndpoint : INetEventListener, IDisposable
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
         string reason = DescribeDisconnect(info);
+        _lastSent.Remove(peer.Id);
         Disconnected?.Invoke(peer, reason, info.Reason == DisconnectReason.Timeout);
     }
 
