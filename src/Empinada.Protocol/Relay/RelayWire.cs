@@ -48,8 +48,8 @@ public static class RelayWire
     /// <summary>The highest sequence a header carries.</summary>
     public const ulong MaxSequence = uint.MaxValue;
 
-    /// <summary>Bytes of the authentication tag.</summary>
-    public const int TagSize = 12;
+    /// <summary>Bytes of the authentication tag: the cipher's full 128 bits, kept whole for the few bytes a shorter one saves.</summary>
+    public const int TagSize = 16;
 
     /// <summary>Bytes of the member keys.</summary>
     public const int KeySize = 32;

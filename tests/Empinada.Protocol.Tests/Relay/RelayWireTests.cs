@@ -41,8 +41,8 @@ public sealed class RelayWireTests
         // The nonce is direction | 0 0 0 | sequence; build it by hand to pin the layout.
         var nonce = new byte[12];
         BinaryPrimitives.WriteUInt64BigEndian(nonce.AsSpan(4), 1);
-        var plain = new byte[datagram.Length - 36];
-        using (var aes = new AesGcm(Key, 12))
+        var plain = new byte[datagram.Length - RelayWire.HeaderSize - RelayWire.TagSize];
+        using (var aes = new AesGcm(Key, RelayWire.TagSize))
             aes.Decrypt(nonce, datagram.AsSpan(24, plain.Length), datagram.AsSpan(24 + plain.Length), plain, datagram.AsSpan(0, 24));
         Assert.Equal(3, BinaryPrimitives.ReadUInt16BigEndian(plain));
 
