@@ -165,7 +165,7 @@ internal sealed class PhysicsBench : IBenchmark
         if (backToBackTimes.Count > 0)
             Console.WriteLine(Inv($"  reference stepped {ReferenceTimed} times back to back instead (warm caches, no frame between): {backToBackTimes[backToBackTimes.Count / 2]:F4} ms, ratio {x / backToBackTimes[backToBackTimes.Count / 2]:F2}"));
         Console.WriteLine(Inv($"  {upright}/{riders.Count} bikes upright, {speed * 3.6:F1} km/h on average, furthest {travelled:F0} m from the start line"));
-        parts.Print();
+        parts.Print(referenceTimes.Average());
         if (sampler != null)
         {
             Console.WriteLine("  allocation samples by type (about one per 100 KB):");
@@ -241,7 +241,7 @@ internal sealed class PhysicsBench : IBenchmark
             _referenceSteps++;
         }
 
-        public void Print()
+        public void Print(double referenceMean)
         {
             double n = Math.Max(_steps, 1), r = Math.Max(_referenceSteps, 1);
             double engine = _prepare + _solver + _hooks + _finish;
@@ -249,6 +249,7 @@ internal sealed class PhysicsBench : IBenchmark
             Console.WriteLine(Inv($"    components' physics steps (bike code, safety net) {_components / n:F4}"));
             Console.WriteLine(Inv($"    engine step {engine / n:F4}: before the solver {_prepare / n:F4}, solver {_solver / n:F4}, substep forces and drives {_hooks / n:F4}, after the solver {_finish / n:F4}"));
             Console.WriteLine(Inv($"    the rest (network capture, new components' starts) {(_whole - _components - engine) / n:F4}"));
+            Console.WriteLine(Inv($"    the engine step alone, without the bikes' own code, beside the plain world's mean {referenceMean:F4}: ratio {engine / n / referenceMean:F2}"));
             Console.WriteLine("    solver stages, engine / plain world (the engine's solve holds its substep work):");
             for (int i = 0; i < Stages.Length; i++)
                 Console.WriteLine(Inv($"      {Stages[i],-18} {_stages[i] / n:F4} / {_referenceStages[i] / r:F4}"));
