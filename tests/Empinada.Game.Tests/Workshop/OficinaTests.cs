@@ -3,6 +3,8 @@ using Empinada.Engine.Mathematics;
 using Empinada.Engine.UI;
 using Empinada.Game.Bike;
 using Empinada.Game.Content.Bikes;
+using Empinada.Game.Content.Hud;
+using Empinada.Game.Content.Scenes;
 using Empinada.Game.Tests.Multiplayer;
 using Empinada.Game.Workshop;
 
@@ -36,6 +38,9 @@ public sealed class OficinaTests : IDisposable
         var host = _room.Host;
         var bike = WorkshopRoom.Own(host);
         var system = System(host);
+        // The riding panels of the left column would lie over the menu: the mini-map, the fuel gauge and the earnings go too.
+        var leftColumn = new[] { host.World.Find(MiniMapHud.CanvasName)!, host.World.Find(DeliveryPlacesBuilder.CanvasName)!, bike.Transform.Find(FuelTankBuilder.CanvasName)!.SceneObject };
+        Assert.All(leftColumn, o => Assert.True(o.ActiveInHierarchy));
         _room.ParkNearTheSpot(host, 2f);
         host.Step(1);
         Press(System(host).enterOficinaBtn!);
@@ -46,6 +51,7 @@ public sealed class OficinaTests : IDisposable
         Assert.True(system.oficinaCanvas!.ActiveSelf);
         Assert.False(system.ControllerCanvas!.ActiveSelf);
         Assert.All(system.objsToDeactivate, o => Assert.False(o.ActiveSelf));
+        Assert.All(leftColumn, o => Assert.False(o.ActiveInHierarchy));
         Assert.False(bike.GetComponent<MotoStatus>()!.Enabled);
         Assert.False(system.enterOficinaBtn!.ActiveSelf);
         Assert.True(new Vector2(bike.Transform.Position.X - spot.Position.X, bike.Transform.Position.Z - spot.Position.Z).Length() < 0.01f);
@@ -61,6 +67,7 @@ public sealed class OficinaTests : IDisposable
         Assert.False(system.oficinaCanvas.ActiveSelf);
         Assert.True(system.ControllerCanvas.ActiveSelf);
         Assert.All(system.objsToDeactivate, o => Assert.True(o.ActiveSelf));
+        Assert.All(leftColumn, o => Assert.True(o.ActiveInHierarchy));
         Assert.True(bike.GetComponent<MotoStatus>()!.Enabled);
         Assert.False(WorkshopRoom.CopyOf(_room.Client, host).isOnShop.Value);
     }

@@ -8,6 +8,8 @@ using Empinada.Game.Content.Hud;
 using Empinada.Game.Economy;
 using Empinada.Game.Multiplayer;
 
+using Empinada.Game.Workshop;
+
 namespace Empinada.Game.Content.Bikes;
 
 /// <summary>Gives a bike its fuel tank and the owner's fuel canvas: the gauge under the mini-map, the refuel button shown at a
@@ -57,6 +59,8 @@ public static class FuelTankBuilder
         tank.botaoAbastecer = PlaceButton.Build(canvas.Transform, RefuelButtonName, "ABASTECER", RefuelColour, DriveHud.Margin + 116, RefuelKey, "L", tank.AdicionarCombustivel);
         tank.botaoReabastecer = PlaceButton.Build(canvas.Transform, RefillButtonName, "ENCHER O TANQUE", RefillColour, DriveHud.Margin + 232, RefuelKey, "L", tank.ReabastecerTanque);
         tank.sliderCombustivel = Gauge(canvas.Transform);
+        // The gauge and its buttons sit where the workshop's menu opens, so they go while the rider is inside.
+        root.GetComponent<OficinaController>()?.ControllersCanvas.Add(canvasObj);
         if (root.GetComponent<RemoveComponents>() is { } ownerOnly)
         {
             ownerOnly.components.Add(tank);

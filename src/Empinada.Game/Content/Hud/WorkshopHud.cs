@@ -24,6 +24,19 @@ public static class WorkshopHud
 
     private const float ButtonHeight = 84f;
 
+    /// <summary>Hides the canvases named <paramref name="canvasNames"/>, built after the workshop, while the rider is inside: the
+    /// riding panels in the left column lie under the workshop's menu.</summary>
+    public static void HideInside(World world, params string[] canvasNames)
+    {
+        if (world.FindComponent<OficinaSystem>() is not { } system)
+            return;
+        foreach (var name in canvasNames)
+        {
+            if (world.Find(name) is { } canvas && !system.objsToDeactivate.Contains(canvas))
+                system.objsToDeactivate.Add(canvas);
+        }
+    }
+
     /// <summary>Builds the workshop's controls for the spot <paramref name="place"/>; call after the drive, respawn, leave and chat
     /// canvases. <paramref name="hiddenInside"/> are further objects hidden while the rider is inside.</summary>
     public static OficinaSystem Build(World world, SceneObject place, params SceneObject[] hiddenInside)

@@ -78,6 +78,7 @@ public static class MapScene
         PhotoHud.Build(world);
         world.CreateObject("ShowNames").AddComponent<ShowNames>();
         MiniMapHud.Build(world);
+        WorkshopHud.HideInside(world, MiniMapHud.CanvasName, DeliveryPlacesBuilder.CanvasName);
         AdsUi.Map(world);
 
         var loading = LoadingScreenUi.Build(world, "Canvas LoadingScreen", "Preparando a cidade…", 100);
