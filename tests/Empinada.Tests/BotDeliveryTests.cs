@@ -3,22 +3,16 @@ namespace Empinada.Tests;
 /// <summary>A bot process hosting a room rides the town's roads to a delivery job, takes the package and delivers it.</summary>
 public sealed class BotDeliveryTests : IDisposable
 {
-    private readonly string _home = Directory.CreateTempSubdirectory("empinada-delivery-").FullName;
-    private readonly List<RunningProcess> _processes = [];
+    private readonly ProcessHome _home = new("empinada-delivery-");
 
-    public void Dispose()
-    {
-        foreach (var process in _processes)
-            process.Dispose();
-        Directory.Delete(_home, true);
-    }
+    public void Dispose() => _home.Dispose();
 
     [Fact]
     public void ABotTakesAPackageAtItsMarkerAndIsPaidForDeliveringIt()
     {
-        var services = Track(RunningProcess.Start(_home, ["services", "--http-port", "0", "--relay-port", "0"]));
+        var services = _home.Track(RunningProcess.Start(_home.Path, ["services", "--http-port", "0", "--relay-port", "0"]));
         string address = services.WaitForServicesAddress();
-        var bot = Track(RunningProcess.Start(_home, ["bot", "--services", address, "--seconds", "240", "--host", "Entregas", "--name", "Dani", "--ride", "pickup 110; deliver 120"]));
+        var bot = _home.Track(RunningProcess.Start(_home.Path, ["bot", "--services", address, "--seconds", "240", "--host", "Entregas", "--name", "Dani", "--ride", "pickup 110; deliver 120"]));
         bot.WaitForLine("spawned Dani");
         bot.WaitForLine("package taken", TimeSpan.FromSeconds(120));
         var paid = bot.WaitForLine(l => l.StartsWith("package delivered ", StringComparison.Ordinal), "the delivery", TimeSpan.FromSeconds(130));
@@ -26,11 +20,5 @@ public sealed class BotDeliveryTests : IDisposable
         bot.WaitForLine(l => l.StartsWith("ride done ", StringComparison.Ordinal), "the end of its ride");
         bot.Terminate();
         Assert.Equal(0, bot.WaitForExit());
-    }
-
-    private RunningProcess Track(RunningProcess process)
-    {
-        _processes.Add(process);
-        return process;
     }
 }

@@ -4,20 +4,14 @@ namespace Empinada.Tests;
 /// joiner sees the host's signal, siren and sparks.</summary>
 public sealed class BotLightsTests : IDisposable
 {
-    private readonly string _home = Directory.CreateTempSubdirectory("empinada-lights-").FullName;
-    private readonly List<RunningProcess> _processes = [];
+    private readonly ProcessHome _home = new("empinada-lights-");
 
-    public void Dispose()
-    {
-        foreach (var process in _processes)
-            process.Dispose();
-        Directory.Delete(_home, true);
-    }
+    public void Dispose() => _home.Dispose();
 
     [Fact]
     public void TheJoinerSeesTheHostsSignalSirenAndSparks()
     {
-        var services = Track(RunningProcess.Start(_home, ["services", "--http-port", "0", "--relay-port", "0"]));
+        var services = _home.Track(RunningProcess.Start(_home.Path, ["services", "--http-port", "0", "--relay-port", "0"]));
         var address = services.WaitForServicesAddress();
         var host = Bot(address, "--host", "Patrulha", "--name", "Ana", "--bike", "2", "--wait", "1",
             "--ride", "wait 8; setaesquerda 0.5; sirene 0.5; faisca 20");
@@ -39,11 +33,5 @@ public sealed class BotLightsTests : IDisposable
     }
 
     private RunningProcess Bot(string services, params string[] options) =>
-        Track(RunningProcess.Start(_home, ["bot", "--services", services, "--seconds", "60", .. options]));
-
-    private RunningProcess Track(RunningProcess process)
-    {
-        _processes.Add(process);
-        return process;
-    }
+        _home.Track(RunningProcess.Start(_home.Path, ["bot", "--services", services, "--seconds", "60", .. options]));
 }

@@ -15,15 +15,9 @@ public sealed class BotRoomTests : IDisposable
     // Long enough to outlast every test; the tests end the bots themselves.
     private const string Seconds = "50";
 
-    private readonly string _home = Directory.CreateTempSubdirectory("empinada-bots-").FullName;
-    private readonly List<RunningProcess> _processes = [];
+    private readonly ProcessHome _home = new("empinada-bots-");
 
-    public void Dispose()
-    {
-        foreach (var process in _processes)
-            process.Dispose();
-        Directory.Delete(_home, true);
-    }
+    public void Dispose() => _home.Dispose();
 
     [Fact]
     public void AJoinerTakesTheNewestRoomWhereBothRidersSeeAndChatWithEachOther()
@@ -147,7 +141,7 @@ public sealed class BotRoomTests : IDisposable
     {
         using var display = VirtualDisplay.Start();
         var (services, _) = StartServices();
-        var host = Track(RunningProcess.StartOn(display.Name, _home, "bot", "--services", services, "--seconds", "90", "--window",
+        var host = _home.Track(RunningProcess.StartOn(display.Name, _home.Path, "bot", "--services", services, "--seconds", "90", "--window",
             "--verbose", "--host", "Sala", "--name", "Ana"));
         host.WaitForLine("room hosted Sala 1/5");
         var joiner = Bot(services, "--join-first", "--name", "Bia");
@@ -269,7 +263,7 @@ public sealed class BotRoomTests : IDisposable
     [InlineData("--services", "http://127.0.0.1:1/", "--host", "Sala", "--name", "Ana", "--seconds", "5", "--sai", "oi")]
     public void BadCommandLinesAreUsageErrorsAndPrintNoEvents(params string[] options)
     {
-        var (code, output, err) = GameProcess.Run(_home, TimeSpan.FromSeconds(60), ["bot", .. options]);
+        var (code, output, err) = GameProcess.Run(_home.Path, TimeSpan.FromSeconds(60), ["bot", .. options]);
         Assert.Equal(2, code);
         Assert.False(string.IsNullOrWhiteSpace(err));
         Assert.Equal("", output);
@@ -278,7 +272,7 @@ public sealed class BotRoomTests : IDisposable
     private (string Address, RunningProcess Process) StartServices(params string[] options)
     {
         string[] ports = options.Contains("--http-port") ? ["--relay-port", "0"] : ["--http-port", "0", "--relay-port", "0"];
-        var services = Track(RunningProcess.Start(_home, ["services", .. ports, .. options]));
+        var services = _home.Track(RunningProcess.Start(_home.Path, ["services", .. ports, .. options]));
         return (services.WaitForServicesAddress(), services);
     }
 
@@ -304,11 +298,5 @@ public sealed class BotRoomTests : IDisposable
     }
 
     private RunningProcess Bot(string services, params string[] options) =>
-        Track(RunningProcess.Start(_home, ["bot", "--services", services, "--seconds", Seconds, .. options]));
-
-    private RunningProcess Track(RunningProcess process)
-    {
-        _processes.Add(process);
-        return process;
-    }
+        _home.Track(RunningProcess.Start(_home.Path, ["bot", "--services", services, "--seconds", Seconds, .. options]));
 }

@@ -3,15 +3,9 @@ namespace Empinada.Tests;
 /// <summary>A bot that swaps and paints pieces in the workshop, and what a bot that joins afterwards sees of it; every player a process.</summary>
 public sealed class BotWorkshopTests : IDisposable
 {
-    private readonly string _home = Directory.CreateTempSubdirectory("empinada-workshop-").FullName;
-    private readonly List<RunningProcess> _processes = [];
+    private readonly ProcessHome _home = new("empinada-workshop-");
 
-    public void Dispose()
-    {
-        foreach (var process in _processes)
-            process.Dispose();
-        Directory.Delete(_home, true);
-    }
+    public void Dispose() => _home.Dispose();
 
     [Fact]
     public void AJoiningBotSeesThePiecesAndPaintAnotherBotChoseInTheWorkshopAndThatItIsStillInside()
@@ -37,16 +31,10 @@ public sealed class BotWorkshopTests : IDisposable
 
     private string StartServices()
     {
-        var services = Track(RunningProcess.Start(_home, ["services", "--http-port", "0", "--relay-port", "0"]));
+        var services = _home.Track(RunningProcess.Start(_home.Path, ["services", "--http-port", "0", "--relay-port", "0"]));
         return services.WaitForServicesAddress();
     }
 
     private RunningProcess Bot(string services, params string[] options) =>
-        Track(RunningProcess.Start(_home, ["bot", "--services", services, "--seconds", "50", .. options]));
-
-    private RunningProcess Track(RunningProcess process)
-    {
-        _processes.Add(process);
-        return process;
-    }
+        _home.Track(RunningProcess.Start(_home.Path, ["bot", "--services", services, "--seconds", "50", .. options]));
 }

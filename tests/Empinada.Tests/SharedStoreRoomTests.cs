@@ -13,16 +13,14 @@ public sealed class SharedStoreRoomTests : IDisposable
 {
     private const string Seconds = "90";
 
-    private readonly string _home = Directory.CreateTempSubdirectory("empinada-shared-").FullName;
+    private readonly ProcessHome _home = new("empinada-shared-");
     private readonly RedisServer _redis = RedisServer.Start();
-    private readonly List<RunningProcess> _processes = [];
 
     public void Dispose()
     {
-        foreach (var process in _processes)
-            process.Dispose();
+        _home.StopProcesses();
         _redis.Dispose();
-        Directory.Delete(_home, true);
+        _home.Dispose();
     }
 
     [Fact]
@@ -155,27 +153,22 @@ public sealed class SharedStoreRoomTests : IDisposable
     public void AnInstanceWhoseStoreCannotBeReachedSaysSoAndDoesNotStart()
     {
         _redis.Stop();
-        var (code, _, err) = GameProcess.Run(_home, TimeSpan.FromSeconds(60), "services", "--http-port", "0", "--relay-port", "0", "--store", _redis.Address);
+        var (code, _, err) = GameProcess.Run(_home.Path, TimeSpan.FromSeconds(60), "services", "--http-port", "0", "--relay-port", "0", "--store", _redis.Address);
         Assert.Equal(1, code);
         Assert.Contains($"cannot be reached", err);
     }
 
     private (string Address, RunningProcess Process) Instance(string node)
     {
-        var services = Track(RunningProcess.Start(_home, "services", "--http-port", "0", "--relay-port", "0", "--store", _redis.Address, "--node-name", node));
+        var services = _home.Track(RunningProcess.Start(_home.Path, "services", "--http-port", "0", "--relay-port", "0", "--store", _redis.Address, "--node-name", node));
         var address = services.WaitForServicesAddress();
         services.WaitForLine($"services node {node} keeps its state in redis://127.0.0.1:{_redis.Port}/0");
         return (address, services);
     }
 
     private RunningProcess Bot(string services, params string[] options) =>
-        Track(RunningProcess.Start(_home, ["bot", "--services", services, "--seconds", Seconds, .. options]));
+        _home.Track(RunningProcess.Start(_home.Path, ["bot", "--services", services, "--seconds", Seconds, .. options]));
 
-    private RunningProcess Track(RunningProcess process)
-    {
-        _processes.Add(process);
-        return process;
-    }
 
     private static async Task<ServicesClient> SignedInAsync(string address)
     {
