@@ -59,29 +59,19 @@ public sealed class Camera : Component
     /// <summary>Width over height of the drawn area.</summary>
     public float Aspect => MathF.Max(1e-6f, TargetWidth * Viewport.Width) / MathF.Max(1e-6f, TargetHeight * Viewport.Height);
 
-    // Main is asked for several times a frame; the search reuses one list (emptied after, so it keeps no world alive).
-    [ThreadStatic] private static List<Camera>? MainScratch;
-
     /// <summary>The active camera tagged "MainCamera", or else the first active camera drawing to the window.</summary>
     public static Camera? Main(World world)
     {
-        var cameras = world.FindComponents(MainScratch ??= [], includeInactive: false);
-        var main = Pick(cameras);
-        cameras.Clear();
-        return main;
-    }
-
-    private static Camera? Pick(List<Camera> cameras)
-    {
+        // Asked for several times a frame: a walk over the world's cameras, with no list to build.
         Camera? fallback = null;
-        foreach (var c in cameras)
+        foreach (var c in world.Objects.OfType(typeof(Camera)))
         {
-            if (!c.Enabled)
+            if (c is not Camera { Enabled: true, IsDestroyed: false } camera || !camera.SceneObject.ActiveInHierarchy)
                 continue;
-            if (c.SceneObject.Tag == MainCameraTag)
-                return c;
-            if (fallback == null && c.TargetTexture == null)
-                fallback = c;
+            if (camera.SceneObject.Tag == MainCameraTag)
+                return camera;
+            if (fallback == null && camera.TargetTexture == null)
+                fallback = camera;
         }
         return fallback;
     }
