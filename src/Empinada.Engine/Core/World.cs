@@ -330,6 +330,19 @@ public sealed class World : IDisposable
         }
     }
 
+    /// <summary>As <see cref="Invoke(Component, Action{Component}, string)"/>, handing the hook a value so that it needs no closure.</summary>
+    internal void Invoke<TArg>(Component c, Action<Component, TArg> hook, TArg arg, string what)
+    {
+        try
+        {
+            hook(c, arg);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{c} failed in {what}: {e}");
+        }
+    }
+
     internal void InvokeFrame(Component c)
     {
         try

@@ -56,6 +56,7 @@ public sealed class PhysicsWorld : WorldSystem
         _solver.PreSubStep += PreSubStep;
         _solver.PostSubStep += PostSubStep;
         _queries = new PhysicsQueries(_solver, Layers, AttachPending);
+        SolverReserve.Reserve(_solver);
     }
 
     /// <summary>The physics of <paramref name="world"/>, added to it on first use.</summary>
@@ -225,6 +226,7 @@ public sealed class PhysicsWorld : WorldSystem
         body.AffectedByGravity = false;
         body.EnableCcd = rb.CollisionDetection == CollisionDetectionMode.Continuous;
         body.SetActivationState(true);
+        SolverReserve.Contacts(body, SolverReserve.BodyContacts);
         rb.Body = body;
         rb.Physics = this;
         rb.ComLocal = Vector3.Zero;
@@ -458,6 +460,7 @@ public sealed class PhysicsWorld : WorldSystem
         {
             var body = _solver.CreateRigidBody();
             body.MotionType = MotionType.Static;
+            SolverReserve.Contacts(body, SolverReserve.StaticContacts);
             body.Tag = c;
             body.Position = c.Transform.Position.ToJ();
             body.Orientation = c.Transform.Rotation.ToJ();

@@ -1,3 +1,4 @@
+using System.Buffers;
 using Empinada.Engine.Core;
 
 namespace Empinada.Engine.Physics;
@@ -58,15 +59,29 @@ internal sealed class TriggerTracker
     {
         if (target.IsDestroyed)
             return;
-        foreach (var c in target.Components.ToArray())
+        // The scripts are taken as they stand now: one may add or remove components, or set off further contacts, while it runs.
+        var components = target.Components;
+        int count = components.Count;
+        var snapshot = ArrayPool<Component>.Shared.Rent(count);
+        try
         {
-            // A leave still reaches the scripts of an object that was just switched off or is being destroyed.
-            if (c.IsDestroyed || !c.Created || !c.Enabled || (enter && !target.ActiveInHierarchy))
-                continue;
-            if (enter)
-                target.World.Invoke(c, x => x.CallOnTriggerEnter(other), "trigger enter");
-            else
-                target.World.Invoke(c, x => x.CallOnTriggerLeave(other), "trigger leave");
+            for (int i = 0; i < count; i++)
+                snapshot[i] = components[i];
+            for (int i = 0; i < count; i++)
+            {
+                var c = snapshot[i];
+                // A leave still reaches the scripts of an object that was just switched off or is being destroyed.
+                if (c.IsDestroyed || !c.Created || !c.Enabled || (enter && !target.ActiveInHierarchy))
+                    continue;
+                if (enter)
+                    target.World.Invoke(c, static (x, o) => x.CallOnTriggerEnter(o), other, "trigger enter");
+                else
+                    target.World.Invoke(c, static (x, o) => x.CallOnTriggerLeave(o), other, "trigger leave");
+            }
+        }
+        finally
+        {
+            ArrayPool<Component>.Shared.Return(snapshot, clearArray: true);
         }
     }
 }

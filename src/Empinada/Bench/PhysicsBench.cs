@@ -159,6 +159,7 @@ internal sealed class PhysicsBench : IBenchmark
         Console.WriteLine(Inv($"jitter2 reference ms ({bikes} bikes): {r:F4}"));
         Console.WriteLine(Inv($"joint rebuilds per step: {(double)rebuilds / steps:0.###}"));
         Console.WriteLine(Inv($"bytes allocated per step: {allocated / steps}"));
+        Console.WriteLine(Inv($"  {allocated} bytes allocated in all over the {steps} measured frames"));
         Console.WriteLine(Inv($"  ratio {x / r:F2}; {(double)updates / steps:0.##} joints set up again in place per step (a frame, anchor or centre of mass that moved)"));
         Console.WriteLine(Inv($"  physics step (the bikes' physics-step code and the engine's step) mean {stepTimes.Average():F4}  p99 {stepTimes[(int)(steps * 0.99)]:F4} over {steps} steps"));
         Console.WriteLine(Inv($"  whole frame of one step p50 {frameTimes[steps / 2]:F4}  p99 {frameTimes[(int)(steps * 0.99)]:F4}; reference over {referenceTimes.Count} steps of {referenceBodies} bodies and {referenceConstraints} constraints, one between each two frames"));
