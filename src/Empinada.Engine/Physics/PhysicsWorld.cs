@@ -631,12 +631,14 @@ public sealed class PhysicsWorld : WorldSystem
             var body = rb.Body!;
             if (body.MotionType != MotionType.Dynamic)
                 continue;
-            var v = body.Velocity.ToV() + (rb.UseGravity ? rb.PendingAcceleration + Gravity : rb.PendingAcceleration) * dt;
-            var w = body.AngularVelocity.ToV() + rb.PendingAngularAcceleration * dt;
+            // Straight into the solver's body data: this runs for every body on every solver step.
+            ref var data = ref body.Data;
+            var v = data.Velocity.ToV() + (rb.UseGravity ? rb.PendingAcceleration + Gravity : rb.PendingAcceleration) * dt;
+            var w = data.AngularVelocity.ToV() + rb.PendingAngularAcceleration * dt;
             v *= MathF.Max(0f, 1f - rb.Drag * dt);
             w *= MathF.Max(0f, 1f - rb.AngularDrag * dt);
-            body.Velocity = Mask(rb, v, true).ToJ();
-            body.AngularVelocity = Mask(rb, w, false).ToJ();
+            data.Velocity = Mask(rb, v, true).ToJ();
+            data.AngularVelocity = Mask(rb, w, false).ToJ();
         }
         foreach (var j in _joints)
             j.ApplyDrives(dt);
@@ -649,12 +651,13 @@ public sealed class PhysicsWorld : WorldSystem
         foreach (var rb in _bodies)
         {
             var body = rb.Body!;
-            if (body.MotionType != MotionType.Dynamic || float.IsPositiveInfinity(rb.MaxAngularVelocity))
+            if (float.IsPositiveInfinity(rb.MaxAngularVelocity) || body.MotionType != MotionType.Dynamic)
                 continue;
-            var w = body.AngularVelocity.ToV();
+            ref var data = ref body.Data;
+            var w = data.AngularVelocity.ToV();
             float speed = w.Length();
             if (speed > rb.MaxAngularVelocity)
-                body.AngularVelocity = (w * (rb.MaxAngularVelocity / speed)).ToJ();
+                data.AngularVelocity = (w * (rb.MaxAngularVelocity / speed)).ToJ();
         }
         _hookTicks += Stopwatch.GetTimestamp() - start;
     }
