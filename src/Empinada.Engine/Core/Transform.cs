@@ -10,7 +10,13 @@ public sealed class Transform
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
-    private bool _worldDirty = true;
+    // The world pose is worked out when read, not pushed down the hierarchy when written: a write only counts a new local
+    // version, and a read compares the local version and the parent's world stamp with those it last worked from. A bike and its
+    // rider hold hundreds of transforms, and walking them all on the first write of every step cost more than the reads save.
+    private int _localVersion;
+    private int _seenLocalVersion = -1;
+    private int _worldStamp;
+    private int _seenParentStamp;
     private Vector3 _worldPosition;
     private Quaternion _worldRotation = Quaternion.Identity;
     private Vector3 _lossyScale = Vector3.One;
@@ -48,21 +54,21 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkDirty(); }
+        set { _localPosition = value; _localVersion++; }
     }
 
     /// <summary>Rotation relative to the parent.</summary>
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set { _localRotation = Quaternion.Normalize(value); _localVersion++; }
     }
 
     /// <summary>Scale relative to the parent.</summary>
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; MarkDirty(); }
+        set { _localScale = value; _localVersion++; }
     }
 
     /// <summary>Local Euler angles in degrees, each read back in [0, 360).</summary>
@@ -170,6 +176,8 @@ public sealed class Transform
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        // The stamp seen was the old parent's; the new one's may happen to match it.
+        _localVersion++;
         if (worldPositionStays)
         {
             Rotation = rot;
@@ -178,10 +186,6 @@ public sealed class Transform
                 LocalScale = SafeDivide(scale, parent.LossyScale);
             else
                 LocalScale = scale;
-        }
-        else
-        {
-            MarkDirty();
         }
         SceneObject.OnHierarchyChanged();
     }
@@ -235,40 +239,32 @@ public sealed class Transform
     {
         Parent?._children.Remove(this);
         Parent = null;
-    }
-
-    private void MarkDirty()
-    {
-        // A dirty transform's descendants are dirty already.
-        if (_worldDirty)
-            return;
-        _worldDirty = true;
-        // The first write after a drawn frame walks the whole subtree (a bike and its rider hold hundreds of transforms):
-        // an index loop skips the enumerator's version checks.
-        var children = _children;
-        for (int i = 0; i < children.Count; i++)
-            children[i].MarkDirty();
+        _localVersion++;
     }
 
     private void UpdateWorld()
     {
-        if (!_worldDirty)
-            return;
-        if (Parent == null)
+        var p = Parent;
+        if (p == null)
         {
+            if (_seenLocalVersion == _localVersion)
+                return;
             _worldPosition = _localPosition;
             _worldRotation = _localRotation;
             _lossyScale = _localScale;
         }
         else
         {
-            var p = Parent;
             p.UpdateWorld();
+            if (_seenLocalVersion == _localVersion && _seenParentStamp == p._worldStamp)
+                return;
             _worldPosition = p._worldPosition + Vector3.Transform(_localPosition * p._lossyScale, p._worldRotation);
             _worldRotation = Quaternion.Normalize(p._worldRotation * _localRotation);
             _lossyScale = p._lossyScale * _localScale;
+            _seenParentStamp = p._worldStamp;
         }
-        _worldDirty = false;
+        _seenLocalVersion = _localVersion;
+        _worldStamp++;
     }
 
     private static Vector3 SafeDivide(Vector3 v, Vector3 s) =>

@@ -98,6 +98,41 @@ public class HierarchyTests
     }
 
     [Fact]
+    public void DeepChildrenSeeEveryWriteAboveThemAndTheirNewParent()
+    {
+        using var t = new TestWorld();
+        var a = t.World.CreateObject("a", Vector3.Zero);
+        var b = a.CreateChild("b", new Vector3(0, 1, 0));
+        var c = b.CreateChild("c", new Vector3(0, 0, 1));
+        var d = c.CreateChild("d", new Vector3(1, 0, 0));
+        AssertNear(new Vector3(1, 1, 1), d.Transform.Position);
+
+        // Writes high up, with nothing between read, reach the leaf: a move, a turn and a scale.
+        a.Transform.Position = new Vector3(10, 0, 0);
+        AssertNear(new Vector3(11, 1, 1), d.Transform.Position);
+        a.Transform.LocalRotation = Quat.Euler(0, 90, 0);
+        a.Transform.LocalScale = new Vector3(2, 2, 2);
+        b.Transform.LocalPosition = new Vector3(0, 2, 0);
+        // d sits at (1, 2, 1) in a's space: scaled by 2 and turned a quarter about +Y, (x, z) goes to (z, −x).
+        AssertNear(new Vector3(12, 4, -2), d.Transform.Position);
+        AssertNear(new Vector3(10, 4, 0), b.Transform.Position);
+
+        // A new parent that has worked out its pose as often as the old one still moves the child.
+        var x = t.World.CreateObject("x", new Vector3(0, 0, 48));
+        var y = x.CreateChild("y", Vector3.Zero);
+        for (int i = 0; i < 3; i++)
+        {
+            x.Transform.Position = new Vector3(0, 0, 48 + i);
+            _ = y.Transform.Position;
+        }
+        c.Transform.SetParent(y.Transform, worldPositionStays: false);
+        AssertNear(new Vector3(0, 0, 51), c.Transform.Position);
+        AssertNear(new Vector3(1, 0, 51), d.Transform.Position);
+        x.Transform.Position = new Vector3(0, 5, 50);
+        AssertNear(new Vector3(1, 5, 51), d.Transform.Position);
+    }
+
+    [Fact]
     public void PerWorldSharedStateIsNotSharedAcrossWorlds()
     {
         using var a = new TestWorld();
