@@ -18,6 +18,7 @@ internal sealed class PhysicsQueries
     private readonly DynamicTree.RayCastFilterPost _rayPost;
     private readonly DynamicTree.SweepCastFilterPre _sweepPre;
     private readonly DynamicTree.SweepCastFilterPost _sweepPost;
+    private readonly List<IDynamicTreeProxy> _candidates = [];
     private Transform? _sweepSelf;
     private int _sweepLayer;
     private int _rayMask;
@@ -48,13 +49,81 @@ internal sealed class PhysicsQueries
         float limit = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
         if (!_solver.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), limit, _rayPre, _rayPost, out var proxy, out var normal, out float lambda))
             return false;
-        if (proxy is not RigidBodyShape shape || PhysicsWorld.OwnerOf(shape) is not { } collider)
+        if (proxy is not RigidBodyShape shape || Hit(shape, origin, dir, normal, lambda) is not { } found)
             return false;
+        hit = found;
+        return true;
+    }
+
+    /// <summary>Casts rays that lie close together with one search of the tree, reporting for each what <see cref="Raycast"/> would;
+    /// a ray longer than <paramref name="reach"/> is searched within that reach first and cast alone only when nothing is there.</summary>
+    /// <remarks>Of two colliders hit at exactly the same distance either may be named.</remarks>
+    public void Raycasts(ReadOnlySpan<RayQuery> rays, Span<RaycastHit?> hits, float reach, int layerMask, QueryTriggerInteraction triggers)
+    {
+        if (hits.Length < rays.Length)
+            throw new ArgumentException("There must be a place for each ray's hit.", nameof(hits));
+        _attachPending();
+        _rayMask = layerMask;
+        _rayTriggers = triggers;
+        Span<(JVector Origin, JVector Direction, float Limit, JBoundingBox Box, bool Valid)> cast = stackalloc (JVector, JVector, float, JBoundingBox, bool)[rays.Length];
+        Span<float> best = stackalloc float[rays.Length];
+        var all = JBoundingBox.SmallBox;
+        bool any = false;
+        for (int i = 0; i < rays.Length; i++)
+        {
+            hits[i] = null;
+            var r = rays[i];
+            float length = r.Direction.Length();
+            if (!(length > 1e-12f) || !(r.MaxDistance > 0f) || !float.IsFinite(length) || !IsFinite(r.Origin))
+                continue;
+            var dir = r.Direction / length;
+            float limit = MathF.Min(r.MaxDistance, reach);
+            var end = r.Origin + dir * limit;
+            var box = new JBoundingBox(Vector3.Min(r.Origin, end).ToJ(), Vector3.Max(r.Origin, end).ToJ());
+            cast[i] = (r.Origin.ToJ(), dir.ToJ(), limit, box, true);
+            best[i] = limit;
+            all = any ? JBoundingBox.CreateMerged(all, box) : box;
+            any = true;
+        }
+        if (any)
+        {
+            _candidates.Clear();
+            _solver.DynamicTree.Query(_candidates, all);
+            foreach (var proxy in _candidates)
+            {
+                if (proxy is not RigidBodyShape shape || !RayPre(proxy))
+                    continue;
+                var bounds = shape.WorldBoundingBox;
+                for (int i = 0; i < cast.Length; i++)
+                {
+                    ref var c = ref cast[i];
+                    if (!c.Valid || JBoundingBox.Disjoint(bounds, c.Box))
+                        continue;
+                    // The same test and the same bounds as the tree's own ray cast: nearer than the best so far, and not at the origin.
+                    if (shape.RayCast(c.Origin, c.Direction, out var normal, out float lambda) && lambda < best[i] && lambda > 0f)
+                    {
+                        best[i] = lambda;
+                        hits[i] = Hit(shape, c.Origin.ToV(), c.Direction.ToV(), normal, lambda);
+                    }
+                }
+            }
+        }
+        for (int i = 0; i < rays.Length; i++)
+        {
+            // Nothing within reach: the rest of a longer ray is cast on its own.
+            if (cast[i].Valid && hits[i] == null && rays[i].MaxDistance > reach)
+                hits[i] = Raycast(rays[i].Origin, rays[i].Direction, out var far, rays[i].MaxDistance, layerMask, triggers) ? far : null;
+        }
+    }
+
+    private static RaycastHit? Hit(RigidBodyShape shape, Vector3 origin, Vector3 dir, JVector normal, float lambda)
+    {
+        if (PhysicsWorld.OwnerOf(shape) is not { } collider)
+            return null;
         var n = normal.ToV();
         if (Vector3.Dot(n, dir) > 0f)
             n = -n;
-        hit = new RaycastHit(lambda, origin + dir * lambda, n.LengthSquared() > 0f ? Vector3.Normalize(n) : -dir, collider);
-        return true;
+        return new RaycastHit(lambda, origin + dir * lambda, n.LengthSquared() > 0f ? Vector3.Normalize(n) : -dir, collider);
     }
 
     /// <summary>Sweeps an upright capsule and reports the first solid collider it would touch, ignoring those of <paramref name="self"/> and below.</summary>

@@ -138,6 +138,17 @@ public sealed class PhysicsWorld : WorldSystem
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.Ignore) =>
         _queries.Raycast(origin, direction, out hit, maxDistance, layerMask, triggers);
 
+    /// <summary>Casts rays that lie close together, such as a vehicle's ground probes, with one search of the colliders instead of
+    /// one each; each ray's hit (null for none) is what <see cref="Raycast"/> would report for it.</summary>
+    /// <param name="rays">The rays.</param>
+    /// <param name="hits">Where each ray's hit goes, in the same order.</param>
+    /// <param name="reach">How far along each ray the shared search reaches; a longer ray that meets nothing there is cast on its own.</param>
+    /// <param name="layerMask">Bit mask of the layers to test.</param>
+    /// <param name="triggers">Whether trigger volumes can be hit.</param>
+    public void Raycasts(ReadOnlySpan<RayQuery> rays, Span<RaycastHit?> hits, float reach = 4f, int layerMask = DefaultRaycastLayers,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.Ignore) =>
+        _queries.Raycasts(rays, hits, reach, layerMask, triggers);
+
     /// <summary>Sweeps an upright capsule and reports the first solid collider it would touch, ignoring those of <paramref name="self"/> and below.</summary>
     internal bool SweepCapsule(float radius, float halfLength, Vector3 center, Vector3 direction, float distance, Transform self, int layer,
         out float hitDistance, out Vector3 normal, out Collider? collider) =>

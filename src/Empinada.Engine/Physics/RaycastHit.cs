@@ -16,6 +16,12 @@ public readonly record struct RaycastHit(float Distance, Vector3 Point, Vector3 
     public Core.Transform Transform => Collider.Transform;
 }
 
+/// <summary>One ray of a batch cast together.</summary>
+/// <param name="Origin">Start of the ray in world space.</param>
+/// <param name="Direction">Direction of the ray; need not be of unit length.</param>
+/// <param name="MaxDistance">Longest distance tested; +∞ for no limit.</param>
+public readonly record struct RayQuery(Vector3 Origin, Vector3 Direction, float MaxDistance = float.PositiveInfinity);
+
 /// <summary>Whether queries report trigger volumes.</summary>
 public enum QueryTriggerInteraction
 {

@@ -86,6 +86,12 @@ public sealed partial class MotoController : NetworkedComponent, ITemplateChecke
     private const float DetectionRayLength = 0.8f;
 
     private PhysicsWorld _physics = null!;
+    // The rays cast under the bike each physics step: up to three wheels' grip rays and the chassis' ground probe.
+    private readonly RayQuery[] _groundRays = new RayQuery[4];
+    private readonly RaycastHit?[] _groundHits = new RaycastHit?[4];
+    // The rays the frame casts from the drawn wheels to tell a wheelie from a stoppie.
+    private readonly RayQuery[] _wheelRays = new RayQuery[4];
+    private readonly RaycastHit?[] _wheelHits = new RaycastHit?[4];
     private BoxCollider? _chassisBox;
     private Transform _frontSpin = null!;
     private Transform? _rearSpin;
@@ -325,12 +331,21 @@ public sealed partial class MotoController : NetworkedComponent, ITemplateChecke
             friction.rPhysicMaterial.DynamicFriction = friction.rFriction.Y;
         }
         float frontGrip = WheelFrictionSettings.GripFactor(friction.fFriction);
-        WheelGrip(fWheelRb!, frontGrip);
-        WheelGrip(rWheelRb!, WheelFrictionSettings.GripFactor(friction.rFriction));
+        // The wheels' grip rays and the chassis' ground probe are cast together, with one search of the colliders under the bike.
+        var down = -Vector3.UnitY;
+        int rays = 0;
+        _groundRays[rays++] = new RayQuery(fWheelRb!.Transform.Position, down, GripRayLength);
+        _groundRays[rays++] = new RayQuery(rWheelRb!.Transform.Position, down, GripRayLength);
         if (secondaryFWheelRb != null)
-            WheelGrip(secondaryFWheelRb, frontGrip);
+            _groundRays[rays++] = new RayQuery(secondaryFWheelRb.Transform.Position, down, GripRayLength);
+        _groundRays[rays++] = new RayQuery(Transform.Position + Vector3.UnitY, down);
+        _physics.Raycasts(_groundRays.AsSpan(0, rays), _groundHits);
+        WheelGrip(fWheelRb, frontGrip, _groundHits[0]);
+        WheelGrip(rWheelRb, WheelFrictionSettings.GripFactor(friction.rFriction), _groundHits[1]);
+        if (secondaryFWheelRb != null)
+            WheelGrip(secondaryFWheelRb, frontGrip, _groundHits[2]);
 
-        GroundProbe(chassis, raw);
+        GroundProbe(chassis, raw, _groundHits[rays - 1]);
         Orientation(h);
         WheelieAssist.Step(this, chassis);
         var rWheel = rWheelRb!;
@@ -348,16 +363,22 @@ public sealed partial class MotoController : NetworkedComponent, ITemplateChecke
         var rear = motoGeometry.rVisualWheel!.Transform;
         var rearPhysics = motoGeometry.rPhysicsWheel!.Transform;
         var down = -Transform.Up;
+        // Each wheel probed along the bike's down and the world's, in one search.
+        _wheelRays[0] = new RayQuery(front.Position, down, DetectionRayLength);
+        _wheelRays[1] = new RayQuery(rear.Position, -Vector3.UnitY, DetectionRayLength);
+        _wheelRays[2] = new RayQuery(rear.Position, down, DetectionRayLength);
+        _wheelRays[3] = new RayQuery(front.Position, -Vector3.UnitY, DetectionRayLength);
+        _physics.Raycasts(_wheelRays, _wheelHits);
 
-        bool a = Ray(front.Position, down);
-        bool b = Ray(rear.Position, -Vector3.UnitY);
+        bool a = _wheelHits[0].HasValue;
+        bool b = _wheelHits[1].HasValue;
         isOnWheelie = !a && b;
         rear.Rotation = rearPhysics.Rotation;
         float forward = LeanSmoothing.Forward(lumMPIKH?.leanFowardAngle.Value ?? 0f, isOnWheelie ? angleOnWheelie : angleOnWheelie * 0.1f, h);
         float sideways = LeanSmoothing.Sideways(lumMPIKH?.leanSidewaysAngle.Value ?? 0f, isOnWheelie, customSteerAxis, ref lastLeft, h);
 
-        bool c = Ray(rear.Position, down);
-        bool d = Ray(front.Position, -Vector3.UnitY);
+        bool c = _wheelHits[2].HasValue;
+        bool d = _wheelHits[3].HasValue;
         isOnStoppie = !c && d;
         rear.Rotation = rearPhysics.Rotation;
         forward = LeanSmoothing.Lerp(forward, isOnWheelie ? 50f : 5f, h * 5f);
@@ -438,20 +459,20 @@ public sealed partial class MotoController : NetworkedComponent, ITemplateChecke
             visual.GetChild(0).Rotation = motoGeometry.fPhysicsWheel!.Transform.Rotation;
     }
 
-    private void WheelGrip(Rigidbody wheel, float factor)
+    private void WheelGrip(Rigidbody wheel, float factor, RaycastHit? ground)
     {
         var t = wheel.Transform;
         // Only a hit nearer than the ray's length counts, so the cast stops there instead of searching the ground far below a wheel in the air.
-        if (!_physics.Raycast(t.Position, -Vector3.UnitY, out var hit, GripRayLength) || hit.Distance >= GripRayLength)
+        if (ground is not { } hit || hit.Distance >= GripRayLength)
             return;
         var local = t.InverseTransformDirection(wheel.Velocity);
         local.X *= factor;
         wheel.Velocity = t.TransformDirection(local);
     }
 
-    private void GroundProbe(Rigidbody chassis, float raw)
+    private void GroundProbe(Rigidbody chassis, float raw, RaycastHit? ground)
     {
-        if (!_physics.Raycast(Transform.Position + Vector3.UnitY, -Vector3.UnitY, out var hit))
+        if (ground is not { } hit)
             return;
         isAirborne = hit.Distance > AirborneDistance;
         var air = airTimeSettings;
@@ -499,8 +520,6 @@ public sealed partial class MotoController : NetworkedComponent, ITemplateChecke
         spin.Z *= 1f - share;
         chassis.AngularVelocity = Transform.TransformDirection(spin);
     }
-
-    private bool Ray(Vector3 origin, Vector3 direction) => _physics.Raycast(origin, direction, out _, DetectionRayLength);
 
     private Rigidbody WheelBody(SceneObject wheel)
     {

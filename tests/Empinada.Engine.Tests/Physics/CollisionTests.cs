@@ -215,6 +215,70 @@ public class RaycastTests
     }
 
     [Fact]
+    public void RaysCastTogetherReportWhatEachWouldAlone()
+    {
+        using var s = new PhysicsScene();
+        // A bumpy floor of triangles, boxes and balls lying on it and above it, a trigger and a hidden box, and bodies both
+        // around and beside the rays' origins.
+        var vertices = new List<Vector3>();
+        var indices = new List<int>();
+        for (int z = 0; z <= 8; z++)
+        {
+            for (int x = 0; x <= 8; x++)
+                vertices.Add(new Vector3(-8 + 2 * x, 0.3f * MathF.Sin(x * 1.7f + z), -8 + 2 * z));
+        }
+        for (int z = 0; z < 8; z++)
+        {
+            for (int x = 0; x < 8; x++)
+            {
+                int a = z * 9 + x, b = a + 1, c = a + 9, d = c + 1;
+                indices.AddRange([a, c, b, b, c, d]);
+            }
+        }
+        s.World.CreateObject("chão").AddComponent<MeshCollider>().SetMesh(vertices, indices);
+        s.StaticBox(new Vector3(1, 0.5f, 1), new Vector3(1, 1, 1), Quat.Euler(0, 30, 10), name: "caixa");
+        s.StaticBox(new Vector3(-2, 1, 0), new Vector3(2, 0.2f, 2), name: "gatilho").IsTrigger = true;
+        s.StaticBox(new Vector3(0, 1.5f, -2), new Vector3(2, 0.2f, 2), name: "escondido").SceneObject.Layer = PhysicsWorld.IgnoreRaycastLayer;
+        var rng = new Random(7);
+        for (int i = 0; i < 12; i++)
+        {
+            var at = new Vector3(rng.NextSingle() * 8 - 4, 0.5f + rng.NextSingle() * 2, rng.NextSingle() * 8 - 4);
+            var body = i % 2 == 0 ? s.Sphere(at, 0.2f + 0.3f * rng.NextSingle()) : s.Box(at, new Vector3(0.5f, 0.3f, 0.8f), rotation: Quat.Euler(0, 40 * i, 15));
+            body.IsKinematic = true;
+        }
+        s.Steps(2);
+
+        var rays = new RayQuery[6];
+        var hits = new RaycastHit?[rays.Length];
+        int met = 0;
+        foreach (var triggers in new[] { QueryTriggerInteraction.Ignore, QueryTriggerInteraction.Collide })
+        {
+            for (int round = 0; round < 300; round++)
+            {
+                var centre = new Vector3(rng.NextSingle() * 8 - 4, rng.NextSingle() * 3, rng.NextSingle() * 8 - 4);
+                for (int i = 0; i < rays.Length; i++)
+                {
+                    var dir = i == 0 ? -Vector3.UnitY : new Vector3(rng.NextSingle() - 0.5f, -rng.NextSingle(), rng.NextSingle() - 0.5f);
+                    float length = (i % 3) switch { 0 => float.PositiveInfinity, 1 => 0.5f, _ => 6f * rng.NextSingle() };
+                    rays[i] = new RayQuery(centre + new Vector3(rng.NextSingle() - 0.5f, 0, rng.NextSingle() - 0.5f) * 2f, dir * (1 + i), length);
+                }
+                s.Physics.Raycasts(rays, hits, reach: 1.5f, triggers: triggers);
+                for (int i = 0; i < rays.Length; i++)
+                {
+                    bool alone = s.Physics.Raycast(rays[i].Origin, rays[i].Direction, out var hit, rays[i].MaxDistance, triggers: triggers);
+                    Assert.Equal(alone, hits[i].HasValue);
+                    if (!alone)
+                        continue;
+                    met++;
+                    Assert.Equal(hit.Distance, hits[i]!.Value.Distance, 1e-5f);
+                    Assert.Equal(hit.Point, hits[i]!.Value.Point, new VectorTolerance(1e-4f));
+                }
+            }
+        }
+        Assert.True(met > 1000, $"only {met} rays met something");
+    }
+
+    [Fact]
     public void HitReportsTheBodyOfACompoundCollider()
     {
         using var s = new PhysicsScene();
