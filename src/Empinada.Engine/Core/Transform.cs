@@ -125,8 +125,28 @@ public sealed class Transform
     /// <summary>Sets world position and rotation together.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Rotation = rotation;
-        Position = position;
+        var p = Parent;
+        if (p == null)
+        {
+            LocalRotation = rotation;
+            LocalPosition = position;
+            return;
+        }
+        // As the two setters one after the other, with the parent's pose worked out once.
+        p.UpdateWorld();
+        var inverse = Quaternion.Conjugate(p._worldRotation);
+        LocalRotation = inverse * rotation;
+        LocalPosition = SafeDivide(Vector3.Transform(position - p._worldPosition, inverse), p._lossyScale);
+    }
+
+    /// <summary>World position and rotation read together, the hierarchy above worked out once.</summary>
+    public (Vector3 Position, Quaternion Rotation) Pose
+    {
+        get
+        {
+            UpdateWorld();
+            return (_worldPosition, _worldRotation);
+        }
     }
 
     /// <summary>A point in this transform's space taken to world space.</summary>

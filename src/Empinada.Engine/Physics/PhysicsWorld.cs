@@ -521,9 +521,7 @@ public sealed class PhysicsWorld : WorldSystem
     {
         foreach (var rb in _bodies)
         {
-            var t = rb.Transform;
-            var pos = t.Position;
-            var rot = t.Rotation;
+            var (pos, rot) = rb.Transform.Pose;
             if (pos == rb.SyncedPosition && rot == rb.SyncedRotation)
                 continue;
             var body = rb.Body!;
@@ -554,8 +552,7 @@ public sealed class PhysicsWorld : WorldSystem
         }
         foreach (var c in _staticColliders)
         {
-            var pos = c.Transform.Position;
-            var rot = c.Transform.Rotation;
+            var (pos, rot) = c.Transform.Pose;
             if (pos == c.SyncedPosition && rot == c.SyncedRotation)
                 continue;
             c.StaticBody!.Position = pos.ToJ();
@@ -598,8 +595,7 @@ public sealed class PhysicsWorld : WorldSystem
                 var rot = body.Orientation.ToQ();
                 t.SetPositionAndRotation(body.Position.ToV() - Vector3.Transform(rb.ComLocal, rot), rot);
             }
-            rb.SyncedPosition = t.Position;
-            rb.SyncedRotation = t.Rotation;
+            (rb.SyncedPosition, rb.SyncedRotation) = t.Pose;
         }
     }
 
