@@ -13,6 +13,8 @@ public sealed class Material
     /// <summary>The property that holds the emission colour.</summary>
     public const string EmissionColorProperty = "_EmissionColor";
 
+    // The main colour, read for every draw and by game code every step, lives in a field of its own; the other colours by name.
+    private Color _color = Color.White;
     private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
@@ -21,7 +23,6 @@ public sealed class Material
     public Material(string name = "Material")
     {
         Name = name;
-        _colors[MainColorProperty] = Color.White;
         _colors[EmissionColorProperty] = Color.Black;
     }
 
@@ -34,8 +35,8 @@ public sealed class Material
     /// <summary>The main colour ("_Color").</summary>
     public Color Color
     {
-        get => _colors[MainColorProperty];
-        set => _colors[MainColorProperty] = value;
+        get => _color;
+        set => _color = value;
     }
 
     /// <summary>The main texture, multiplied by the main colour; null for none.</summary>
@@ -55,10 +56,16 @@ public sealed class Material
     public IReadOnlyCollection<string> Keywords => _keywords;
 
     /// <summary>Sets a colour property.</summary>
-    public void SetColor(string name, Color value) => _colors[name] = value;
+    public void SetColor(string name, Color value)
+    {
+        if (name == MainColorProperty)
+            _color = value;
+        else
+            _colors[name] = value;
+    }
 
     /// <summary>Reads a colour property; black when unset.</summary>
-    public Color GetColor(string name) => _colors.TryGetValue(name, out var c) ? c : Color.Black;
+    public Color GetColor(string name) => name == MainColorProperty ? _color : _colors.TryGetValue(name, out var c) ? c : Color.Black;
 
     /// <summary>Sets a number property.</summary>
     public void SetFloat(string name, float value) => _floats[name] = value;
@@ -67,7 +74,7 @@ public sealed class Material
     public float GetFloat(string name) => _floats.TryGetValue(name, out var f) ? f : 0f;
 
     /// <summary>True when the material has a colour or number property of that name.</summary>
-    public bool HasProperty(string name) => _colors.ContainsKey(name) || _floats.ContainsKey(name);
+    public bool HasProperty(string name) => name == MainColorProperty || _colors.ContainsKey(name) || _floats.ContainsKey(name);
 
     /// <summary>Switches a keyword on.</summary>
     public void EnableKeyword(string keyword) => _keywords.Add(keyword);
@@ -81,7 +88,7 @@ public sealed class Material
     /// <summary>A copy with its own properties; the texture is shared.</summary>
     public Material Clone(string? name = null)
     {
-        var m = new Material(name ?? Name) { MainTexture = MainTexture };
+        var m = new Material(name ?? Name) { MainTexture = MainTexture, _color = _color };
         foreach (var (k, v) in _colors)
             m._colors[k] = v;
         foreach (var (k, v) in _floats)
