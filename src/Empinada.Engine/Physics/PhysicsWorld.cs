@@ -237,7 +237,7 @@ public sealed class PhysicsWorld : WorldSystem
         body.AffectedByGravity = false;
         body.EnableCcd = rb.CollisionDetection == CollisionDetectionMode.Continuous;
         body.SetActivationState(true);
-        SolverReserve.Contacts(body, SolverReserve.BodyContacts);
+        SolverReserve.Moving(body, SolverReserve.BodyContacts);
         rb.Body = body;
         rb.Physics = this;
         rb.ComLocal = Vector3.Zero;

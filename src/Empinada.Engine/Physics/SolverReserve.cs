@@ -42,9 +42,26 @@ internal static class SolverReserve
             pool.Push(new Arbiter());
     }
 
+    /// <summary>Bodies one island makes room for: a few bikes with their riders bumping into each other.</summary>
+    public const int IslandBodies = 48;
+
     private static readonly FieldInfo? ContactsField = typeof(RigidBody).GetField("InternalContacts", Private | BindingFlags.Public);
+    private static readonly FieldInfo? ConnectionsField = typeof(RigidBody).GetField("InternalConnections", Private | BindingFlags.Public);
+    private static readonly FieldInfo? IslandField = typeof(RigidBody).GetField("InternalIsland", Private | BindingFlags.Public);
+    private static readonly FieldInfo? IslandBodiesField = IslandField?.FieldType.GetField("InternalBodies", Private | BindingFlags.Public);
 
     /// <summary>Makes room in <paramref name="body"/>'s own set of touching pairs for <paramref name="contacts"/> of them, which the solver
     /// otherwise grows the first time that many touch it at once: a static piece of the town the first time bikes ride onto it.</summary>
     public static void Contacts(RigidBody body, int contacts) => (ContactsField?.GetValue(body) as HashSet<Arbiter>)?.EnsureCapacity(contacts);
+
+    /// <summary>As <see cref="Contacts"/> for a moving body, and room as well in its list of bodies it is tied to and in the island
+    /// it starts in. Islands are pooled by the solver and merged and split as bikes touch and part, so once every moving body's
+    /// first island has room, a crowd of bikes no longer grows them.</summary>
+    public static void Moving(RigidBody body, int contacts)
+    {
+        Contacts(body, contacts);
+        (ConnectionsField?.GetValue(body) as List<RigidBody>)?.EnsureCapacity(contacts);
+        if (IslandField?.GetValue(body) is { } island)
+            (IslandBodiesField?.GetValue(island) as HashSet<RigidBody>)?.EnsureCapacity(IslandBodies);
+    }
 }

@@ -55,4 +55,55 @@ public class StepAllocationTests
         Assert.All(bodies, b => Assert.InRange(b.Transform.Position.Y, 0.4f, 0.6f));
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void BodiesPilingOntoEachOtherAllocateNothingOnceTheWorldHasWarmedUp()
+    {
+        // Balls dropped in a new order into a pit each round land on each other: the solver joins their islands and splits them
+        // again as they roll apart, every round in a different order.
+        const int balls = 24;
+        using var s = new PhysicsScene();
+        s.StaticBox(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), name: "chão");
+        foreach (var (x, z, w, d) in new[] { (-1.6f, 0f, 0.2f, 3.4f), (1.6f, 0f, 0.2f, 3.4f), (0f, -1.6f, 3.4f, 0.2f), (0f, 1.6f, 3.4f, 0.2f) })
+            s.StaticBox(new Vector3(x, 2, z), new Vector3(w, 4, d), name: "parede");
+        var bodies = new Rigidbody[balls];
+        for (int i = 0; i < balls; i++)
+            bodies[i] = s.Sphere(new Vector3(8, 0.5f, -8 + 0.7f * i), 0.3f);
+        var rng = new Random(3);
+        var order = Enumerable.Range(0, balls).ToArray();
+        float highest = 0f;
+
+        void Round()
+        {
+            rng.Shuffle(order);
+            for (int k = 0; k < balls; k++)
+            {
+                var b = bodies[order[k]];
+                b.Transform.Position = new Vector3(-0.6f + 0.6f * (k % 3), 1f + 0.7f * (k / 3), -0.3f + 0.6f * (k % 2));
+                b.Velocity = Vector3.Zero;
+                b.AngularVelocity = Vector3.Zero;
+            }
+            s.Seconds(2f);
+            foreach (var b in bodies)
+                highest = MathF.Max(highest, b.Transform.Position.Y);
+            // Out of the pit again, apart, so that every island splits before the next round.
+            for (int i = 0; i < balls; i++)
+            {
+                bodies[i].Transform.Position = new Vector3(8, 0.5f, -8 + 0.7f * i);
+                bodies[i].Velocity = Vector3.Zero;
+                bodies[i].AngularVelocity = Vector3.Zero;
+            }
+            s.Seconds(0.5f);
+        }
+
+        Round();
+        Round();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int r = 0; r < 6; r++)
+            Round();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(highest > 1f, $"the balls never piled up: the highest lay at {highest:F2} m");
+        Assert.Equal(0, allocated);
+    }
 }
