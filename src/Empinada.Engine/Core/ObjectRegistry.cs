@@ -206,7 +206,7 @@ internal sealed class ObjectRegistry
         foreach (var c in _allComponents.ToArray())
         {
             if (c.Created && c.IsActiveAndEnabled)
-                _world.Invoke(c, x => x.CallOnFocusChanged(hasFocus), "focus change");
+                _world.Invoke(c, static (x, focus) => x.CallOnFocusChanged(focus), hasFocus, "focus change");
         }
     }
 

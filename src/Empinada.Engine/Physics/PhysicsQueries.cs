@@ -65,7 +65,7 @@ internal sealed class PhysicsQueries
         _attachPending();
         _rayMask = layerMask;
         _rayTriggers = triggers;
-        Span<(JVector Origin, JVector Direction, float Limit, JBoundingBox Box, bool Valid)> cast = stackalloc (JVector, JVector, float, JBoundingBox, bool)[rays.Length];
+        Span<(JVector Origin, JVector Direction, JBoundingBox Box, bool Valid)> cast = stackalloc (JVector, JVector, JBoundingBox, bool)[rays.Length];
         Span<float> best = stackalloc float[rays.Length];
         var all = JBoundingBox.SmallBox;
         bool any = false;
@@ -80,7 +80,7 @@ internal sealed class PhysicsQueries
             float limit = MathF.Min(r.MaxDistance, reach);
             var end = r.Origin + dir * limit;
             var box = new JBoundingBox(Vector3.Min(r.Origin, end).ToJ(), Vector3.Max(r.Origin, end).ToJ());
-            cast[i] = (r.Origin.ToJ(), dir.ToJ(), limit, box, true);
+            cast[i] = (r.Origin.ToJ(), dir.ToJ(), box, true);
             best[i] = limit;
             all = any ? JBoundingBox.CreateMerged(all, box) : box;
             any = true;

@@ -23,6 +23,9 @@ internal static class SolverReserve
     /// <summary>Pairs a static piece makes room for: a room's bikes riding over the same stretch of road.</summary>
     public const int StaticContacts = 32;
 
+    /// <summary>Bodies one island makes room for: a few bikes with their riders bumping into each other.</summary>
+    public const int IslandBodies = 48;
+
     private const BindingFlags Private = BindingFlags.NonPublic | BindingFlags.Instance;
 
     /// <summary>Sizes <paramref name="solver"/>'s pair tables for <paramref name="pairs"/> pairs and fills its pool of pair objects.</summary>
@@ -41,9 +44,6 @@ internal static class SolverReserve
         while (pool.Count < pairs / 4)
             pool.Push(new Arbiter());
     }
-
-    /// <summary>Bodies one island makes room for: a few bikes with their riders bumping into each other.</summary>
-    public const int IslandBodies = 48;
 
     private static readonly FieldInfo? ContactsField = typeof(RigidBody).GetField("InternalContacts", Private | BindingFlags.Public);
     private static readonly FieldInfo? ConnectionsField = typeof(RigidBody).GetField("InternalConnections", Private | BindingFlags.Public);

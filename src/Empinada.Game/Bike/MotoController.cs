@@ -332,6 +332,7 @@ public sealed partial class MotoController : NetworkedComponent, ITemplateChecke
         }
         float frontGrip = WheelFrictionSettings.GripFactor(friction.fFriction);
         // The wheels' grip rays and the chassis' ground probe are cast together, with one search of the colliders under the bike.
+        // A grip ray stops at its length: only ground that near counts, and the search skips what lies far below a wheel in the air.
         var down = -Vector3.UnitY;
         int rays = 0;
         _groundRays[rays++] = new RayQuery(fWheelRb!.Transform.Position, down, GripRayLength);
@@ -461,10 +462,9 @@ public sealed partial class MotoController : NetworkedComponent, ITemplateChecke
 
     private void WheelGrip(Rigidbody wheel, float factor, RaycastHit? ground)
     {
-        var t = wheel.Transform;
-        // Only a hit nearer than the ray's length counts, so the cast stops there instead of searching the ground far below a wheel in the air.
-        if (ground is not { } hit || hit.Distance >= GripRayLength)
+        if (ground == null)
             return;
+        var t = wheel.Transform;
         var local = t.InverseTransformDirection(wheel.Velocity);
         local.X *= factor;
         wheel.Velocity = t.TransformDirection(local);

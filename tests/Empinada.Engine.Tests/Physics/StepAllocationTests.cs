@@ -15,6 +15,13 @@ public class StepAllocationTests
         protected override void OnTriggerLeave(Collider other) => Leaves++;
     }
 
+    private static void Place(Rigidbody body, Vector3 at)
+    {
+        body.Transform.Position = at;
+        body.Velocity = Vector3.Zero;
+        body.AngularVelocity = Vector3.Zero;
+    }
+
     [Fact]
     public void NewContactsAndTriggerCrossingsAllocateNothingOnceTheWorldHasWarmedUp()
     {
@@ -34,11 +41,7 @@ public class StepAllocationTests
         void Round(int tile)
         {
             for (int i = 0; i < balls; i++)
-            {
-                bodies[i].Transform.Position = new Vector3(spacing * tile - 20f + 5f * (i % 8), 5f + 0.4f * (i / 8), -20f + 5f * (i / 8));
-                bodies[i].Velocity = Vector3.Zero;
-                bodies[i].AngularVelocity = Vector3.Zero;
-            }
+                Place(bodies[i], new Vector3(spacing * tile - 20f + 5f * (i % 8), 5f + 0.4f * (i / 8), -20f + 5f * (i / 8)));
             s.Seconds(2f);
         }
 
@@ -77,22 +80,13 @@ public class StepAllocationTests
         {
             rng.Shuffle(order);
             for (int k = 0; k < balls; k++)
-            {
-                var b = bodies[order[k]];
-                b.Transform.Position = new Vector3(-0.6f + 0.6f * (k % 3), 1f + 0.7f * (k / 3), -0.3f + 0.6f * (k % 2));
-                b.Velocity = Vector3.Zero;
-                b.AngularVelocity = Vector3.Zero;
-            }
+                Place(bodies[order[k]], new Vector3(-0.6f + 0.6f * (k % 3), 1f + 0.7f * (k / 3), -0.3f + 0.6f * (k % 2)));
             s.Seconds(2f);
             foreach (var b in bodies)
                 highest = MathF.Max(highest, b.Transform.Position.Y);
             // Out of the pit again, apart, so that every island splits before the next round.
             for (int i = 0; i < balls; i++)
-            {
-                bodies[i].Transform.Position = new Vector3(8, 0.5f, -8 + 0.7f * i);
-                bodies[i].Velocity = Vector3.Zero;
-                bodies[i].AngularVelocity = Vector3.Zero;
-            }
+                Place(bodies[i], new Vector3(8, 0.5f, -8 + 0.7f * i));
             s.Seconds(0.5f);
         }
 
