@@ -40,10 +40,31 @@ internal sealed class RedisNodeLink : INodeLink
         string relayHost, int relayPort, ILogger log)
     {
         var link = new RedisNodeLink(connection, prefix, node, local, relayHost, relayPort, log);
-        await link._bus.SubscribeAsync(link.Channel(node, "calls"), (_, message) => link.Answer(message));
-        await link._bus.SubscribeAsync(link.Channel(node, "answers"), (_, message) => link.Receive(message));
+        await link.SubscribeAsync(link.Channel(node, "calls"), (_, message) => link.Answer(message));
+        await link.SubscribeAsync(link.Channel(node, "answers"), (_, message) => link.Receive(message));
         return link;
     }
+
+    // The store answers commands as soon as it is reached, but its messages travel on a connection of their own that may still be
+    // opening just then; calls fail at once while it is (the store's backlog is off), so a subscription is tried again a short while.
+    private async Task SubscribeAsync(RedisChannel channel, Action<RedisChannel, RedisValue> handler)
+    {
+        var deadline = DateTime.UtcNow + SubscribeWait;
+        while (true)
+        {
+            try
+            {
+                await _bus.SubscribeAsync(channel, handler);
+                return;
+            }
+            catch (RedisConnectionException) when (DateTime.UtcNow < deadline)
+            {
+                await Task.Delay(50);
+            }
+        }
+    }
+
+    private static readonly TimeSpan SubscribeWait = TimeSpan.FromSeconds(3);
 
     public async Task<RelayAllocation> JoinAsync(string node, string playerId, string joinCode)
     {
