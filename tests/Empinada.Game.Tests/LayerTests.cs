@@ -8,33 +8,41 @@ namespace Empinada.Game.Tests;
 /// <summary>Runs the compiler on a throwaway copy of the game project with one extra file, as a slip in game code would.</summary>
 public sealed partial class LayerTests : IDisposable
 {
-    // Line numbers matter: each line is checked for its own error.
-    private const string Slip = """
-        namespace Empinada.Game;
+    // One member per line, each checked for its own error. The first three name libraries the game does not reference as it is built;
+    // the rest are in every project's reach and only the banned list stops them. The last one, the engine's own type, compiles.
+    private static readonly (string Member, bool NamesALibrary)[] Slips =
+    [
+        ("object Physics() => new Jitter2.World();", true),
+        ("object Wire() => new LiteNetLib.Utils.NetDataWriter();", true),
+        ("object Drawing() => new Raylib_cs.Color(0, 0, 0, 255);", true),
+        ("object Clock() => TimeProvider.System;", false),
+        ("object Today() => DateTime.Today;", false),
+        ("object Secret() => System.Security.Cryptography.RandomNumberGenerator.GetInt32(6);", false),
+        ("object Id() => Guid.NewGuid();", false),
+        ("Task Pause() => Task.Delay(TimeSpan.FromSeconds(1));", false),
+        ("Task ShortPause() => Task.Delay(10);", false),
+        ("void Trace() => System.Diagnostics.Debug.WriteLine(\"slip\");", false),
+    ];
 
-        internal static class Slip
-        {
-            internal static object Physics() => new Jitter2.World();
+    private const string Allowed = "object Engine() => new Empinada.Engine.Core.Logger();";
 
-            internal static object Wire() => new LiteNetLib.Utils.NetDataWriter();
-
-            internal static object Engine() => new Empinada.Engine.Core.Logger();
-        }
-        """;
+    private const int FirstMemberLine = 5;
 
     private readonly DirectoryInfo _scratch = Directory.CreateTempSubdirectory("empinada-layers-");
 
     public void Dispose() => _scratch.Delete(recursive: true);
 
     [Theory]
-    // As the game is built, the engine's libraries are not there to compile against.
+    // As the game is built, the engine's and the backend's libraries are not there to compile against.
     [InlineData(false, "CS0246")]
-    // Should someone reference them directly, the game's banned list still stops them.
+    // Should someone reference them directly, the banned lists still stop them.
     [InlineData(true, "RS0030")]
-    public async Task GameCodeThatNamesThePhysicsOrNetworkLibraryDoesNotCompile(bool referenceLibrariesDirectly, string expected)
+    public async Task GameCodeThatNamesABannedApiOrAnotherLayersLibraryDoesNotCompile(bool referenceLibrariesDirectly, string libraryError)
     {
         var project = CopyGameProject(referenceLibrariesDirectly);
-        File.WriteAllText(Path.Combine(project.DirectoryName!, "Slip.cs"), Slip);
+        var members = Slips.Select(s => s.Member).Append(Allowed).Select(m => $"    internal static {m}");
+        File.WriteAllText(Path.Combine(project.DirectoryName!, "Slip.cs"),
+            $"namespace Empinada.Game;\n\ninternal static class Slip\n{{\n{string.Join('\n', members)}\n}}\n");
 
         var (code, output) = await BuildAsync(project.FullName);
 
@@ -42,9 +50,10 @@ public sealed partial class LayerTests : IDisposable
         var errors = SlipError().Matches(output)
             .Select(m => (Line: int.Parse(m.Groups["line"].Value), Code: m.Groups["code"].Value))
             .Distinct()
+            .OrderBy(e => e.Line)
             .ToList();
-        // Line 5 names the physics library, line 7 the network library; the engine's own type on line 9 compiles.
-        Assert.Equal([(5, expected), (7, expected)], errors.OrderBy(e => e.Line));
+        var expected = Slips.Select((s, i) => (FirstMemberLine + i, s.NamesALibrary ? libraryError : "RS0030")).ToList();
+        Assert.Equal(expected, errors);
         Assert.DoesNotMatch(@"error (?!CS0246|RS0030)", output);
     }
 
@@ -64,9 +73,10 @@ public sealed partial class LayerTests : IDisposable
             .Replace(@"..\Empinada.Engine\Empinada.Engine.csproj", Path.Combine(root, "src", "Empinada.Engine", "Empinada.Engine.csproj"));
         if (referenceLibrariesDirectly)
         {
-            var engine = File.ReadAllText(Path.Combine(root, "src", "Empinada.Engine", "Empinada.Engine.csproj"));
-            var packages = string.Concat(PackageReference().Matches(engine)
-                .Where(m => m.Groups["name"].Value is "Jitter2" or "LiteNetLib")
+            // The versions the engine and the backend use, so the copy restores what is already there.
+            var packages = string.Concat(new[] { "Empinada.Engine", "Empinada.Engine.Desktop" }
+                .SelectMany(p => PackageReference().Matches(File.ReadAllText(Path.Combine(root, "src", p, p + ".csproj"))))
+                .Where(m => m.Groups["name"].Value is "Jitter2" or "LiteNetLib" or "Raylib-cs")
                 .Select(m => $"""<PackageReference Include="{m.Groups["name"].Value}" Version="{m.Groups["version"].Value}" />"""));
             text = text.Replace("</Project>", $"<ItemGroup>{packages}</ItemGroup></Project>");
         }
