@@ -122,7 +122,7 @@ public enum LobbyOrderField
 public sealed record LobbyOrder(LobbyOrderField Field, bool Descending);
 
 /// <summary>A lobby query: filters, order, page size and the continuation token of the previous page.</summary>
-public sealed class LobbyQuery
+public sealed class LobbyQuery : IServicesRequest
 {
     /// <summary>Lobbies per page; null for the services' default of 10.</summary>
     public int? Count { get; set; }
@@ -145,4 +145,27 @@ public sealed class LobbyQueryResult
 
     /// <summary>The token for the next page; null when this was the last one.</summary>
     public string? ContinuationToken { get; init; }
+}
+
+/// <summary>The body of POST /v1/lobbies. Every field may be missing on the wire, so the services can say which one is.</summary>
+public sealed record CreateLobbyRequest : IServicesRequest
+{
+    /// <summary>The lobby's name.</summary>
+    public string? Name { get; init; }
+
+    /// <summary>How many players it holds at most, host included.</summary>
+    public int? MaxPlayers { get; init; }
+
+    /// <summary>True to keep it out of queries.</summary>
+    public bool IsPrivate { get; init; }
+
+    /// <summary>Data entries by key; an entry or its value missing from the body is refused by the services.</summary>
+    public Dictionary<string, LobbyDataEntry>? Data { get; init; }
+}
+
+/// <summary>The body answered by GET /v1/lobbies/joined.</summary>
+public sealed record JoinedLobbies
+{
+    /// <summary>The ids of the lobbies the caller is a member of.</summary>
+    public List<string> Ids { get; init; } = [];
 }

@@ -24,3 +24,24 @@ public sealed class RelayAllocation
     /// <summary>The relay's UDP port.</summary>
     public int RelayPort { get; init; }
 }
+
+/// <summary>The body of POST /v1/relay/allocations.</summary>
+public sealed record CreateAllocationRequest : IServicesRequest
+{
+    /// <summary>How many joiners the allocation takes; missing is refused by the services.</summary>
+    public int? MaxConnections { get; init; }
+}
+
+/// <summary>The body of POST /v1/relay/join.</summary>
+public sealed record JoinAllocationRequest : IServicesRequest
+{
+    /// <summary>The join code the host shared.</summary>
+    public string? JoinCode { get; init; }
+}
+
+/// <summary>The body answered by GET /v1/relay/allocations/{id}/join-code.</summary>
+public sealed record RelayJoinCode
+{
+    /// <summary>The code joiners use to join the allocation.</summary>
+    public string Code { get; init; } = "";
+}

@@ -1,7 +1,7 @@
 namespace Empinada.Protocol;
 
 /// <summary>A finished wheelie sent to the services by the signed-in player who rode it.</summary>
-public sealed class WheelieSubmission
+public sealed class WheelieSubmission : IServicesRequest
 {
     /// <summary>The rider's display name, as the others see it over the bike.</summary>
     public string PlayerName { get; init; } = "";

@@ -14,7 +14,7 @@ public sealed class LobbyClient
     public Task<Lobby> CreateLobbyAsync(string name, int maxPlayers, CreateLobbyOptions? options = null, CancellationToken cancel = default)
     {
         options ??= new CreateLobbyOptions();
-        var body = new { name, maxPlayers, isPrivate = options.IsPrivate, data = options.Data };
+        var body = new CreateLobbyRequest { Name = name, MaxPlayers = maxPlayers, IsPrivate = options.IsPrivate, Data = options.Data };
         return _client.SendAsync<Lobby>(HttpMethod.Post, "v1/lobbies", body, Fail, cancel);
     }
 
@@ -46,9 +46,4 @@ public sealed class LobbyClient
 
     // Ids come from stored settings and other players; escaping keeps them inside their path segment.
     private static string Segment(string id) => Uri.EscapeDataString(id);
-
-    private sealed class JoinedLobbies
-    {
-        public List<string> Ids { get; init; } = [];
-    }
 }

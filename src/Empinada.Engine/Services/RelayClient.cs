@@ -12,11 +12,11 @@ public sealed class RelayClient
 
     /// <summary>Creates an allocation for <paramref name="maxConnections"/> joiners; this player is its host.</summary>
     public Task<RelayAllocation> CreateAllocationAsync(int maxConnections, CancellationToken cancel = default) =>
-        _client.SendAsync<RelayAllocation>(HttpMethod.Post, "v1/relay/allocations", new { maxConnections }, Fail, cancel);
+        _client.SendAsync<RelayAllocation>(HttpMethod.Post, "v1/relay/allocations", new CreateAllocationRequest { MaxConnections = maxConnections }, Fail, cancel);
 
     /// <summary>The join code of the host's allocation; fails once the allocation has ended or expired.</summary>
     public async Task<string> GetJoinCodeAsync(Guid allocationId, CancellationToken cancel = default) =>
-        (await _client.SendAsync<JoinCode>(HttpMethod.Get, $"v1/relay/allocations/{allocationId:D}/join-code", null, Fail, cancel).ConfigureAwait(false)).Code;
+        (await _client.SendAsync<RelayJoinCode>(HttpMethod.Get, $"v1/relay/allocations/{allocationId:D}/join-code", null, Fail, cancel).ConfigureAwait(false)).Code;
 
     /// <summary>The host tells the relay that its transport lost the joiner in <paramref name="slot"/>, so the joiner's seat is freed
     /// without waiting for the relay's own timeout.</summary>
@@ -25,10 +25,5 @@ public sealed class RelayClient
 
     /// <summary>Joins the allocation of a join code and returns this player's own membership.</summary>
     public Task<RelayAllocation> JoinAllocationAsync(string joinCode, CancellationToken cancel = default) =>
-        _client.SendAsync<RelayAllocation>(HttpMethod.Post, "v1/relay/join", new { joinCode }, Fail, cancel);
-
-    private sealed class JoinCode
-    {
-        public string Code { get; init; } = "";
-    }
+        _client.SendAsync<RelayAllocation>(HttpMethod.Post, "v1/relay/join", new JoinAllocationRequest { JoinCode = joinCode }, Fail, cancel);
 }

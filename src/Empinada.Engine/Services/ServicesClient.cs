@@ -1,3 +1,5 @@
+using Empinada.Protocol;
+
 namespace Empinada.Engine.Services;
 
 /// <summary>Options of a <see cref="ServicesClient"/>.</summary>
@@ -66,7 +68,7 @@ public sealed class ServicesClient : IDisposable
 
     private async Task SignInAsync(string? renewing, CancellationToken cancel)
     {
-        var body = _deviceKey == null ? null : new { deviceKey = _deviceKey };
+        var body = _deviceKey == null ? null : new SignInRequest { DeviceKey = _deviceKey };
         var session = await _http.SendAsync<SignInSession>(HttpMethod.Post, "v1/sign-in/anonymous", body, renewing,
             (m, s, e) => new SignInServiceException(m, s, e), cancel).ConfigureAwait(false);
         if (string.IsNullOrEmpty(session.PlayerId) || string.IsNullOrEmpty(session.Token))
@@ -74,10 +76,10 @@ public sealed class ServicesClient : IDisposable
         _session = session;
     }
 
-    internal Task<T> SendAsync<T>(HttpMethod method, string path, object? body, ServiceFailure fail, CancellationToken cancel) =>
+    internal Task<T> SendAsync<T>(HttpMethod method, string path, IServicesRequest? body, ServiceFailure fail, CancellationToken cancel) =>
         WithSessionAsync(token => _http.SendAsync<T>(method, path, body, token, fail, cancel), fail, cancel);
 
-    internal Task SendAsync(HttpMethod method, string path, object? body, ServiceFailure fail, CancellationToken cancel) =>
+    internal Task SendAsync(HttpMethod method, string path, IServicesRequest? body, ServiceFailure fail, CancellationToken cancel) =>
         WithSessionAsync(async token =>
         {
             await _http.SendAsync(method, path, body, token, fail, cancel).ConfigureAwait(false);
@@ -129,14 +131,5 @@ public sealed class ServicesClient : IDisposable
     {
         _http.Dispose();
         _signingIn.Dispose();
-    }
-
-    private sealed class SignInSession
-    {
-        public string PlayerId { get; init; } = "";
-
-        public string Token { get; init; } = "";
-
-        public DateTimeOffset ExpiresAt { get; init; }
     }
 }

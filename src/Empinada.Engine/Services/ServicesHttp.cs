@@ -27,7 +27,7 @@ internal sealed class ServicesHttp : IDisposable
 
     public TimeSpan RequestTimeout { get; }
 
-    public async Task<T> SendAsync<T>(HttpMethod method, string path, object? body, string? token, ServiceFailure fail, CancellationToken cancel)
+    public async Task<T> SendAsync<T>(HttpMethod method, string path, IServicesRequest? body, string? token, ServiceFailure fail, CancellationToken cancel)
     {
         using var response = await SendCoreAsync(method, path, body, token, fail, cancel).ConfigureAwait(false);
         try
@@ -41,12 +41,12 @@ internal sealed class ServicesHttp : IDisposable
         }
     }
 
-    public async Task SendAsync(HttpMethod method, string path, object? body, string? token, ServiceFailure fail, CancellationToken cancel)
+    public async Task SendAsync(HttpMethod method, string path, IServicesRequest? body, string? token, ServiceFailure fail, CancellationToken cancel)
     {
         using var response = await SendCoreAsync(method, path, body, token, fail, cancel).ConfigureAwait(false);
     }
 
-    private async Task<HttpResponseMessage> SendCoreAsync(HttpMethod method, string path, object? body, string? token, ServiceFailure fail, CancellationToken cancel)
+    private async Task<HttpResponseMessage> SendCoreAsync(HttpMethod method, string path, IServicesRequest? body, string? token, ServiceFailure fail, CancellationToken cancel)
     {
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         timeout.CancelAfter(RequestTimeout);
@@ -85,11 +85,8 @@ internal sealed class ServicesHttp : IDisposable
             var bytes = await response.Content.ReadAsByteArrayAsync(cancel).ConfigureAwait(false);
             if (bytes.Length == 0 || bytes.Length > MaxErrorBody)
                 return fallback;
-            using var doc = JsonDocument.Parse(bytes);
-            return doc.RootElement.ValueKind == JsonValueKind.Object
-                && doc.RootElement.TryGetProperty("message", out var m) && m.ValueKind == JsonValueKind.String
-                ? m.GetString()!
-                : fallback;
+            var error = JsonSerializer.Deserialize<ErrorResponse>(bytes, ServicesJson.Options);
+            return string.IsNullOrEmpty(error?.Message) ? fallback : error.Message;
         }
         catch (JsonException)
         {

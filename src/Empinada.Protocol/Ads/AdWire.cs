@@ -52,7 +52,7 @@ public static partial class AdUnitIds
 }
 
 /// <summary>The body of POST /v1/ads/requests: one ad for a unit.</summary>
-public sealed class AdRequestBody
+public sealed class AdRequestBody : IServicesRequest
 {
     /// <summary>The ad unit.</summary>
     public string UnitId { get; init; } = "";
@@ -112,7 +112,7 @@ public sealed class AdResponseBody
 }
 
 /// <summary>The body of POST /v1/ads/events.</summary>
-public sealed class AdEventBody
+public sealed class AdEventBody : IServicesRequest
 {
     /// <summary>The ad unit.</summary>
     public string UnitId { get; init; } = "";

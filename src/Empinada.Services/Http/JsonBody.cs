@@ -36,10 +36,8 @@ internal static class JsonBody
     }
 
     public static Task WriteErrorAsync(HttpContext context, int status, string message) =>
-        WriteAsync(context, status, new ErrorBody(message));
+        WriteAsync(context, status, new ErrorResponse { Message = message });
 
     private static ServiceError TooLarge() =>
         new(StatusCodes.Status413PayloadTooLarge, $"the request body is larger than {MaxBytes} bytes");
-
-    private sealed record ErrorBody(string Message);
 }

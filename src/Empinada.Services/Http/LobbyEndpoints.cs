@@ -32,7 +32,7 @@ internal static class LobbyEndpoints
         routes.MapGet("/v1/lobbies/joined", async context =>
         {
             var player = await caller.AuthenticateAsync(context, RateAction.Other);
-            await JsonBody.WriteAsync(context, StatusCodes.Status200OK, new { ids = await lobbies.JoinedByAsync(player) });
+            await JsonBody.WriteAsync(context, StatusCodes.Status200OK, new JoinedLobbies { Ids = await lobbies.JoinedByAsync(player) });
         });
         routes.MapPost("/v1/lobbies/{id}/join", async context =>
         {

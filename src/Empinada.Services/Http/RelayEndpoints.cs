@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net;
+using Empinada.Protocol;
 using Empinada.Services.Limits;
 using Empinada.Services.Relay;
 using Microsoft.AspNetCore.Builder;
@@ -25,7 +26,7 @@ internal static class RelayEndpoints
             var player = await caller.AuthenticateAsync(context, RateAction.Other);
             if (!Guid.TryParse(Requests.Route(context, "id"), out var id))
                 throw ServiceError.NotFound("allocation not found or expired");
-            await JsonBody.WriteAsync(context, StatusCodes.Status200OK, new { code = await allocations.GetJoinCodeAsync(player, id) });
+            await JsonBody.WriteAsync(context, StatusCodes.Status200OK, new RelayJoinCode { Code = await allocations.GetJoinCodeAsync(player, id) });
         });
         routes.MapPost("/v1/relay/allocations/{id}/slots/{slot}/gone", async context =>
         {
@@ -43,16 +44,6 @@ internal static class RelayEndpoints
             var request = await JsonBody.ReadAsync<JoinAllocationRequest>(context);
             await JsonBody.WriteAsync(context, StatusCodes.Status200OK, await allocations.JoinAsync(player, request.JoinCode, relay.HostFor(context), relay.Port));
         });
-    }
-
-    private sealed class CreateAllocationRequest
-    {
-        public int? MaxConnections { get; init; }
-    }
-
-    private sealed class JoinAllocationRequest
-    {
-        public string? JoinCode { get; init; }
     }
 }
 

@@ -1,3 +1,4 @@
+using Empinada.Protocol;
 using Empinada.Services.Limits;
 using Empinada.Services.Sessions;
 using Empinada.Services.Store;
@@ -13,7 +14,7 @@ internal static class SignInEndpoints
 {
     public static void Map(IEndpointRouteBuilder routes, ISessionStore sessions, Caller caller)
     {
-        routes.MapGet("/v1/health", context => JsonBody.WriteAsync(context, StatusCodes.Status200OK, new { status = "ok" }));
+        routes.MapGet("/v1/health", context => JsonBody.WriteAsync(context, StatusCodes.Status200OK, new HealthResponse { Status = "ok" }));
         routes.MapPost("/v1/sign-in/anonymous", async context =>
         {
             // The body is optional: a client without a device key signs in as a new player each time.
@@ -26,9 +27,4 @@ internal static class SignInEndpoints
 
     private static bool HasBody(HttpRequest request) =>
         request.ContentLength > 0 || (request.ContentLength == null && request.Headers.TransferEncoding.Count > 0);
-
-    private sealed class SignInRequest
-    {
-        public string? DeviceKey { get; init; }
-    }
 }

@@ -3,25 +3,6 @@ using Empinada.Protocol;
 
 namespace Empinada.Services.Lobbies;
 
-/// <summary>The body of a create-lobby request, every field optional so missing ones get a clear message.</summary>
-internal sealed class CreateLobbyRequest
-{
-    public string? Name { get; init; }
-
-    public int? MaxPlayers { get; init; }
-
-    public bool IsPrivate { get; init; }
-
-    public Dictionary<string, DataEntryRequest?>? Data { get; init; }
-}
-
-internal sealed class DataEntryRequest
-{
-    public string? Value { get; init; }
-
-    public LobbyDataVisibility Visibility { get; init; } = LobbyDataVisibility.Public;
-}
-
 /// <summary>A create request that passed every check.</summary>
 internal sealed record NewLobby(string Name, int MaxPlayers, bool IsPrivate, Dictionary<string, LobbyDataEntry> Data)
 {
@@ -39,6 +20,7 @@ internal sealed record NewLobby(string Name, int MaxPlayers, bool IsPrivate, Dic
             {
                 if (key.Length == 0 || key.Length > LobbyLimits.MaxKeyLength || !key.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.'))
                     throw ServiceError.BadRequest($"data keys are 1 to {LobbyLimits.MaxKeyLength} letters, digits, '_', '-' or '.'");
+                // The body may hold a null entry, or an entry without its value, whatever the contract's types say.
                 if (entry?.Value == null)
                     throw ServiceError.BadRequest($"data entry '{key}' needs a value");
                 if (entry.Value.Length > LobbyLimits.MaxValueLength)

@@ -1,13 +1,11 @@
 using System.Buffers.Text;
 using System.Security.Cryptography;
 using System.Text;
+using Empinada.Protocol;
 using Empinada.Services.Store;
 using Microsoft.AspNetCore.Http;
 
 namespace Empinada.Services.Sessions;
-
-/// <summary>A signed-in player's session as the caller sees it once: the token is never stored.</summary>
-internal sealed record IssuedSession(string PlayerId, string Token, DateTimeOffset ExpiresAt);
 
 /// <summary>A checked sign-in: the session being renewed, the device's lasting key, and the address the call came from.</summary>
 internal sealed record SignInPlan(string? RenewToken, string? DeviceKey, string Address)
@@ -50,7 +48,7 @@ internal sealed class SessionStore(TimeProvider clock, TimeSpan lifetime, int ma
 
     /// <summary>Issues a new token: for the player of a still-valid <paramref name="plan"/> token (which is revoked), else of its
     /// device key, else for a new player, refused when the address already has its budget of live players.</summary>
-    public IssuedSession SignIn(SignInPlan plan)
+    public SignInSession SignIn(SignInPlan plan)
     {
         var token = Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(TokenBytes));
         var now = clock.GetUtcNow();
@@ -72,11 +70,11 @@ internal sealed class SessionStore(TimeProvider clock, TimeSpan lifetime, int ma
             player.Sessions.Enqueue(Hash(token));
             while (player.Sessions.Count > MaxSessionsPerPlayer)
                 _byHash.Remove(player.Sessions.Dequeue());
-            return new IssuedSession(player.Id, token, session.ExpiresAt);
+            return new SignInSession { PlayerId = player.Id, Token = token, ExpiresAt = session.ExpiresAt };
         }
     }
 
-    public Task<IssuedSession> SignInAsync(SignInPlan plan) => Task.FromResult(SignIn(plan));
+    public Task<SignInSession> SignInAsync(SignInPlan plan) => Task.FromResult(SignIn(plan));
 
     public Task<string?> AuthenticateAsync(string token) => Task.FromResult(Authenticate(token));
 

@@ -36,7 +36,7 @@ internal interface IServicesStore : IAsyncDisposable
 /// <summary>Anonymous sessions and the players behind them.</summary>
 internal interface ISessionStore
 {
-    Task<IssuedSession> SignInAsync(SignInPlan plan);
+    Task<SignInSession> SignInAsync(SignInPlan plan);
 
     /// <summary>The player id of a valid token; null for an unknown, malformed or expired one.</summary>
     Task<string?> AuthenticateAsync(string token);

@@ -1,6 +1,7 @@
 using System.Buffers.Text;
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
+using Empinada.Protocol;
 using Empinada.Services.Sessions;
 using Microsoft.AspNetCore.Http;
 using StackExchange.Redis;
@@ -67,7 +68,7 @@ internal sealed class RedisSessionStore(IDatabase db, string prefix, TimeProvide
 
     private readonly ConcurrentDictionary<string, (string PlayerId, long ExpiresMs)> _checked = new(StringComparer.Ordinal);
 
-    public async Task<IssuedSession> SignInAsync(SignInPlan plan)
+    public async Task<SignInSession> SignInAsync(SignInPlan plan)
     {
         var token = Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(TokenBytes));
         var renew = plan.RenewToken is { Length: > 0 and <= MaxTokenLength } r ? SessionStore.Hash(r) : "";
@@ -83,7 +84,7 @@ internal sealed class RedisSessionStore(IDatabase db, string prefix, TimeProvide
                 $"too many players are signed in from this address (at most {maxLivePlayersPerAddress}); players who signed in before still can");
         if (renew != "")
             _checked.TryRemove(renew, out _);
-        return new IssuedSession((string)result[1]!, token, DateTimeOffset.FromUnixTimeMilliseconds((long)result[2]));
+        return new SignInSession { PlayerId = (string)result[1]!, Token = token, ExpiresAt = DateTimeOffset.FromUnixTimeMilliseconds((long)result[2]) };
     }
 
     public async Task<string?> AuthenticateAsync(string token)
