@@ -262,6 +262,12 @@ internal sealed class UiRenderer(World world, SceneRenderer scene, Font font) : 
     private void DrawText(Text text, ERect r, float scale)
     {
         float px = MathF.Max(1f, text.FontSize * scale);
+        if (text.ShrinkToFit && !text.Wrap)
+        {
+            // Spacing grows with the size, so the measured width scales with it and one measure is enough.
+            float wide = Raylib.MeasureTextEx(font, text.Value, px, Spacing(px)).X;
+            px = Text.FittedSize(px, wide, r.Width);
+        }
         float spacing = Spacing(px);
         var fit = text.Wrap ? LineFit.Wrap : text.Ellipsis ? LineFit.Ellipsis : LineFit.None;
         var lines = LinesOf(text.Value, r.Width, fit, px, spacing);

@@ -56,6 +56,9 @@ public sealed class AdBanner
     /// <summary>Where it sits.</summary>
     public BannerPosition Position { get; }
 
+    /// <summary>Where the banner's canvas lies among the others; <see cref="SortOrder"/> unless the game keeps its dialogs over it.</summary>
+    public int CanvasSortOrder { get; init; } = SortOrder;
+
     /// <summary>True while an ad is on screen.</summary>
     public bool IsShowing => _view is { IsDestroying: false };
 
@@ -103,7 +106,7 @@ public sealed class AdBanner
     {
         RemoveView();
         _loaded = loaded;
-        var canvas = UIFactory.Canvas(_world, CanvasName, SortOrder);
+        var canvas = UIFactory.Canvas(_world, CanvasName, CanvasSortOrder);
         // One point is two units of the 1920×1080 reference, so the banner keeps its share of the screen at any size.
         canvas.ReferenceResolution = new Vector2(960, 540);
         _view = canvas.SceneObject;

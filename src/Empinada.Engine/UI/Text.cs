@@ -44,6 +44,16 @@ public sealed class Text : Graphic
     /// <summary>Whether a line too wide for the rectangle (when not wrapping) is cut and ends in "…" instead of running over.</summary>
     public bool Ellipsis { get; set; }
 
+    /// <summary>Whether a line too wide for the rectangle (when not wrapping) is drawn smaller to fit, down to <see cref="MinShrink"/> of its size, before any "…" cut.</summary>
+    public bool ShrinkToFit { get; set; }
+
+    /// <summary>The smallest share of <see cref="FontSize"/> that <see cref="ShrinkToFit"/> goes down to, so a text stays readable.</summary>
+    public const float MinShrink = 0.6f;
+
+    /// <summary>The font size that fits a line <paramref name="width"/> wide at <paramref name="size"/> into <paramref name="room"/>, as <see cref="ShrinkToFit"/> draws it.</summary>
+    public static float FittedSize(float size, float width, float room) =>
+        width <= room || width <= 0f ? size : MathF.Max(size * MinShrink, size * room / width);
+
     /// <summary>Where an input field's caret stands (a character index), or −1 for none.</summary>
     public int CaretIndex { get; set; } = -1;
 }

@@ -120,6 +120,10 @@ public static class UIFactory
         text.Wrap = false;
         var ph = Label(box.Transform, placeholder, 34f, TextAlign.Left, "Placeholder");
         ph.Color = new Color(1, 1, 1, 0.45f);
+        // A placeholder is one line that must be read whole, however narrow the field.
+        ph.Wrap = false;
+        ph.ShrinkToFit = true;
+        ph.Ellipsis = true;
         ph.Rect.Stretch();
         ph.Rect.SizeDelta = new Vector2(-32, 0);
         return box.SceneObject.AddComponent(new InputField { TextComponent = text, Placeholder = ph, CharacterLimit = characterLimit });

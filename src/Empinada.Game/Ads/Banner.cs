@@ -13,6 +13,9 @@ public sealed class Banner : Component
     public AdBanner? bannerView;
     public BannerPosition bannerPosition = BannerPosition.Top;
 
+    /// <summary>Where the banner lies among the scene's canvases; over everything but a full-screen ad unless set.</summary>
+    public int sortOrder = AdBanner.SortOrder;
+
     protected override void OnCreate()
     {
         AdsSetup.StartSdk(this);
@@ -27,7 +30,7 @@ public sealed class Banner : Component
             bannerView.Destroy();
             bannerView = null;
         }
-        bannerView = new AdBanner(World, bannerId, BannerSize.Standard, bannerPosition);
+        bannerView = new AdBanner(World, bannerId, BannerSize.Standard, bannerPosition) { CanvasSortOrder = sortOrder };
         Log.Info(LoadingLog);
         bannerView.LoadAd(new AdLoadOptions());
     }

@@ -77,7 +77,7 @@ public sealed class WheelieMeterHud : Component, ITemplateChecked
             ? $"{rank}º no mundo"
             : null;
 
-    private static string Title(StuntKind kind) => kind == StuntKind.Empinada ? "EMPINADA" : "STOPPIE";
+    private static string Title(StuntKind kind) => kind == StuntKind.Empinada ? "EMPINADA" : "RODA DA FRENTE";
 
     /// <inheritdoc />
     public string? MissingReference() => TemplateCheck.FirstUnset((panel, nameof(panel)), (title, nameof(title)), (figures, nameof(figures)), (note, nameof(note)));

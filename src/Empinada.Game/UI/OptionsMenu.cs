@@ -100,6 +100,9 @@ public sealed class OptionsMenu : Component
         Changed?.Invoke();
     }
 
+    /// <summary>How the window list names a size.</summary>
+    public static string SizeCaption((int Width, int Height) size) => $"{size.Width} × {size.Height}";
+
     /// <summary>A window of the size at <paramref name="index"/> in <see cref="WindowSizes"/>; out of range is ignored.</summary>
     public void SetWindowSize(int index)
     {

@@ -71,10 +71,13 @@ public sealed class OptionsPanel : Component, ITemplateChecked
         mouse?.SetValueWithoutNotify(Input.MouseSensitivity);
         if (windowSize != null)
         {
-            var size = OptionsMenu.StoredWindowSize(Settings) ?? (World.Screen.Width, World.Screen.Height);
+            // The window as it is (or is about to be), which a size given on the command line can put outside the list.
+            var size = World.Screen.RequestedSize ?? (World.Screen.Width, World.Screen.Height);
             int index = Array.IndexOf(OptionsMenu.WindowSizes, size);
             if (index >= 0)
                 windowSize.SetValueWithoutNotify(index);
+            else
+                windowSize.CaptionText?.Value = OptionsMenu.SizeCaption(size);
         }
     }
 

@@ -8,6 +8,14 @@ public sealed class MaterialWithName
     public const string PrimaryName = "Primary";
     public const string SecondaryName = "Secondary";
 
+    /// <summary>How the workshop shows a slot's name to the player.</summary>
+    public static string Caption(string name) => name switch
+    {
+        PrimaryName => "Cor principal",
+        SecondaryName => "Cor secundária",
+        _ => name,
+    };
+
     /// <summary>The renderer's own copy of the slot's material; filled when the piece is created.</summary>
     public Material? material;
 

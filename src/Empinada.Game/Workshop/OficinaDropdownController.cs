@@ -11,6 +11,9 @@ public sealed class OficinaDropdownController : Component
     /// <summary>The piece whose slots are listed.</summary>
     public ModPiece? piece;
 
+    // The slots' own names, in the dropdown's order; the dropdown shows them in the player's words.
+    private readonly List<string> _names = [];
+
     /// <summary>The scene's slot dropdown (the first created), or null.</summary>
     public static OficinaDropdownController? GetInstance(World world) =>
         OficinaLocal.Of(world).dropdown is { IsDestroyed: false } d ? d : null;
@@ -38,11 +41,13 @@ public sealed class OficinaDropdownController : Component
     {
         dropdown?.ClearOptions();
         piece = modPiece;
-        dropdown?.AddOptions([.. options]);
+        _names.Clear();
+        _names.AddRange(options);
+        dropdown?.AddOptions(options.Select(MaterialWithName.Caption));
     }
 
-    /// <summary>The caption of the selected option.</summary>
-    public string GetValue() => dropdown?.SelectedText ?? "";
+    /// <summary>The name of the selected slot ("Primary" or "Secondary"), or "" with none listed.</summary>
+    public string GetValue() => dropdown is { } d && d.Value < _names.Count ? _names[d.Value] : "";
 
     /// <summary>Bound to the dropdown's change: the picker shows the selected slot's colour.</summary>
     public void SelectMaterial(int index)

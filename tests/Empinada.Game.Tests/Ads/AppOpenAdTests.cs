@@ -87,11 +87,11 @@ public sealed class AppOpenAdTests
         await using var f = await AdsFixture.StartAsync(game: true);
         f.World.Scenes.LoadNow(SceneIndex.Menu);
         f.Step();
-        var panel = f.World.Find("Canvas Menu/Painel Anuncios")!;
+        var panel = f.World.Find("Canvas Menu Dialogos/Painel Anuncios")!;
         Assert.False(panel.ActiveSelf);
         f.World.Find("Canvas Menu/Botao Anuncios")!.GetComponent<Button>()!.Press();
         Assert.True(panel.ActiveSelf);
-        f.World.Find("Canvas Menu/Painel Anuncios/Botao Configuracoes")!.GetComponent<Button>()!.Press();
+        f.World.Find("Canvas Menu Dialogos/Painel Anuncios/Botao Configuracoes")!.GetComponent<Button>()!.Press();
         f.Step();
 
         Assert.Equal(-1, f.World.Settings.GetInt(UIManager.NpaKey, 0));

@@ -159,7 +159,8 @@ public sealed class OficinaTests : IDisposable
         OpenCategory(menu, BikeMods.ExhaustName);
         Press(menu.Contents[1]);
         var dropdown = OficinaDropdownController.GetInstance(client.World)!;
-        Assert.Equal([MaterialWithName.PrimaryName, MaterialWithName.SecondaryName], dropdown.dropdown!.Options);
+        // The slots keep their names; the player reads them in Portuguese.
+        Assert.Equal(["Cor principal", "Cor secundária"], dropdown.dropdown!.Options);
         Assert.Equal(MaterialWithName.PrimaryName, dropdown.GetValue());
         Assert.True(menu.ColorSelector!.ActiveSelf);
         var piece = dropdown.piece!;
@@ -182,7 +183,8 @@ public sealed class OficinaTests : IDisposable
         Press(menu.Contents[horn]);
         _room.Step(10);
         Assert.Equal(Green, seen.pieces[1].primary.Value);
-        Assert.Equal([MaterialWithName.SecondaryName], dropdown.dropdown.Options);
+        Assert.Equal(["Cor secundária"], dropdown.dropdown.Options);
+        Assert.Equal(MaterialWithName.SecondaryName, dropdown.GetValue());
         OficinaColorPickerController.GetInstance(client.World)!.ChangeColorFalse(Green);
         Assert.Equal(Green, dropdown.piece!.SecondaryColor.material!.Color);
         System(client).EnterOficina(false);

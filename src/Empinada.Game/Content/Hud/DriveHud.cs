@@ -46,7 +46,7 @@ public static class DriveHud
         ("D / →", "Virar à direita"),
         ("Espaço", "Empinar (segure perto do limite para travar o grau)"),
         ("Shift esquerdo", "Grau: acelera junto (modo botões)"),
-        ("E / Ctrl esquerdo", "Stoppie (em velocidade)"),
+        ("E / Ctrl esquerdo", "Roda da frente (stoppie): em velocidade, junto com W"),
         ("C", "Trocar câmera"),
         ("R", "Voltar à moto depois de cair"),
         ("Z", "Seta para a esquerda (de novo desliga)"),
@@ -66,7 +66,7 @@ public static class DriveHud
         ("Tab (segure)", "Placar da sala: empinadas"),
         ("F3", "Replay: K pausa · U lenta · , . busca · Q câmera"),
         ("F1", "Mostrar ou esconder esta ajuda"),
-        ("Esc", "Pausa: continuar, opções, sair da sala ou sair do jogo"),
+        ("Esc", "Pausa: continuar, opções e sair"),
         ("O", "Oficina (na garagem): entrar, voltar e sair"),
         ("P", "Modo foto: câmera livre, piloto e poses"),
         ("F12", "Salvar a foto (no modo foto)"),
@@ -101,7 +101,7 @@ public static class DriveHud
             right, new Vector2(-Margin - 250 - 220 - 2 * Gap, Margin), new Vector2(180, 180), 32);
         controls.wheelie = Pad(root, "Empinar", "EMPINAR", "Espaço", 1, WheelieKey, Key.None, PadColor, PadHeld,
             right, new Vector2(-Margin, Margin + 280 + Gap), new Vector2(250, 150), 34);
-        controls.stoppie = Pad(root, "Stoppie", "STOPPIE", "E / Ctrl", 1, StoppieKey, StoppieKeyAlt, PadColor, PadHeld,
+        controls.stoppie = Pad(root, "Stoppie", "RODA DA FRENTE", "E / Ctrl", 1, StoppieKey, StoppieKeyAlt, PadColor, PadHeld,
             right, new Vector2(-Margin - 250 - Gap, Margin + 280 + Gap), new Vector2(220, 150), 34);
         controls.left = Pad(root, "Esquerda", "◂", "A / ←", -1, LeftKey, LeftKeyAlt, PadColor, PadHeld,
             left, new Vector2(Margin, Margin), new Vector2(220, 220), 96, MobileController0.LeftTag);
@@ -255,10 +255,10 @@ public static class DriveHud
             float y = -120 - i % rows * rowHeight;
             var keys = UIFactory.Label(panel.Transform, KeyHelp[i].Keys, fontSize, TextAlign.Right, "Teclas");
             keys.Color = UIFactory.AccentColor;
-            keys.Wrap = false;
+            OneLine(keys);
             keys.Rect.Place(new Vector2(0, 1), new Vector2(x + 40, y), new Vector2(keysWidth, rowHeight));
             var action = UIFactory.Label(panel.Transform, KeyHelp[i].Action, fontSize, TextAlign.Left, "Acao");
-            action.Wrap = false;
+            OneLine(action);
             action.Rect.Place(new Vector2(0, 1), new Vector2(x + 40 + keysWidth + 40, y), new Vector2(actionWidth, rowHeight));
         }
         var note = UIFactory.Label(panel.Transform,
@@ -271,5 +271,13 @@ public static class DriveHud
         var overlay = canvas.SceneObject.AddComponent(new HelpOverlay { panel = panel.SceneObject, key = HelpKey });
         open.Click += overlay.Toggle;
         return panel.SceneObject;
+    }
+
+    /// <summary>A line of the key lists: kept on one line, drawn smaller where the column is narrow, cut with "…" past that.</summary>
+    public static void OneLine(Text text)
+    {
+        text.Wrap = false;
+        text.ShrinkToFit = true;
+        text.Ellipsis = true;
     }
 }

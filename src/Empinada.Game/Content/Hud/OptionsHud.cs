@@ -97,7 +97,7 @@ public static class OptionsHud
         panel.fullScreen = ToggleAt(b, FullScreenCaption, right, -150, "Tela cheia");
         panel.fullScreen.ValueChanged += menu.SetFullScreen;
         Caption(b, WindowCaption, right, -240);
-        var sizes = UIFactory.Dropdown(b, OptionsMenu.WindowSizes.Select(s => $"{s.Width} × {s.Height}"), "Tamanho");
+        var sizes = UIFactory.Dropdown(b, OptionsMenu.WindowSizes.Select(OptionsMenu.SizeCaption), "Tamanho");
         sizes.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0, 1), new Vector2(rightControl - 120, -240 + 32), new Vector2(360, 64));
         sizes.ValueChanged += menu.SetWindowSize;
         panel.windowSize = sizes;
@@ -143,10 +143,10 @@ public static class OptionsHud
             row.SizeDelta = new Vector2(0, 34);
             var k = UIFactory.Label(row.Transform, keys, 19, TextAlign.Left, "Teclas");
             k.Color = UIFactory.AccentColor;
-            k.Wrap = false;
+            DriveHud.OneLine(k);
             k.Rect.Place(new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(200, 34));
             var a = UIFactory.Label(row.Transform, action, 19, TextAlign.Left, "Acao");
-            a.Wrap = false;
+            DriveHud.OneLine(a);
             a.Rect.Place(new Vector2(0, 0.5f), new Vector2(212, 0), new Vector2(410, 34));
         }
         var note = UIFactory.Label(box, "As teclas ficam fixas; um controle de jogo funciona junto com o teclado.", 20, TextAlign.TopLeft, "Nota");

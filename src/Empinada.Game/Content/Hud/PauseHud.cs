@@ -19,8 +19,13 @@ public static class PauseHud
     public const string QuitCaption = "Sair do jogo";
     public const string OptionsCaption = OptionsHud.OpenCaption;
 
-    /// <summary>How many buttons the panel holds.</summary>
-    public const int RowCount = 4;
+    /// <summary>How many buttons the panel holds: its own four and the replay's entry under them.</summary>
+    public const int RowCount = 5;
+
+    /// <summary>The row of the entry another piece of the HUD adds under the panel's own buttons.</summary>
+    public const int ExtraRow = 4;
+
+    private const string BoxName = "Caixa";
 
     /// <summary>Over the key list and every other piece of the HUD; under the loading screen.</summary>
     public const int SortOrder = DriveHud.HelpSortOrder + 10;
@@ -36,9 +41,8 @@ public static class PauseHud
         // The dimmed screen takes every click, so nothing under the panel is pressed by mistake.
         var shade = UIFactory.Panel(canvas.Transform, new Color(0f, 0f, 0f, 0.55f), 0f, PanelName);
         shade.Rect.Stretch();
-        var box = UIFactory.Panel(shade.Transform, new Color(0.07f, 0.08f, 0.10f, 0.97f), 28f, "Caixa");
-        float height = 190 + RowCount * ButtonSize.Y + (RowCount - 1) * ButtonGap + 70;
-        box.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(ButtonSize.X + 160, height));
+        var box = UIFactory.Panel(shade.Transform, new Color(0.07f, 0.08f, 0.10f, 0.97f), 28f, BoxName);
+        box.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(ButtonSize.X + 160, BoxHeight));
         var title = UIFactory.Label(box.Transform, Title, 64, TextAlign.Top, "Titulo");
         title.Rect.Stretch();
         title.Rect.SizeDelta = new Vector2(0, -70);
@@ -66,10 +70,18 @@ public static class PauseHud
     /// <summary>Where the centre of button <paramref name="row"/> lies on the reference screen, from its top left.</summary>
     public static Vector2 ButtonCentre(int row)
     {
-        float height = 190 + RowCount * ButtonSize.Y + (RowCount - 1) * ButtonGap + 70;
-        float top = 540 - height / 2 + 190;
+        float top = 540 - BoxHeight / 2 + 190;
         return new Vector2(960, top + row * (ButtonSize.Y + ButtonGap) + ButtonSize.Y / 2);
     }
+
+    /// <summary>Adds a button in row <see cref="ExtraRow"/> of the panel's box, under its own four.</summary>
+    public static Button AddEntry(PauseMenu menu, string caption, string name)
+    {
+        var box = menu.panel!.Transform.Find(BoxName)!;
+        return Row(box, ExtraRow, caption, UIFactory.FieldColor, name);
+    }
+
+    private static float BoxHeight => 190 + RowCount * ButtonSize.Y + (RowCount - 1) * ButtonGap + 70;
 
     /// <summary>The map's pause panel, or null outside the map.</summary>
     public static PauseMenu? Of(World world) => world.FindComponent<PauseMenu>();
@@ -78,7 +90,8 @@ public static class PauseHud
     {
         var button = UIFactory.Button(box, caption, color, name);
         button.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 1f), new Vector2(0, -190 - row * (ButtonSize.Y + ButtonGap)), ButtonSize);
-        button.SceneObject.GetComponentInChildren<Text>()!.FontSize = 44;
+        // The panel is hidden once built, so a later entry finds its caption among hidden objects.
+        button.SceneObject.GetComponentInChildren<Text>(includeInactive: true)!.FontSize = 44;
         return button;
     }
 }

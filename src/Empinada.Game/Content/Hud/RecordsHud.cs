@@ -129,18 +129,14 @@ public static class RecordsHud
         return text;
     }
 
-    // The pause panel's box is full, so the replay's entry sits just under it on the dimmed screen.
     private static void PauseEntry(World world, InstantReplay replay)
     {
-        if (PauseHud.Of(world) is not { panel: { } shade } menu)
+        if (PauseHud.Of(world) is not { panel: not null } menu)
         {
             world.Log.Error("The replay's pause entry needs the pause panel.");
             return;
         }
-        var button = UIFactory.Button(shade.Transform, ReplayCaption, UIFactory.FieldColor, "Replay");
-        float boxHeight = 190 + 3 * PauseHud.ButtonSize.Y + 2 * PauseHud.ButtonGap + 70;
-        button.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -boxHeight / 2 - PauseHud.ButtonGap - 45), new Vector2(PauseHud.ButtonSize.X, 90));
-        button.SceneObject.GetComponentInChildren<Text>(includeInactive: true)!.FontSize = 40;
+        var button = PauseHud.AddEntry(menu, ReplayCaption, "Replay");
         button.Click += () =>
         {
             menu.Close();

@@ -21,11 +21,11 @@ public static class AdsUi
     public static void Startup(World world) => world.CreateObject("Anuncio Abertura").AddComponent<LoadAd>();
 
     /// <summary>The menu: the app-open ad, the banner at the bottom centre, the rewarded offer and the ads-settings button left of "Sair".</summary>
-    public static void Menu(World world, Canvas canvas)
+    public static void Menu(World world, Canvas canvas, Canvas dialogs)
     {
         var ads = world.CreateObject("Anuncios");
         ads.AddComponent<LoadAd>();
-        ads.AddComponent(new Banner { bannerPosition = BannerPosition.Bottom });
+        ads.AddComponent(new Banner { bannerPosition = BannerPosition.Bottom, sortOrder = MenuScene.BannerSortOrder });
         var rewarded = ads.AddComponent<Rewarded>();
 
         var offer = UIFactory.Button(canvas.Transform, AnuncioRecompensa.LoadingCaption, new Color(0.16f, 0.55f, 0.28f), "Botao Recompensa");
@@ -36,7 +36,7 @@ public static class AdsUi
         wallet.Rect.Place(Vector2.Zero, new Vector2(64, 270), new Vector2(460, 50));
         offer.SceneObject.AddComponent(new AnuncioRecompensa { rewarded = rewarded, button = offer, caption = caption, walletText = wallet });
 
-        var panel = UIFactory.Panel(canvas.Transform, UIFactory.PanelColor with { A = 0.97f }, 20f, "Painel Anuncios");
+        var panel = UIFactory.Panel(dialogs.Transform, UIFactory.PanelColor with { A = 0.97f }, 20f, "Painel Anuncios");
         panel.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 460));
         var title = UIFactory.Label(panel.Transform, SettingsTitle, 48f, TextAlign.Center, "Titulo");
         title.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(940, 70));

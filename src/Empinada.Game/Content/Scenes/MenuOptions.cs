@@ -18,7 +18,7 @@ public static class MenuOptions
     /// <summary>The settings key of the game's web page (text, an http or https address); without one the link button is left out.</summary>
     public const string LinkKey = "sitelink";
 
-    public static void Build(World world, Canvas canvas)
+    public static void Build(World world, Canvas canvas, Canvas dialogs)
     {
         var panel = OptionsHud.Build(world, spawnButtons: false, handleBackKey: true);
         var open = TopRightButton(canvas, OptionsHud.OpenCaption, OptionsButtonName, 1, 0);
@@ -41,7 +41,8 @@ public static class MenuOptions
         var press = canvas.SceneObject.AddComponent(new AudioSource { Clip = SoundSynth.UiClick(1800f), Volume = 0.6f });
         var release = canvas.SceneObject.AddComponent(new AudioSource { Clip = SoundSynth.UiClick(1200f), Volume = 0.4f });
         var clicks = canvas.SceneObject.AddComponent(new ButtonSound { buttonPressSound = press, buttonReleaseSound = release });
-        foreach (var button in canvas.SceneObject.GetComponentsInChildren<Button>(includeInactive: true))
+        foreach (var button in canvas.SceneObject.GetComponentsInChildren<Button>(includeInactive: true)
+                     .Concat(dialogs.SceneObject.GetComponentsInChildren<Button>(includeInactive: true)))
         {
             button.PointerDown += _ => clicks.PlayButtonPressSound();
             button.PointerUp += _ => clicks.PlayButtonReleaseSound();

@@ -30,9 +30,16 @@ public static class MenuScene
 
     public const string KeysHelp = "Enter: jogar · Setas ou WASD: acelerar, frear e virar · F1: todos os comandos";
 
+    /// <summary>The menu's dialogs ("Recordes", "Anúncios", the message box) lie over its panels, the bike preview among them.</summary>
+    public const int DialogSortOrder = 20;
+
+    /// <summary>The menu's banner: over the menu's panels, under its dialogs and the options panel.</summary>
+    public const int BannerSortOrder = DialogSortOrder - 1;
+
     public static void Build(World world)
     {
         var canvas = UIFactory.Canvas(world, "Canvas Menu");
+        var dialogs = UIFactory.Canvas(world, "Canvas Menu Dialogos", DialogSortOrder);
         var back = UIFactory.Panel(canvas.Transform, new Color(0.55f, 0.55f, 0.6f), 0f, "Fundo");
         back.Texture = LoadingPicture.Paint();
         back.Rect.Stretch();
@@ -62,12 +69,12 @@ public static class MenuScene
         // Built after the play button, so Enter confirming a typed name does not also start the game.
         NameEntry(canvas);
         RoomBrowserUi.Build(world, canvas.Transform);
-        AdsUi.Menu(world, canvas);
-        WorldRecordsUi.Build(world, canvas.Transform);
+        AdsUi.Menu(world, canvas, dialogs);
+        WorldRecordsUi.Build(world, canvas.Transform, dialogs.Transform);
         ShowroomBuilder.Build(world, canvas.Transform);
-        Wallet(canvas);
+        Wallet(canvas, dialogs);
         MenuBackdrop.Build(world, canvas.Transform);
-        MenuOptions.Build(world, canvas);
+        MenuOptions.Build(world, canvas, dialogs);
     }
 
     /// <summary>The name entry above the play button; the name is saved when Enter confirms it or the field loses the keyboard.</summary>
@@ -96,10 +103,10 @@ public static class MenuScene
     /// <summary>Tells the map to start a local game when it opens, as the play button does.</summary>
     public static void ChooseLocalPlay(World world) => world.Settings.SetInt(SettingsKeys.Mode, PlayMode.LocalHost);
 
-    /// <summary>The wallet and its message box, built last so the box lies over everything else.</summary>
-    private static void Wallet(Canvas canvas)
+    /// <summary>The wallet and its message box, built last among the dialogs so the box lies over the others.</summary>
+    private static void Wallet(Canvas canvas, Canvas dialogs)
     {
-        var box = UIFactory.Panel(canvas.Transform, UIFactory.PanelColor with { A = 0.97f }, 16f, "Caixa de erro");
+        var box = UIFactory.Panel(dialogs.Transform, UIFactory.PanelColor with { A = 0.97f }, 16f, "Caixa de erro");
         box.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(1300, 260));
         var text = UIFactory.Label(box.Transform, "", 34f, TextAlign.Center, "Mensagem");
         text.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(1240, 140));

@@ -95,18 +95,18 @@ internal static class ShowroomBuilder
     /// <summary>The panel over a locked bike: what it is and the button that opens the unlock link.</summary>
     private static SceneObject UnlockPanel(World world, Transform parent)
     {
-        // Over the bottom of the picture, where the choose button it stands in for is: the locked bike stays in view above it.
+        // A strip along the bottom of the picture, where the choose button it stands in for is, so the locked bike stays in view.
         var panel = UIFactory.Panel(parent, new Color(0.05f, 0.06f, 0.08f, 0.88f), 14f, UnlockPanelName);
-        panel.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 8), new Vector2(400, 150));
-        var title = UIFactory.Label(panel.Transform, LockedTitle, 28f, TextAlign.Top, "Titulo");
-        title.Rect.Stretch();
-        title.Rect.SizeDelta = new Vector2(-24, -16);
+        panel.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 8), new Vector2(PreviewSize.X - 24, 84));
+        var title = UIFactory.Label(panel.Transform, LockedTitle, 24f, TextAlign.Left, "Titulo");
+        title.Rect.Place(new Vector2(0f, 1f), new Vector2(16, -6), new Vector2(280, 34));
+        title.Wrap = false;
         title.Color = UIFactory.AccentColor;
-        var hint = UIFactory.Label(panel.Transform, LockedHint, 20f, TextAlign.Center, "Dica");
-        hint.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -44), new Vector2(380, 30));
+        var hint = UIFactory.Label(panel.Transform, LockedHint, 17f, TextAlign.Left, "Dica");
+        hint.Rect.Place(new Vector2(0f, 0f), new Vector2(16, 8), new Vector2(290, 40));
         var unlock = UIFactory.Button(panel.Transform, UnlockCaption, name: UnlockButtonName);
-        unlock.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0f), new Vector2(0, 12), new Vector2(280, 60));
-        unlock.SceneObject.GetComponentInChildren<Text>()!.FontSize = 28f;
+        unlock.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(1f, 0.5f), new Vector2(-12, 0), new Vector2(190, 60));
+        unlock.SceneObject.GetComponentInChildren<Text>()!.FontSize = 26f;
         var link = unlock.SceneObject.AddComponent(new Link { LinkToOpen = world.Settings.GetString(Link.LinkKey, Link.DefaultLink) });
         unlock.Click += link.UnlockMoto;
         panel.SceneObject.SetActive(false);

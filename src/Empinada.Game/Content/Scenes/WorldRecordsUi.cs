@@ -14,14 +14,14 @@ public static class WorldRecordsUi
     public const string Title = "RECORDES MUNDIAIS — EMPINADA";
     public const string CloseCaption = "Fechar";
 
-    public static WorldTopList Build(World world, Transform parent)
+    public static WorldTopList Build(World world, Transform parent, Transform dialogs)
     {
         var open = UIFactory.Button(parent, OpenCaption, UIFactory.PanelColor, "Botao Recordes");
         open.SceneObject.GetComponent<UIRect>()!.Place(Vector2.Zero, new Vector2(60, 60), new Vector2(260, 84));
         open.SceneObject.GetComponentInChildren<Text>()!.FontSize = 36f;
 
         const float rowHeight = 34f;
-        var panel = UIFactory.Panel(parent, new Color(0.06f, 0.07f, 0.09f, 0.99f), 24f, "Recordes Mundiais");
+        var panel = UIFactory.Panel(dialogs, new Color(0.06f, 0.07f, 0.09f, 0.99f), 24f, "Recordes Mundiais");
         panel.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(960, 250 + WheelieLimits.TopListLength * rowHeight));
         var title = UIFactory.Label(panel.Transform, Title, 40, TextAlign.Top, "Titulo");
         title.Rect.Stretch();

@@ -1,0 +1,134 @@
+using Empinada.Engine.Core;
+using Empinada.Engine.Input;
+using Empinada.Engine.UI;
+using Empinada.Game.Content.Hud;
+using Empinada.Game.Tests.Multiplayer;
+
+namespace Empinada.Game.Tests.UI;
+
+/// <summary>Every panel and dialog has its own place: nothing of another panel is drawn over it, and its controls lie
+/// inside it without covering one another, on a small window and on a full HD one.</summary>
+public sealed class PanelLayoutTests
+{
+    public static TheoryData<int, int, string> MenuDialogs => Cases("Recordes Mundiais", "Painel Anuncios", "Caixa de erro");
+
+    public static TheoryData<int, int, string> MapPanels => Cases("Pausa/Caixa", $"{OptionsHud.CanvasName}/{OptionsHud.PanelName}/Caixa", DriveHud.HelpPanelName);
+
+    [Theory]
+    [MemberData(nameof(MenuDialogs))]
+    public void AMenuDialogLiesOverEveryPanelOfTheMenu(int width, int height, string dialog)
+    {
+        using var peer = new GamePeer(realBikes: true);
+        peer.World.Screen.Resize(width, height);
+        peer.World.Scenes.LoadNow(SceneIndex.Menu);
+        peer.Step();
+        var box = FindAnywhere(peer.World, dialog);
+        box.SetActive(true);
+        peer.Step();
+
+        AssertNothingDrawnOver(peer.World, box);
+        AssertControlsFit(box);
+    }
+
+    [Theory]
+    [MemberData(nameof(MapPanels))]
+    public void AMapPanelHoldsItsControlsAndNothingLiesOverIt(int width, int height, string panel)
+    {
+        using var peer = new GamePeer(realBikes: true);
+        peer.World.Screen.Resize(width, height);
+        LocalMap.Start(peer);
+        // The pause panel's box, the options' box, or the key list: open the one asked for, as a player would.
+        if (panel == DriveHud.HelpPanelName)
+            LocalMap.Tap(peer, DriveHud.HelpKey);
+        else
+            LocalMap.Tap(peer, Key.Escape);
+        if (panel.StartsWith(OptionsHud.CanvasName, StringComparison.Ordinal))
+            OptionsHud.Of(peer.World)!.Open();
+        peer.Step();
+        var box = FindAnywhere(peer.World, panel);
+        Assert.True(box.ActiveInHierarchy, $"{panel} should be open");
+
+        AssertNothingDrawnOver(peer.World, box);
+        AssertControlsFit(box);
+    }
+
+    private static TheoryData<int, int, string> Cases(params string[] names)
+    {
+        var data = new TheoryData<int, int, string>();
+        foreach (var (w, h) in new[] { (900, 506), (1920, 1080) })
+        {
+            foreach (var name in names)
+                data.Add(w, h, name);
+        }
+        return data;
+    }
+
+    private static SceneObject FindAnywhere(World world, string path)
+    {
+        var parts = path.Split('/');
+        var root = world.AllObjects.FirstOrDefault(o => o.Name == parts[0] && !o.IsDestroyed)
+            ?? throw new InvalidOperationException($"no object named {parts[0]}");
+        var found = parts.Length == 1 ? root.Transform : root.Transform.Find(string.Join('/', parts[1..]));
+        return found?.SceneObject ?? throw new InvalidOperationException($"no object at {path}");
+    }
+
+    // Whatever the screen draws after the panel's own first piece and over its rectangle must belong to the panel.
+    private static void AssertNothingDrawnOver(World world, SceneObject box)
+    {
+        var ui = UISystem.For(world);
+        ui.Layout();
+        var area = box.GetComponent<UIRect>()!.ScreenRect;
+        var items = ui.ScreenDrawList();
+        int first = items.FindIndex(i => i.Graphic.SceneObject == box || i.Graphic.Transform.IsChildOf(box.Transform));
+        Assert.True(first >= 0, $"{box.Name} draws nothing");
+        var over = items.Skip(first)
+            .Where(i => !i.Graphic.Transform.IsChildOf(box.Transform) && Overlap(i.Rect, area) > 1f)
+            .Select(i => PathOf(i.Graphic.SceneObject))
+            .Distinct()
+            .ToList();
+        Assert.True(over.Count == 0, $"drawn over {box.Name}: {string.Join(", ", over)}");
+    }
+
+    // The panel's controls (the outermost ones: a list's rows belong to their list) stay inside it and apart; a panel
+    // without controls, as the key list, is held to the same for its lines of text (its title spans it on purpose).
+    private static void AssertControlsFit(SceneObject box)
+    {
+        var area = box.GetComponent<UIRect>()!.ScreenRect;
+        var controls = Pieces(box, c => c is Selectable or ScrollList);
+        if (controls.Count == 0)
+            controls = Pieces(box, c => c is Text && c.SceneObject.Name != "Titulo");
+        Assert.NotEmpty(controls);
+        foreach (var c in controls)
+        {
+            var r = c.GetComponent<UIRect>()!.ScreenRect;
+            Assert.True(Overlap(r, area) >= r.Width * r.Height - 1f, $"{PathOf(c)} {r} runs out of {box.Name} {area}");
+        }
+        for (int i = 0; i < controls.Count; i++)
+        {
+            for (int j = i + 1; j < controls.Count; j++)
+            {
+                float o = Overlap(controls[i].GetComponent<UIRect>()!.ScreenRect, controls[j].GetComponent<UIRect>()!.ScreenRect);
+                Assert.True(o <= 1f, $"{PathOf(controls[i])} and {PathOf(controls[j])} overlap");
+            }
+        }
+    }
+
+    private static List<SceneObject> Pieces(SceneObject box, Func<Component, bool> kind)
+    {
+        var pieces = box.GetComponentsInChildren<Component>()
+            .Where(c => kind(c) && c.SceneObject.ActiveInHierarchy)
+            .Select(c => c.SceneObject)
+            .Distinct()
+            .ToList();
+        pieces.RemoveAll(c => pieces.Any(o => o != c && c.Transform.IsChildOf(o.Transform)));
+        return pieces;
+    }
+
+    private static float Overlap(Rect a, Rect b)
+    {
+        var i = a.Intersect(b);
+        return i.Width * i.Height;
+    }
+
+    private static string PathOf(SceneObject o) => o.Transform.Parent is { } p ? $"{PathOf(p.SceneObject)}/{o.Name}" : o.Name;
+}
