@@ -221,7 +221,7 @@ internal sealed class PhysicsBench : ICommand
 
     private static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 
-    private static ReadOnlySpan<double> JitterTimings(PhysicsWorld physics) => Jitter2Reference.SolverOf(physics).DebugTimings;
+    private static ReadOnlySpan<double> JitterTimings(PhysicsWorld physics) => physics.Solver.DebugTimings;
 
     /// <summary>Mean milliseconds per step of each part of the measured physics steps, beside the solver stages of the plain world's steps.</summary>
     private sealed class StepBreakdown
