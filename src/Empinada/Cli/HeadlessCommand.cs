@@ -12,7 +12,7 @@ internal sealed class HeadlessCommand : ICommand
     public IReadOnlyList<CommandOption> Options { get; } =
     [
         new("--frames", "N", "stop after N frames"),
-        new("--seconds", "S", "stop after S seconds of game time"),
+        new("--seconds", "S", "stop after S seconds"),
         CommandOption.Flag("--real-clock", "pace the frames in real time instead of stepping a fixed clock as fast as it goes"),
         CommandOption.Flag("--headless", "the same as this command, when no command is named"),
         .. GameHost.Options,
