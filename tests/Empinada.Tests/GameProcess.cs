@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text;
 
 namespace Empinada.Tests;
 
@@ -8,35 +7,9 @@ internal static class GameProcess
 {
     public static string DllPath => typeof(Empinada.Cli.CommandLine).Assembly.Location;
 
-    public static ProcessStartInfo StartInfo(string home, params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            StandardOutputEncoding = Encoding.UTF8,
-            StandardErrorEncoding = Encoding.UTF8,
-        };
-        psi.ArgumentList.Add(DllPath);
-        foreach (var a in args)
-            psi.ArgumentList.Add(a);
-        psi.Environment["EMPINADA_HOME"] = home;
-        psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
-        return psi;
-    }
+    public static ProcessStartInfo StartInfo(string home, params string[] args) => ChildProcess.StartInfo(DllPath, home, args);
 
     /// <summary>Runs to the end and returns the exit code and both outputs.</summary>
-    public static (int Code, string Out, string Err) Run(string home, TimeSpan timeout, params string[] args)
-    {
-        using var p = Process.Start(StartInfo(home, args))!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeout))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"'{string.Join(' ', args)}' did not finish within {timeout}.");
-        }
-        return (p.ExitCode, stdout.Result, stderr.Result);
-    }
+    public static (int Code, string Out, string Err) Run(string home, TimeSpan timeout, params string[] args) =>
+        ChildProcess.Run(DllPath, home, timeout, args);
 }

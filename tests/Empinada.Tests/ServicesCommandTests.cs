@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
 using System.Text.RegularExpressions;
 using Empinada.Engine.Services;
 
@@ -47,7 +49,12 @@ public sealed class ServicesCommandTests : IDisposable
     [InlineData("--store", "redis://127.0.0.1:6379", "--bind", "0.0.0.0", "--allow-plain-http")]
     public void UnsafeOrBadOptionsAreRefused(params string[] options)
     {
-        var (code, _, err) = GameProcess.Run(_home, TimeSpan.FromSeconds(60), ["services", .. options]);
+        // Both ports are held, as another copy of the services would hold them: a bad option is refused before any port is bound.
+        using var http = new TcpListener(IPAddress.Loopback, 0);
+        http.Start();
+        using var relay = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        string[] held = ["--http-port", $"{((IPEndPoint)http.LocalEndpoint).Port}", "--relay-port", $"{((IPEndPoint)relay.Client.LocalEndPoint!).Port}"];
+        var (code, _, err) = GameProcess.Run(_home, TimeSpan.FromSeconds(60), ["services", .. held, .. options]);
         Assert.Equal(2, code);
         Assert.False(string.IsNullOrWhiteSpace(err));
     }

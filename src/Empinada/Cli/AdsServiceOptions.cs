@@ -5,7 +5,12 @@ namespace Empinada.Cli;
 /// <summary>The services command's options for its house-ad network: how often it fills, how slowly it answers and how often it fails.</summary>
 internal static class AdsServiceOptions
 {
-    public const string Summary = "--ads-fill-rate R (0–1, 1), --ads-latency-ms MS (0), --ads-failure-rate R (0–1, 0)";
+    public static readonly IReadOnlyList<CommandOption> Options =
+    [
+        new("--ads-fill-rate", "R", "the share of ad requests the house network fills, 0 to 1; 1 unless set"),
+        new("--ads-latency-ms", "MS", "how long the house network takes to answer, up to 60000; 0 unless set"),
+        new("--ads-failure-rate", "R", "the share of ad requests that fail, 0 to 1; 0 unless set"),
+    ];
 
     public static AdsOptions From(CommandArgs args) => new()
     {

@@ -2,42 +2,57 @@ using System.Globalization;
 
 namespace Empinada.Cli;
 
-/// <summary>The command line split into words and --options, with typed readers that explain bad values.</summary>
+/// <summary>A command's part of the command line, read against the options the command declares, with typed readers that explain
+/// bad values. An option the command does not declare, a value missing or a word too many is refused as it is read.</summary>
 internal sealed class CommandArgs
 {
     private readonly Dictionary<string, string?> _options = new(StringComparer.Ordinal);
     private readonly List<string> _words = [];
 
-    /// <summary>Options that never take a value.</summary>
-    private static readonly HashSet<string> Flags = ["--headless", "--stats", "--help", "--real-clock", "--verbose", "--join-first", "--passenger"];
-
-    public CommandArgs(IReadOnlyList<string> args)
+    public CommandArgs(ICommand command, IReadOnlyList<string> args)
     {
+        var declared = command.Options.ToDictionary(o => o.Name, StringComparer.Ordinal);
         for (int i = 0; i < args.Count; i++)
         {
             var a = args[i];
-            if (a.StartsWith("--", StringComparison.Ordinal))
+            if (!a.StartsWith("--", StringComparison.Ordinal))
             {
-                int eq = a.IndexOf('=');
+                if (_words.Count == command.Arguments.Count)
+                    throw new UsageException(command.Arguments.Count == 0
+                        ? $"{command.Name} takes no word '{a}'."
+                        : $"{command.Name} takes {string.Join(" ", command.Arguments)}, and no further word '{a}'.");
+                _words.Add(a);
+                continue;
+            }
+            int eq = a.IndexOf('=');
+            var name = eq > 0 ? a[..eq] : a;
+            if (!declared.TryGetValue(name, out var option))
+                throw new UsageException($"{command.Name} has no option {name}.");
+            string? value;
+            if (option.Value == null)
+            {
                 if (eq > 0)
-                    _options[a[..eq]] = a[(eq + 1)..];
-                else if (!Flags.Contains(a) && i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    _options[a] = args[++i];
-                else
-                    _options[a] = null;
+                    throw new UsageException($"{name} takes no value.");
+                value = null;
+            }
+            else if (eq > 0)
+            {
+                value = a[(eq + 1)..];
+            }
+            else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            {
+                value = args[++i];
             }
             else
             {
-                _words.Add(a);
+                throw new UsageException($"{name} wants a value: {option.Synopsis}.");
             }
+            _options[name] = value;
         }
     }
 
-    /// <summary>The words that are not options, in order.</summary>
+    /// <summary>The words after the command's name that are not options, in order.</summary>
     public IReadOnlyList<string> Words => _words;
-
-    /// <summary>The --options given, in no particular order.</summary>
-    public IEnumerable<string> Options => _options.Keys;
 
     public bool Has(string option) => _options.ContainsKey(option);
 
@@ -63,6 +78,13 @@ internal sealed class CommandArgs
         return double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d)
             ? d
             : throw new UsageException($"{option} wants a number, not '{v}'.");
+    }
+
+    /// <summary>A UDP or TCP port; 0 asks the system for a free one.</summary>
+    public int GetPort(string option, int fallback)
+    {
+        int port = GetInt(option, fallback);
+        return port is >= 0 and <= 65535 ? port : throw new UsageException($"{option} wants a port from 0 to 65535, not {port}.");
     }
 }
 

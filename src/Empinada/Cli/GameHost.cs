@@ -8,6 +8,19 @@ namespace Empinada.Cli;
 /// <summary>Makes the game's world for a run: the profile's settings and log, the input source and the game's content.</summary>
 internal static class GameHost
 {
+    private const string LocalPortOption = "--local-port";
+
+    /// <summary>The options of every run of the game, in a window or not.</summary>
+    public static readonly IReadOnlyList<CommandOption> Options =
+    [
+        new("--profile", "NAME", "keep settings and log in a profile of their own"),
+        new("--scene", "NAME", "open this scene first; Mapa starts a local game at once"),
+        new("--services", "URL", "the online services to use (else EMPINADA_SERVICES, else services started in this process)"),
+        new(LocalPortOption, "P", $"the UDP port a local game listens on, {RelayConnector.LocalPort} unless set; 0 takes a free one"),
+        new("--seed", "N", "seed the game's random numbers, for a repeatable run"),
+        CommandOption.Flag("--stats", "print the frame times at the end"),
+    ];
+
     /// <summary>Builds a world for the profile named by --profile (or the default one), logging to the console and the profile's log file.</summary>
     public static World CreateWorld(CommandArgs args, IInputSource? input = null)
     {
@@ -20,9 +33,12 @@ internal static class GameHost
         {
             throw new UsageException(e.Message);
         }
-        var (log, settings) = OpenProfile(folder);
         var seed = args.Get("--seed") == null ? (int?)null : args.GetInt("--seed", 0);
+        ushort? localPort = args.Has(LocalPortOption) ? (ushort)args.GetPort(LocalPortOption, RelayConnector.LocalPort) : null;
+        var (log, settings) = OpenProfile(folder);
         var world = new World(new WorldOptions { Log = log, Settings = settings, InputSource = input, Seed = seed });
+        if (localPort is { } port)
+            world.Shared<LocalHostOptions>().Port = port;
         log.Info($"Empinada {AppServices.Version}, profile folder {folder}");
         InProcessServices.Install(world, args, log);
         world.Shared<OnlineServicesSetup>().DeviceKey = DeviceKey.LoadOrCreate(folder, log);

@@ -7,7 +7,16 @@ internal sealed class HeadlessCommand : ICommand
 {
     public string Name => "headless";
 
-    public string Summary => "run the game without a window (--frames N | --seconds S, --real-clock, --stats, --scene NAME)";
+    public string Summary => "run the game without a window, for --frames N or --seconds S (until stopped without either)";
+
+    public IReadOnlyList<CommandOption> Options { get; } =
+    [
+        new("--frames", "N", "stop after N frames"),
+        new("--seconds", "S", "stop after S seconds"),
+        CommandOption.Flag("--real-clock", "pace the frames in real time instead of stepping a fixed clock as fast as it goes"),
+        CommandOption.Flag("--headless", "the same as this command, when no command is named"),
+        .. GameHost.Options,
+    ];
 
     public int Run(CommandArgs args)
     {

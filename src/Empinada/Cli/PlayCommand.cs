@@ -14,7 +14,16 @@ internal sealed class PlayCommand : ICommand
 {
     public string Name => "play";
 
-    public string Summary => "open the game window (--window WxH, --screenshot FILE --frames N, --stats, --quality 0-2, --scene NAME)";
+    public string Summary => "open the game window (what runs when no command is named)";
+
+    public IReadOnlyList<CommandOption> Options { get; } =
+    [
+        new("--window", "WxH", "the window's size, such as 1280x720; else the size chosen in the options"),
+        new("--screenshot", "FILE", "save the last frame as a PNG and close (after 60 frames unless --frames)"),
+        new("--frames", "N", "close after N frames"),
+        new("--quality", "0-2", "the quality level: 0 highest, 2 lowest"),
+        .. GameHost.Options,
+    ];
 
     public int Run(CommandArgs args)
     {

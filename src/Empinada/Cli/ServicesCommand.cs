@@ -19,12 +19,21 @@ internal sealed class ServicesCommand : ICommand
     public string Name => "services";
 
     public string Summary =>
-        $"run the online services (--http-port {ServicesDefaults.HttpPort}, --relay-port {ServicesDefaults.RelayPort}, --bind 127.0.0.1, " +
-        $"--public-host HOST, --certificate FILE.pfx with the password in {PasswordVariable}, --allow-plain-http, " +
-        $"{AdsServiceOptions.Summary}, " +
-        "--seat-confirm-seconds S: how long a lobby join holds its seat before the player reaches the room, 20; " +
-        $"--store redis://HOST:PORT to share state with other instances, its password in {StorePasswordVariable}, --node-name N; " +
-        $"/status and /metrics answer this machine, or operators elsewhere with the key in {StatusKeyVariable})";
+        $"run the sign-in, lobby and relay services until stopped; /status and /metrics answer this machine, or elsewhere the key in {StatusKeyVariable}";
+
+    public IReadOnlyList<CommandOption> Options { get; } =
+    [
+        new("--http-port", "PORT", $"the HTTP API's TCP port, {ServicesDefaults.HttpPort} unless set; 0 takes a free one (printed)"),
+        new("--relay-port", "PORT", $"the relay's UDP port, {ServicesDefaults.RelayPort} unless set; 0 takes a free one (printed)"),
+        new("--bind", "ADDRESS", "the IP address to serve on, 127.0.0.1 unless set"),
+        new("--public-host", "HOST", "where players reach this relay, when it is not the bound address"),
+        new("--certificate", "FILE.pfx", $"serve HTTPS with this certificate, its password in {PasswordVariable}"),
+        CommandOption.Flag("--allow-plain-http", "serve plain HTTP beyond this machine, behind a TLS proxy"),
+        new("--seat-confirm-seconds", "S", "how long a lobby join holds its seat before the player reaches the room, 20 unless set"),
+        new("--store", "redis://HOST:PORT", $"share state with other instances in this store, its password in {StorePasswordVariable}"),
+        new("--node-name", "NAME", "this instance's name among those sharing a store"),
+        .. AdsServiceOptions.Options,
+    ];
 
     public int Run(CommandArgs args)
     {
@@ -36,8 +45,6 @@ internal sealed class ServicesCommand : ICommand
         if (certificate == null && !IPAddress.IsLoopback(bind) && !args.Has("--allow-plain-http"))
             throw new UsageException("Serving beyond this machine needs --certificate FILE.pfx (or --allow-plain-http behind a TLS proxy).");
         var store = args.Get("--store");
-        if (args.Has("--store") && store == null)
-            throw new UsageException("--store wants an address: redis://HOST:PORT.");
         var nodeName = args.Get("--node-name");
         if (nodeName != null && (nodeName.Length is 0 or > 64 || !nodeName.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.')))
             throw new UsageException("--node-name wants 1 to 64 letters, digits, '-', '_' or '.'.");
@@ -51,8 +58,8 @@ internal sealed class ServicesCommand : ICommand
             StorePassword = Environment.GetEnvironmentVariable(StorePasswordVariable),
             StatusKey = Environment.GetEnvironmentVariable(StatusKeyVariable),
             BindAddress = bind,
-            HttpPort = Port(args, "--http-port", ServicesDefaults.HttpPort),
-            RelayPort = Port(args, "--relay-port", ServicesDefaults.RelayPort),
+            HttpPort = args.GetPort("--http-port", ServicesDefaults.HttpPort),
+            RelayPort = args.GetPort("--relay-port", ServicesDefaults.RelayPort),
             PublicRelayHost = args.Get("--public-host"),
             Certificate = certificate,
             SeatConfirmWindow = TimeSpan.FromSeconds(Seconds(args, "--seat-confirm-seconds", 20)),
@@ -103,12 +110,6 @@ internal sealed class ServicesCommand : ICommand
             Console.WriteLine("services stopping");
         }
         return 0;
-    }
-
-    private static int Port(CommandArgs args, string option, int fallback)
-    {
-        int port = args.GetInt(option, fallback);
-        return port is >= 0 and <= 65535 ? port : throw new UsageException($"{option} wants a port from 0 to 65535, not {port}.");
     }
 
     private static X509Certificate2? LoadCertificate(string? path)

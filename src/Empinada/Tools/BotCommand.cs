@@ -15,8 +15,10 @@ internal sealed class BotCommand : ICommand
     public string Name => "bot";
 
     public string Summary =>
-        "a headless player: --services URL (--host ROOM [--max-players N] | --join-first) --name NAME [--ride SCRIPT] [--say TEXT] --seconds S [--version V] [--wait S] [--profile NAME] [--window]; " +
-        "prints one event a line (listed, room, spawned, player joined, player left, chat, ride done, leaving, menu, menu error, join refused, no room)";
+        "a headless player of the real game against the given services; prints one event a line (listed, room, spawned, player joined, " +
+        "player left, chat, ride done, leaving, menu, menu error, join refused, no room)";
+
+    public IReadOnlyList<CommandOption> Options => BotOptions.Declared;
 
     public int Run(CommandArgs args)
     {

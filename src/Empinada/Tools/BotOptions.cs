@@ -15,11 +15,24 @@ internal sealed class BotOptions
     /// <summary>The longest version text a bot may stand in for.</summary>
     public const int MaxVersionLength = 32;
 
-    public const string Usage =
-        "usage: bot --services URL (--host ROOM | --join-first) --name NAME [--ride SCRIPT] [--say TEXT] --seconds S [--max-players N] [--version V] [--wait S] [--profile NAME] [--window] [--verbose] [--bike N]";
-
-    private static readonly HashSet<string> Known =
-        ["--services", "--host", "--join-first", "--name", "--ride", "--say", "--seconds", "--max-players", "--version", "--profile", "--window", "--wait", "--verbose", "--bike"];
+    /// <summary>Every option of the bot command.</summary>
+    public static readonly IReadOnlyList<CommandOption> Declared =
+    [
+        new("--services", "URL", "the online services to play against (required)"),
+        new("--host", "ROOM", "host a room of this name (or --join-first)"),
+        CommandOption.Flag("--join-first", "join the newest listed room (or --host ROOM)"),
+        new("--name", "NAME", "the rider's name (required)"),
+        new("--seconds", "S", "how long the bot plays (required)"),
+        new("--ride", "SCRIPT", "ride this script on the map (ride --help describes scripts)"),
+        new("--say", "TEXT", "send this chat line once in the room"),
+        new("--max-players", "N", "the hosted room's maximum players, one of the menu's choices"),
+        new("--version", "V", "announce this app version instead of this build's"),
+        new("--wait", "S", "stay in the menu for S seconds before hosting or joining"),
+        new("--bike", "N", "the bike to ride, 0 unless set"),
+        new("--profile", "NAME", "keep the device key in this profile, to sign in as the same player every run"),
+        CommandOption.Flag("--window", "play in a game window instead of headless"),
+        CommandOption.Flag("--verbose", "log the game's info lines too"),
+    ];
 
     public required Uri Services { get; init; }
 
@@ -57,16 +70,9 @@ internal sealed class BotOptions
 
     public static BotOptions Parse(CommandArgs args)
     {
-        if (args.Words.Count > 1)
-            throw new UsageException($"bot takes no word '{args.Words[1]}'. {Usage}");
-        foreach (var option in args.Options)
-        {
-            if (!Known.Contains(option))
-                throw new UsageException($"bot has no option {option}. {Usage}");
-        }
         bool host = args.Has("--host");
         if (host == args.Has("--join-first"))
-            throw new UsageException($"bot wants either --host ROOM or --join-first. {Usage}");
+            throw new UsageException("bot wants either --host ROOM or --join-first.");
         var room = host ? Value(args, "--host", "a room name") : null;
         if (room != null && !MultiplayerManager.IsRoomNameAccepted(room))
             throw new UsageException($"--host wants a room name the menu accepts: {RoomBrowserUi.RoomNameWarning}");
@@ -74,7 +80,7 @@ internal sealed class BotOptions
         if (name.Length is < NameSelect.MinLength or > NameSelect.MaxLength)
             throw new UsageException($"--name wants {NameSelect.MinLength} to {NameSelect.MaxLength} characters, as the menu's name entry does.");
         if (!args.Has("--seconds"))
-            throw new UsageException($"bot wants --seconds S, how long it plays. {Usage}");
+            throw new UsageException("bot wants --seconds S, how long it plays.");
         double seconds = args.GetDouble("--seconds") ?? throw new UsageException("--seconds wants a number of seconds.");
         if (seconds is <= 0 or > MaxSeconds)
             throw new UsageException($"--seconds wants a number above 0 and at most {MaxSeconds.ToString(CultureInfo.InvariantCulture)}.");
@@ -131,6 +137,6 @@ internal sealed class BotOptions
     private static string Value(CommandArgs args, string option, string what)
     {
         var value = args.Get(option);
-        return string.IsNullOrWhiteSpace(value) ? throw new UsageException($"{option} wants {what}. {Usage}") : value;
+        return string.IsNullOrWhiteSpace(value) ? throw new UsageException($"{option} wants {what}.") : value;
     }
 }

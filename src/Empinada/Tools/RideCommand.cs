@@ -22,7 +22,27 @@ internal sealed class RideCommand : ICommand
 
     public string Name => "ride";
 
-    public string Summary => "ride the map headless with a script: --bike N [--speed KMH] [--heading DEG] [--fuel PERCENT] [--every S] [--layout joystick|buttons] --script \"throttle 8; throttle+wheelie 4; brake 3; respawn\" [--trick N] [--passenger] [--outfit N] (--screenshot FILE [--orbit DEG] in a window, or --record-audio FILE.wav)";
+    public string Summary => "ride the map headless with a script, printing the bike's state; with --screenshot in a window, saving the last frame";
+
+    public IReadOnlyList<CommandOption> Options { get; } =
+    [
+        new("--script", "SCRIPT", RideScript.Usage),
+        new("--bike", "N", "the bike to ride, 0 unless set"),
+        new("--speed", "KMH", $"start at this speed, up to {MaxStartKmh}"),
+        new("--heading", "DEG", "start facing this way: 0 is +Z, 90 is +X"),
+        new("--fuel", "PERCENT", "start with this much of the tank"),
+        new("--every", "S", "print the bike's state every S seconds, in tenths; 0.5 unless set"),
+        new("--layout", "joystick|buttons", "the drive controls' layout, the joystick unless set"),
+        new("--trick", "N", "hold this trick of the bike (-1 for none)"),
+        CommandOption.Flag("--passenger", "take a passenger along"),
+        new("--outfit", "N", "the rider's outfit"),
+        new("--seed", "N", "seed the game's random numbers, 1 unless set"),
+        new("--screenshot", "FILE", "ride in a window and save the script's last frame as a PNG"),
+        new("--orbit", "DEG", "with --screenshot: turn the camera this far around the bike"),
+        new("--window", "WxH", "with --screenshot: the window's size, 1280x720 unless set"),
+        new("--quality", "0-2", "with --screenshot: the quality level, 0 highest"),
+        new("--record-audio", "FILE.wav", "record the headless ride's sound as a WAV"),
+    ];
 
     public int Run(CommandArgs args)
     {

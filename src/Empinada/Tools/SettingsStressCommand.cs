@@ -10,6 +10,12 @@ internal sealed class SettingsStressCommand : ICommand
 
     public string Summary => "save settings in a loop, printing each saved counter (for kill tests)";
 
+    public IReadOnlyList<CommandOption> Options { get; } =
+    [
+        new("--profile", "NAME", "the profile whose settings are saved"),
+        new("--count", "N", "stop once the counter reaches N"),
+    ];
+
     public int Run(CommandArgs args)
     {
         string folder;

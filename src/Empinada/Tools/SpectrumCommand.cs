@@ -14,13 +14,22 @@ internal sealed class SpectrumCommand : ICommand
 
     public string Name => "spectrum";
 
-    public string Summary => "draw a WAV file's spectrogram and its main tone as a PNG: spectrum IN.wav --out OUT.png [--max-hz HZ] [--width PX]";
+    public string Summary => "draw a WAV file's spectrogram and its main tone as a PNG";
+
+    public IReadOnlyList<string> Arguments { get; } = ["IN.wav"];
+
+    public IReadOnlyList<CommandOption> Options { get; } =
+    [
+        new("--out", "OUT.png", "the picture to write (required)"),
+        new("--max-hz", "HZ", "the highest frequency shown, 50 to 20000; 1000 unless set"),
+        new("--width", "PX", "the picture's width, 100 to 8000; 1200 unless set"),
+    ];
 
     public int Run(CommandArgs args)
     {
-        if (args.Words.Count < 2)
+        if (args.Words.Count == 0)
             throw new UsageException("spectrum wants a WAV file: spectrum IN.wav --out OUT.png.");
-        var input = args.Words[1];
+        var input = args.Words[0];
         var output = args.Get("--out") ?? throw new UsageException("spectrum wants --out OUT.png.");
         double maxHz = args.GetDouble("--max-hz") ?? 1000;
         int width = args.GetInt("--width", 1200);

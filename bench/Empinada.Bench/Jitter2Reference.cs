@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Runtime.CompilerServices;
 using Empinada.Engine.Physics;
 using Jitter2.Collision;
@@ -27,7 +26,7 @@ internal sealed class Jitter2Reference : IDisposable
 
     public Jitter2Reference(PhysicsWorld physics)
     {
-        var source = _source = SolverOf(physics);
+        var source = _source = physics.Solver;
         _world.SolveMode = source.SolveMode;
         _world.AllowDeactivation = false;
         _world.SubstepCount = source.SubstepCount;
@@ -107,15 +106,10 @@ internal sealed class Jitter2Reference : IDisposable
 
     /// <summary>True while the engine's world holds the bodies and constraints this copy was made from.</summary>
     public bool Matches(PhysicsWorld physics) =>
-        ReferenceEquals(SolverOf(physics), _source) && _source.RigidBodies.Count == Bodies + 1 && _bodies.TrueForAll(p => p.From.IsValid)
+        ReferenceEquals(physics.Solver, _source) && _source.RigidBodies.Count == Bodies + 1 && _bodies.TrueForAll(p => p.From.IsValid)
         && _constraints.TrueForAll(p => p.From.IsValid);
 
     public int Bodies { get; }
-
-    // The engine keeps its solver world to itself; the bench alone reads it, to copy it.
-    public static JWorld SolverOf(PhysicsWorld physics) =>
-        typeof(PhysicsWorld).GetProperty("Solver", BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(physics) as JWorld
-        ?? throw new InvalidOperationException("The engine's physics no longer exposes its solver world to the bench.");
 
     public int Constraints { get; }
 

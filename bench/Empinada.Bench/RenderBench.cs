@@ -11,14 +11,25 @@ using Empinada.Showcase;
 
 namespace Empinada.Bench;
 
-/// <summary>"bench render": frame time of the showcase with 2000 extra meshes and shadows, in a 1280×720 window, unthrottled;
+/// <summary>The "render" bench: frame time of the showcase with 2000 extra meshes and shadows, in a 1280×720 window, unthrottled;
 /// with --scene Mapa the game's map instead, with --bikes N (default 8) bikes and riders standing in the follow camera's view
 /// (--allocations lists what the frames allocate, --screenshot PATH saves the last frame).</summary>
-internal sealed class RenderBench : IBenchmark
+internal sealed class RenderBench : ICommand
 {
     private const int WarmupFrames = 30;
 
     public string Name => "render";
+
+    public string Summary => "frame time of the showcase with 2000 extra meshes and shadows in a window, or with --scene Mapa the map with bikes";
+
+    public IReadOnlyList<CommandOption> Options { get; } =
+    [
+        new("--frames", "N", "measure N frames, 300 unless set"),
+        new("--scene", "Mapa", "draw the game's map instead of the showcase"),
+        new("--bikes", "N", "with --scene: the bikes standing in view, 8 unless set"),
+        new("--screenshot", "FILE", "with --scene: save the last frame as a PNG"),
+        CommandOption.Flag("--allocations", "with --scene: list what the frames allocate"),
+    ];
 
     public int Run(CommandArgs args)
     {
@@ -32,7 +43,7 @@ internal sealed class RenderBench : IBenchmark
         if (args.Get("--scene") is { } scene)
         {
             if (scene != MapScene.Name)
-                throw new UsageException($"bench render draws the showcase or --scene {MapScene.Name}, not '{scene}'.");
+                throw new UsageException($"render draws the showcase or --scene {MapScene.Name}, not '{scene}'.");
             return RunMap(args.GetInt("--bikes", 8), frames, args.Get("--screenshot"), args.Has("--allocations"));
         }
         using var world = new World(new WorldOptions { Seed = 1 });

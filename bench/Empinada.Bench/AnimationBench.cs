@@ -10,13 +10,21 @@ using Empinada.Game.Content.Bikes;
 
 namespace Empinada.Bench;
 
-/// <summary>"bench animation": the cost of one frame of the riders' animation, rig constraints and pose components for a room of bikes.</summary>
+/// <summary>The "animation" bench: the cost of one frame of the riders' animation, rig constraints and pose components for a room of bikes.</summary>
 /// <remarks>The bikes are the game's templates standing on the ground, held still (kinematic, controllers and crash checks off) and rocked by hand,
 /// so every rider stays seated and nothing falls; the figure is the median frame with the riders minus the median frame with their animation,
 /// rig and pose components switched off.</remarks>
-internal sealed class AnimationBench : IBenchmark
+internal sealed class AnimationBench : ICommand
 {
     public string Name => "animation";
+
+    public string Summary => "the cost of one frame of the riders' animation, rig constraints and pose components for a room of bikes";
+
+    public IReadOnlyList<CommandOption> Options { get; } =
+    [
+        new("--riders", "N", "the riders seated on bikes, 16 unless set"),
+        new("--frames", "N", "measure N frames, 3000 unless set"),
+    ];
 
     public int Run(CommandArgs args)
     {

@@ -6,13 +6,21 @@ using Empinada.Engine.Networking;
 
 namespace Empinada.Bench;
 
-/// <summary>"bench net": a host and 8 clients on loopback, each riding a bike whose chassis and two wheels are synchronised; bytes counted at the socket.</summary>
-internal sealed class NetBench : IBenchmark
+/// <summary>The "net" bench: a host and 8 clients on loopback, each riding a bike whose chassis and two wheels are synchronised; bytes counted at the socket.</summary>
+internal sealed class NetBench : ICommand
 {
     private const string BikeTemplate = "BenchBike";
     private const float Dt = 1f / 60f;
 
     public string Name => "net";
+
+    public string Summary => "pose bytes per remote object and host upload: a host and clients on loopback, each riding a synchronised bike";
+
+    public IReadOnlyList<CommandOption> Options { get; } =
+    [
+        new("--clients", "N", "the clients beside the host, 8 unless set"),
+        new("--seconds", "S", "how long they ride, 10 unless set"),
+    ];
 
     public int Run(CommandArgs args)
     {

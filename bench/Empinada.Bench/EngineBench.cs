@@ -4,10 +4,18 @@ using Empinada.Engine.Core;
 
 namespace Empinada.Bench;
 
-/// <summary>"bench engine": the cost of one frame with 5000 active objects, each with a component that has a frame step.</summary>
-internal sealed class EngineBench : IBenchmark
+/// <summary>The "engine" bench: the cost of one frame with 5000 active objects, each with a component that has a frame step.</summary>
+internal sealed class EngineBench : ICommand
 {
     public string Name => "engine";
+
+    public string Summary => "the cost of one frame with 5000 active objects, each with a component that has a frame step";
+
+    public IReadOnlyList<CommandOption> Options { get; } =
+    [
+        new("--objects", "N", "the objects, 5000 unless set"),
+        new("--frames", "N", "measure N frames, 3000 unless set"),
+    ];
 
     public int Run(CommandArgs args)
     {

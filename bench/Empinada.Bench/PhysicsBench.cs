@@ -12,16 +12,26 @@ using Empinada.Game.Content.Scenes;
 
 namespace Empinada.Bench;
 
-/// <summary>"bench physics": the cost of one physics step with N two-wheeled rigs (default 16, --rigs N) riding a 1 km² terrain with ramps,
+/// <summary>The "physics" bench: the cost of one physics step with N two-wheeled rigs (default 16, --rigs N) riding a 1 km² terrain with ramps,
 /// or with --bikes N the game's own bikes riding its map.</summary>
 /// <remarks>A rig is a chassis box and two sphere wheels on configurable joints (a fork slider and a swing-arm hinge), driven like a bike:
 /// drive torque on the rear wheel, the chassis roll written every step, four ray casts per step.</remarks>
-internal sealed class PhysicsBench : IBenchmark
+internal sealed class PhysicsBench : ICommand
 {
     private const float TerrainSize = 1000f;
     private const int TerrainCells = 100;
 
     public string Name => "physics";
+
+    public string Summary => "the cost of one physics step: 16 two-wheeled rigs on a terrain with ramps, or with --bikes N the game's bikes on its map";
+
+    public IReadOnlyList<CommandOption> Options { get; } =
+    [
+        new("--steps", "N", "measure N steps, 2000 unless set"),
+        new("--rigs", "N", "the number of rigs, 16 unless set"),
+        new("--bikes", "N", "ride N of the game's bikes on its map instead of the rigs"),
+        CommandOption.Flag("--allocations", "with --bikes: list the types the measured steps allocate"),
+    ];
 
     public int Run(CommandArgs args)
     {
@@ -211,7 +221,7 @@ internal sealed class PhysicsBench : IBenchmark
 
     private static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 
-    private static ReadOnlySpan<double> JitterTimings(PhysicsWorld physics) => Jitter2Reference.SolverOf(physics).DebugTimings;
+    private static ReadOnlySpan<double> JitterTimings(PhysicsWorld physics) => physics.Solver.DebugTimings;
 
     /// <summary>Mean milliseconds per step of each part of the measured physics steps, beside the solver stages of the plain world's steps.</summary>
     private sealed class StepBreakdown

@@ -11,11 +11,22 @@ using Empinada.Services.Store.Redis;
 
 namespace Empinada.Bench;
 
-/// <summary>"bench services": lobby query latency over HTTP with 10000 listed lobbies (in memory, and with --store in that shared store
+/// <summary>The "services" bench: lobby query latency over HTTP with 10000 listed lobbies (in memory, and with --store in that shared store
 /// too), and relay DATA forwarded per second.</summary>
-internal sealed class ServicesBench : IBenchmark
+internal sealed class ServicesBench : ICommand
 {
     public string Name => "services";
+
+    public string Summary => "lobby query p99 over HTTP with 10000 listed lobbies, and relay data forwarded per second";
+
+    public IReadOnlyList<CommandOption> Options { get; } =
+    [
+        new("--lobbies", "N", "the listed lobbies, 10000 unless set"),
+        new("--queries", "N", "the timed queries, 3000 unless set"),
+        new("--seconds", "S", "how long the relay is driven, 3 unless set"),
+        new("--pairs", "N", "the pairs of relay clients, 4 unless set"),
+        new("--store", "redis://HOST:PORT", "also time the queries in this shared store"),
+    ];
 
     public int Run(CommandArgs args) => RunAsync(args).GetAwaiter().GetResult();
 
@@ -26,8 +37,6 @@ internal sealed class ServicesBench : IBenchmark
         double seconds = args.GetDouble("--seconds") ?? 3;
         int pairs = args.GetInt("--pairs", 4);
         var store = args.Get("--store");
-        if (args.Has("--store") && store == null)
-            throw new UsageException("--store wants an address: redis://HOST:PORT.");
         await using var services = await StartAsync(null);
         double p99 = await QueryP99Async(services.HttpAddress, lobbies, queries, clearAfter: false);
         if (store == null)

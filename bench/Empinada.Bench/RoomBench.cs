@@ -16,9 +16,9 @@ using Empinada.Tools;
 
 namespace Empinada.Bench;
 
-/// <summary>"bench room": a real room through the services' lobby and relay, a host and joiners each in its own world of the game, all
+/// <summary>The "room" bench: a real room through the services' lobby and relay, a host and joiners each in its own world of the game, all
 /// riding one script; bytes counted at each peer's socket, copies checked against their owners' poses at the time they show.</summary>
-internal sealed partial class RoomBench : IBenchmark
+internal sealed partial class RoomBench : ICommand
 {
     public const string DefaultScript = "throttle 4; wait 1; throttle+left 2; throttle 2; brake 1; throttle 3; throttle+right 2; throttle 3; wait 1; throttle 2";
     private const float Dt = 1f / 60f;
@@ -28,6 +28,20 @@ internal sealed partial class RoomBench : IBenchmark
     private const double ParkSeconds = 6;
 
     public string Name => "room";
+
+    public string Summary => "a real relayed room: bytes per remote bike, host upload, copy error and jumps";
+
+    public IReadOnlyList<CommandOption> Options { get; } =
+    [
+        new("--players", "N", "the players in the room, 2 or more; 2 unless set"),
+        new("--latency", "MS", "a simulated round trip of this many milliseconds"),
+        new("--jitter", "MS", "the round trip varies by up to this much, at most the latency"),
+        new("--loss", "PERCENT", "this share of player-to-player datagrams is lost"),
+        CommandOption.Flag("--idle", "the bytes of a parked bike instead of a ride"),
+        CommandOption.Flag("--breakdown", "also where each peer's bytes go"),
+        new("--script", "SCRIPT", "the ride every player rides; the bench's own unless set"),
+        new("--seconds", "S", "how long the figures are taken over"),
+    ];
 
     public int Run(CommandArgs args) => RunAsync(args).GetAwaiter().GetResult();
 
