@@ -11,6 +11,7 @@ internal static class ProjectGraph
     private const string Game = "Empinada.Game";
     private const string Services = "Empinada.Services";
     private const string Executable = "Empinada";
+    private const string Bench = "Empinada.Bench";
 
     // The layers: the game sees the engine only, the services the wire contract only, and only the host puts them together.
     private static readonly Dictionary<string, string[]> ProductReferences = new()
@@ -32,6 +33,7 @@ internal static class ProjectGraph
         ["Empinada.Game.Tests"] = [Game, Services],
         ["Empinada.Services.Tests"] = [Services, Engine],
         ["Empinada.Tests"] = [Executable],
+        ["Empinada.Bench.Tests"] = [Bench],
     };
 
     // Each library has one owner; whoever builds on the owner reaches it through the owner's own types.
