@@ -76,7 +76,7 @@ public abstract class RoomSeatTests(TestStore store) : RelayPeerTests(store)
     {
         var room = await HostAsync(4);
         var (_, closing) = await JoinAsync(room);
-        var (_, silent) = await JoinAsync(room);
+        _ = await JoinAsync(room); // the silent joiner: it sends nothing more
         var (staying, stayingPeer) = await JoinAsync(room);
         closing.Send(RelayMessageType.Close);
         for (int i = 0; i < 40 && (await PlayersAsync(room)).Count != 3; i++)

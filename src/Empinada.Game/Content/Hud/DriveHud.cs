@@ -123,7 +123,7 @@ public static class DriveHud
         controls.zoom = Zoom(root);
         TrickHud.Build(root);
         controls.help = Help(world, root);
-        FeatureHud.Build(world, root);
+        FeatureHud.Build(root);
         canvas.SceneObject.AddComponent<LayoutSwitchKey>().key = LayoutKey;
         GamepadBindings.Apply(controls);
         return canvas.SceneObject;

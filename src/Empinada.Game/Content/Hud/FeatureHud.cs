@@ -26,7 +26,7 @@ public static class FeatureHud
     private static readonly Color GlyphColor = new(0.1f, 0.1f, 0.12f, 1f);
 
     /// <summary>Builds the controls under the drive-controls canvas <paramref name="root"/>.</summary>
-    public static FeatureControls Build(World world, Transform root)
+    public static FeatureControls Build(Transform root)
     {
         var controls = root.SceneObject.AddComponent<FeatureControls>();
         const float iconY = -DriveHud.Margin - 30f;

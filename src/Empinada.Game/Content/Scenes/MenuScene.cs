@@ -61,9 +61,9 @@ public static class MenuScene
 
         // Built after the play button, so Enter confirming a typed name does not also start the game.
         NameEntry(canvas);
-        RoomBrowserUi.Build(world, canvas.Transform);
+        RoomBrowserUi.Build(canvas.Transform);
         AdsUi.Menu(world, canvas);
-        WorldRecordsUi.Build(world, canvas.Transform);
+        WorldRecordsUi.Build(canvas.Transform);
         ShowroomBuilder.Build(world, canvas.Transform);
         Wallet(canvas);
         MenuBackdrop.Build(world, canvas.Transform);

@@ -14,7 +14,7 @@ public static class WorldRecordsUi
     public const string Title = "RECORDES MUNDIAIS — EMPINADA";
     public const string CloseCaption = "Fechar";
 
-    public static WorldTopList Build(World world, Transform parent)
+    public static WorldTopList Build(Transform parent)
     {
         var open = UIFactory.Button(parent, OpenCaption, UIFactory.PanelColor, "Botao Recordes");
         open.SceneObject.GetComponent<UIRect>()!.Place(Vector2.Zero, new Vector2(60, 60), new Vector2(260, 84));

@@ -14,7 +14,6 @@ public sealed class RiderPoser : Component, ITemplateChecked
     public changePosePrint? cycle;
 
     private RiderPose? _applied;
-    private SceneObject? _rider;
     private readonly List<(Transform Bone, Quaternion Rotation)> _saved = [];
     private readonly List<Component> _stopped = [];
 
@@ -49,7 +48,6 @@ public sealed class RiderPoser : Component, ITemplateChecked
         var rider = MotoController.GetOwner(World)?.Transform.Find(RiderBuilder.RiderName)?.SceneObject;
         if (rider == null)
             return;
-        _rider = rider;
         _applied = pose;
         foreach (var c in rider.GetComponentsInChildren<Component>(includeInactive: true))
         {
@@ -84,7 +82,6 @@ public sealed class RiderPoser : Component, ITemplateChecked
         }
         _stopped.Clear();
         _applied = null;
-        _rider = null;
     }
 
     private static Transform? FindBone(Transform root, string name)
