@@ -9,13 +9,13 @@ public sealed class OficinaColorPickerController : Component
 {
     /// <summary>The scene's colour-picker controller (the first created), or null.</summary>
     public static OficinaColorPickerController? GetInstance(World world) =>
-        OficinaLocal.Of(world).colorPicker is { IsDestroyed: false } c ? c : null;
+        WorkshopState.Of(world).colorPicker is { IsDestroyed: false } c ? c : null;
 
     protected override void OnCreate()
     {
         if (GetComponent<ColorPicker>() is { } picker)
             picker.ColorChanged += ChangeColorFalse;
-        var shared = OficinaLocal.Of(World);
+        var shared = WorkshopState.Of(World);
         if (shared.colorPicker is not { IsDestroyed: false })
             shared.colorPicker = this;
     }
@@ -23,7 +23,7 @@ public sealed class OficinaColorPickerController : Component
     protected override void OnDestroyed()
     {
         GetComponent<ColorPicker>()?.ColorChanged -= ChangeColorFalse;
-        var shared = OficinaLocal.Of(World);
+        var shared = WorkshopState.Of(World);
         if (shared.colorPicker == this)
             shared.colorPicker = null;
     }

@@ -13,14 +13,14 @@ public sealed class OficinaDropdownController : Component
 
     /// <summary>The scene's slot dropdown (the first created), or null.</summary>
     public static OficinaDropdownController? GetInstance(World world) =>
-        OficinaLocal.Of(world).dropdown is { IsDestroyed: false } d ? d : null;
+        WorkshopState.Of(world).dropdown is { IsDestroyed: false } d ? d : null;
 
     protected override void OnCreate()
     {
         dropdown = GetComponent<Dropdown>();
         if (dropdown != null)
             dropdown.ValueChanged += SelectMaterial;
-        var shared = OficinaLocal.Of(World);
+        var shared = WorkshopState.Of(World);
         if (shared.dropdown is not { IsDestroyed: false })
             shared.dropdown = this;
     }
@@ -28,7 +28,7 @@ public sealed class OficinaDropdownController : Component
     protected override void OnDestroyed()
     {
         dropdown?.ValueChanged -= SelectMaterial;
-        var shared = OficinaLocal.Of(World);
+        var shared = WorkshopState.Of(World);
         if (shared.dropdown == this)
             shared.dropdown = null;
     }

@@ -26,21 +26,21 @@ public sealed class OficinaMenu : Component
     public OficinaController? player;
 
     /// <summary>The scene's workshop menu (the first created), or null.</summary>
-    public static OficinaMenu? GetInstance(World world) => OficinaLocal.Of(world).menu is { IsDestroyed: false } m ? m : null;
+    public static OficinaMenu? GetInstance(World world) => WorkshopState.Of(world).menu is { IsDestroyed: false } m ? m : null;
 
     // The menu's canvas stays hidden until the rider first enters, so this runs then, when the local bike exists.
     protected override void OnCreate()
     {
         player = OficinaController.GetOwner(World);
         GetCategorias();
-        var shared = OficinaLocal.Of(World);
+        var shared = WorkshopState.Of(World);
         if (shared.menu is not { IsDestroyed: false })
             shared.menu = this;
     }
 
     protected override void OnDestroyed()
     {
-        var shared = OficinaLocal.Of(World);
+        var shared = WorkshopState.Of(World);
         if (shared.menu == this)
             shared.menu = null;
     }

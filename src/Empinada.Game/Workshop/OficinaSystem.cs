@@ -27,11 +27,11 @@ public sealed class OficinaSystem : Component
     public MotoStatus? mt;
 
     /// <summary>The scene's workshop (the first created), or null.</summary>
-    public static OficinaSystem? GetInstance(World world) => OficinaLocal.Of(world).system is { IsDestroyed: false } s ? s : null;
+    public static OficinaSystem? GetInstance(World world) => WorkshopState.Of(world).system is { IsDestroyed: false } s ? s : null;
 
     protected override void OnCreate()
     {
-        var shared = OficinaLocal.Of(World);
+        var shared = WorkshopState.Of(World);
         if (shared.system is not { IsDestroyed: false })
             shared.system = this;
         oficinaCanvas?.SetActive(false);
@@ -39,7 +39,7 @@ public sealed class OficinaSystem : Component
 
     protected override void OnDestroyed()
     {
-        var shared = OficinaLocal.Of(World);
+        var shared = WorkshopState.Of(World);
         if (shared.system == this)
             shared.system = null;
     }

@@ -6,7 +6,7 @@ namespace Empinada.Game.Workshop;
 
 /// <summary>The workshop's key: enters at the spot while the enter button shows, goes back or leaves inside; and the back
 /// button's caption, which says which of the two it does.</summary>
-public sealed class OficinaKey : Component
+public sealed class WorkshopKey : Component
 {
     public const string BackCaption = "◂ VOLTAR  (O)";
     public const string LeaveCaption = "SAIR DA OFICINA  (O)";

@@ -8,7 +8,7 @@ namespace Empinada.Game.Ads;
 
 /// <summary>The menu's offer of a rewarded ad: the button shows whether an ad is ready, a watched ad's reward goes into the wallet as
 /// money, and a closed ad makes way for the next one.</summary>
-public sealed class AnuncioRecompensa : Component, ITemplateChecked
+public sealed class RewardedAdOffer : Component, ITemplateChecked
 {
     public const string ReadyCaption = "Ver anúncio: +R$ {0}";
     public const string LoadingCaption = "Carregando anúncio…";

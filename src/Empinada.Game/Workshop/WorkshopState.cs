@@ -5,7 +5,7 @@ using Empinada.Engine.Core;
 namespace Empinada.Game.Workshop;
 
 /// <summary>The workshop's class-wide state of one world: the local bike, its workshop camera and whether its rider is inside.</summary>
-public sealed class OficinaLocal
+public sealed class WorkshopState
 {
     /// <summary>The local player's workshop component; null until the local bike exists.</summary>
     public OficinaController? Owner;
@@ -33,5 +33,5 @@ public sealed class OficinaLocal
     public OficinaDropdownController? dropdown;
     public OficinaColorPickerController? colorPicker;
 
-    public static OficinaLocal Of(World world) => world.Shared<OficinaLocal>();
+    public static WorkshopState Of(World world) => world.Shared<WorkshopState>();
 }
