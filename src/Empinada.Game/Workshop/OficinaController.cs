@@ -42,7 +42,7 @@ public sealed class OficinaController : NetworkedComponent
     protected override void OnCreate()
     {
         var shared = WorkshopState.Of(World);
-        categories = [.. GetComponentsInChildren<Category>(true).OrderBy(c => c.menuOrder)];
+        categories = [.. GetComponentsInChildren<Category>(true).OrderBy(c => c.MenuOrder)];
         _local = BikeOwnership.IsLocal(this);
         if (_local)
             shared.Owner = this;

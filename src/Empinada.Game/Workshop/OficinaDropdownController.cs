@@ -13,7 +13,7 @@ public sealed class OficinaDropdownController : Component
 
     /// <summary>The scene's slot dropdown (the first created), or null.</summary>
     public static OficinaDropdownController? GetInstance(World world) =>
-        WorkshopState.Of(world).dropdown is { IsDestroyed: false } d ? d : null;
+        WorkshopState.Of(world).Dropdown is { IsDestroyed: false } d ? d : null;
 
     protected override void OnCreate()
     {
@@ -21,16 +21,16 @@ public sealed class OficinaDropdownController : Component
         if (dropdown != null)
             dropdown.ValueChanged += SelectMaterial;
         var shared = WorkshopState.Of(World);
-        if (shared.dropdown is not { IsDestroyed: false })
-            shared.dropdown = this;
+        if (shared.Dropdown is not { IsDestroyed: false })
+            shared.Dropdown = this;
     }
 
     protected override void OnDestroyed()
     {
         dropdown?.ValueChanged -= SelectMaterial;
         var shared = WorkshopState.Of(World);
-        if (shared.dropdown == this)
-            shared.dropdown = null;
+        if (shared.Dropdown == this)
+            shared.Dropdown = null;
     }
 
     /// <summary>Lists <paramref name="options"/> (the piece's slot names, primary first) with the first selected.</summary>

@@ -28,10 +28,10 @@ public sealed class WorkshopState
     public ModPiece? lastPiece;
 
     /// <summary>The scene's workshop, menu, slot dropdown and colour picker (the first of each created).</summary>
-    public OficinaSystem? system;
-    public OficinaMenu? menu;
-    public OficinaDropdownController? dropdown;
-    public OficinaColorPickerController? colorPicker;
+    public OficinaSystem? WorkshopSystem;
+    public OficinaMenu? Menu;
+    public OficinaDropdownController? Dropdown;
+    public OficinaColorPickerController? ColorPicker;
 
     public static WorkshopState Of(World world) => world.Shared<WorkshopState>();
 }

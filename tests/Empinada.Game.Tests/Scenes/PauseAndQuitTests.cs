@@ -96,6 +96,6 @@ public class PauseAndQuitTests
             bike.rb!.Velocity = bike.Transform.Forward * forwardSpeed;
             peer.Step();
         }
-        Assert.Equal(shown, readout.text!.Value);
+        Assert.Equal(shown, readout.Text!.Value);
     }
 }

@@ -204,7 +204,7 @@ public sealed class OficinaTests : IDisposable
 
     private static OficinaSystem System(GamePeer peer) => OficinaSystem.GetInstance(peer.World)!;
 
-    private static Text Back(GamePeer peer) => peer.World.FindComponent<WorkshopKey>()!.backText!;
+    private static Text Back(GamePeer peer) => peer.World.FindComponent<WorkshopKey>()!.BackText!;
 
     private static Category Exhaust(OficinaController bike) => bike.categories.Single(c => c.categoryName == BikeMods.ExhaustName);
 

@@ -61,7 +61,7 @@ public static class WorkshopHud
         system.objsToDeactivate.AddRange(hiddenInside);
         enter.Click += () => system.EnterOficina(true);
         back.Click += () => system.EnterOficina(false);
-        systemObj.AddComponent(new WorkshopKey { system = system, backText = back.SceneObject.GetComponentInChildren<Text>(true) });
+        systemObj.AddComponent(new WorkshopKey { WorkshopSystem = system, BackText = back.SceneObject.GetComponentInChildren<Text>(true) });
         return system;
     }
 

@@ -34,7 +34,7 @@ public static class AdsUi
         caption.FontSize = 34f;
         var wallet = UIFactory.Label(canvas.Transform, "", 32f, TextAlign.Left, "Carteira Texto");
         wallet.Rect.Place(Vector2.Zero, new Vector2(64, 270), new Vector2(460, 50));
-        offer.SceneObject.AddComponent(new RewardedAdOffer { rewarded = rewarded, button = offer, caption = caption, walletText = wallet });
+        offer.SceneObject.AddComponent(new RewardedAdOffer { Rewarded = rewarded, Button = offer, Caption = caption, WalletText = wallet });
 
         var panel = UIFactory.Panel(canvas.Transform, UIFactory.PanelColor with { A = 0.97f }, 20f, "Painel Anuncios");
         panel.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 460));

@@ -44,7 +44,7 @@ public static class MenuScene
         play.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0f, 0.5f), new Vector2(60, 20), new Vector2(460, 130));
         play.SceneObject.GetComponentInChildren<Text>()!.FontSize = 56f;
         play.Click += () => PlayGame(world);
-        play.SceneObject.AddComponent(new KeyButton { button = play, key = Key.Enter });
+        play.SceneObject.AddComponent(new KeyButton { Button = play, Key = Key.Enter });
         var hint = UIFactory.Label(play.Transform, "Enter", 24f, TextAlign.Bottom, "Tecla");
         hint.Rect.Stretch();
         hint.Rect.SizeDelta = new Vector2(0, -14);

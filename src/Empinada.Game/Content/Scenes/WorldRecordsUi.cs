@@ -49,7 +49,7 @@ public static class WorldRecordsUi
         close.SceneObject.GetComponentInChildren<Text>()!.FontSize = 30f;
         panel.SceneObject.SetActive(false);
 
-        var list = parent.SceneObject.AddComponent(new WorldTopList { panel = panel.SceneObject, bikeName = bike, status = status, rows = rows });
+        var list = parent.SceneObject.AddComponent(new WorldTopList { Panel = panel.SceneObject, BikeName = bike, Status = status, Rows = rows });
         open.Click += list.Open;
         close.Click += list.Close;
         previous.Click += () => list.ChangeBike(-1);

@@ -11,7 +11,7 @@ namespace Empinada.Game.UI.Photo;
 /// pose is shown, so it stays put, and the bones go back and the animation on when the normal pose returns.</summary>
 public sealed class RiderPoser : Component, ITemplateChecked
 {
-    public changePosePrint? cycle;
+    public changePosePrint? Cycle;
 
     private RiderPose? _applied;
     private readonly List<(Transform Bone, Quaternion Rotation)> _saved = [];
@@ -23,9 +23,9 @@ public sealed class RiderPoser : Component, ITemplateChecked
     protected override void FrameStep()
     {
         RiderPose? chosen = null;
-        if (cycle != null)
+        if (Cycle != null)
         {
-            foreach (var pose in cycle.poses)
+            foreach (var pose in Cycle.poses)
             {
                 if (pose.ActiveSelf)
                 {
@@ -57,7 +57,7 @@ public sealed class RiderPoser : Component, ITemplateChecked
                 _stopped.Add(c);
             }
         }
-        foreach (var (name, euler) in pose.turns)
+        foreach (var (name, euler) in pose.Turns)
         {
             var bone = FindBone(rider.Transform, name);
             if (bone == null)
@@ -97,5 +97,5 @@ public sealed class RiderPoser : Component, ITemplateChecked
     }
 
     /// <inheritdoc />
-    public string? MissingReference() => TemplateCheck.FirstUnset((cycle, nameof(cycle)));
+    public string? MissingReference() => TemplateCheck.FirstUnset((Cycle, nameof(Cycle)));
 }
