@@ -200,7 +200,7 @@ public sealed class OficinaTests : IDisposable
         Assert.Equal(Green, seen.pieces[horn].SecondaryColor.material!.Color);
     }
 
-    private static float GarageSpotHeading => Content.Scenes.GarageBuilder.SpotHeading;
+    private static float GarageSpotHeading => Game.Content.Scenes.GarageBuilder.SpotHeading;
 
     private static OficinaSystem System(GamePeer peer) => OficinaSystem.GetInstance(peer.World)!;
 

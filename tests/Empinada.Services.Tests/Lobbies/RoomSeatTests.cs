@@ -1,8 +1,9 @@
 using Empinada.Engine.Services;
 using Empinada.Protocol;
 using Empinada.Protocol.Relay;
+using Empinada.Services.Tests.Relay;
 
-namespace Empinada.Services.Tests;
+namespace Empinada.Services.Tests.Lobbies;
 
 /// <summary>Lobby seats follow who is really in the room: the members bound to the relay allocation whose join code the lobby carries.</summary>
 public abstract class RoomSeatTests(TestStore store) : RelayPeerTests(store)

@@ -9,7 +9,7 @@ using Empinada.Game.Multiplayer;
 using Empinada.Game.Multiplayer.Browser;
 using Empinada.Services;
 
-namespace Empinada.Game.Tests.Scenes;
+namespace Empinada.Game.Tests.Content;
 
 /// <summary>Asks every component of every template and scene what it misses, so a broken template fails here and not in a player's hands.</summary>
 public sealed class TemplateLintTests : IAsyncLifetime
