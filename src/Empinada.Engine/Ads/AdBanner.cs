@@ -72,7 +72,7 @@ public sealed class AdBanner
     public AdResponseDetails? Details => _loaded?.Info;
 
     /// <summary>Loads a new ad into the banner; the one on screen stays until the new one is there.</summary>
-    public void LoadAd(AdLoadOptions request)
+    public void LoadAd()
     {
         if (_destroyed)
             return;

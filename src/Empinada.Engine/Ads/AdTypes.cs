@@ -2,11 +2,6 @@ using System.Globalization;
 
 namespace Empinada.Engine.Ads;
 
-/// <summary>What an ad load asks for beyond the unit; empty, since the ads carry no targeting.</summary>
-public sealed class AdLoadOptions
-{
-}
-
 /// <summary>Why an ad could not be loaded or shown.</summary>
 public enum AdErrorCode
 {

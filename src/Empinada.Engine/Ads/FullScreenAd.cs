@@ -130,7 +130,7 @@ public sealed class AppOpenAd : FullScreenAd
     public override AdFormat Format => AdFormat.AppOpen;
 
     /// <summary>Loads an app-open ad for <paramref name="unitId"/>; <paramref name="done"/> gets the ad or the load error.</summary>
-    public static void Load(World world, string unitId, AdLoadOptions request, Action<AppOpenAd?, AdLoadError?> done) =>
+    public static void Load(World world, string unitId, Action<AppOpenAd?, AdLoadError?> done) =>
         Load(world, unitId, AdFormat.AppOpen, static (a, l) => new AppOpenAd(a, l), done);
 
     /// <summary>Shows the ad over the game.</summary>
@@ -148,7 +148,7 @@ public sealed class InterstitialAd : FullScreenAd
     public override AdFormat Format => AdFormat.Interstitial;
 
     /// <summary>Loads an interstitial ad for <paramref name="unitId"/>; <paramref name="done"/> gets the ad or the load error.</summary>
-    public static void Load(World world, string unitId, AdLoadOptions request, Action<InterstitialAd?, AdLoadError?> done) =>
+    public static void Load(World world, string unitId, Action<InterstitialAd?, AdLoadError?> done) =>
         Load(world, unitId, AdFormat.Interstitial, static (a, l) => new InterstitialAd(a, l), done);
 
     /// <summary>Shows the ad over the game.</summary>
@@ -171,7 +171,7 @@ public sealed class RewardedAd : FullScreenAd
     public bool RewardGranted { get; private set; }
 
     /// <summary>Loads a rewarded ad for <paramref name="unitId"/>; <paramref name="done"/> gets the ad or the load error.</summary>
-    public static void Load(World world, string unitId, AdLoadOptions request, Action<RewardedAd?, AdLoadError?> done) =>
+    public static void Load(World world, string unitId, Action<RewardedAd?, AdLoadError?> done) =>
         Load(world, unitId, AdFormat.Rewarded, static (a, l) => new RewardedAd(a, l), done);
 
     /// <summary>What watching the ad grants.</summary>

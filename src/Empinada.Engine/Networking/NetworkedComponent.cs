@@ -1,3 +1,4 @@
+using System.Globalization;
 using Empinada.Engine.Core;
 using Empinada.Engine.Networking.Wire;
 
@@ -38,7 +39,7 @@ public abstract class NetworkedComponent : Component
 
     internal ReplicatedValue[] Values { get; set; } = [];
 
-    internal string LocalClientIdOrNone => NetworkManager is { IsClient: true } m ? m.LocalClientId.ToString() : "none";
+    internal string LocalClientIdOrNone => NetworkManager is { IsClient: true } m ? m.LocalClientId.ToString(CultureInfo.InvariantCulture) : "none";
 
     /// <summary>Called when the object is spawned on this peer, after its creation hooks.</summary>
     protected virtual void OnNetworkSpawn() { }

@@ -32,7 +32,7 @@ public sealed class Banner : Component
         }
         bannerView = new AdBanner(World, bannerId, BannerSize.Standard, bannerPosition) { CanvasSortOrder = sortOrder };
         Log.Info(LoadingLog);
-        bannerView.LoadAd(new AdLoadOptions());
+        bannerView.LoadAd();
     }
 
     protected override void OnFocusChanged(bool hasFocus) => LoadBannerAd();

@@ -40,7 +40,7 @@ public sealed class Interstial : FullScreenAdComponent
             state.InterstitialAd = null;
         }
         Log.Info(LoadingLog);
-        InterstitialAd.Load(World, _adUnitId, new AdLoadOptions(), (ad, error) =>
+        InterstitialAd.Load(World, _adUnitId, (ad, error) =>
         {
             if (error != null || ad == null)
             {

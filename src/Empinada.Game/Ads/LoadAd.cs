@@ -45,7 +45,7 @@ public sealed class LoadAd : FullScreenAdComponent
             state.AppOpenAd = null;
         }
         state.AppOpenLoading = true;
-        AppOpenAd.Load(World, _adUnitId, new AdLoadOptions(), (ad, error) =>
+        AppOpenAd.Load(World, _adUnitId, (ad, error) =>
         {
             state.AppOpenLoading = false;
             if (error != null || ad == null)

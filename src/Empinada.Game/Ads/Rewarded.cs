@@ -42,7 +42,7 @@ public sealed class Rewarded : FullScreenAdComponent
             state.RewardedAd = null;
         }
         Log.Info(LoadingLog);
-        RewardedAd.Load(World, _adUnitId, new AdLoadOptions(), (ad, error) =>
+        RewardedAd.Load(World, _adUnitId, (ad, error) =>
         {
             if (error != null || ad == null)
             {

@@ -47,7 +47,7 @@ public sealed class MotoRagdollJointImitation : Component, ITemplateChecked
     public float launchVelocityMultiplier = 1f;
 
     /// <summary>Seconds the animated copy takes to blend from the rider's crash pose into its own clip.</summary>
-    public float poseBlendTime = 0.5f;
+    public float PoseBlendTime = 0.5f;
 
     /// <summary>The animated bones tagged with <see cref="limbTag"/>, in hierarchy order.</summary>
     public readonly List<Transform> allAnimTrans = [];
@@ -198,7 +198,7 @@ public sealed class MotoRagdollJointImitation : Component, ITemplateChecked
         var posture = player.BaseLayer.CurrentClip;
         player.Play(PoseClips.Capture("Pose da queda", skeleton));
         if (posture != null)
-            player.CrossFade(posture, poseBlendTime);
+            player.CrossFade(posture, PoseBlendTime);
         player.Enabled = true;
     }
 

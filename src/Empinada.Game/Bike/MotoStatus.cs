@@ -37,7 +37,7 @@ public sealed class MotoStatus : NetworkedComponent, ITemplateChecked, IRiderSta
     public float angularThreshold;
 
     /// <summary>The thrown rider's ragdoll template.</summary>
-    public ObjectTemplate? ragdoll;
+    public ObjectTemplate? RagdollTemplate;
 
     /// <summary>The ragdoll created on this peer for the thrown rider, or null.</summary>
     public SceneObject? instantiatedRagdoll;
@@ -52,7 +52,7 @@ public sealed class MotoStatus : NetworkedComponent, ITemplateChecked, IRiderSta
     public MotoController? motoController;
 
     /// <summary>The loose delivery bag template, dropped when a rider on a delivery is thrown off.</summary>
-    public ObjectTemplate? bagTemplate;
+    public ObjectTemplate? BagTemplate;
 
     /// <summary>The loose bag created on this peer, or null.</summary>
     public SceneObject? InstantiatedBag;
@@ -175,11 +175,11 @@ public sealed class MotoStatus : NetworkedComponent, ITemplateChecked, IRiderSta
         if (local)
             SetCenterOfMass(GetComponent<BoxCollider>()?.Center, "the chassis has no box collider");
 
-        if (ragdoll == null)
+        if (RagdollTemplate == null)
             Log.Error($"{this}: no ragdoll template to throw the rider into.");
         else
         {
-            instantiatedRagdoll = World.Instantiate(ragdoll, Transform.Position, Transform.Rotation);
+            instantiatedRagdoll = World.Instantiate(RagdollTemplate, Transform.Position, Transform.Rotation);
             if (instantiatedRagdoll.GetComponent<MotoRagdollJointImitation>() is { } imitation)
                 imitation.OwnerClientId = OwnerClientId;
         }
@@ -245,13 +245,13 @@ public sealed class MotoStatus : NetworkedComponent, ITemplateChecked, IRiderSta
     {
         var carried = delivery.bag;
         carried?.SetActive(false);
-        if (bagTemplate == null)
+        if (BagTemplate == null)
         {
             Log.Error($"{this}: no loose bag template to drop.");
             return;
         }
         var at = carried?.Transform ?? Transform;
-        InstantiatedBag = World.Instantiate(bagTemplate, at.Position, at.Rotation);
+        InstantiatedBag = World.Instantiate(BagTemplate, at.Position, at.Rotation);
         if (InstantiatedBag.GetComponent<Rigidbody>() is { } body)
             body.Velocity = _rider?.BikeVelocity ?? rb?.Velocity ?? Vector3.Zero;
     }
@@ -295,7 +295,7 @@ public sealed class MotoStatus : NetworkedComponent, ITemplateChecked, IRiderSta
 
     /// <inheritdoc />
     public string? MissingReference() => TemplateCheck.FirstUnset(
-        (ragdoll, nameof(ragdoll)),
+        (RagdollTemplate, nameof(RagdollTemplate)),
         (inactiveColliders, nameof(inactiveColliders)),
-        (bagTemplate, nameof(bagTemplate)));
+        (BagTemplate, nameof(BagTemplate)));
 }

@@ -11,13 +11,13 @@ public sealed class RagdollSettle : Component
     private float _slowFor;
 
     /// <summary>Below this speed (m/s) of every bone the tumble counts as over.</summary>
-    public float restSpeed = 0.5f;
+    public float RestSpeed = 0.5f;
 
     /// <summary>Seconds the body must stay that slow before it goes limp.</summary>
-    public float restTime = 0.5f;
+    public float RestTime = 0.5f;
 
     /// <summary>The share of the drive spring and damper kept once limp.</summary>
-    public float limpShare = 0.05f;
+    public float LimpShare = 0.05f;
 
     /// <summary>True once the drives were weakened.</summary>
     public bool IsLimp { get; private set; }
@@ -28,9 +28,9 @@ public sealed class RagdollSettle : Component
     {
         if (IsLimp || _bodies.Count == 0)
             return;
-        bool slow = _bodies.TrueForAll(b => b.Velocity.Length() < restSpeed);
+        bool slow = _bodies.TrueForAll(b => b.Velocity.Length() < RestSpeed);
         _slowFor = slow ? _slowFor + Time.FixedDeltaTime : 0f;
-        if (_slowFor < restTime)
+        if (_slowFor < RestTime)
             return;
         var drivers = GetComponentsInChildren<MotoRagdollJointConfig>();
         if (drivers.Count == 0)
@@ -40,7 +40,7 @@ public sealed class RagdollSettle : Component
             if (driver.joint is not { } joint)
                 continue;
             var d = joint.SlerpDrive;
-            joint.SlerpDrive = d with { PositionSpring = d.PositionSpring * limpShare, PositionDamper = d.PositionDamper * limpShare };
+            joint.SlerpDrive = d with { PositionSpring = d.PositionSpring * LimpShare, PositionDamper = d.PositionDamper * LimpShare };
         }
         IsLimp = true;
     }

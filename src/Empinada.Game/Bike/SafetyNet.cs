@@ -17,10 +17,10 @@ public sealed class SafetyNet : Component
     public const float CheckEvery = 0.25f;
 
     /// <summary>Half the side of the square, centred on the origin, that bodies must stay inside.</summary>
-    public float halfSize = 300f;
+    public float HalfSize = 300f;
 
     /// <summary>Below this height a body is caught.</summary>
-    public float killHeight = -20f;
+    public float KillHeight = -20f;
 
     private readonly HashSet<Transform> _seen = [];
     private readonly List<Rigidbody> _out = [];
@@ -32,7 +32,7 @@ public sealed class SafetyNet : Component
 
     /// <summary>True when <paramref name="position"/> lies outside the playable area.</summary>
     public bool IsOut(Vector3 position) =>
-        !(position.Y >= killHeight && MathF.Abs(position.X) <= halfSize && MathF.Abs(position.Z) <= halfSize);
+        !(position.Y >= KillHeight && MathF.Abs(position.X) <= HalfSize && MathF.Abs(position.Z) <= HalfSize);
 
     protected override void PhysicsStep()
     {

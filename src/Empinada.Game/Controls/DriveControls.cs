@@ -6,34 +6,34 @@ namespace Empinada.Game.Controls;
 /// <summary>Sits on the drive-controls canvas and names its parts, so each bike's controls can be wired to the scene's buttons.</summary>
 public sealed class DriveControls : Component, ITemplateChecked
 {
-    public MobileButtonHandler? forward;
-    public MobileButtonHandler? backward;
-    public MobileButtonHandler? left;
-    public MobileButtonHandler? right;
-    public MobileButtonHandler? wheelie;
-    public MobileButtonHandler? wheelie1;
-    public MobileButtonHandler? stoppie;
-    public FloatingJoystick? joystick;
-    public Button? cameraButton;
-    public Slider? zoom;
-    public Text? painel;
-    public SceneObject? help;
+    public MobileButtonHandler? Forward;
+    public MobileButtonHandler? Backward;
+    public MobileButtonHandler? Left;
+    public MobileButtonHandler? Right;
+    public MobileButtonHandler? Wheelie;
+    public MobileButtonHandler? Wheelie1;
+    public MobileButtonHandler? Stoppie;
+    public FloatingJoystick? Joystick;
+    public Button? CameraButton;
+    public Slider? Zoom;
+    public Text? Painel;
+    public SceneObject? Help;
 
     /// <summary>The scene's drive controls, or null when the scene has none.</summary>
     public static DriveControls? Of(World world) => world.FindComponent<DriveControls>(includeInactive: true);
 
     /// <inheritdoc />
     public string? MissingReference() => TemplateCheck.FirstUnset(
-        (forward, nameof(forward)),
-        (backward, nameof(backward)),
-        (left, nameof(left)),
-        (right, nameof(right)),
-        (wheelie, nameof(wheelie)),
-        (wheelie1, nameof(wheelie1)),
-        (stoppie, nameof(stoppie)),
-        (joystick, nameof(joystick)),
-        (cameraButton, nameof(cameraButton)),
-        (zoom, nameof(zoom)),
-        (painel, nameof(painel)),
-        (help, nameof(help)));
+        (Forward, nameof(Forward)),
+        (Backward, nameof(Backward)),
+        (Left, nameof(Left)),
+        (Right, nameof(Right)),
+        (Wheelie, nameof(Wheelie)),
+        (Wheelie1, nameof(Wheelie1)),
+        (Stoppie, nameof(Stoppie)),
+        (Joystick, nameof(Joystick)),
+        (CameraButton, nameof(CameraButton)),
+        (Zoom, nameof(Zoom)),
+        (Painel, nameof(Painel)),
+        (Help, nameof(Help)));
 }

@@ -31,16 +31,16 @@ public static class GamepadBindings
     /// <summary>Binds the drive controls' buttons to the pad.</summary>
     public static void Apply(DriveControls controls)
     {
-        Bind(controls.forward, Throttle);
-        Bind(controls.backward, Brake);
-        Bind(controls.wheelie, Wheelie);
-        Bind(controls.wheelie1, Wheelie1);
-        Bind(controls.stoppie, Stoppie);
-        controls.left?.gamepadStickX = -1;
-        controls.right?.gamepadStickX = 1;
-        if (controls.cameraButton?.SceneObject.GetComponent<KeyButton>() is { } camera)
-            camera.gamepadButton = Camera;
+        Bind(controls.Forward, Throttle);
+        Bind(controls.Backward, Brake);
+        Bind(controls.Wheelie, Wheelie);
+        Bind(controls.Wheelie1, Wheelie1);
+        Bind(controls.Stoppie, Stoppie);
+        controls.Left?.GamepadStickX = -1;
+        controls.Right?.GamepadStickX = 1;
+        if (controls.CameraButton?.SceneObject.GetComponent<KeyButton>() is { } camera)
+            camera.GamepadButton = Camera;
     }
 
-    private static void Bind(MobileButtonHandler? handler, GamepadButton button) => handler?.gamepadButton = button;
+    private static void Bind(MobileButtonHandler? handler, GamepadButton button) => handler?.GamepadButton = button;
 }

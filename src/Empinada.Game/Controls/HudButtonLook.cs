@@ -7,17 +7,17 @@ namespace Empinada.Game.Controls;
 /// <summary>Lights a drive button while it outputs, whether a pointer or its key holds it.</summary>
 public sealed class HudButtonLook : Component, ITemplateChecked
 {
-    public MobileButtonHandler? button;
-    public Image? image;
-    public Color idle;
-    public Color held;
+    public MobileButtonHandler? Button;
+    public Image? Image;
+    public Color Idle;
+    public Color Held;
 
     protected override void LateFrameStep()
     {
-        if (button != null && image != null)
-            image.Color = button.buttonPressed != 0 ? held : idle;
+        if (Button != null && Image != null)
+            Image.Color = Button.buttonPressed != 0 ? Held : Idle;
     }
 
     /// <inheritdoc />
-    public string? MissingReference() => TemplateCheck.FirstUnset((button, nameof(button)), (image, nameof(image)));
+    public string? MissingReference() => TemplateCheck.FirstUnset((Button, nameof(Button)), (Image, nameof(Image)));
 }

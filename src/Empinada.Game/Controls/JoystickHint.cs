@@ -6,22 +6,22 @@ namespace Empinada.Game.Controls;
 /// <summary>A resting ring where the joystick waits, whose knob shows the deflection that keys or a gamepad give it; hidden while a pointer holds the stick.</summary>
 public sealed class JoystickHint : Component, ITemplateChecked
 {
-    public FloatingJoystick? joystick;
-    public UIRect? ring;
-    public UIRect? knob;
-    public float radius = 80f;
+    public FloatingJoystick? Joystick;
+    public UIRect? Ring;
+    public UIRect? Knob;
+    public float Radius = 80f;
 
     protected override void LateFrameStep()
     {
-        if (joystick == null || ring == null)
+        if (Joystick == null || Ring == null)
             return;
-        bool show = !joystick.IsHeld;
-        if (ring.SceneObject.ActiveSelf != show)
-            ring.SceneObject.SetActive(show);
-        if (show && knob != null)
-            knob.AnchoredPosition = joystick.ExternalInput * radius;
+        bool show = !Joystick.IsHeld;
+        if (Ring.SceneObject.ActiveSelf != show)
+            Ring.SceneObject.SetActive(show);
+        if (show && Knob != null)
+            Knob.AnchoredPosition = Joystick.ExternalInput * Radius;
     }
 
     /// <inheritdoc />
-    public string? MissingReference() => TemplateCheck.FirstUnset((joystick, nameof(joystick)), (ring, nameof(ring)), (knob, nameof(knob)));
+    public string? MissingReference() => TemplateCheck.FirstUnset((Joystick, nameof(Joystick)), (Ring, nameof(Ring)), (Knob, nameof(Knob)));
 }

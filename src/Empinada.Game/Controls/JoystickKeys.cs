@@ -9,29 +9,29 @@ namespace Empinada.Game.Controls;
 /// <remarks>Steering keys push it sideways, the wheelie key pulls it down and the stoppie key pushes it up, as the joystick layout reads them.</remarks>
 public sealed class JoystickKeys : Component, ITemplateChecked
 {
-    public FloatingJoystick? joystick;
-    public MobileButtonHandler? left;
-    public MobileButtonHandler? right;
-    public MobileButtonHandler? wheelie;
-    public MobileButtonHandler? stoppie;
+    public FloatingJoystick? Joystick;
+    public MobileButtonHandler? Left;
+    public MobileButtonHandler? Right;
+    public MobileButtonHandler? Wheelie;
+    public MobileButtonHandler? Stoppie;
 
     protected override void FrameStep()
     {
-        if (joystick == null)
+        if (Joystick == null)
             return;
-        var keys = new Vector2(Held(right) - Held(left), Held(stoppie) - Held(wheelie));
-        joystick.ExternalInput = keys != Vector2.Zero ? keys : Input.GamepadLeftStick;
+        var keys = new Vector2(Held(Right) - Held(Left), Held(Stoppie) - Held(Wheelie));
+        Joystick.ExternalInput = keys != Vector2.Zero ? keys : Input.GamepadLeftStick;
     }
 
     // The pad's buttons count, not its stick: the stick is read whole below, so it steers as smoothly as a finger.
     private static float Held(MobileButtonHandler? button) =>
-        button is { IsAttached: true, IsDestroyed: false } && (button.KeyHeld || (button.gamepadButton != GamepadButton.None && button.Input.GetGamepadButton(button.gamepadButton))) ? 1f : 0f;
+        button is { IsAttached: true, IsDestroyed: false } && (button.KeyHeld || (button.GamepadButton != GamepadButton.None && button.Input.GetGamepadButton(button.GamepadButton))) ? 1f : 0f;
 
     /// <inheritdoc />
     public string? MissingReference() => TemplateCheck.FirstUnset(
-        (joystick, nameof(joystick)),
-        (left, nameof(left)),
-        (right, nameof(right)),
-        (wheelie, nameof(wheelie)),
-        (stoppie, nameof(stoppie)));
+        (Joystick, nameof(Joystick)),
+        (Left, nameof(Left)),
+        (Right, nameof(Right)),
+        (Wheelie, nameof(Wheelie)),
+        (Stoppie, nameof(Stoppie)));
 }

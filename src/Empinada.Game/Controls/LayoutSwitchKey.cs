@@ -8,11 +8,11 @@ namespace Empinada.Game.Controls;
 /// <summary>Switches the local bike's drive controls between the joystick and the button layout with a key.</summary>
 public sealed class LayoutSwitchKey : Component
 {
-    public Key key = Key.F2;
+    public Key Key = Key.F2;
 
     protected override void FrameStep()
     {
-        if (!Input.GetKeyDown(key) || UISystem.For(World).KeyboardCaptured)
+        if (!Input.GetKeyDown(Key) || UISystem.For(World).KeyboardCaptured)
             return;
         var controls = MotoController.GetOwner(World)?.GetComponent<MobileController0>();
         controls?.ChangeControllerMode(!controls.isJoystick);

@@ -12,13 +12,13 @@ public sealed class MobileButtonHandler : Component, IPointerDownHandler, IPoint
     public Key buttonPress = Key.None;
 
     /// <summary>A second key for the same button (the arrows beside WASD); <see cref="Key.None"/> for none.</summary>
-    public Key alternateKey = Key.None;
+    public Key AlternateKey = Key.None;
 
     /// <summary>A gamepad button that holds this button too; <see cref="GamepadButton.None"/> for none.</summary>
-    public GamepadButton gamepadButton = GamepadButton.None;
+    public GamepadButton GamepadButton = GamepadButton.None;
 
     /// <summary>−1 or 1: the gamepad's left stick pushed past half that way holds this button too; 0 for neither.</summary>
-    public int gamepadStickX;
+    public int GamepadStickX;
 
     public bool stop;
 
@@ -31,14 +31,14 @@ public sealed class MobileButtonHandler : Component, IPointerDownHandler, IPoint
         {
             if (UISystem.For(World).KeyboardCaptured)
                 return false;
-            return (buttonPress != Key.None && Input.GetKey(buttonPress)) || (alternateKey != Key.None && Input.GetKey(alternateKey));
+            return (buttonPress != Key.None && Input.GetKey(buttonPress)) || (AlternateKey != Key.None && Input.GetKey(AlternateKey));
         }
     }
 
     /// <summary>True while the button's gamepad button (or stick direction) holds it.</summary>
     public bool PadHeld =>
-        (gamepadButton != GamepadButton.None && Input.GetGamepadButton(gamepadButton)) ||
-        (gamepadStickX != 0 && Input.GamepadLeftStick.X * gamepadStickX >= StickPressed);
+        (GamepadButton != GamepadButton.None && Input.GetGamepadButton(GamepadButton)) ||
+        (GamepadStickX != 0 && Input.GamepadLeftStick.X * GamepadStickX >= StickPressed);
 
     /// <summary>How far the stick must lean for a steering button to count as held.</summary>
     public const float StickPressed = 0.5f;

@@ -3,8 +3,8 @@ using Empinada.Engine.Rendering;
 
 namespace Empinada.Game.Economy;
 
-/// <summary>Marks a fixed place that the mini-map shows with <see cref="picture"/>; the map's builder gathers every mark into its icons.</summary>
+/// <summary>Marks a fixed place that the mini-map shows with <see cref="Picture"/>; the map's builder gathers every mark into its icons.</summary>
 public sealed class MiniMapMark : Component
 {
-    public Texture? picture;
+    public Texture? Picture;
 }

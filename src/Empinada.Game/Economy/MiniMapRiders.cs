@@ -11,8 +11,8 @@ public sealed class MiniMapRiders : Component, ITemplateChecked
     /// <summary>A word in the name of a bike's paint material, whose colour the icon takes.</summary>
     public const string PaintSuffix = "Pintura";
 
-    public MiniMap? map;
-    public Texture? picture;
+    public MiniMap? Map;
+    public Texture? Picture;
 
     private readonly Dictionary<MotoController, (SceneObject Icon, Image Image, MeshRenderer? Paint)> _icons = [];
     private readonly List<MotoController> _bikes = [];
@@ -20,14 +20,14 @@ public sealed class MiniMapRiders : Component, ITemplateChecked
 
     protected override void FrameStep()
     {
-        if (map == null || picture == null)
+        if (Map == null || Picture == null)
             return;
         var local = MotoController.GetOwner(World);
         foreach (var bike in World.FindComponents(_bikes))
         {
             if (bike == local || _icons.ContainsKey(bike))
                 continue;
-            if (map.CreateIcon(picture, bike.SceneObject) is { } icon)
+            if (Map.CreateIcon(Picture, bike.SceneObject) is { } icon)
                 _icons[bike] = (icon, icon.GetComponent<Image>()!, PaintOf(bike));
         }
         _gone.Clear();
@@ -59,5 +59,5 @@ public sealed class MiniMapRiders : Component, ITemplateChecked
     }
 
     /// <inheritdoc />
-    public string? MissingReference() => TemplateCheck.FirstUnset((map, nameof(map)), (picture, nameof(picture)));
+    public string? MissingReference() => TemplateCheck.FirstUnset((Map, nameof(Map)), (Picture, nameof(Picture)));
 }

@@ -13,11 +13,11 @@ public sealed class ClothingSwitcher : Component, ITemplateChecked
     public int currentIndex;
 
     /// <summary>The settings key (integer) that keeps <see cref="currentIndex"/>.</summary>
-    public string key = SettingsKeys.CurrentClothingIndex;
+    public string Key = SettingsKeys.CurrentClothingIndex;
 
     protected override void OnCreate()
     {
-        currentIndex = Settings.GetInt(key, 0);
+        currentIndex = Settings.GetInt(Key, 0);
         Show();
     }
 
@@ -42,7 +42,7 @@ public sealed class ClothingSwitcher : Component, ITemplateChecked
     /// <summary>Stores the outfit shown and saves the settings at once.</summary>
     public void SaveClothingIndex()
     {
-        Settings.SetInt(key, currentIndex);
+        Settings.SetInt(Key, currentIndex);
         Settings.Save();
     }
 

@@ -12,13 +12,13 @@ public sealed class FeatureControls : Component
     /// <summary>How near the local bike must be to a station siren for its button to show, in metres.</summary>
     public const float SpeakerReach = 15f;
 
-    public MobileButtonHandler? corteBtn;
-    public MobileButtonHandler? faiscaBtn;
-    public Button? setaEsquerdaBtn;
-    public Button? setaDireitaBtn;
-    public Button? piscaAlertaBtn;
-    public Button? sirenBtn;
-    public Button? speakerBtn;
+    public MobileButtonHandler? CorteBtn;
+    public MobileButtonHandler? FaiscaBtn;
+    public Button? SetaEsquerdaBtn;
+    public Button? SetaDireitaBtn;
+    public Button? PiscaAlertaBtn;
+    public Button? SirenBtn;
+    public Button? SpeakerBtn;
     public Image? SetaEsquerda;
     public Image? SetaDireita;
     public Image? PiscaAlerta;
@@ -32,27 +32,27 @@ public sealed class FeatureControls : Component
     {
         // The map's speakers are built with the scene and stay for its life.
         _speakers = World.FindComponents<SirenController>();
-        if (setaEsquerdaBtn != null)
-            setaEsquerdaBtn.Click += () => Signals()?.ActivateSetaEsquerda();
-        if (setaDireitaBtn != null)
-            setaDireitaBtn.Click += () => Signals()?.ActivateSetaDireita();
-        if (piscaAlertaBtn != null)
-            piscaAlertaBtn.Click += () => Signals()?.ActivatePiscaAlerta();
-        if (sirenBtn != null)
-            sirenBtn.Click += () => LocalBike()?.GetComponentInChildren<SirenSystem>()?.StartStopSiren();
-        if (speakerBtn != null)
-            speakerBtn.Click += () => NearestSpeaker()?.ToggleSiren();
+        if (SetaEsquerdaBtn != null)
+            SetaEsquerdaBtn.Click += () => Signals()?.ActivateSetaEsquerda();
+        if (SetaDireitaBtn != null)
+            SetaDireitaBtn.Click += () => Signals()?.ActivateSetaDireita();
+        if (PiscaAlertaBtn != null)
+            PiscaAlertaBtn.Click += () => Signals()?.ActivatePiscaAlerta();
+        if (SirenBtn != null)
+            SirenBtn.Click += () => LocalBike()?.GetComponentInChildren<SirenSystem>()?.StartStopSiren();
+        if (SpeakerBtn != null)
+            SpeakerBtn.Click += () => NearestSpeaker()?.ToggleSiren();
     }
 
     protected override void FrameStep()
     {
         // Only a bike fitted with a siren shows its button; the station's shows while the rider is near it.
         bool siren = LocalBike()?.GetComponentInChildren<SirenSystem>() != null;
-        if (sirenBtn != null && sirenBtn.SceneObject.ActiveSelf != siren)
-            sirenBtn.SceneObject.SetActive(siren);
+        if (SirenBtn != null && SirenBtn.SceneObject.ActiveSelf != siren)
+            SirenBtn.SceneObject.SetActive(siren);
         bool near = NearestSpeaker() != null;
-        if (speakerBtn != null && speakerBtn.SceneObject.ActiveSelf != near)
-            speakerBtn.SceneObject.SetActive(near);
+        if (SpeakerBtn != null && SpeakerBtn.SceneObject.ActiveSelf != near)
+            SpeakerBtn.SceneObject.SetActive(near);
     }
 
     private SceneObject? LocalBike() => MotoController.GetOwner(World)?.SceneObject;

@@ -8,11 +8,11 @@ namespace Empinada.Game.Features;
 /// address the pieces by slot index as they would the materials of one mesh.</remarks>
 public sealed class LampMesh : Component, ITemplateChecked
 {
-    public List<MeshRenderer> slots = [];
+    public List<MeshRenderer> Slots = [];
 
     /// <summary>The renderer-owned material of slot <paramref name="index"/>, or null when there is no such slot.</summary>
-    public Material? MaterialAt(int index) => index >= 0 && index < slots.Count ? slots[index].Material : null;
+    public Material? MaterialAt(int index) => index >= 0 && index < Slots.Count ? Slots[index].Material : null;
 
     /// <inheritdoc />
-    public string? MissingReference() => slots.Count == 0 ? "lamp pieces (slots)" : null;
+    public string? MissingReference() => Slots.Count == 0 ? "lamp pieces (slots)" : null;
 }

@@ -28,7 +28,7 @@ public sealed class MotoSeguir : Component, ITemplateChecked
     public float velocidadeGiro = 500f;
     public float alturaOffset = 0.5f;
     public float velocidadeRotacao = 5f;
-    public AudioSource? somMotor;
+    public AudioSource? SomMotor;
 
     /// <summary>The bike followed, found at run time.</summary>
     public SceneObject? alvo;
@@ -38,7 +38,7 @@ public sealed class MotoSeguir : Component, ITemplateChecked
     protected override void OnCreate()
     {
         EncontrarMotoAlvo();
-        if (somMotor == null)
+        if (SomMotor == null)
             Log.Error($"{this}: a fonte de som do motor não foi atribuída.");
     }
 
@@ -113,10 +113,10 @@ public sealed class MotoSeguir : Component, ITemplateChecked
 
     private void StartEngine()
     {
-        if (somMotor != null && !somMotor.IsPlaying)
-            somMotor.Play();
+        if (SomMotor != null && !SomMotor.IsPlaying)
+            SomMotor.Play();
     }
 
     /// <inheritdoc />
-    public string? MissingReference() => TemplateCheck.FirstUnset((somMotor, nameof(somMotor)));
+    public string? MissingReference() => TemplateCheck.FirstUnset((SomMotor, nameof(SomMotor)));
 }

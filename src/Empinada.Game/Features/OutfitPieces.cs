@@ -6,7 +6,7 @@ namespace Empinada.Game.Features;
 public sealed class OutfitPieces : Component
 {
     /// <summary>The outfit's pieces, each a child of the bone it covers.</summary>
-    public List<SceneObject> pieces = [];
+    public List<SceneObject> Pieces = [];
 
     protected override void OnEnabled() => Show(true);
 
@@ -14,7 +14,7 @@ public sealed class OutfitPieces : Component
 
     private void Show(bool on)
     {
-        foreach (var piece in pieces)
+        foreach (var piece in Pieces)
         {
             if (!piece.IsDestroyed)
                 piece.SetActive(on);

@@ -16,12 +16,12 @@ public sealed class RoomBoard : Component, ITemplateChecked
     /// <summary>A new room record is announced only from this many seconds on.</summary>
     public const float MinRoomRecordSeconds = 1f;
 
-    public SceneObject? panel;
-    public List<Text> rows = [];
-    public Key key = Key.Tab;
+    public SceneObject? Panel;
+    public List<Text> RowTexts = [];
+    public Key Key = Key.Tab;
 
     /// <summary>The gamepad button held for the board, beside its key.</summary>
-    public GamepadButton padButton = GamepadBindings.RoomBoard;
+    public GamepadButton PadButton = GamepadBindings.RoomBoard;
 
     /// <summary>The riders of the room as this peer sees them, longest best wheelie first (then longest distance, then name).</summary>
     public static List<BoardRow> Rows(World world)
@@ -66,16 +66,16 @@ public sealed class RoomBoard : Component, ITemplateChecked
             : $"{place}. {row.Name} — sem empinada ainda";
 
     /// <summary>True while the board is shown.</summary>
-    public bool IsShown => panel is { ActiveSelf: true };
+    public bool IsShown => Panel is { ActiveSelf: true };
 
     protected override void FrameStep()
     {
-        bool held = (Input.GetKey(key) && !UISystem.For(World).KeyboardCaptured)
-            || (padButton != GamepadButton.None && Input.GetGamepadButton(padButton));
-        if (panel == null)
+        bool held = (Input.GetKey(Key) && !UISystem.For(World).KeyboardCaptured)
+            || (PadButton != GamepadButton.None && Input.GetGamepadButton(PadButton));
+        if (Panel == null)
             return;
-        if (held != panel.ActiveSelf)
-            panel.SetActive(held);
+        if (held != Panel.ActiveSelf)
+            Panel.SetActive(held);
         if (held)
             Refresh();
     }
@@ -83,9 +83,9 @@ public sealed class RoomBoard : Component, ITemplateChecked
     private void Refresh()
     {
         var list = Rows(World);
-        for (int i = 0; i < rows.Count; i++)
+        for (int i = 0; i < RowTexts.Count; i++)
         {
-            var text = rows[i];
+            var text = RowTexts[i];
             bool used = i < list.Count;
             text.SceneObject.SetActive(used);
             if (!used)
@@ -96,5 +96,5 @@ public sealed class RoomBoard : Component, ITemplateChecked
     }
 
     /// <inheritdoc />
-    public string? MissingReference() => TemplateCheck.FirstUnset((panel, nameof(panel)));
+    public string? MissingReference() => TemplateCheck.FirstUnset((Panel, nameof(Panel)));
 }

@@ -11,12 +11,12 @@ public sealed class WheelieMeterHud : Component, ITemplateChecked
     public const string RecordCaption = "Novo recorde!";
 
     /// <summary>Seconds a result stays on screen.</summary>
-    public float resultSeconds = 3f;
+    public float ResultSeconds = 3f;
 
-    public SceneObject? panel;
-    public Text? title;
-    public Text? figures;
-    public Text? note;
+    public SceneObject? Panel;
+    public Text? TitleText;
+    public Text? Figures;
+    public Text? Note;
 
     private WheelieMeter? _meter;
     private StuntResult _result;
@@ -41,7 +41,7 @@ public sealed class WheelieMeterHud : Component, ITemplateChecked
         else if (_resultLeft > 0f)
             Set(Title(_result.Kind) + (_result.CutShort ? " (caiu)" : ""), _result.Figures, _record ? RecordCaption + (WorldNote() is { } world ? " · " + world : "") : null);
         else
-            panel?.SetActive(false);
+            Panel?.SetActive(false);
     }
 
     protected override void OnDestroyed()
@@ -54,20 +54,20 @@ public sealed class WheelieMeterHud : Component, ITemplateChecked
     {
         _result = result;
         _record = record;
-        _resultLeft = resultSeconds;
+        _resultLeft = ResultSeconds;
     }
 
     private void Set(string heading, string text, string? remark)
     {
-        panel?.SetActive(true);
-        if (title != null)
-            title.Value = heading;
-        if (figures != null)
-            figures.Value = text;
-        if (note != null)
+        Panel?.SetActive(true);
+        if (TitleText != null)
+            TitleText.Value = heading;
+        if (Figures != null)
+            Figures.Value = text;
+        if (Note != null)
         {
-            note.SceneObject.SetActive(remark != null);
-            note.Value = remark ?? "";
+            Note.SceneObject.SetActive(remark != null);
+            Note.Value = remark ?? "";
         }
     }
 
@@ -80,5 +80,5 @@ public sealed class WheelieMeterHud : Component, ITemplateChecked
     private static string Title(StuntKind kind) => kind == StuntKind.Empinada ? "EMPINADA" : "RODA DA FRENTE";
 
     /// <inheritdoc />
-    public string? MissingReference() => TemplateCheck.FirstUnset((panel, nameof(panel)), (title, nameof(title)), (figures, nameof(figures)), (note, nameof(note)));
+    public string? MissingReference() => TemplateCheck.FirstUnset((Panel, nameof(Panel)), (TitleText, nameof(TitleText)), (Figures, nameof(Figures)), (Note, nameof(Note)));
 }

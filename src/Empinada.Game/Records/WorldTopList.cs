@@ -10,10 +10,10 @@ namespace Empinada.Game.Records;
 /// <summary>The menu's world top list: the longest wheelies on one bike from the online services, with the bike chosen by its arrows.</summary>
 public sealed class WorldTopList : Component, ITemplateChecked
 {
-    public SceneObject? panel;
-    public Text? bikeName;
-    public Text? status;
-    public List<Text> rows = [];
+    public SceneObject? Panel;
+    public Text? BikeName;
+    public Text? Status;
+    public List<Text> Rows = [];
 
     private int _request;
 
@@ -23,17 +23,17 @@ public sealed class WorldTopList : Component, ITemplateChecked
     /// <summary>The last list received, or null.</summary>
     public WheelieTopList? List { get; private set; }
 
-    public bool IsShown => panel is { ActiveSelf: true };
+    public bool IsShown => Panel is { ActiveSelf: true };
 
     /// <summary>Shows the panel with the chosen bike's list.</summary>
     public void Open()
     {
-        panel?.SetActive(true);
+        Panel?.SetActive(true);
         Bike = Math.Clamp(Settings.GetInt(SettingsKeys.IdBike, 0), 0, BikeCatalog.All.Count - 1);
         Refresh();
     }
 
-    public void Close() => panel?.SetActive(false);
+    public void Close() => Panel?.SetActive(false);
 
     /// <summary>The next (+1) or previous (−1) bike's list.</summary>
     public void ChangeBike(int step)
@@ -46,8 +46,8 @@ public sealed class WorldTopList : Component, ITemplateChecked
     /// <summary>Asks the services for the shown bike's list again.</summary>
     public void Refresh()
     {
-        if (bikeName != null)
-            bikeName.Value = BikeCatalog.All[Bike].Name;
+        if (BikeName != null)
+            BikeName.Value = BikeCatalog.All[Bike].Name;
         Show(null, "Carregando…");
         var client = World.Shared<OnlineServices>().Client;
         if (client is not { PlayerId: not null })
@@ -77,23 +77,23 @@ public sealed class WorldTopList : Component, ITemplateChecked
     private void Show(WheelieTopList? list, string? message)
     {
         List = list;
-        if (status != null)
+        if (Status != null)
         {
-            status.Value = message ?? "";
-            status.SceneObject.SetActive(message != null);
+            Status.Value = message ?? "";
+            Status.SceneObject.SetActive(message != null);
         }
-        for (int i = 0; i < rows.Count; i++)
+        for (int i = 0; i < Rows.Count; i++)
         {
             bool used = list != null && i < list.Records.Count;
-            rows[i].SceneObject.SetActive(used);
+            Rows[i].SceneObject.SetActive(used);
             if (used)
             {
                 var r = list!.Records[i];
-                rows[i].Value = $"{i + 1}. {r.PlayerName} — {StuntRun.Figures((float)r.Seconds, (float)r.Metres)}";
+                Rows[i].Value = $"{i + 1}. {r.PlayerName} — {StuntRun.Figures((float)r.Seconds, (float)r.Metres)}";
             }
         }
     }
 
     /// <inheritdoc />
-    public string? MissingReference() => TemplateCheck.FirstUnset((panel, nameof(panel)));
+    public string? MissingReference() => TemplateCheck.FirstUnset((Panel, nameof(Panel)));
 }

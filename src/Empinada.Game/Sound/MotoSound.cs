@@ -15,7 +15,7 @@ public sealed class MotoSound : Component
     /// <summary>How far below the chassis the ground may be before a copy counts as in the air, as the controller's probe does.</summary>
     public const float CopyAirDistance = 1.5f;
 
-    public AudioSource? source;
+    public AudioSource? Source;
     public MotoController? motoController;
 
     /// <summary>The rider status; a thrown rider's bike is silent, as its engine sources are.</summary>
@@ -36,7 +36,7 @@ public sealed class MotoSound : Component
 
     protected override void OnStart()
     {
-        source ??= GetComponent<AudioSource>();
+        Source ??= GetComponent<AudioSource>();
         motoController ??= GetComponentInParent<MotoController>(includeInactive: true);
         status ??= GetComponentInParent<MotoStatus>(includeInactive: true);
     }
@@ -44,12 +44,12 @@ public sealed class MotoSound : Component
     protected override void FrameStep()
     {
         var moto = motoController;
-        if (source == null || moto == null || moto.IsDestroyed)
+        if (Source == null || moto == null || moto.IsDestroyed)
             return;
-        source.Mute = status != null && status.dislodged.Value;
+        Source.Mute = status != null && status.dislodged.Value;
         float h = Time.DeltaTime;
         var (gear, ratio, speed, airborne) = Drive(moto, h);
-        Step(source, gear, ratio, speed, moto.rawCustomAccelerationAxis.Value > 0f && !airborne, airborne, h);
+        Step(Source, gear, ratio, speed, moto.rawCustomAccelerationAxis.Value > 0f && !airborne, airborne, h);
     }
 
     /// <summary>One frame step of the pitch and volume rules for the given drive state.</summary>

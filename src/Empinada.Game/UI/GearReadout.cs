@@ -13,7 +13,7 @@ public sealed class GearReadout : Component, ITemplateChecked
 
     public const int Reverse = -1;
 
-    public Text? text;
+    public Text? Text;
 
     private int _shown = int.MinValue;
 
@@ -22,14 +22,14 @@ public sealed class GearReadout : Component, ITemplateChecked
 
     protected override void LateFrameStep()
     {
-        if (text == null)
+        if (Text == null)
             return;
         var bike = MotoController.GetOwner(World);
         int gear = bike == null ? 0 : IsRollingBack(bike) ? Reverse : bike.currGear;
         if (gear == _shown)
             return;
         _shown = gear;
-        text.Value = gear switch
+        Text.Value = gear switch
         {
             Reverse => "R",
             > 0 and < 10 => Gears[gear],
@@ -39,7 +39,7 @@ public sealed class GearReadout : Component, ITemplateChecked
     }
 
     /// <inheritdoc />
-    public string? MissingReference() => TemplateCheck.FirstUnset((text, nameof(text)));
+    public string? MissingReference() => TemplateCheck.FirstUnset((Text, nameof(Text)));
 
     private static bool IsRollingBack(MotoController bike) =>
         bike.rb is { } chassis && Vector3.Dot(chassis.Velocity, bike.Transform.Forward) < -ReversingSpeed;

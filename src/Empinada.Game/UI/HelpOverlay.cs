@@ -7,24 +7,24 @@ namespace Empinada.Game.UI;
 /// <summary>Shows and hides the list of keys with F1 or its on-screen button.</summary>
 public sealed class HelpOverlay : Component, ITemplateChecked
 {
-    public SceneObject? panel;
-    public Key key = Key.F1;
+    public SceneObject? Panel;
+    public Key Key = Key.F1;
 
     /// <summary>True while the list is shown.</summary>
-    public bool IsShown => panel is { ActiveSelf: true };
+    public bool IsShown => Panel is { ActiveSelf: true };
 
     /// <summary>Shows the list when hidden, hides it when shown.</summary>
-    public void Toggle() => panel?.SetActive(!panel.ActiveSelf);
+    public void Toggle() => Panel?.SetActive(!Panel.ActiveSelf);
 
     /// <summary>Hides the list.</summary>
-    public void Hide() => panel?.SetActive(false);
+    public void Hide() => Panel?.SetActive(false);
 
     protected override void FrameStep()
     {
-        if (Input.GetKeyDown(key) && !UISystem.For(World).KeyboardCaptured)
+        if (Input.GetKeyDown(Key) && !UISystem.For(World).KeyboardCaptured)
             Toggle();
     }
 
     /// <inheritdoc />
-    public string? MissingReference() => TemplateCheck.FirstUnset((panel, nameof(panel)));
+    public string? MissingReference() => TemplateCheck.FirstUnset((Panel, nameof(Panel)));
 }

@@ -8,42 +8,42 @@ namespace Empinada.Game.UI;
 /// <remarks>The room goes on while the panel is open: other riders keep riding, so nothing is frozen.</remarks>
 public sealed class PauseMenu : Component, ITemplateChecked
 {
-    public SceneObject? panel;
-    public HelpOverlay? help;
+    public SceneObject? Panel;
+    public HelpOverlay? Help;
 
     /// <summary>The options panel, opened over this one and closed first by the back key.</summary>
-    public OptionsPanel? options;
-    public Key key = Key.Escape;
+    public OptionsPanel? Options;
+    public Key Key = Key.Escape;
 
     /// <summary>The gamepad button that opens and closes the panel as the back key does.</summary>
-    public GamepadButton padButton = GamepadButton.Start;
+    public GamepadButton PadButton = GamepadButton.Start;
 
     /// <summary>True while the panel is shown.</summary>
-    public bool IsOpen => panel is { ActiveSelf: true };
+    public bool IsOpen => Panel is { ActiveSelf: true };
 
     /// <summary>Shows the panel (and hides the key list, which would lie over it).</summary>
     public void Open()
     {
-        help?.Hide();
-        panel?.SetActive(true);
+        Help?.Hide();
+        Panel?.SetActive(true);
     }
 
     /// <summary>Hides the panel, and the options over it: "Continuar".</summary>
     public void Close()
     {
-        options?.Close();
-        panel?.SetActive(false);
+        Options?.Close();
+        Panel?.SetActive(false);
     }
 
     protected override void FrameStep()
     {
-        if (!(Input.GetKeyDown(key) || Input.GetGamepadButtonDown(padButton)) || UISystem.For(World).KeyboardCaptured)
+        if (!(Input.GetKeyDown(Key) || Input.GetGamepadButtonDown(PadButton)) || UISystem.For(World).KeyboardCaptured)
             return;
         // The back key closes whatever lies on top first: the options, the key list, then the panel itself.
-        if (options is { IsOpen: true })
-            options.Close();
-        else if (help is { IsShown: true })
-            help.Hide();
+        if (Options is { IsOpen: true })
+            Options.Close();
+        else if (Help is { IsShown: true })
+            Help.Hide();
         else if (IsOpen)
             Close();
         else
@@ -51,5 +51,5 @@ public sealed class PauseMenu : Component, ITemplateChecked
     }
 
     /// <inheritdoc />
-    public string? MissingReference() => TemplateCheck.FirstUnset((panel, nameof(panel)), (help, nameof(help)));
+    public string? MissingReference() => TemplateCheck.FirstUnset((Panel, nameof(Panel)), (Help, nameof(Help)));
 }

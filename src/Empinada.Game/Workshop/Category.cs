@@ -23,7 +23,7 @@ public sealed class Category : NetworkedComponent
     public float height = 1f;
 
     /// <summary>Where the category's button stands in the workshop menu; the hierarchy's order follows the bike's build, not the menu's.</summary>
-    public int menuOrder;
+    public int MenuOrder;
 
     protected override void OnCreate()
     {

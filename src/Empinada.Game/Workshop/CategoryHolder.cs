@@ -12,7 +12,7 @@ public sealed class CategoryHolder : Component
     {
         if (Category == null)
             return;
-        var shared = OficinaLocal.Of(World);
+        var shared = WorkshopState.Of(World);
         if (shared.pivoCamera != null && Category.pivoPosition != null)
             shared.pivoCamera.Transform.Position = Category.pivoPosition.Transform.Position;
         if (shared.CMFreelook != null)

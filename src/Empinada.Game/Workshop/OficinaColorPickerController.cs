@@ -9,23 +9,23 @@ public sealed class OficinaColorPickerController : Component
 {
     /// <summary>The scene's colour-picker controller (the first created), or null.</summary>
     public static OficinaColorPickerController? GetInstance(World world) =>
-        OficinaLocal.Of(world).colorPicker is { IsDestroyed: false } c ? c : null;
+        WorkshopState.Of(world).ColorPicker is { IsDestroyed: false } c ? c : null;
 
     protected override void OnCreate()
     {
         if (GetComponent<ColorPicker>() is { } picker)
             picker.ColorChanged += ChangeColorFalse;
-        var shared = OficinaLocal.Of(World);
-        if (shared.colorPicker is not { IsDestroyed: false })
-            shared.colorPicker = this;
+        var shared = WorkshopState.Of(World);
+        if (shared.ColorPicker is not { IsDestroyed: false })
+            shared.ColorPicker = this;
     }
 
     protected override void OnDestroyed()
     {
         GetComponent<ColorPicker>()?.ColorChanged -= ChangeColorFalse;
-        var shared = OficinaLocal.Of(World);
-        if (shared.colorPicker == this)
-            shared.colorPicker = null;
+        var shared = WorkshopState.Of(World);
+        if (shared.ColorPicker == this)
+            shared.ColorPicker = null;
     }
 
     /// <summary>Bound to the picker's change: paints the selected slot locally and reopens the picker with that colour.</summary>

@@ -37,12 +37,12 @@ public sealed class OficinaController : NetworkedComponent
     private bool _local;
 
     /// <summary>The local player's workshop component in <paramref name="world"/>, or null.</summary>
-    public static OficinaController? GetOwner(World world) => OficinaLocal.Of(world).Owner is { IsDestroyed: false } o ? o : null;
+    public static OficinaController? GetOwner(World world) => WorkshopState.Of(world).Owner is { IsDestroyed: false } o ? o : null;
 
     protected override void OnCreate()
     {
-        var shared = OficinaLocal.Of(World);
-        categories = [.. GetComponentsInChildren<Category>(true).OrderBy(c => c.menuOrder)];
+        var shared = WorkshopState.Of(World);
+        categories = [.. GetComponentsInChildren<Category>(true).OrderBy(c => c.MenuOrder)];
         _local = BikeOwnership.IsLocal(this);
         if (_local)
             shared.Owner = this;
@@ -71,7 +71,7 @@ public sealed class OficinaController : NetworkedComponent
     protected override void OnDestroyed()
     {
         isOnShop.Changed -= OnChanged;
-        var shared = OficinaLocal.Of(World);
+        var shared = WorkshopState.Of(World);
         if (shared.Owner == this)
         {
             shared.Owner = null;
@@ -82,7 +82,7 @@ public sealed class OficinaController : NetworkedComponent
     /// <summary>Puts the workshop camera back on the template's orbit and pivot.</summary>
     public static void ResetCamera(World world)
     {
-        var shared = OficinaLocal.Of(world);
+        var shared = WorkshopState.Of(world);
         if (shared.CMFreelook is { IsDestroyed: false } rig)
         {
             rig.MiddleRig.Height = shared.realHeight;
@@ -94,7 +94,7 @@ public sealed class OficinaController : NetworkedComponent
 
     protected override void FrameStep()
     {
-        var shared = OficinaLocal.Of(World);
+        var shared = WorkshopState.Of(World);
         if (_local)
         {
             if (isOnShop.Value)
@@ -114,7 +114,7 @@ public sealed class OficinaController : NetworkedComponent
 
     private void OnChanged(bool was, bool now)
     {
-        var shared = OficinaLocal.Of(World);
+        var shared = WorkshopState.Of(World);
         if (!_local)
         {
             if (!shared.isOnOficina)

@@ -16,24 +16,24 @@ public sealed class OficinaDropdownController : Component
 
     /// <summary>The scene's slot dropdown (the first created), or null.</summary>
     public static OficinaDropdownController? GetInstance(World world) =>
-        OficinaLocal.Of(world).dropdown is { IsDestroyed: false } d ? d : null;
+        WorkshopState.Of(world).Dropdown is { IsDestroyed: false } d ? d : null;
 
     protected override void OnCreate()
     {
         dropdown = GetComponent<Dropdown>();
         if (dropdown != null)
             dropdown.ValueChanged += SelectMaterial;
-        var shared = OficinaLocal.Of(World);
-        if (shared.dropdown is not { IsDestroyed: false })
-            shared.dropdown = this;
+        var shared = WorkshopState.Of(World);
+        if (shared.Dropdown is not { IsDestroyed: false })
+            shared.Dropdown = this;
     }
 
     protected override void OnDestroyed()
     {
         dropdown?.ValueChanged -= SelectMaterial;
-        var shared = OficinaLocal.Of(World);
-        if (shared.dropdown == this)
-            shared.dropdown = null;
+        var shared = WorkshopState.Of(World);
+        if (shared.Dropdown == this)
+            shared.Dropdown = null;
     }
 
     /// <summary>Lists <paramref name="options"/> (the piece's slot names, primary first) with the first selected.</summary>

@@ -26,23 +26,23 @@ public sealed class OficinaMenu : Component
     public OficinaController? player;
 
     /// <summary>The scene's workshop menu (the first created), or null.</summary>
-    public static OficinaMenu? GetInstance(World world) => OficinaLocal.Of(world).menu is { IsDestroyed: false } m ? m : null;
+    public static OficinaMenu? GetInstance(World world) => WorkshopState.Of(world).Menu is { IsDestroyed: false } m ? m : null;
 
     // The menu's canvas stays hidden until the rider first enters, so this runs then, when the local bike exists.
     protected override void OnCreate()
     {
         player = OficinaController.GetOwner(World);
         GetCategorias();
-        var shared = OficinaLocal.Of(World);
-        if (shared.menu is not { IsDestroyed: false })
-            shared.menu = this;
+        var shared = WorkshopState.Of(World);
+        if (shared.Menu is not { IsDestroyed: false })
+            shared.Menu = this;
     }
 
     protected override void OnDestroyed()
     {
-        var shared = OficinaLocal.Of(World);
-        if (shared.menu == this)
-            shared.menu = null;
+        var shared = WorkshopState.Of(World);
+        if (shared.Menu == this)
+            shared.Menu = null;
     }
 
     /// <summary>Lists the bike's categories.</summary>

@@ -27,21 +27,21 @@ public sealed class OficinaSystem : Component
     public MotoStatus? mt;
 
     /// <summary>The scene's workshop (the first created), or null.</summary>
-    public static OficinaSystem? GetInstance(World world) => OficinaLocal.Of(world).system is { IsDestroyed: false } s ? s : null;
+    public static OficinaSystem? GetInstance(World world) => WorkshopState.Of(world).WorkshopSystem is { IsDestroyed: false } s ? s : null;
 
     protected override void OnCreate()
     {
-        var shared = OficinaLocal.Of(World);
-        if (shared.system is not { IsDestroyed: false })
-            shared.system = this;
+        var shared = WorkshopState.Of(World);
+        if (shared.WorkshopSystem is not { IsDestroyed: false })
+            shared.WorkshopSystem = this;
         oficinaCanvas?.SetActive(false);
     }
 
     protected override void OnDestroyed()
     {
-        var shared = OficinaLocal.Of(World);
-        if (shared.system == this)
-            shared.system = null;
+        var shared = WorkshopState.Of(World);
+        if (shared.WorkshopSystem == this)
+            shared.WorkshopSystem = null;
     }
 
     protected override void FrameStep()

@@ -15,7 +15,7 @@ public sealed class PieceHolder : Component
     {
         if (thisCategory == null || index < 0 || index >= thisCategory.pieces.Count)
             return;
-        var shared = OficinaLocal.Of(World);
+        var shared = WorkshopState.Of(World);
         if (shared.lastPiece is { IsDestroyed: false } left)
             left.ColorsUpdate();
         thisCategory.active.Value = index;

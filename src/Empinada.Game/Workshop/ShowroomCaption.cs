@@ -10,18 +10,18 @@ public sealed class ShowroomCaption : Component
     public const string ChosenText = "Escolhida para jogar";
     public const string LockedText = "Bloqueada";
 
-    public SelectMoto? showroom;
-    public List<string> names = [];
-    public Text? nameText;
-    public Text? stateText;
+    public SelectMoto? Showroom;
+    public List<string> Names = [];
+    public Text? NameText;
+    public Text? StateText;
 
     protected override void FrameStep()
     {
-        if (showroom == null || showroom.bikes.Count == 0)
+        if (Showroom == null || Showroom.bikes.Count == 0)
             return;
-        int shown = showroom.SelectedIndexBike;
-        nameText?.Value = shown < names.Count ? names[shown] : "";
-        stateText?.Value = showroom.IsLocked(shown) ? LockedText
+        int shown = Showroom.SelectedIndexBike;
+        NameText?.Value = shown < Names.Count ? Names[shown] : "";
+        StateText?.Value = Showroom.IsLocked(shown) ? LockedText
             : Settings.GetInt(SettingsKeys.IdBike, 0) == shown ? ChosenText : "";
     }
 }

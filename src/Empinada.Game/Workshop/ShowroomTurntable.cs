@@ -7,8 +7,8 @@ namespace Empinada.Game.Workshop;
 public sealed class ShowroomTurntable : Component
 {
     /// <summary>Degrees per second.</summary>
-    public float speed = 18f;
+    public float Speed = 18f;
 
     protected override void FrameStep() =>
-        Transform.LocalRotation = Quat.Euler(0f, Angles.Wrap360(Quat.ToEuler(Transform.LocalRotation).Y + speed * Time.DeltaTime), 0f);
+        Transform.LocalRotation = Quat.Euler(0f, Angles.Wrap360(Quat.ToEuler(Transform.LocalRotation).Y + Speed * Time.DeltaTime), 0f);
 }

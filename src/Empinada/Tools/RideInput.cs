@@ -55,11 +55,11 @@ internal sealed class RideInput(World world, RideScript script, IInputSource inn
 
     private static MobileButtonHandler? ButtonOf(DriveControls hud, RideControl control) => control switch
     {
-        RideControl.Throttle => hud.forward,
-        RideControl.Brake => hud.backward,
-        RideControl.Left => hud.left,
-        RideControl.Right => hud.right,
-        RideControl.Wheelie => hud.wheelie,
-        _ => hud.stoppie,
+        RideControl.Throttle => hud.Forward,
+        RideControl.Brake => hud.Backward,
+        RideControl.Left => hud.Left,
+        RideControl.Right => hud.Right,
+        RideControl.Wheelie => hud.Wheelie,
+        _ => hud.Stoppie,
     };
 }

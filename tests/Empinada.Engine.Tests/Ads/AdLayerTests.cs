@@ -62,7 +62,7 @@ public sealed class AdLayerTests : IAsyncLifetime
         var ads = new List<InterstitialAd>();
         for (int i = 0; i < 4; i++)
         {
-            var (ad, error, onMainThread) = Load<InterstitialAd>(w, done => InterstitialAd.Load(w.World, Protocol.Ads.AdUnitIds.Interstitial, new AdLoadOptions(), done));
+            var (ad, error, onMainThread) = Load<InterstitialAd>(w, done => InterstitialAd.Load(w.World, Protocol.Ads.AdUnitIds.Interstitial, done));
             Assert.Null(error);
             Assert.True(onMainThread);
             ads.Add(ad!);
@@ -86,7 +86,7 @@ public sealed class AdLayerTests : IAsyncLifetime
     {
         using var handler = new RewritingHandler(json => json.Replace(find, replace, StringComparison.Ordinal));
         using var w = World(handler);
-        var (ad, error, _) = Load<InterstitialAd>(w, done => InterstitialAd.Load(w.World, Protocol.Ads.AdUnitIds.Interstitial, new AdLoadOptions(), done));
+        var (ad, error, _) = Load<InterstitialAd>(w, done => InterstitialAd.Load(w.World, Protocol.Ads.AdUnitIds.Interstitial, done));
         Assert.Null(ad);
         Assert.Equal(AdErrorCode.InvalidResponse, error!.Code);
         Assert.StartsWith("Invalid response: ", error.Message);
@@ -99,11 +99,11 @@ public sealed class AdLayerTests : IAsyncLifetime
         var ads = AdSdk.For(w.World);
         ads.LoadTimeout = TimeSpan.FromSeconds(0.2);
         ads.NetworkAddress = cancel => Task.Delay(Timeout.Infinite, cancel).ContinueWith<Uri>(_ => throw new OperationCanceledException(cancel), TaskScheduler.Default);
-        var (_, waited, _) = Load<RewardedAd>(w, done => RewardedAd.Load(w.World, Protocol.Ads.AdUnitIds.Rewarded, new AdLoadOptions(), done));
+        var (_, waited, _) = Load<RewardedAd>(w, done => RewardedAd.Load(w.World, Protocol.Ads.AdUnitIds.Rewarded, done));
         Assert.Equal("Timeout: the ad network could not be found within 0.2 s.", waited!.Message);
 
         ads.NetworkAddress = _ => Task.FromResult(_services.HttpAddress);
-        var (_, badUnit, _) = Load<RewardedAd>(w, done => RewardedAd.Load(w.World, "house-1/2", new AdLoadOptions(), done));
+        var (_, badUnit, _) = Load<RewardedAd>(w, done => RewardedAd.Load(w.World, "house-1/2", done));
         Assert.Equal(AdErrorCode.InvalidRequest, badUnit!.Code);
     }
 
@@ -111,7 +111,7 @@ public sealed class AdLayerTests : IAsyncLifetime
     public void ADestroyedAdCannotBeShownAndSaysSoWhenAskedTo()
     {
         using var w = World();
-        var (ad, _, _) = Load<InterstitialAd>(w, done => InterstitialAd.Load(w.World, Protocol.Ads.AdUnitIds.Interstitial, new AdLoadOptions(), done));
+        var (ad, _, _) = Load<InterstitialAd>(w, done => InterstitialAd.Load(w.World, Protocol.Ads.AdUnitIds.Interstitial, done));
         AdError? failure = null;
         ad!.ShowFailed += e => failure = e;
         ad.Destroy();

@@ -6,7 +6,7 @@ namespace Empinada.Engine.Tests.Physics;
 
 public class JointTests
 {
-    private static ConfigurableJoint Slider(PhysicsScene s, Rigidbody body)
+    private static ConfigurableJoint Slider(Rigidbody body)
     {
         var j = body.SceneObject.AddComponent<ConfigurableJoint>();
         j.XMotion = ConfigurableJointMotion.Locked;
@@ -22,7 +22,7 @@ public class JointTests
     {
         using var s = new PhysicsScene();
         var fork = s.Box(new Vector3(0, 2, 0), new Vector3(0.4f, 0.6f, 0.4f), 10f);
-        var j = Slider(s, fork);
+        var j = Slider(fork);
         j.YDrive = new JointDrive(20000f, 800f);
         // 400 kg resting on the fork, pushed sideways too.
         var load = s.Box(new Vector3(0, 2.8f, 0), new Vector3(1, 1, 1), 400f);
@@ -48,7 +48,7 @@ public class JointTests
     {
         using var s = new PhysicsScene();
         var fork = s.Box(new Vector3(0, 2, 0), new Vector3(0.2f, 0.6f, 0.2f), 10f);
-        var j = Slider(s, fork);
+        var j = Slider(fork);
         j.LinearLimitSpring = new SoftJointLimitSpring(10000f, 500f);
         for (int i = 0; i < 150; i++)
         {
@@ -269,7 +269,7 @@ public class JointTests
     {
         using var s = new PhysicsScene();
         var body = s.Box(new Vector3(0, 2, 0), Vector3.One, 5f);
-        var j = Slider(s, body);
+        var j = Slider(body);
         j.YMotion = ConfigurableJointMotion.Locked;
         s.Seconds(0.5f);
         Assert.Equal(2f, body.Transform.Position.Y, 2e-3f);

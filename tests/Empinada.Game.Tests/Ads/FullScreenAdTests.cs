@@ -78,7 +78,7 @@ public sealed class FullScreenAdTests
         var offer = f.World.Find("Canvas Menu/Botao Recompensa")!.GetComponent<Button>()!;
         Assert.False(rewarded.ShowRewardedAd());
         f.Step();
-        Assert.Equal(AnuncioRecompensa.LoadingCaption, offer.SceneObject.GetComponentInChildren<Text>()!.Value);
+        Assert.Equal(RewardedAdOffer.LoadingCaption, offer.SceneObject.GetComponentInChildren<Text>()!.Value);
         f.StepUntil(() => rewarded._rewardedAd != null, "the rewarded ad");
         f.Step();
         Assert.Equal("Ver anúncio: +R$ 100", offer.SceneObject.GetComponentInChildren<Text>()!.Value);

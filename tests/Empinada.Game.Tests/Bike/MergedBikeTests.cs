@@ -37,7 +37,7 @@ public sealed class MergedBikeTests : IDisposable
     {
         var root = Ride(0);
         var lights = root.GetComponent<PiscaAlertaSetasSystem>()!;
-        var lamp = lights.TraseiraMesh!.slots[lights.luzDeFreioIndex];
+        var lamp = lights.TraseiraMesh!.Slots[lights.luzDeFreioIndex];
         var group = lamp.MergedInto!;
         Assert.NotNull(group);
         int merges = group.Merges;

@@ -25,7 +25,7 @@ public class SafetyNetTests(ITestOutputHelper output)
             spawn.Tag = PlayerSpawner.SpawnerTag;
             spawn.Transform.Rotation = Quat.Euler(0f, heading, 0f);
         }
-        world.CreateObject("Rede").AddComponent(new SafetyNet { halfSize = 60f, killHeight = -20f });
+        world.CreateObject("Rede").AddComponent(new SafetyNet { HalfSize = 60f, KillHeight = -20f });
     });
 
     [Theory]
@@ -74,7 +74,7 @@ public class SafetyNetTests(ITestOutputHelper output)
         var ragdoll = status.instantiatedRagdoll!;
         var hips = ragdoll.Transform.GetChild(0);
         hips.Position = new Vector3(-45f, -40f, 30f);
-        var bag = f.World.Instantiate(status.bagTemplate!, new Vector3(90f, 2f, 0f), Quaternion.Identity);
+        var bag = f.World.Instantiate(status.BagTemplate!, new Vector3(90f, 2f, 0f), Quaternion.Identity);
         f.Step(0.5f);
         Assert.InRange(Vector2.Distance(new Vector2(hips.Position.X, hips.Position.Z), new Vector2(WestSpawn.X, WestSpawn.Z)), 0f, 1f);
         Assert.InRange(hips.Position.Y, -0.5f, 2f);

@@ -54,7 +54,7 @@ public class CameraTests
         var seen = new List<string>();
         foreach (var _ in expected)
         {
-            f.Hud.cameraButton!.Press();
+            f.Hud.CameraButton!.Press();
             seen.Add(State(switcher));
         }
         Assert.Equal(expected, seen);

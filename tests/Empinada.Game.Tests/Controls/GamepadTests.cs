@@ -82,7 +82,7 @@ public class GamepadTests
         Assert.Equal(2f, moto.customAccelerationAxis);
 
         int presses = 0;
-        f.Hud.cameraButton!.Click += () => presses++;
+        f.Hud.CameraButton!.Click += () => presses++;
         f.Input.PressPad(GamepadBindings.Camera);
         f.Step(3);
         f.Input.ReleasePad(GamepadBindings.Camera);

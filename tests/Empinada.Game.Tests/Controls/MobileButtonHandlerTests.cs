@@ -8,7 +8,7 @@ public class MobileButtonHandlerTests
     public void EitherKeyDrivesTheButtonWhileNoPointerHoldsIt()
     {
         using var f = new ControlsFixture();
-        var brake = f.Hud.backward!;
+        var brake = f.Hud.Backward!;
         Assert.Equal(0, brake.buttonPressed);
         f.Hold(Key.S);
         f.Step();
@@ -26,7 +26,7 @@ public class MobileButtonHandlerTests
     public void AHeldButtonIgnoresItsKeyAndTheNextPollAfterReleaseTakesItAgain()
     {
         using var f = new ControlsFixture();
-        var throttle = f.Hud.forward!;
+        var throttle = f.Hud.Forward!;
         f.PointerDown(throttle);
         f.Step();
         Assert.True(throttle.stop);
@@ -51,6 +51,6 @@ public class MobileButtonHandlerTests
         Engine.UI.UISystem.For(f.World).SetFocus(field);
         f.Hold(Key.W);
         f.Step();
-        Assert.Equal(0, f.Hud.forward!.buttonPressed);
+        Assert.Equal(0, f.Hud.Forward!.buttonPressed);
     }
 }

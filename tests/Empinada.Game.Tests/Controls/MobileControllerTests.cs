@@ -183,10 +183,10 @@ public class MobileControllerTests
         var (_, controls) = f.AddBike();
         Assert.Equal(joystick, controls.isJoystick);
         Assert.Equal(after, f.World.Settings.GetInt("jm", -1));
-        Assert.Equal(joystick, f.Hud.joystick!.SceneObject.ActiveSelf);
-        foreach (var b in new[] { f.Hud.left, f.Hud.right, f.Hud.wheelie, f.Hud.stoppie })
+        Assert.Equal(joystick, f.Hud.Joystick!.SceneObject.ActiveSelf);
+        foreach (var b in new[] { f.Hud.Left, f.Hud.Right, f.Hud.Wheelie, f.Hud.Stoppie })
             Assert.Equal(!joystick, b!.SceneObject.ActiveSelf);
-        foreach (var b in new[] { f.Hud.forward, f.Hud.backward, f.Hud.wheelie1 })
+        foreach (var b in new[] { f.Hud.Forward, f.Hud.Backward, f.Hud.Wheelie1 })
             Assert.True(b!.SceneObject.ActiveSelf);
     }
 
@@ -197,12 +197,12 @@ public class MobileControllerTests
         f.World.Settings.SetInt("jm", 0);
         f.AddBike();
         var (_, second) = f.AddBike();
-        Assert.Same(f.Hud.joystick, second.joystick);
+        Assert.Same(f.Hud.Joystick, second.joystick);
         second.ChangeControllerMode(true);
         var (_, third) = f.AddBike();
-        Assert.Same(f.Hud.left, third.left);
-        Assert.Same(f.Hud.right, third.right);
-        Assert.Same(f.Hud.backward, third.backward);
+        Assert.Same(f.Hud.Left, third.left);
+        Assert.Same(f.Hud.Right, third.right);
+        Assert.Same(f.Hud.Backward, third.backward);
     }
 
     [Fact]

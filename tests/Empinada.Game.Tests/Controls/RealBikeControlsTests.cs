@@ -49,7 +49,7 @@ public class RealBikeControlsTests
         var switcher = DriveHud.LocalSwitcher(f.World)!;
         Assert.Equal(["CM FreeLook1", "CM FreeLook2", "CM FreeLook3"], switcher.cameras.Select(r => r.Name));
         Assert.Same(moto.FreeLookCamera, switcher.cameras[0]);
-        Assert.Same(f.Hud.painel, moto.painel);
+        Assert.Same(f.Hud.Painel, moto.painel);
         Assert.Same(switcher.cameras[0], f.World.FindComponents<FreeLookRig>().MaxBy(r => r.Priority));
     }
 
@@ -64,7 +64,7 @@ public class RealBikeControlsTests
         float speed = moto.rb!.Velocity.Length();
         Assert.True(speed > 3f, $"speed {speed} m/s after 3 s of throttle");
         Assert.True(moto.Transform.Position.Z > 3f);
-        Assert.NotEqual("0", f.Hud.painel!.Value);
+        Assert.NotEqual("0", f.Hud.Painel!.Value);
         f.Hold(Key.A);
         f.Step(10);
         Assert.True(moto.customSteerAxis < -0.3f);

@@ -70,7 +70,7 @@ public sealed class EngineAudioOnPeersTests : IDisposable
     public void AnOutputOfMinusOneLeavesTheThrottleAsItWas()
     {
         // The brake pad outputs −1: wired as the throttle it must neither press nor release it.
-        var brake = Hud().backward!;
+        var brake = Hud().Backward!;
         OnOwner.forwardBtn = brake;
         Hold(DriveHud.BrakeKey);
         _room.Step(10);
@@ -124,15 +124,15 @@ public sealed class EngineAudioOnPeersTests : IDisposable
     {
         var owner = OnOwner.GetComponent<MotoSound>()!;
         var copy = OnCopy.GetComponent<MotoSound>()!;
-        float idle = copy.source!.Pitch;
+        float idle = copy.Source!.Pitch;
         Hold(DriveHud.ThrottleKey);
         _room.Step(GameStep.FramesIn(3f));
-        Assert.True(copy.source.Pitch > idle + 0.4f, $"the copy's note went from {idle} to {copy.source.Pitch}");
-        Assert.Equal(owner.source!.Pitch, copy.source.Pitch, 0.35f);
-        Assert.True(copy.source.Volume > 0.9f);
+        Assert.True(copy.Source.Pitch > idle + 0.4f, $"the copy's note went from {idle} to {copy.Source.Pitch}");
+        Assert.Equal(owner.Source!.Pitch, copy.Source.Pitch, 0.35f);
+        Assert.True(copy.Source.Volume > 0.9f);
         _room.Host.Input.Release(DriveHud.ThrottleKey);
         _room.Step(GameStep.FramesIn(2f));
-        Assert.InRange(copy.source.Volume, 0.5f, 0.55f);
+        Assert.InRange(copy.Source.Volume, 0.5f, 0.55f);
     }
 
     private void Hold(Key key) => _room.Host.Input.Press(key);

@@ -58,7 +58,7 @@ public sealed class EnginePitchTests
         var backend = new RecordingAudioBackend();
         WorldAudio.For(ride.World).Backend = backend;
         var note = ride.Root.GetComponentInChildren<MotoSound>()!;
-        var voice = () => Assert.Single(backend.Voices, v => ReferenceEquals(v.Clip, note.source!.Clip) && v.Playing);
+        var voice = () => Assert.Single(backend.Voices, v => ReferenceEquals(v.Clip, note.Source!.Clip) && v.Playing);
         var pitches = new List<(int Gear, float Pitch)>();
         ride.Hold(10f, acceleration: 2f, eachFrame: () => pitches.Add((ride.Moto.engineSettings.currentGear, voice().Pitch)));
         Assert.True(ride.Moto.currGear >= 3, $"only gear {ride.Moto.currGear} after 10 s");
@@ -85,7 +85,7 @@ public sealed class EnginePitchTests
     {
         var o = world.CreateObject("Som Motor");
         var source = o.AddComponent(new AudioSource { Clip = new AudioClip("note", [0f, 0.5f]), Loop = true, Volume = 0.5f });
-        var note = o.AddComponent(new MotoSound { source = source, engineRPM = Rpm, EngineFlow = flow });
+        var note = o.AddComponent(new MotoSound { Source = source, engineRPM = Rpm, EngineFlow = flow });
         return (note, source);
     }
 }

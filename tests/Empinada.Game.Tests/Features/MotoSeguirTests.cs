@@ -33,7 +33,7 @@ public sealed class MotoSeguirTests : IDisposable
     {
         var o = tagged ? Bike("Seguidora", at) : _world.CreateObject("Seguidora", at);
         var sound = o.AddComponent(new AudioSource { Clip = SoundSynth.EngineLoop(), Loop = true });
-        return o.AddComponent(new MotoSeguir { velocidade = velocidade, somMotor = sound, rodaFrontal = o.CreateChild("Roda") });
+        return o.AddComponent(new MotoSeguir { velocidade = velocidade, SomMotor = sound, rodaFrontal = o.CreateChild("Roda") });
     }
 
     [Fact]
@@ -47,7 +47,7 @@ public sealed class MotoSeguirTests : IDisposable
         // Its forward axis points away from the bike it follows.
         Assert.True(follower.Transform.Forward.X < -0.9f, $"forward {follower.Transform.Forward}");
         Assert.Equal(0f, Quat.ToEuler(follower.Transform.Rotation).X, 1e-3f);
-        Assert.True(follower.somMotor!.IsPlaying);
+        Assert.True(follower.SomMotor!.IsPlaying);
         Assert.NotEqual(Quaternion.Identity, follower.rodaFrontal!.Transform.LocalRotation);
     }
 
@@ -60,7 +60,7 @@ public sealed class MotoSeguirTests : IDisposable
         var follower = Follower(new Vector3(0f, 0.5f, 0f));
         GameStep.Frames(_world);
         Assert.Equal(moves, follower.Transform.Position.X > 0f);
-        Assert.True(follower.somMotor!.IsPlaying);
+        Assert.True(follower.SomMotor!.IsPlaying);
     }
 
     [Fact]

@@ -22,19 +22,19 @@ public sealed class SirenPostTests
         {
             var o = world.CreateObject("Sirene");
             var source = o.AddComponent(new AudioSource { Clip = SoundSynth.SirenWail(), Loop = true, PlayOnAwake = true });
-            return o.AddComponent(new SirenController { source = source });
+            return o.AddComponent(new SirenController { Source = source });
         });
         GameStep.Frames(world);
-        Assert.False(siren.source!.IsPlaying);
+        Assert.False(siren.Source!.IsPlaying);
         siren.ToggleSiren();
         GameStep.Seconds(world, 1f);
         Assert.True(siren.isSirenOn);
-        Assert.True(siren.source.PlaybackTime > 0.9f);
+        Assert.True(siren.Source.PlaybackTime > 0.9f);
         siren.ToggleSiren();
         Assert.False(siren.isSirenOn);
-        Assert.False(siren.source.IsPlaying);
+        Assert.False(siren.Source.IsPlaying);
         siren.ToggleSiren();
-        Assert.Equal(0f, siren.source.PlaybackTime);
+        Assert.Equal(0f, siren.Source.PlaybackTime);
         Assert.Equal([AudioEventKind.Play, AudioEventKind.Stop, AudioEventKind.Play, AudioEventKind.Pause, AudioEventKind.Play],
             backend.Events.Select(e => e.Kind));
     }
@@ -52,16 +52,16 @@ public sealed class SirenPostTests
         var post = peer.World.Find(SirenPostBuilder.Name)!.GetComponent<SirenController>()!;
         peer.Step(2);
         bool nearAtStart = Vector3.Distance(bike.Transform.Position, post.Transform.Position) <= FeatureControls.SpeakerReach;
-        Assert.Equal(nearAtStart, controls.speakerBtn!.SceneObject.ActiveSelf);
+        Assert.Equal(nearAtStart, controls.SpeakerBtn!.SceneObject.ActiveSelf);
         // The post is moved beside wherever the bike was drawn to start, then far away again.
         post.SceneObject.Transform.Position = bike.Transform.Position + new Vector3(5f, 0f, 0f);
         peer.Step(1);
-        Assert.True(controls.speakerBtn.SceneObject.ActiveSelf, "no speaker button beside the post");
-        controls.speakerBtn.Press();
+        Assert.True(controls.SpeakerBtn.SceneObject.ActiveSelf, "no speaker button beside the post");
+        controls.SpeakerBtn.Press();
         Assert.True(post.isSirenOn);
-        Assert.True(post.source!.IsPlaying);
+        Assert.True(post.Source!.IsPlaying);
         post.SceneObject.Transform.Position = bike.Transform.Position + new Vector3(FeatureControls.SpeakerReach + 5f, 0f, 0f);
         peer.Step(1);
-        Assert.False(controls.speakerBtn.SceneObject.ActiveSelf);
+        Assert.False(controls.SpeakerBtn.SceneObject.ActiveSelf);
     }
 }

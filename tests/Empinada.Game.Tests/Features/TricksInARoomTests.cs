@@ -23,19 +23,19 @@ public sealed class TricksInARoomTests : IDisposable
     {
         var own = Tricks(_room.Host, own: true);
         var menu = _room.Host.World.FindComponent<TrickMenu>()!;
-        Assert.Equal([TrickMenu.NoneCaption, .. own.tricks.Select(t => t.SceneObject.Name)], menu.dropdown!.Options);
+        Assert.Equal([TrickMenu.NoneCaption, .. own.tricks.Select(t => t.SceneObject.Name)], menu.Dropdown!.Options);
 
         Press(TrickHud.NextKey);
         Press(TrickHud.NextKey);
         Assert.Equal(1, own.Active.Value);
-        Assert.Equal(BikeTricks.WaveTrick, menu.dropdown.SelectedText);
+        Assert.Equal(BikeTricks.WaveTrick, menu.Dropdown.SelectedText);
         Press(TrickHud.PreviousKey);
         Press(TrickHud.PreviousKey);
         Assert.Equal(TricksController.None, own.Active.Value);
         // Back from "Nenhuma" wraps to the last trick.
         Press(TrickHud.PreviousKey);
         Assert.Equal(own.tricks.Length - 1, own.Active.Value);
-        menu.dropdown.Value = 2;
+        menu.Dropdown.Value = 2;
         Assert.Equal(1, own.Active.Value);
 
         var copy = Tricks(_room.Client, own: false);
@@ -69,7 +69,7 @@ public sealed class TricksInARoomTests : IDisposable
         _room.StepUntil(() => onHost.Active.Value == TricksController.None, "the trick cleared after the crash");
         Assert.Equal(TricksController.None, own.Active.Value);
         Assert.All(onHost.tricks, t => Assert.False(t.SceneObject.ActiveSelf));
-        Assert.Equal(TrickMenu.NoneCaption, _room.Client.World.FindComponent<TrickMenu>()!.dropdown!.SelectedText);
+        Assert.Equal(TrickMenu.NoneCaption, _room.Client.World.FindComponent<TrickMenu>()!.Dropdown!.SelectedText);
     }
 
     private void Press(Engine.Input.Key key)

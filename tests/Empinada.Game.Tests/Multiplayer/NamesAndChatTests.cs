@@ -159,7 +159,5 @@ public sealed class NamesAndChatTests : IDisposable
 
     private void Step(int frames) => _room.Step(frames);
 
-    private void StepUntil(Func<bool> condition, string what) => _room.StepUntil(condition, what);
-
     public void Dispose() => _room.Dispose();
 }

@@ -216,7 +216,7 @@ public sealed class RoomBrowserTests : IAsyncLifetime
         Assert.Same(low, panel.Indicator.Texture);
     }
 
-    private static int RoomBrowserIndex(int players) => Content.Scenes.RoomBrowserUi.PlayerCounts.ToList().IndexOf(players);
+    private static int RoomBrowserIndex(int players) => Game.Content.Scenes.RoomBrowserUi.PlayerCounts.ToList().IndexOf(players);
 
     private async Task<ServicesClient> PlayerAsync()
     {

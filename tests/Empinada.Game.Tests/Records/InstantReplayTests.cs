@@ -20,7 +20,7 @@ public sealed class InstantReplayTests(ITestOutputHelper output)
     public void AfterAScriptedRideTheReplayDrawsEveryFrameAsItWasDrawnLiveWhileTheBikeRidesOnAndThenGivesTheLiveBikeBack()
     {
         using var f = new RideFixture(0, heading: 90f);
-        var replay = f.World.CreateObject("Replay").AddComponent(new InstantReplay { recordUndrawn = true });
+        var replay = f.World.CreateObject("Replay").AddComponent(new InstantReplay { RecordUndrawn = true });
         var live = new List<List<Drawn>>();
         f.Hold(0.6f, 2f, eachFrame: () => live.Add(DrawnParts(f.Root)));
         f.Hold(2f, 2f, wheelie: true, eachFrame: () => live.Add(DrawnParts(f.Root)));
@@ -69,7 +69,7 @@ public sealed class InstantReplayTests(ITestOutputHelper output)
     public void TheReplaysKeysOpenPauseStepSlowAndCloseIt()
     {
         using var f = new RideFixture(0, heading: 90f);
-        var replay = f.World.CreateObject("Replay").AddComponent(new InstantReplay { recordUndrawn = true });
+        var replay = f.World.CreateObject("Replay").AddComponent(new InstantReplay { RecordUndrawn = true });
         var keys = (ScriptedInput)f.World.Input.Source;
         f.Hold(1f, 2f);
         void Tap(Key key)
@@ -80,22 +80,22 @@ public sealed class InstantReplayTests(ITestOutputHelper output)
             f.Hold(RideFixture.Frame, 2f);
         }
 
-        Tap(replay.key);
+        Tap(replay.Key);
         Assert.True(replay.IsPlaying);
-        Tap(replay.pauseKey);
+        Tap(replay.PauseKey);
         Assert.True(replay.Paused);
         var buffer = replay.Buffer!;
         int at = buffer.FrameAt(replay.PlayTime);
-        Tap(replay.forwardKey);
+        Tap(replay.ForwardKey);
         Assert.Equal(at + 1, buffer.FrameAt(replay.PlayTime));
-        Tap(replay.backKey);
-        Tap(replay.backKey);
+        Tap(replay.BackKey);
+        Tap(replay.BackKey);
         Assert.Equal(at - 1, buffer.FrameAt(replay.PlayTime));
-        Tap(replay.slowKey);
+        Tap(replay.SlowKey);
         Assert.Equal(0.5f, replay.Speed);
-        Tap(replay.cameraKey);
+        Tap(replay.CameraKey);
         Assert.Equal(ReplayCamera.Livre, replay.CameraMode);
-        Tap(replay.key);
+        Tap(replay.Key);
         Assert.False(replay.IsPlaying);
         Assert.All(f.Root.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Where(r => r.Mesh != null), r => Assert.True(r.Enabled));
     }
@@ -119,7 +119,7 @@ public sealed class InstantReplayTests(ITestOutputHelper output)
     {
         using var f = new RideFixture(1);
         int bikeParts = DrawnParts(f.Root).Count;
-        var ragdoll = f.World.Instantiate(f.Root.GetComponent<Game.Bike.MotoStatus>()!.ragdoll!, Vector3.Zero, Quaternion.Identity);
+        var ragdoll = f.World.Instantiate(f.Root.GetComponent<Game.Bike.MotoStatus>()!.RagdollTemplate!, Vector3.Zero, Quaternion.Identity);
         f.Step(0.1f);
         int ragdollParts = DrawnParts(ragdoll).Count;
         // Every rider at once thrown and lying beside the bike is the most a room draws.

@@ -42,9 +42,9 @@ public sealed class RoomBoardTests(ITestOutputHelper output) : IDisposable
         _room.Client.Input.Press(Key.Tab);
         _room.Step(2);
         Assert.True(board.IsShown);
-        Assert.Equal($"1. Guest — {result.Figures} · última {result.Figures}", board.rows[0].Value);
-        Assert.StartsWith("2. Ana — sem empinada", board.rows[1].Value);
-        Assert.False(board.rows[2].SceneObject.ActiveSelf);
+        Assert.Equal($"1. Guest — {result.Figures} · última {result.Figures}", board.RowTexts[0].Value);
+        Assert.StartsWith("2. Ana — sem empinada", board.RowTexts[1].Value);
+        Assert.False(board.RowTexts[2].SceneObject.ActiveSelf);
         _room.Client.Input.Release(Key.Tab);
         _room.Step(2);
         Assert.False(board.IsShown);

@@ -153,9 +153,9 @@ public sealed class WheelieMeterTests(ITestOutputHelper output)
                 f.Hold(3f, 2f, wheelie: true);
                 f.Hold(2f, -2f);
                 best = f.Root.GetComponent<WheelieMeter>()!.Last!.Value.Result.Seconds;
-                Assert.Equal(WheelieMeterHud.RecordCaption, hud.note!.Value);
-                Assert.True(hud.note.SceneObject.ActiveSelf);
-                Assert.Contains(StuntRun.Tenths(best), hud.figures!.Value);
+                Assert.Equal(WheelieMeterHud.RecordCaption, hud.Note!.Value);
+                Assert.True(hud.Note.SceneObject.ActiveSelf);
+                Assert.Contains(StuntRun.Tenths(best), hud.Figures!.Value);
 
                 // A shorter one is shown without the record line and leaves the best as it was.
                 f.Step(4f);
@@ -165,7 +165,7 @@ public sealed class WheelieMeterTests(ITestOutputHelper output)
                 var shorter = f.Root.GetComponent<WheelieMeter>()!.Last!.Value;
                 Assert.True(shorter.Result.Seconds < best);
                 Assert.False(shorter.Record);
-                Assert.False(hud.note.SceneObject.ActiveSelf);
+                Assert.False(hud.Note.SceneObject.ActiveSelf);
                 Assert.Equal(best, PersonalBests.Of(f.World).Session(StuntKind.Empinada, 1).Seconds);
             }
             var reopened = SettingsStore.Open(path, new Logger());
@@ -186,6 +186,6 @@ public sealed class WheelieMeterTests(ITestOutputHelper output)
     {
         var o = world.CreateObject("Medidor");
         Text Label(string name) => o.CreateChild(name).AddComponent<Text>();
-        return o.AddComponent(new WheelieMeterHud { panel = o.CreateChild("Painel"), title = Label("Titulo"), figures = Label("Valores"), note = Label("Nota") });
+        return o.AddComponent(new WheelieMeterHud { Panel = o.CreateChild("Painel"), TitleText = Label("Titulo"), Figures = Label("Valores"), Note = Label("Nota") });
     }
 }

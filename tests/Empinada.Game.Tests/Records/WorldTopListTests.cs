@@ -49,15 +49,15 @@ public sealed class WorldTopListTests : IAsyncLifetime
         open.GetComponent<Button>()!.Press();
         Assert.True(list.IsShown);
         Settle(world, () => list.List != null);
-        Assert.Equal("Moto Rua", list.bikeName!.Value);
-        Assert.Equal(["1. Ana — 12,4 s, 186 m", "2. Bia — 8,0 s, 70 m"], list.rows.Where(r => r.SceneObject.ActiveSelf).Select(r => r.Value));
-        Assert.False(list.status!.SceneObject.ActiveSelf);
+        Assert.Equal("Moto Rua", list.BikeName!.Value);
+        Assert.Equal(["1. Ana — 12,4 s, 186 m", "2. Bia — 8,0 s, 70 m"], list.Rows.Where(r => r.SceneObject.ActiveSelf).Select(r => r.Value));
+        Assert.False(list.Status!.SceneObject.ActiveSelf);
 
         list.ChangeBike(1);
         Settle(world, () => list.List is { Bike: 1 });
-        Assert.Equal("Moto Esportiva", list.bikeName.Value);
-        Assert.DoesNotContain(list.rows, r => r.SceneObject.ActiveSelf);
-        Assert.StartsWith("Ninguém empinou esta moto ainda", list.status.Value);
+        Assert.Equal("Moto Esportiva", list.BikeName.Value);
+        Assert.DoesNotContain(list.Rows, r => r.SceneObject.ActiveSelf);
+        Assert.StartsWith("Ninguém empinou esta moto ainda", list.Status.Value);
         list.Close();
         Assert.False(list.IsShown);
     }

@@ -19,7 +19,7 @@ public class MenuOptionsTests
         LocalMap.Press(peer, OptionsHud.OpenCaption);
         Assert.True(panel.IsOpen);
         Assert.DoesNotContain(peer.World.FindComponents<Engine.UI.Button>(), b => b.SceneObject.Name.StartsWith("Ponto ", StringComparison.Ordinal));
-        panel.joystick!.IsOn = false;
+        panel.Joystick!.IsOn = false;
         LocalMap.Tap(peer, Key.Escape);
         Assert.False(panel.IsOpen);
         Assert.False(peer.World.App.QuitRequested);

@@ -112,7 +112,7 @@ public sealed class OptionsTests : IDisposable
         var panel = OptionsHud.Of(_peer.World)!;
         panel.Open();
         _peer.Step();
-        Assert.Equal([.. Enumerable.Range(0, 3).Select(i => i == level)], panel.qualityButtons.Select(b => b.Color == OptionsPanel.QualityChosen));
+        Assert.Equal([.. Enumerable.Range(0, 3).Select(i => i == level)], panel.QualityButtons.Select(b => b.Color == OptionsPanel.QualityChosen));
     }
 
     [Fact]
@@ -136,8 +136,8 @@ public sealed class OptionsTests : IDisposable
         var panel = OptionsHud.Of(_peer.World)!;
         panel.Open();
         _peer.Step();
-        Assert.True(panel.shadows!.IsOn);
-        panel.shadows.IsOn = false;
+        Assert.True(panel.Shadows!.IsOn);
+        panel.Shadows.IsOn = false;
         Assert.Equal(LightShadows.None, sun.Shadows);
         LocalMap.Start(_peer);
         Assert.Equal(LightShadows.None, Light.Main(_peer.World)!.Shadows);
@@ -153,7 +153,7 @@ public sealed class OptionsTests : IDisposable
         Menu.SetMode(false);
         Assert.False(controls.isJoystick);
         Assert.Equal(0, _peer.World.Settings.GetInt(MobileController0.LayoutKey, 1));
-        Assert.False(DriveControls.Of(_peer.World)!.joystick!.SceneObject.ActiveSelf);
+        Assert.False(DriveControls.Of(_peer.World)!.Joystick!.SceneObject.ActiveSelf);
 
         LocalMap.Start(_peer);
         var next = MotoController.GetOwner(_peer.World)!.GetComponent<MobileController0>()!;
@@ -161,8 +161,8 @@ public sealed class OptionsTests : IDisposable
         var panel = OptionsHud.Of(_peer.World)!;
         panel.Open();
         _peer.Step();
-        Assert.False(panel.joystick!.IsOn);
-        panel.joystick.IsOn = true;
+        Assert.False(panel.Joystick!.IsOn);
+        panel.Joystick.IsOn = true;
         Assert.True(next.isJoystick);
     }
 

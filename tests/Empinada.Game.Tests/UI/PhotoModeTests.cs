@@ -138,7 +138,7 @@ public sealed class PhotoModeTests : IDisposable
         {
             cycle.setPose();
             _peer.Step();
-            shown.Add(poser.Applied?.title ?? "normal");
+            shown.Add(poser.Applied?.Title ?? "normal");
             Assert.Equal(press == 3, cycle.originalPose!.ActiveSelf);
         }
         Assert.Equal([PhotoHud.Poses[0].Title, PhotoHud.Poses[1].Title, PhotoHud.Poses[2].Title, "normal", PhotoHud.Poses[0].Title], shown);
@@ -190,8 +190,8 @@ public sealed class PhotoModeTests : IDisposable
         LocalMap.Tap(_peer, Key.F12);
         var capture = _peer.World.FindComponent<PhotoCapture>()!;
         Assert.Null(capture.LastSaved);
-        Assert.StartsWith(PhotoCapture.FailedPrefix, capture.noticeText!.Value);
-        Assert.True(capture.notice!.ActiveSelf);
+        Assert.StartsWith(PhotoCapture.FailedPrefix, capture.NoticeText!.Value);
+        Assert.True(capture.Notice!.ActiveSelf);
     }
 
     [Fact]

@@ -116,7 +116,7 @@ public sealed class OficinaTests : IDisposable
     public void EachCategoryCentresTheCameraOnItsPivotAndGoingBackOrLeavingRestoresTheTemplatesCameraExactly()
     {
         var host = _room.Host;
-        var shared = OficinaLocal.Of(host.World);
+        var shared = WorkshopState.Of(host.World);
         var template = (shared.pivoCamera!.Transform.LocalPosition, shared.CMFreelook!.MiddleRig.Radius, shared.CMFreelook.MiddleRig.Height);
         System(host).EnterOficina(true);
         _room.Step(5);
@@ -132,12 +132,12 @@ public sealed class OficinaTests : IDisposable
             _room.Step(1);
             // The orbit holds through the bike's physics steps, which otherwise swing it out with the steering.
             Assert.Equal((category.radius, category.height), (shared.CMFreelook.MiddleRig.Radius, shared.CMFreelook.MiddleRig.Height));
-            Assert.Equal(OficinaKey.BackCaption, Back(host).Value);
+            Assert.Equal(WorkshopKey.BackCaption, Back(host).Value);
             Assert.Equal(category.pieces.Select(p => p.pieceName), menu.Contents.Select(b => b.GetComponentInChildren<Text>()!.Value));
             System(host).EnterOficina(false);
             _room.Step(1);
             Assert.False(menu.onPieces);
-            Assert.Equal(OficinaKey.LeaveCaption, Back(host).Value);
+            Assert.Equal(WorkshopKey.LeaveCaption, Back(host).Value);
             Assert.True(WorkshopRoom.Own(host).isOnShop.Value);
             Assert.Equal(template, (shared.pivoCamera.Transform.LocalPosition, shared.CMFreelook.MiddleRig.Radius, shared.CMFreelook.MiddleRig.Height));
         }
@@ -202,11 +202,11 @@ public sealed class OficinaTests : IDisposable
         Assert.Equal(Green, seen.pieces[horn].SecondaryColor.material!.Color);
     }
 
-    private static float GarageSpotHeading => Content.Scenes.GarageBuilder.SpotHeading;
+    private static float GarageSpotHeading => Game.Content.Scenes.GarageBuilder.SpotHeading;
 
     private static OficinaSystem System(GamePeer peer) => OficinaSystem.GetInstance(peer.World)!;
 
-    private static Text Back(GamePeer peer) => peer.World.FindComponent<OficinaKey>()!.backText!;
+    private static Text Back(GamePeer peer) => peer.World.FindComponent<WorkshopKey>()!.BackText!;
 
     private static Category Exhaust(OficinaController bike) => bike.categories.Single(c => c.categoryName == BikeMods.ExhaustName);
 

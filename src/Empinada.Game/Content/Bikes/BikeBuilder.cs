@@ -161,9 +161,9 @@ internal sealed class BikeBuilder(World world, BikeDesign d, BikeAssets assets, 
         var status = root.AddComponent<MotoStatus>();
         status.impactThreshold = d.ImpactThreshold;
         status.angularThreshold = d.AngularThreshold;
-        status.ragdoll = ragdoll;
+        status.RagdollTemplate = ragdoll;
         status.inactiveColliders = lying;
-        status.bagTemplate = looseBag;
+        status.BagTemplate = looseBag;
     }
 
     /// <summary>Two flat boxes crossed into an octagon as wide as the tyre, shown while the rider is off: the sphere would hold a

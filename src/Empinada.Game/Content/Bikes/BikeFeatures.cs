@@ -49,7 +49,7 @@ internal static class BikeFeatures
         note.PlayOnAwake = true;
         sound.AddComponent(new Sound.MotoSound
         {
-            source = note,
+            Source = note,
             EngineFlow = 3f,
             engineRPM = new Curve(new Keyframe(0f, 0f), new Keyframe(1f, 0.45f), new Keyframe(2f, 0.8f)),
         });
@@ -60,9 +60,9 @@ internal static class BikeFeatures
             reduzindo = Source(sound, clips.Fall, loop: false, volume: 0.5f),
             parado = Source(sound, clips.Idle, loop: true, volume: 0.45f),
             corte = Source(sound, clips.Cut, loop: true, volume: 0.6f),
-            forwardBtn = controls?.forward,
-            wheelieBtn = controls?.wheelie,
-            corteBtn = hud?.corteBtn,
+            forwardBtn = controls?.Forward,
+            wheelieBtn = controls?.Wheelie,
+            corteBtn = hud?.CorteBtn,
         });
     }
 
@@ -93,7 +93,7 @@ internal static class BikeFeatures
         var unit = first.Parent!.SceneObject.CreateChild(name);
         var lamps = unit.AddComponent<LampMesh>();
         foreach (var piece in pieces)
-            lamps.slots.Add(Find(root.Transform, piece)?.SceneObject.GetComponent<MeshRenderer>() ?? throw new InvalidOperationException($"The bike has no '{piece}'."));
+            lamps.Slots.Add(Find(root.Transform, piece)?.SceneObject.GetComponent<MeshRenderer>() ?? throw new InvalidOperationException($"The bike has no '{piece}'."));
         return lamps;
     }
 
@@ -130,7 +130,7 @@ internal static class BikeFeatures
             Gravity = new Vector3(0f, -9.81f, 0f),
             MaxParticles = 240,
         });
-        root.AddComponent(new FaiscaSystem { ps = ps, mb = hud?.faiscaBtn });
+        root.AddComponent(new FaiscaSystem { ps = ps, mb = hud?.FaiscaBtn });
     }
 
     private static void Siren(SceneObject root, BikeAssets a)
@@ -144,8 +144,8 @@ internal static class BikeFeatures
         Part(bar, "Lampada 1", a.Box(new Vector3(0.17f, 0.07f, 0.08f)), red, new Vector3(-0.11f, 0.055f, 0f));
         Part(bar, "Lampada 2", a.Box(new Vector3(0.17f, 0.07f, 0.08f)), red, new Vector3(0.11f, 0.055f, 0f));
         var lamps = bar.AddComponent<LampMesh>();
-        lamps.slots.Add(Find(bar.Transform, "Lampada 1")!.SceneObject.GetComponent<MeshRenderer>()!);
-        lamps.slots.Add(Find(bar.Transform, "Lampada 2")!.SceneObject.GetComponent<MeshRenderer>()!);
+        lamps.Slots.Add(Find(bar.Transform, "Lampada 1")!.SceneObject.GetComponent<MeshRenderer>()!);
+        lamps.Slots.Add(Find(bar.Transform, "Lampada 2")!.SceneObject.GetComponent<MeshRenderer>()!);
         var clips = root.World.Shared<EngineClips>();
         var speaker = bar.CreateChild("Sirene");
         root.AddComponent(new SirenSystem

@@ -269,7 +269,7 @@ internal sealed class BikeMods(BikeDesign d, BikeAssets a, BikeLook look, BikeBo
     private Category Category(SceneObject parent, string objectName, string caption, Vector3 pivot, float radius, float height)
     {
         var o = parent.CreateChild(objectName);
-        var category = o.AddComponent(new Category { categoryName = caption, radius = radius, height = height, menuOrder = _categories++ });
+        var category = o.AddComponent(new Category { categoryName = caption, radius = radius, height = height, MenuOrder = _categories++ });
         category.pivoPosition = o.CreateChild("Pivo", pivot);
         return category;
     }

@@ -24,10 +24,10 @@ public static class BikeControls
         var hud = DriveControls.Of(bikeRoot.World);
         var controls = bikeRoot.AddComponent(new MobileController0
         {
-            forward = hud?.forward,
-            wheelie = hud?.wheelie,
-            wheelie1 = hud?.wheelie1,
-            stoppie = hud?.stoppie,
+            forward = hud?.Forward,
+            wheelie = hud?.Wheelie,
+            wheelie1 = hud?.Wheelie1,
+            stoppie = hud?.Stoppie,
         });
 
         // Created hidden: a shown copy's camera would draw over the rider's own view.

@@ -93,38 +93,38 @@ public static class DriveHud
 
         var right = new Vector2(1, 0);
         var left = Vector2.Zero;
-        controls.forward = Pad(root, "Acelerar", "ACELERAR", "W / ↑", 1, ThrottleKey, ThrottleKeyAlt, ThrottleColor, ThrottleHeld,
+        controls.Forward = Pad(root, "Acelerar", "ACELERAR", "W / ↑", 1, ThrottleKey, ThrottleKeyAlt, ThrottleColor, ThrottleHeld,
             right, new Vector2(-Margin, Margin), new Vector2(250, 280), 38);
-        controls.backward = Pad(root, "Freio", "FREIO", "S / ↓", -1, BrakeKey, BrakeKeyAlt, BrakeColor, BrakeHeld,
+        controls.Backward = Pad(root, "Freio", "FREIO", "S / ↓", -1, BrakeKey, BrakeKeyAlt, BrakeColor, BrakeHeld,
             right, new Vector2(-Margin - 250 - Gap, Margin), new Vector2(220, 220), 38, MobileController0.BackwardTag);
-        controls.wheelie1 = Pad(root, "Grau", "GRAU", "Shift", 1, Wheelie1Key, Key.None, PadColor, PadHeld,
+        controls.Wheelie1 = Pad(root, "Grau", "GRAU", "Shift", 1, Wheelie1Key, Key.None, PadColor, PadHeld,
             right, new Vector2(-Margin - 250 - 220 - 2 * Gap, Margin), new Vector2(180, 180), 32);
-        controls.wheelie = Pad(root, "Empinar", "EMPINAR", "Espaço", 1, WheelieKey, Key.None, PadColor, PadHeld,
+        controls.Wheelie = Pad(root, "Empinar", "EMPINAR", "Espaço", 1, WheelieKey, Key.None, PadColor, PadHeld,
             right, new Vector2(-Margin, Margin + 280 + Gap), new Vector2(250, 150), 34);
-        controls.stoppie = Pad(root, "Stoppie", "RODA DA FRENTE", "E / Ctrl", 1, StoppieKey, StoppieKeyAlt, PadColor, PadHeld,
+        controls.Stoppie = Pad(root, "Stoppie", "RODA DA FRENTE", "E / Ctrl", 1, StoppieKey, StoppieKeyAlt, PadColor, PadHeld,
             right, new Vector2(-Margin - 250 - Gap, Margin + 280 + Gap), new Vector2(220, 150), 34);
-        controls.left = Pad(root, "Esquerda", "◂", "A / ←", -1, LeftKey, LeftKeyAlt, PadColor, PadHeld,
+        controls.Left = Pad(root, "Esquerda", "◂", "A / ←", -1, LeftKey, LeftKeyAlt, PadColor, PadHeld,
             left, new Vector2(Margin, Margin), new Vector2(220, 220), 96, MobileController0.LeftTag);
-        controls.right = Pad(root, "Direita", "▸", "D / →", 1, RightKey, RightKeyAlt, PadColor, PadHeld,
+        controls.Right = Pad(root, "Direita", "▸", "D / →", 1, RightKey, RightKeyAlt, PadColor, PadHeld,
             left, new Vector2(Margin + 220 + Gap, Margin), new Vector2(220, 220), 96, MobileController0.RightTag);
 
-        controls.joystick = Joystick(root);
+        controls.Joystick = Joystick(root);
         canvas.SceneObject.AddComponent(new JoystickKeys
         {
-            joystick = controls.joystick,
-            left = controls.left,
-            right = controls.right,
-            wheelie = controls.wheelie,
-            stoppie = controls.stoppie,
+            Joystick = controls.Joystick,
+            Left = controls.Left,
+            Right = controls.Right,
+            Wheelie = controls.Wheelie,
+            Stoppie = controls.Stoppie,
         });
 
-        controls.painel = SpeedPanel(root);
-        controls.cameraButton = CameraButton(world, root);
-        controls.zoom = Zoom(root);
+        controls.Painel = SpeedPanel(root);
+        controls.CameraButton = CameraButton(world, root);
+        controls.Zoom = Zoom(root);
         TrickHud.Build(root);
-        controls.help = Help(world, root);
-        FeatureHud.Build(world, root);
-        canvas.SceneObject.AddComponent<LayoutSwitchKey>().key = LayoutKey;
+        controls.Help = Help(world, root);
+        FeatureHud.Build(root);
+        canvas.SceneObject.AddComponent<LayoutSwitchKey>().Key = LayoutKey;
         GamepadBindings.Apply(controls);
         return canvas.SceneObject;
     }
@@ -142,8 +142,8 @@ public static class DriveHud
         hint.Color = HintColor;
         hint.Rect.Stretch();
         hint.Rect.SizeDelta = new Vector2(0, -24);
-        var handler = image.SceneObject.AddComponent(new MobileButtonHandler { direction = direction, buttonPress = key, alternateKey = alt });
-        image.SceneObject.AddComponent(new HudButtonLook { button = handler, image = image, idle = idle, held = held });
+        var handler = image.SceneObject.AddComponent(new MobileButtonHandler { direction = direction, buttonPress = key, AlternateKey = alt });
+        image.SceneObject.AddComponent(new HudButtonLook { Button = handler, Image = image, Idle = idle, Held = held });
         return handler;
     }
 
@@ -161,7 +161,7 @@ public static class DriveHud
         var caption = UIFactory.Label(area.Transform, "arraste para pilotar", 24, TextAlign.Center, "Dica");
         caption.Color = HintColor;
         caption.Rect.Place(Vector2.Zero, new Vector2(80, 60), new Vector2(300, 40));
-        stick.SceneObject.AddComponent(new JoystickHint { joystick = stick, ring = ring.Rect, knob = knob.Rect, radius = 60f });
+        stick.SceneObject.AddComponent(new JoystickHint { Joystick = stick, Ring = ring.Rect, Knob = knob.Rect, Radius = 60f });
         return stick;
     }
 
@@ -197,7 +197,7 @@ public static class DriveHud
         gearCaption.Rect.AnchorMin = new Vector2(0.66f, 0);
         gearCaption.Rect.AnchorMax = Vector2.One;
         gearCaption.Rect.SizeDelta = new Vector2(0, -22);
-        panel.SceneObject.AddComponent(new GearReadout { text = gear });
+        panel.SceneObject.AddComponent(new GearReadout { Text = gear });
         return speed;
     }
 
@@ -207,7 +207,7 @@ public static class DriveHud
         button.SceneObject.GetComponent<UIRect>()!.Place(Vector2.One, new Vector2(-Margin, -Margin), new Vector2(260, 84));
         button.SceneObject.GetComponentInChildren<Text>()!.FontSize = 30;
         button.Click += () => LocalSwitcher(world)?.SwitchCamera();
-        button.SceneObject.AddComponent(new KeyButton { button = button, key = CameraKey });
+        button.SceneObject.AddComponent(new KeyButton { Button = button, Key = CameraKey });
         return button;
     }
 
@@ -268,7 +268,7 @@ public static class DriveHud
         note.Rect.Place(new Vector2(0, 0), new Vector2(40, 30), new Vector2(1100, 100));
         panel.SceneObject.SetActive(false);
 
-        var overlay = canvas.SceneObject.AddComponent(new HelpOverlay { panel = panel.SceneObject, key = HelpKey });
+        var overlay = canvas.SceneObject.AddComponent(new HelpOverlay { Panel = panel.SceneObject, Key = HelpKey });
         open.Click += overlay.Toggle;
         return panel.SceneObject;
     }

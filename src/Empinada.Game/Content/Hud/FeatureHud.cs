@@ -26,7 +26,7 @@ public static class FeatureHud
     private static readonly Color GlyphColor = new(0.1f, 0.1f, 0.12f, 1f);
 
     /// <summary>Builds the controls under the drive-controls canvas <paramref name="root"/>.</summary>
-    public static FeatureControls Build(World world, Transform root)
+    public static FeatureControls Build(Transform root)
     {
         var controls = root.SceneObject.AddComponent<FeatureControls>();
         const float iconY = -DriveHud.Margin - 30f;
@@ -35,17 +35,17 @@ public static class FeatureHud
         controls.SetaDireita = Icon(root, "Icone Seta Direita", "▸", new Vector2(250, iconY));
 
         var left = Vector2.Zero;
-        controls.setaEsquerdaBtn = TapButton(root, "Seta Esquerda", "◂ SETA", "Z", LeftSignalKey, left, new Vector2(DriveHud.Margin, 300), new Vector2(144, 110));
-        controls.piscaAlertaBtn = TapButton(root, "Pisca Alerta", "ALERTA", "H", HazardKey, left, new Vector2(DriveHud.Margin + 160, 300), new Vector2(144, 110));
-        controls.setaDireitaBtn = TapButton(root, "Seta Direita", "SETA ▸", "X", RightSignalKey, left, new Vector2(DriveHud.Margin + 320, 300), new Vector2(144, 110));
+        controls.SetaEsquerdaBtn = TapButton(root, "Seta Esquerda", "◂ SETA", "Z", LeftSignalKey, left, new Vector2(DriveHud.Margin, 300), new Vector2(144, 110));
+        controls.PiscaAlertaBtn = TapButton(root, "Pisca Alerta", "ALERTA", "H", HazardKey, left, new Vector2(DriveHud.Margin + 160, 300), new Vector2(144, 110));
+        controls.SetaDireitaBtn = TapButton(root, "Seta Direita", "SETA ▸", "X", RightSignalKey, left, new Vector2(DriveHud.Margin + 320, 300), new Vector2(144, 110));
 
         var right = new Vector2(1, 0);
-        controls.corteBtn = HoldPad(root, "Corte", "CORTE", "V", CutKey, right, new Vector2(-DriveHud.Margin, 530), new Vector2(230, 120));
-        controls.faiscaBtn = HoldPad(root, "Faisca", "FAÍSCA", "F", SparksKey, right, new Vector2(-DriveHud.Margin - 250, 530), new Vector2(200, 120));
-        controls.sirenBtn = TapButton(root, "Sirene", "SIRENE", "N", SirenKey, right, new Vector2(-DriveHud.Margin, 662), new Vector2(230, 80));
-        controls.speakerBtn = TapButton(root, "Sirene do Posto", "SIRENE DO POSTO", "", Key.None, right, new Vector2(-DriveHud.Margin - 250, 662), new Vector2(200, 80));
-        controls.sirenBtn.SceneObject.SetActive(false);
-        controls.speakerBtn.SceneObject.SetActive(false);
+        controls.CorteBtn = HoldPad(root, "Corte", "CORTE", "V", CutKey, right, new Vector2(-DriveHud.Margin, 530), new Vector2(230, 120));
+        controls.FaiscaBtn = HoldPad(root, "Faisca", "FAÍSCA", "F", SparksKey, right, new Vector2(-DriveHud.Margin - 250, 530), new Vector2(200, 120));
+        controls.SirenBtn = TapButton(root, "Sirene", "SIRENE", "N", SirenKey, right, new Vector2(-DriveHud.Margin, 662), new Vector2(230, 80));
+        controls.SpeakerBtn = TapButton(root, "Sirene do Posto", "SIRENE DO POSTO", "", Key.None, right, new Vector2(-DriveHud.Margin - 250, 662), new Vector2(200, 80));
+        controls.SirenBtn.SceneObject.SetActive(false);
+        controls.SpeakerBtn.SceneObject.SetActive(false);
         return controls;
     }
 
@@ -73,7 +73,7 @@ public static class FeatureHud
             hint.Color = HintColor;
             hint.Rect.Stretch();
             hint.Rect.SizeDelta = new Vector2(0, -16);
-            button.SceneObject.AddComponent(new KeyButton { button = button, key = key });
+            button.SceneObject.AddComponent(new KeyButton { Button = button, Key = key });
         }
         return button;
     }
@@ -90,7 +90,7 @@ public static class FeatureHud
         hint.Rect.Stretch();
         hint.Rect.SizeDelta = new Vector2(0, -16);
         var handler = image.SceneObject.AddComponent(new MobileButtonHandler { direction = 1, buttonPress = key });
-        image.SceneObject.AddComponent(new HudButtonLook { button = handler, image = image, idle = PadColor, held = PadHeld });
+        image.SceneObject.AddComponent(new HudButtonLook { Button = handler, Image = image, Idle = PadColor, Held = PadHeld });
         return handler;
     }
 }

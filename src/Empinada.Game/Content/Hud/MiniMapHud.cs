@@ -79,7 +79,7 @@ public static class MiniMapHud
 
         var places = new List<IconeInfo>();
         foreach (var mark in world.FindComponents<MiniMapMark>(includeInactive: true))
-            places.Add(new IconeInfo { Icone = mark.picture, Local = mark.SceneObject });
+            places.Add(new IconeInfo { Icone = mark.Picture, Local = mark.SceneObject });
         // Far to the north of anything, so its icon sits on the rim pointing north.
         var north = world.CreateObject("Norte", new Vector3(0f, 0f, 100000f));
         places.Add(new IconeInfo { Icone = MapPictures.North(), Local = north });
@@ -96,8 +96,8 @@ public static class MiniMapHud
             Scale = new Vector2(IconSize, IconSize),
             MaxDistanceFromCenter = (MapSize - 12f - IconSize) / 2f,
         });
-        holder.AddComponent(new MiniMapRiders { map = miniMap, picture = MapPictures.Rider() });
-        holder.AddComponent(new MiniMapZoom { map = camera, steps = ZoomSteps, key = ZoomKey });
+        holder.AddComponent(new MiniMapRiders { Map = miniMap, Picture = MapPictures.Rider() });
+        holder.AddComponent(new MiniMapZoom { Map = camera, Steps = ZoomSteps, Key = ZoomKey });
         return miniMap;
     }
 

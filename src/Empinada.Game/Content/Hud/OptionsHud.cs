@@ -57,13 +57,13 @@ public static class OptionsHud
 
         // The menu's operations live on the always-active canvas, so stored options are applied as the scene opens.
         var menu = canvas.SceneObject.AddComponent(new OptionsMenu { mixer = AudioSystem.For(world).Mixer, light = Light.Main(world) });
-        var panel = shade.SceneObject.AddComponent(new OptionsPanel { menu = menu, handleBackKey = handleBackKey });
+        var panel = shade.SceneObject.AddComponent(new OptionsPanel { Menu = menu, HandleBackKey = handleBackKey });
 
         const float left = 70f, control = 440f, right = 840f, rightControl = 1180f;
         Caption(b, VolumeCaption, left, -150);
         var volume = SliderAt(b, AudioMixer.MinDecibels, 0f, 0f, control, -150, 320, "Volume");
         volume.ValueChanged += menu.SetVolume;
-        panel.volume = volume;
+        panel.Volume = volume;
 
         Caption(b, QualityCaption, left, -240);
         var quality = new Image[QualityCaptions.Length];
@@ -76,12 +76,12 @@ public static class OptionsHud
             button.Click += levels[i];
             quality[i] = button.SceneObject.GetComponent<Image>()!;
         }
-        panel.qualityButtons = quality;
+        panel.QualityButtons = quality;
 
-        panel.shadows = ToggleAt(b, ShadowsCaption, left, -330, "Sombras");
-        panel.shadows.ValueChanged += menu.SetShadows;
-        panel.joystick = ToggleAt(b, JoystickCaption, left, -420, "Joystick");
-        panel.joystick.ValueChanged += menu.SetMode;
+        panel.Shadows = ToggleAt(b, ShadowsCaption, left, -330, "Sombras");
+        panel.Shadows.ValueChanged += menu.SetShadows;
+        panel.Joystick = ToggleAt(b, JoystickCaption, left, -420, "Joystick");
+        panel.Joystick.ValueChanged += menu.SetMode;
 
         Caption(b, RenderDistanceCaption, left, -510);
         var distance = SliderAt(b, 100f, 1000f, 1000f, control, -510, 240, "Distancia");
@@ -94,17 +94,17 @@ public static class OptionsHud
         if (spawnButtons)
             SpawnButtons(world, b, menu, left);
 
-        panel.fullScreen = ToggleAt(b, FullScreenCaption, right, -150, "Tela cheia");
-        panel.fullScreen.ValueChanged += menu.SetFullScreen;
+        panel.FullScreen = ToggleAt(b, FullScreenCaption, right, -150, "Tela cheia");
+        panel.FullScreen.ValueChanged += menu.SetFullScreen;
         Caption(b, WindowCaption, right, -240);
         var sizes = UIFactory.Dropdown(b, OptionsMenu.WindowSizes.Select(OptionsMenu.SizeCaption), "Tamanho");
         sizes.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0, 1), new Vector2(rightControl - 120, -240 + 32), new Vector2(360, 64));
         sizes.ValueChanged += menu.SetWindowSize;
-        panel.windowSize = sizes;
+        panel.WindowSize = sizes;
         Caption(b, MouseCaption, right, -330, 360);
         var mouse = SliderAt(b, OptionsMenu.MinMouse, OptionsMenu.MaxMouse, 1f, rightControl, -330, 300, "Mouse");
         mouse.ValueChanged += menu.SetMouseSensitivity;
-        panel.mouse = mouse;
+        panel.Mouse = mouse;
         Keys(b, right, -400);
 
         var close = UIFactory.Button(b, CloseCaption, UIFactory.AccentColor, "Fechar");

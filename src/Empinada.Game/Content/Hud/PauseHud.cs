@@ -47,13 +47,13 @@ public static class PauseHud
         title.Rect.Stretch();
         title.Rect.SizeDelta = new Vector2(0, -70);
 
-        var menu = canvas.SceneObject.AddComponent(new PauseMenu { panel = shade.SceneObject, help = world.FindComponent<HelpOverlay>() });
+        var menu = canvas.SceneObject.AddComponent(new PauseMenu { Panel = shade.SceneObject, Help = world.FindComponent<HelpOverlay>() });
         var quitter = canvas.SceneObject.AddComponent<FecharJogo>();
         var resume = Row(box.Transform, 0, ContinueCaption, UIFactory.AccentColor, "Continuar");
         resume.Click += menu.Close;
         var options = Row(box.Transform, 1, OptionsCaption, UIFactory.FieldColor, "Opcoes");
-        menu.options = OptionsHud.Build(world, spawnButtons: true, handleBackKey: false);
-        options.Click += menu.options.Open;
+        menu.Options = OptionsHud.Build(world, spawnButtons: true, handleBackKey: false);
+        options.Click += menu.Options.Open;
         var leave = Row(box.Transform, 2, LeaveRoomCaption, UIFactory.FieldColor, "Sair da sala");
         leave.Click += () =>
         {
@@ -77,7 +77,7 @@ public static class PauseHud
     /// <summary>Adds a button in row <see cref="ExtraRow"/> of the panel's box, under its own four.</summary>
     public static Button AddEntry(PauseMenu menu, string caption, string name)
     {
-        var box = menu.panel!.Transform.Find(BoxName)!;
+        var box = menu.Panel!.Transform.Find(BoxName)!;
         return Row(box, ExtraRow, caption, UIFactory.FieldColor, name);
     }
 

@@ -102,7 +102,7 @@ public static class PhotoHud
         grid.SceneObject.AddComponent(new ActivateObject { objectToActivate = grids, button = grid });
 
         var (notice, noticeText) = Notice(root);
-        var capture = canvas.SceneObject.AddComponent(new PhotoCapture { photoCamera = photo, notice = notice, noticeText = noticeText });
+        var capture = canvas.SceneObject.AddComponent(new PhotoCapture { PhotoCamera = photo, Notice = notice, NoticeText = noticeText });
         save.Click += capture.Capture;
         var shutter = save.SceneObject.AddComponent(new AudioSource { Clip = UtilitySounds.Shutter(), Volume = 0.7f });
         save.Click += shutter.Play;
@@ -110,8 +110,8 @@ public static class PhotoHud
         var cycle = Cycle(world, canvas.SceneObject);
         pose.Click += cycle.setPose;
         photo.poses = cycle;
-        canvas.SceneObject.AddComponent(new RiderPoser { cycle = cycle });
-        canvas.SceneObject.AddComponent(new PhotoKeys { photoCamera = photo });
+        canvas.SceneObject.AddComponent(new RiderPoser { Cycle = cycle });
+        canvas.SceneObject.AddComponent(new PhotoKeys { PhotoCamera = photo });
 
         foreach (var o in photo.upAndDown)
             o.SetActive(false);
@@ -225,7 +225,7 @@ public static class PhotoHud
         foreach (var (title, turns) in Poses)
         {
             var o = holder.CreateChild($"Pose {title}");
-            o.AddComponent(new RiderPose { title = title, turns = [.. turns] });
+            o.AddComponent(new RiderPose { Title = title, Turns = [.. turns] });
             o.SetActive(false);
             cycle.poses.Add(o);
         }

@@ -22,7 +22,7 @@ public static class PlaceButton
         hint.Rect.Stretch();
         hint.Rect.SizeDelta = new Vector2(-24, -10);
         button.Click += press;
-        button.SceneObject.AddComponent(new KeyButton { button = button, key = key });
+        button.SceneObject.AddComponent(new KeyButton { Button = button, Key = key });
         button.SceneObject.SetActive(false);
         return button.SceneObject;
     }

@@ -62,7 +62,7 @@ public static class RecordsHud
         note.Rect.Stretch();
         note.Rect.SizeDelta = new Vector2(0, -14);
         panel.SceneObject.SetActive(false);
-        root.SceneObject.AddComponent(new WheelieMeterHud { panel = panel.SceneObject, title = title, figures = figures, note = note });
+        root.SceneObject.AddComponent(new WheelieMeterHud { Panel = panel.SceneObject, TitleText = title, Figures = figures, Note = note });
     }
 
     private static void Board(World world)
@@ -86,7 +86,7 @@ public static class RecordsHud
             rows.Add(row);
         }
         panel.SceneObject.SetActive(false);
-        canvas.SceneObject.AddComponent(new RoomBoard { panel = panel.SceneObject, rows = rows });
+        canvas.SceneObject.AddComponent(new RoomBoard { Panel = panel.SceneObject, RowTexts = rows });
     }
 
     private static InstantReplay Replay(World world)
@@ -104,7 +104,7 @@ public static class RecordsHud
 
         var replay = canvas.SceneObject.AddComponent(new InstantReplay
         {
-            panel = panel.SceneObject, timeline = timeline, clock = clock, liveHud = world.Find(DriveHud.CanvasName)?.GetComponent<Canvas>(),
+            Panel = panel.SceneObject, Timeline = timeline, Clock = clock, LiveHud = world.Find(DriveHud.CanvasName)?.GetComponent<Canvas>(),
         });
         var size = new Vector2(190, 64);
         var pause = Control(panel.Transform, "Pausar", new Vector2(24, -120), size, replay.TogglePause);
@@ -112,9 +112,9 @@ public static class RecordsHud
         var camera = Control(panel.Transform, "Câmera", new Vector2(426, -120), size, replay.ToggleCamera);
         Control(panel.Transform, "Próxima moto (I)", new Vector2(24, -196), new Vector2(291, 58), replay.NextTarget);
         Control(panel.Transform, LeaveReplayCaption, new Vector2(325, -196), new Vector2(291, 58), replay.Leave, UIFactory.AccentColor);
-        replay.pauseCaption = pause;
-        replay.speedCaption = speed;
-        replay.cameraCaption = camera;
+        replay.PauseCaption = pause;
+        replay.SpeedCaption = speed;
+        replay.CameraCaption = camera;
         panel.SceneObject.SetActive(false);
         return replay;
     }
@@ -131,7 +131,7 @@ public static class RecordsHud
 
     private static void PauseEntry(World world, InstantReplay replay)
     {
-        if (PauseHud.Of(world) is not { panel: not null } menu)
+        if (PauseHud.Of(world) is not { Panel: not null } menu)
         {
             world.Log.Error("The replay's pause entry needs the pause panel.");
             return;

@@ -33,7 +33,7 @@ public static class RespawnHud
         hint.Rect.SizeDelta = new Vector2(0, -12);
         var respawn = canvas.SceneObject.AddComponent<Respawn>();
         button.Click += respawn.RespawnPlayer;
-        button.SceneObject.AddComponent(new KeyButton { button = button, gamepadButton = GamepadBindings.Respawn });
+        button.SceneObject.AddComponent(new KeyButton { Button = button, GamepadButton = GamepadBindings.Respawn });
         button.SceneObject.SetActive(false);
         canvas.SceneObject.AddComponent(new CanvasSwitch { respawnBtn = button.SceneObject });
         return canvas.SceneObject;

@@ -33,6 +33,6 @@ public static class TrickHud
         dropdown.ItemHeight = 56f;
         dropdown.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(262, 60));
         var change = panel.SceneObject.AddComponent<ChangeTrick>();
-        return panel.SceneObject.AddComponent(new TrickMenu { dropdown = dropdown, changeTrick = change, nextKey = NextKey, previousKey = PreviousKey });
+        return panel.SceneObject.AddComponent(new TrickMenu { Dropdown = dropdown, ChangeTrick = change, NextKey = NextKey, PreviousKey = PreviousKey });
     }
 }

@@ -61,7 +61,7 @@ public static class WorkshopHud
         system.objsToDeactivate.AddRange(hiddenInside);
         enter.Click += () => system.EnterOficina(true);
         back.Click += () => system.EnterOficina(false);
-        systemObj.AddComponent(new OficinaKey { system = system, backText = back.SceneObject.GetComponentInChildren<Text>(true) });
+        systemObj.AddComponent(new WorkshopKey { WorkshopSystem = system, BackText = back.SceneObject.GetComponentInChildren<Text>(true) });
         return system;
     }
 
@@ -90,7 +90,7 @@ public static class WorkshopHud
         contents.Place(new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(420, 640));
         contents.Pivot = new Vector2(0.5f, 1f);
         contents.SceneObject.AddComponent(new VerticalLayout { Spacing = 10f, FitHeight = false });
-        back = UIFactory.Button(list.Transform, OficinaKey.LeaveCaption, UIFactory.FieldColor, BackButtonName);
+        back = UIFactory.Button(list.Transform, WorkshopKey.LeaveCaption, UIFactory.FieldColor, BackButtonName);
         back.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(420, 90));
         back.SceneObject.GetComponentInChildren<Text>()!.FontSize = 32f;
 

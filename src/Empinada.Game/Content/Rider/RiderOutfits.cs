@@ -31,7 +31,7 @@ internal static class RiderOutfits
     {
         var outfits = Outfits(rider, assets);
         var switcher = rider.CreateChild(SwitcherName);
-        switcher.AddComponent(new ClothingSwitcher { clothingItems = outfits, key = SettingsKeys.CurrentClothingIndex });
+        switcher.AddComponent(new ClothingSwitcher { clothingItems = outfits, Key = SettingsKeys.CurrentClothingIndex });
         ownerOnly.objects.Add(switcher);
         HelmetGraphic(rider);
     }
@@ -115,7 +115,7 @@ internal static class RiderOutfits
     private static SceneObject Holder(SceneObject group, string name, IEnumerable<SceneObject> pieces)
     {
         var holder = group.CreateChild(name);
-        holder.AddComponent(new OutfitPieces { pieces = [.. pieces] });
+        holder.AddComponent(new OutfitPieces { Pieces = [.. pieces] });
         return holder;
     }
 }

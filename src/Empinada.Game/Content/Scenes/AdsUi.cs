@@ -28,13 +28,13 @@ public static class AdsUi
         ads.AddComponent(new Banner { bannerPosition = BannerPosition.Bottom, sortOrder = MenuScene.BannerSortOrder });
         var rewarded = ads.AddComponent<Rewarded>();
 
-        var offer = UIFactory.Button(canvas.Transform, AnuncioRecompensa.LoadingCaption, new Color(0.16f, 0.55f, 0.28f), "Botao Recompensa");
+        var offer = UIFactory.Button(canvas.Transform, RewardedAdOffer.LoadingCaption, new Color(0.16f, 0.55f, 0.28f), "Botao Recompensa");
         offer.SceneObject.GetComponent<UIRect>()!.Place(Vector2.Zero, new Vector2(60, 170), new Vector2(460, 90));
         var caption = offer.SceneObject.GetComponentInChildren<Text>()!;
         caption.FontSize = 34f;
         var wallet = UIFactory.Label(canvas.Transform, "", 32f, TextAlign.Left, "Carteira Texto");
         wallet.Rect.Place(Vector2.Zero, new Vector2(64, 270), new Vector2(460, 50));
-        offer.SceneObject.AddComponent(new AnuncioRecompensa { rewarded = rewarded, button = offer, caption = caption, walletText = wallet });
+        offer.SceneObject.AddComponent(new RewardedAdOffer { Rewarded = rewarded, Button = offer, Caption = caption, WalletText = wallet });
 
         var panel = UIFactory.Panel(dialogs.Transform, UIFactory.PanelColor with { A = 0.97f }, 20f, "Painel Anuncios");
         panel.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 460));

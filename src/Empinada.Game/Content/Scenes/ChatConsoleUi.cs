@@ -39,7 +39,7 @@ public static class ChatConsoleUi
         var console = panel.SceneObject.AddComponent(new Multiplayer.Chat.Console { TextBoxTemplate = line });
         send.Click += console.MessageSend;
         input.Submit += _ => console.MessageSend();
-        panel.SceneObject.AddComponent(new ChatKey { input = input });
+        panel.SceneObject.AddComponent(new ChatKey { ChatInput = input });
         return console;
     }
 

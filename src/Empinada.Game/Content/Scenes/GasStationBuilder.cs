@@ -44,7 +44,7 @@ public static class GasStationBuilder
             var turn = Quat.Euler(0f, towardRoad, 0f);
             Vector3 At(float along, float up, float across) => centre + Vector3.Transform(new Vector3(along, up, across), turn);
             var station = world.CreateObject($"Posto de Gasolina {i + 1}", centre, root.Transform);
-            station.AddComponent(new MiniMapMark { picture = picture });
+            station.AddComponent(new MiniMapMark { Picture = picture });
 
             float hx = Forecourt.X / 2, hz = Forecourt.Y / 2;
             var a = At(-hx, PadY, -hz);

@@ -51,7 +51,7 @@ public static class MenuScene
         play.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0f, 0.5f), new Vector2(60, 20), new Vector2(460, 130));
         play.SceneObject.GetComponentInChildren<Text>()!.FontSize = 56f;
         play.Click += () => PlayGame(world);
-        play.SceneObject.AddComponent(new KeyButton { button = play, key = Key.Enter });
+        play.SceneObject.AddComponent(new KeyButton { Button = play, Key = Key.Enter });
         var hint = UIFactory.Label(play.Transform, "Enter", 24f, TextAlign.Bottom, "Tecla");
         hint.Rect.Stretch();
         hint.Rect.SizeDelta = new Vector2(0, -14);
@@ -68,9 +68,9 @@ public static class MenuScene
 
         // Built after the play button, so Enter confirming a typed name does not also start the game.
         NameEntry(canvas);
-        RoomBrowserUi.Build(world, canvas.Transform);
+        RoomBrowserUi.Build(canvas.Transform);
         AdsUi.Menu(world, canvas, dialogs);
-        WorldRecordsUi.Build(world, canvas.Transform, dialogs.Transform);
+        WorldRecordsUi.Build(canvas.Transform, dialogs.Transform);
         ShowroomBuilder.Build(world, canvas.Transform);
         Wallet(canvas, dialogs);
         MenuBackdrop.Build(world, canvas.Transform);

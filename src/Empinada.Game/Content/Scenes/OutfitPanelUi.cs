@@ -31,13 +31,13 @@ public static class OutfitPanelUi
         var outfits = bike.GetComponentsInChildren<OutfitPieces>(includeInactive: true).Select(o => o.SceneObject).ToList();
         var clothes = panel.SceneObject.AddComponent(new ClothingSwitcher { clothingItems = outfits });
         var name = Stepper(panel.Transform, OutfitCaption, 0f, 76f, 520f, clothes.PreviousClothing, clothes.NextClothing);
-        panel.SceneObject.AddComponent(new OutfitName { switcher = clothes, text = name });
+        panel.SceneObject.AddComponent(new OutfitName { Switcher = clothes, Text = name });
 
         var helmet = bike.GetComponentsInChildren<MeshRenderer>(includeInactive: true)
             .FirstOrDefault(r => r.SceneObject.Name == RiderOutfits.HelmetGraphicName)?.SharedMaterial;
         var graphics = panel.SceneObject.AddComponent(new TextureSwitcher { material = helmet, textures = RiderOutfits.HelmetTextures() });
         var graphic = Stepper(panel.Transform, HelmetCaption, 0f, 6f, 320f, graphics.PreviousTexture, graphics.NextTexture);
-        panel.SceneObject.AddComponent(new OutfitName { textures = graphics, text = graphic });
+        panel.SceneObject.AddComponent(new OutfitName { Textures = graphics, Text = graphic });
 
         var toggle = UIFactory.Button(panel.Transform, ToggleCaption, UIFactory.FieldColor, "Botao Piloto");
         toggle.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(1f, 0f), new Vector2(-16f, 10f), new Vector2(180, 56));
@@ -70,20 +70,20 @@ public static class OutfitPanelUi
 /// <summary>Shows the name of the outfit or the number of the helmet graphic the panel's switchers show.</summary>
 internal sealed class OutfitName : Component
 {
-    public ClothingSwitcher? switcher;
-    public TextureSwitcher? textures;
-    public Text? text;
+    public ClothingSwitcher? Switcher;
+    public TextureSwitcher? Textures;
+    public Text? Text;
 
     protected override void LateFrameStep()
     {
-        if (text == null)
+        if (Text == null)
             return;
-        if (switcher != null)
+        if (Switcher != null)
         {
-            int i = switcher.currentIndex;
-            text.Value = i >= 0 && i < switcher.clothingItems.Count ? switcher.clothingItems[i].Name : "—";
+            int i = Switcher.currentIndex;
+            Text.Value = i >= 0 && i < Switcher.clothingItems.Count ? Switcher.clothingItems[i].Name : "—";
         }
-        else if (textures != null)
-            text.Value = $"{textures.currentTextureIndex + 1} de {textures.textures.Length}";
+        else if (Textures != null)
+            Text.Value = $"{Textures.currentTextureIndex + 1} de {Textures.textures.Length}";
     }
 }

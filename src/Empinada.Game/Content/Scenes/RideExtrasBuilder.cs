@@ -69,7 +69,7 @@ public static class RideExtrasBuilder
         };
         pickUp.SceneObject.SetActive(false);
         dropOff.SceneObject.SetActive(false);
-        canvas.SceneObject.AddComponent(new PassengerKey { key = PassengerKey, pickUp = pickUp, dropOff = dropOff, ativador = on, desativador = off });
+        canvas.SceneObject.AddComponent(new PassengerKey { Key = PassengerKey, PickUp = pickUp, DropOff = dropOff, Ativador = on, Desativador = off });
         return (pickUp.SceneObject, dropOff.SceneObject);
     }
 
@@ -115,7 +115,7 @@ public static class RideExtrasBuilder
         {
             rodaFrontal = BikeShowpiece.Wheel(model, 0),
             rodaTraseira = BikeShowpiece.Wheel(model, 1),
-            somMotor = engine,
+            SomMotor = engine,
             velocidadeGiro = 600f,
         });
     }
@@ -125,11 +125,11 @@ public static class RideExtrasBuilder
 /// the passenger and getting back on brings it back if it was picked up.</summary>
 internal sealed class PassengerKey : Component
 {
-    public Key key = Key.B;
-    public Button? pickUp;
-    public Button? dropOff;
-    public AtivadorCarona? ativador;
-    public DesativadorCarona? desativador;
+    public Key Key = Key.B;
+    public Button? PickUp;
+    public Button? DropOff;
+    public AtivadorCarona? Ativador;
+    public DesativadorCarona? Desativador;
 
     private bool _dislodged;
 
@@ -145,13 +145,13 @@ internal sealed class PassengerKey : Component
             if (dislodged)
                 bike.DesativarCarona();
             else
-                ativador?.AtivarCaronaPósQueda();
+                Ativador?.AtivarCaronaPósQueda();
         }
-        if (!Input.GetKeyDown(key) || UISystem.For(World).KeyboardCaptured || pickUp is not { SceneObject.ActiveInHierarchy: true })
+        if (!Input.GetKeyDown(Key) || UISystem.For(World).KeyboardCaptured || PickUp is not { SceneObject.ActiveInHierarchy: true })
             return;
         if (bike.Carona is { ActiveSelf: true })
-            dropOff?.Press();
+            DropOff?.Press();
         else
-            pickUp.Press();
+            PickUp.Press();
     }
 }

@@ -24,7 +24,7 @@ public static class RoomBrowserUi
 
     private static readonly Color Muted = new(1f, 1f, 1f, 0.75f);
 
-    public static MultiplayerManager Build(World world, Transform parent)
+    public static MultiplayerManager Build(Transform parent)
     {
         var box = UIFactory.Panel(parent, UIFactory.PanelColor, 16f, "Salas");
         box.Rect.Place(new Vector2(1f, 1f), new Vector2(-40, -315), new Vector2(760, 620));

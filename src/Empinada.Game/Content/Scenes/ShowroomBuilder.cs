@@ -80,7 +80,7 @@ internal static class ShowroomBuilder
         choose.Click += showroom.MotoSelect;
         showroom.SelectBtn = choose.SceneObject;
         showroom.SubscribePanels.Add(UnlockPanel(world, panel.Transform));
-        panel.SceneObject.AddComponent(new ShowroomCaption { showroom = showroom, names = [.. designs.Select(d => d.Name)], nameText = name, stateText = state });
+        panel.SceneObject.AddComponent(new ShowroomCaption { Showroom = showroom, Names = [.. designs.Select(d => d.Name)], NameText = name, StateText = state });
         return showroom;
     }
 

@@ -37,7 +37,7 @@ public static class SirenPostBuilder
             MinDistance = 6f,
             MaxDistance = 250f,
         });
-        post.AddComponent(new SirenController { source = sound });
+        post.AddComponent(new SirenController { Source = sound });
         return post;
     }
 }

@@ -37,7 +37,7 @@ internal sealed class TownBoundsBuilder(World world, TownSurfaces surfaces, Coll
         foreach (float yaw in (ReadOnlySpan<float>)[0f, 90f, 180f, 270f])
             Side(Quat.Euler(0f, yaw, 0f), yaw);
         var net = world.CreateObject("Rede de Segurança", Vector3.Zero, root.Transform);
-        net.AddComponent(new SafetyNet { halfSize = NetHalfSize, killHeight = KillHeight });
+        net.AddComponent(new SafetyNet { HalfSize = NetHalfSize, KillHeight = KillHeight });
     }
 
     /// <summary>One side, built in a frame where the wall runs along X at +Z and faces the town (−Z).</summary>

@@ -14,7 +14,7 @@ public static class WorldRecordsUi
     public const string Title = "RECORDES MUNDIAIS — EMPINADA";
     public const string CloseCaption = "Fechar";
 
-    public static WorldTopList Build(World world, Transform parent, Transform dialogs)
+    public static WorldTopList Build(Transform parent, Transform dialogs)
     {
         var open = UIFactory.Button(parent, OpenCaption, UIFactory.PanelColor, "Botao Recordes");
         open.SceneObject.GetComponent<UIRect>()!.Place(Vector2.Zero, new Vector2(60, 60), new Vector2(260, 84));
@@ -49,7 +49,7 @@ public static class WorldRecordsUi
         close.SceneObject.GetComponentInChildren<Text>()!.FontSize = 30f;
         panel.SceneObject.SetActive(false);
 
-        var list = parent.SceneObject.AddComponent(new WorldTopList { panel = panel.SceneObject, bikeName = bike, status = status, rows = rows });
+        var list = parent.SceneObject.AddComponent(new WorldTopList { Panel = panel.SceneObject, BikeName = bike, Status = status, Rows = rows });
         open.Click += list.Open;
         close.Click += list.Close;
         previous.Click += () => list.ChangeBike(-1);

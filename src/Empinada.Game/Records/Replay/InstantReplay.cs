@@ -38,26 +38,26 @@ public sealed class InstantReplay : Component
     public static readonly float[] Speeds = [1f, 0.5f, 0.25f];
 
     /// <summary>Records in a world no host draws (tools and tests); off, such worlds keep the buffer's memory free.</summary>
-    public bool recordUndrawn;
+    public bool RecordUndrawn;
 
-    public Key key = Key.F3;
-    public Key pauseKey = Key.K;
-    public Key slowKey = Key.U;
-    public Key backKey = Key.Comma;
-    public Key forwardKey = Key.Period;
-    public Key cameraKey = Key.Q;
-    public Key nextBikeKey = Key.I;
+    public Key Key = Key.F3;
+    public Key PauseKey = Key.K;
+    public Key SlowKey = Key.U;
+    public Key BackKey = Key.Comma;
+    public Key ForwardKey = Key.Period;
+    public Key CameraKey = Key.Q;
+    public Key NextBikeKey = Key.I;
 
     /// <summary>The drive controls' canvas, not drawn during a replay; its keys still ride the bike.</summary>
-    public Canvas? liveHud;
+    public Canvas? LiveHud;
 
     /// <summary>The on-screen controls shown while a replay plays.</summary>
-    public SceneObject? panel;
-    public Slider? timeline;
-    public Text? clock;
-    public Text? pauseCaption;
-    public Text? speedCaption;
-    public Text? cameraCaption;
+    public SceneObject? Panel;
+    public Slider? Timeline;
+    public Text? Clock;
+    public Text? PauseCaption;
+    public Text? SpeedCaption;
+    public Text? CameraCaption;
 
     private readonly Dictionary<SceneObject, ReplayActor> _live = [];
     private readonly Dictionary<int, ReplayActor> _bySlot = [];
@@ -110,8 +110,8 @@ public sealed class InstantReplay : Component
     protected override void OnCreate()
     {
         (World.GetSystem<ReplaySystem>() ?? World.AddSystem(new ReplaySystem())).Replay = this;
-        if (timeline != null)
-            timeline.ValueChanged += v =>
+        if (Timeline != null)
+            Timeline.ValueChanged += v =>
             {
                 if (!_settingTimeline && Buffer != null)
                     Seek(Buffer.StartTime + v);
@@ -144,9 +144,9 @@ public sealed class InstantReplay : Component
             (_yaw, _pitch) = (yaw, Angles.Wrap180(pitch));
         }
         _stage = World.CreateObject("Replay");
-        panel?.SetActive(true);
-        if (liveHud != null)
-            liveHud.Enabled = false;
+        Panel?.SetActive(true);
+        if (LiveHud != null)
+            LiveHud.Enabled = false;
         Log.Info($"Replay of {Buffer.EndTime - Buffer.StartTime:F1} s.");
     }
 
@@ -167,9 +167,9 @@ public sealed class InstantReplay : Component
         if (_stage is { IsDestroyed: false })
             World.DestroyNow(_stage);
         _stage = null;
-        panel?.SetActive(false);
-        if (liveHud is { IsDestroyed: false })
-            liveHud.Enabled = true;
+        Panel?.SetActive(false);
+        if (LiveHud is { IsDestroyed: false })
+            LiveHud.Enabled = true;
     }
 
     public void Toggle()
@@ -230,7 +230,7 @@ public sealed class InstantReplay : Component
     protected override void FrameStep()
     {
         bool keys = !UISystem.For(World).KeyboardCaptured;
-        if (keys && Input.GetKeyDown(key))
+        if (keys && Input.GetKeyDown(Key))
             Toggle();
         if (!IsPlaying || Buffer == null)
             return;
@@ -252,15 +252,15 @@ public sealed class InstantReplay : Component
 
     private void Keys()
     {
-        if (Input.GetKeyDown(pauseKey))
+        if (Input.GetKeyDown(PauseKey))
             TogglePause();
-        if (Input.GetKeyDown(slowKey))
+        if (Input.GetKeyDown(SlowKey))
             NextSpeed();
-        if (Input.GetKeyDown(cameraKey))
+        if (Input.GetKeyDown(CameraKey))
             ToggleCamera();
-        if (Input.GetKeyDown(nextBikeKey))
+        if (Input.GetKeyDown(NextBikeKey))
             NextTarget();
-        int step = (Input.GetKeyDown(forwardKey) ? 1 : 0) - (Input.GetKeyDown(backKey) ? 1 : 0);
+        int step = (Input.GetKeyDown(ForwardKey) ? 1 : 0) - (Input.GetKeyDown(BackKey) ? 1 : 0);
         if (step != 0)
         {
             if (Paused)
@@ -290,21 +290,21 @@ public sealed class InstantReplay : Component
     {
         if (Buffer == null)
             return;
-        if (timeline != null)
+        if (Timeline != null)
         {
             _settingTimeline = true;
-            timeline.MaxValue = (float)Math.Max(Buffer.EndTime - Buffer.StartTime, 0.01);
-            timeline.SetValueWithoutNotify((float)(PlayTime - Buffer.StartTime));
+            Timeline.MaxValue = (float)Math.Max(Buffer.EndTime - Buffer.StartTime, 0.01);
+            Timeline.SetValueWithoutNotify((float)(PlayTime - Buffer.StartTime));
             _settingTimeline = false;
         }
-        if (clock != null)
-            clock.Value = string.Create(CultureInfo.InvariantCulture, $"-{Buffer.EndTime - PlayTime:0.0} s").Replace('.', ',');
-        if (pauseCaption != null)
-            pauseCaption.Value = Paused ? "Continuar (K)" : "Pausar (K)";
-        if (speedCaption != null)
-            speedCaption.Value = Speed switch { 1f => "Velocidade 1× (U)", 0.5f => "Câmera lenta ½× (U)", _ => "Câmera lenta ¼× (U)" };
-        if (cameraCaption != null)
-            cameraCaption.Value = CameraMode == ReplayCamera.Orbita ? "Câmera: órbita (Q)" : "Câmera: livre (Q)";
+        if (Clock != null)
+            Clock.Value = string.Create(CultureInfo.InvariantCulture, $"-{Buffer.EndTime - PlayTime:0.0} s").Replace('.', ',');
+        if (PauseCaption != null)
+            PauseCaption.Value = Paused ? "Continuar (K)" : "Pausar (K)";
+        if (SpeedCaption != null)
+            SpeedCaption.Value = Speed switch { 1f => "Velocidade 1× (U)", 0.5f => "Câmera lenta ½× (U)", _ => "Câmera lenta ¼× (U)" };
+        if (CameraCaption != null)
+            CameraCaption.Value = CameraMode == ReplayCamera.Orbita ? "Câmera: órbita (Q)" : "Câmera: livre (Q)";
     }
 
     /// <summary>After every late frame step: records this frame, or draws the replay and moves the main camera.</summary>
@@ -318,7 +318,7 @@ public sealed class InstantReplay : Component
 
     private void Capture()
     {
-        if (!World.Screen.IsDrawn && !recordUndrawn)
+        if (!World.Screen.IsDrawn && !RecordUndrawn)
             return;
         // Made at the first frame, so a world that never records never takes the memory.
         var buffer = Buffer ??= new ReplayBuffer(BudgetBytes, Seconds, MaxFrameRate);

@@ -14,22 +14,22 @@ public sealed class PhotoCapture : Component, ITemplateChecked
     public const string SavedPrefix = "Foto salva em ";
     public const string FailedPrefix = "Não foi possível salvar a foto: ";
 
-    public cameraPrint? photoCamera;
-    public Key key = Key.F12;
-    public GamepadButton padButton = GamepadButton.FaceDown;
+    public cameraPrint? PhotoCamera;
+    public Key Key = Key.F12;
+    public GamepadButton PadButton = GamepadButton.FaceDown;
 
     /// <summary>The notice that says where the photo went; it hides itself after a while.</summary>
-    public SceneObject? notice;
-    public Text? noticeText;
+    public SceneObject? Notice;
+    public Text? NoticeText;
 
     /// <summary>The last photo saved, or null.</summary>
     public string? LastSaved { get; private set; }
 
     protected override void FrameStep()
     {
-        if (photoCamera is not { IsOn: true } || UISystem.For(World).KeyboardCaptured)
+        if (PhotoCamera is not { IsOn: true } || UISystem.For(World).KeyboardCaptured)
             return;
-        if (Input.GetKeyDown(key) || Input.GetGamepadButtonDown(padButton))
+        if (Input.GetKeyDown(Key) || Input.GetGamepadButtonDown(PadButton))
             Capture();
     }
 
@@ -86,16 +86,16 @@ public sealed class PhotoCapture : Component, ITemplateChecked
             Log.Error(text);
         else
             Log.Info(text);
-        if (noticeText != null)
-            noticeText.Value = text;
-        if (notice != null)
+        if (NoticeText != null)
+            NoticeText.Value = text;
+        if (Notice != null)
         {
             // Shown afresh, so its timer starts again even when the last notice is still up.
-            notice.SetActive(false);
-            notice.SetActive(true);
+            Notice.SetActive(false);
+            Notice.SetActive(true);
         }
     }
 
     /// <inheritdoc />
-    public string? MissingReference() => TemplateCheck.FirstUnset((photoCamera, nameof(photoCamera)), (notice, nameof(notice)), (noticeText, nameof(noticeText)));
+    public string? MissingReference() => TemplateCheck.FirstUnset((PhotoCamera, nameof(PhotoCamera)), (Notice, nameof(Notice)), (NoticeText, nameof(NoticeText)));
 }

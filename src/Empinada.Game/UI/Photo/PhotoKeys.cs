@@ -9,42 +9,42 @@ namespace Empinada.Game.UI.Photo;
 /// the right stick and the mouse with its right button held turn the view, Space and Q (or the triggers) rise and sink.</summary>
 public sealed class PhotoKeys : Component, ITemplateChecked
 {
-    public cameraPrint? photoCamera;
-    public Key key = Key.P;
+    public cameraPrint? PhotoCamera;
+    public Key Key = Key.P;
 
     /// <summary>Degrees the view turns per unit of the mouse axes.</summary>
-    public float mouseDegrees = 3f;
+    public float MouseDegrees = 3f;
 
     private bool _keysRising;
 
     protected override void FrameStep()
     {
-        if (photoCamera == null || UISystem.For(World).KeyboardCaptured)
+        if (PhotoCamera == null || UISystem.For(World).KeyboardCaptured)
             return;
-        if (Input.GetKeyDown(key))
-            photoCamera.activate();
-        if (!photoCamera.IsOn)
+        if (Input.GetKeyDown(Key))
+            PhotoCamera.activate();
+        if (!PhotoCamera.IsOn)
             return;
         var move = new Vector2(Axis(Key.D, Key.A), Axis(Key.W, Key.S));
-        if (photoCamera.controllerJoystick is { } mover)
+        if (PhotoCamera.controllerJoystick is { } mover)
             mover.ExternalInput = move != Vector2.Zero ? move : Input.GamepadLeftStick;
         var look = new Vector2(Axis(Key.Right, Key.Left), Axis(Key.Up, Key.Down));
-        if (photoCamera.cameraJoystick is { } looker)
+        if (PhotoCamera.cameraJoystick is { } looker)
             looker.ExternalInput = look != Vector2.Zero ? look : Input.GamepadRightStick;
         // From the frame after the press: the pointer may have jumped to where the button went down.
         if (Input.GetMouseButton(MouseButton.Right) && !Input.GetMouseButtonDown(MouseButton.Right) && !Input.IsPointerUsed(InputState.MousePointerId))
-            photoCamera.Look(Input.GetAxisRaw("Mouse Y") * mouseDegrees, Input.GetAxisRaw("Mouse X") * mouseDegrees);
+            PhotoCamera.Look(Input.GetAxisRaw("Mouse Y") * MouseDegrees, Input.GetAxisRaw("Mouse X") * MouseDegrees);
         float rise = Axis(Key.Space, Key.Q);
         if (rise == 0f)
             rise = Input.GamepadRightTrigger - Input.GamepadLeftTrigger;
         // The keys and triggers only speak while they are held, so they never cancel a held on-screen up or down button.
         if (rise != 0f || _keysRising)
-            photoCamera.setVertical(rise);
+            PhotoCamera.setVertical(rise);
         _keysRising = rise != 0f;
     }
 
     private float Axis(Key positive, Key negative) => (Input.GetKey(positive) ? 1f : 0f) - (Input.GetKey(negative) ? 1f : 0f);
 
     /// <inheritdoc />
-    public string? MissingReference() => TemplateCheck.FirstUnset((photoCamera, nameof(photoCamera)));
+    public string? MissingReference() => TemplateCheck.FirstUnset((PhotoCamera, nameof(PhotoCamera)));
 }

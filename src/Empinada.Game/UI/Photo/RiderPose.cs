@@ -7,6 +7,6 @@ namespace Empinada.Game.UI.Photo;
 /// Its object is active while the pose is chosen.</summary>
 public sealed class RiderPose : Component
 {
-    public string title = "";
-    public List<(string Bone, Vector3 Euler)> turns = [];
+    public string Title = "";
+    public List<(string Bone, Vector3 Euler)> Turns = [];
 }

@@ -11,10 +11,9 @@ namespace Empinada.Game.UI.Photo;
 /// pose is shown, so it stays put, and the bones go back and the animation on when the normal pose returns.</summary>
 public sealed class RiderPoser : Component, ITemplateChecked
 {
-    public changePosePrint? cycle;
+    public changePosePrint? Cycle;
 
     private RiderPose? _applied;
-    private SceneObject? _rider;
     private readonly List<(Transform Bone, Quaternion Rotation)> _saved = [];
     private readonly List<Component> _stopped = [];
 
@@ -24,9 +23,9 @@ public sealed class RiderPoser : Component, ITemplateChecked
     protected override void FrameStep()
     {
         RiderPose? chosen = null;
-        if (cycle != null)
+        if (Cycle != null)
         {
-            foreach (var pose in cycle.poses)
+            foreach (var pose in Cycle.poses)
             {
                 if (pose.ActiveSelf)
                 {
@@ -49,7 +48,6 @@ public sealed class RiderPoser : Component, ITemplateChecked
         var rider = MotoController.GetOwner(World)?.Transform.Find(RiderBuilder.RiderName)?.SceneObject;
         if (rider == null)
             return;
-        _rider = rider;
         _applied = pose;
         foreach (var c in rider.GetComponentsInChildren<Component>(includeInactive: true))
         {
@@ -59,7 +57,7 @@ public sealed class RiderPoser : Component, ITemplateChecked
                 _stopped.Add(c);
             }
         }
-        foreach (var (name, euler) in pose.turns)
+        foreach (var (name, euler) in pose.Turns)
         {
             var bone = FindBone(rider.Transform, name);
             if (bone == null)
@@ -84,7 +82,6 @@ public sealed class RiderPoser : Component, ITemplateChecked
         }
         _stopped.Clear();
         _applied = null;
-        _rider = null;
     }
 
     private static Transform? FindBone(Transform root, string name)
@@ -100,5 +97,5 @@ public sealed class RiderPoser : Component, ITemplateChecked
     }
 
     /// <inheritdoc />
-    public string? MissingReference() => TemplateCheck.FirstUnset((cycle, nameof(cycle)));
+    public string? MissingReference() => TemplateCheck.FirstUnset((Cycle, nameof(Cycle)));
 }

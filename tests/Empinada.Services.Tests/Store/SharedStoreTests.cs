@@ -1,10 +1,11 @@
 using Empinada.Engine.Services;
 using Empinada.Protocol;
 using Empinada.Protocol.Relay;
+using Empinada.Services.Tests.Relay;
 using Empinada.Tests.Shared;
 using StackExchange.Redis;
 
-namespace Empinada.Services.Tests;
+namespace Empinada.Services.Tests.Store;
 
 /// <summary>Two instances on one Redis: a room whose allocation one relay holds is served by the other instance's every call.</summary>
 public sealed class SharedStoreTests : IAsyncLifetime

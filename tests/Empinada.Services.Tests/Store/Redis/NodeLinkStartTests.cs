@@ -4,7 +4,7 @@ using Empinada.Services.Store.Redis;
 using Microsoft.Extensions.Logging.Abstractions;
 using StackExchange.Redis;
 
-namespace Empinada.Services.Tests;
+namespace Empinada.Services.Tests.Store.Redis;
 
 /// <summary>A node's link starts on a store whose message connection is still opening: its subscriptions are tried again until it is.</summary>
 public sealed class NodeLinkStartTests

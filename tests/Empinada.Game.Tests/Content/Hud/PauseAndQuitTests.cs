@@ -6,7 +6,7 @@ using Empinada.Game.UI;
 using Empinada.Game.Tests.Multiplayer;
 using Empinada.Game.Tests.UI;
 
-namespace Empinada.Game.Tests.Scenes;
+namespace Empinada.Game.Tests.Content.Hud;
 
 /// <summary>The map's pause panel and key list, the gear readout, and quitting from the map and the menu, on a local game.</summary>
 public class PauseAndQuitTests
@@ -65,7 +65,7 @@ public class PauseAndQuitTests
         using var peer = new GamePeer(realBikes: true);
         peer.World.Scenes.LoadNow(SceneIndex.Menu);
         peer.Step(2);
-        LocalMap.Press(peer, Content.Scenes.MenuScene.QuitCaption);
+        LocalMap.Press(peer, Game.Content.Scenes.MenuScene.QuitCaption);
         Assert.True(peer.World.App.QuitRequested);
     }
 
@@ -96,6 +96,6 @@ public class PauseAndQuitTests
             bike.rb!.Velocity = bike.Transform.Forward * forwardSpeed;
             peer.Step();
         }
-        Assert.Equal(shown, readout.text!.Value);
+        Assert.Equal(shown, readout.Text!.Value);
     }
 }

@@ -4,7 +4,7 @@ using Empinada.Protocol;
 using Empinada.Protocol.Ads;
 using Empinada.Services.Ads;
 
-namespace Empinada.Services.Tests;
+namespace Empinada.Services.Tests.Ads;
 
 public sealed class AdNetworkTests : IAsyncLifetime
 {

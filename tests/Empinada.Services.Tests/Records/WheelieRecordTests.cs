@@ -4,7 +4,7 @@ using Empinada.Engine.Services;
 using Empinada.Protocol;
 using Empinada.Tests.Shared;
 
-namespace Empinada.Services.Tests;
+namespace Empinada.Services.Tests.Records;
 
 /// <summary>The wheelie records: what the services refuse as impossible, the rate of one record every few seconds, and the top lists.</summary>
 public abstract class WheelieRecordTests(TestStore store) : IAsyncLifetime

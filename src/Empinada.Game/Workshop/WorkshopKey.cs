@@ -6,28 +6,28 @@ namespace Empinada.Game.Workshop;
 
 /// <summary>The workshop's key: enters at the spot while the enter button shows, goes back or leaves inside; and the back
 /// button's caption, which says which of the two it does.</summary>
-public sealed class OficinaKey : Component
+public sealed class WorkshopKey : Component
 {
     public const string BackCaption = "◂ VOLTAR  (O)";
     public const string LeaveCaption = "SAIR DA OFICINA  (O)";
 
-    public Key key = Key.O;
-    public OficinaSystem? system;
-    public Text? backText;
+    public Key Key = Key.O;
+    public OficinaSystem? WorkshopSystem;
+    public Text? BackText;
 
     protected override void FrameStep()
     {
         var owner = OficinaController.GetOwner(World);
-        if (system == null || owner == null)
+        if (WorkshopSystem == null || owner == null)
             return;
         bool inside = owner.isOnShop.Value;
-        if (inside && backText != null)
-            backText.Value = OficinaMenu.GetInstance(World) is { onPieces: true } ? BackCaption : LeaveCaption;
-        if (!Input.GetKeyDown(key) || UISystem.For(World).KeyboardCaptured)
+        if (inside && BackText != null)
+            BackText.Value = OficinaMenu.GetInstance(World) is { onPieces: true } ? BackCaption : LeaveCaption;
+        if (!Input.GetKeyDown(Key) || UISystem.For(World).KeyboardCaptured)
             return;
         if (inside)
-            system.EnterOficina(false);
-        else if (system.enterOficinaBtn is { ActiveSelf: true })
-            system.EnterOficina(true);
+            WorkshopSystem.EnterOficina(false);
+        else if (WorkshopSystem.enterOficinaBtn is { ActiveSelf: true })
+            WorkshopSystem.EnterOficina(true);
     }
 }

@@ -1,8 +1,9 @@
 using Empinada.Engine.Services;
 using Empinada.Protocol;
 using Empinada.Protocol.Relay;
+using Empinada.Services.Tests.Relay;
 
-namespace Empinada.Services.Tests;
+namespace Empinada.Services.Tests.Lobbies;
 
 /// <summary>Lobby seats follow who is really in the room: the members bound to the relay allocation whose join code the lobby carries.</summary>
 public abstract class RoomSeatTests(TestStore store) : RelayPeerTests(store)
@@ -76,7 +77,7 @@ public abstract class RoomSeatTests(TestStore store) : RelayPeerTests(store)
     {
         var room = await HostAsync(4);
         var (_, closing) = await JoinAsync(room);
-        var (_, silent) = await JoinAsync(room);
+        _ = await JoinAsync(room); // the silent joiner: it sends nothing more
         var (staying, stayingPeer) = await JoinAsync(room);
         closing.Send(RelayMessageType.Close);
         for (int i = 0; i < 40 && (await PlayersAsync(room)).Count != 3; i++)

@@ -5,7 +5,7 @@ using System.Text;
 using Empinada.Protocol;
 using Empinada.Protocol.Relay;
 
-namespace Empinada.Services.Tests;
+namespace Empinada.Services.Tests.Relay;
 
 /// <summary>A test peer of the relay: one UDP socket and the member's channel.</summary>
 internal sealed class RelayPeer : IDisposable

@@ -3,7 +3,7 @@ using Empinada.Engine.Services;
 using Empinada.Protocol;
 using Empinada.Protocol.Relay;
 
-namespace Empinada.Services.Tests;
+namespace Empinada.Services.Tests.Relay;
 
 public abstract class RelayTests(TestStore store) : RelayPeerTests(store)
 {

@@ -5,7 +5,7 @@ using Empinada.Engine.Core;
 namespace Empinada.Game.Workshop;
 
 /// <summary>The workshop's class-wide state of one world: the local bike, its workshop camera and whether its rider is inside.</summary>
-public sealed class OficinaLocal
+public sealed class WorkshopState
 {
     /// <summary>The local player's workshop component; null until the local bike exists.</summary>
     public OficinaController? Owner;
@@ -28,10 +28,10 @@ public sealed class OficinaLocal
     public ModPiece? lastPiece;
 
     /// <summary>The scene's workshop, menu, slot dropdown and colour picker (the first of each created).</summary>
-    public OficinaSystem? system;
-    public OficinaMenu? menu;
-    public OficinaDropdownController? dropdown;
-    public OficinaColorPickerController? colorPicker;
+    public OficinaSystem? WorkshopSystem;
+    public OficinaMenu? Menu;
+    public OficinaDropdownController? Dropdown;
+    public OficinaColorPickerController? ColorPicker;
 
-    public static OficinaLocal Of(World world) => world.Shared<OficinaLocal>();
+    public static WorkshopState Of(World world) => world.Shared<WorkshopState>();
 }

@@ -2,7 +2,7 @@ using Empinada.Engine.Services;
 using Empinada.Protocol;
 using Empinada.Services.Limits;
 
-namespace Empinada.Services.Tests;
+namespace Empinada.Services.Tests.Limits;
 
 /// <summary>Limits that stop one client from filling the services or the room list, without locking out its neighbours.</summary>
 public abstract class AbuseLimitTests(TestStore store)

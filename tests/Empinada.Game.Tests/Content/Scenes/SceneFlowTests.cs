@@ -4,7 +4,7 @@ using Empinada.Game.Content.Scenes;
 using Empinada.Game.Multiplayer;
 using Empinada.Game.Tests.Multiplayer;
 
-namespace Empinada.Game.Tests.Scenes;
+namespace Empinada.Game.Tests.Content.Scenes;
 
 public sealed class SceneFlowTests
 {

@@ -9,7 +9,7 @@ using Empinada.Game.Multiplayer;
 using Empinada.Game.Multiplayer.Browser;
 using Empinada.Services;
 
-namespace Empinada.Game.Tests.Scenes;
+namespace Empinada.Game.Tests.Content;
 
 /// <summary>Asks every component of every template and scene what it misses, so a broken template fails here and not in a player's hands.</summary>
 public sealed class TemplateLintTests : IAsyncLifetime
@@ -58,7 +58,7 @@ public sealed class TemplateLintTests : IAsyncLifetime
     {
         { "street bike", Bike(0), On<MotoController>(c => c.Trick1 = null), "MotoController): trick pose (Trick1)" },
         { "sports bike", Bike(1), On<MotoController>(c => c.motoGeometry.handles = null), "MotoController): handlebar (handles)" },
-        { "bike's crash", Bike(0), On<MotoStatus>(c => c.ragdoll = null), "MotoStatus): ragdoll" },
+        { "bike's crash", Bike(0), On<MotoStatus>(c => c.RagdollTemplate = null), "MotoStatus): RagdollTemplate" },
         { "bike's suspension", Bike(0), On<MotoSuspensionManager>(c => c.spring = null), "MotoSuspensionManager): spring" },
         { "bike's rider", Bike(1), On<MotoAnimController>(c => c.chestIK = null), "MotoAnimController): chestIK" },
         { "bike's drive controls", Bike(0), On<MobileController0>(c => c.wheelie1 = null), "MobileController0): wheelie1" },

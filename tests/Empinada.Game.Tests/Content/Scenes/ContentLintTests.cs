@@ -9,7 +9,7 @@ using Empinada.Game.Controls;
 using Empinada.Game.Multiplayer;
 using Empinada.Game.Tests.Multiplayer;
 
-namespace Empinada.Game.Tests.Scenes;
+namespace Empinada.Game.Tests.Content.Scenes;
 
 /// <summary>Every scene carries the objects and tags its components look for, so a broken scene fails here and not in a player's hands.</summary>
 public sealed class ContentLintTests

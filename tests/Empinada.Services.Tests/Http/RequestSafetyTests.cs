@@ -3,7 +3,7 @@ using Empinada.Engine.Services;
 using Empinada.Protocol;
 using Empinada.Services.Limits;
 
-namespace Empinada.Services.Tests;
+namespace Empinada.Services.Tests.Http;
 
 /// <summary>Requests that must be refused with a clear message and leave everything as it was.</summary>
 public abstract class RequestSafetyTests(TestStore store) : IAsyncLifetime

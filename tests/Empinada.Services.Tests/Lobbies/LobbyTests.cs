@@ -1,7 +1,7 @@
 using Empinada.Engine.Services;
 using Empinada.Protocol;
 
-namespace Empinada.Services.Tests;
+namespace Empinada.Services.Tests.Lobbies;
 
 public abstract class LobbyTests(TestStore store) : IAsyncLifetime
 {

@@ -4,7 +4,7 @@ using Empinada.Protocol;
 using Empinada.Services.Status;
 using Microsoft.AspNetCore.Http;
 
-namespace Empinada.Services.Tests;
+namespace Empinada.Services.Tests.Status;
 
 public abstract class StatusTests(TestStore store) : IAsyncLifetime
 {

@@ -1,7 +1,7 @@
 using Empinada.Engine.Services;
 using Empinada.Protocol;
 
-namespace Empinada.Services.Tests;
+namespace Empinada.Services.Tests.Sessions;
 
 public abstract class SignInTests(TestStore store)
 {

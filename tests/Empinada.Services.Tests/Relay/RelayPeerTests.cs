@@ -1,4 +1,4 @@
-namespace Empinada.Services.Tests;
+namespace Empinada.Services.Tests.Relay;
 
 /// <summary>Tests that run the services and talk to their relay through peers of their own; the peers close before the services stop.</summary>
 public abstract class RelayPeerTests(TestStore store) : IAsyncLifetime

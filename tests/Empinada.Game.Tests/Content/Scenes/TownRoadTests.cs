@@ -5,7 +5,7 @@ using Empinada.Game.Content.Scenes;
 using Empinada.Game.Tests.Bike;
 using Xunit.Abstractions;
 
-namespace Empinada.Game.Tests.Scenes;
+namespace Empinada.Game.Tests.Content.Scenes;
 
 /// <summary>The sport bike flat out down each road of the town, over every crossing and every join of the ground's triangles.</summary>
 public class TownRoadTests(ITestOutputHelper output)
