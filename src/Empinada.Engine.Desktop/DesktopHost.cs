@@ -190,16 +190,20 @@ public sealed class DesktopHost
         var capture = ScreenCapture.Of(_world);
         while (capture.TryTake(out var path, out var done))
         {
+            // The reason goes to a player: said in Portuguese, with the system's own words in the log.
             if (!PrepareFile(path, out var full, out var error))
             {
-                done(null, error);
+                _world.Log.Error($"The photo could not be saved to {path}: {error}");
+                done(null, "a pasta da foto não pode ser usada.");
                 continue;
             }
             Rlgl.DrawRenderBatchActive();
             var image = Raylib.LoadImageFromScreen();
             bool ok = Raylib.ExportImage(image, full);
             Raylib.UnloadImage(image);
-            done(ok ? full : null, ok ? null : "o arquivo não pôde ser escrito");
+            if (!ok)
+                _world.Log.Error($"The photo could not be written to {full}.");
+            done(ok ? full : null, ok ? null : "o arquivo não pôde ser escrito.");
         }
     }
 

@@ -21,7 +21,7 @@ public sealed class ScreenCapture
     {
         if (!Available)
         {
-            done(null, "não há janela para fotografar");
+            done(null, "não há janela para fotografar.");
             return;
         }
         _pending.Enqueue((path, done));

@@ -12,4 +12,5 @@ internal sealed class AdsState
     public bool InterstitialLoaded;
     public RewardedAd? RewardedAd;
     public bool RewardedLoaded;
+    public bool RewardedLoading;
 }

@@ -22,6 +22,9 @@ public sealed class Rewarded : FullScreenAdComponent
     /// <summary>The held ad, shared by every rewarded component of the process.</summary>
     public RewardedAd? _rewardedAd => State.RewardedAd;
 
+    /// <summary>True while an ad asked for has not yet come or failed.</summary>
+    public bool IsLoading => State.RewardedLoading;
+
     /// <summary>True once the first rewarded component of the process has asked for an ad.</summary>
     public bool loaded => State.RewardedLoaded;
 
@@ -42,8 +45,10 @@ public sealed class Rewarded : FullScreenAdComponent
             state.RewardedAd = null;
         }
         Log.Info(LoadingLog);
+        state.RewardedLoading = true;
         RewardedAd.Load(World, _adUnitId, (ad, error) =>
         {
+            state.RewardedLoading = false;
             if (error != null || ad == null)
             {
                 Log.Error("Rewarded ad failed to load an ad with error : " + error);

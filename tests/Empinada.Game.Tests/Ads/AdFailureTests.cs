@@ -1,4 +1,5 @@
 using Empinada.Engine.Ads;
+using Empinada.Engine.UI;
 using Empinada.Game.Ads;
 using Empinada.Services.Ads;
 
@@ -70,5 +71,36 @@ public sealed class AdFailureTests
         Assert.Null(f.Ads.Showing);
         Assert.Null(loadAd._appOpenAd);
         Assert.Equal(Interstial.NotReadyLog, f.Errors[^1]);
+    }
+}
+
+/// <summary>A network that can be taken down and brought back: while down, every call fails as an unreachable host does.</summary>
+internal sealed class SwitchedNetwork() : DelegatingHandler(new SocketsHttpHandler())
+{
+    public volatile bool Down = true;
+
+    protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancel) =>
+        Down ? throw new HttpRequestException("the network is down") : base.SendAsync(request, cancel);
+}
+
+public sealed class RewardedOfferTests
+{
+    [Fact]
+    public async Task TheOfferAsksAgainAfterAFailedLoadAndAfterAWatchedAdSoItNeverStaysLoading()
+    {
+        using var network = new SwitchedNetwork();
+        await using var f = await AdsFixture.StartAsync(game: true, handler: network);
+        f.World.Scenes.LoadNow(SceneIndex.Menu);
+        var caption = f.World.Find("Canvas Menu/Botao Recompensa")!.GetComponentInChildren<Text>()!;
+        f.StepUntil(() => caption.Value == RewardedAdOffer.UnavailableCaption, "the failed load to show");
+
+        network.Down = false;
+        f.StepUntil(() => caption.Value.StartsWith("Ver anúncio", StringComparison.Ordinal), "a new ask once the wait is over");
+        Assert.Contains(f.Errors, e => e.StartsWith("Rewarded ad failed to load", StringComparison.Ordinal));
+
+        f.World.Find("Canvas Menu/Botao Recompensa")!.GetComponent<Button>()!.Press();
+        GameStep.Seconds(f.World, 10.2f);
+        f.PressOnAd("Fechar");
+        f.StepUntil(() => caption.Value.StartsWith("Ver anúncio", StringComparison.Ordinal), "the next ad after the reward");
     }
 }

@@ -204,6 +204,9 @@ public sealed class PhotoModeTests : IDisposable
             File.WriteAllBytes(Path.Combine(folder, "empinada-foto-0001.png"), []);
             File.WriteAllBytes(Path.Combine(folder, "empinada-foto-0002.png"), []);
             Assert.EndsWith("empinada-foto-0003.png", PhotoCapture.NextFreeName(folder));
+            // A folder in the way of the next name is passed over, or every later save would fail on it.
+            Directory.CreateDirectory(Path.Combine(folder, "empinada-foto-0003.png"));
+            Assert.EndsWith("empinada-foto-0004.png", PhotoCapture.NextFreeName(folder));
         }
         finally
         {

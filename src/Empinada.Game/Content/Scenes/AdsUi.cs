@@ -33,6 +33,8 @@ public static class AdsUi
         var caption = offer.SceneObject.GetComponentInChildren<Text>()!;
         caption.FontSize = 34f;
         var wallet = UIFactory.Label(canvas.Transform, "", 32f, TextAlign.Left, "Carteira Texto");
+        wallet.Wrap = false;
+        wallet.ShrinkToFit = true;
         wallet.Rect.Place(Vector2.Zero, new Vector2(64, 270), new Vector2(460, 50));
         offer.SceneObject.AddComponent(new RewardedAdOffer { Rewarded = rewarded, Button = offer, Caption = caption, WalletText = wallet });
 

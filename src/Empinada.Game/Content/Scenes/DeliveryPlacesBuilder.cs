@@ -20,6 +20,7 @@ public static class DeliveryPlacesBuilder
     public const string PickUpTemplateName = "Marcador Pacote";
     public const string DeliveryTemplateName = "Marcador Entrega";
     public const Key JobKey = Key.J;
+    public const string EarningsCaption = "Entregas";
 
     /// <summary>Over the drive controls and the respawn button.</summary>
     public const int SortOrder = DriveHud.SortOrder + 2;
@@ -135,10 +136,17 @@ public static class DeliveryPlacesBuilder
         var panel = UIFactory.Panel(canvas, UIFactory.PanelColor, 18f, "Ganhos");
         panel.RaycastTarget = false;
         panel.Rect.Place(new Vector2(0, 1), new Vector2(DriveHud.Margin, MiniMapHud.EarningsTop), new Vector2(MiniMapHud.MapSize, 64));
-        var text = UIFactory.Label(panel.Transform, "", 38, TextAlign.Center, "Dinheiro");
+        // Named, so the player tells the deliveries' earnings from the menu's wallet, which is another balance.
+        var caption = UIFactory.Label(panel.Transform, EarningsCaption, 22, TextAlign.Left, "Legenda");
+        caption.Color = new Color(1f, 1f, 1f, 0.7f);
+        caption.Wrap = false;
+        caption.Rect.Stretch();
+        caption.Rect.SizeDelta = new Vector2(-28, 0);
+        var text = UIFactory.Label(panel.Transform, "", 38, TextAlign.Right, "Dinheiro");
         text.Color = new Color(0.55f, 0.95f, 0.55f);
         text.Wrap = false;
-        text.Rect.Stretch();
+        text.ShrinkToFit = true;
+        text.Rect.Place(new Vector2(1f, 0.5f), new Vector2(-14, 0), new Vector2(MiniMapHud.MapSize - 130, 64));
         return text;
     }
 }

@@ -13,6 +13,8 @@ public sealed class PhotoCapture : Component, ITemplateChecked
     public const string SubFolder = "Empinada";
     public const string SavedPrefix = "Foto salva em ";
     public const string FailedPrefix = "Não foi possível salvar a foto: ";
+    public const string FolderUnusable = "a pasta de fotos não pode ser usada.";
+    public const string FolderFull = "a pasta de fotos já tem fotos demais.";
 
     public cameraPrint? PhotoCamera;
     public Key Key = Key.F12;
@@ -45,7 +47,9 @@ public sealed class PhotoCapture : Component, ITemplateChecked
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            Report(FailedPrefix + e.Message, error: true);
+            // The player reads what went wrong in their words; the system's own message is for the log.
+            Log.Error("The photo folder could not be used: " + e.Message);
+            Report(FailedPrefix + FolderUnusable, error: true);
             return;
         }
         ScreenCapture.Of(World).Request(path, (saved, why) =>
@@ -62,16 +66,17 @@ public sealed class PhotoCapture : Component, ITemplateChecked
         });
     }
 
-    /// <summary>The first "empinada-foto-NNNN.png" not yet in <paramref name="folder"/>.</summary>
+    /// <summary>The first "empinada-foto-NNNN.png" not yet taken in <paramref name="folder"/>, by a file or by anything else
+    /// (a folder of that name would make the save fail for good).</summary>
     public static string NextFreeName(string folder)
     {
         for (int n = 1; n < 100000; n++)
         {
             var path = Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"empinada-foto-{n:0000}.png"));
-            if (!File.Exists(path))
+            if (!Path.Exists(path))
                 return path;
         }
-        throw new IOException($"the folder {folder} already holds too many photos");
+        throw new IOException(FolderFull);
     }
 
     private string ProfileFolder()
