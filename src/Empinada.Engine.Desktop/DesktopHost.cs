@@ -79,6 +79,7 @@ public sealed class DesktopHost
     {
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(640, 360);
+        SetIcon();
         Raylib.SetTargetFPS(_options.TargetFps);
         _world.Time.TargetFrameRate = _options.TargetFps > 0 ? _options.TargetFps : 60;
         _world.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -201,6 +202,23 @@ public sealed class DesktopHost
             Raylib.UnloadImage(image);
             done(ok ? full : null, ok ? null : "o arquivo não pôde ser escrito");
         }
+    }
+
+    private void SetIcon()
+    {
+        var path = _options.IconPath;
+        if (path == null || !File.Exists(path))
+            return;
+        var image = Raylib.LoadImage(path);
+        if (!Raylib.IsImageValid(image))
+        {
+            _world.Log.Warning($"The window icon {path} could not be read; the window keeps the system's icon.");
+            return;
+        }
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
+        _world.Log.Info($"Window icon set from {path}");
     }
 
     private void StartAudio()
