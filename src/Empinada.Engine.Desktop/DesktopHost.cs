@@ -11,6 +11,8 @@ namespace Empinada.Engine.Desktop;
 /// <summary>Runs a world in a native window: input from the window, the world step, drawing, sound, F11 for full screen.</summary>
 public sealed class DesktopHost
 {
+    private const int WindowIconSize = 64;
+
     private readonly World _world;
     private readonly DesktopOptions _options;
 
@@ -215,6 +217,10 @@ public sealed class DesktopHost
             _world.Log.Warning($"The window icon {path} could not be read; the window keeps the system's icon.");
             return;
         }
+        // X11 drops an icon as large as the desktop entry's (256 pixels is more than one request carries), and title bars and
+        // task bars show a small one anyway.
+        if (image.Width > WindowIconSize || image.Height > WindowIconSize)
+            Raylib.ImageResize(ref image, WindowIconSize, WindowIconSize);
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
         Raylib.SetWindowIcon(image);
         Raylib.UnloadImage(image);
