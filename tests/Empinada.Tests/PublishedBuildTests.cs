@@ -29,9 +29,9 @@ public sealed class PublishedBuildTests(PublishedBuildTests.LinuxBuild build) : 
             psi.Environment.Clear();
             psi.Environment["PATH"] = "/usr/bin:/bin";
             psi.Environment["HOME"] = home;
-            var (code, output) = Run(psi, TimeSpan.FromMinutes(2));
-            Assert.True(code == 0, output);
-            Assert.Contains("Empinada 1.0", output);
+            var (code, output, err) = GameProcess.Run(psi, TimeSpan.FromMinutes(2));
+            Assert.True(code == 0, output + err);
+            Assert.Contains("Empinada 1.0", output + err);
         }
         finally
         {
@@ -53,20 +53,6 @@ public sealed class PublishedBuildTests(PublishedBuildTests.LinuxBuild build) : 
         Assert.True(File.Exists(Path.Combine(build.Folder, icon + ".png")), $"the entry's icon {icon} is not in the folder");
     }
 
-    private static (int Code, string Output) Run(ProcessStartInfo psi, TimeSpan timeout)
-    {
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeout))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"'{psi.FileName} {string.Join(' ', psi.ArgumentList)}' did not finish within {timeout}.");
-        }
-        p.WaitForExit();
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
-
     /// <summary>One Linux publish for the class, built apart from the repository's own output so it never disturbs a build there.</summary>
     public sealed class LinuxBuild : IDisposable
     {
@@ -85,9 +71,9 @@ public sealed class PublishedBuildTests(PublishedBuildTests.LinuxBuild build) : 
             foreach (var a in new[] { "publish", project, "-c", "Release", "-r", "linux-x64", "-o", Folder,
                          "--artifacts-path", Path.Combine(_root, "build"), "--disable-build-servers", "-nologo" })
                 psi.ArgumentList.Add(a);
-            var (code, output) = Run(psi, TimeSpan.FromMinutes(10));
+            var (code, output, err) = GameProcess.Run(psi, TimeSpan.FromMinutes(10));
             if (code != 0)
-                throw new InvalidOperationException("dotnet publish failed:\n" + output);
+                throw new InvalidOperationException("dotnet publish failed:\n" + output + err);
         }
 
         /// <summary>The published folder.</summary>
