@@ -8,7 +8,6 @@ import os
 import struct
 import zlib
 
-SIZE = 256
 SAMPLES = 4  # per side, for smooth edges
 
 TOP = (255, 176, 58)
