@@ -11,6 +11,8 @@ namespace Empinada.Engine.Desktop;
 /// <summary>Runs a world in a native window: input from the window, the world step, drawing, sound, F11 for full screen.</summary>
 public sealed class DesktopHost
 {
+    private const int WindowIconSize = 64;
+
     private readonly World _world;
     private readonly DesktopOptions _options;
 
@@ -79,6 +81,7 @@ public sealed class DesktopHost
     {
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(640, 360);
+        SetIcon();
         Raylib.SetTargetFPS(_options.TargetFps);
         _world.Time.TargetFrameRate = _options.TargetFps > 0 ? _options.TargetFps : 60;
         _world.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -205,6 +208,27 @@ public sealed class DesktopHost
                 _world.Log.Error($"The photo could not be written to {full}.");
             done(ok ? full : null, ok ? null : "o arquivo não pôde ser escrito.");
         }
+    }
+
+    private void SetIcon()
+    {
+        var path = _options.IconPath;
+        if (path == null || !File.Exists(path))
+            return;
+        var image = Raylib.LoadImage(path);
+        if (!Raylib.IsImageValid(image))
+        {
+            _world.Log.Warning($"The window icon {path} could not be read; the window keeps the system's icon.");
+            return;
+        }
+        // X11 drops an icon as large as the desktop entry's (256 pixels is more than one request carries), and title bars and
+        // task bars show a small one anyway.
+        if (image.Width > WindowIconSize || image.Height > WindowIconSize)
+            Raylib.ImageResize(ref image, WindowIconSize, WindowIconSize);
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
+        _world.Log.Info($"Window icon set from {path}");
     }
 
     private void StartAudio()

@@ -12,6 +12,9 @@ public sealed record DesktopOptions
     /// <summary>The window title.</summary>
     public string Title { get; init; } = "Empinada";
 
+    /// <summary>The window's icon, a PNG; by default the one installed beside the program. A missing file leaves the system's icon.</summary>
+    public string? IconPath { get; init; } = Path.Combine(AppContext.BaseDirectory, "empinada.png");
+
     /// <summary>Frames per second to aim for; 0 runs as fast as possible.</summary>
     public int TargetFps { get; init; } = 60;
 

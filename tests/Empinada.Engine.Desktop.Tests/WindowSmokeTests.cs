@@ -125,7 +125,7 @@ public class WindowSmokeTests
         if (needsDisplay && OperatingSystem.IsLinux() && !hasDisplay)
         {
             var xvfb = FindOnPath("xvfb-run") ?? throw new InvalidOperationException(
-                "There is no display and no xvfb-run to make one: install xvfb and xauth (see .ci/run) to run the window test.");
+                "There is no display and no xvfb-run to make one: install xvfb and xauth (./test installs them) to run the window test.");
             psi.FileName = xvfb;
             foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24" })
                 psi.ArgumentList.Add(a);

@@ -12,4 +12,7 @@ internal static class GameProcess
     /// <summary>Runs to the end and returns the exit code and both outputs.</summary>
     public static (int Code, string Out, string Err) Run(string home, TimeSpan timeout, params string[] args) =>
         ChildProcess.Run(DllPath, home, timeout, args);
+
+    /// <summary>Runs any program to the end, its outputs redirected in <paramref name="psi"/>, and returns the exit code and both outputs.</summary>
+    public static (int Code, string Out, string Err) Run(ProcessStartInfo psi, TimeSpan timeout) => ChildProcess.Run(psi, timeout);
 }

@@ -214,6 +214,6 @@ public sealed class ChromiumFactAttribute : FactAttribute
     public ChromiumFactAttribute()
     {
         if (!HeadlessChromium.IsInstalled)
-            Skip = $"{HeadlessChromium.Program} is not installed (apt-get install chromium; .ci/run installs it)";
+            Skip = $"{HeadlessChromium.Program} is not installed (apt-get install chromium; ./test installs it)";
     }
 }

@@ -24,7 +24,7 @@ internal sealed class VirtualDisplay : IDisposable
         foreach (var tool in new[] { "Xvfb", "openbox", "xdotool" })
         {
             if (FindOnPath(tool) == null)
-                throw new InvalidOperationException($"{tool} is missing: install xvfb, openbox and xdotool (see .ci/run) to run the window tests.");
+                throw new InvalidOperationException($"{tool} is missing: install xvfb, openbox and xdotool (./test installs them) to run the window tests.");
         }
         // The server picks a free display number and writes it to standard output.
         var server = Start("Xvfb", ["-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp"], null);

@@ -25,15 +25,19 @@ internal static class ChildProcess
     }
 
     /// <summary>Runs to the end and returns the exit code and both outputs.</summary>
-    public static (int Code, string Out, string Err) Run(string dll, string home, TimeSpan timeout, params string[] args)
+    public static (int Code, string Out, string Err) Run(string dll, string home, TimeSpan timeout, params string[] args) =>
+        Run(StartInfo(dll, home, args), timeout);
+
+    /// <summary>Runs any program to the end, its outputs redirected in <paramref name="psi"/>, and returns the exit code and both outputs.</summary>
+    public static (int Code, string Out, string Err) Run(ProcessStartInfo psi, TimeSpan timeout)
     {
-        using var p = Process.Start(StartInfo(dll, home, args))!;
+        using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(timeout))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"'{string.Join(' ', args)}' did not finish within {timeout}.");
+            throw new TimeoutException($"'{string.Join(' ', psi.ArgumentList)}' did not finish within {timeout}.");
         }
         return (p.ExitCode, stdout.Result, stderr.Result);
     }

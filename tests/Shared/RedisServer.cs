@@ -17,7 +17,7 @@ internal sealed class RedisServer : IDisposable
 
     public string Address => $"redis://127.0.0.1:{Port}";
 
-    /// <summary>The server's program: Debian's redis-server, which .ci/run installs.</summary>
+    /// <summary>The server's program: Debian's redis-server, which ./test installs.</summary>
     public static string Program => File.Exists("/usr/bin/redis-server") ? "/usr/bin/redis-server" : "redis-server";
 
     public static RedisServer Start()
@@ -64,7 +64,7 @@ internal sealed class RedisServer : IDisposable
         }
         catch (System.ComponentModel.Win32Exception e)
         {
-            throw new InvalidOperationException("redis-server is not installed (apt-get install redis-server; .ci/run installs it): " + e.Message, e);
+            throw new InvalidOperationException("redis-server is not installed (apt-get install redis-server; ./test installs it): " + e.Message, e);
         }
         process.OutputDataReceived += (_, _) => { };
         process.ErrorDataReceived += (_, _) => { };
