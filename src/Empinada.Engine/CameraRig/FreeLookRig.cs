@@ -1,6 +1,7 @@
 using System.Numerics;
 using Empinada.Engine.Core;
 using Empinada.Engine.Mathematics;
+using Empinada.Engine.Physics;
 
 namespace Empinada.Engine.CameraRig;
 
@@ -75,6 +76,9 @@ public sealed class FreeLookRig : Component
     /// <summary>Height above the look-at object's origin that the camera aims at.</summary>
     public float LookAtHeight { get; set; } = 1f;
 
+    /// <summary>When true the camera is pulled in front of fixed scenery (walls, buildings) that would hide the followed object.</summary>
+    public bool AvoidObstacles { get; set; } = true;
+
     /// <summary>Field of view in degrees this rig asks of its camera.</summary>
     public float FieldOfView { get; set; } = 50f;
 
@@ -104,6 +108,8 @@ public sealed class FreeLookRig : Component
         var centre = Follow.Position;
         position = centre + Quat.Rotate(Quat.Euler(0, yaw, 0), new Vector3(0, height, -radius));
         var aim = (LookAt ?? Follow).Position + new Vector3(0, LookAtHeight, 0);
+        if (AvoidObstacles)
+            position = SightLine.Clear(PhysicsWorld.Of(World), aim, position);
         rotation = Quat.LookRotation(aim - position);
         return true;
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Empinada.Engine.CameraRig;
 using Empinada.Engine.Mathematics;
+using Empinada.Engine.Physics;
 
 namespace Empinada.Engine.Tests.CameraRig;
 
@@ -86,5 +87,35 @@ public class FreeLookRigTests
         Assert.True(Vector3.Distance(mid, before) > 0.01f && Vector3.Distance(mid, target) > 0.01f, "switch did not blend");
         t.Step(10, 0.1f);
         Assert.True(Vector3.Distance(target, brain.Transform.Position) < 1e-3f);
+    }
+}
+
+public class SightLineTests
+{
+    [Theory]
+    // A wall 3 m behind the bike, between it and the camera's 6 m orbit: the camera stands just in front of it.
+    [InlineData(false, 3f - SightLine.Margin)]
+    // A moving body in the same place is looked past: the camera keeps its orbit.
+    [InlineData(true, 6f)]
+    public void FixedSceneryBetweenTheBikeAndTheCameraPullsTheCameraInFrontOfIt(bool moving, float distance)
+    {
+        using var t = new TestWorld();
+        var bike = t.World.CreateObject("bike", Vector3.Zero);
+        var brain = t.World.CreateObject("Main Camera").AddComponent<CameraRigBrain>();
+        brain.BlendTime = 0f;
+        var rig = t.World.CreateObject("CM FreeLook1").AddComponent<FreeLookRig>();
+        rig.Follow = bike.Transform;
+        rig.LookAtHeight = 1f;
+        rig.MiddleRig.Height = 1f;
+        rig.MiddleRig.Radius = 6f;
+        var wall = t.World.CreateObject("parede", new Vector3(0, 1, -3.5f));
+        wall.AddComponent<BoxCollider>().Size = new Vector3(20, 10, 1);
+        if (moving)
+            wall.AddComponent<Rigidbody>().IsKinematic = true;
+        t.Step();
+
+        var aim = new Vector3(0, 1, 0);
+        Assert.Equal(distance, Vector3.Distance(aim, brain.Transform.Position), 2);
+        Assert.Equal(moving, PhysicsWorld.Of(t.World).Raycast(brain.Transform.Position, Vector3.Normalize(aim - brain.Transform.Position), out _, 10f));
     }
 }

@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Numerics;
+using Empinada.Engine.CameraRig;
 using Empinada.Engine.Core;
 using Empinada.Engine.Input;
 using Empinada.Engine.Mathematics;
+using Empinada.Engine.Physics;
 using Empinada.Engine.Rendering;
 using Empinada.Engine.UI;
 using Empinada.Game.Bike;
@@ -446,7 +448,8 @@ public sealed class InstantReplay : Component
         {
             var look = centre + new Vector3(0f, 0.8f, 0f);
             var rotation = Quat.Euler(_pitch, _yaw, 0f);
-            t.SetPositionAndRotation(look - Vector3.Transform(Vector3.UnitZ, rotation) * _distance, rotation);
+            // The orbit keeps the bike in sight: a wall between them pulls the camera in front of it.
+            t.SetPositionAndRotation(SightLine.Clear(PhysicsWorld.Of(World), look, look - Vector3.Transform(Vector3.UnitZ, rotation) * _distance), rotation);
         }
         else
             t.SetPositionAndRotation(_freePosition, Quat.Euler(_pitch, _yaw, 0f));
