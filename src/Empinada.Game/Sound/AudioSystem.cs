@@ -53,7 +53,7 @@ public sealed class AudioSystem : NetworkedComponent, ITemplateChecked
     private void Sample(MobileButtonHandler forward, MobileButtonHandler cut)
     {
         int f = forward.buttonPressed;
-        int w = wheelieBtn?.buttonPressed ?? 0;
+        int w = WheelieHeld();
         if (f == 1 || w == 1)
             Write(isFPressed, true);
         else if (f == 0 && w == 0)
@@ -63,6 +63,17 @@ public sealed class AudioSystem : NetworkedComponent, ITemplateChecked
         else if (cut.buttonPressed == 0)
             Write(isCPressed, false);
         Write(temp, !Playing(corte) && !Playing(acelerando) && !Playing(reduzindo));
+    }
+
+    // The joystick layout hides the wheelie button and takes its key for the stick, so there its key and pad button are read
+    // directly: the wheelie counts as throttle for the sound in either layout.
+    private int WheelieHeld()
+    {
+        if (wheelieBtn == null)
+            return 0;
+        if (wheelieBtn.buttonPressed == 1)
+            return 1;
+        return !wheelieBtn.IsActiveAndEnabled && (wheelieBtn.KeyHeld || wheelieBtn.PadHeld) ? 1 : wheelieBtn.buttonPressed;
     }
 
     private void Throttle()
