@@ -50,8 +50,9 @@ internal static class BikeFeatures
         sound.AddComponent(new Sound.MotoSound
         {
             Source = note,
-            EngineFlow = 3f,
-            engineRPM = new Curve(new Keyframe(0f, 0f), new Keyframe(1f, 0.45f), new Keyframe(2f, 0.8f)),
+            // Quick enough to follow the gearbox, and each band revs far enough that the drop at a change is heard.
+            EngineFlow = 10f,
+            engineRPM = new Curve(new Keyframe(0f, 0f), new Keyframe(1f, 0.9f), new Keyframe(2f, 1.3f)),
         });
         var controls = Controls.DriveControls.Of(root.World);
         sound.AddComponent(new BikeAudio
