@@ -166,7 +166,7 @@ public sealed class MotoStatus : NetworkedComponent, ITemplateChecked, IRiderSta
         if (inactiveColliders != null && local)
         {
             SetWheelColliders(false);
-            inactiveColliders.SetActive(true);
+            BikeVisibility.SetActive(inactiveColliders, true);
             SwitchControllerNow(false);
         }
         else
@@ -213,7 +213,7 @@ public sealed class MotoStatus : NetworkedComponent, ITemplateChecked, IRiderSta
         if (inactiveColliders != null)
         {
             SetWheelColliders(true);
-            inactiveColliders.SetActive(false);
+            BikeVisibility.SetActive(inactiveColliders, false);
             SwitchControllerNow(true);
         }
         else
@@ -228,7 +228,7 @@ public sealed class MotoStatus : NetworkedComponent, ITemplateChecked, IRiderSta
 
         if (d is { isOnDelivery.Value: true })
         {
-            d.bag?.SetActive(true);
+            BikeVisibility.SetActive(d.bag, true);
             DestroyLocal(ref InstantiatedBag);
         }
 
@@ -244,7 +244,7 @@ public sealed class MotoStatus : NetworkedComponent, ITemplateChecked, IRiderSta
     private void DropBag(DeliveryController delivery)
     {
         var carried = delivery.bag;
-        carried?.SetActive(false);
+        BikeVisibility.SetActive(carried, false);
         if (bagTemplate == null)
         {
             Log.Error($"{this}: no loose bag template to drop.");

@@ -5,6 +5,8 @@ using Empinada.Game.Bike;
 using Empinada.Game.Content.Bikes;
 using Empinada.Game.Content.Hud;
 using Empinada.Game.Content.Scenes;
+using Empinada.Game.Economy;
+using Empinada.Game.Features;
 using Empinada.Game.Tests.Multiplayer;
 using Empinada.Game.Workshop;
 
@@ -110,6 +112,59 @@ public sealed class OficinaTests : IDisposable
         WorkshopRoom.Own(_room.Host).isOnShop.Value = false;
         _room.Step(15);
         Assert.True(WorkshopRoom.Shown(WorkshopRoom.CopyOf(late, _room.Host)));
+    }
+
+    /// <summary>The owner's steps before the client enters and while it is inside: T n chooses trick n (T- none), B+ takes a bag and
+    /// B- drops it, P n shows exhaust piece n. Leaving, the client sees the host's bike as it stands now.</summary>
+    [Theory]
+    [InlineData("", "T1 T0 T- B+ B-")]
+    [InlineData("T0 B+", "T- B-")]
+    [InlineData("T1", "T0 B+ P2")]
+    public void AViewerLeavingTheWorkshopSeesEachBikeAsItsReplicatedStateStandsNow(string before, string inside)
+    {
+        var host = _room.Host;
+        Play(host, before);
+        _room.Step(10);
+        WorkshopRoom.Own(_room.Client).isOnShop.Value = true;
+        _room.Step(10);
+        Play(host, inside);
+        _room.Step(15);
+        var copy = WorkshopRoom.CopyOf(_room.Client, host);
+        Assert.False(WorkshopRoom.Shown(copy));
+        Assert.All(copy.childs, c => Assert.False(c.ActiveSelf, $"{c} shows on the hidden bike"));
+
+        WorkshopRoom.Own(_room.Client).isOnShop.Value = false;
+        _room.Step(10);
+        Assert.True(WorkshopRoom.Shown(copy));
+        var own = WorkshopRoom.Own(host);
+        int trick = own.GetComponent<TricksController>()!.Active.Value;
+        Assert.Equal(trick, copy.GetComponent<TricksController>()!.Active.Value);
+        var tricks = copy.GetComponent<TricksController>()!.tricks;
+        Assert.Equal(Enumerable.Range(0, tricks.Length).Select(i => i == trick), tricks.Select(t => t.SceneObject.ActiveSelf));
+        Assert.Equal(own.GetComponent<DeliveryController>()!.isOnDelivery.Value, copy.GetComponent<DeliveryController>()!.bag!.ActiveSelf);
+        foreach (var (mine, seen) in own.categories.Zip(copy.categories))
+            Assert.Equal(mine.pieces.Select((_, i) => i == mine.active.Value), seen.pieces.Select(p => p.SceneObject.ActiveSelf));
+    }
+
+    private static void Play(GamePeer owner, string steps)
+    {
+        var bike = WorkshopRoom.Own(owner);
+        foreach (var step in steps.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            switch (step[0])
+            {
+                case 'T':
+                    bike.GetComponent<TricksController>()!.Active.Value = step[1] == '-' ? TricksController.None : step[1] - '0';
+                    break;
+                case 'B':
+                    bike.GetComponent<DeliveryController>()!.isOnDelivery.Value = step[1] == '+';
+                    break;
+                default:
+                    Exhaust(bike).active.Value = step[1] - '0';
+                    break;
+            }
+            owner.Step(3);
+        }
     }
 
     [Fact]
