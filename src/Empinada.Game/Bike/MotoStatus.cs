@@ -102,7 +102,8 @@ public sealed class MotoStatus : NetworkedComponent, ITemplateChecked, IRiderSta
     {
         motoController = GetComponent<MotoController>();
         rb = GetComponent<Rigidbody>();
-        prevDislodged = dislodged.Value;
+        // A peer that joins while the rider is off plays the crash out at its first frame step, so it sees the ragdoll too.
+        prevDislodged = false;
         d = GetComponent<DeliveryController>();
         _rider = GetComponentInChildren<MotoAnimController>(includeInactive: true);
     }

@@ -126,7 +126,7 @@ public sealed class WheelieMeter : NetworkedComponent, ITemplateChecked
         if (result.Seconds > roomBest && result.Seconds >= RoomBoard.MinRoomRecordSeconds && _moto != null)
             _moto.message.Value = new FixedText512(RoomBoard.Announcement(result));
         if (longest && result.Seconds >= Protocol.WheelieLimits.MinSeconds && _moto != null)
-            WorldRecords.Submit(World, _moto.playerName.Value.Value, bikeId, result);
+            WorldRecords.Submit(World, _moto.DisplayName, bikeId, result);
     }
 
     /// <inheritdoc />
