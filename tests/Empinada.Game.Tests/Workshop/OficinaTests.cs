@@ -1,5 +1,6 @@
 using System.Numerics;
 using Empinada.Engine.Mathematics;
+using Empinada.Engine.Rendering;
 using Empinada.Engine.UI;
 using Empinada.Game.Bike;
 using Empinada.Game.Content.Bikes;
@@ -115,11 +116,12 @@ public sealed class OficinaTests : IDisposable
     }
 
     /// <summary>The owner's steps before the client enters and while it is inside: T n chooses trick n (T- none), B+ takes a bag and
-    /// B- drops it, P n shows exhaust piece n. Leaving, the client sees the host's bike as it stands now.</summary>
+    /// B- drops it, P n shows exhaust piece n, L+ holds the brake (its lamp lit). Leaving, the client sees the host's bike as it
+    /// stands now.</summary>
     [Theory]
     [InlineData("", "T1 T0 T- B+ B-")]
     [InlineData("T0 B+", "T- B-")]
-    [InlineData("T1", "T0 B+ P2")]
+    [InlineData("T1", "T0 B+ P2 L+")]
     public void AViewerLeavingTheWorkshopSeesEachBikeAsItsReplicatedStateStandsNow(string before, string inside)
     {
         var host = _room.Host;
@@ -144,6 +146,9 @@ public sealed class OficinaTests : IDisposable
         Assert.Equal(own.GetComponent<DeliveryController>()!.isOnDelivery.Value, copy.GetComponent<DeliveryController>()!.bag!.ActiveSelf);
         foreach (var (mine, seen) in own.categories.Zip(copy.categories))
             Assert.Equal(mine.pieces.Select((_, i) => i == mine.active.Value), seen.pieces.Select(p => p.SceneObject.ActiveSelf));
+        var lamps = copy.GetComponent<PiscaAlertaSetasSystem>()!;
+        Assert.Equal(own.GetComponent<PiscaAlertaSetasSystem>()!.luzDeFreio.Value, lamps.TraseiraMesh!.MaterialAt(lamps.luzDeFreioIndex)!.IsKeywordEnabled(Material.EmissionKeyword));
+        host.Input.Release(DriveHud.BrakeKey);
     }
 
     private static void Play(GamePeer owner, string steps)
@@ -158,6 +163,9 @@ public sealed class OficinaTests : IDisposable
                     break;
                 case 'B':
                     bike.GetComponent<DeliveryController>()!.isOnDelivery.Value = step[1] == '+';
+                    break;
+                case 'L':
+                    owner.Input.Press(DriveHud.BrakeKey);
                     break;
                 default:
                     Exhaust(bike).active.Value = step[1] - '0';
