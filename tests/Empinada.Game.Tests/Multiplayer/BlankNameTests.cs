@@ -22,11 +22,13 @@ public sealed class BlankNameTests
         else
             Assert.Equal(SettingsKeys.DefaultPlayerName, own.playerName.Value.Value);
         own.message.Value = new FixedText512("oi");
-        room.Step(10);
+        static IReadOnlyList<string> Lines(GamePeer peer) => peer.World.FindComponent<ChatConsole>()!.Lines;
+        room.StepUntil(() => Lines(room.Host).Count > 0, "the client's line on the host");
+        room.Step(2);
         var copy = Bike(room.Host, owned: false);
         Assert.Equal(SettingsKeys.DefaultPlayerName, copy.NamePlateLabel!.Text);
         foreach (var peer in new[] { room.Host, room.Client })
-            Assert.Equal(["Guest: oi"], peer.World.FindComponent<ChatConsole>()!.Lines);
+            Assert.Equal(["Guest: oi"], Lines(peer));
     }
 
     private static MotoController Bike(GamePeer peer, bool owned) =>

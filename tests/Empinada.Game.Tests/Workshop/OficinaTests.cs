@@ -130,15 +130,16 @@ public sealed class OficinaTests : IDisposable
         WorkshopRoom.Own(_room.Client).isOnShop.Value = true;
         _room.Step(10);
         Play(host, inside);
-        _room.Step(15);
         var copy = WorkshopRoom.CopyOf(_room.Client, host);
+        var own = WorkshopRoom.Own(host);
+        _room.StepUntil(() => Values(copy) == Values(own), "the owner's values on the client");
+        _room.Step(2);
         Assert.False(WorkshopRoom.Shown(copy));
         Assert.All(copy.childs, c => Assert.False(c.ActiveSelf, $"{c} shows on the hidden bike"));
 
         WorkshopRoom.Own(_room.Client).isOnShop.Value = false;
         _room.Step(10);
         Assert.True(WorkshopRoom.Shown(copy));
-        var own = WorkshopRoom.Own(host);
         int trick = own.GetComponent<TricksController>()!.Active.Value;
         Assert.Equal(trick, copy.GetComponent<TricksController>()!.Active.Value);
         var tricks = copy.GetComponent<TricksController>()!.tricks;
@@ -150,6 +151,10 @@ public sealed class OficinaTests : IDisposable
         Assert.Equal(own.GetComponent<PiscaAlertaSetasSystem>()!.luzDeFreio.Value, lamps.TraseiraMesh!.MaterialAt(lamps.luzDeFreioIndex)!.IsKeywordEnabled(Material.EmissionKeyword));
         host.Input.Release(DriveHud.BrakeKey);
     }
+
+    private static (int Trick, bool Bag, int Exhaust, bool Brake) Values(OficinaController bike) =>
+        (bike.GetComponent<TricksController>()!.Active.Value, bike.GetComponent<DeliveryController>()!.isOnDelivery.Value, Exhaust(bike).active.Value,
+            bike.GetComponent<PiscaAlertaSetasSystem>()!.luzDeFreio.Value);
 
     private static void Play(GamePeer owner, string steps)
     {
