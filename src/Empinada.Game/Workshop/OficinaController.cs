@@ -35,6 +35,7 @@ public sealed class OficinaController : NetworkedComponent, IBikeHider
 
     // While the bike is hidden: what each of its children shows once it comes back.
     private readonly Dictionary<SceneObject, bool> _onReturn = [];
+    private readonly List<SceneObject> _children = [];
     private bool _hidden;
     private bool _local;
 
@@ -105,7 +106,7 @@ public sealed class OficinaController : NetworkedComponent, IBikeHider
             return;
         }
         if (_hidden)
-            HideNewChildren();
+            KeepChildrenHidden();
         if (shared.isOnOficina != last)
         {
             if (shared.isOnOficina)
@@ -190,7 +191,7 @@ public sealed class OficinaController : NetworkedComponent, IBikeHider
         _hidden = !shown;
         if (!shown)
         {
-            HideNewChildren();
+            KeepChildrenHidden();
             return;
         }
         foreach (var (child, active) in _onReturn)
@@ -203,11 +204,14 @@ public sealed class OficinaController : NetworkedComponent, IBikeHider
 
     // Keeps every child off while the bike is hidden: one made meanwhile (the name plate of a bike first seen with its owner inside)
     // comes back as it was made, and one shown meanwhile by a state comes back shown.
-    private void HideNewChildren()
+    private void KeepChildrenHidden()
     {
+        // Switching a child off can move others under the root (a trick hands its limb targets back), so the loop runs over a copy.
+        _children.Clear();
         foreach (var t in Transform.Children)
+            _children.Add(t.SceneObject);
+        foreach (var child in _children)
         {
-            var child = t.SceneObject;
             if (child.IsDestroyed)
                 continue;
             if (_onReturn.TryAdd(child, child.ActiveSelf))
