@@ -23,6 +23,12 @@ public sealed partial class MotoController
     /// <summary>The scene's chat window, found at start-up.</summary>
     public Multiplayer.Chat.Console? console;
 
+    /// <summary>The rider's name as players read it: the published name, or the default name when that is blank.</summary>
+    public string DisplayName => NameOrDefault(playerName.Value.Value);
+
+    /// <summary><paramref name="name"/>, or the default name when it is empty or only spaces: a player always goes by a name.</summary>
+    public static string NameOrDefault(string? name) => string.IsNullOrWhiteSpace(name) ? SettingsKeys.DefaultPlayerName : name;
+
     /// <summary>Turns a new chat message into a line of the chat window; texts under two bytes make no line.</summary>
     public void AddToConsole(FixedText512 p, FixedText512 c)
     {
@@ -33,7 +39,7 @@ public sealed partial class MotoController
             Log.Warning($"{this}: no chat window in the scene for '{c.Value}'.");
             return;
         }
-        console.MessageAppend($"{playerName.Value.Value}: {c.Value}");
+        console.MessageAppend($"{DisplayName}: {c.Value}");
     }
 
     /// <summary>The text of the plate's label, or null without a plate.</summary>
@@ -55,7 +61,7 @@ public sealed partial class MotoController
     }
 
     private void PublishName() =>
-        playerName.Value = new FixedText32(World.Settings.GetString(SettingsKeys.PlayerName, SettingsKeys.DefaultPlayerName));
+        playerName.Value = new FixedText32(NameOrDefault(World.Settings.GetString(SettingsKeys.PlayerName, SettingsKeys.DefaultPlayerName)));
 
     private void MakeNamePlate()
     {
@@ -68,7 +74,7 @@ public sealed partial class MotoController
     private void RefreshNamePlate()
     {
         if (NamePlateLabel is { } label)
-            label.Text = playerName.Value.Value;
+            label.Text = DisplayName;
     }
 
     private void DestroyNamePlate()

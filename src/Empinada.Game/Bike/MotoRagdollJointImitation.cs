@@ -3,6 +3,7 @@ using Empinada.Engine.Animation;
 using Empinada.Engine.Core;
 using Empinada.Engine.Physics;
 using Empinada.Engine.Rendering;
+using Empinada.Game.Features;
 
 namespace Empinada.Game.Bike;
 
@@ -82,6 +83,7 @@ public sealed class MotoRagdollJointImitation : Component, ITemplateChecked
         Transform.Rotation = r.Rotation;
         SitWhereTheRiderSat();
         WearTheRidersHelmet();
+        WearTheRidersOutfit();
         if (!PopulateArrays())
             return;
         IgnoreOwnBike();
@@ -213,6 +215,26 @@ public sealed class MotoRagdollJointImitation : Component, ITemplateChecked
         {
             if (renderer.SharedMaterial == ours)
                 renderer.SharedMaterial = theirs;
+        }
+    }
+
+    // The template is dressed in the default outfit: each piece takes the material of the rider's piece of the outfit shown on
+    // this peer that covers the same bone with the same shape.
+    private void WearTheRidersOutfit()
+    {
+        var outfit = _riderAnimation!.GetComponentsInChildren<OutfitPieces>(includeInactive: true).Find(o => o.SceneObject.ActiveSelf);
+        if (outfit == null)
+            return;
+        var worn = new Dictionary<(string Bone, Mesh Shape), Material>();
+        foreach (var piece in outfit.Pieces)
+        {
+            if (piece.GetComponent<MeshRenderer>() is { Mesh: { } mesh, SharedMaterial: { } material } && piece.Transform.Parent is { } bone)
+                worn[(bone.SceneObject.Name, mesh)] = material;
+        }
+        foreach (var renderer in SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        {
+            if (renderer is { Mesh: { } mesh } && renderer.Transform.Parent is { } bone && worn.TryGetValue((bone.SceneObject.Name, mesh), out var material))
+                renderer.SharedMaterial = material;
         }
     }
 

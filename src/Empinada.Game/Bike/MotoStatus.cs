@@ -102,7 +102,8 @@ public sealed class MotoStatus : NetworkedComponent, ITemplateChecked, IRiderSta
     {
         motoController = GetComponent<MotoController>();
         rb = GetComponent<Rigidbody>();
-        prevDislodged = dislodged.Value;
+        // A peer that joins while the rider is off plays the crash out at its first frame step, so it sees the ragdoll too.
+        prevDislodged = false;
         d = GetComponent<DeliveryController>();
         _rider = GetComponentInChildren<MotoAnimController>(includeInactive: true);
     }
@@ -166,7 +167,7 @@ public sealed class MotoStatus : NetworkedComponent, ITemplateChecked, IRiderSta
         if (inactiveColliders != null && local)
         {
             SetWheelColliders(false);
-            inactiveColliders.SetActive(true);
+            BikeVisibility.SetActive(inactiveColliders, true);
             SwitchControllerNow(false);
         }
         else
@@ -213,7 +214,7 @@ public sealed class MotoStatus : NetworkedComponent, ITemplateChecked, IRiderSta
         if (inactiveColliders != null)
         {
             SetWheelColliders(true);
-            inactiveColliders.SetActive(false);
+            BikeVisibility.SetActive(inactiveColliders, false);
             SwitchControllerNow(true);
         }
         else
@@ -228,7 +229,7 @@ public sealed class MotoStatus : NetworkedComponent, ITemplateChecked, IRiderSta
 
         if (d is { isOnDelivery.Value: true })
         {
-            d.bag?.SetActive(true);
+            BikeVisibility.SetActive(d.bag, true);
             DestroyLocal(ref InstantiatedBag);
         }
 
@@ -244,7 +245,7 @@ public sealed class MotoStatus : NetworkedComponent, ITemplateChecked, IRiderSta
     private void DropBag(DeliveryController delivery)
     {
         var carried = delivery.bag;
-        carried?.SetActive(false);
+        BikeVisibility.SetActive(carried, false);
         if (BagTemplate == null)
         {
             Log.Error($"{this}: no loose bag template to drop.");

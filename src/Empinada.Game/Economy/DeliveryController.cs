@@ -23,7 +23,7 @@ public sealed class DeliveryController : NetworkedComponent
         if (BikeOwnership.IsLocal(this))
             World.Shared<LocalDelivery>().Controller = this;
         isOnDelivery.Changed += ShowBag;
-        bag?.SetActive(isOnDelivery.Value);
+        BikeVisibility.SetActive(bag, isOnDelivery.Value);
     }
 
     protected override void OnDestroyed()
@@ -34,7 +34,7 @@ public sealed class DeliveryController : NetworkedComponent
             local.Controller = null;
     }
 
-    private void ShowBag(bool was, bool now) => bag?.SetActive(now);
+    private void ShowBag(bool was, bool now) => BikeVisibility.SetActive(bag, now);
 
     private sealed class LocalDelivery
     {

@@ -1,5 +1,6 @@
 using Empinada.Engine.Core;
 using Empinada.Engine.Networking;
+using Empinada.Game.Bike;
 
 namespace Empinada.Game.Features;
 
@@ -25,7 +26,7 @@ public sealed class TricksController : NetworkedComponent, ITemplateChecked
     {
         Active.Changed += OnChange;
         foreach (var trick in tricks)
-            trick.SceneObject.SetActive(false);
+            BikeVisibility.SetActive(trick.SceneObject, false);
         OnChange(None, Active.Value);
     }
 
@@ -35,7 +36,7 @@ public sealed class TricksController : NetworkedComponent, ITemplateChecked
     public void OnChange(int last, int curr)
     {
         if (last != None && IsValid(last))
-            tricks[last].SceneObject.SetActive(false);
+            BikeVisibility.SetActive(tricks[last].SceneObject, false);
         if (curr == None)
             return;
         if (!IsValid(curr))
@@ -45,7 +46,7 @@ public sealed class TricksController : NetworkedComponent, ITemplateChecked
             return;
         }
         var trick = tricks[curr];
-        trick.SceneObject.SetActive(true);
+        BikeVisibility.SetActive(trick.SceneObject, true);
         trick.StartAnimation();
         trick.StopAnimation();
     }

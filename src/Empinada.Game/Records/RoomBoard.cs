@@ -31,7 +31,7 @@ public sealed class RoomBoard : Component, ITemplateChecked
         {
             if (bike.GetComponent<WheelieMeter>() is not { } meter || bike.GetComponent<MotoController>() is not { } moto)
                 continue;
-            list.Add(new BoardRow(moto.playerName.Value.Value, meter.melhorEmpinadaSegundos.Value, meter.melhorEmpinadaMetros.Value,
+            list.Add(new BoardRow(moto.DisplayName, meter.melhorEmpinadaSegundos.Value, meter.melhorEmpinadaMetros.Value,
                 meter.ultimaEmpinadaSegundos.Value, meter.ultimaEmpinadaMetros.Value, moto.IsLocalBike && MotoController.GetOwner(world) == moto));
         }
         list.Sort(static (a, b) =>

@@ -7,10 +7,11 @@ using Empinada.Game.Content.Bikes;
 namespace Empinada.Game.Records;
 
 /// <summary>Times the bike's wheelies and stoppies on the owning peer and publishes the last and best wheelie to the room.</summary>
-/// <remarks>A run starts when the controller's wheelie (or stoppie) state comes on and ends when the lifted wheel touches down
-/// (the controller's own ray under it hits), when the rider is thrown, or when the controller stops (a crash); a run cut short
-/// counts up to that moment. The other wheel leaving the ground on a bump does not end it. Runs shorter than
-/// <see cref="MinSeconds"/> are bumps and make no result.</remarks>
+/// <remarks>A run starts when the controller's wheelie (or stoppie) state comes on, a wheelie only as <see cref="WheelieRule"/>
+/// counts one, and ends when the lifted wheel touches down (the controller's own ray under it hits), when a wheelie stops
+/// counting (too slow, the front held, the rear on another body), when the rider is thrown, or when the controller stops (a
+/// crash); a run cut short counts up to that moment. The other wheel leaving the ground on a bump does not end it. Runs shorter
+/// than <see cref="MinSeconds"/> are bumps and make no result.</remarks>
 public sealed class WheelieMeter : NetworkedComponent, ITemplateChecked
 {
     /// <summary>The shortest run that makes a result.</summary>
@@ -71,8 +72,9 @@ public sealed class WheelieMeter : NetworkedComponent, ITemplateChecked
             return;
         bool riding = _moto.Enabled && _status is not { IsDislodged: true };
         var geometry = _moto.motoGeometry;
-        Track(_wheelie, riding, _moto.isOnWheelie, geometry.fVisualWheel);
-        Track(_stoppie, riding, _moto.isOnStoppie && !_moto.isOnWheelie, geometry.rVisualWheel);
+        var support = WheelieRule.Of(_moto);
+        Track(_wheelie, riding, _moto.isOnWheelie && support.Starts, support.Holds, geometry.fVisualWheel);
+        Track(_stoppie, riding, _moto.isOnStoppie && !_moto.isOnWheelie, holds: true, geometry.rVisualWheel);
     }
 
     // The controller's detection ray: from the wheel along the bike's down direction.
@@ -80,7 +82,7 @@ public sealed class WheelieMeter : NetworkedComponent, ITemplateChecked
         wheel != null && !PhysicsWorld.Of(World).Raycast(wheel.Transform.Position, -Transform.Up, out _, DetectionRay);
 
     // The lifted wheel is only cast for while a run goes on.
-    private void Track(StuntRun run, bool riding, bool starts, SceneObject? liftedWheel)
+    private void Track(StuntRun run, bool riding, bool starts, bool holds, SceneObject? liftedWheel)
     {
         var at = Transform.Position;
         if (!run.Running)
@@ -91,7 +93,7 @@ public sealed class WheelieMeter : NetworkedComponent, ITemplateChecked
         }
         if (!riding)
             Finish(run.End(cutShort: true));
-        else if (!starts && !Lifted(liftedWheel))
+        else if (!holds || (!starts && !Lifted(liftedWheel)))
             Finish(run.End(cutShort: false));
         else if (!run.Advance(Time.DeltaTime, at))
             Finish(run.End(cutShort: true));
@@ -124,7 +126,7 @@ public sealed class WheelieMeter : NetworkedComponent, ITemplateChecked
         if (result.Seconds > roomBest && result.Seconds >= RoomBoard.MinRoomRecordSeconds && _moto != null)
             _moto.message.Value = new FixedText512(RoomBoard.Announcement(result));
         if (longest && result.Seconds >= Protocol.WheelieLimits.MinSeconds && _moto != null)
-            WorldRecords.Submit(World, _moto.playerName.Value.Value, bikeId, result);
+            WorldRecords.Submit(World, _moto.DisplayName, bikeId, result);
     }
 
     /// <inheritdoc />

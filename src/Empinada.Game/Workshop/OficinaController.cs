@@ -11,7 +11,7 @@ namespace Empinada.Game.Workshop;
 
 /// <summary>The bike's side of the workshop: whether its owner is inside, parking it on the spot, and hiding bikes as the workshop asks.</summary>
 /// <remarks>A bike whose owner is inside is hidden from everyone else; a rider inside sees no other bike.</remarks>
-public sealed class OficinaController : NetworkedComponent
+public sealed class OficinaController : NetworkedComponent, IBikeHider
 {
     public const string PivotName = "pivo camera";
     public const string RigName = "CM FreeLook1";
@@ -25,7 +25,7 @@ public sealed class OficinaController : NetworkedComponent
     /// <summary>True while the bike's owner is in the workshop (owner-written).</summary>
     public readonly ReplicatedValue<bool> isOnShop = new();
 
-    /// <summary>The bike root's direct children, switched off while the bike is hidden.</summary>
+    /// <summary>The bike root's direct children, taken at creation and joined by any made later; switched off while the bike is hidden.</summary>
     public List<SceneObject> childs = [];
 
     public Rigidbody? rb;
@@ -33,7 +33,10 @@ public sealed class OficinaController : NetworkedComponent
     /// <summary>On other players' bikes: whether the local player was inside at the previous frame step.</summary>
     public bool last;
 
-    private readonly List<SceneObject> _hidden = [];
+    // While the bike is hidden: what each of its children shows once it comes back.
+    private readonly Dictionary<SceneObject, bool> _onReturn = [];
+    private readonly List<SceneObject> _children = [];
+    private bool _hidden;
     private bool _local;
 
     /// <summary>The local player's workshop component in <paramref name="world"/>, or null.</summary>
@@ -102,6 +105,8 @@ public sealed class OficinaController : NetworkedComponent
             shared.isOnOficina = isOnShop.Value;
             return;
         }
+        if (_hidden)
+            KeepChildrenHidden();
         if (shared.isOnOficina != last)
         {
             if (shared.isOnOficina)
@@ -169,26 +174,54 @@ public sealed class OficinaController : NetworkedComponent
         Transform.Rotation = Quat.Euler(Angles.Wrap360(own.X), Angles.Wrap360(yaw), Angles.Wrap360(own.Z));
     }
 
-    // Only the children that were on come back: the crash colliders, an empty delivery bag and the like stay off.
+    /// <inheritdoc />
+    public bool Defer(SceneObject part, bool active)
+    {
+        if (!_hidden || part.Transform.Parent != Transform)
+            return false;
+        _onReturn[part] = active;
+        return true;
+    }
+
+    // The children come back as their states stand now: each as it was when hidden, or as its state asked since (BikeVisibility).
     private void SetChildren(bool shown)
     {
+        if (shown == !_hidden)
+            return;
+        _hidden = !shown;
         if (!shown)
         {
-            foreach (var child in childs)
-            {
-                if (child is { IsDestroyed: false, ActiveSelf: true })
-                {
-                    _hidden.Add(child);
-                    child.SetActive(false);
-                }
-            }
+            KeepChildrenHidden();
             return;
         }
-        foreach (var child in _hidden)
+        foreach (var (child, active) in _onReturn)
         {
             if (!child.IsDestroyed)
-                child.SetActive(true);
+                child.SetActive(active);
         }
-        _hidden.Clear();
+        _onReturn.Clear();
+    }
+
+    // Keeps every child off while the bike is hidden: one made meanwhile (the name plate of a bike first seen with its owner inside)
+    // comes back as it was made, and one shown meanwhile by a state comes back shown.
+    private void KeepChildrenHidden()
+    {
+        // Switching a child off can move others under the root (a trick hands its limb targets back), so the loop runs over a copy.
+        _children.Clear();
+        foreach (var t in Transform.Children)
+            _children.Add(t.SceneObject);
+        foreach (var child in _children)
+        {
+            if (child.IsDestroyed)
+                continue;
+            if (_onReturn.TryAdd(child, child.ActiveSelf))
+            {
+                if (!childs.Contains(child))
+                    childs.Add(child);
+            }
+            else if (child.ActiveSelf)
+                _onReturn[child] = true;
+            child.SetActive(false);
+        }
     }
 }

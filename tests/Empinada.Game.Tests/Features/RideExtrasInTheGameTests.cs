@@ -39,6 +39,16 @@ public sealed class RideExtrasInTheGameTests
         Assert.Same(own, world.FindWithTag(RiderBuilder.RiderTag)!.Transform.Parent!.SceneObject);
     }
 
+    /// <summary>The host's bike reaches a joining client before the client's own, which waits on its spawn request.</summary>
+    [Fact]
+    public void OnAJoiningClientTheFollowerTakesThePlayersOwnBikeOnceItIsThere()
+    {
+        using var room = new LocalRoom(9, 10);
+        room.Step(5);
+        var follower = room.Client.World.Find(RideExtrasBuilder.FollowerName)!.GetComponent<MotoSeguir>()!;
+        Assert.Same(MotoController.GetOwner(room.Client.World)!.SceneObject, follower.alvo);
+    }
+
     private static readonly float[] TownRoad = [-80f, 0f, 80f];
 
     [Fact]

@@ -123,6 +123,41 @@ public sealed class WheelieMeterTests(ITestOutputHelper output)
         Assert.Equal(result, meter.Last!.Value.Result);
     }
 
+    /// <summary>A block as high as a bike's seat, on the bikes' layer, just ahead: the bike lifts its front onto it and stays up there,
+    /// pinned at a walking pace, while the controller's own rays (which skip the bikes' layer) call it a wheelie all along.</summary>
+    [Fact]
+    public void ABikePinnedOnItsBackWheelScoresNoWheelieAndTheSameRideInTheOpenDoes()
+    {
+        using var f = new RideFixture(0, heading: 90f);
+        var block = f.World.CreateObject("Outra Moto", f.Root.Transform.Position + new Vector3(2.3f, 0.45f, 0f));
+        block.Layer = PhysicsWorld.IgnoreRaycastLayer;
+        block.AddComponent<BoxCollider>().Size = new Vector3(1.2f, 0.9f, 3f);
+        var meter = f.Root.GetComponent<WheelieMeter>()!;
+        float pinned = 0f;
+        void See()
+        {
+            if (f.Moto.isOnWheelie && f.Speed * 3.6f < 8f)
+            {
+                pinned += RideFixture.Frame;
+                Assert.Null(meter.Current);
+            }
+        }
+        f.Hold(0.4f, 2f, eachFrame: See);
+        f.Hold(5f, 2f, wheelie: true, eachFrame: See);
+        f.Hold(2f, -2f, eachFrame: See);
+        output.WriteLine($"up on the back wheel under 8 km/h for {pinned:F1} s");
+        Assert.True(pinned > 2f, $"the bike was held up on its back wheel for only {pinned:F1} s");
+        // The moment it was truly up on the way to the block is too short to score.
+        Assert.Null(meter.Last);
+        Assert.Equal(default, PersonalBests.AllTime(f.World.Settings, StuntKind.Empinada, 0));
+
+        block.Transform.Position += new Vector3(0f, 0f, 200f);
+        f.Hold(1.5f, 2f);
+        f.Hold(2f, 2f, wheelie: true);
+        f.Hold(2f, -2f);
+        Assert.True(meter.Last is { Result: { Kind: StuntKind.Empinada, Seconds: > 1f } }, $"the open-road wheelie scored {meter.Last}");
+    }
+
     [Fact]
     public void AStoppieHasAMeterOfItsOwnAndLeavesTheWheelieFiguresAlone()
     {
@@ -159,7 +194,8 @@ public sealed class WheelieMeterTests(ITestOutputHelper output)
 
                 // A shorter one is shown without the record line and leaves the best as it was.
                 f.Step(4f);
-                f.Hold(0.6f, 2f);
+                // Up to riding speed first: a wheelie counts from 10 km/h.
+                f.Hold(1.5f, 2f);
                 f.Hold(1.2f, 2f, wheelie: true);
                 f.Hold(2f, -2f);
                 var shorter = f.Root.GetComponent<WheelieMeter>()!.Last!.Value;

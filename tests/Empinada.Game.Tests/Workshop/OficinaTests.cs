@@ -1,10 +1,13 @@
 using System.Numerics;
 using Empinada.Engine.Mathematics;
+using Empinada.Engine.Rendering;
 using Empinada.Engine.UI;
 using Empinada.Game.Bike;
 using Empinada.Game.Content.Bikes;
 using Empinada.Game.Content.Hud;
 using Empinada.Game.Content.Scenes;
+using Empinada.Game.Economy;
+using Empinada.Game.Features;
 using Empinada.Game.Tests.Multiplayer;
 using Empinada.Game.Workshop;
 
@@ -110,6 +113,71 @@ public sealed class OficinaTests : IDisposable
         WorkshopRoom.Own(_room.Host).isOnShop.Value = false;
         _room.Step(15);
         Assert.True(WorkshopRoom.Shown(WorkshopRoom.CopyOf(late, _room.Host)));
+    }
+
+    /// <summary>The owner's steps before the client enters and while it is inside: T n chooses trick n (T- none), B+ takes a bag and
+    /// B- drops it, P n shows exhaust piece n, L+ holds the brake (its lamp lit). Leaving, the client sees the host's bike as it
+    /// stands now.</summary>
+    [Theory]
+    [InlineData("", "T1 T0 T- B+ B-")]
+    [InlineData("T0 B+", "T- B-")]
+    [InlineData("T1", "T0 B+ P2 L+")]
+    public void AViewerLeavingTheWorkshopSeesEachBikeAsItsReplicatedStateStandsNow(string before, string inside)
+    {
+        var host = _room.Host;
+        Play(host, before);
+        _room.Step(10);
+        WorkshopRoom.Own(_room.Client).isOnShop.Value = true;
+        _room.Step(10);
+        Play(host, inside);
+        var copy = WorkshopRoom.CopyOf(_room.Client, host);
+        var own = WorkshopRoom.Own(host);
+        _room.StepUntil(() => Values(copy) == Values(own), "the owner's values on the client");
+        _room.Step(2);
+        Assert.False(WorkshopRoom.Shown(copy));
+        Assert.All(copy.childs, c => Assert.False(c.ActiveSelf, $"{c} shows on the hidden bike"));
+
+        WorkshopRoom.Own(_room.Client).isOnShop.Value = false;
+        _room.Step(10);
+        Assert.True(WorkshopRoom.Shown(copy));
+        int trick = own.GetComponent<TricksController>()!.Active.Value;
+        Assert.Equal(trick, copy.GetComponent<TricksController>()!.Active.Value);
+        var tricks = copy.GetComponent<TricksController>()!.tricks;
+        Assert.Equal(Enumerable.Range(0, tricks.Length).Select(i => i == trick), tricks.Select(t => t.SceneObject.ActiveSelf));
+        Assert.Equal(own.GetComponent<DeliveryController>()!.isOnDelivery.Value, copy.GetComponent<DeliveryController>()!.bag!.ActiveSelf);
+        foreach (var (mine, seen) in own.categories.Zip(copy.categories))
+            Assert.Equal(mine.pieces.Select((_, i) => i == mine.active.Value), seen.pieces.Select(p => p.SceneObject.ActiveSelf));
+        var lamps = copy.GetComponent<PiscaAlertaSetasSystem>()!;
+        Assert.Equal(own.GetComponent<PiscaAlertaSetasSystem>()!.luzDeFreio.Value, lamps.TraseiraMesh!.MaterialAt(lamps.luzDeFreioIndex)!.IsKeywordEnabled(Material.EmissionKeyword));
+        host.Input.Release(DriveHud.BrakeKey);
+    }
+
+    private static (int Trick, bool Bag, int Exhaust, bool Brake) Values(OficinaController bike) =>
+        (bike.GetComponent<TricksController>()!.Active.Value, bike.GetComponent<DeliveryController>()!.isOnDelivery.Value, Exhaust(bike).active.Value,
+            bike.GetComponent<PiscaAlertaSetasSystem>()!.luzDeFreio.Value);
+
+    private static void Play(GamePeer owner, string steps)
+    {
+        var bike = WorkshopRoom.Own(owner);
+        foreach (var step in steps.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            switch (step[0])
+            {
+                case 'T':
+                    bike.GetComponent<TricksController>()!.Active.Value = step[1] == '-' ? TricksController.None : step[1] - '0';
+                    break;
+                case 'B':
+                    bike.GetComponent<DeliveryController>()!.isOnDelivery.Value = step[1] == '+';
+                    break;
+                case 'L':
+                    owner.Input.Press(DriveHud.BrakeKey);
+                    break;
+                default:
+                    Exhaust(bike).active.Value = step[1] - '0';
+                    break;
+            }
+            owner.Step(3);
+        }
     }
 
     [Fact]

@@ -8,9 +8,13 @@ namespace Empinada.Game.Tests.Workshop;
 /// <summary>A local room of a host and a client on the map with the game's bikes, and a third player who can join later.</summary>
 internal sealed class WorkshopRoom : IDisposable
 {
-    private readonly LocalRoom _room = new(1, 2);
+    private readonly LocalRoom _room;
 
-    public WorkshopRoom() => _room.Step(10);
+    public WorkshopRoom(Action<Engine.Core.SettingsStore>? hostSettings = null)
+    {
+        _room = new LocalRoom(1, 2, hostSettings: hostSettings);
+        _room.Step(10);
+    }
 
     public GamePeer Host => _room.Host;
 
