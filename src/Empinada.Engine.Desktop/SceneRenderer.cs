@@ -4,7 +4,6 @@ using Empinada.Engine.Mathematics;
 using Empinada.Engine.Rendering;
 using Raylib_cs;
 using EColor = Empinada.Engine.Mathematics.Color;
-using RlMaterial = Raylib_cs.Material;
 using RlTexture = Raylib_cs.Texture2D;
 
 namespace Empinada.Engine.Desktop;
@@ -18,12 +17,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int UnusedMergedFrames = 600;
 
     private readonly World _world;
-    private readonly Shader _lit;
-    private readonly Shader _litInstanced;
-    private readonly Shader _litPalette;
-    private readonly RlMaterial _litMat;
-    private readonly RlMaterial _litInstancedMat;
-    private readonly RlMaterial _litPaletteMat;
+    private readonly SurfaceShader _lit;
+    private readonly SurfaceShader _litInstanced;
+    private readonly SurfaceShader _litPalette;
     private readonly GpuMeshCache _meshes;
     private readonly GpuTextureCache _textures = new();
     private readonly ShaderUniforms _uniforms = new();
@@ -42,18 +38,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(World world)
     {
         _world = world;
-        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        _litInstanced = Raylib.LoadShaderFromMemory(Shaders.LitVertexInstanced, Shaders.LitFragment);
-        _litPalette = Raylib.LoadShaderFromMemory(Shaders.LitVertexPalette, Shaders.LitFragmentPalette);
-        if (!Raylib.IsShaderValid(_lit) || !Raylib.IsShaderValid(_litInstanced) || !Raylib.IsShaderValid(_litPalette))
-            throw new GraphicsUnavailableException("The surface shaders did not compile: the game needs OpenGL 3.3.");
-        _litInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_litInstanced, "instanceTransform");
-        _litMat = Raylib.LoadMaterialDefault();
-        _litMat.Shader = _lit;
-        _litInstancedMat = Raylib.LoadMaterialDefault();
-        _litInstancedMat.Shader = _litInstanced;
-        _litPaletteMat = Raylib.LoadMaterialDefault();
-        _litPaletteMat.Shader = _litPalette;
+        _lit = new SurfaceShader(Shaders.LitVertex, Shaders.LitFragment);
+        _litInstanced = new SurfaceShader(Shaders.LitVertexInstanced, Shaders.LitFragment, instanced: true);
+        _litPalette = new SurfaceShader(Shaders.LitVertexPalette, Shaders.LitFragmentPalette);
         _meshes = new GpuMeshCache(world);
         _draws = new MeshDraws(_meshes);
         _shadows = new ShadowPass(world, _draws, _batches, _uniforms);
@@ -221,9 +208,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ? Raymath.MatrixOrtho(-cam.OrthographicSize * aspect, cam.OrthographicSize * aspect, -cam.OrthographicSize, cam.OrthographicSize, cam.NearClip, cam.FarClip)
             : Raymath.MatrixPerspective(cam.FieldOfView * Quat.Deg2Rad, aspect, cam.NearClip, cam.FarClip);
         MeshDraws.Begin3D(view, proj);
-        SetFrameUniforms(_lit, cam, light, shadowMode, fog);
-        SetFrameUniforms(_litInstanced, cam, light, shadowMode, fog);
-        SetFrameUniforms(_litPalette, cam, light, shadowMode, fog);
+        SetFrameUniforms(_lit.Shader, cam, light, shadowMode, fog);
+        SetFrameUniforms(_litInstanced.Shader, cam, light, shadowMode, fog);
+        SetFrameUniforms(_litPalette.Shader, cam, light, shadowMode, fog);
         DrawMeshes(cam, aspect);
         _particles.Draw(cam);
         inWorld?.Invoke(cam);
@@ -279,19 +266,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < _batches.Count; i++)
         {
             var (key, models) = _batches[i];
-            _uniforms.SetMaterial(models.Count > 1 ? _litInstanced : _lit, key.Material!, key.ReceiveShadows);
+            _uniforms.SetMaterial(models.Count > 1 ? _litInstanced.Shader : _lit.Shader, key.Material!, key.ReceiveShadows);
             var texture = _textures.TextureOrWhite(key.Material!.MainTexture);
-            _litMat.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
-            _litInstancedMat.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
-            _draws.Draw(key.Mesh, _litMat, _litInstancedMat, models);
+            _lit.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+            _litInstanced.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+            _draws.Draw(key.Mesh, _lit.Material, _litInstanced.Material, models);
         }
         DrawMerged(cam, camPos, inv, tanH, aspect);
         foreach (var r in _blended)
         {
             var m = r.SharedMaterial;
-            _uniforms.SetMaterial(_lit, m, r.ReceiveShadows);
-            _litMat.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures.TextureOrWhite(m.MainTexture);
-            _draws.Draw(r.Mesh!, _litMat, MeshDraws.Model(r));
+            _uniforms.SetMaterial(_lit.Shader, m, r.ReceiveShadows);
+            _lit.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures.TextureOrWhite(m.MainTexture);
+            _draws.Draw(r.Mesh!, _lit.Material, MeshDraws.Model(r));
         }
     }
 
@@ -328,13 +315,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 emissions[i] = new Vector3(e.R, e.G, e.B);
                 gloss[i] = Math.Clamp(m.Glossiness, 0f, 1f);
             }
-            Rlgl.EnableShader(_litPalette.Id);
-            Rlgl.SetUniform(_uniforms.Loc(_litPalette, "paletteColor"), colors, (int)ShaderUniformDataType.Vec4, materials.Count);
-            Rlgl.SetUniform(_uniforms.Loc(_litPalette, "paletteEmission"), emissions, (int)ShaderUniformDataType.Vec3, materials.Count);
-            Rlgl.SetUniform(_uniforms.Loc(_litPalette, "paletteGloss"), gloss, (int)ShaderUniformDataType.Float, materials.Count);
-            _uniforms.Set(_litPalette, "receiveShadows", merged.ReceiveShadows ? 1 : 0);
-            _litPaletteMat.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures.TextureOrWhite(merged.Texture);
-            _draws.Draw(merged.Mesh, _litPaletteMat, MeshDraws.Model(group.Transform));
+            Rlgl.EnableShader(_litPalette.Shader.Id);
+            Rlgl.SetUniform(_uniforms.Loc(_litPalette.Shader, "paletteColor"), colors, (int)ShaderUniformDataType.Vec4, materials.Count);
+            Rlgl.SetUniform(_uniforms.Loc(_litPalette.Shader, "paletteEmission"), emissions, (int)ShaderUniformDataType.Vec3, materials.Count);
+            Rlgl.SetUniform(_uniforms.Loc(_litPalette.Shader, "paletteGloss"), gloss, (int)ShaderUniformDataType.Float, materials.Count);
+            _uniforms.Set(_litPalette.Shader, "receiveShadows", merged.ReceiveShadows ? 1 : 0);
+            _litPalette.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures.TextureOrWhite(merged.Texture);
+            _draws.Draw(merged.Mesh, _litPalette.Material, MeshDraws.Model(group.Transform));
         }
     }
 
@@ -345,8 +332,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_scaled.Id != 0)
             Raylib.UnloadRenderTexture(_scaled);
         _shadows.Dispose();
-        Raylib.UnloadShader(_lit);
-        Raylib.UnloadShader(_litInstanced);
-        Raylib.UnloadShader(_litPalette);
+        _lit.Dispose();
+        _litInstanced.Dispose();
+        _litPalette.Dispose();
     }
 }

@@ -3,7 +3,6 @@ using Empinada.Engine.Core;
 using Empinada.Engine.Mathematics;
 using Empinada.Engine.Rendering;
 using Raylib_cs;
-using RlMaterial = Raylib_cs.Material;
 using RlTexture = Raylib_cs.Texture2D;
 
 namespace Empinada.Engine.Desktop;
@@ -18,10 +17,8 @@ internal sealed unsafe class ShadowPass : IDisposable
     private readonly MeshDraws _draws;
     private readonly DrawBatches _batches;
     private readonly ShaderUniforms _uniforms;
-    private readonly Shader _depth;
-    private readonly Shader _depthInstanced;
-    private readonly RlMaterial _depthMat;
-    private readonly RlMaterial _depthInstancedMat;
+    private readonly SurfaceShader _depth;
+    private readonly SurfaceShader _depthInstanced;
     private RenderTexture2D _shadow;
     private int _size;
     private Matrix4x4 _lightVP = Matrix4x4.Identity;
@@ -32,15 +29,8 @@ internal sealed unsafe class ShadowPass : IDisposable
         _draws = draws;
         _batches = batches;
         _uniforms = uniforms;
-        _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        _depthInstanced = Raylib.LoadShaderFromMemory(Shaders.DepthVertexInstanced, Shaders.DepthFragment);
-        if (!Raylib.IsShaderValid(_depth) || !Raylib.IsShaderValid(_depthInstanced))
-            throw new GraphicsUnavailableException("The surface shaders did not compile: the game needs OpenGL 3.3.");
-        _depthInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_depthInstanced, "instanceTransform");
-        _depthMat = Raylib.LoadMaterialDefault();
-        _depthMat.Shader = _depth;
-        _depthInstancedMat = Raylib.LoadMaterialDefault();
-        _depthInstancedMat.Shader = _depthInstanced;
+        _depth = new SurfaceShader(Shaders.DepthVertex, Shaders.DepthFragment);
+        _depthInstanced = new SurfaceShader(Shaders.DepthVertexInstanced, Shaders.DepthFragment, instanced: true);
     }
 
     /// <summary>True once the driver refused the shadow map; the game then draws without shadows.</summary>
@@ -82,12 +72,12 @@ internal sealed unsafe class ShadowPass : IDisposable
         for (int i = 0; i < _batches.Count; i++)
         {
             var (key, models) = _batches[i];
-            _draws.Draw(key.Mesh, _depthMat, _depthInstancedMat, models);
+            _draws.Draw(key.Mesh, _depth.Material, _depthInstanced.Material, models);
         }
         foreach (var (group, merged) in mergedMeshes)
         {
             if (merged.CastShadows && Lit(MeshDraws.WorldBounds(group.Transform, merged.Mesh), centre, toLight, half))
-                _draws.Draw(merged.Mesh, _depthMat, MeshDraws.Model(group.Transform));
+                _draws.Draw(merged.Mesh, _depth.Material, MeshDraws.Model(group.Transform));
         }
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
@@ -153,7 +143,7 @@ internal sealed unsafe class ShadowPass : IDisposable
             Rlgl.UnloadTexture(_shadow.Depth.Id);
             Rlgl.UnloadFramebuffer(_shadow.Id);
         }
-        Raylib.UnloadShader(_depth);
-        Raylib.UnloadShader(_depthInstanced);
+        _depth.Dispose();
+        _depthInstanced.Dispose();
     }
 }
