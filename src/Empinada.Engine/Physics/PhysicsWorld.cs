@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using Empinada.Engine.Core;
-using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -26,15 +25,11 @@ public sealed class PhysicsWorld : WorldSystem
 
     private readonly JWorld _solver = new();
     private readonly List<Rigidbody> _bodies = [];
-    private readonly List<Collider> _staticColliders = [];
-    private readonly List<Collider> _pending = [];
     private readonly List<ConfigurableJoint> _joints = [];
     private readonly List<Rigidbody> _comMoved = [];
-    private readonly HashSet<ColliderPair> _ignored = [];
-    private readonly HashSet<(ulong, ulong)> _jointedBodies = [];
-    private readonly HashSet<ColliderPair> _overlaps = [];
-    private readonly List<Collider> _triggerColliders = [];
-    private readonly List<IDynamicTreeProxy> _candidates = [];
+    private readonly ColliderRegistry _colliders;
+    private readonly CollisionFilter _filter;
+    private readonly TriggerOverlaps _overlaps;
     private readonly TriggerTracker _triggers = new();
     private readonly PhysicsQueries _queries;
     private long _hookTicks;
@@ -51,11 +46,14 @@ public sealed class PhysicsWorld : WorldSystem
         _solver.SolveMode = Jitter2.SolveMode.Deterministic;
         // Gravity is added with the other forces before the joints' springs, so they see the full load.
         _solver.Gravity = JVector.Zero;
-        _solver.BroadPhaseFilter = new BroadFilter(this);
-        _solver.NarrowPhaseFilter = new NarrowFilter(this);
+        _colliders = new ColliderRegistry(_solver);
+        _filter = new CollisionFilter(Layers);
+        _overlaps = new TriggerOverlaps(_solver, _filter);
+        _solver.BroadPhaseFilter = new CollisionFilter.BroadFilter(_filter);
+        _solver.NarrowPhaseFilter = new CollisionFilter.NarrowFilter(_filter);
         _solver.PreSubStep += PreSubStep;
         _solver.PostSubStep += PostSubStep;
-        _queries = new PhysicsQueries(_solver, Layers, AttachPending);
+        _queries = new PhysicsQueries(_solver, Layers, _colliders.AttachPending);
         SolverReserve.Reserve(_solver);
     }
 
@@ -110,12 +108,7 @@ public sealed class PhysicsWorld : WorldSystem
     /// <summary>Turns collision between two colliders off (or back on); triggers between them stay silent too.</summary>
     public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
     {
-        var pair = new ColliderPair(a, b);
-        if (ignore)
-        {
-            _ignored.Add(pair);
-        }
-        else if (_ignored.Remove(pair))
+        if (_filter.Ignore(new ColliderPair(a, b), ignore) && !ignore)
         {
             // The pair was dropped from the broad phase; registering the shapes again lets it be found.
             ColliderChanged(a);
@@ -124,7 +117,7 @@ public sealed class PhysicsWorld : WorldSystem
     }
 
     /// <summary>True when collision between the two colliders was turned off.</summary>
-    public bool IsCollisionIgnored(Collider a, Collider b) => _ignored.Contains(new ColliderPair(a, b));
+    public bool IsCollisionIgnored(Collider a, Collider b) => _filter.IsIgnored(new ColliderPair(a, b));
 
     /// <summary>Casts a ray and reports the nearest hit; colliders that contain the origin are not hit.</summary>
     /// <remarks>Queries see bodies where the last physics step left them; transform writes since then count from the next step.</remarks>
@@ -160,9 +153,9 @@ public sealed class PhysicsWorld : WorldSystem
         long start = Stopwatch.GetTimestamp();
         _hookTicks = 0;
         EnsureStructure();
-        SyncTransformWrites(step);
+        BodyTransforms.SyncTransformWrites(_bodies, _colliders.Static, step);
         RebuildJoints();
-        ContactMaterials.Update(this, _bodies, _staticColliders);
+        ContactMaterials.Update(this, _bodies, _colliders.Static);
         // One collision pass per fixed step; the solver substeps at no more than the solver step length.
         _solver.SubstepCount = Math.Max(1, (int)MathF.Ceiling(step / SolverStepLength - 1e-3f));
         int iterations = SolverIterations;
@@ -183,10 +176,9 @@ public sealed class PhysicsWorld : WorldSystem
         }
         foreach (var j in _joints)
             j.Project();
-        SettleKinematicBodies();
-        WriteTransforms();
-        FindTriggerOverlaps();
-        _triggers.Update(_overlaps);
+        BodyTransforms.SettleKinematicBodies(_bodies);
+        BodyTransforms.WriteTransforms(_bodies);
+        _triggers.Update(_overlaps.Find(_colliders.Triggers));
         LastStepTimes = new PhysicsStepTimes(
             Stopwatch.GetElapsedTime(start, solverStart).TotalMilliseconds,
             Stopwatch.GetElapsedTime(solverStart, solverEnd - _hookTicks).TotalMilliseconds,
@@ -259,9 +251,9 @@ public sealed class PhysicsWorld : WorldSystem
         foreach (var c in rb.GetComponentsInChildren<Collider>())
         {
             if (c.Attached)
-                Detach(c);
+                _colliders.Detach(c);
             if (c.IsActiveAndEnabled)
-                MarkPending(c);
+                _colliders.MarkPending(c);
         }
         foreach (var j in _joints)
         {
@@ -284,9 +276,9 @@ public sealed class PhysicsWorld : WorldSystem
         }
         foreach (var c in rb.Colliders.ToArray())
         {
-            Detach(c);
+            _colliders.Detach(c);
             if (c.IsActiveAndEnabled)
-                MarkPending(c);
+                _colliders.MarkPending(c);
         }
         _solver.Remove(rb.Body);
         rb.Body = null;
@@ -295,25 +287,21 @@ public sealed class PhysicsWorld : WorldSystem
         _jointPairsDirty = true;
     }
 
-    internal void AddCollider(Collider c) => MarkPending(c);
+    internal void AddCollider(Collider c) => _colliders.MarkPending(c);
 
     internal void RemoveCollider(Collider c)
     {
         _triggers.Remove(c);
-        if (c.Pending)
-        {
-            c.Pending = false;
-            _pending.Remove(c);
-        }
-        Detach(c);
+        _colliders.Unqueue(c);
+        _colliders.Detach(c);
     }
 
     internal void ColliderChanged(Collider c)
     {
         if (c.Attached)
-            Detach(c);
+            _colliders.Detach(c);
         if (c.IsActiveAndEnabled)
-            MarkPending(c);
+            _colliders.MarkPending(c);
     }
 
     internal void AddJoint(ConfigurableJoint j)
@@ -363,31 +351,9 @@ public sealed class PhysicsWorld : WorldSystem
         }
     }
 
-    private void MarkPending(Collider c)
-    {
-        if (c.Pending)
-            return;
-        c.Pending = true;
-        _pending.Add(c);
-    }
-
-    private void AttachPending()
-    {
-        if (_pending.Count == 0)
-            return;
-        var batch = _pending.ToArray();
-        _pending.Clear();
-        foreach (var c in batch)
-        {
-            c.Pending = false;
-            if (c.IsActiveAndEnabled && !c.Attached)
-                Attach(c);
-        }
-    }
-
     private void EnsureStructure()
     {
-        AttachPending();
+        _colliders.AttachPending();
         foreach (var rb in _bodies)
         {
             if (rb.MassDirty)
@@ -425,207 +391,7 @@ public sealed class PhysicsWorld : WorldSystem
         if (_jointPairsDirty)
         {
             _jointPairsDirty = false;
-            _jointedBodies.Clear();
-            foreach (var j in _joints)
-            {
-                if (j.BodyPair is { } pair && !j.EnableCollision)
-                    _jointedBodies.Add(pair);
-            }
-        }
-    }
-
-    private void Attach(Collider c)
-    {
-        Rigidbody? owner = null;
-        if (c.CanMove)
-        {
-            for (var t = c.Transform; t != null; t = t.Parent)
-            {
-                var rb = t.SceneObject.GetComponent<Rigidbody>();
-                if (rb is { Body: not null } && rb.IsActiveAndEnabled)
-                {
-                    owner = rb;
-                    break;
-                }
-            }
-        }
-        var scale = c.Transform.LossyScale;
-        var shapes = c.BuildShapes(scale).ToList();
-        if (owner != null)
-        {
-            var ownerRot = owner.Transform.Rotation;
-            var inv = Quaternion.Conjugate(ownerRot);
-            var relRot = Quaternion.Normalize(inv * c.Transform.Rotation);
-            var relPos = Vector3.Transform(c.Transform.Position - owner.Transform.Position, inv);
-            c.BodyLocalCenter = relPos + Vector3.Transform(c.Center * scale, relRot);
-            c.BodyLocalRotation = relRot;
-            var turn = relRot.ToMatrix();
-            foreach (var s in shapes)
-                c.Shapes.Add(new TransformedShape(s, (c.BodyLocalCenter - owner.ComLocal).ToJ(), turn));
-            owner.Colliders.Add(c);
-            owner.Body!.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
-            owner.MassDirty = true;
-            c.AttachedRigidbody = owner;
-        }
-        else
-        {
-            var body = _solver.CreateRigidBody();
-            body.MotionType = MotionType.Static;
-            SolverReserve.Contacts(body, SolverReserve.StaticContacts);
-            body.Tag = c;
-            body.Position = c.Transform.Position.ToJ();
-            body.Orientation = c.Transform.Rotation.ToJ();
-            var offset = c.Center * scale;
-            foreach (var s in shapes)
-                c.Shapes.Add(offset == Vector3.Zero ? s : new TransformedShape(s, offset.ToJ()));
-            if (c.Shapes.Count > 0)
-                body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
-            // Static shapes never need their bounds refreshed by the step; terrain holds tens of thousands of them.
-            foreach (var s in c.Shapes)
-                _solver.DynamicTree.DeactivateProxy(s);
-            c.StaticBody = body;
-            c.AppliedFriction = c.AppliedBounciness = float.NaN;
-            c.SyncedPosition = c.Transform.Position;
-            c.SyncedRotation = c.Transform.Rotation;
-            _staticColliders.Add(c);
-        }
-        c.Attached = true;
-        if (c.IsTrigger)
-            _triggerColliders.Add(c);
-    }
-
-    private void Detach(Collider c)
-    {
-        if (!c.Attached)
-            return;
-        if (c.AttachedRigidbody is { } rb)
-        {
-            if (rb.Body != null && c.Shapes.Count > 0)
-                rb.Body.RemoveShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
-            rb.Colliders.Remove(c);
-            rb.MassDirty = true;
-            c.AttachedRigidbody = null;
-        }
-        else if (c.StaticBody != null)
-        {
-            _solver.Remove(c.StaticBody);
-            c.StaticBody = null;
-            _staticColliders.Remove(c);
-        }
-        c.Shapes.Clear();
-        c.Attached = false;
-        _triggerColliders.Remove(c);
-    }
-
-    private void SyncTransformWrites(float step)
-    {
-        foreach (var rb in _bodies)
-        {
-            var (pos, rot) = rb.Transform.Pose;
-            if (pos == rb.SyncedPosition && rot == rb.SyncedRotation)
-                continue;
-            var body = rb.Body!;
-            var target = pos + Vector3.Transform(rb.ComLocal, rot);
-            float distance = Vector3.Distance(target, body.Position.ToV());
-            if (body.MotionType == MotionType.Kinematic && distance < 5f)
-            {
-                // A moved kinematic body sweeps to its new pose during the step, so it pushes what it meets.
-                var current = body.Orientation.ToQ();
-                body.Velocity = ((target - body.Position.ToV()) / step).ToJ();
-                body.AngularVelocity = (JointMath.RotationVector(Quaternion.Normalize(rot * Quaternion.Conjugate(current))) / step).ToJ();
-                rb.KinematicTarget = (target, rot);
-            }
-            else if (distance > 0.5f)
-            {
-                body.Position = target.ToJ();
-                body.Orientation = rot.ToJ();
-            }
-            else
-            {
-                // Small moves (the per-step pose writes of game code) keep the contact cache warm.
-                ref var data = ref body.Data;
-                data.Position = target.ToJ();
-                data.Orientation = rot.ToJ();
-            }
-            rb.SyncedPosition = pos;
-            rb.SyncedRotation = rot;
-        }
-        foreach (var c in _staticColliders)
-        {
-            var (pos, rot) = c.Transform.Pose;
-            if (pos == c.SyncedPosition && rot == c.SyncedRotation)
-                continue;
-            c.StaticBody!.Position = pos.ToJ();
-            c.StaticBody.Orientation = rot.ToJ();
-            c.SyncedPosition = pos;
-            c.SyncedRotation = rot;
-        }
-    }
-
-    private void SettleKinematicBodies()
-    {
-        foreach (var rb in _bodies)
-        {
-            var body = rb.Body!;
-            if (body.MotionType != MotionType.Kinematic)
-                continue;
-            if (rb.KinematicTarget is var (pos, rot))
-            {
-                ref var data = ref body.Data;
-                data.Position = pos.ToJ();
-                data.Orientation = rot.ToJ();
-                rb.KinematicTarget = null;
-            }
-            body.Velocity = JVector.Zero;
-            body.AngularVelocity = JVector.Zero;
-        }
-    }
-
-    /// <summary>Puts every body's transform at its simulated pose and notes the pose the transform then holds.</summary>
-    /// <remarks>Bodies come parents first and a write moves only the transform's own subtree, so each pose read back just after its write
-    /// is what it would be once every body is written.</remarks>
-    private void WriteTransforms()
-    {
-        foreach (var rb in _bodies)
-        {
-            var body = rb.Body!;
-            var t = rb.Transform;
-            if (body.MotionType != MotionType.Static)
-            {
-                var rot = body.Orientation.ToQ();
-                t.SetPositionAndRotation(body.Position.ToV() - Vector3.Transform(rb.ComLocal, rot), rot);
-            }
-            (rb.SyncedPosition, rb.SyncedRotation) = t.Pose;
-        }
-    }
-
-    /// <summary>Every trigger tested against what its bounds touch; at least one side must belong to a rigid body.</summary>
-    private void FindTriggerOverlaps()
-    {
-        _overlaps.Clear();
-        foreach (var trigger in _triggerColliders)
-        {
-            bool staticTrigger = trigger.AttachedRigidbody == null;
-            foreach (var shape in trigger.Shapes)
-            {
-                _candidates.Clear();
-                var box = shape.WorldBoundingBox;
-                _solver.DynamicTree.Query(_candidates, box);
-                foreach (var proxy in _candidates)
-                {
-                    // Static shapes sit on static solver bodies, so a static trigger's static neighbours (the ground under it) are passed over
-                    // before any look-up.
-                    if (proxy is not RigidBodyShape other || other.RigidBody == shape.RigidBody
-                        || (staticTrigger && other.RigidBody.MotionType == MotionType.Static) || OwnerOf(other) is not { } c)
-                        continue;
-                    if ((staticTrigger && c.AttachedRigidbody == null) || !Allowed(trigger, c))
-                        continue;
-                    var a = shape.RigidBody;
-                    var b = other.RigidBody;
-                    if (NarrowPhase.Overlap(shape, other, a.Orientation, b.Orientation, a.Position, b.Position))
-                        _overlaps.Add(new ColliderPair(trigger, c));
-                }
-            }
+            _filter.RefreshJointedBodies(_joints);
         }
     }
 
@@ -669,46 +435,5 @@ public sealed class PhysicsWorld : WorldSystem
         _hookTicks += Stopwatch.GetTimestamp() - start;
     }
 
-    private bool Allowed(Collider a, Collider b)
-    {
-        if (!Layers.Collides(a.SceneObject.Layer, b.SceneObject.Layer))
-            return false;
-        if (_ignored.Count > 0 && _ignored.Contains(new ColliderPair(a, b)))
-            return false;
-        if (_jointedBodies.Count > 0 && !a.IsTrigger && !b.IsTrigger)
-        {
-            var ba = a.AttachedRigidbody?.Body;
-            var bb = b.AttachedRigidbody?.Body;
-            if (ba != null && bb != null && _jointedBodies.Contains(ConfigurableJoint.PairKey(ba, bb)))
-                return false;
-        }
-        return true;
-    }
 
-
-    /// <summary>Drops pairs that can never touch before the costly shape test; rules that change at run time are checked again per contact.</summary>
-    private sealed class BroadFilter(PhysicsWorld owner) : IBroadPhaseFilter
-    {
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
-        {
-            if (proxyA is RigidBodyShape sa && proxyB is RigidBodyShape sb && OwnerOf(sa) is { } a && OwnerOf(sb) is { } b)
-                return (a.IsTrigger || b.IsTrigger) ? false : owner.Allowed(a, b);
-            return true;
-        }
-    }
-
-    private sealed class NarrowFilter(PhysicsWorld owner) : INarrowPhaseFilter
-    {
-        private readonly MeshEdgeContacts _meshEdges = new();
-
-        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
-        {
-            if (OwnerOf(shapeA) is not { } a || OwnerOf(shapeB) is not { } b)
-                return true;
-            if (!owner.Allowed(a, b))
-                return false;
-            // Triggers never push; their overlaps are found separately, whatever the bodies' motion types.
-            return !a.IsTrigger && !b.IsTrigger && _meshEdges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
-        }
-    }
 }

@@ -84,12 +84,16 @@ public sealed class MergedBikeTests : IDisposable
 
     public void Dispose() => _world.Dispose();
 
-    /// <summary>A bike a few frames into its life, its groups brought up to date as a drawn frame would.</summary>
+    /// <summary>A bike a few frames into its life, its groups brought up to date after each frame as drawing does, so the parts
+    /// that move on their own (the throttle grip easing back) are already drawn apart.</summary>
     private SceneObject Ride(int bike)
     {
         var root = _world.Instantiate(_templates[bike], System.Numerics.Vector3.Zero, Quat.Euler(0f, 30f, 0f));
-        GameStep.Frames(_world, 30);
-        Refresh(root);
+        for (int i = 0; i < 30; i++)
+        {
+            GameStep.Frames(_world, 1);
+            Refresh(root);
+        }
         return root;
     }
 
