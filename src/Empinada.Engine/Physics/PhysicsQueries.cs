@@ -47,13 +47,29 @@ internal sealed class PhysicsQueries
         _rayMask = layerMask;
         _rayTriggers = triggers;
         float limit = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
-        if (!_solver.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), limit, _rayPre, _rayPost, out var proxy, out var normal, out float lambda))
+        if (!_solver.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), limit, _rayPre, _rayPost, out var proxy, out var normal, out float lambda) &&
+            !_solver.DynamicTree.RayCast((origin + Aside(dir)).ToJ(), dir.ToJ(), limit, _rayPre, _rayPost, out proxy, out normal, out lambda))
             return false;
         if (proxy is not RigidBodyShape shape || Hit(shape, origin, dir, normal, lambda) is not { } found)
             return false;
         hit = found;
         return true;
     }
+
+    /// <summary>How far a missed ray is cast again beside itself: a ray running exactly along the edge two triangles share (or
+    /// through a vertex) can slip between them, and a millimetre to the side it cannot.</summary>
+    public const float EdgeNudge = 1e-3f;
+
+    // Across the ray, in a direction that lies along no axis and no diagonal of a grid, so it leaves any shared edge.
+    private static Vector3 Aside(Vector3 dir)
+    {
+        var across = Vector3.Cross(dir, Skew);
+        if (across.LengthSquared() < 1e-6f)
+            across = Vector3.Cross(dir, Vector3.UnitY);
+        return Vector3.Normalize(across) * EdgeNudge;
+    }
+
+    private static readonly Vector3 Skew = Vector3.Normalize(new Vector3(0.31f, 0.52f, 0.79f));
 
     /// <summary>Casts rays that lie close together with one search of the tree, reporting for each what <see cref="Raycast"/> would;
     /// a ray longer than <paramref name="reach"/> is searched within that reach first and cast alone only when nothing is there.</summary>
@@ -110,10 +126,32 @@ internal sealed class PhysicsQueries
         }
         for (int i = 0; i < rays.Length; i++)
         {
-            // Nothing within reach: the rest of a longer ray is cast on its own.
-            if (cast[i].Valid && hits[i] == null && rays[i].MaxDistance > reach)
+            // Nothing within reach: the rest of a longer ray is cast on its own; a shorter one is cast once more beside itself.
+            if (!cast[i].Valid || hits[i] != null)
+                continue;
+            if (rays[i].MaxDistance > reach)
                 hits[i] = Raycast(rays[i].Origin, rays[i].Direction, out var far, rays[i].MaxDistance, layerMask, triggers) ? far : null;
+            else
+                hits[i] = NearestBeside(cast[i].Origin.ToV(), cast[i].Direction.ToV(), best[i], cast[i].Box);
         }
+    }
+
+    // The candidates of the batch tried again with the ray moved aside, as the single cast does after a miss.
+    private RaycastHit? NearestBeside(Vector3 origin, Vector3 dir, float limit, JBoundingBox box)
+    {
+        var from = (origin + Aside(dir)).ToJ();
+        RaycastHit? nearest = null;
+        foreach (var proxy in _candidates)
+        {
+            if (proxy is not RigidBodyShape shape || !RayPre(proxy) || JBoundingBox.Disjoint(shape.WorldBoundingBox, box))
+                continue;
+            if (shape.RayCast(from, dir.ToJ(), out var normal, out float lambda) && lambda < limit && lambda > 0f)
+            {
+                limit = lambda;
+                nearest = Hit(shape, origin, dir, normal, lambda);
+            }
+        }
+        return nearest;
     }
 
     private static RaycastHit? Hit(RigidBodyShape shape, Vector3 origin, Vector3 dir, JVector normal, float lambda)

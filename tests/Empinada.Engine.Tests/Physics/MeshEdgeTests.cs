@@ -7,7 +7,7 @@ namespace Empinada.Engine.Tests.Physics;
 public class MeshEdgeTests
 {
     /// <summary>A square floor of <paramref name="cells"/> × <paramref name="cells"/> quads, each cut into two triangles, faces up.</summary>
-    private static MeshCollider Floor(PhysicsScene s, float size, int cells)
+    private static MeshCollider Floor(PhysicsScene s, float size, int cells, bool cutAlongXEqualsZ = false)
     {
         var vertices = new List<Vector3>();
         var indices = new List<int>();
@@ -22,12 +22,36 @@ public class MeshEdgeTests
             for (int x = 0; x < cells; x++)
             {
                 int a = z * (cells + 1) + x, b = a + 1, c = a + cells + 1, d = c + 1;
-                indices.AddRange([a, c, b, b, c, d]);
+                if (cutAlongXEqualsZ)
+                    indices.AddRange([a, c, d, a, d, b]);
+                else
+                    indices.AddRange([a, c, b, b, c, d]);
             }
         }
         var floor = s.World.CreateObject("floor").AddComponent<MeshCollider>();
         floor.SetMesh(vertices, indices);
         return floor;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ARayDownExactlyOnTheEdgeTwoTrianglesShareFindsTheFloor(bool cutAlongXEqualsZ)
+    {
+        using var s = new PhysicsScene();
+        Floor(s, 400f, 16, cutAlongXEqualsZ);
+        var physics = PhysicsWorld.Of(s.World);
+        var down = -Vector3.UnitY;
+        var hits = new RaycastHit?[1];
+        foreach (float t in (ReadOnlySpan<float>)[-137.5f, -25f, 0f, 3.125f, 60f, 190f])
+        {
+            // On every cell's shared edge: the x == z line, or the other diagonal.
+            var origin = new Vector3(t, 5f, cutAlongXEqualsZ ? t : -t);
+            Assert.True(physics.Raycast(origin, down, out var hit, 10f), $"no floor under {origin}");
+            Assert.Equal(5f, hit.Distance, 3);
+            physics.Raycasts([new RayQuery(origin, down, 10f)], hits);
+            Assert.True(hits[0] is { Distance: > 4.99f and < 5.01f }, $"the batched cast found no floor under {origin}");
+        }
     }
 
     [Theory]
