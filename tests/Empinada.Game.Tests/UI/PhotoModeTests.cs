@@ -76,6 +76,29 @@ public sealed class PhotoModeTests : IDisposable
     }
 
     [Fact]
+    public void PhotoModeAtSpeedGivesTheRideBackAsItWasAndDoesNotThrowTheRider()
+    {
+        var status = Bike.GetComponent<MotoStatus>()!;
+        _peer.Input.Press(Key.W);
+        GameStep.Seconds(_peer.World, 3f);
+        var (position, rotation, velocity) = (Bike.Transform.Position, Bike.Transform.Rotation, Bike.rb!.Velocity);
+        Assert.True(velocity.Length() > 8f, $"only {velocity.Length():F1} m/s after 3 s of throttle");
+
+        // The throttle stays held all through, flying the camera meanwhile, as a player's finger would.
+        Photo.activate();
+        GameStep.Seconds(_peer.World, 2f);
+        Photo.activate();
+        Assert.Equal(position, Bike.Transform.Position);
+        Assert.Equal(rotation, Bike.Transform.Rotation);
+        Assert.Equal(velocity, Bike.rb.Velocity);
+
+        GameStep.Seconds(_peer.World, 2f);
+        _peer.Input.Release(Key.W);
+        Assert.False(status.IsDislodged, "leaving photo mode threw the rider");
+        Assert.True(Bike.rb.Velocity.Length() > velocity.Length(), $"{Bike.rb.Velocity.Length():F1} m/s after riding on from {velocity.Length():F1} m/s");
+    }
+
+    [Fact]
     public void EnteringPlacesTheCameraTenUnitsOverTheBikeWhereverItLastFlew()
     {
         var bike = Bike.Transform.Position;

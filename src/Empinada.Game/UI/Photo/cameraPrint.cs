@@ -41,6 +41,9 @@ public sealed class cameraPrint : Component, ITemplateChecked
     /// <summary>The rider this photo session hid, shown again on leaving.</summary>
     private SceneObject? _hiddenRider;
 
+    /// <summary>The frozen bike and how it was riding when photo mode froze it, given back on leaving.</summary>
+    private (MotoController Bike, BikeSnapshot Ride)? _frozen;
+
     /// <summary>True while photo mode is on.</summary>
     public bool IsOn => SceneObject.ActiveSelf;
 
@@ -51,12 +54,13 @@ public sealed class cameraPrint : Component, ITemplateChecked
     {
         bool wasOn = SceneObject.ActiveSelf;
         SceneObject.SetActive(!wasOn);
-        var bike = MotoController.GetOwner(World);
-        if (bike != null)
+        if (wasOn)
+            Release();
+        else if (MotoController.GetOwner(World) is { } bike)
         {
-            bike.FreezeAll(!wasOn);
-            if (!wasOn)
-                PlaceOver(bike.Transform.Position);
+            _frozen = (bike, BikeSnapshot.Take(bike));
+            bike.FreezeAll(true);
+            PlaceOver(bike.Transform.Position);
         }
         foreach (var o in controllerGame)
             o.SetActive(wasOn);
@@ -154,6 +158,19 @@ public sealed class cameraPrint : Component, ITemplateChecked
             own.FarClip = riding.FarClip;
             own.FieldOfView = riding.FieldOfView;
         }
+    }
+
+    /// <summary>Lets the frozen bike go as it was riding when photo mode began; the stop and the restart are no crash.</summary>
+    private void Release()
+    {
+        if (_frozen is not { } frozen)
+            return;
+        _frozen = null;
+        if (frozen.Bike.IsDestroyed)
+            return;
+        frozen.Bike.FreezeAll(false);
+        frozen.Ride.Restore();
+        frozen.Bike.GetComponent<MotoStatus>()?.Forgive();
     }
 
     private void Leave()
