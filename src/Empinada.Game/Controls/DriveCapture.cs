@@ -2,7 +2,7 @@ using Empinada.Engine.Core;
 
 namespace Empinada.Game.Controls;
 
-/// <summary>Who holds the drive controls away from the bike: while anything does (an open pause panel), the bike gets the inputs
+/// <summary>Who holds the drive controls away from the bike: while anything does (an open pause panel, photo mode), the bike gets the inputs
 /// of hands let go, whatever keys, buttons or sticks are held.</summary>
 public sealed class DriveCapture
 {

@@ -6,6 +6,7 @@ using Empinada.Engine.Rendering;
 using Empinada.Engine.UI;
 using Empinada.Game.Bike;
 using Empinada.Game.Content.Rider;
+using Empinada.Game.Controls;
 
 namespace Empinada.Game.UI.Photo;
 
@@ -49,6 +50,9 @@ public sealed class cameraPrint : Component, ITemplateChecked
 
     protected override void OnCreate() => controller ??= GetComponent<CharacterMover>();
 
+    // Photo mode that goes away with its scene gives the drive controls back with it.
+    protected override void OnDestroyed() => DriveCapture.Of(World).GiveBack(this);
+
     /// <summary>Turns photo mode on or off.</summary>
     public void activate()
     {
@@ -58,6 +62,8 @@ public sealed class cameraPrint : Component, ITemplateChecked
             Release();
         else if (MotoController.GetOwner(World) is { } bike)
         {
+            // The keys fly the camera now; the hidden controls would otherwise keep steering the bike as they were left.
+            DriveCapture.Of(World).Take(this);
             _frozen = (bike, BikeSnapshot.Take(bike));
             bike.FreezeAll(true);
             PlaceOver(bike.Transform.Position);
@@ -163,6 +169,7 @@ public sealed class cameraPrint : Component, ITemplateChecked
     /// <summary>Lets the frozen bike go as it was riding when photo mode began; the stop and the restart are no crash.</summary>
     private void Release()
     {
+        DriveCapture.Of(World).GiveBack(this);
         if (_frozen is not { } frozen)
             return;
         _frozen = null;
