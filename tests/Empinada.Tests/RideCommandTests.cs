@@ -32,7 +32,7 @@ public sealed class RideCommandTests : IDisposable
 
     private static double Number(Group g) => double.Parse(g.Value, CultureInfo.InvariantCulture);
 
-    /// <summary>The heading that sends a bike from the first spawn point drawn into the wall beside it.</summary>
+    /// <summary>The heading that sends a bike from the spawn point a ride starts at into the wall beside it.</summary>
     private const string IntoTheWall = "90";
 
     [Fact]
