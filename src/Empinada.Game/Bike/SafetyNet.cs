@@ -5,10 +5,10 @@ using Empinada.Engine.Physics;
 namespace Empinada.Game.Bike;
 
 /// <summary>Catches whatever leaves the playable area: a body below the kill height or outside the bounds is put back,
-/// with everything it hangs together with, at the nearest spawn point, upright and still.</summary>
-/// <remarks>A bike goes back whole, rider and all, onto a point no other bike stands on, stood up on its wheels with the move
-/// forgiven, so the stop does not throw the rider; a thrown ragdoll or a loose bag goes back on its own. Only bodies this peer simulates are moved:
-/// a copy of another player's bike follows its owner, whose own net catches it.</remarks>
+/// with everything it hangs together with, at the nearest spawn point no other bike stands on, upright and still.</summary>
+/// <remarks>A bike goes back whole, rider and all, stood up on its wheels with the move forgiven, so the stop does not throw
+/// the rider; a thrown ragdoll or a loose bag goes back on its own. Only bodies this peer simulates are moved: a copy of
+/// another player's bike follows its owner, whose own net catches it.</remarks>
 public sealed class SafetyNet : Component
 {
     /// <summary>Seconds between two sweeps over the world's bodies.</summary>

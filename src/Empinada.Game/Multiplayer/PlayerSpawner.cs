@@ -83,6 +83,7 @@ public sealed class PlayerSpawner : NetworkedComponent, ITemplateChecked
             Log.Warning($"{this}: refused {SpawnPlayerRequest}: {refusal}.");
             return false;
         }
+        // Two players drawing the same point would otherwise start inside each other, and the newcomer would knock the other off.
         int at = SpawnMove.FirstFree(World, spawners, spawner);
         if (at != spawner)
             Log.Info($"{this}: spawn point {spawner} has a bike on it; the bike starts at spawn point {at}.");
@@ -91,8 +92,6 @@ public sealed class PlayerSpawner : NetworkedComponent, ITemplateChecked
         return true;
     }
 
-    /// <summary>The drawn spawn point, or when a bike stands on it the next one round the list with none; two players drawing the same
-    /// point would otherwise start inside each other and the newcomer would knock the other rider off.</summary>
     private void OnSpawnPlayer(ServerRequestContext request)
     {
         ulong playerId = request.Args.ReadUInt64();
