@@ -32,16 +32,57 @@ public sealed class RideCommandTests : IDisposable
 
     private static double Number(Group g) => double.Parse(g.Value, CultureInfo.InvariantCulture);
 
+    /// <summary>The heading that sends a bike from the spawn point a ride starts at into the wall beside it.</summary>
+    private const string IntoTheWall = "90";
+
     [Fact]
-    public void ABikeStartedFastThrowsItsRiderAtOnceAndTheRespawnButtonPutsThemBackOn()
+    public void ABikeRiddenIntoAWallThrowsItsRiderAndTheRespawnButtonPutsThemBackOn()
     {
-        var (code, output, err) = GameProcess.Run(_home, TimeSpan.FromSeconds(90), "ride", "--bike", "0", "--speed", "80", "--script", "wait 2; respawn; wait 1; throttle 3");
+        var (code, output, err) = GameProcess.Run(_home, TimeSpan.FromSeconds(90), "ride", "--bike", "0", "--speed", "80", "--heading", IntoTheWall,
+            "--script", "wait 2; respawn; wait 1; throttle 3");
         Assert.True(code == 0, err);
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.Equal(12, lines.Length);
         var rows = lines.Select(l => (T: double.Parse(Regex.Match(l, @"^t=(\d+\.\d)").Groups[1].Value, CultureInfo.InvariantCulture), Dislodged: l.Contains("dislodged=true"))).ToList();
-        // Thrown at once, respawned at 2 s, then on the bike to the end, all of it inside the five seconds of grace.
-        Assert.All(rows, r => Assert.Equal(r.T < 2.0, r.Dislodged));
+        // The launch itself throws no one; the wall does within the first second; respawned at 2 s, then on the bike to the end,
+        // all of it inside the five seconds of grace.
+        Assert.All(rows, r => Assert.Equal(r.T is > 0.5 and < 2.0, r.Dislodged));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public async Task PhotoModeAndTheSpawnPointMoveLeaveTheRiderOnABikeThatRidesOn(int bike)
+    {
+        var photo = Task.Run(() => GameProcess.Run(_home, TimeSpan.FromSeconds(90), "ride", "--bike", $"{bike}", "--speed", "45", "--script", "throttle 1; photo 2; throttle 2"));
+        var spawn = Task.Run(() => GameProcess.Run(_home, TimeSpan.FromSeconds(90), "ride", "--bike", $"{bike}", "--speed", "30", "--script", "throttle 1; spawnpoint 2; throttle 2"));
+        var wall = Task.Run(() => GameProcess.Run(_home, TimeSpan.FromSeconds(90), "ride", "--bike", $"{bike}", "--speed", "40", "--heading", IntoTheWall, "--every", "0.1",
+            "--script", "throttle+wheelie 2"));
+        var results = await Task.WhenAll(photo, spawn, wall);
+        foreach (var (code, _, err) in results)
+            Assert.True(code == 0, err);
+
+        var photoLines = Lines(results[0].Out);
+        Assert.All(photoLines, l => Assert.Contains("dislodged=false", l));
+        // Held still through the photo, then riding on at the speed it had, not from a standstill.
+        var held = photoLines.Where(l => TimeOf(l) is > 1.0 and < 3.0).Select(l => (Field(l, "x"), Field(l, "z"))).Distinct();
+        Assert.Single(held);
+        double before = SpeedOf(photoLines.Single(l => TimeOf(l) == 0.5)), after = SpeedOf(photoLines.Single(l => TimeOf(l) == 3.0));
+        Assert.True(after > before * 0.9, $"{after} km/h after the photo, {before} km/h before it");
+
+        var spawnLines = Lines(results[1].Out);
+        Assert.All(spawnLines, l => Assert.Contains("dislodged=false", l));
+        var atPoint = spawnLines.Single(l => TimeOf(l) == 1.0);
+        var point = Game.Content.Scenes.MapScene.SpawnPoints[1].Position;
+        Assert.True(Math.Abs(Field(atPoint, "x") - point.X) < 0.5 && Math.Abs(Field(atPoint, "z") - point.Z) < 0.5 && SpeedOf(atPoint) < 1, atPoint);
+        Assert.True(SpeedOf(spawnLines[^1]) > 15, spawnLines[^1]);
+
+        // A latched wheelie into the wall: once the rider is off, the bike reports neither the wheelie nor the latch.
+        var wallLines = Lines(results[2].Out);
+        Assert.Contains(wallLines, l => l.Contains("wheelie=true") && l.Contains("latch=true"));
+        Assert.Contains(wallLines, l => l.Contains("dislodged=true"));
+        Assert.All(wallLines.Where(l => l.Contains("dislodged=true")), l => Assert.True(l.Contains("wheelie=false stoppie=false") && l.Contains("latch=false"), l));
     }
 
     [Fact]
@@ -98,7 +139,7 @@ public sealed class RideCommandTests : IDisposable
     {
         int[] waits = [1, 2, 3, 4, 5, 6];
         var rides = waits.Select(w => Task.Run(() => GameProcess.Run(_home, TimeSpan.FromSeconds(90),
-            "ride", "--bike", $"{bike}", "--speed", "80", "--script", $"wait {w}; respawn; wait 1; throttle 4"))).ToArray();
+            "ride", "--bike", $"{bike}", "--speed", "80", "--heading", IntoTheWall, "--script", $"wait {w}; respawn; wait 1; throttle 4"))).ToArray();
         var results = await Task.WhenAll(rides);
         for (int i = 0; i < waits.Length; i++)
         {
@@ -132,6 +173,12 @@ public sealed class RideCommandTests : IDisposable
     [InlineData("throttle 2 brake 1")]
     [InlineData("")]
     [InlineData("respawn 2")]
+    [InlineData("photo")]
+    [InlineData("photo 0")]
+    [InlineData("spawnpoint")]
+    [InlineData("spawnpoint 0")]
+    [InlineData("spawnpoint two")]
+    [InlineData("throttle 1; spawnpoint 1 2")]
     [InlineData("respawn")]
     public void BadScriptsGetAUsageError(string script)
     {

@@ -229,9 +229,13 @@ public sealed partial class MotoController : NetworkedComponent, ITemplateChecke
             follow.target = SceneObject;
     }
 
-    // Switched off nothing rides the bike (the rider was thrown), so the readout must not freeze at the crash speed.
+    // Switched off nothing rides the bike (the rider was thrown), so the readout must not freeze at the crash speed, nor the
+    // wheelie, the stoppie and the latch stay on for the meter to count and the assist to take up again on getting back on.
     protected override void OnDisabled()
     {
+        isOnWheelie = false;
+        isOnStoppie = false;
+        manterGrau = false;
         if (_ready && painel != null)
             painel.Value = SpeedReadout(0f);
     }

@@ -21,6 +21,9 @@ public sealed class MotoStatus : NetworkedComponent, ITemplateChecked, IRiderSta
     /// <summary>Seconds after getting back on during which no crash is declared.</summary>
     public const float GracePeriod = 5f;
 
+    /// <summary>Seconds of grace after a move the game makes to the bike, long enough for the bike to settle where it was put.</summary>
+    public const float MoveGrace = 0.5f;
+
     /// <summary>The child of a physics wheel holding its flat rim colliders, which stand in for the sphere while the rider is off.</summary>
     public const string RiderlessRimName = "Aro Caida";
 
@@ -88,6 +91,14 @@ public sealed class MotoStatus : NetworkedComponent, ITemplateChecked, IRiderSta
     /// <inheritdoc />
     public SceneObject? Ragdoll => instantiatedRagdoll;
 
+    /// <summary>Forgives a move the game made to the bike (put somewhere, frozen, given back its speed): the checks take the bike
+    /// as it is from now on as their starting point and declare nothing for <see cref="MoveGrace"/> seconds.</summary>
+    public void Forgive()
+    {
+        safeTime = MathF.Max(safeTime, MoveGrace);
+        lastV = null;
+    }
+
     /// <summary>Waits <see cref="ToggleDelay"/> seconds, then switches the bike controller on or off.</summary>
     public IEnumerator MotocontrollerToggle(bool toggle)
     {
@@ -125,10 +136,11 @@ public sealed class MotoStatus : NetworkedComponent, ITemplateChecked, IRiderSta
 
         float speed = rb.Velocity.Length();
         var q = Transform.Rotation;
-        if (safeTime > 0f)
+        // A bike the game holds still is not riding: nothing it does then is the rider's crash.
+        if (safeTime > 0f || motoController is { IsFrozen: true })
         {
             lastSpeed = speed;
-            safeTime -= h;
+            safeTime = MathF.Max(0f, safeTime - h);
             lastV = q;
             return;
         }

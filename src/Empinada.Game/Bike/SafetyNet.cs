@@ -1,16 +1,14 @@
 using System.Numerics;
 using Empinada.Engine.Core;
-using Empinada.Engine.Mathematics;
 using Empinada.Engine.Physics;
-using Empinada.Game.Multiplayer;
 
 namespace Empinada.Game.Bike;
 
 /// <summary>Catches whatever leaves the playable area: a body below the kill height or outside the bounds is put back,
-/// with everything it hangs together with, at the nearest spawn point, upright and still.</summary>
-/// <remarks>A bike goes back whole, rider and all, with the grace period of a rider just back on, so the stop does not
-/// throw the rider; a thrown ragdoll or a loose bag goes back on its own. Only bodies this peer simulates are moved:
-/// a copy of another player's bike follows its owner, whose own net catches it.</remarks>
+/// with everything it hangs together with, at the nearest spawn point no other bike stands on, upright and still.</summary>
+/// <remarks>A bike goes back whole, rider and all, stood up on its wheels with the move forgiven, so the stop does not throw
+/// the rider; a thrown ragdoll or a loose bag goes back on its own. Only bodies this peer simulates are moved: a copy of
+/// another player's bike follows its owner, whose own net catches it.</remarks>
 public sealed class SafetyNet : Component
 {
     /// <summary>Seconds between two sweeps over the world's bodies.</summary>
@@ -76,51 +74,18 @@ public sealed class SafetyNet : Component
 
     private void PutBack(Transform root, List<Rigidbody> bodies, Vector3 lostAt)
     {
-        var spawn = NearestSpawn(lostAt);
+        var spawn = SpawnMove.NearestFree(World, lostAt, root.SceneObject);
         if (spawn == null)
         {
             Log.Warning($"{this}: {root.SceneObject.Name} left the town at {Format(lostAt)}, and there is no spawn point to put it back at.");
             return;
         }
-        // The whole group turns about its topmost body (a bike's chassis, a ragdoll's hips) onto the spawn point's heading.
-        var anchor = bodies.MinBy(b => Depth(b.Transform))!.Transform;
-        var turn = Quat.Euler(0f, Quat.ToEuler(spawn.Rotation).Y, 0f) * Quaternion.Conjugate(anchor.Rotation);
-        var pivot = anchor.Position;
-        // Spawn points stand a little above the road; the group settles onto it from there, as a new bike does.
-        var target = spawn.Position;
-        var poses = bodies.Select(b => (b.Transform, Position: target + Vector3.Transform(b.Transform.Position - pivot, turn), Rotation: Quaternion.Normalize(turn * b.Transform.Rotation)))
-            .OrderBy(p => Depth(p.Transform)).ToList();
-        // Parents first: a parent's move carries its children to the very poses they are then given again.
-        foreach (var (t, position, rotation) in poses)
-            t.SetPositionAndRotation(position, rotation);
-        foreach (var b in bodies)
-        {
-            b.Velocity = Vector3.Zero;
-            b.AngularVelocity = Vector3.Zero;
-        }
-        if (root.SceneObject.GetComponent<MotoStatus>() is { } status)
-        {
-            status.safeTime = MotoStatus.GracePeriod;
-            status.lastSpeed = 0f;
-            status.lastV = null;
-        }
+        if (root.SceneObject.GetComponent<MotoController>() is { } moto)
+            SpawnMove.Bike(moto, spawn.Position, SpawnMove.Heading(spawn));
+        else
+            SpawnMove.Group(bodies, spawn.Position, SpawnMove.Heading(spawn));
         Catches++;
         Log.Warning($"{this}: {root.SceneObject.Name} left the town at {Format(lostAt)}; put back at {spawn.SceneObject.Name}.");
-    }
-
-    private Transform? NearestSpawn(Vector3 from)
-    {
-        var spawns = World.FindAllWithTag(PlayerSpawner.SpawnerTag);
-        return spawns.Count == 0 ? null
-            : spawns.MinBy(s => Vector2.DistanceSquared(new Vector2(s.Transform.Position.X, s.Transform.Position.Z), new Vector2(from.X, from.Z)))!.Transform;
-    }
-
-    private static int Depth(Transform t)
-    {
-        int depth = 0;
-        for (var p = t.Parent; p != null; p = p.Parent)
-            depth++;
-        return depth;
     }
 
     private static string Format(Vector3 v) => FormattableString.Invariant($"({v.X:F1}, {v.Y:F1}, {v.Z:F1})");

@@ -25,6 +25,9 @@ public sealed class MobileController0 : Component, ITemplateChecked
     public FloatingJoystick? joystick;
     public bool isJoystick;
 
+    // Set while the drive controls are taken from the bike: every button and the stick then read as let go.
+    private bool _handsOff;
+
     // Runs at start-up rather than at the earliest hook, so the bike controller has already set the world's owner.
     protected override void OnStart()
     {
@@ -78,6 +81,7 @@ public sealed class MobileController0 : Component, ITemplateChecked
         // Copies of other riders' bikes are driven by their owners, never by this screen.
         if (moto == null || moto.IsDestroyed || !moto.IsLocalBike)
             return;
+        _handsOff = DriveCapture.Of(World).IsTaken;
         if (isJoystick)
             JoystickStep(moto);
         else
@@ -112,11 +116,11 @@ public sealed class MobileController0 : Component, ITemplateChecked
         moto.customLeanAxis.Value = lean;
     }
 
-    private float Horizontal => joystick?.Horizontal ?? 0f;
+    private float Horizontal => _handsOff ? 0f : joystick?.Horizontal ?? 0f;
 
-    private float Vertical => joystick?.Vertical ?? 0f;
+    private float Vertical => _handsOff ? 0f : joystick?.Vertical ?? 0f;
 
-    private static int Output(MobileButtonHandler? button) => button?.buttonPressed ?? 0;
+    private int Output(MobileButtonHandler? button) => _handsOff ? 0 : button?.buttonPressed ?? 0;
 
     private MobileButtonHandler? TaggedButton(string tag)
     {

@@ -1,7 +1,6 @@
-using System.Numerics;
 using Empinada.Engine.Core;
 using Empinada.Engine.Networking;
-using Empinada.Game.Content.Bikes;
+using Empinada.Game.Bike;
 
 namespace Empinada.Game.Multiplayer;
 
@@ -84,29 +83,13 @@ public sealed class PlayerSpawner : NetworkedComponent, ITemplateChecked
             Log.Warning($"{this}: refused {SpawnPlayerRequest}: {refusal}.");
             return false;
         }
-        int at = FreeSpawnPoint(spawner);
+        // Two players drawing the same point would otherwise start inside each other, and the newcomer would knock the other off.
+        int at = SpawnMove.FirstFree(World, spawners, spawner);
         if (at != spawner)
             Log.Info($"{this}: spawn point {spawner} has a bike on it; the bike starts at spawn point {at}.");
         var point = spawners[at].Transform;
         manager!.InstantiateAndSpawn(bikeTemplates[motoID], point.Position, point.Rotation, playerId, isPlayerObject: true, destroyWithScene: false);
         return true;
-    }
-
-    /// <summary>The drawn spawn point, or when a bike stands on it the next one round the list with none; two players drawing the same
-    /// point would otherwise start inside each other and the newcomer would knock the other rider off.</summary>
-    private int FreeSpawnPoint(int drawn)
-    {
-        var bikes = World.FindAllWithTag(BikeBuilder.BikeTag);
-        for (int k = 0; k < spawners.Count; k++)
-        {
-            int i = (drawn + k) % spawners.Count;
-            if (spawners[i].IsDestroyed)
-                continue;
-            var at = spawners[i].Transform.Position;
-            if (!bikes.Exists(b => Vector3.Distance(b.Transform.Position, at) < OccupiedRadius))
-                return i;
-        }
-        return drawn;
     }
 
     private void OnSpawnPlayer(ServerRequestContext request)

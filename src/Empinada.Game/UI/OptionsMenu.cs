@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Empinada.Engine.Audio;
 using Empinada.Engine.Core;
 using Empinada.Engine.Rendering;
@@ -76,7 +75,8 @@ public sealed class OptionsMenu : Component
         Changed?.Invoke();
     }
 
-    /// <summary>Moves the local bike to spawn point <paramref name="at"/>, keeping its rotation and velocities.</summary>
+    /// <summary>Moves the local bike to spawn point <paramref name="at"/>, or the next free one when another bike stands there:
+    /// stopped, stood up on its wheels with its heading kept, ready to ride.</summary>
     public void Respawn(int at)
     {
         var bike = MotoController.GetOwner(World);
@@ -89,8 +89,10 @@ public sealed class OptionsMenu : Component
             Log.Warning($"{this}: there is no spawn point {at}; the map has {points.Count}.");
             return;
         }
-        var offset = points[at].Transform.Position - bike.Transform.Position;
-        MoveBy(bike.Transform, offset);
+        int free = SpawnMove.FirstFree(World, points, at, bike.SceneObject);
+        if (free != at)
+            Log.Info($"{this}: spawn point {at} has another bike on it; moving to spawn point {free}.");
+        SpawnMove.Bike(bike, points[free].Transform.Position, SpawnMove.Heading(bike.Transform));
     }
 
     /// <summary>Full screen on or off.</summary>
@@ -147,21 +149,5 @@ public sealed class OptionsMenu : Component
         light ??= Light.Main(World);
         if (light != null)
             light.Shadows = isOn ? LightShadows.Soft : LightShadows.None;
-    }
-
-    /// <summary>Moves every body of the bike (and so the rider on it) by the same offset; parents first, so a child is not moved twice.</summary>
-    private static void MoveBy(Transform root, Vector3 offset)
-    {
-        var moves = new List<(Transform T, Vector3 To)>();
-        Collect(root, offset, moves);
-        foreach (var (t, to) in moves)
-            t.Position = to;
-    }
-
-    private static void Collect(Transform t, Vector3 offset, List<(Transform, Vector3)> moves)
-    {
-        moves.Add((t, t.Position + offset));
-        for (int i = 0; i < t.ChildCount; i++)
-            Collect(t.GetChild(i), offset, moves);
     }
 }

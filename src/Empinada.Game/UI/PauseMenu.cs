@@ -1,11 +1,13 @@
 using Empinada.Engine.Core;
 using Empinada.Engine.Input;
 using Empinada.Engine.UI;
+using Empinada.Game.Controls;
 
 namespace Empinada.Game.UI;
 
 /// <summary>The map's pause panel, opened and closed with the back key (Escape).</summary>
-/// <remarks>The room goes on while the panel is open: other riders keep riding, so nothing is frozen.</remarks>
+/// <remarks>The room goes on while the panel is open: other riders keep riding, so nothing is frozen; the panel takes the drive
+/// controls, so the keys that work it do not ride the bike meanwhile.</remarks>
 public sealed class PauseMenu : Component, ITemplateChecked
 {
     public SceneObject? Panel;
@@ -26,6 +28,7 @@ public sealed class PauseMenu : Component, ITemplateChecked
     {
         Help?.Hide();
         Panel?.SetActive(true);
+        DriveCapture.Of(World).Take(this);
     }
 
     /// <summary>Hides the panel, and the options over it: "Continuar".</summary>
@@ -33,7 +36,11 @@ public sealed class PauseMenu : Component, ITemplateChecked
     {
         Options?.Close();
         Panel?.SetActive(false);
+        DriveCapture.Of(World).GiveBack(this);
     }
+
+    // A panel that goes away with its scene gives the controls back with it.
+    protected override void OnDestroyed() => DriveCapture.Of(World).GiveBack(this);
 
     protected override void FrameStep()
     {

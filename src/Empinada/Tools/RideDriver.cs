@@ -9,6 +9,8 @@ using Empinada.Game.Bike;
 using Empinada.Game.Economy;
 using Empinada.Game.Records;
 using Empinada.Game.Features;
+using Empinada.Game.Content.Hud;
+using Empinada.Game.UI;
 
 namespace Empinada.Tools;
 
@@ -43,6 +45,7 @@ internal sealed class RideDriver : Component
     private RideInput? _input;
     private int _reported;
     private int _respawned;
+    private bool _inPhoto;
 
     /// <summary>True once the whole script has run and been reported.</summary>
     public bool Done { get; private set; }
@@ -83,7 +86,14 @@ internal sealed class RideDriver : Component
         double t = _input.ScriptTime;
         AtLastHeldFrame |= t + Time.DeltaTime >= Script.Duration - 1e-6;
         for (int due = Script.InstantsDueBy(t); _respawned < due; _respawned++)
-            WorkshopSteps.Run(World, Script.InstantSteps[_respawned].Step);
+        {
+            var step = Script.InstantSteps[_respawned].Step;
+            if (step.SpawnPoint is { } point)
+                ToSpawnPoint(point);
+            else
+                WorkshopSteps.Run(World, step);
+        }
+        Photo(Script.StepAt(t) is { Step.Photo: true });
         if (Script.StepAt(t) is { Step.Job: not RideJob.None } job && _input.Pilot.AfterFrame(job.Index, job.Step.Job) is { } happened)
         {
             Output.WriteLine(happened);
@@ -101,6 +111,25 @@ internal sealed class RideDriver : Component
             Output.WriteLine(Line(_reported * ReportEvery, bike) + Telemetry(bike));
             Done = _reported * ReportEvery >= Script.Duration - 1e-6;
         }
+    }
+
+    /// <summary>Photo mode on through a photo step and off after it, as its key would switch it.</summary>
+    private void Photo(bool on)
+    {
+        if (on == _inPhoto)
+            return;
+        _inPhoto = on;
+        if (PhotoHud.Of(World) is { } photo && photo.IsOn != on)
+            photo.activate();
+    }
+
+    /// <summary>The options' move to spawn point <paramref name="number"/>, numbered from 1 as the options' buttons are.</summary>
+    private void ToSpawnPoint(int number)
+    {
+        if (World.FindComponent<OptionsMenu>(includeInactive: true) is { } options)
+            options.Respawn(number - 1);
+        else
+            World.Log.Warning($"Ride script: \"{RideScript.SpawnPointWord} {number}\" has no options menu to move with; skipped.");
     }
 
     protected override void LateFrameStep()
@@ -147,12 +176,14 @@ internal sealed class RideDriver : Component
         return MathF.Acos(Math.Clamp(cos, -1f, 1f)) * 180f / MathF.PI;
     }
 
-    // Every body of the bike at once, so the wheels and the chassis do not fight each other on the first step.
+    // Every body of the bike at once, so the wheels and the chassis do not fight each other on the first step; a move the ride
+    // makes, like any the game makes, is no crash.
     private static void Launch(MotoController bike, float speed)
     {
         var velocity = bike.Transform.Forward * speed;
         foreach (var body in bike.GetComponentsInChildren<Rigidbody>())
             body.Velocity = velocity;
+        bike.GetComponent<MotoStatus>()?.Forgive();
     }
 
     private static string Flag(bool b) => b ? "true" : "false";

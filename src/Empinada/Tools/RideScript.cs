@@ -30,13 +30,14 @@ internal enum RideJob
 }
 
 /// <summary>One step of a ride script: the controls held, for how long; or a step that takes no time: a press of the respawn button,
-/// or one of the workshop's steps (<see cref="WorkshopSteps"/>) with its argument; or a job step, which rides to the current job
-/// marker for at most its seconds and presses the marker's button once it shows.</summary>
+/// one of the workshop's steps (<see cref="WorkshopSteps"/>) with its argument, or the options' move to a spawn point (numbered
+/// from 1, as its buttons are); or a job step, which rides to the current job marker for at most its seconds and presses the
+/// marker's button once it shows; or a photo step, photo mode for its seconds and then back to the ride.</summary>
 internal sealed record RideStep(IReadOnlySet<RideControl> Held, double Seconds, bool Respawn = false, string? Workshop = null, string Argument = "",
-    RideJob Job = RideJob.None)
+    RideJob Job = RideJob.None, bool Photo = false, int? SpawnPoint = null)
 {
     /// <summary>True for a step that takes no time.</summary>
-    public bool Instant => Respawn || Workshop != null;
+    public bool Instant => Respawn || Workshop != null || SpawnPoint != null;
 }
 
 /// <summary>A parsed ride script: steps separated by ";", each controls joined by "+" (or "wait") and then seconds, or "respawn".</summary>
@@ -49,11 +50,14 @@ internal sealed class RideScript
         "and the lights and sound keys setaesquerda, setadireita, alerta, corte, sirene, escape, faisca, where a held switch acts once) " +
         "or \"wait\", then seconds, or \"respawn\" alone (presses the respawn button), or a workshop step (" + WorkshopSteps.Usage + "), " +
         "or \"pickup\" or \"deliver\" and seconds (rides to the delivery job's marker and takes or delivers the package), " +
+        "or \"photo\" and seconds (photo mode, then back to the ride), or \"spawnpoint N\" (the options' move to spawn point N, from 1), " +
         "such as \"throttle 8; throttle+wheelie 4; brake 3\" or \"pickup 90; deliver 120\"";
 
     public const string RespawnWord = "respawn";
     public const string PickUpWord = "pickup";
     public const string DeliverWord = "deliver";
+    public const string PhotoWord = "photo";
+    public const string SpawnPointWord = "spawnpoint";
 
     private RideScript(IReadOnlyList<RideStep> steps)
     {
@@ -135,6 +139,13 @@ internal sealed class RideScript
                 steps.Add(new RideStep(new HashSet<RideControl>(), 0, Respawn: true));
                 continue;
             }
+            if (words.Length > 0 && words[0].Equals(SpawnPointWord, StringComparison.OrdinalIgnoreCase))
+            {
+                if (words.Length != 2 || !int.TryParse(words[1], NumberStyles.None, CultureInfo.InvariantCulture, out int point) || point < 1)
+                    throw new UsageException($"Ride script {where}: \"{SpawnPointWord}\" takes a spawn point's number from 1; {Usage}.");
+                steps.Add(new RideStep(new HashSet<RideControl>(), 0, SpawnPoint: point));
+                continue;
+            }
             if (words.Length > 0 && WorkshopSteps.TryParse(words, where) is { } workshop)
             {
                 steps.Add(workshop);
@@ -144,8 +155,11 @@ internal sealed class RideScript
                 throw new UsageException($"Ride script {where} should be controls and seconds: {Usage}.");
             if (!double.TryParse(words[1], NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) || !double.IsFinite(seconds) || seconds <= 0)
                 throw new UsageException($"Ride script {where}: '{words[1]}' is not a number of seconds above 0.");
-            var job = words[0].ToLowerInvariant() switch { PickUpWord => RideJob.PickUp, DeliverWord => RideJob.Deliver, _ => RideJob.None };
-            steps.Add(job == RideJob.None ? new RideStep(Controls(words[0], where), seconds) : new RideStep(new HashSet<RideControl>(), seconds, Job: job));
+            string word = words[0].ToLowerInvariant();
+            var job = word switch { PickUpWord => RideJob.PickUp, DeliverWord => RideJob.Deliver, _ => RideJob.None };
+            steps.Add(job != RideJob.None ? new RideStep(new HashSet<RideControl>(), seconds, Job: job)
+                : word == PhotoWord ? new RideStep(new HashSet<RideControl>(), seconds, Photo: true)
+                : new RideStep(Controls(words[0], where), seconds));
         }
         var script = new RideScript(steps);
         if (script.Duration <= 0)

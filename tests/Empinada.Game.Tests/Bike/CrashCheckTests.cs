@@ -104,6 +104,19 @@ public sealed class CrashCheckTests : IDisposable
     }
 
     [Fact]
+    public void AForgivenMoveIsNoCrashAndTheChecksTakeUpFromWhereItLeftTheBike()
+    {
+        for (float s = 0f; s <= 10f; s += 2f)
+            Assert.False(Ride(s));
+        _status.Forgive();
+        Assert.False(Ride(40f, pitch: 30f, yaw: 90f), "the move itself");
+        for (float t = Frame; t < MotoStatus.MoveGrace; t += Frame)
+            Assert.False(Ride(40f, pitch: 30f, yaw: 90f));
+        Assert.False(Ride(40f, pitch: 30f, yaw: 90f), "the first check after the grace compares with the bike as the move left it");
+        Assert.True(Ride(40f + Impact * 2f, pitch: 30f, yaw: 90f));
+    }
+
+    [Fact]
     public void NoCheckRunsWhileTheRiderIsOff()
     {
         Ride(0f);

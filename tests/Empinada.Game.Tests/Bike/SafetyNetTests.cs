@@ -32,10 +32,14 @@ public class SafetyNetTests(ITestOutputHelper output)
     [InlineData(5f, -30f, 2f, 90f)]
     [InlineData(75f, 3f, 10f, 90f)]
     [InlineData(-30f, 3f, -70f, 0f)]
-    public void ABikeThatLeavesTheTownGoesBackWholeToTheNearestSpawnUprightStillAndRideable(float x, float y, float z, float spawnHeading)
+    [InlineData(75f, 3f, 10f, 0f, true)]
+    public void ABikeThatLeavesTheTownGoesBackWholeToTheNearestFreeSpawnUprightStillAndRideable(float x, float y, float z, float spawnHeading, bool eastTaken = false)
     {
         using var f = Town();
-        var nearest = x > 0f ? EastSpawn : WestSpawn;
+        if (eastTaken)
+            f.World.CreateObject("Outra moto", EastSpawn).Tag = Game.Content.Bikes.BikeBuilder.BikeTag;
+        bool east = x > 0f && !eastTaken;
+        var nearest = east ? EastSpawn : WestSpawn;
         var status = f.Root.GetComponent<MotoStatus>()!;
         // Flung out of the town; the moment of the fling itself is no crash.
         status.safeTime = 0.05f;
@@ -55,7 +59,7 @@ public class SafetyNetTests(ITestOutputHelper output)
         var wheels = new[] { f.Moto.motoGeometry.fPhysicsWheel!, f.Moto.motoGeometry.rPhysicsWheel! };
         Assert.All(wheels, w => Assert.InRange(Vector3.Distance(w.Transform.Position, at), 0f, 1.6f));
         Assert.False(status.IsDislodged, "the stop threw the rider");
-        Assert.Single(_log.Messages(LogLevel.Warning), m => m.Contains("left the town") && m.Contains(x > 0f ? "Spawner Leste" : "Spawner Oeste"));
+        Assert.Single(_log.Messages(LogLevel.Warning), m => m.Contains("left the town") && m.Contains(east ? "Spawner Leste" : "Spawner Oeste"));
 
         f.Hold(2f, 2f);
         Assert.True(f.Speed > 4f, $"after 2 s of throttle the bike rides at {f.Speed:F1} m/s");

@@ -3,6 +3,7 @@ using Empinada.Engine.Audio;
 using Empinada.Engine.Input;
 using Empinada.Engine.Rendering;
 using Empinada.Game.Bike;
+using Empinada.Game.Content.Bikes;
 using Empinada.Game.Content.Hud;
 using Empinada.Game.Controls;
 using Empinada.Game.Multiplayer;
@@ -59,29 +60,43 @@ public sealed class OptionsTests : IDisposable
     }
 
     [Fact]
-    public void RespawnMovesTheWholeBikeToTheSpawnPointWithoutTurningIt()
+    public void RespawnWhileRidingStopsAndStandsTheBikeOnTheNextFreePointWithoutThrowingTheRider()
     {
         var bike = MotoController.GetOwner(_peer.World)!;
-        var wheels = bike.GetComponentsInChildren<Engine.Physics.Rigidbody>().Where(b => b.SceneObject != bike.SceneObject).ToList();
-        Assert.NotEmpty(wheels);
-        bike.Transform.Rotation = Engine.Mathematics.Quat.Euler(0f, 33f, 0f);
-        var offsets = wheels.Select(w => w.Transform.Position - bike.Transform.Position).ToList();
-        var rotation = bike.Transform.Rotation;
+        var status = bike.GetComponent<MotoStatus>()!;
         var points = PlayerSpawner.SpawnersOf(_peer.World);
-        var target = points[3].Transform;
-        Assert.NotEqual(target.Rotation, rotation);
+        // Another rider's bike stands on point 3, so the move goes on to point 4.
+        var other = _peer.World.CreateObject("Outra moto", points[3].Transform.Position);
+        other.Tag = BikeBuilder.BikeTag;
+        other.AddComponent(new Engine.Physics.BoxCollider { Size = new Vector3(0.8f, 1.2f, 2f) });
+        _peer.Input.Press(Key.W);
+        GameStep.Seconds(_peer.World, 2f);
+        _peer.Input.Release(Key.W);
+        bike.Transform.Rotation *= Engine.Mathematics.Quat.Euler(0f, 0f, 25f);
+        float heading = Engine.Mathematics.Quat.ToEuler(bike.Transform.Rotation).Y;
+        Assert.True(bike.rb!.Velocity.Length() > 5f);
 
         Menu.Respawn(3);
-        Assert.True(Vector3.Distance(target.Position, bike.Transform.Position) < 1e-4f);
-        Assert.Equal(rotation, bike.Transform.Rotation);
-        for (int i = 0; i < wheels.Count; i++)
-            Assert.True(Vector3.Distance(offsets[i], wheels[i].Transform.Position - bike.Transform.Position) < 1e-3f, wheels[i].SceneObject.Name);
+        var target = points[4].Transform.Position;
+        Assert.True(Flat(target - bike.Transform.Position) < 1e-3f, $"at {bike.Transform.Position}, not at point 4 {target}");
+        Assert.True(bike.Transform.Up.Y > 0.999f, "standing up");
+        Assert.Equal(heading, Engine.Mathematics.Quat.ToEuler(bike.Transform.Rotation).Y, 1);
+        Assert.All(bike.GetComponentsInChildren<Engine.Physics.Rigidbody>(), b => Assert.Equal(Vector3.Zero, b.Velocity));
+        Assert.Contains(_peer.Log.Messages(Engine.Core.LogLevel.Info), m => m.Contains("spawn point 3 has another bike on it; moving to spawn point 4"));
+        GameStep.Seconds(_peer.World, 1f);
+        Assert.False(status.IsDislodged, "the move threw the rider");
+        // At rest on its wheels, but for the suspension settling.
+        Assert.True(bike.rb.Velocity.Length() < 0.3f, $"still moving at {bike.rb.Velocity} m/s");
+        Assert.True(Flat(target - bike.Transform.Position) < 0.3f && bike.Transform.Up.Y > 0.99f, $"at {bike.Transform.Position}, up {bike.Transform.Up}");
 
+        var settled = bike.Transform.Position;
         Menu.Respawn(points.Count);
         Menu.Respawn(-1);
-        Assert.True(Vector3.Distance(target.Position, bike.Transform.Position) < 1e-4f);
+        Assert.Equal(settled, bike.Transform.Position);
         Assert.Equal(2, _peer.Warnings.Count(w => w.Contains("there is no spawn point", StringComparison.Ordinal)));
     }
+
+    private static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
 
     [Fact]
     public void TheSpawnButtonsOfThePanelRespawnAtTheirPoint()
@@ -90,8 +105,7 @@ public sealed class OptionsTests : IDisposable
         OptionsHud.Of(_peer.World)!.Open();
         _peer.Step();
         LocalMap.Press(_peer, "2");
-        // One frame of physics has let it settle a little onto its wheels since.
-        Assert.True(Vector3.Distance(PlayerSpawner.SpawnersOf(_peer.World)[1].Transform.Position, bike.Transform.Position) < 0.1f);
+        Assert.True(Flat(PlayerSpawner.SpawnersOf(_peer.World)[1].Transform.Position - bike.Transform.Position) < 0.1f);
     }
 
     [Theory]

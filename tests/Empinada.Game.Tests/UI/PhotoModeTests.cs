@@ -76,6 +76,35 @@ public sealed class PhotoModeTests : IDisposable
     }
 
     [Fact]
+    public void PhotoModeAtSpeedGivesTheRideBackAsItWasAndDoesNotThrowTheRider()
+    {
+        var status = Bike.GetComponent<MotoStatus>()!;
+        _peer.Input.Press(Key.W);
+        GameStep.Seconds(_peer.World, 3f);
+        Assert.True(Bike.rb!.Velocity.Length() > 8f, $"only {Bike.rb.Velocity.Length():F1} m/s after 3 s of throttle");
+
+        // The throttle stays held all through, flying the camera meanwhile, as a player's finger would; the steering key only
+        // until the view is where the player wants it.
+        _peer.Input.Press(Key.D);
+        _peer.Step();
+        var (position, rotation, velocity) = (Bike.Transform.Position, Bike.Transform.Rotation, Bike.rb!.Velocity);
+        Photo.activate();
+        GameStep.Seconds(_peer.World, 1f);
+        _peer.Input.Release(Key.D);
+        GameStep.Seconds(_peer.World, 1f);
+        Photo.activate();
+        Assert.True(MathF.Abs(Bike.customSteerAxis) < 0.05f, $"the bike steers {Bike.customSteerAxis:F2} on leaving, as the hidden controls were left");
+        Assert.Equal(position, Bike.Transform.Position);
+        Assert.Equal(rotation, Bike.Transform.Rotation);
+        Assert.Equal(velocity, Bike.rb.Velocity);
+
+        GameStep.Seconds(_peer.World, 2f);
+        _peer.Input.Release(Key.W);
+        Assert.False(status.IsDislodged, "leaving photo mode threw the rider");
+        Assert.True(Bike.rb.Velocity.Length() > velocity.Length(), $"{Bike.rb.Velocity.Length():F1} m/s after riding on from {velocity.Length():F1} m/s");
+    }
+
+    [Fact]
     public void EnteringPlacesTheCameraTenUnitsOverTheBikeWhereverItLastFlew()
     {
         var bike = Bike.Transform.Position;

@@ -6,6 +6,7 @@ using Empinada.Engine.Rendering;
 using Empinada.Engine.UI;
 using Empinada.Game.Bike;
 using Empinada.Game.Content.Rider;
+using Empinada.Game.Controls;
 
 namespace Empinada.Game.UI.Photo;
 
@@ -41,22 +42,31 @@ public sealed class cameraPrint : Component, ITemplateChecked
     /// <summary>The rider this photo session hid, shown again on leaving.</summary>
     private SceneObject? _hiddenRider;
 
+    /// <summary>The frozen bike and how it was riding when photo mode froze it, given back on leaving.</summary>
+    private (MotoController Bike, BikeSnapshot Ride)? _frozen;
+
     /// <summary>True while photo mode is on.</summary>
     public bool IsOn => SceneObject.ActiveSelf;
 
     protected override void OnCreate() => controller ??= GetComponent<CharacterMover>();
+
+    // Photo mode that goes away with its scene gives the drive controls back with it.
+    protected override void OnDestroyed() => DriveCapture.Of(World).GiveBack(this);
 
     /// <summary>Turns photo mode on or off.</summary>
     public void activate()
     {
         bool wasOn = SceneObject.ActiveSelf;
         SceneObject.SetActive(!wasOn);
-        var bike = MotoController.GetOwner(World);
-        if (bike != null)
+        if (wasOn)
+            Release();
+        else if (MotoController.GetOwner(World) is { } bike)
         {
-            bike.FreezeAll(!wasOn);
-            if (!wasOn)
-                PlaceOver(bike.Transform.Position);
+            // The keys fly the camera now; the hidden controls would otherwise keep steering the bike as they were left.
+            DriveCapture.Of(World).Take(this);
+            _frozen = (bike, BikeSnapshot.Take(bike));
+            bike.FreezeAll(true);
+            PlaceOver(bike.Transform.Position);
         }
         foreach (var o in controllerGame)
             o.SetActive(wasOn);
@@ -154,6 +164,20 @@ public sealed class cameraPrint : Component, ITemplateChecked
             own.FarClip = riding.FarClip;
             own.FieldOfView = riding.FieldOfView;
         }
+    }
+
+    /// <summary>Lets the frozen bike go as it was riding when photo mode began; the stop and the restart are no crash.</summary>
+    private void Release()
+    {
+        DriveCapture.Of(World).GiveBack(this);
+        if (_frozen is not { } frozen)
+            return;
+        _frozen = null;
+        if (frozen.Bike.IsDestroyed)
+            return;
+        frozen.Bike.FreezeAll(false);
+        frozen.Ride.Restore();
+        frozen.Bike.GetComponent<MotoStatus>()?.Forgive();
     }
 
     private void Leave()

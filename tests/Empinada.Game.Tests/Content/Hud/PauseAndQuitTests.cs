@@ -1,7 +1,9 @@
+using System.Numerics;
 using Empinada.Engine.Input;
 using Empinada.Engine.UI;
 using Empinada.Game.Bike;
 using Empinada.Game.Content.Hud;
+using Empinada.Game.Controls;
 using Empinada.Game.UI;
 using Empinada.Game.Tests.Multiplayer;
 using Empinada.Game.Tests.UI;
@@ -37,6 +39,33 @@ public class PauseAndQuitTests
         LocalMap.Press(peer, PauseHud.ContinueCaption);
         Assert.False(pause.IsOpen);
         Assert.False(peer.World.App.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void WhileThePausePanelIsOpenTheDriveKeysDoNotRideTheBikeAndClosingItGivesThemBack(bool joystick)
+    {
+        using var peer = LocalMap.Start();
+        var bike = MotoController.GetOwner(peer.World)!;
+        bike.GetComponent<MobileController0>()!.ChangeControllerMode(joystick);
+        peer.Step(30);
+        var before = bike.Transform.Position;
+
+        LocalMap.Tap(peer, Key.Escape);
+        Assert.True(PauseHud.Of(peer.World)!.IsOpen);
+        peer.Input.Press(Key.W);
+        peer.Input.Press(Key.D);
+        GameStep.Seconds(peer.World, 2f);
+        Assert.True(Vector3.Distance(before, bike.Transform.Position) < 0.1f, $"rode {Vector3.Distance(before, bike.Transform.Position):F2} m with the panel open");
+        Assert.Equal((0f, 0f), (bike.customAccelerationAxis, bike.customSteerAxis));
+
+        peer.Input.Release(Key.D);
+        LocalMap.Tap(peer, Key.Escape);
+        Assert.False(PauseHud.Of(peer.World)!.IsOpen);
+        GameStep.Seconds(peer.World, 2f);
+        peer.Input.Release(Key.W);
+        Assert.True(bike.rb!.Velocity.Length() > 4f, $"the throttle gave {bike.rb.Velocity.Length():F1} m/s once the panel was closed");
     }
 
     [Fact]
