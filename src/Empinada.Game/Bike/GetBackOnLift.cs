@@ -27,7 +27,7 @@ internal static class GetBackOnLift
         var heading = Heading(bike);
         bike.Rotation = Quat.LookRotation(heading, Vector3.UnitY);
         // The wheels are measured where the suspension holds them, not where they sagged while the bike lay.
-        moto.restPose?.Restore(bike);
+        moto.RestPose?.Restore(bike);
         var wheels = Wheels(moto.motoGeometry);
         var physics = PhysicsWorld.Of(moto.World);
         var sum = Vector3.Zero;

@@ -15,7 +15,7 @@ public sealed partial class MotoController
     public readonly ReplicatedValue<FixedText512> message = new();
 
     /// <summary>The plate made over this bike on peers that do not own it; its first child's first child carries the label.</summary>
-    public ObjectTemplate? namePlateTemplate;
+    public ObjectTemplate? NamePlateTemplate;
 
     /// <summary>The plate made for this bike on this peer, or null (always null over one's own bike).</summary>
     public SceneObject? NamePlate;
@@ -65,10 +65,10 @@ public sealed partial class MotoController
 
     private void MakeNamePlate()
     {
-        if (namePlateTemplate == null)
+        if (NamePlateTemplate == null)
             return;
         var root = Transform.Root;
-        NamePlate = World.Instantiate(namePlateTemplate, root.Position, root.Rotation, root);
+        NamePlate = World.Instantiate(NamePlateTemplate, root.Position, root.Rotation, root);
     }
 
     private void RefreshNamePlate()

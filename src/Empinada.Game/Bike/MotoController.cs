@@ -76,10 +76,10 @@ public sealed partial class MotoController : NetworkedComponent, ITemplateChecke
     public float currentTopSpeed;
 
     /// <summary>The moving parts' places on the chassis as built, taken at start-up; getting back on puts them back there.</summary>
-    internal BikeRestPose? restPose;
+    internal BikeRestPose? RestPose;
 
     /// <summary>The bike's workshop controller, found once by the physics step's camera effect (the template builds it with the bike).</summary>
-    internal Workshop.OficinaController? shop;
+    internal Workshop.OficinaController? Shop;
 
     private const float DetectionRayLength = 0.8f;
 
@@ -185,7 +185,7 @@ public sealed partial class MotoController : NetworkedComponent, ITemplateChecke
         rb!.MaxAngularVelocity = float.PositiveInfinity;
         Time.TargetFrameRate = 60;
         currentTopSpeed = engineSettings.topSpeed;
-        restPose = BikeRestPose.Capture(Transform);
+        RestPose = BikeRestPose.Capture(Transform);
         fWheelRb = WheelBody(motoGeometry.fPhysicsWheel!);
         rWheelRb = WheelBody(motoGeometry.rPhysicsWheel!);
         fPhysicsWheelConfigJoint = motoGeometry.fPhysicsWheel!.GetComponent<ConfigurableJoint>();

@@ -11,9 +11,9 @@ public static class SideCamera
         if (moto.FreeLookCamera == null || moto.motoGeometry.handles == null)
             return;
         // In the workshop the orbit is the workshop's, set per category.
-        if (moto.shop is not { IsDestroyed: false })
-            moto.shop = moto.GetComponent<Workshop.OficinaController>();
-        if (moto.shop is { isOnShop.Value: true })
+        if (moto.Shop is not { IsDestroyed: false })
+            moto.Shop = moto.GetComponent<Workshop.OficinaController>();
+        if (moto.Shop is { isOnShop.Value: true })
             return;
         var rig = moto.FreeLookCamera;
         float z = moto.motoGeometry.handles.Transform.LocalRotation.Z;

@@ -102,7 +102,7 @@ internal sealed class BikeBuilder(World world, BikeDesign d, BikeAssets assets, 
             foreach (var rim in wheel.Transform.Find(MotoStatus.RiderlessRimName)!.SceneObject.GetComponentsInChildren<BoxCollider>(includeInactive: true))
                 rim.SharedMaterial = wheel.GetComponent<SphereCollider>()!.SharedMaterial;
         }
-        controller.namePlateTemplate = namePlate;
+        controller.NamePlateTemplate = namePlate;
         Crash(root, seat, rightGrip, rightPeg);
         BikeFeatures.Add(root, d, assets);
         root.AddComponent<WheelieMeter>();
