@@ -165,15 +165,19 @@ public sealed class World : IDisposable
     }
 
     /// <summary>Every active object carrying <paramref name="tag"/>, in creation order.</summary>
-    public List<SceneObject> FindAllWithTag(string tag)
+    public List<SceneObject> FindAllWithTag(string tag) => FindAllWithTag(tag, []);
+
+    /// <summary>Fills <paramref name="into"/> (cleared first) with every active object carrying <paramref name="tag"/>, in creation
+    /// order, and returns it: for callers that look often and keep one list.</summary>
+    public List<SceneObject> FindAllWithTag(string tag, List<SceneObject> into)
     {
-        var list = new List<SceneObject>();
+        into.Clear();
         foreach (var o in Objects.Objects)
         {
             if (o.Tag == tag && o.ActiveInHierarchy && !o.IsDestroyed)
-                list.Add(o);
+                into.Add(o);
         }
-        return list;
+        return into;
     }
 
     /// <summary>The first component of type <typeparamref name="T"/> in the world; hidden objects only when asked.</summary>

@@ -52,7 +52,7 @@ public sealed class MotoSeguir : Component, ITemplateChecked
     /// <summary>The bike followed, found at run time.</summary>
     public SceneObject? alvo;
 
-    private List<SceneObject> _bikes = [];
+    private readonly List<SceneObject> _bikes = [];
     private float _bikesAge = float.MaxValue;
     private bool _warned;
     private Vector3 _targetLast;
@@ -140,7 +140,7 @@ public sealed class MotoSeguir : Component, ITemplateChecked
         _bikesAge += Time.DeltaTime;
         if (_bikesAge >= BikeListAge)
         {
-            _bikes = World.FindAllWithTag(tagAlvo);
+            World.FindAllWithTag(tagAlvo, _bikes);
             _bikesAge = 0f;
         }
         foreach (var bike in _bikes)
