@@ -119,7 +119,7 @@ public sealed class BotRoomTests : IDisposable
 
         var joiner = Bot(services, "--join-first", "--name", "Bia");
         Assert.Equal(1, joiner.WaitForExit());
-        Assert.Equal(["listed Antiga 1/5 v0.9 red", "join refused Antiga 1/5 v0.9 red"], joiner.Lines);
+        Assert.Equal(["listed Antiga 1/5 v0.9 red", "join refused Antiga 1/5 v0.9 red"], joiner.Lines.Where(l => !l.StartsWith("services ", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -15,16 +15,17 @@ internal sealed class BotCommand : ICommand
     public string Name => "bot";
 
     public string Summary =>
-        "a headless player: --services URL (--host ROOM [--max-players N] | --join-first) --name NAME [--ride SCRIPT] [--say TEXT] --seconds S [--version V] [--wait S] [--profile NAME] [--window]; " +
-        "prints one event a line (listed, room, spawned, player joined, player left, chat, ride done, leaving, menu, menu error, join refused, no room)";
+        "a headless player: [--services URL] (--host ROOM [--max-players N] | --join-first) --name NAME [--ride SCRIPT] [--say TEXT] --seconds S [--version V] [--wait S] [--profile NAME] [--window]; " +
+        "prints one event a line (services, listed, room, spawned, player joined, player left, chat, ride done, leaving, menu, menu error, join refused, no room)";
 
     public int Run(CommandArgs args)
     {
         var options = BotOptions.Parse(args);
         var log = new Logger(new StandardErrorLogSink { MinimumLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning });
         using var world = new World(new WorldOptions { Log = log, Settings = SettingsStore.InMemory(log) });
+        InProcessServices.Install(world, args, log);
         var setup = world.Shared<OnlineServicesSetup>();
-        setup.Address = options.Services;
+        setup.Address = options.Services ?? setup.Address;
         if (options.ProfileFolder != null)
             setup.DeviceKey = DeviceKey.LoadOrCreate(options.ProfileFolder, log);
         if (options.Version != null)

@@ -16,12 +16,13 @@ internal sealed class BotOptions
     public const int MaxVersionLength = 32;
 
     public const string Usage =
-        "usage: bot --services URL (--host ROOM | --join-first) --name NAME [--ride SCRIPT] [--say TEXT] --seconds S [--max-players N] [--version V] [--wait S] [--profile NAME] [--window] [--verbose] [--bike N]";
+        "usage: bot [--services URL] (--host ROOM | --join-first) --name NAME [--ride SCRIPT] [--say TEXT] --seconds S [--max-players N] [--version V] [--wait S] [--profile NAME] [--window] [--verbose] [--bike N]";
 
     private static readonly HashSet<string> Known =
         ["--services", "--host", "--join-first", "--name", "--ride", "--say", "--seconds", "--max-players", "--version", "--profile", "--window", "--wait", "--verbose", "--bike"];
 
-    public required Uri Services { get; init; }
+    /// <summary>The services to use; null to find them as the game does (another window's on this machine, else its own).</summary>
+    public Uri? Services { get; init; }
 
     /// <summary>The room to host, or null to join the newest listed room.</summary>
     public string? HostRoom { get; init; }
@@ -92,7 +93,7 @@ internal sealed class BotOptions
         // The window brings its own keyboard, which would stand in for the script's held controls.
         return new BotOptions
         {
-            Services = ServicesAddress(args),
+            Services = args.Has("--services") ? ServicesAddress(args) : null,
             HostRoom = room,
             Name = name,
             Ride = args.Has("--ride") ? RideScript.Parse(args.Get("--ride"), "--ride") : null,
