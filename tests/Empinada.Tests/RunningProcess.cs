@@ -42,6 +42,15 @@ internal sealed class RunningProcess : IDisposable
 
     public static RunningProcess Start(string home, params string[] args) => new(GameProcess.StartInfo(home, args));
 
+    /// <summary>Starts the executable with more environment variables.</summary>
+    public static RunningProcess Start(string home, IEnumerable<KeyValuePair<string, string>> environment, params string[] args)
+    {
+        var start = GameProcess.StartInfo(home, args);
+        foreach (var (name, value) in environment)
+            start.Environment[name] = value;
+        return new(start);
+    }
+
     /// <summary>Starts the executable on the X display <paramref name="display"/>.</summary>
     public static RunningProcess StartOn(string display, string home, params string[] args) => StartOn(display, home, [], args);
 
