@@ -18,7 +18,7 @@ public sealed class RejoinTests : IDisposable
         var (host, client) = (_room.Host, _room.Client);
         // Off the spawn point, so the place comes back rather than a spawn point.
         client.Input.Press(DriveHud.ThrottleKey);
-        _room.Step(90);
+        _room.Step(180);
         client.Input.Release(DriveHud.ThrottleKey);
         client.Input.Press(DriveHud.BrakeKey);
         _room.Step(120);
@@ -36,7 +36,7 @@ public sealed class RejoinTests : IDisposable
         _room.StepUntil(() => copy.GetComponent<WheelieMeter>()!.melhorEmpinadaSegundos.Value == 7.5f && copy.GetComponent<DeliveryController>()!.destinoEntrega.Value == place
             && copy.GetComponent<RejoinState>()!.combustivel.Value < 24f, "the host's copy showing the rider's board entry, delivery and tank");
         var leftAt = bike.Transform.Position;
-        Assert.True(Vector3.Distance(leftAt, PlayerSpawner.SpawnersOf(host.World)[0].Transform.Position) > 5f, "the bike never left the spawn point");
+        Assert.True(PlayerSpawner.SpawnersOf(host.World).Min(p => Vector3.Distance(leftAt, p.Transform.Position)) > 5f, "the bike never rode off the spawn points");
 
         LeaveAndComeBack();
 
