@@ -119,7 +119,7 @@ public sealed class BotRoomTests : IDisposable
 
         var joiner = Bot(services, "--join-first", "--name", "Bia");
         Assert.Equal(1, joiner.WaitForExit());
-        Assert.Equal(["listed Antiga 1/5 v0.9 red", "join refused Antiga 1/5 v0.9 red"], joiner.Lines);
+        Assert.Equal(["listed Antiga 1/5 v0.9 red", "join refused Antiga 1/5 v0.9 red"], joiner.Lines.Where(l => !l.StartsWith("services ", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -158,11 +158,11 @@ public sealed class BotRoomTests : IDisposable
         Assert.DoesNotContain(joiner.Lines, l => l.StartsWith("menu", StringComparison.Ordinal));
         Assert.DoesNotContain(host.Lines, l => l.StartsWith("menu", StringComparison.Ordinal));
 
-        // Left minimised, the host keeps running until the watch takes it out of the room, about 10 s after seeing it gone.
+        // Left minimised, the host keeps running until the watch takes it out of the room, about 10 s after seeing it gone, and the
+        // menu says why.
         display.Minimise(window);
-        host.WaitForLine("menu", TimeSpan.FromSeconds(25));
+        host.WaitForLine("menu error " + RelayConnector.MinimisedText, TimeSpan.FromSeconds(25));
         Assert.Contains("Leaving", host.Report());
-        Assert.DoesNotContain(host.Lines, l => l.StartsWith("menu error", StringComparison.Ordinal));
         joiner.WaitForLine("menu error " + RelayConnector.HostClosedText);
     }
 
@@ -248,7 +248,6 @@ public sealed class BotRoomTests : IDisposable
     }
 
     [Theory]
-    [InlineData("--host", "Sala", "--name", "Ana", "--seconds", "5")]
     [InlineData("--services", "ftp://127.0.0.1/", "--host", "Sala", "--name", "Ana", "--seconds", "5")]
     [InlineData("--services", "http://127.0.0.1:1/", "--name", "Ana", "--seconds", "5")]
     [InlineData("--services", "http://127.0.0.1:1/", "--host", "Sala", "--join-first", "--name", "Ana", "--seconds", "5")]

@@ -42,18 +42,21 @@ internal sealed class RunningProcess : IDisposable
 
     public static RunningProcess Start(string home, params string[] args) => new(GameProcess.StartInfo(home, args));
 
-    /// <summary>Starts the executable on the X display <paramref name="display"/>.</summary>
-    public static RunningProcess StartOn(string display, string home, params string[] args) => StartOn(display, home, [], args);
-
-    /// <summary>Starts the executable on the X display <paramref name="display"/> with more environment variables.</summary>
-    public static RunningProcess StartOn(string display, string home, IEnumerable<KeyValuePair<string, string>> environment, params string[] args)
+    /// <summary>Starts the executable with more environment variables.</summary>
+    public static RunningProcess Start(string home, IEnumerable<KeyValuePair<string, string>> environment, params string[] args)
     {
         var start = GameProcess.StartInfo(home, args);
-        start.Environment["DISPLAY"] = display;
         foreach (var (name, value) in environment)
             start.Environment[name] = value;
         return new(start);
     }
+
+    /// <summary>Starts the executable on the X display <paramref name="display"/>.</summary>
+    public static RunningProcess StartOn(string display, string home, params string[] args) => StartOn(display, home, [], args);
+
+    /// <summary>Starts the executable on the X display <paramref name="display"/> with more environment variables.</summary>
+    public static RunningProcess StartOn(string display, string home, IEnumerable<KeyValuePair<string, string>> environment, params string[] args) =>
+        Start(home, [new("DISPLAY", display), .. environment], args);
 
     /// <summary>The lines printed so far.</summary>
     public IReadOnlyList<string> Lines

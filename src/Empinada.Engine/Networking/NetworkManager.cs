@@ -175,10 +175,12 @@ public sealed class NetworkManager : Component
     /// <summary>Stops networking; a host tells its clients it shut down. Raises the stop events.</summary>
     public void Shutdown() => Stop(IsServer ? "the host shut down" : "this client left", connectionLost: false);
 
-    /// <summary>Builds <paramref name="template"/> and spawns it owned by <paramref name="ownerClientId"/>, so its creation hooks already see their ownership. Server only.</summary>
+    /// <summary>Builds <paramref name="template"/> and spawns it owned by <paramref name="ownerClientId"/>, so its creation hooks already see
+    /// their ownership. Server only. <paramref name="prepare"/> runs on the built root before it is spawned: replicated values it writes
+    /// are the ones every peer, the owner included, receives with the object.</summary>
     public NetworkObject InstantiateAndSpawn(ObjectTemplate template, Vector3 position, Quaternion rotation, ulong ownerClientId = ServerClientId,
-        bool isPlayerObject = false, bool destroyWithScene = true) =>
-        Spawns.InstantiateAndSpawn(template, position, rotation, ownerClientId, isPlayerObject, destroyWithScene);
+        bool isPlayerObject = false, bool destroyWithScene = true, Action<SceneObject>? prepare = null) =>
+        Spawns.InstantiateAndSpawn(template, position, rotation, ownerClientId, isPlayerObject, destroyWithScene, prepare);
 
     /// <summary>The spawned object with this id, or null.</summary>
     public NetworkObject? FindObject(ulong objectId) => Objects.TryGet(objectId, out var o) ? o : null;

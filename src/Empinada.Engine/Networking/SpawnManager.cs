@@ -15,12 +15,14 @@ internal sealed class SpawnManager(NetworkManager manager)
 
     private Logger Log => manager.Log;
 
-    public NetworkObject InstantiateAndSpawn(ObjectTemplate template, Vector3 position, Quaternion rotation, ulong owner, bool isPlayerObject, bool destroyWithScene)
+    public NetworkObject InstantiateAndSpawn(ObjectTemplate template, Vector3 position, Quaternion rotation, ulong owner, bool isPlayerObject, bool destroyWithScene,
+        Action<SceneObject>? prepare = null)
     {
         RequireServer();
         NetworkObject? spawned = null;
         World.Instantiate(template, position, rotation, null, root =>
         {
+            prepare?.Invoke(root);
             var obj = root.GetComponent<NetworkObject>() ?? throw new InvalidOperationException($"Template '{template.Name}' has no {nameof(NetworkObject)} on its root.");
             Register(obj, owner, isPlayerObject, destroyWithScene);
             spawned = obj;

@@ -19,6 +19,28 @@ public static class ServicesLocator
         return await startLocal(cancel).ConfigureAwait(false);
     }
 
+    /// <summary>How many times the local address is asked, <see cref="RelocatePause"/> apart, before services that stopped answering
+    /// are taken for gone.</summary>
+    public const int RelocateTries = 3;
+
+    /// <summary>The pause between two of those tries.</summary>
+    public static readonly TimeSpan RelocatePause = TimeSpan.FromSeconds(0.5);
+
+    /// <summary>After the services at <paramref name="localAddress"/> stopped answering: returns that address again when services answer
+    /// there within <see cref="RelocateTries"/> tries (another window took the port, or they were only slow), otherwise calls
+    /// <paramref name="startLocal"/>.</summary>
+    public static async Task<Uri> RelocateAsync(Uri localAddress, Func<CancellationToken, Task<Uri>> startLocal, CancellationToken cancel = default)
+    {
+        for (int i = 0; i < RelocateTries; i++)
+        {
+            if (i > 0)
+                await Task.Delay(RelocatePause, cancel).ConfigureAwait(false);
+            if (await AnswersAsync(localAddress, ProbeTimeout, cancel).ConfigureAwait(false))
+                return localAddress;
+        }
+        return await startLocal(cancel).ConfigureAwait(false);
+    }
+
     /// <summary>True when the services answer their health check at <paramref name="address"/> within <paramref name="timeout"/>.</summary>
     public static async Task<bool> AnswersAsync(Uri address, TimeSpan timeout, CancellationToken cancel = default)
     {

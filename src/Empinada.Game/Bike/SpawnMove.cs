@@ -65,6 +65,9 @@ internal static class SpawnMove
         return (byDistance.Find(s => !Taken(bikes, s.Transform.Position, mover)) ?? byDistance.FirstOrDefault())?.Transform;
     }
 
+    /// <summary>True when no bike stands at <paramref name="point"/>.</summary>
+    public static bool IsFree(World world, Vector3 point) => !Taken(world.FindAllWithTag(BikeBuilder.BikeTag), point, null);
+
     /// <summary>The heading of <paramref name="t"/> in degrees, laid flat.</summary>
     public static float Heading(Transform t) => Quat.ToEuler(t.Rotation).Y;
 

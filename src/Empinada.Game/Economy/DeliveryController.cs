@@ -13,6 +13,10 @@ public sealed class DeliveryController : NetworkedComponent
     /// <summary>True while the bike's owner carries a package (written by the owner).</summary>
     public readonly ReplicatedValue<bool> isOnDelivery = new();
 
+    /// <summary>The delivery place (index into the map's delivery places) of the package carried, -1 without one (written by the
+    /// owner), so a rider who leaves the room and comes back can finish the delivery.</summary>
+    public readonly ReplicatedValue<int> destinoEntrega = new(-1);
+
     /// <summary>The locally owned bike's delivery controller in <paramref name="world"/>, or null.</summary>
     public static DeliveryController? GetInstance(World world) =>
         world.Shared<LocalDelivery>().Controller is { IsDestroyed: false } local ? local : null;

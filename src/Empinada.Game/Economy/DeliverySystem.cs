@@ -58,7 +58,11 @@ public sealed class DeliverySystem : Component, ITemplateChecked
         {
             SetShown(getPackageBtn, false, force: true);
             SetShown(deliverPackageBtn, false, force: true);
-            RandomizeGetPackagePoint();
+            // A rider back in a room that kept their package goes on to the same delivery place.
+            if (local.isOnDelivery.Value && local.destinoEntrega.Value >= 0 && local.destinoEntrega.Value < deliverPoints.Count)
+                PlaceDelivery(local.destinoEntrega.Value);
+            else
+                RandomizeGetPackagePoint();
             mt = local.GetComponent<MotoStatus>();
             firstTime = true;
         }
@@ -74,13 +78,18 @@ public sealed class DeliverySystem : Component, ITemplateChecked
     {
         SetShown(deliverPackageBtn, false);
         DestroyMarkers();
-        if (getPackageTemplate == null || Draw(getPoints) is not { } place)
+        if (getPackageTemplate == null || Draw(getPoints) is not { } k)
             return;
+        var place = getPoints[k];
         var marker = Instantiate(getPackageTemplate, place.Transform.Position, place.Transform.Rotation);
         var label = marker.Transform.ChildCount > 1 ? marker.Transform.GetChild(1) : null;
         label?.Position = place.Transform.Position;
         getPackage = label?.SceneObject.GetComponent<DeliveryDistance>();
-        DeliveryController.GetInstance(World)?.isOnDelivery.Value = false;
+        if (DeliveryController.GetInstance(World) is { } local)
+        {
+            local.isOnDelivery.Value = false;
+            local.destinoEntrega.Value = -1;
+        }
         getPackage?.distance = UnmeasuredDistance;
         MiniMap.GetInstance(World)?.UpdateGetPackageIcon(marker);
     }
@@ -90,11 +99,23 @@ public sealed class DeliverySystem : Component, ITemplateChecked
     {
         SetShown(getPackageBtn, false);
         DestroyMarkers();
-        if (deliverPackageTemplate == null || Draw(deliverPoints) is not { } place)
+        if (Draw(deliverPoints) is { } k)
+            PlaceDelivery(k);
+    }
+
+    // The delivery marker at delivery place k, with the package on the bike.
+    private void PlaceDelivery(int k)
+    {
+        if (deliverPackageTemplate == null)
             return;
+        var place = deliverPoints[k];
         var marker = Instantiate(deliverPackageTemplate, place.Transform.Position, place.Transform.Rotation);
         deliver = marker.GetComponent<DeliveryDistance>();
-        DeliveryController.GetInstance(World)?.isOnDelivery.Value = true;
+        if (DeliveryController.GetInstance(World) is { } local)
+        {
+            local.isOnDelivery.Value = true;
+            local.destinoEntrega.Value = k;
+        }
         deliver?.distance = UnmeasuredDistance;
         MiniMap.GetInstance(World)?.UpdateDeliveryIcon(marker);
     }
@@ -131,15 +152,15 @@ public sealed class DeliverySystem : Component, ITemplateChecked
         getPackage = null;
     }
 
-    // Every place of the list can be drawn.
-    private SceneObject? Draw(List<SceneObject> places)
+    // Every place of the list can be drawn; the index of the drawn one.
+    private int? Draw(List<SceneObject> places)
     {
         if (places.Count == 0)
         {
             Log.Warning("DeliverySystem: a list of places is empty; no marker placed.");
             return null;
         }
-        return places[Random.Range(0, places.Count)];
+        return Random.Range(0, places.Count);
     }
 
     private void ShowEarnings() => moneyText?.Value = EarningsText(moneyAmount);

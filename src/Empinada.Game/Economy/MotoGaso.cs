@@ -6,8 +6,8 @@ namespace Empinada.Game.Economy;
 
 /// <summary>The bike's fuel tank: empties at a constant rate while the engine runs; when dry the engine stops, the bike freezes
 /// where it is and falls silent, and the refill-tank button shows. At a gas station the refuel button adds fuel per press.</summary>
-/// <remarks>Not replicated and not stored: every bike starts full, and a frozen bike stays still for the others because its pose
-/// comes from its owner.</remarks>
+/// <remarks>Not stored: a bike starts full, unless its rider comes back to a room that kept their tank; a frozen bike stays still for
+/// the others because its pose comes from its owner.</remarks>
 public sealed class MotoGaso : Component
 {
     /// <summary>The tag of a gas station's trigger volume.</summary>
@@ -59,6 +59,16 @@ public sealed class MotoGaso : Component
         AtualizarUI();
         if (combustivelAtual > 0f && !motorLigado)
             LigarMotor();
+    }
+
+    /// <summary>Takes back the tank of a rider who came back to the room: <paramref name="fuel"/> units, and with none left the
+    /// engine stops as it did when the tank ran dry.</summary>
+    public void Restaurar(float fuel)
+    {
+        combustivelAtual = Math.Clamp(fuel, 0f, combustivelMaximo);
+        AtualizarUI();
+        if (combustivelAtual <= 0f)
+            DesligarMotor();
     }
 
     /// <summary>The refill-tank button, anywhere: fills the tank and starts the engine.</summary>

@@ -1,5 +1,6 @@
 using Empinada.Engine.Core;
 using Empinada.Engine.Services;
+using Empinada.Protocol;
 
 namespace Empinada.Game.Multiplayer;
 
@@ -17,9 +18,24 @@ public sealed class Initialize : Component
             if (online.Client == null)
             {
                 var setup = World.Shared<OnlineServicesSetup>();
-                var address = await ServicesLocator.ResolveAsync(ConfiguredAddress(setup), StartLocalAsync, setup.LocalAddress);
-                online.Client ??= new ServicesClient(address, new ServicesClientOptions { DeviceKey = setup.DeviceKey });
-                Log.Info($"Online services at {address}");
+                var configured = ConfiguredAddress(setup);
+                var local = setup.LocalAddress ?? ServicesDefaults.LocalAddress;
+                var startLocal = StartLocal(setup);
+                bool own = false;
+                var address = await ServicesLocator.ResolveAsync(configured, async cancel =>
+                {
+                    own = true;
+                    return await startLocal(cancel);
+                }, local);
+                if (online.Client == null)
+                {
+                    online.Client = new ServicesClient(address, new ServicesClientOptions { DeviceKey = setup.DeviceKey });
+                    online.IsOwn = own;
+                    // Services found at the local address belong to another window, which may close before this one.
+                    if (configured == null && !own)
+                        online.RelocateWith(local, startLocal, setup.DeviceKey, World.Log);
+                }
+                Log.Info($"Online services at {address}{(own ? ", started in this process" : "")}");
             }
             await online.Client.SignInAnonymouslyAsync();
             Log.Info($"Signed in as {online.Client.PlayerId}");
@@ -43,7 +59,8 @@ public sealed class Initialize : Component
             : throw new UriFormatException($"the services address setting '{text}' is not an http(s) address");
     }
 
-    private Task<Uri> StartLocalAsync(CancellationToken cancel) =>
-        World.Shared<OnlineServicesSetup>().StartLocal?.Invoke(cancel)
+    // Outlives this component: relocating later, from the menu or the map, starts the services through it too.
+    private static Func<CancellationToken, Task<Uri>> StartLocal(OnlineServicesSetup setup) => cancel =>
+        setup.StartLocal?.Invoke(cancel)
         ?? throw new InvalidOperationException("nothing answers at the local services address and this program cannot start the services itself");
 }

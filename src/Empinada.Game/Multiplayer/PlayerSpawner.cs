@@ -1,3 +1,4 @@
+using System.Numerics;
 using Empinada.Engine.Core;
 using Empinada.Engine.Networking;
 using Empinada.Game.Bike;
@@ -16,11 +17,21 @@ public sealed class PlayerSpawner : NetworkedComponent, ITemplateChecked
     /// <summary>The name of the server request that spawns a bike.</summary>
     public const string SpawnPlayerRequest = "SpawnPlayer";
 
+    /// <summary>The name of the server request that shows the player's rejoin ticket, sent before the spawn request.</summary>
+    public const string RejoinTicketRequest = "RejoinTicket";
+
+    /// <summary>How far above the place a rider left the bike comes back, so its wheels start clear of the road.</summary>
+    public const float ReturnLift = 0.3f;
+
     /// <summary>The bike templates; a template's position is its bike id, the value stored under "IdBike".</summary>
     public List<ObjectTemplate> bikeTemplates = [];
 
     /// <summary>Registers the server request.</summary>
-    public PlayerSpawner() => RegisterServerRequest(SpawnPlayerRequest, OnSpawnPlayer);
+    public PlayerSpawner()
+    {
+        RegisterServerRequest(SpawnPlayerRequest, OnSpawnPlayer);
+        RegisterServerRequest(RejoinTicketRequest, OnRejoinTicket);
+    }
 
     /// <summary>Every spawn point of the scene, one list for all spawners of this world; refreshed at each spawner's creation.</summary>
     public List<SceneObject> spawners
@@ -45,7 +56,38 @@ public sealed class PlayerSpawner : NetworkedComponent, ITemplateChecked
         }
         // Every spawn point can be drawn, so two players do not start inside each other.
         int spawner = Random.Range(0, spawners.Count);
+        // Requests arrive in order: the host knows who this is before it builds the bike.
+        SendRejoinTicket(RejoinTicket.For(World, RoomName()));
         SendSpawnPlayer(OwnerClientId, StoredBikeId(), spawner);
+    }
+
+    // The joined lobby for an online room, else the address of the host reached.
+    private string RoomName()
+    {
+        if (Settings.GetInt(SettingsKeys.Mode, PlayMode.HostOnline) == PlayMode.JoinOnline)
+            return "lobby " + Settings.GetString(SettingsKeys.Id, "");
+        var transport = NetworkManager?.Transport;
+        return $"host {transport?.Address}:{transport?.Port}";
+    }
+
+    internal bool SendRejoinTicket(Ticket ticket) =>
+        SendServerRequest(RejoinTicketRequest, w =>
+        {
+            w.Write(ticket.High);
+            w.Write(ticket.Low);
+        });
+
+    private void OnRejoinTicket(ServerRequestContext request)
+    {
+        var ticket = new Ticket(request.Args.ReadUInt64(), request.Args.ReadUInt64());
+        request.Args.ExpectEnd();
+        if (NetworkManager is not { IsServer: true } manager || request.SenderClientId != OwnerClientId)
+        {
+            Log.Warning($"{this}: refused {RejoinTicketRequest} from client {request.SenderClientId}.");
+            return;
+        }
+        if (!RoomMemory.Of(manager).Introduce(request.SenderClientId, ticket))
+            Log.Warning($"{this}: refused {RejoinTicketRequest} from client {request.SenderClientId}: it showed one already, or another player in the room holds it.");
     }
 
     /// <summary>The stored bike id, or bike 0 when the stored one is not in the list (a profile from another version, say), so the player still gets a bike.</summary>
@@ -83,12 +125,24 @@ public sealed class PlayerSpawner : NetworkedComponent, ITemplateChecked
             Log.Warning($"{this}: refused {SpawnPlayerRequest}: {refusal}.");
             return false;
         }
-        // Two players drawing the same point would otherwise start inside each other, and the newcomer would knock the other off.
-        int at = SpawnMove.FirstFree(World, spawners, spawner);
-        if (at != spawner)
-            Log.Info($"{this}: spawn point {spawner} has a bike on it; the bike starts at spawn point {at}.");
-        var point = spawners[at].Transform;
-        manager!.InstantiateAndSpawn(bikeTemplates[motoID], point.Position, point.Rotation, playerId, isPlayerObject: true, destroyWithScene: false);
+        var back = RoomMemory.Of(manager!).TakeBack(playerId, Time.RealTimeAsDouble);
+        Vector3 position;
+        Quaternion rotation;
+        if (back != null && SpawnMove.IsFree(World, back.Position))
+        {
+            Log.Info($"{this}: client {playerId} is back; the bike starts where it was left.");
+            (position, rotation) = (back.Position + Vector3.UnitY * ReturnLift, RejoinState.Upright(back.Yaw));
+        }
+        else
+        {
+            // Two players drawing the same point would otherwise start inside each other, and the newcomer would knock the other off.
+            int at = SpawnMove.FirstFree(World, spawners, spawner);
+            if (at != spawner)
+                Log.Info($"{this}: spawn point {spawner} has a bike on it; the bike starts at spawn point {at}.");
+            (position, rotation) = (spawners[at].Transform.Position, spawners[at].Transform.Rotation);
+        }
+        manager!.InstantiateAndSpawn(bikeTemplates[motoID], position, rotation, playerId, isPlayerObject: true, destroyWithScene: false,
+            prepare: back == null ? null : bike => RejoinState.Write(bike, back));
         return true;
     }
 

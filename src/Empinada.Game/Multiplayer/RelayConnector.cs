@@ -48,6 +48,9 @@ public sealed class RelayConnector : NetworkedComponent, ITemplateChecked
     /// <summary>A joined client was disconnected.</summary>
     public const string HostClosedText = "O Host fechou o servidor.";
 
+    /// <summary>The background watch took the host out of its room.</summary>
+    public const string MinimisedText = "A sala foi fechada porque o jogo ficou minimizado por muito tempo.";
+
     /// <summary>The host's periodic relay check failed; the service's message follows.</summary>
     public const string HeartbeatFailedText = "Não foi possivel continuar uma conexão com o servidor, cheque se a sua conexão a internet é estavel. Se o problema persistir reinicie o jogo. \nMensagem de Erro: ";
 
@@ -103,12 +106,17 @@ public sealed class RelayConnector : NetworkedComponent, ITemplateChecked
             return;
         try
         {
-            var client = Client ?? throw new InvalidOperationException("the online services were not found at start-up");
-            if (!client.IsSignedIn)
-                await client.SignInAnonymouslyAsync();
+            var online = World.Shared<OnlineServices>();
+            await online.CallAsync(SignInIfNeeded);
             loadingScreen?.SetActive(willAppearloadingScreen);
             int maxPlayers = Settings.GetInt(SettingsKeys.LobbyMaxPlayers, DefaultMaxPlayers);
-            lobbyAll = await client.Relay.CreateAllocationAsync(maxPlayers);
+            // The room's first call finds the services again when the ones in use stopped answering; the rest go where it went.
+            ServicesClient client = null!;
+            lobbyAll = await online.CallAsync(c =>
+            {
+                client = c;
+                return c.Relay.CreateAllocationAsync(maxPlayers);
+            });
             if (IsDestroyed)
                 return;
             manager.Transport.SetRelayServerData(RelayServerData.FromAllocation(lobbyAll));
@@ -157,10 +165,15 @@ public sealed class RelayConnector : NetworkedComponent, ITemplateChecked
         ServicesClient client;
         try
         {
-            client = Client ?? throw new InvalidOperationException("the online services were not found at start-up");
-            if (!client.IsSignedIn)
-                await client.SignInAnonymouslyAsync();
-            lobby = await client.Lobbies.JoinLobbyByIdAsync(lobbyId);
+            var online = World.Shared<OnlineServices>();
+            await online.CallAsync(SignInIfNeeded);
+            ServicesClient joined = null!;
+            lobby = await online.CallAsync(c =>
+            {
+                joined = c;
+                return c.Lobbies.JoinLobbyByIdAsync(lobbyId);
+            });
+            client = joined;
             Log.Info("Joined lobby");
         }
         catch (Exception e) when (e is ServicesException or InvalidOperationException)
@@ -194,6 +207,13 @@ public sealed class RelayConnector : NetworkedComponent, ITemplateChecked
         {
             JoinFailed(e);
         }
+    }
+
+    private static async Task<bool> SignInIfNeeded(ServicesClient client)
+    {
+        if (!client.IsSignedIn)
+            await client.SignInAnonymouslyAsync();
+        return true;
     }
 
     /// <summary>Starts a host on this machine at 127.0.0.1 (port from <see cref="LocalHostOptions"/>); when it stops, the menu comes back.</summary>
@@ -230,6 +250,7 @@ public sealed class RelayConnector : NetworkedComponent, ITemplateChecked
                 if (isInBackground)
                 {
                     Log.Info("Leaving");
+                    Settings.SetString(SettingsKeys.Error, MinimisedText);
                     Leave();
                     yield break;
                 }
@@ -275,7 +296,11 @@ public sealed class RelayConnector : NetworkedComponent, ITemplateChecked
     }
 
     /// <inheritdoc />
-    protected override void OnDestroyed() => TearDownAsync(World.Scenes.IsUnloading).LogFailure(Log, "Leaving the room");
+    protected override void OnDestroyed()
+    {
+        World.Shared<Browser.ListAfterRoom>().Due = true;
+        TearDownAsync(World.Scenes.IsUnloading).LogFailure(Log, "Leaving the room");
+    }
 
     private async Task TearDownAsync(bool sceneReplaced)
     {
@@ -319,7 +344,11 @@ public sealed class RelayConnector : NetworkedComponent, ITemplateChecked
         {
             _left = true;
             if (LeaveLobby(host) is { } leaving)
-                World.App.FinishBeforeExit(Quietly(leaving, "leaving the lobby"));
+            {
+                var quietly = Quietly(leaving, "leaving the lobby");
+                World.App.FinishBeforeExit(quietly);
+                World.Shared<Browser.ListAfterRoom>().Leaving = quietly;
+            }
         }
         if (FindManagerObject() is { } managerObject)
             World.Destroy(managerObject);

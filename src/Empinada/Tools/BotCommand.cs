@@ -15,8 +15,8 @@ internal sealed class BotCommand : ICommand
     public string Name => "bot";
 
     public string Summary =>
-        "a headless player of the real game against the given services; prints one event a line (listed, room, spawned, player joined, " +
-        "player left, chat, ride done, leaving, menu, menu error, join refused, no room)";
+        "a headless player of the real game, on the given services or on those it finds or starts as the game does; prints one event a " +
+        "line (services, listed, room, spawned, player joined, player left, chat, ride done, leaving, menu, menu error, join refused, no room)";
 
     public IReadOnlyList<CommandOption> Options => BotOptions.Declared;
 
@@ -25,8 +25,9 @@ internal sealed class BotCommand : ICommand
         var options = BotOptions.Parse(args);
         var log = new Logger(new StandardErrorLogSink { MinimumLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning });
         using var world = new World(new WorldOptions { Log = log, Settings = SettingsStore.InMemory(log) });
+        InProcessServices.Install(world, args, log);
         var setup = world.Shared<OnlineServicesSetup>();
-        setup.Address = options.Services;
+        setup.Address = options.Services ?? setup.Address;
         if (options.ProfileFolder != null)
             setup.DeviceKey = DeviceKey.LoadOrCreate(options.ProfileFolder, log);
         if (options.Version != null)

@@ -18,7 +18,7 @@ internal sealed class BotOptions
     /// <summary>Every option of the bot command.</summary>
     public static readonly IReadOnlyList<CommandOption> Declared =
     [
-        new("--services", "URL", "the online services to play against (required)"),
+        new("--services", "URL", "the online services to play against; without it the bot finds or starts them as the game does"),
         new("--host", "ROOM", "host a room of this name (or --join-first)"),
         CommandOption.Flag("--join-first", "join the newest listed room (or --host ROOM)"),
         new("--name", "NAME", "the rider's name (required)"),
@@ -34,7 +34,8 @@ internal sealed class BotOptions
         CommandOption.Flag("--verbose", "log the game's info lines too"),
     ];
 
-    public required Uri Services { get; init; }
+    /// <summary>The services to use; null to find them as the game does (another window's on this machine, else its own).</summary>
+    public Uri? Services { get; init; }
 
     /// <summary>The room to host, or null to join the newest listed room.</summary>
     public string? HostRoom { get; init; }
@@ -98,7 +99,7 @@ internal sealed class BotOptions
         // The window brings its own keyboard, which would stand in for the script's held controls.
         return new BotOptions
         {
-            Services = ServicesAddress(args),
+            Services = args.Has("--services") ? ServicesAddress(args) : null,
             HostRoom = room,
             Name = name,
             Ride = args.Has("--ride") ? RideScript.Parse(args.Get("--ride"), "--ride") : null,

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Empinada.Engine.Core;
+using Empinada.Engine.Services;
 using Empinada.Engine.UI;
 using Empinada.Game;
 using Empinada.Game.Bike;
@@ -45,6 +46,7 @@ internal sealed class BotPlayer
     private bool _rideDone;
     private int _respawns;
     private double? _leaveDeadline;
+    private ServicesClient? _servicesShown;
 
     public BotPlayer(World world, BotOptions options, BotEvents events, RideInput? ride)
     {
@@ -74,6 +76,7 @@ internal sealed class BotPlayer
             _ride.Inner = _world.Input.Source;
             _world.Input.Source = _ride;
         }
+        ShowServices();
         switch (_world.Scenes.Active?.BuildIndex)
         {
             case SceneIndex.Map:
@@ -105,6 +108,16 @@ internal sealed class BotPlayer
         _leaveDeadline = Now + LeavePatience;
         _events.Write("leaving");
         LeaveHud.Of(_world)!.Press();
+    }
+
+    // "services ADDRESS own" for services started in this process, "found" for another's; again whenever the bot moves to others.
+    private void ShowServices()
+    {
+        var online = _world.Shared<OnlineServices>();
+        if (!online.IsSignedIn || online.Client == _servicesShown)
+            return;
+        _servicesShown = online.Client;
+        _events.Write("services", $"{online.Client!.BaseAddress} {(online.IsOwn ? "own" : "found")}");
     }
 
     private void InMenu()

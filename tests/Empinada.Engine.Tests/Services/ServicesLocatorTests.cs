@@ -26,6 +26,8 @@ public sealed class ServicesLocatorTests
 
         await using var running = await ServicesHost.StartAsync(new ServicesOptions { HttpPort = 0, RelayPort = 0 });
         Assert.Equal(running.HttpAddress, await ServicesLocator.ResolveAsync(null, MustNotStart, running.HttpAddress));
+        // Looking again after a failed call keeps services that answer there (another window's, or ones that were only slow).
+        Assert.Equal(running.HttpAddress, await ServicesLocator.RelocateAsync(running.HttpAddress, MustNotStart));
     }
 
     [Fact]

@@ -6,6 +6,7 @@ using Empinada.Game.Content.Hud;
 using Empinada.Game.Content.Scenes;
 using Empinada.Game.Economy;
 using Empinada.Game.Multiplayer;
+using Empinada.Game.Multiplayer.Browser;
 using Empinada.Protocol;
 using Empinada.Services;
 using Empinada.Services.Limits;
@@ -108,6 +109,8 @@ public sealed class OnlineRoomTests : IAsyncLifetime
         Assert.Equal(1, players);
         Assert.Equal(SceneIndex.Map, host.World.Scenes.Active!.BuildIndex);
         Assert.True(host.Manager!.IsHost);
+        // Back in the menu, the room list fills without the refresh button.
+        Until(() => client.World.FindComponents<ServerPanelManager>().Any(p => p.lobby?.Name == "Sala"), "the room listed in the joiner's menu", host, client);
     }
 
     [Fact]
@@ -165,7 +168,7 @@ public sealed class OnlineRoomTests : IAsyncLifetime
         Assert.Equal(SceneIndex.Map, host.World.Scenes.Active!.BuildIndex);
         host.World.SetFocus(false);
         Until(() => InMenu(host), "the host back in the menu", host);
-        Assert.Null(MenuMessage(host));
+        Assert.Equal(RelayConnector.MinimisedText, MenuMessage(host));
     }
 
     private static async Task<RunningServices> StartServicesAsync() =>

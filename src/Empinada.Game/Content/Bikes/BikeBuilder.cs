@@ -106,6 +106,7 @@ internal sealed class BikeBuilder(World world, BikeDesign d, BikeAssets assets, 
         Crash(root, seat, rightGrip, rightPeg);
         BikeFeatures.Add(root, d, assets);
         root.AddComponent<WheelieMeter>();
+        root.AddComponent<RejoinState>();
         var suspension = root.AddComponent<MotoSuspensionManager>();
         suspension.fSuspension = parts.Fork;
         suspension.rSuspension = parts.SwingArm;

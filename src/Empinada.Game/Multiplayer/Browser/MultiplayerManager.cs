@@ -43,7 +43,7 @@ public sealed class MultiplayerManager : Component, ITemplateChecked
 
     private ServicesClient? Client => World.Shared<OnlineServices>() is { IsSignedIn: true } s ? s.Client : null;
 
-    protected override void OnCreate() => StartRoutine(LeaveStaleLobbies());
+    protected override void OnCreate() => StartRoutine(Opening());
 
     protected override void FrameStep()
     {
@@ -56,8 +56,8 @@ public sealed class MultiplayerManager : Component, ITemplateChecked
     /// <summary>Lists the first page anew.</summary>
     public void Refresh()
     {
-        if (Client is { } client)
-            StartRoutine(RefreshRoutine(client));
+        if (Client != null)
+            StartRoutine(RefreshRoutine());
     }
 
     /// <summary>Loads a further page once the list's bar reaches its end (0).</summary>
@@ -75,11 +75,11 @@ public sealed class MultiplayerManager : Component, ITemplateChecked
     public IEnumerator LoadSalas()
     {
         yield return new WaitRealSeconds(PageDelay);
-        if (queryOptions == null || response == null || Client is not { } client)
+        if (queryOptions is not { } options || response == null || Client == null)
             yield break;
-        queryOptions.ContinuationToken = response.ContinuationToken;
-        Log.Info(queryOptions.ContinuationToken ?? "");
-        var query = client.Lobbies.QueryLobbiesAsync(queryOptions);
+        options.ContinuationToken = response.ContinuationToken;
+        Log.Info(options.ContinuationToken ?? "");
+        var query = Query(options);
         Log.Info("Completing");
         yield return query;
         Log.Info("Complete");
@@ -130,6 +130,20 @@ public sealed class MultiplayerManager : Component, ITemplateChecked
         return true;
     }
 
+    private IEnumerator Opening()
+    {
+        yield return LeaveStaleLobbies();
+        // Back from a room, the list is filled without waiting for the refresh button.
+        var after = World.Shared<ListAfterRoom>();
+        if (!after.Due)
+            yield break;
+        after.Due = false;
+        if (after.Leaving is { } leaving)
+            yield return new WaitForTask(leaving);
+        after.Leaving = null;
+        Refresh();
+    }
+
     private IEnumerator LeaveStaleLobbies()
     {
         if (Client is not { } client || client.PlayerId is not { } me)
@@ -147,7 +161,7 @@ public sealed class MultiplayerManager : Component, ITemplateChecked
         }
     }
 
-    private IEnumerator RefreshRoutine(ServicesClient client)
+    private IEnumerator RefreshRoutine()
     {
         if (ContentParent != null)
         {
@@ -155,10 +169,13 @@ public sealed class MultiplayerManager : Component, ITemplateChecked
                 World.Destroy(child.SceneObject);
         }
         queryOptions = FirstPage();
-        var query = client.Lobbies.QueryLobbiesAsync(queryOptions);
+        var query = Query(queryOptions);
         yield return query;
         Listed(query);
     }
+
+    // Through the world's connection, so a listing finds the services again when the ones in use stopped answering.
+    private Task<LobbyQueryResult> Query(LobbyQuery options) => World.Shared<OnlineServices>().CallAsync(c => c.Lobbies.QueryLobbiesAsync(options));
 
     private static LobbyQuery FirstPage() => new()
     {
