@@ -16,6 +16,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
@@ -104,6 +105,19 @@ public static class ServicesHost
         }
     }
 
+    // Only the configured proxies are believed (not loopback, which the defaults trust), and a chain of them is followed back to the
+    // first address none of them sent.
+    private static ForwardedHeadersOptions ForwardedFrom(IReadOnlyList<IPAddress> proxies)
+    {
+        var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = null };
+        forwarded.KnownIPNetworks.Clear();
+        forwarded.KnownProxies.Clear();
+        // A proxy's IPv4 address reaches a dual-stack socket as its IPv6 form.
+        foreach (var proxy in proxies.SelectMany(p => p.AddressFamily == AddressFamily.InterNetwork ? [p, p.MapToIPv6()] : new[] { p }))
+            forwarded.KnownProxies.Add(proxy);
+        return forwarded;
+    }
+
     private static WebApplication BuildApp(ServicesOptions options, ILogger log, ServicesState state, RelayFront relay, IPEndPoint relayEndPoint)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
@@ -120,6 +134,8 @@ public static class ServicesHost
             });
         });
         var app = builder.Build();
+        if (options.TrustedProxies.Count > 0)
+            app.UseForwardedHeaders(ForwardedFrom(options.TrustedProxies));
         app.Use(async (context, next) =>
         {
             try

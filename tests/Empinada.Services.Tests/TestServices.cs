@@ -1,3 +1,4 @@
+using System.Net;
 using System.Net.Http.Json;
 using System.Text.Json;
 using Empinada.Engine.Services;
@@ -46,11 +47,12 @@ internal sealed class TestServices : IAsyncDisposable
 
     /// <summary>Services whose caps are far from the tests' way unless a test sets them.</summary>
     public static async Task<TestServices> StartAsync(TestStore store = TestStore.Memory, RateLimits? limits = null, int lobbiesPerPlayer = 100,
-        int lobbiesPerAddress = 100, int maxLobbies = 5000, int livePlayersPerAddress = 1000, IReadOnlyList<BikeLimits>? recordBikes = null)
+        int lobbiesPerAddress = 100, int maxLobbies = 5000, int livePlayersPerAddress = 1000, IReadOnlyList<BikeLimits>? recordBikes = null,
+        IReadOnlyList<IPAddress>? trustedProxies = null, string? statusKey = null)
     {
         var clock = new ManualClock();
         var running = await ServicesHost.StartAsync(Options(store == TestStore.Redis ? $"test-{Guid.NewGuid():N}:" : null, clock, limits, lobbiesPerPlayer,
-            lobbiesPerAddress, maxLobbies, livePlayersPerAddress, recordBikes: recordBikes));
+            lobbiesPerAddress, maxLobbies, livePlayersPerAddress, recordBikes: recordBikes, trustedProxies: trustedProxies, statusKey: statusKey));
         return new TestServices(running, clock);
     }
 
@@ -70,8 +72,11 @@ internal sealed class TestServices : IAsyncDisposable
     }
 
     private static ServicesOptions Options(string? redisPrefix, ManualClock clock, RateLimits? limits, int lobbiesPerPlayer, int lobbiesPerAddress,
-        int maxLobbies, int livePlayersPerAddress, string? node = null, RedisServer? server = null, IReadOnlyList<BikeLimits>? recordBikes = null) => new()
+        int maxLobbies, int livePlayersPerAddress, string? node = null, RedisServer? server = null, IReadOnlyList<BikeLimits>? recordBikes = null,
+        IReadOnlyList<IPAddress>? trustedProxies = null, string? statusKey = null) => new()
     {
+        TrustedProxies = trustedProxies ?? [],
+        StatusKey = statusKey,
         RecordBikes = recordBikes ?? [],
         Store = redisPrefix != null ? (server ?? Redis).Address : null,
         StorePrefix = redisPrefix ?? "",
