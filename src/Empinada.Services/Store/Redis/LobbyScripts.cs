@@ -3,7 +3,7 @@ namespace Empinada.Services.Store.Redis;
 /// <summary>The lobby operations as scripts, each run atomically by the server, so instances sharing the store never see a half-made
 /// lobby or count a seat twice.</summary>
 /// <remarks>Keys under the prefix: lobby:ID (a hash), lobby:ID:players (members by seat order), lobby:ID:unconfirmed (members not yet
-/// in the room, by join time), lobbies:seq (every lobby by creation order), lobbies:beat (by last heartbeat), lobbies:pending
+/// in the room, by join time), lobby:ID:lapsed (players whose join lapsed, by when a new join may hold a seat again), lobbies:seq (every lobby by creation order), lobbies:beat (by last heartbeat), lobbies:pending
 /// ("ID|PLAYER" by join time), hosted:player:ID and hosted:address:A (lobbies hosted), joined:PLAYER (lobbies joined) and
 /// room:ALLOCATION (the lobby of a relay allocation). Times are milliseconds of the services' clock; every key also expires on its
 /// own after the removal timeout and a margin, so nothing outlives an outage of every instance.</remarks>
@@ -17,6 +17,12 @@ internal static class LobbyScripts
           redis.call('PEXPIRE', L, ttl)
           redis.call('PEXPIRE', L .. ':players', ttl)
           redis.call('PEXPIRE', L .. ':unconfirmed', ttl)
+          redis.call('PEXPIRE', L .. ':lapsed', ttl)
+        end
+        -- Only the host and the members the relay has seen in the room fill a lobby.
+        local function confirmed(id)
+          local L = lobbyKey(id)
+          return redis.call('ZCARD', L .. ':players') - redis.call('ZCARD', L .. ':unconfirmed')
         end
         local function addMember(id, player, ttl)
           local L = lobbyKey(id)
@@ -41,7 +47,7 @@ internal static class LobbyScripts
           if h[1] then redis.call('SREM', P .. 'hosted:player:' .. h[1], id) end
           if h[2] then redis.call('SREM', P .. 'hosted:address:' .. h[2], id) end
           if h[3] and h[3] ~= '' and redis.call('GET', P .. 'room:' .. h[3]) == id then redis.call('DEL', P .. 'room:' .. h[3]) end
-          redis.call('DEL', L, L .. ':players', L .. ':unconfirmed')
+          redis.call('DEL', L, L .. ':players', L .. ':unconfirmed', L .. ':lapsed')
           redis.call('ZREM', P .. 'lobbies:seq', id)
           redis.call('ZREM', P .. 'lobbies:beat', id)
         end
@@ -110,8 +116,8 @@ internal static class LobbyScripts
             local L = lobbyKey(id)
             local h = redis.call('HMGET', L, 'name', 'max', 'priv', 'beat', 'host', 'created', 'data')
             if h[1] and h[3] == '0' and tonumber(h[4]) > stale then
-              local players = redis.call('ZCARD', L .. ':players')
               local max = tonumber(h[2])
+              local players = math.min(redis.call('ZCARD', L .. ':players'), max)
               local ok = true
               for _, f in ipairs(filters) do
                 local v
@@ -133,14 +139,24 @@ internal static class LobbyScripts
         return out
         """;
 
-    /// <summary>ARGV: prefix, id, player, now, key lifetime, whether seats wait for the relay (1/0 is read from the lobby).</summary>
+    /// <summary>ARGV: prefix, id, player, now, key lifetime. A join waiting for the relay counts once until its window ends; a player
+    /// whose join lapsed gets the members' view without a seat ('guest') until its wait is over.</summary>
     public const string Join = Helpers + """
         local id, player, now, ttl = ARGV[2], ARGV[3], tonumber(ARGV[4]), tonumber(ARGV[5])
         local L = lobbyKey(id)
         local h = redis.call('HMGET', L, 'max', 'room')
         if not h[1] then return {'missing'} end
         if not redis.call('ZSCORE', L .. ':players', player) then
-          if tonumber(h[1]) - redis.call('ZCARD', L .. ':players') <= 0 then return {'full'} end
+          if tonumber(h[1]) - confirmed(id) <= 0 then return {'full'} end
+          if h[2] ~= '' then
+            local waits = redis.call('ZSCORE', L .. ':lapsed', player)
+            if waits and tonumber(waits) > now then
+              local out = view(id)
+              out[1] = 'guest'
+              return out
+            end
+            redis.call('ZREM', L .. ':lapsed', player)
+          end
           addMember(id, player, ttl)
           if h[2] ~= '' then
             redis.call('ZADD', L .. ':unconfirmed', now, player)
@@ -198,8 +214,9 @@ internal static class LobbyScripts
         local h = redis.call('HMGET', L, 'host', 'max')
         if not h[1] or h[1] == ARGV[3] then return 0 end
         redis.call('ZREM', L .. ':unconfirmed', ARGV[3])
+        redis.call('ZREM', L .. ':lapsed', ARGV[3])
         redis.call('ZREM', P .. 'lobbies:pending', id .. '|' .. ARGV[3])
-        if not redis.call('ZSCORE', L .. ':players', ARGV[3]) and tonumber(h[2]) - redis.call('ZCARD', L .. ':players') > 0 then
+        if not redis.call('ZSCORE', L .. ':players', ARGV[3]) and tonumber(h[2]) - confirmed(id) > 0 then
           addMember(id, ARGV[3], tonumber(ARGV[4]))
         end
         return 1
@@ -221,13 +238,21 @@ internal static class LobbyScripts
         return 1
         """;
 
-    /// <summary>ARGV: prefix, heartbeat-before time, joined-before time. Returns the lobbies removed.</summary>
+    /// <summary>ARGV: prefix, heartbeat-before time, joined-before time, now, when a lapsed player's join may hold a seat again, key
+    /// lifetime. Returns the lobbies removed.</summary>
     public const string Sweep = Helpers + """
         local dead = redis.call('ZRANGEBYSCORE', P .. 'lobbies:beat', '-inf', ARGV[2], 'LIMIT', 0, 1000)
         for _, id in ipairs(dead) do removeLobby(id) end
         for _, m in ipairs(redis.call('ZRANGEBYSCORE', P .. 'lobbies:pending', '-inf', ARGV[3], 'LIMIT', 0, 1000)) do
           local at = string.find(m, '|', 1, true)
-          removeMember(string.sub(m, 1, at - 1), string.sub(m, at + 1))
+          local id, player = string.sub(m, 1, at - 1), string.sub(m, at + 1)
+          removeMember(id, player)
+          local L = lobbyKey(id)
+          if redis.call('EXISTS', L) == 1 then
+            redis.call('ZREMRANGEBYSCORE', L .. ':lapsed', '-inf', ARGV[4])
+            redis.call('ZADD', L .. ':lapsed', ARGV[5], player)
+            redis.call('PEXPIRE', L .. ':lapsed', ARGV[6])
+          end
         end
         return #dead
         """;
@@ -250,7 +275,7 @@ internal static class LobbyScripts
           local L = lobbyKey(id)
           local h = redis.call('HMGET', L, 'name', 'max', 'priv', 'beat', 'created', 'data')
           if h[1] and h[3] == '0' and tonumber(h[4]) > stale then
-            local n = redis.call('ZCARD', L .. ':players')
+            local n = math.min(redis.call('ZCARD', L .. ':players'), tonumber(h[2]))
             listed = listed + 1
             players = players + n
             if listed <= max then

@@ -160,7 +160,7 @@ internal sealed class RedisLobbyStore(IDatabase db, string prefix, TimeProvider 
         var now = clock.GetUtcNow();
         // Removal waits while hosts may still be catching up after an outage; unconfirmed seats are released as usual.
         var before = Ms(now) < Interlocked.Read(ref _removalResumesMs) ? 0 : Ms(now - removalTimeout);
-        return (int)db.ScriptEvaluate(LobbyScripts.Sweep, values: [prefix, before, Ms(now - seatConfirmWindow)]);
+        return (int)db.ScriptEvaluate(LobbyScripts.Sweep, values: [prefix, before, Ms(now - seatConfirmWindow), Ms(now), Ms(now + seatConfirmWindow), _keyLifetime]);
     }
 
     private static void Check(string outcome, string forbidden)
@@ -179,16 +179,17 @@ internal sealed class RedisLobbyStore(IDatabase db, string prefix, TimeProvider 
     private static Lobby View(RedisResult[] r, string lobbyId, string playerId)
     {
         var players = r.Skip(8).Select(p => (string)p!).ToList();
-        bool member = players.Contains(playerId);
+        bool member = (string)r[0]! == "guest" || players.Contains(playerId);
         int max = (int)r[3];
+        int shown = Math.Min(players.Count, max);
         return new Lobby
         {
             Id = lobbyId,
             Name = (string)r[1]!,
             HostId = (string)r[2]!,
             MaxPlayers = max,
-            PlayerCount = players.Count,
-            AvailableSlots = max - players.Count,
+            PlayerCount = shown,
+            AvailableSlots = max - shown,
             IsPrivate = (string)r[4]! == "1",
             Created = Time((long)r[5]),
             LastHeartbeat = Time((long)r[6]),
