@@ -181,8 +181,9 @@ public static class ServicesHost
         SignInEndpoints.Map(app, state.Sessions, caller);
         LobbyEndpoints.Map(app, state.Lobbies, relay, caller);
         RelayEndpoints.Map(app, relay, caller, new RelayAddress(options.PublicRelayHost, relayEndPoint));
-        StatusEndpoints.Map(app, state, new OperatorAccess(options.StatusKey), options.Clock);
-        AdEndpoints.Map(app, options.Ads);
+        var operators = new OperatorAccess(options.StatusKey);
+        StatusEndpoints.Map(app, state, operators, options.Clock);
+        AdEndpoints.Map(app, options.Ads, caller, operators, options.Clock);
         RecordEndpoints.Map(app, state.Store.Records, new WheelieRules(options.RecordBikes, options.RecordSpeedMargin, options.MaxWheelieSeconds, options.RecordInterval), options.Clock, caller);
         return app;
     }
