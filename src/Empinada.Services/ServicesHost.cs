@@ -38,6 +38,7 @@ public static class ServicesHost
             options.Logging.CreateLogger("Empinada.Services.Relay"));
         var node = options.NodeName ?? $"{Environment.MachineName}:{relay.LocalEndPoint.Port}";
         var relayHost = options.PublicRelayHost ?? OwnRelayHost(options.BindAddress);
+        var damage = new StoreDamage(log);
         IServicesStore? store = null;
         WebApplication? app = null;
         try
@@ -49,7 +50,7 @@ public static class ServicesHost
             }
             else
             {
-                var redis = await RedisStore.ConnectAsync(options, node, log);
+                var redis = await RedisStore.ConnectAsync(options, node, damage, log);
                 store = redis;
                 link = await redis.LinkAsync(allocations, node, relayHost, relay.LocalEndPoint.Port, log);
             }
@@ -57,7 +58,7 @@ public static class ServicesHost
             allocations.OnEnded = store.Directory.Forget;
             var front = new RelayFront(allocations, store.Directory, store.Nodes, link, node);
             // Rates are for people watching the page: they follow the real clock whatever clock the state runs on.
-            var figures = new NodeFigures(node, relayHost, relay.LocalEndPoint.Port, TimeProvider.System);
+            var figures = new NodeFigures(node, relayHost, relay.LocalEndPoint.Port, TimeProvider.System, damage);
             var state = new ServicesState(store, allocations, relay, figures, log);
             app = BuildApp(options, log, state, front, relay.LocalEndPoint);
             await app.StartAsync(cancel);
