@@ -34,6 +34,8 @@ public sealed class StoreDamageTests
         await db.SortedSetAddAsync(board, "lixo", 0);
         await db.StringSetAsync(counter, "muitos");
         await db.HashSetAsync(heartbeatBucket, [new("t", "nan"), new("at", "0")]);
+        // A live bucket expires about a second after its last use; this one stays until a node reads it.
+        await db.KeyPersistAsync(heartbeatBucket);
         await db.StringSetAsync(joinBucket, "não é um balde");
 
         for (int round = 0; round < 2; round++)
