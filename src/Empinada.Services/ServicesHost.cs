@@ -16,6 +16,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
@@ -37,6 +38,7 @@ public static class ServicesHost
             options.Logging.CreateLogger("Empinada.Services.Relay"));
         var node = options.NodeName ?? $"{Environment.MachineName}:{relay.LocalEndPoint.Port}";
         var relayHost = options.PublicRelayHost ?? OwnRelayHost(options.BindAddress);
+        var damage = new StoreDamage(log);
         IServicesStore? store = null;
         WebApplication? app = null;
         try
@@ -48,7 +50,7 @@ public static class ServicesHost
             }
             else
             {
-                var redis = await RedisStore.ConnectAsync(options, node, log);
+                var redis = await RedisStore.ConnectAsync(options, node, damage, log);
                 store = redis;
                 link = await redis.LinkAsync(allocations, node, relayHost, relay.LocalEndPoint.Port, log);
             }
@@ -56,7 +58,7 @@ public static class ServicesHost
             allocations.OnEnded = store.Directory.Forget;
             var front = new RelayFront(allocations, store.Directory, store.Nodes, link, node);
             // Rates are for people watching the page: they follow the real clock whatever clock the state runs on.
-            var figures = new NodeFigures(node, relayHost, relay.LocalEndPoint.Port, TimeProvider.System);
+            var figures = new NodeFigures(node, relayHost, relay.LocalEndPoint.Port, TimeProvider.System, damage);
             var state = new ServicesState(store, allocations, relay, figures, log);
             app = BuildApp(options, log, state, front, relay.LocalEndPoint);
             await app.StartAsync(cancel);
@@ -104,6 +106,19 @@ public static class ServicesHost
         }
     }
 
+    // Only the configured proxies are believed (not loopback, which the defaults trust), and a chain of them is followed back to the
+    // first address none of them sent.
+    private static ForwardedHeadersOptions ForwardedFrom(IReadOnlyList<IPAddress> proxies)
+    {
+        var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = null };
+        forwarded.KnownIPNetworks.Clear();
+        forwarded.KnownProxies.Clear();
+        // A proxy's IPv4 address reaches a dual-stack socket as its IPv6 form.
+        foreach (var proxy in proxies.SelectMany(p => p.AddressFamily == AddressFamily.InterNetwork ? [p, p.MapToIPv6()] : new[] { p }))
+            forwarded.KnownProxies.Add(proxy);
+        return forwarded;
+    }
+
     private static WebApplication BuildApp(ServicesOptions options, ILogger log, ServicesState state, RelayFront relay, IPEndPoint relayEndPoint)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
@@ -120,6 +135,8 @@ public static class ServicesHost
             });
         });
         var app = builder.Build();
+        if (options.TrustedProxies.Count > 0)
+            app.UseForwardedHeaders(ForwardedFrom(options.TrustedProxies));
         app.Use(async (context, next) =>
         {
             try
@@ -165,8 +182,9 @@ public static class ServicesHost
         SignInEndpoints.Map(app, state.Sessions, caller);
         LobbyEndpoints.Map(app, state.Lobbies, relay, caller);
         RelayEndpoints.Map(app, relay, caller, new RelayAddress(options.PublicRelayHost, relayEndPoint));
-        StatusEndpoints.Map(app, state, new OperatorAccess(options.StatusKey), options.Clock);
-        AdEndpoints.Map(app, options.Ads);
+        var operators = new OperatorAccess(options.StatusKey);
+        StatusEndpoints.Map(app, state, operators, options.Clock);
+        AdEndpoints.Map(app, options.Ads, caller, operators, options.Clock);
         RecordEndpoints.Map(app, state.Store.Records, new WheelieRules(options.RecordBikes, options.RecordSpeedMargin, options.MaxWheelieSeconds, options.RecordInterval), options.Clock, caller);
         return app;
     }

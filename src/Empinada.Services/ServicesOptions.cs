@@ -39,6 +39,10 @@ public sealed class ServicesOptions
     /// <summary>When set, callers beyond loopback may read /status and /metrics with HTTP basic authentication as "operator" and this key.</summary>
     public string? StatusKey { get; init; }
 
+    /// <summary>Proxies (ending TLS, say) whose X-Forwarded-For header names the caller; from every other sender the header is ignored
+    /// and the connection's address is the caller's.</summary>
+    public IReadOnlyList<IPAddress> TrustedProxies { get; init; } = [];
+
     /// <summary>With a certificate the API is served over HTTPS only.</summary>
     public X509Certificate2? Certificate { get; init; }
 

@@ -97,7 +97,7 @@ public sealed class ServicesBodyTests
             "body":"Pintura nova","callToAction":"Ver","link":"http://127.0.0.1:27080/v1/ads/pages/moto","countdownSeconds":5,
             "reward":{"type":"dinheiro","amount":250},"valueMicros":1500,"currencyCode":"BRL"}
             """),
-        ["ad event"] = (new AdEventBody { UnitId = AdUnitIds.Banner, Event = AdEventKind.Impression }, """{"unitId":"emp-5e7a0001/100002","event":"impression"}"""),
+        ["ad event"] = (new AdEventBody { UnitId = AdUnitIds.Banner, ResponseId = "0f1e", Event = AdEventKind.Impression }, """{"unitId":"emp-5e7a0001/100002","responseId":"0f1e","event":"impression"}"""),
         ["ad stats"] = (
             new AdStatsBody { Units = [new AdUnitStatsBody { UnitId = AdUnitIds.Banner, Format = AdFormat.Banner, Requests = 9, Fills = 8, Impressions = 7, Clicks = 2, PaidEvents = 7, PaidMicros = 10500 }] },
             """{"units":[{"unitId":"emp-5e7a0001/100002","format":"banner","requests":9,"fills":8,"impressions":7,"clicks":2,"paidEvents":7,"paidMicros":10500}]}"""),

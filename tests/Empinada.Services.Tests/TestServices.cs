@@ -1,9 +1,11 @@
+using System.Net;
 using System.Net.Http.Json;
 using System.Text.Json;
 using Empinada.Engine.Services;
 using Empinada.Protocol;
 using Empinada.Services.Limits;
 using Empinada.Tests.Shared;
+using Microsoft.Extensions.Logging;
 
 namespace Empinada.Services.Tests;
 
@@ -46,13 +48,18 @@ internal sealed class TestServices : IAsyncDisposable
 
     /// <summary>Services whose caps are far from the tests' way unless a test sets them.</summary>
     public static async Task<TestServices> StartAsync(TestStore store = TestStore.Memory, RateLimits? limits = null, int lobbiesPerPlayer = 100,
-        int lobbiesPerAddress = 100, int maxLobbies = 5000, int livePlayersPerAddress = 1000, IReadOnlyList<BikeLimits>? recordBikes = null)
+        int lobbiesPerAddress = 100, int maxLobbies = 5000, int livePlayersPerAddress = 1000, IReadOnlyList<BikeLimits>? recordBikes = null,
+        IReadOnlyList<IPAddress>? trustedProxies = null, string? statusKey = null, ILoggerFactory? logging = null)
     {
         var clock = new ManualClock();
-        var running = await ServicesHost.StartAsync(Options(store == TestStore.Redis ? $"test-{Guid.NewGuid():N}:" : null, clock, limits, lobbiesPerPlayer,
-            lobbiesPerAddress, maxLobbies, livePlayersPerAddress, recordBikes: recordBikes));
-        return new TestServices(running, clock);
+        var prefix = store == TestStore.Redis ? $"test-{Guid.NewGuid():N}:" : null;
+        var running = await ServicesHost.StartAsync(Options(prefix, clock, limits, lobbiesPerPlayer, lobbiesPerAddress, maxLobbies, livePlayersPerAddress,
+            recordBikes: recordBikes, trustedProxies: trustedProxies, statusKey: statusKey, logging: logging));
+        return new TestServices(running, clock) { StorePrefix = prefix };
     }
+
+    /// <summary>The key prefix of these services in the run's redis-server; null for services in memory.</summary>
+    public string? StorePrefix { get; private init; }
 
     /// <summary>Instances named <paramref name="nodes"/> on one Redis prefix and one clock, as a deployment of several; on the run's
     /// redis-server unless given another.</summary>
@@ -70,8 +77,12 @@ internal sealed class TestServices : IAsyncDisposable
     }
 
     private static ServicesOptions Options(string? redisPrefix, ManualClock clock, RateLimits? limits, int lobbiesPerPlayer, int lobbiesPerAddress,
-        int maxLobbies, int livePlayersPerAddress, string? node = null, RedisServer? server = null, IReadOnlyList<BikeLimits>? recordBikes = null) => new()
+        int maxLobbies, int livePlayersPerAddress, string? node = null, RedisServer? server = null, IReadOnlyList<BikeLimits>? recordBikes = null,
+        IReadOnlyList<IPAddress>? trustedProxies = null, string? statusKey = null, ILoggerFactory? logging = null) => new()
     {
+        Logging = logging ?? Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance,
+        TrustedProxies = trustedProxies ?? [],
+        StatusKey = statusKey,
         RecordBikes = recordBikes ?? [],
         Store = redisPrefix != null ? (server ?? Redis).Address : null,
         StorePrefix = redisPrefix ?? "",

@@ -126,13 +126,20 @@ internal sealed class RunningProcess : IDisposable
         _process.WaitForExit();
     }
 
+    /// <summary>What the process wrote to its error output so far (its warnings and errors).</summary>
+    public string ErrorOutput
+    {
+        get
+        {
+            lock (_errors)
+                return _errors.ToString();
+        }
+    }
+
     /// <summary>What the process printed, for failure messages.</summary>
     public string Report()
     {
-        string errors;
-        lock (_errors)
-            errors = _errors.ToString();
-        return $"stdout:\n{string.Join('\n', Lines)}\nstderr:\n{errors}";
+        return $"stdout:\n{string.Join('\n', Lines)}\nstderr:\n{ErrorOutput}";
     }
 
     public void Dispose()

@@ -47,6 +47,7 @@ public sealed class ServicesCommandTests : IDisposable
     [InlineData("--store")]
     [InlineData("--node-name", "no me")]
     [InlineData("--store", "redis://127.0.0.1:6379", "--bind", "0.0.0.0", "--allow-plain-http")]
+    [InlineData("--trusted-proxy", "o-proxy")]
     public void UnsafeOrBadOptionsAreRefused(params string[] options)
     {
         // Both ports are held, as another copy of the services would hold them: a bad option is refused before any port is bound.

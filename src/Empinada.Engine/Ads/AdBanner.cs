@@ -88,9 +88,9 @@ public sealed class AdBanner
             }
             Present(loaded);
             Loaded?.Invoke();
-            _ads.Report(loaded.Network, AdUnitId, AdEventKind.Impression);
+            _ads.Report(loaded, AdEventKind.Impression);
             ImpressionRecorded?.Invoke();
-            _ads.Report(loaded.Network, AdUnitId, AdEventKind.Paid);
+            _ads.Report(loaded, AdEventKind.Paid);
             Paid?.Invoke(new AdEarning(loaded.Body.ValueMicros, loaded.Body.CurrencyCode, AdEarningPrecision.Estimated));
         });
     }
@@ -127,7 +127,7 @@ public sealed class AdBanner
 
     private void Click(LoadedAd loaded)
     {
-        _ads.Report(loaded.Network, AdUnitId, AdEventKind.Click);
+        _ads.Report(loaded, AdEventKind.Click);
         Clicked?.Invoke();
         _world.App.OpenUrl(loaded.Body.Link);
     }

@@ -13,8 +13,8 @@ namespace Empinada.Engine.Ads;
 /// <summary>One ad as the network served it, with its picture.</summary>
 internal sealed record LoadedAd(AdResponseBody Body, Texture2D Picture, AdResponseDetails Info, Uri Network);
 
-/// <summary>Talks to the ad network over HTTP: one request per ad, creatives downloaded once and kept, events reported with nothing
-/// but the unit and the event.</summary>
+/// <summary>Talks to the ad network over HTTP as the signed-in player: one request per ad, creatives downloaded once and kept, events
+/// reported with the unit, the served ad's id and the event.</summary>
 internal sealed class AdNetworkClient : IDisposable
 {
     private const int MaxCreativeBytes = 8 * 1024 * 1024;
@@ -31,7 +31,7 @@ internal sealed class AdNetworkClient : IDisposable
     public int CachedCreatives => _creatives.Count;
 
     /// <summary>Loads one ad; every failure is a <see cref="AdLoadError"/> thrown as <see cref="AdLoadException"/>.</summary>
-    public async Task<LoadedAd> LoadAsync(Uri network, string unitId, AdFormat format, TimeSpan timeout, CancellationToken cancel)
+    public async Task<LoadedAd> LoadAsync(Uri network, string? token, string unitId, AdFormat format, TimeSpan timeout, CancellationToken cancel)
     {
         if (!AdUnitIds.IsWellFormed(unitId))
             throw Fail(AdErrorCode.InvalidRequest, $"Invalid request: the ad unit id '{unitId}' is not in the ad network's form.");
@@ -40,8 +40,8 @@ internal sealed class AdNetworkClient : IDisposable
         var clock = Stopwatch.StartNew();
         try
         {
-            using var response = await _http.PostAsJsonAsync(new Uri(network, "v1/ads/requests"),
-                new AdRequestBody { UnitId = unitId, Format = format }, ServicesJson.Options, limit.Token).ConfigureAwait(false);
+            using var response = await PostAsync(new Uri(network, "v1/ads/requests"), token, new AdRequestBody { UnitId = unitId, Format = format },
+                limit.Token).ConfigureAwait(false);
             if (response.StatusCode == HttpStatusCode.NoContent)
                 throw Fail(AdErrorCode.NoFill, $"No fill: the ad network has no ad for unit {unitId} right now.");
             if (!response.IsSuccessStatusCode)
@@ -70,13 +70,21 @@ internal sealed class AdNetworkClient : IDisposable
     }
 
     /// <summary>Reports one event; a failure only costs the count.</summary>
-    public async Task ReportAsync(Uri network, string unitId, AdEventKind kind, CancellationToken cancel)
+    public async Task ReportAsync(Uri network, string? token, string unitId, string responseId, AdEventKind kind, CancellationToken cancel)
     {
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         limit.CancelAfter(TimeSpan.FromSeconds(10));
-        using var response = await _http.PostAsJsonAsync(new Uri(network, "v1/ads/events"), new AdEventBody { UnitId = unitId, Event = kind },
-            ServicesJson.Options, limit.Token).ConfigureAwait(false);
+        using var response = await PostAsync(new Uri(network, "v1/ads/events"), token,
+            new AdEventBody { UnitId = unitId, ResponseId = responseId, Event = kind }, limit.Token).ConfigureAwait(false);
         response.EnsureSuccessStatusCode();
+    }
+
+    private async Task<HttpResponseMessage> PostAsync<T>(Uri address, string? token, T body, CancellationToken cancel)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, address) { Content = JsonContent.Create(body, options: ServicesJson.Options) };
+        if (token != null)
+            request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+        return await _http.SendAsync(request, cancel).ConfigureAwait(false);
     }
 
     private async Task<Texture2D> CreativeAsync(Uri network, string creativeId, CancellationToken cancel)

@@ -5,7 +5,8 @@ namespace Empinada.Engine.Ads;
 
 /// <summary>The ad layer of one world: start-up, where the ad network is, the option that delivers ad events on the main thread,
 /// the app-state notifications and the screen the full-screen ads are drawn on.</summary>
-/// <remarks>Ads are loaded over HTTP from the ad network; nothing is sent about the player beyond the unit id and the event.</remarks>
+/// <remarks>Ads are loaded over HTTP from the ad network as the signed-in player, who alone may report the events of the ads served to
+/// them; nothing else is sent about the player.</remarks>
 public sealed class AdSdk : WorldSystem
 {
     private readonly CancellationTokenSource _stop = new();
@@ -23,6 +24,9 @@ public sealed class AdSdk : WorldSystem
 
     /// <summary>Finds the ad network's base address; null when the app has none, which fails every load.</summary>
     public Func<CancellationToken, Task<Uri>>? NetworkAddress { get; set; }
+
+    /// <summary>The signed-in player's bearer token, which the ad network serves and counts by; null sends none, which it refuses.</summary>
+    public Func<CancellationToken, Task<string>>? SignInToken { get; set; }
 
     /// <summary>How long one load may take, finding the network, the request and the creative together.</summary>
     public TimeSpan LoadTimeout { get; set; } = TimeSpan.FromSeconds(10);
@@ -91,7 +95,8 @@ public sealed class AdSdk : WorldSystem
         try
         {
             var address = await AddressAsync(timeout, stopping);
-            ad = await Network.LoadAsync(address, unitId, format, timeout, stopping).ConfigureAwait(false);
+            var token = await TokenAsync(timeout, stopping);
+            ad = await Network.LoadAsync(address, token, unitId, format, timeout, stopping).ConfigureAwait(false);
         }
         catch (AdLoadException e)
         {
@@ -129,24 +134,50 @@ public sealed class AdSdk : WorldSystem
         }
     }
 
-    /// <summary>Reports an event of a shown ad; a failure is logged and costs only the count.</summary>
-    internal void Report(Uri network, string unitId, AdEventKind kind)
+    private async Task<string?> TokenAsync(TimeSpan timeout, CancellationToken stopping)
+    {
+        if (SignInToken is not { } find)
+            return null;
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(stopping);
+        limit.CancelAfter(timeout);
+        try
+        {
+            return await find(limit.Token);
+        }
+        catch (OperationCanceledException) when (!stopping.IsCancellationRequested)
+        {
+            throw new AdLoadException(new AdLoadError(AdErrorCode.Timeout, $"Timeout: the player could not be signed in within {timeout.TotalSeconds:0.###} s."));
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            throw new AdLoadException(new AdLoadError(AdErrorCode.NetworkError, $"Network error: the player could not be signed in: {e.Message}"));
+        }
+    }
+
+    /// <summary>Reports an event of a shown ad, naming the ad it was served as; a failure is logged and costs only the count.</summary>
+    internal void Report(LoadedAd ad, AdEventKind kind)
     {
         var stopping = _stop.Token;
         var log = World.Log;
         var client = Network;
-        _ = Task.Run(async () =>
+        var timeout = LoadTimeout;
+        var unitId = ad.Body.UnitId;
+        // Started inside the world's frame, so finding the token (game code reading the world) resumes on the main thread.
+        _ = ReportAsync();
+
+        async Task ReportAsync()
         {
             try
             {
-                await client.ReportAsync(network, unitId, kind, stopping).ConfigureAwait(false);
+                var token = await TokenAsync(timeout, stopping);
+                await client.ReportAsync(ad.Network, token, unitId, ad.Body.ResponseId, kind, stopping).ConfigureAwait(false);
             }
-            catch (Exception e) when (e is HttpRequestException or OperationCanceledException or ObjectDisposedException)
+            catch (Exception e) when (e is HttpRequestException or OperationCanceledException or ObjectDisposedException or AdLoadException)
             {
                 if (!stopping.IsCancellationRequested)
                     log.Info($"Ad event {kind} of {unitId} not reported: {e.Message}");
             }
-        }, stopping);
+        }
     }
 
     /// <summary>Runs <paramref name="action"/> on the main thread when so set and not already there; else at once.</summary>

@@ -91,15 +91,15 @@ public abstract class FullScreenAd
         _shown = true;
         _ads.Screen.Open(this);
         Opened?.Invoke();
-        _ads.Report(_loaded.Network, AdUnitId, AdEventKind.Impression);
+        _ads.Report(_loaded, AdEventKind.Impression);
         ImpressionRecorded?.Invoke();
-        _ads.Report(_loaded.Network, AdUnitId, AdEventKind.Paid);
+        _ads.Report(_loaded, AdEventKind.Paid);
         Paid?.Invoke(new AdEarning(_loaded.Body.ValueMicros, _loaded.Body.CurrencyCode, AdEarningPrecision.Estimated));
     }
 
     internal void Click(World world)
     {
-        _ads.Report(_loaded.Network, AdUnitId, AdEventKind.Click);
+        _ads.Report(_loaded, AdEventKind.Click);
         Clicked?.Invoke();
         world.App.OpenUrl(Link);
     }

@@ -66,6 +66,26 @@ public sealed class ServicesClient : IDisposable
         return SignInAsync(current != null && _clock.GetUtcNow() < current.ExpiresAt ? current.Token : null, cancel);
     }
 
+    /// <summary>The session's bearer token for a service this client does not call itself (the ad network), signing in first when
+    /// there is no session or it has expired.</summary>
+    public async Task<string> SessionTokenAsync(CancellationToken cancel = default)
+    {
+        if (!IsSignedIn)
+        {
+            await _signingIn.WaitAsync(cancel).ConfigureAwait(false);
+            try
+            {
+                if (!IsSignedIn)
+                    await SignInAsync(null, cancel).ConfigureAwait(false);
+            }
+            finally
+            {
+                _signingIn.Release();
+            }
+        }
+        return _session!.Token;
+    }
+
     private async Task SignInAsync(string? renewing, CancellationToken cancel)
     {
         var body = _deviceKey == null ? null : new SignInRequest { DeviceKey = _deviceKey };

@@ -9,8 +9,13 @@ public static class AdsSetup
 {
     public const string InitializedLog = "ADS INITIALIZED!!!!!";
 
-    /// <summary>Points the world's ad layer at the online services, once the start-up scene has made its client.</summary>
-    public static void Install(World world) => AdSdk.For(world).NetworkAddress = cancel => ServicesAddressAsync(world, cancel);
+    /// <summary>Points the world's ad layer at the online services, as the player the start-up scene's client signed in.</summary>
+    public static void Install(World world)
+    {
+        var ads = AdSdk.For(world);
+        ads.NetworkAddress = async cancel => (await ClientAsync(world, cancel)).BaseAddress;
+        ads.SignInToken = async cancel => await (await ClientAsync(world, cancel)).SessionTokenAsync(cancel);
+    }
 
     /// <summary>The ad SDK start-up every ad component runs at its creation: events on the main thread, then initialise.</summary>
     public static void StartSdk(Component component)
@@ -21,10 +26,7 @@ public static class AdsSetup
         ads.Initialize(_ => log.Info(InitializedLog));
     }
 
-    private static async Task<Uri> ServicesAddressAsync(World world, CancellationToken cancel)
-    {
-        // Waits for the start-up scene to make the client; the load's timeout ends the wait.
-        var client = await world.Shared<OnlineServices>().ClientMade.WaitAsync(cancel);
-        return client.BaseAddress;
-    }
+    // Waits for the start-up scene to make the client; the load's timeout ends the wait.
+    private static Task<Engine.Services.ServicesClient> ClientAsync(World world, CancellationToken cancel) =>
+        world.Shared<OnlineServices>().ClientMade.WaitAsync(cancel);
 }

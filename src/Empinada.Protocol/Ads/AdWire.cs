@@ -15,7 +15,7 @@ public enum AdFormat
     Rewarded,
 }
 
-/// <summary>What a client reports about an ad it showed: nothing but the unit and the event.</summary>
+/// <summary>What a client reports about an ad it showed.</summary>
 public enum AdEventKind
 {
     /// <summary>The ad was on screen.</summary>
@@ -74,7 +74,7 @@ public sealed class AdRewardBody
 /// <summary>One served ad: its texts, its picture, its link and what it is worth.</summary>
 public sealed class AdResponseBody
 {
-    /// <summary>This response's id, for the client's response information.</summary>
+    /// <summary>This served ad's one-time id: the client's response information, and what its event reports name.</summary>
     public string ResponseId { get; init; } = "";
 
     /// <summary>The unit it was served for.</summary>
@@ -116,6 +116,9 @@ public sealed class AdEventBody : IServicesRequest
 {
     /// <summary>The ad unit.</summary>
     public string UnitId { get; init; } = "";
+
+    /// <summary>The <see cref="AdResponseBody.ResponseId"/> of the served ad.</summary>
+    public string ResponseId { get; init; } = "";
 
     /// <summary>What happened.</summary>
     public AdEventKind Event { get; init; }

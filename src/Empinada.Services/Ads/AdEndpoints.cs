@@ -2,23 +2,32 @@ using System.Net;
 using System.Text;
 using Empinada.Protocol.Ads;
 using Empinada.Services.Http;
+using Empinada.Services.Limits;
+using Empinada.Services.Status;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 
 namespace Empinada.Services.Ads;
 
-/// <summary>The house-ad network under /v1/ads: an ad per request for a known unit, the creatives' pictures and pages, the events
-/// clients report (only the unit and the event) and the counts per unit.</summary>
+/// <summary>The house-ad network under /v1/ads: an ad per signed-in player's request for a known unit, the creatives' pictures and
+/// pages, the events players report of the ads served to them, and the counts per unit for operators.</summary>
 internal static class AdEndpoints
 {
-    public static void Map(IEndpointRouteBuilder routes, AdsOptions options)
+    // An app-open ad may be shown up to 4 hours after it was loaded.
+    private static readonly TimeSpan ServedLifetime = TimeSpan.FromHours(5);
+    private const int ServedPerPlayer = 64;
+    private const int ServedTotal = 200_000;
+
+    public static void Map(IEndpointRouteBuilder routes, AdsOptions options, Caller caller, OperatorAccess operators, TimeProvider clock)
     {
         var counters = new AdCounters(options);
         var creatives = new AdCreatives();
+        var servedAds = new ServedAds(clock, ServedLifetime, ServedPerPlayer, ServedTotal);
         long served = 0;
         routes.MapPost("/v1/ads/requests", async context =>
         {
+            var player = await caller.AuthenticateAsync(context, RateAction.AdRequest);
             var request = await JsonBody.ReadAsync<AdRequestBody>(context);
             var unit = Unit(options, request.UnitId);
             if (unit.Format != request.Format)
@@ -37,7 +46,8 @@ internal static class AdEndpoints
             }
             long n = Interlocked.Increment(ref served);
             var subject = AdCreatives.Subjects[(int)(n % AdCreatives.Subjects.Count)];
-            await JsonBody.WriteAsync(context, StatusCodes.Status200OK, Response(context, options, request, subject, n));
+            var id = servedAds.Serve(player, request.UnitId);
+            await JsonBody.WriteAsync(context, StatusCodes.Status200OK, Response(context, options, request, subject, id));
         });
         routes.MapGet("/v1/ads/creatives/{file}", async context =>
         {
@@ -58,12 +68,28 @@ internal static class AdEndpoints
         });
         routes.MapPost("/v1/ads/events", async context =>
         {
+            var player = await caller.AuthenticateAsync(context, RateAction.AdEvent);
             var report = await JsonBody.ReadAsync<AdEventBody>(context);
             Unit(options, report.UnitId);
+            switch (servedAds.Report(player, report.ResponseId, report.UnitId, report.Event))
+            {
+                case AdReportOutcome.Unknown:
+                    throw ServiceError.NotFound($"no ad {report.ResponseId} of unit {report.UnitId} was served to this player lately");
+                case AdReportOutcome.AlreadyReported:
+                    throw ServiceError.Conflict($"the {report.Event.ToString().ToLowerInvariant()} of ad {report.ResponseId} was reported already");
+            }
             counters.Record(report.UnitId, report.Event, options.ValueMicros);
             await Requests.NoContent(context);
         });
-        routes.MapGet("/v1/ads/stats", context => JsonBody.WriteAsync(context, StatusCodes.Status200OK, counters.Snapshot()));
+        routes.MapGet("/v1/ads/stats", async context =>
+        {
+            if (!operators.Allows(context))
+            {
+                await operators.RefuseAsync(context);
+                return;
+            }
+            await JsonBody.WriteAsync(context, StatusCodes.Status200OK, counters.Snapshot());
+        });
     }
 
     private static AdUnitOptions Unit(AdsOptions options, string unitId)
@@ -73,12 +99,12 @@ internal static class AdEndpoints
         return options.Units.TryGetValue(unitId, out var unit) ? unit : throw ServiceError.NotFound($"no ad unit {unitId}");
     }
 
-    private static AdResponseBody Response(HttpContext context, AdsOptions options, AdRequestBody request, AdSubject subject, long n)
+    private static AdResponseBody Response(HttpContext context, AdsOptions options, AdRequestBody request, AdSubject subject, string id)
     {
         var root = $"{context.Request.Scheme}://{context.Request.Host}";
         return new AdResponseBody
         {
-            ResponseId = $"{subject.Id}-{n:x8}",
+            ResponseId = id,
             UnitId = request.UnitId,
             Format = request.Format,
             CreativeId = AdCreatives.CreativeId(subject, request.Format),

@@ -20,6 +20,10 @@ public enum RateAction
     CreateLobby,
     /// <summary>Creating relay allocations.</summary>
     CreateAllocation,
+    /// <summary>Asking the ad network for an ad.</summary>
+    AdRequest,
+    /// <summary>Reporting an event of a served ad.</summary>
+    AdEvent,
     /// <summary>Everything else: heartbeats, join codes, deletes, removals, joined lists.</summary>
     Other,
 }
@@ -39,6 +43,9 @@ public sealed class RateLimits
     /// <summary>Creates per player, lobbies and allocations counted apart: a few a minute.</summary>
     public RateLimit Create { get; init; } = new(5, TimeSpan.FromSeconds(12));
 
+    /// <summary>Ad requests per player, and apart from them ad events: a banner on every focus change and a few events per ad fit.</summary>
+    public RateLimit Ads { get; init; } = new(30, TimeSpan.FromSeconds(1));
+
     /// <summary>Other calls per player.</summary>
     public RateLimit Other { get; init; } = new(20, TimeSpan.FromSeconds(0.1));
 
@@ -51,6 +58,7 @@ public sealed class RateLimits
         RateAction.Query => Query,
         RateAction.JoinLobby or RateAction.JoinAllocation => Join,
         RateAction.CreateLobby or RateAction.CreateAllocation => Create,
+        RateAction.AdRequest or RateAction.AdEvent => Ads,
         _ => Other,
     };
 }

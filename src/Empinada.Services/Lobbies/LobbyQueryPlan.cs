@@ -137,7 +137,7 @@ internal sealed class LobbyQueryPlan
         {
             LobbyFilterField.AvailableSlots => l => l.AvailableSlots,
             LobbyFilterField.MaxPlayers => l => l.MaxPlayers,
-            LobbyFilterField.PlayerCount => l => l.Players.Count,
+            LobbyFilterField.PlayerCount => l => l.SeatsShown,
             _ => throw ServiceError.BadRequest("unknown filter field"),
         };
         Func<int, bool> test = filter.Operator switch

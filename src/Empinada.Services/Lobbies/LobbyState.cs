@@ -23,6 +23,9 @@ internal sealed class LobbyState
     /// <summary>Members who joined the lobby but have not yet bound to the room's relay allocation, with when they joined.</summary>
     public Dictionary<string, DateTimeOffset> Unconfirmed { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Players whose join lapsed unconfirmed, with when a new join of theirs may hold a seat again.</summary>
+    public Dictionary<string, DateTimeOffset> Lapsed { get; } = new(StringComparer.Ordinal);
+
     public required int MaxPlayers { get; init; }
 
     public required bool IsPrivate { get; init; }
@@ -35,10 +38,19 @@ internal sealed class LobbyState
 
     public List<string> Players { get; } = [];
 
-    public int AvailableSlots => MaxPlayers - Players.Count;
+    /// <summary>The host and the members the relay has seen in the room: only these fill a lobby.</summary>
+    public int Confirmed => Players.Count - Unconfirmed.Count;
+
+    /// <summary>The count the browser shows: confirmed members and joins still in their window, at most the room's size.</summary>
+    public int SeatsShown => Math.Min(Players.Count, MaxPlayers);
+
+    public int AvailableSlots => MaxPlayers - SeatsShown;
 
     /// <summary>What <paramref name="playerId"/> may see: members get every entry and the players, others public entries only.</summary>
     public Lobby ViewFor(string playerId) => View(Players.Contains(playerId));
+
+    /// <summary>The members' view for a joiner whose join holds no seat: it may still reach the room and take one there.</summary>
+    public Lobby MemberView() => View(member: true);
 
     /// <summary>The listing form: public entries only, whoever asks, so a query never carries a member-only entry.</summary>
     public Lobby PublicView() => View(member: false);
@@ -51,7 +63,7 @@ internal sealed class LobbyState
             Name = Name,
             HostId = HostId,
             MaxPlayers = MaxPlayers,
-            PlayerCount = Players.Count,
+            PlayerCount = SeatsShown,
             AvailableSlots = AvailableSlots,
             IsPrivate = IsPrivate,
             Created = Created,

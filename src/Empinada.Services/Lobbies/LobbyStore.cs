@@ -65,9 +65,9 @@ internal sealed class LobbyStore(TimeProvider clock, TimeSpan listingTimeout, Ti
         lock (_lock)
         {
             var listed = _byCreation.Reverse().Where(l => !l.IsPrivate && l.LastHeartbeat > staleBefore).ToList();
-            var newest = listed.Take(max).Select(l => new RoomLine(l.Name, l.Players.Count, l.MaxPlayers,
+            var newest = listed.Take(max).Select(l => new RoomLine(l.Name, l.SeatsShown, l.MaxPlayers,
                 l.Data.TryGetValue(LobbyDataKeys.Version, out var v) ? v.Value : "", l.Created)).ToList();
-            return Task.FromResult(new RoomsSummary(newest, listed.Count, listed.Sum(l => l.Players.Count)));
+            return Task.FromResult(new RoomsSummary(newest, listed.Count, listed.Sum(l => l.SeatsShown)));
         }
     }
 
@@ -133,20 +133,29 @@ internal sealed class LobbyStore(TimeProvider clock, TimeSpan listingTimeout, Ti
         return new LobbyQueryResult { Results = page, ContinuationToken = more ? plan.TokenAfter(last!) : null };
     }
 
+    /// <summary>Adds <paramref name="playerId"/> to the lobby. A join waiting for the relay counts once in the browser until its window
+    /// ends, but only members in the room fill it, so joins that never reach the room cannot keep real players out.</summary>
     public Lobby Join(string playerId, string lobbyId)
     {
+        var now = clock.GetUtcNow();
         lock (_lock)
         {
             var lobby = Find(lobbyId) ?? throw ServiceError.NotFound("cannot join: the lobby does not exist");
             // A returning player (the same device) keeps the seat it already holds rather than taking a second one.
-            if (!lobby.Players.Contains(playerId))
+            if (lobby.Players.Contains(playerId))
+                return lobby.ViewFor(playerId);
+            if (lobby.Confirmed >= lobby.MaxPlayers)
+                throw ServiceError.Conflict("lobby is full");
+            if (lobby.Room == null)
             {
-                if (lobby.AvailableSlots <= 0)
-                    throw ServiceError.Conflict("lobby is full");
                 AddMember(lobby, playerId);
-                if (lobby.Room != null)
-                    lobby.Unconfirmed[playerId] = clock.GetUtcNow();
+                return lobby.ViewFor(playerId);
             }
+            if (lobby.Lapsed.TryGetValue(playerId, out var until) && now < until)
+                return lobby.MemberView();
+            lobby.Lapsed.Remove(playerId);
+            AddMember(lobby, playerId);
+            lobby.Unconfirmed[playerId] = now;
             return lobby.ViewFor(playerId);
         }
     }
@@ -206,8 +215,9 @@ internal sealed class LobbyStore(TimeProvider clock, TimeSpan listingTimeout, Ti
             if (!_byRoom.TryGetValue(room, out var lobby) || playerId == lobby.HostId)
                 return;
             lobby.Unconfirmed.Remove(playerId);
+            lobby.Lapsed.Remove(playerId);
             // A player the lobby let go of who is in the room after all (its join code came from being a member) gets its seat back.
-            if (!lobby.Players.Contains(playerId) && lobby.AvailableSlots > 0)
+            if (!lobby.Players.Contains(playerId) && lobby.Confirmed < lobby.MaxPlayers)
                 AddMember(lobby, playerId);
         }
     }
@@ -241,12 +251,19 @@ internal sealed class LobbyStore(TimeProvider clock, TimeSpan listingTimeout, Ti
             var dead = _byCreation.Where(l => l.LastHeartbeat <= before).ToList();
             foreach (var lobby in dead)
                 Remove(lobby);
-            // Joins never followed by the player reaching the room hold no seat.
-            var unconfirmedBefore = clock.GetUtcNow() - seatConfirmWindow;
-            foreach (var lobby in _byCreation.Where(l => l.Unconfirmed.Count > 0))
+            // Joins never followed by the player reaching the room hold no seat, and the player's next join holds none for a window
+            // either, so joining again and again never keeps a seat.
+            var now = clock.GetUtcNow();
+            var unconfirmedBefore = now - seatConfirmWindow;
+            foreach (var lobby in _byCreation.Where(l => l.Unconfirmed.Count > 0 || l.Lapsed.Count > 0))
             {
+                foreach (var (player, _) in lobby.Lapsed.Where(l => l.Value <= now).ToList())
+                    lobby.Lapsed.Remove(player);
                 foreach (var (player, _) in lobby.Unconfirmed.Where(u => u.Value <= unconfirmedBefore).ToList())
+                {
                     RemoveMember(lobby, player);
+                    lobby.Lapsed[player] = now + seatConfirmWindow;
+                }
             }
             return dead.Count;
         }

@@ -17,9 +17,8 @@ internal sealed record WheelieRules(IReadOnlyList<BikeLimits> Bikes, double Spee
     /// <summary>The checked record of <paramref name="player"/>, or a 400 or 422 naming what cannot be true.</summary>
     public WheelieRecord Plan(string player, WheelieSubmission body, DateTimeOffset now)
     {
-        var name = (body.PlayerName ?? "").Trim();
-        if (name.Length is < 2 or > MaxNameLength || name.Any(char.IsControl))
-            throw ServiceError.BadRequest($"playerName must be 2 to {MaxNameLength} characters without control characters");
+        var name = TextRules.CheckName(body.PlayerName, 2, MaxNameLength)
+            ?? throw ServiceError.BadRequest($"playerName must be 2 to {MaxNameLength} characters: {TextRules.Description}");
         var bike = Bikes.FirstOrDefault(b => b.Bike == body.Bike)
             ?? throw ServiceError.BadRequest($"bike {body.Bike} is not a bike these services know ({string.Join(", ", Bikes.Select(b => b.Bike))})");
         if (!double.IsFinite(body.Seconds) || !double.IsFinite(body.Metres) || body.Metres < 0)

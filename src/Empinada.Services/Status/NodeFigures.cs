@@ -1,9 +1,10 @@
 using Empinada.Services.Relay;
+using Empinada.Services.Store;
 
 namespace Empinada.Services.Status;
 
 /// <summary>This node's request counters, and the reports it makes of them and of its relay's counters.</summary>
-internal sealed class NodeFigures(string name, string relayHost, int relayPort, TimeProvider clock)
+internal sealed class NodeFigures(string name, string relayHost, int relayPort, TimeProvider clock, StoreDamage damage)
 {
     private readonly DateTimeOffset _started = clock.GetUtcNow();
     private long _requests;
@@ -45,6 +46,7 @@ internal sealed class NodeFigures(string name, string relayHost, int relayPort, 
             Requests = Interlocked.Read(ref _requests),
             ClientErrors = Interlocked.Read(ref _clientErrors),
             ServerErrors = Interlocked.Read(ref _serverErrors),
+            DamagedEntries = damage.Found,
         };
         lock (_recent)
         {

@@ -35,4 +35,7 @@ internal sealed record NodeReport
     public long ServerErrors { get; init; }
 
     public double ErrorsPerSecond { get; init; }
+
+    /// <summary>Store entries this node found damaged (skipped, then repaired or removed).</summary>
+    public long DamagedEntries { get; init; }
 }

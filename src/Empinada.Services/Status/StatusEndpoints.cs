@@ -181,6 +181,8 @@ internal static class MetricsText
         Gauge(text, "empinada_http_requests_per_second", "HTTP requests each node answered per second lately.", [.. s.Nodes.Select(n => (Node(n), n.RequestsPerSecond))]);
         Counter(text, "empinada_http_errors_total", "HTTP answers of 4xx and 5xx.",
             [.. s.Nodes.SelectMany(n => new[] { (Node(n) + ",class=\"4xx\"", (double)n.ClientErrors), (Node(n) + ",class=\"5xx\"", (double)n.ServerErrors) })]);
+        Counter(text, "empinada_store_damaged_entries_total", "Store entries each node found that did not parse, skipped and repaired or removed.",
+            [.. s.Nodes.Select(n => (Node(n), (double)n.DamagedEntries))]);
         Gauge(text, "empinada_http_errors_per_second", "HTTP answers of 4xx and 5xx per second lately.", [.. s.Nodes.Select(n => (Node(n), n.ErrorsPerSecond))]);
         return text.ToString();
     }

@@ -7,6 +7,7 @@ namespace Empinada.Cli;
 internal sealed class CommandArgs
 {
     private readonly Dictionary<string, string?> _options = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<string>> _repeated = new(StringComparer.Ordinal);
     private readonly List<string> _words = [];
 
     public CommandArgs(ICommand command, IReadOnlyList<string> args)
@@ -48,6 +49,8 @@ internal sealed class CommandArgs
                 throw new UsageException($"{name} wants a value: {option.Synopsis}.");
             }
             _options[name] = value;
+            if (value != null)
+                Values(name).Add(value);
         }
     }
 
@@ -57,6 +60,9 @@ internal sealed class CommandArgs
     public bool Has(string option) => _options.ContainsKey(option);
 
     public string? Get(string option) => _options.TryGetValue(option, out var v) ? v : null;
+
+    /// <summary>Every value given to an option that may be repeated, in order.</summary>
+    public IReadOnlyList<string> GetAll(string option) => _repeated.TryGetValue(option, out var values) ? values : [];
 
     public string GetOr(string option, string fallback) => Get(option) ?? fallback;
 
@@ -78,6 +84,13 @@ internal sealed class CommandArgs
         return double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d)
             ? d
             : throw new UsageException($"{option} wants a number, not '{v}'.");
+    }
+
+    private List<string> Values(string option)
+    {
+        if (!_repeated.TryGetValue(option, out var values))
+            _repeated[option] = values = [];
+        return values;
     }
 
     /// <summary>A UDP or TCP port; 0 asks the system for a free one.</summary>

@@ -29,6 +29,7 @@ internal sealed class ServicesCommand : ICommand
         new("--public-host", "HOST", "where players reach this relay, when it is not the bound address"),
         new("--certificate", "FILE.pfx", $"serve HTTPS with this certificate, its password in {PasswordVariable}"),
         CommandOption.Flag("--allow-plain-http", "serve plain HTTP beyond this machine, behind a TLS proxy"),
+        new("--trusted-proxy", "ADDRESS", "read the player's address from X-Forwarded-For when this proxy sends the request; repeatable"),
         new("--seat-confirm-seconds", "S", "how long a lobby join holds its seat before the player reaches the room, 20 unless set"),
         new("--store", "redis://HOST:PORT", $"share state with other instances in this store, its password in {StorePasswordVariable}"),
         new("--node-name", "NAME", "this instance's name among those sharing a store"),
@@ -62,6 +63,7 @@ internal sealed class ServicesCommand : ICommand
             RelayPort = args.GetPort("--relay-port", ServicesDefaults.RelayPort),
             PublicRelayHost = args.Get("--public-host"),
             Certificate = certificate,
+            TrustedProxies = [.. args.GetAll("--trusted-proxy").Select(ProxyAddress)],
             SeatConfirmWindow = TimeSpan.FromSeconds(Seconds(args, "--seat-confirm-seconds", 20)),
             Ads = AdsServiceOptions.From(args),
             RecordBikes = BikeRecordLimits.All,
@@ -70,6 +72,9 @@ internal sealed class ServicesCommand : ICommand
         using var stop = new StopSignals();
         return RunAsync(options, stop.Token).GetAwaiter().GetResult();
     }
+
+    private static IPAddress ProxyAddress(string text) =>
+        IPAddress.TryParse(text, out var address) ? address : throw new UsageException($"--trusted-proxy wants an IP address, not '{text}'.");
 
     private static double Seconds(CommandArgs args, string option, double fallback)
     {

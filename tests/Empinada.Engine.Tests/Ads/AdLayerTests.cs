@@ -1,5 +1,6 @@
 using System.Text;
 using Empinada.Engine.Ads;
+using Empinada.Engine.Services;
 using Empinada.Services;
 
 namespace Empinada.Engine.Tests.Ads;
@@ -19,17 +20,26 @@ internal sealed class RewritingHandler(Func<string, string> rewrite) : Delegatin
 public sealed class AdLayerTests : IAsyncLifetime
 {
     private RunningServices _services = null!;
+    private ServicesClient _player = null!;
 
-    public async Task InitializeAsync() =>
+    public async Task InitializeAsync()
+    {
         _services = await ServicesHost.StartAsync(new ServicesOptions { HttpPort = 0, RelayPort = 0, RelayThreads = 1 });
+        _player = new ServicesClient(_services.HttpAddress);
+    }
 
-    public async Task DisposeAsync() => await _services.DisposeAsync();
+    public async Task DisposeAsync()
+    {
+        _player.Dispose();
+        await _services.DisposeAsync();
+    }
 
     private TestWorld World(HttpMessageHandler? handler = null)
     {
         var w = new TestWorld();
         var ads = AdSdk.For(w.World);
         ads.NetworkAddress = _ => Task.FromResult(_services.HttpAddress);
+        ads.SignInToken = _player.SessionTokenAsync;
         if (handler != null)
             ads.Handler = handler;
         return w;

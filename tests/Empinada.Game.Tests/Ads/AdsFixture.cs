@@ -2,6 +2,7 @@ using System.Net.Http.Json;
 using Empinada.Engine.Ads;
 using Empinada.Engine.Core;
 using Empinada.Engine.Input;
+using Empinada.Engine.Services;
 using Empinada.Engine.UI;
 using Empinada.Protocol;
 using Empinada.Protocol.Ads;
@@ -42,6 +43,9 @@ internal sealed class AdsFixture : IAsyncDisposable
 
     public RunningServices Services { get; }
 
+    /// <summary>The player the world's ads are served to.</summary>
+    public ServicesClient Player { get; private init; } = null!;
+
     public World World { get; }
 
     public MemoryLogSink Log { get; }
@@ -73,9 +77,10 @@ internal sealed class AdsFixture : IAsyncDisposable
         world.Shared<Empinada.Game.Multiplayer.LocalHostOptions>().Port = 0;
         if (game)
             GameContent.Install(world);
-        var fixture = new AdsFixture(services, world, log, launcher, input);
+        var fixture = new AdsFixture(services, world, log, launcher, input) { Player = new ServicesClient(services.HttpAddress) };
         var address = network ?? services.HttpAddress;
         fixture.Ads.NetworkAddress = _ => Task.FromResult(address);
+        fixture.Ads.SignInToken = fixture.Player.SessionTokenAsync;
         fixture.Ads.Clock = fixture.Clock;
         fixture.Ads.LoadTimeout = TimeSpan.FromSeconds(5);
         if (handler != null)
@@ -149,6 +154,7 @@ internal sealed class AdsFixture : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         World.Dispose();
+        Player.Dispose();
         await Services.DisposeAsync();
     }
 }

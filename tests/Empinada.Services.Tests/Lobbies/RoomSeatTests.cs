@@ -73,6 +73,37 @@ public abstract class RoomSeatTests(TestStore store) : RelayPeerTests(store)
     }
 
     [Fact]
+    public async Task JoinsRepeatedWithoutReachingTheRoomCountOnceThenWaitAndNeverKeepRealPlayersOut()
+    {
+        var room = await HostAsync(4);
+        var squatters = new List<ServicesClient>();
+        for (int i = 0; i < 3; i++)
+            squatters.Add(await Services.PlayerAsync());
+        var inRoom = new List<RelayPeer> { room.HostPeer };
+        var shown = new List<int>();
+        // Every 2 s each squatter joins again; a real player comes at 5 s, 25 s and 45 s, into a room the browser may show as full.
+        for (int second = 0; second < 60; second += 2)
+        {
+            foreach (var squatter in squatters)
+            {
+                var lobby = await squatter.Lobbies.JoinLobbyByIdAsync(room.LobbyId);
+                Assert.Equal("START_KEY", Assert.Single(lobby.Data).Key);
+            }
+            shown.Add((await room.Host.Lobbies.JoinLobbyByIdAsync(room.LobbyId)).PlayerCount);
+            if (second % 20 == 4)
+                inRoom.Add((await JoinAsync(room)).Peer);
+            await PassAsync(TimeSpan.FromSeconds(2), [.. inRoom]);
+        }
+        Assert.Equal(4, inRoom.Count);
+        Assert.Equal(4, (await PlayersAsync(room)).Count);
+        // The claims show for their 20 s window, capped at the room's size, then not for the 20 s their next join waits: from 20 s
+        // to 40 s the browser counts the host and the real players only.
+        Assert.Equal([.. Enumerable.Repeat(4, 10), 2, 2, 2, 3, 3, 3, 3, 3, 3, 3, .. Enumerable.Repeat(4, 10)], shown);
+        var refused = await Assert.ThrowsAsync<LobbyServiceException>(() => squatters[0].Lobbies.JoinLobbyByIdAsync(room.LobbyId));
+        Assert.Equal(409, refused.StatusCode);
+    }
+
+    [Fact]
     public async Task AJoinerThatClosesOrGoesSilentFreesItsSeatAndAHostThatGoesSilentEndsTheLobby()
     {
         var room = await HostAsync(4);

@@ -24,7 +24,9 @@ public abstract class WheelieRecordTests(TestStore store) : IAsyncLifetime
         { "Ana", 0, 0.4, 2, 400, "at least 1 s" },
         { "Ana", 0, 10, -1, 400, "metres at least 0" },
         { "", 0, 10, 50, 400, "playerName must be 2 to 32 characters" },
-        { "A\u0007na", 0, 10, 50, 400, "without control characters" },
+        { "A\u0007na", 0, 10, 50, 400, "without control, invisible or text-direction characters" },
+        { "\u202Eana", 0, 10, 50, 400, "without control, invisible or text-direction characters" },
+        { "A\u200Bna", 0, 10, 50, 400, "without control, invisible or text-direction characters" },
         { "Ana", 0, 601, 100, 422, "longer than any bike can ride one (600 s at most)" },
         // 340 m in 10 s is 122 km/h; the street bike's 27 m/s with a quarter more is 121.5 km/h.
         { "Ana", 0, 10, 340, 422, "the Moto Rua does not pass 121.5 km/h" },

@@ -13,7 +13,7 @@ namespace Empinada.Services.Store.Redis;
 /// <remarks>The relay's presence news arrive on its receive threads under an allocation's lock: they are sent without waiting for the
 /// answer, in order on the one connection, so a later call from any caller sees them.</remarks>
 internal sealed class RedisLobbyStore(IDatabase db, string prefix, TimeProvider clock, TimeSpan listingTimeout, TimeSpan removalTimeout,
-    TimeSpan seatConfirmWindow, LobbyCaps caps) : ILobbyStore
+    TimeSpan seatConfirmWindow, LobbyCaps caps, StoreDamage damage) : ILobbyStore
 {
     // Keys outlive the removal timeout by a margin: the sweep removes lobbies with everything that points at them, expiry only
     // catches what no instance was left to sweep.
@@ -32,7 +32,7 @@ internal sealed class RedisLobbyStore(IDatabase db, string prefix, TimeProvider 
         Interlocked.Exchange(ref _removalResumesMs, Ms(clock.GetUtcNow() + listingTimeout));
         while (db.Multiplexer.IsConnected && _untold.TryPeek(out var news))
         {
-            db.ScriptEvaluate(news.Script, values: news.Args, flags: CommandFlags.FireAndForget);
+            Send(news.Script, news.Args);
             _untold.TryDequeue(out _);
         }
     }
@@ -160,7 +160,8 @@ internal sealed class RedisLobbyStore(IDatabase db, string prefix, TimeProvider 
         var now = clock.GetUtcNow();
         // Removal waits while hosts may still be catching up after an outage; unconfirmed seats are released as usual.
         var before = Ms(now) < Interlocked.Read(ref _removalResumesMs) ? 0 : Ms(now - removalTimeout);
-        return (int)db.ScriptEvaluate(LobbyScripts.Sweep, values: [prefix, before, Ms(now - seatConfirmWindow)]);
+        return (int)DamageScripts.Unwrap(db.ScriptEvaluate(LobbyScripts.Sweep,
+            values: [prefix, before, Ms(now - seatConfirmWindow), Ms(now), Ms(now + seatConfirmWindow), _keyLifetime]), damage);
     }
 
     private static void Check(string outcome, string forbidden)
@@ -179,16 +180,17 @@ internal sealed class RedisLobbyStore(IDatabase db, string prefix, TimeProvider 
     private static Lobby View(RedisResult[] r, string lobbyId, string playerId)
     {
         var players = r.Skip(8).Select(p => (string)p!).ToList();
-        bool member = players.Contains(playerId);
+        bool member = (string)r[0]! == "guest" || players.Contains(playerId);
         int max = (int)r[3];
+        int shown = Math.Min(players.Count, max);
         return new Lobby
         {
             Id = lobbyId,
             Name = (string)r[1]!,
             HostId = (string)r[2]!,
             MaxPlayers = max,
-            PlayerCount = players.Count,
-            AvailableSlots = max - players.Count,
+            PlayerCount = shown,
+            AvailableSlots = max - shown,
             IsPrivate = (string)r[4]! == "1",
             Created = Time((long)r[5]),
             LastHeartbeat = Time((long)r[6]),
@@ -197,7 +199,18 @@ internal sealed class RedisLobbyStore(IDatabase db, string prefix, TimeProvider 
         };
     }
 
-    private Task<RedisResult> Run(string script, params RedisValue[] args) => db.ScriptEvaluateAsync(script, values: [prefix, .. args]);
+    private async Task<RedisResult> Run(string script, params RedisValue[] args) =>
+        DamageScripts.Unwrap(await db.ScriptEvaluateAsync(script, values: [prefix, .. args]), damage);
+
+    // Sent in order on the one connection without waiting; the damage a script found is still reported when its answer comes.
+    private void Send(string script, RedisValue[] values) =>
+        db.ScriptEvaluateAsync(script, values: values).ContinueWith(answer =>
+        {
+            if (answer.IsCompletedSuccessfully)
+                DamageScripts.Unwrap(answer.Result, damage);
+            else
+                _ = answer.Exception;
+        }, TaskScheduler.Default);
 
     // News the store cannot take now wait for it to come back; later news queue behind them so none overtakes another.
     private void Tell(string script, params RedisValue[] args)
@@ -206,7 +219,7 @@ internal sealed class RedisLobbyStore(IDatabase db, string prefix, TimeProvider 
         // A command sent without waiting is dropped silently while the connection is down, so that is asked first.
         if (_untold.IsEmpty && db.Multiplexer.IsConnected)
         {
-            db.ScriptEvaluate(script, values: values, flags: CommandFlags.FireAndForget);
+            Send(script, values);
             return;
         }
         if (_untold.Count < MaxUntold)

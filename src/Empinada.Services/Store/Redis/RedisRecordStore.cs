@@ -11,7 +11,7 @@ namespace Empinada.Services.Store.Redis;
 /// metres, time and order key) and records:last:PLAYER (the time of the player's last accepted record, expiring once no rule can
 /// refuse on it). Every player's best is kept, so a board never loses a record that could reach its top list and a worse wheelie
 /// is never taken for a personal best.</remarks>
-internal sealed class RedisRecordStore(IDatabase db, string prefix) : IRecordStore
+internal sealed class RedisRecordStore(IDatabase db, string prefix, StoreDamage damage) : IRecordStore
 {
     /// <summary>Order keys are three 16-digit hex fields: seconds and metres (bits inverted, so longer sorts first) and the time taken.</summary>
     private const int OrderKeyLength = 48;
@@ -19,53 +19,104 @@ internal sealed class RedisRecordStore(IDatabase db, string prefix) : IRecordSto
     // Instances' clocks may differ a little; the last record time outlives the rules' window by this margin.
     private static readonly TimeSpan LastMargin = TimeSpan.FromMinutes(1);
 
+    // A player's best as stored, or nil when there is none; a best that does not read is removed from its board and noted, so the
+    // player's next record becomes its best.
+    private const string Helpers = """
+        local function readBest(board, entry)
+          local e, err = try('HMGET', entry, 'n', 's', 'm', 't', 'k')
+          if e and not e[1] and not e[2] and not e[5] then return nil end
+          if e and type(e[1]) == 'string' and number(e[2]) and number(e[3]) and type(e[4]) == 'string' and string.find(e[4], '^%d+$')
+            and type(e[5]) == 'string' then
+            -- The figures go back as stored text: a number in a reply would lose its fraction.
+            return {n = e[1], s = number(e[2]), m = number(e[3]), sText = e[2], mText = e[3], t = e[4], k = e[5]}
+          end
+          if e and type(e[5]) == 'string' then try('ZREM', board, e[5]) end
+          redis.call('DEL', entry)
+          damaged(entry, 'removed from its board (' .. (err or 'a field is missing or not a number') .. ')')
+          return nil
+        end
+        -- The board as a sorted set; one that holds another type is removed and starts empty.
+        local function boardOk(board)
+          if try('ZCARD', board) then return true end
+          redis.call('DEL', board)
+          damaged(board, 'removed; it fills again as records come')
+          return false
+        end
+
+        """;
+
     /// <summary>KEYS: board, entry, last. ARGV: now (ms), too-soon cutoff, overlapping cutoff, last lifetime (ms), name, seconds, metres,
     /// time (ticks), order key. Returns the refused rule and the previous time, or "ok", whether it is a new best, the best's rank
     /// (from 0) and the best's name, seconds, metres and time.</summary>
-    private const string SubmitScript = """
+    private static readonly string SubmitScript = DamageScripts.Script(Helpers, """
         local board, entry, last = KEYS[1], KEYS[2], KEYS[3]
-        local previous = redis.call('GET', last)
+        local stored, err = try('GET', last)
+        local previous = number(stored)
+        if (stored or err) and not previous then
+          redis.call('DEL', last)
+          damaged(last, 'removed (' .. (err or 'not a number') .. ')')
+        end
         if previous then
-          previous = tonumber(previous)
           if previous > tonumber(ARGV[2]) then return {'soon', previous} end
           if previous > tonumber(ARGV[3]) then return {'overlapping', previous} end
         end
         redis.call('SET', last, ARGV[1], 'PX', ARGV[4])
-        local old = redis.call('HMGET', entry, 's', 'm', 'k')
+        boardOk(board)
+        local old = readBest(board, entry)
         local s, m = tonumber(ARGV[6]), tonumber(ARGV[7])
-        local better = not old[1] or s > tonumber(old[1]) or (s == tonumber(old[1]) and m > tonumber(old[2]))
+        local better = not old or s > old.s or (s == old.s and m > old.m)
         if better then
-          if old[3] then redis.call('ZREM', board, old[3]) end
+          if old then redis.call('ZREM', board, old.k) end
           redis.call('ZADD', board, 0, ARGV[9])
           redis.call('HSET', entry, 'n', ARGV[5], 's', ARGV[6], 'm', ARGV[7], 't', ARGV[8], 'k', ARGV[9])
         end
         local best = redis.call('HMGET', entry, 'n', 's', 'm', 't', 'k')
         return {'ok', better and 1 or 0, redis.call('ZRANK', board, best[5]), best[1], best[2], best[3], best[4]}
-        """;
+        """);
 
-    /// <summary>KEYS: board. ARGV: count, order key length. Returns per record its player, name, seconds, metres and time.</summary>
-    private const string TopScript = """
+    /// <summary>KEYS: board. ARGV: count, order key length. Returns per record its player, name, seconds, metres and time; a member
+    /// that names no readable best is removed from the board.</summary>
+    private static readonly string TopScript = DamageScripts.Script(Helpers, """
+        local board, count, keyLength = KEYS[1], tonumber(ARGV[1]), tonumber(ARGV[2])
         local out = {}
-        for _, member in ipairs(redis.call('ZRANGE', KEYS[1], 0, tonumber(ARGV[1]) - 1)) do
-          local player = string.sub(member, tonumber(ARGV[2]) + 1)
-          local e = redis.call('HMGET', KEYS[1] .. ':' .. player, 'n', 's', 'm', 't')
-          out[#out + 1] = player
-          for i = 1, 4 do out[#out + 1] = e[i] end
+        if not boardOk(board) then return out end
+        local from = 0
+        while #out < count * 5 do
+          local members = redis.call('ZRANGE', board, from, from + count - 1)
+          if #members == 0 then break end
+          local removed = 0
+          for _, member in ipairs(members) do
+            local player = string.sub(member, keyLength + 1)
+            local best = nil
+            if #member > keyLength and not string.find(string.sub(member, 1, keyLength), '[^0-9a-f]') then
+              best = readBest(board, board .. ':' .. player)
+            end
+            if best and best.k == member then
+              if #out < count * 5 then
+                for _, x in ipairs({player, best.n, best.sText, best.mText, best.t}) do out[#out + 1] = x end
+              end
+            else
+              redis.call('ZREM', board, member)
+              removed = removed + 1
+              damaged(board, 'a member that names no readable best was removed: ' .. string.sub(member, 1, 80))
+            end
+          end
+          from = from + #members - removed
         end
         return out
-        """;
+        """);
 
     public async Task<WheelieSubmissionResult> SubmitAsync(WheelieRecord record, WheelieRules rules)
     {
         var cutoffs = rules.Cutoffs(record);
         var board = Board(record.Bike);
-        var result = (RedisResult[])(await db.ScriptEvaluateAsync(SubmitScript,
+        var result = (RedisResult[])DamageScripts.Unwrap(await db.ScriptEvaluateAsync(SubmitScript,
             [board, $"{board}:{record.PlayerId}", $"{prefix}records:last:{record.PlayerId}"],
             [
                 record.At.ToUnixTimeMilliseconds(), Number(cutoffs.TooSoon), Number(cutoffs.Overlapping),
                 (long)(rules.LastRecordMatters + LastMargin).TotalMilliseconds, record.PlayerName, Number(record.Seconds), Number(record.Metres),
                 record.At.UtcTicks, OrderKey(record),
-            ]))!;
+            ]), damage)!;
         switch ((string)result[0]!)
         {
             case "soon":
@@ -84,7 +135,7 @@ internal sealed class RedisRecordStore(IDatabase db, string prefix) : IRecordSto
 
     public async Task<WheelieTopList> TopAsync(int bike, int count)
     {
-        var result = (RedisResult[])(await db.ScriptEvaluateAsync(TopScript, [Board(bike)], [count, OrderKeyLength]))!;
+        var result = (RedisResult[])DamageScripts.Unwrap(await db.ScriptEvaluateAsync(TopScript, [Board(bike)], [count, OrderKeyLength]), damage)!;
         var records = new List<WheelieRecord>();
         for (int i = 0; i + 4 < result.Length; i += 5)
             records.Add(Record((string)result[i]!, bike, result, i + 1));

@@ -57,7 +57,7 @@ internal sealed class RedisRelayDirectory(IDatabase db, string prefix) : IRelayD
 
 /// <summary>The instances (node:NAME with the latest report, listed in the set "nodes"); a report lives a few seconds, so a node
 /// that stops publishing drops off.</summary>
-internal sealed class RedisNodeBoard(IDatabase db, string prefix) : INodeBoard
+internal sealed class RedisNodeBoard(IDatabase db, string prefix, StoreDamage damage) : INodeBoard
 {
     public static readonly TimeSpan ReportLifetime = TimeSpan.FromSeconds(10);
 
@@ -88,16 +88,33 @@ internal sealed class RedisNodeBoard(IDatabase db, string prefix) : INodeBoard
         {
             if (reports[i].IsNull)
                 db.SetRemove(prefix + "nodes", names[i], CommandFlags.FireAndForget);
-            else
-                alive.Add(JsonSerializer.Deserialize<NodeReport>((string)reports[i]!, ServicesJson.Options)!);
+            else if (Read(NodeKey((string)names[i]!), reports[i]) is { } report)
+                alive.Add(report);
         }
         return [.. alive.OrderBy(n => n.Name, StringComparer.Ordinal)];
     }
 
     public async Task<NodeReport?> FindAsync(string name)
     {
-        var report = await db.StringGetAsync(NodeKey(name));
-        return report.IsNull ? null : JsonSerializer.Deserialize<NodeReport>((string)report!, ServicesJson.Options);
+        var key = NodeKey(name);
+        var report = await db.StringGetAsync(key);
+        return report.IsNull ? null : Read(key, report);
+    }
+
+    // A report that does not read is dropped: its node writes a good one at its next publish.
+    private NodeReport? Read(RedisKey key, RedisValue stored)
+    {
+        try
+        {
+            if (JsonSerializer.Deserialize<NodeReport>((string)stored!, ServicesJson.Options) is { } report)
+                return report;
+        }
+        catch (JsonException)
+        {
+        }
+        db.KeyDelete(key, CommandFlags.FireAndForget);
+        damage.Report(key!, "a node report that is not one was removed");
+        return null;
     }
 
     private RedisKey NodeKey(string name) => prefix + "node:" + name;

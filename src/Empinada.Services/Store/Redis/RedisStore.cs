@@ -14,7 +14,7 @@ internal sealed class RedisStore : IServicesStore
     private readonly ConnectionMultiplexer _connection;
     private readonly string _prefix;
 
-    private RedisStore(ConnectionMultiplexer connection, string description, ServicesOptions options, ILogger log)
+    private RedisStore(ConnectionMultiplexer connection, string description, ServicesOptions options, StoreDamage damage, ILogger log)
     {
         _connection = connection;
         _prefix = options.StorePrefix;
@@ -22,12 +22,12 @@ internal sealed class RedisStore : IServicesStore
         var db = connection.GetDatabase();
         Sessions = new RedisSessionStore(db, _prefix, options.Clock, options.SessionLifetime, options.MaxLiveIdentitiesPerAddress);
         var lobbies = new RedisLobbyStore(db, _prefix, options.Clock, options.LobbyListingTimeout, options.LobbyRemovalTimeout, options.SeatConfirmWindow,
-            new LobbyCaps(options.MaxLobbiesPerPlayer, options.MaxLobbiesPerAddress, options.MaxLobbies));
+            new LobbyCaps(options.MaxLobbiesPerPlayer, options.MaxLobbiesPerAddress, options.MaxLobbies), damage);
         Lobbies = lobbies;
-        Limits = new RedisRateLimits(db, _prefix, options.RateLimits, options.Clock);
+        Limits = new RedisRateLimits(db, _prefix, options.RateLimits, options.Clock, damage);
         Directory = new RedisRelayDirectory(db, _prefix);
-        Nodes = new RedisNodeBoard(db, _prefix);
-        Records = new RedisRecordStore(db, _prefix);
+        Nodes = new RedisNodeBoard(db, _prefix, damage);
+        Records = new RedisRecordStore(db, _prefix, damage);
         connection.ConnectionFailed += (_, e) => log.LogError("services: the store at {Store} is unreachable: {Reason}", description, e.Exception?.Message ?? e.FailureType.ToString());
         connection.ConnectionRestored += (_, _) =>
         {
@@ -51,7 +51,7 @@ internal sealed class RedisStore : IServicesStore
     public IRecordStore Records { get; }
 
     /// <summary>Connects to the store that <see cref="ServicesOptions.Store"/> names; fails with a clear message when it cannot be reached.</summary>
-    public static async Task<RedisStore> ConnectAsync(ServicesOptions options, string node, ILogger log)
+    public static async Task<RedisStore> ConnectAsync(ServicesOptions options, string node, StoreDamage damage, ILogger log)
     {
         var address = StoreAddress.Parse(options.Store!, options.StorePassword);
         var config = address.Configuration();
@@ -78,7 +78,7 @@ internal sealed class RedisStore : IServicesStore
             await connection.DisposeAsync();
             throw new StoreUnreachableException($"the store at {address.Description} refused us: {e.Message}");
         }
-        return new RedisStore(connection, address.Description, options, log);
+        return new RedisStore(connection, address.Description, options, damage, log);
     }
 
     /// <summary>Starts answering other instances' calls for this node's relay, and returns the way to call theirs.</summary>
