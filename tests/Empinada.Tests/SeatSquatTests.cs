@@ -56,7 +56,7 @@ public sealed class SeatSquatTests : IDisposable
     private static async Task<int> SquatAsync(string services, string room, CancellationToken stop)
     {
         using var client = new ServicesClient(new Uri(services));
-        await client.SignInAnonymouslyAsync();
+        await client.SignInAnonymouslyAsync(stop);
         var lobby = (await client.Lobbies.QueryLobbiesAsync(new LobbyQuery(), stop)).Results.Single(l => l.Name == room);
         int joins = 0;
         try

@@ -1,7 +1,7 @@
 using Empinada.Protocol.Ads;
 using Empinada.Services.Ads;
 
-namespace Empinada.Services.Tests;
+namespace Empinada.Services.Tests.Ads;
 
 /// <summary>The served-ad table stays bounded: ads expire, and a player's or everyone's oldest give way past the caps.</summary>
 public sealed class ServedAdsTests

@@ -3,9 +3,10 @@ using Empinada.Engine.Services;
 using Empinada.Protocol;
 using Empinada.Services.Limits;
 using Microsoft.Extensions.Logging;
+using Empinada.Services.Tests.Records;
 using StackExchange.Redis;
 
-namespace Empinada.Services.Tests;
+namespace Empinada.Services.Tests.Store;
 
 /// <summary>One damaged entry in the shared store never takes down what is next to it: the node that reads it skips it, repairs or
 /// removes it, logs its key once and counts it.</summary>

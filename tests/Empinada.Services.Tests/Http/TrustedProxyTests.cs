@@ -1,6 +1,6 @@
 using System.Net;
 
-namespace Empinada.Services.Tests;
+namespace Empinada.Services.Tests.Http;
 
 /// <summary>Behind a proxy that ends TLS every request comes from the proxy: the per-address limits and the operators' pages must see
 /// the player's address it forwards, and only from the proxies the services were told to trust.</summary>
