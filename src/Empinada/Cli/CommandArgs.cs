@@ -55,6 +55,12 @@ internal sealed class CommandArgs
             : throw new UsageException($"{option} wants a whole number, not '{v}'.");
     }
 
+    public int GetPort(string option, int fallback)
+    {
+        int port = GetInt(option, fallback);
+        return port is >= 0 and <= 65535 ? port : throw new UsageException($"{option} wants a port from 0 to 65535, not {port}.");
+    }
+
     public double? GetDouble(string option)
     {
         var v = Get(option);

@@ -22,7 +22,9 @@ internal static class GameHost
         }
         var (log, settings) = OpenProfile(folder);
         var seed = args.Get("--seed") == null ? (int?)null : args.GetInt("--seed", 0);
+        ushort? localPort = args.Has("--local-port") ? (ushort)args.GetPort("--local-port", RelayConnector.LocalPort) : null;
         var world = new World(new WorldOptions { Log = log, Settings = settings, InputSource = input, Seed = seed });
+        world.Shared<LocalHostOptions>().Port = localPort;
         log.Info($"Empinada {AppServices.Version}, profile folder {folder}");
         InProcessServices.Install(world, args, log);
         world.Shared<OnlineServicesSetup>().DeviceKey = DeviceKey.LoadOrCreate(folder, log);

@@ -1,4 +1,5 @@
 using Empinada.Engine.Hosting;
+using Empinada.Game.Multiplayer;
 
 namespace Empinada.Cli;
 
@@ -7,7 +8,7 @@ internal sealed class HeadlessCommand : ICommand
 {
     public string Name => "headless";
 
-    public string Summary => "run the game without a window (--frames N | --seconds S, --real-clock, --stats, --scene NAME)";
+    public string Summary => $"run the game without a window (--frames N | --seconds S, --real-clock, --stats, --scene NAME, --local-port P: the local game's port, {RelayConnector.LocalPort})";
 
     public int Run(CommandArgs args)
     {

@@ -4,6 +4,7 @@ using Empinada.Engine.Desktop;
 using Empinada.Engine.Rendering;
 using Empinada.Game.Content.Scenes;
 using Empinada.Game;
+using Empinada.Game.Multiplayer;
 using Empinada.Game.UI;
 using Empinada.Showcase;
 
@@ -14,7 +15,7 @@ internal sealed class PlayCommand : ICommand
 {
     public string Name => "play";
 
-    public string Summary => "open the game window (--window WxH, --screenshot FILE --frames N, --stats, --quality 0-2, --scene NAME)";
+    public string Summary => $"open the game window (--window WxH, --screenshot FILE --frames N, --stats, --quality 0-2, --scene NAME, --local-port P: the local game's port, {RelayConnector.LocalPort})";
 
     public int Run(CommandArgs args)
     {

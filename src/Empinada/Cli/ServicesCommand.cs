@@ -51,8 +51,8 @@ internal sealed class ServicesCommand : ICommand
             StorePassword = Environment.GetEnvironmentVariable(StorePasswordVariable),
             StatusKey = Environment.GetEnvironmentVariable(StatusKeyVariable),
             BindAddress = bind,
-            HttpPort = Port(args, "--http-port", ServicesDefaults.HttpPort),
-            RelayPort = Port(args, "--relay-port", ServicesDefaults.RelayPort),
+            HttpPort = args.GetPort("--http-port", ServicesDefaults.HttpPort),
+            RelayPort = args.GetPort("--relay-port", ServicesDefaults.RelayPort),
             PublicRelayHost = args.Get("--public-host"),
             Certificate = certificate,
             SeatConfirmWindow = TimeSpan.FromSeconds(Seconds(args, "--seat-confirm-seconds", 20)),
@@ -103,12 +103,6 @@ internal sealed class ServicesCommand : ICommand
             Console.WriteLine("services stopping");
         }
         return 0;
-    }
-
-    private static int Port(CommandArgs args, string option, int fallback)
-    {
-        int port = args.GetInt(option, fallback);
-        return port is >= 0 and <= 65535 ? port : throw new UsageException($"{option} wants a port from 0 to 65535, not {port}.");
     }
 
     private static X509Certificate2? LoadCertificate(string? path)
