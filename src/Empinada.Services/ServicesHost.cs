@@ -28,6 +28,9 @@ public static class ServicesHost
     /// <summary>Binds both ports and starts serving; dispose the result to stop.</summary>
     public static async Task<RunningServices> StartAsync(ServicesOptions options, CancellationToken cancel = default)
     {
+        // A mistyped store address is told as such, before a port already in use could hide it behind a bind failure.
+        if (options.Store != null)
+            _ = StoreAddress.Parse(options.Store, options.StorePassword);
         var log = options.Logging.CreateLogger("Empinada.Services");
         var allocations = new RelayAllocationStore(options.Clock, options.RelayIdleTimeout, options.RelayPendingJoinTimeout);
         var relay = new RelayServer(new IPEndPoint(options.BindAddress, options.RelayPort), options.RelayThreads, allocations, options.Clock,

@@ -8,6 +8,9 @@ internal static class GameProcess
 {
     public static string DllPath => typeof(Empinada.Cli.CommandLine).Assembly.Location;
 
+    /// <summary>Where the game finds no services: nothing listens on port 1, and the refusal comes at once.</summary>
+    public const string NoServices = "http://127.0.0.1:1/";
+
     public static ProcessStartInfo StartInfo(string home, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet")
@@ -22,6 +25,8 @@ internal static class GameProcess
         foreach (var a in args)
             psi.ArgumentList.Add(a);
         psi.Environment["EMPINADA_HOME"] = home;
+        // Unless a test names its own services, the game must not find services running on this machine's default port.
+        psi.Environment["EMPINADA_SERVICES"] = NoServices;
         psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
         return psi;
     }

@@ -11,7 +11,7 @@ public sealed class PlaySignalTests : IDisposable
     public void SigtermClosesTheWindowTheWayClosingItDoes()
     {
         using var display = VirtualDisplay.Start();
-        using var game = RunningProcess.StartOn(display.Name, _home, "--services", "http://127.0.0.1:1/");
+        using var game = RunningProcess.StartOn(display.Name, _home, "--services", GameProcess.NoServices);
         display.FindWindow("Empinada");
         // The start-up scene stores nothing; the menu's first frames do, so the save on the way out has something to write.
         Thread.Sleep(TimeSpan.FromSeconds(4));

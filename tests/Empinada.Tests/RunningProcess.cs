@@ -8,7 +8,8 @@ namespace Empinada.Tests;
 /// process killed when disposed so a failing test leaves nothing running.</summary>
 internal sealed class RunningProcess : IDisposable
 {
-    public static readonly TimeSpan DefaultWait = TimeSpan.FromSeconds(30);
+    /// <summary>Generous, since a loaded machine can take many times longer than a quiet one to start a process.</summary>
+    public static readonly TimeSpan DefaultWait = TimeSpan.FromSeconds(60);
 
     private const int SigTerm = 15;
 
@@ -53,6 +54,14 @@ internal sealed class RunningProcess : IDisposable
         foreach (var (name, value) in environment)
             start.Environment[name] = value;
         return new(start);
+    }
+
+    /// <summary>The game's window on the map with a local game on a free port, once it is hosting.</summary>
+    public static RunningProcess StartLocalGame(VirtualDisplay display, string home, IEnumerable<KeyValuePair<string, string>> environment, params string[] args)
+    {
+        var game = StartOn(display.Name, home, environment, ["--scene", "Mapa", "--window", "1280x720", "--local-port", "0", .. args]);
+        game.WaitForLine(l => l.Contains("Host started"), "that the local game is hosting");
+        return game;
     }
 
     /// <summary>The lines printed so far.</summary>

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
 using System.Text.RegularExpressions;
 using Empinada.Engine.Services;
 
@@ -16,8 +18,8 @@ public sealed class ServicesCommandTests : IDisposable
         using var process = Process.Start(GameProcess.StartInfo(_home, "services", "--http-port", "0", "--relay-port", "0"))!;
         try
         {
-            var http = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
-            var relay = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(5));
+            var http = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
+            var relay = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
             var address = Regex.Match(http ?? "", @"services HTTP API listening on (http://127\.0\.0\.1:\d+/)").Groups[1].Value;
             Assert.Matches(@"services relay listening on udp 127\.0\.0\.1:\d+", relay);
 
@@ -45,9 +47,14 @@ public sealed class ServicesCommandTests : IDisposable
     [InlineData("--store")]
     [InlineData("--node-name", "no me")]
     [InlineData("--store", "redis://127.0.0.1:6379", "--bind", "0.0.0.0", "--allow-plain-http")]
-    public void UnsafeOrBadOptionsAreRefused(params string[] options)
+    public void UnsafeOrBadOptionsAreRefusedBeforeAnyPortIsBound(params string[] options)
     {
-        var (code, _, err) = GameProcess.Run(_home, TimeSpan.FromSeconds(60), ["services", .. options]);
+        // Both ports are taken: a bad option must be told as such, not as a port in use.
+        using var http = new TcpListener(IPAddress.Loopback, 0);
+        http.Start();
+        using var relay = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        string[] ports = ["--http-port", $"{((IPEndPoint)http.LocalEndpoint).Port}", "--relay-port", $"{((IPEndPoint)relay.Client.LocalEndPoint!).Port}"];
+        var (code, _, err) = GameProcess.Run(_home, TimeSpan.FromSeconds(60), ["services", .. ports, .. options]);
         Assert.Equal(2, code);
         Assert.False(string.IsNullOrWhiteSpace(err));
     }

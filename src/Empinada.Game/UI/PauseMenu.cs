@@ -26,6 +26,7 @@ public sealed class PauseMenu : Component, ITemplateChecked
     {
         help?.Hide();
         panel?.SetActive(true);
+        Log.Info("Pausa aberta");
     }
 
     /// <summary>Hides the panel, and the options over it: "Continuar".</summary>
