@@ -1,6 +1,5 @@
 namespace Empinada.Tests;
 
-[Collection(LocalGamePort.Name)]
 public sealed class CommandLineTests : IDisposable
 {
     private readonly string _home = Directory.CreateTempSubdirectory("empinada-cli-").FullName;
@@ -22,14 +21,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--services", "http://127.0.0.1:9")]
     public void OpeningTheMapFromTheCommandLineStartsALocalGame(params string[] services)
     {
-        string[] args = ["--headless", "--scene", "Mapa", "--frames", "60", .. services];
-        var (code, output, err) = GameProcess.Run(_home, TimeSpan.FromSeconds(60), args);
-        // The local game's port is fixed, and other tests on this machine may hold it for a moment.
-        if ((output + err).Contains("Address already in use"))
-        {
-            Thread.Sleep(3000);
-            (code, output, err) = GameProcess.Run(_home, TimeSpan.FromSeconds(60), args);
-        }
+        var (code, output, err) = GameProcess.Run(_home, TimeSpan.FromSeconds(60), ["--headless", "--scene", "Mapa", "--frames", "60", "--local-port", "0", .. services]);
         Assert.True(code == 0, err);
         Assert.True((output + err).Contains("Host started"), output + err);
         Assert.DoesNotContain("Hosting failed", output + err);
