@@ -2,6 +2,7 @@ using System.Text;
 using Empinada.Engine.Services;
 using Empinada.Protocol;
 using Empinada.Protocol.Relay;
+using Empinada.Tests.Shared;
 
 namespace Empinada.Services.Tests;
 
@@ -150,7 +151,8 @@ public abstract class RelayTests(TestStore store) : RelayPeerTests(store)
         first.Send(RelayMessageType.Close);
         // The relay may take the CLOSE on another thread than the next BIND, so keep asking for a moment.
         (RelayMessageType Type, byte[] Plaintext)? answer = null;
-        for (int attempt = 0; attempt < 40 && answer?.Type != RelayMessageType.Bound; attempt++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (answer?.Type != RelayMessageType.Bound && clock.Elapsed < Patience.Deadline)
         {
             await Task.Delay(25);
             second.Send(RelayMessageType.Bind);

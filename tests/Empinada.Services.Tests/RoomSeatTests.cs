@@ -1,6 +1,7 @@
 using Empinada.Engine.Services;
 using Empinada.Protocol;
 using Empinada.Protocol.Relay;
+using Empinada.Tests.Shared;
 
 namespace Empinada.Services.Tests;
 
@@ -79,9 +80,7 @@ public abstract class RoomSeatTests(TestStore store) : RelayPeerTests(store)
         var (_, silent) = await JoinAsync(room);
         var (staying, stayingPeer) = await JoinAsync(room);
         closing.Send(RelayMessageType.Close);
-        for (int i = 0; i < 40 && (await PlayersAsync(room)).Count != 3; i++)
-            await Task.Delay(50);
-        Assert.Equal(3, (await PlayersAsync(room)).Count);
+        await Patience.UntilAsync(async () => (await PlayersAsync(room)).Count == 3, "the closed seat to be freed");
 
         await PassAsync(TimeSpan.FromSeconds(20), room.HostPeer, stayingPeer);
         Assert.Equal([room.Host.PlayerId!, staying.PlayerId!], await PlayersAsync(room));

@@ -112,13 +112,7 @@ public sealed class SharedStoreTests : IAsyncLifetime
     // Presence news reach the store a moment after the relay acts on them.
     private static async Task WaitForPlayersAsync(ServicesClient member, string lobbyId, int count)
     {
-        for (int i = 0; i < 100; i++)
-        {
-            if ((await member.Lobbies.JoinLobbyByIdAsync(lobbyId)).PlayerCount == count)
-                return;
-            await Task.Delay(20);
-        }
-        Assert.Fail($"the lobby never came to {count} players");
+        await Patience.UntilAsync(async () => (await member.Lobbies.JoinLobbyByIdAsync(lobbyId)).PlayerCount == count, $"the lobby to come to {count} players");
     }
 }
 
@@ -152,7 +146,7 @@ public sealed class StoreOutageTests
             await Task.Delay(200);
             redis.Restart();
 
-            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+            var deadline = DateTime.UtcNow + Patience.Deadline;
             while (true)
             {
                 try
@@ -184,7 +178,8 @@ public sealed class StoreOutageTests
 
     private static async Task WaitAsync(Func<bool> done)
     {
-        for (int i = 0; i < 200 && !done(); i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && clock.Elapsed < Patience.Deadline)
             await Task.Delay(25);
     }
 }

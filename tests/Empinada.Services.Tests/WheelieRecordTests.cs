@@ -190,7 +190,7 @@ public sealed class SharedWheelieRecordTests
             Assert.Equal((503, "the services cannot reach their store just now; try again shortly"), (refused.StatusCode, refused.Message));
             redis.Restart();
 
-            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+            var deadline = DateTime.UtcNow + Patience.Deadline;
             while (true)
             {
                 try

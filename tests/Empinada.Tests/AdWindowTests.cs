@@ -1,6 +1,7 @@
 using System.Net.Http.Json;
 using Empinada.Protocol;
 using Empinada.Protocol.Ads;
+using Empinada.Tests.Shared;
 
 namespace Empinada.Tests;
 
@@ -36,7 +37,7 @@ public sealed class AdWindowTests : IDisposable
 
     private static async Task WaitForAsync(HttpClient http, Func<AdUnitStatsBody, bool> check, string what, RunningProcess game)
     {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        var deadline = DateTime.UtcNow + Patience.Deadline;
         while (DateTime.UtcNow < deadline)
         {
             var stats = await http.GetFromJsonAsync<AdStatsBody>("v1/ads/stats", ServicesJson.Options);

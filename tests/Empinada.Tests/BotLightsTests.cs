@@ -20,10 +20,10 @@ public sealed class BotLightsTests : IDisposable
         joiner.WaitForLine("player joined Ana");
         try
         {
-            joiner.WaitForLine("lights Ana seta=desligada sirene=desligada faiscas=nao", TimeSpan.FromSeconds(20));
-            joiner.WaitForLine("lights Ana seta=esquerda sirene=ligada faiscas=nao", TimeSpan.FromSeconds(30));
+            joiner.WaitForLine("lights Ana seta=desligada sirene=desligada faiscas=nao");
+            joiner.WaitForLine("lights Ana seta=esquerda sirene=ligada faiscas=nao");
             // Held from cold, the sparks fly after about 6.3 s.
-            joiner.WaitForLine("lights Ana seta=esquerda sirene=ligada faiscas=sim", TimeSpan.FromSeconds(30));
+            joiner.WaitForLine("lights Ana seta=esquerda sirene=ligada faiscas=sim");
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -13,10 +13,11 @@ public sealed class PlaySignalTests : IDisposable
         using var display = VirtualDisplay.Start();
         using var game = RunningProcess.StartOn(display.Name, _home, "--services", GameProcess.NoServices);
         display.FindWindow("Empinada");
-        // The start-up scene stores nothing; the menu's first frames do, so the save on the way out has something to write.
-        Thread.Sleep(TimeSpan.FromSeconds(4));
+        // The start-up scene stores nothing; the menu's first frame does (its bike selection reports itself then), so the save on the
+        // way out has something to write.
+        game.WaitForLine(l => l.Contains("Bloqueada: "), "that the menu's bike selection ran");
         game.Terminate();
-        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(15)));
+        Assert.Equal(0, game.WaitForExit());
         Assert.Contains("Quit requested", game.Report());
         Assert.True(File.Exists(Path.Combine(_home, "settings.json")), game.Report());
     }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text;
+using Empinada.Tests.Shared;
 
 namespace Empinada.Tests;
 
@@ -8,8 +9,7 @@ namespace Empinada.Tests;
 /// process killed when disposed so a failing test leaves nothing running.</summary>
 internal sealed class RunningProcess : IDisposable
 {
-    /// <summary>Generous, since a loaded machine can take many times longer than a quiet one to start a process.</summary>
-    public static readonly TimeSpan DefaultWait = TimeSpan.FromSeconds(60);
+    public static readonly TimeSpan DefaultWait = Patience.Deadline;
 
     private const int SigTerm = 15;
 
