@@ -6,6 +6,7 @@ using System.Text.RegularExpressions;
 namespace Empinada.Game.Tests;
 
 /// <summary>Runs the compiler on a throwaway copy of the game project with one extra file, as a slip in game code would.</summary>
+[Trait("Category", "Process")]
 public sealed partial class LayerTests : IDisposable
 {
     // Line numbers matter: each line is checked for its own error.

@@ -218,4 +218,5 @@ public abstract class RelayTests(TestStore store) : RelayPeerTests(store)
 public sealed class RelayTestsInMemory() : RelayTests(TestStore.Memory);
 
 /// <summary>The cases above with the state in Redis.</summary>
+[Trait("Category", "Process")]
 public sealed class RelayTestsOnRedis() : RelayTests(TestStore.Redis);

@@ -142,4 +142,5 @@ public abstract class RoomSeatTests(TestStore store) : RelayPeerTests(store)
 public sealed class RoomSeatTestsInMemory() : RoomSeatTests(TestStore.Memory);
 
 /// <summary>The cases above with the state in Redis.</summary>
+[Trait("Category", "Process")]
 public sealed class RoomSeatTestsOnRedis() : RoomSeatTests(TestStore.Redis);

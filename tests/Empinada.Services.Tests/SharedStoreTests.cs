@@ -7,6 +7,7 @@ using StackExchange.Redis;
 namespace Empinada.Services.Tests;
 
 /// <summary>Two instances on one Redis: a room whose allocation one relay holds is served by the other instance's every call.</summary>
+[Trait("Category", "Process")]
 public sealed class SharedStoreTests : IAsyncLifetime
 {
     private const string HostDevice = "host-device-key-0123456789";
@@ -117,6 +118,7 @@ public sealed class SharedStoreTests : IAsyncLifetime
 }
 
 /// <summary>The relay's news of who is in a room, made while the store is down, reach the lobbies once it is back.</summary>
+[Trait("Category", "Process")]
 public sealed class StoreOutageTests
 {
     [Fact]

@@ -6,6 +6,7 @@ using Empinada.Tests.Shared;
 namespace Empinada.Tests;
 
 /// <summary>The ads in a real game window: minimising and restoring it are the app's background and foreground.</summary>
+[Trait("Category", "Process")]
 public sealed class AdWindowTests : IDisposable
 {
     private readonly string _home = Directory.CreateTempSubdirectory("empinada-ads-").FullName;

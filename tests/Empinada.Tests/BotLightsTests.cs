@@ -2,6 +2,7 @@ namespace Empinada.Tests;
 
 /// <summary>A hosting bot on the patrol bike and a joining bot, each a process of its own, with the services on loopback: the
 /// joiner sees the host's signal, siren and sparks.</summary>
+[Trait("Category", "Process")]
 public sealed class BotLightsTests : IDisposable
 {
     private readonly ProcessHome _home = new("empinada-lights-");

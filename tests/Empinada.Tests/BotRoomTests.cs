@@ -11,6 +11,7 @@ using Empinada.Tests.Shared;
 namespace Empinada.Tests;
 
 /// <summary>Online rooms with every player a process of its own: the services, hosting bots and joining bots, all on loopback.</summary>
+[Trait("Category", "Process")]
 public sealed class BotRoomTests : IDisposable
 {
     // Long enough to outlast every test; the tests end the bots themselves.

@@ -4,6 +4,7 @@ using System.Net.Sockets;
 namespace Empinada.Tests;
 
 /// <summary>The local game listens where the command line or the profile's settings say, so it can run beside another game.</summary>
+[Trait("Category", "Process")]
 public sealed class LocalPortTests : IDisposable
 {
     private readonly string _home = Directory.CreateTempSubdirectory("empinada-local-port-").FullName;

@@ -3,6 +3,7 @@ namespace Empinada.Tests;
 /// <summary>The game window driven with real key taps and clicks on a virtual display.</summary>
 /// <remarks>The display's taps and clicks press and release at once, so both land between two frames: a window that read
 /// only each frame's held state would never see them.</remarks>
+[Trait("Category", "Process")]
 public sealed class PauseWindowTests : IDisposable
 {
     private readonly string _home = Directory.CreateTempSubdirectory("empinada-pause-").FullName;

@@ -3,6 +3,7 @@ using Raylib_cs;
 namespace Empinada.Tests;
 
 /// <summary>Photo mode in a real window: P enters it, F12 saves the view to the pictures folder without any of the screen's controls.</summary>
+[Trait("Category", "Process")]
 public sealed class PhotoWindowTests : IDisposable
 {
     private readonly string _home = Directory.CreateTempSubdirectory("empinada-photo-").FullName;

@@ -1,6 +1,7 @@
 namespace Empinada.Tests;
 
 /// <summary>The game window asked to stop from outside, as a terminal or a session manager does.</summary>
+[Trait("Category", "Process")]
 public sealed class PlaySignalTests : IDisposable
 {
     private readonly string _home = Directory.CreateTempSubdirectory("empinada-play-").FullName;

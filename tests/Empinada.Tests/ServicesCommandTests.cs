@@ -6,6 +6,7 @@ using Empinada.Engine.Services;
 
 namespace Empinada.Tests;
 
+[Trait("Category", "Process")]
 public sealed class ServicesCommandTests : IDisposable
 {
     private readonly string _home = Directory.CreateTempSubdirectory("empinada-services-").FullName;

@@ -4,6 +4,7 @@ using Empinada.Tests.Shared;
 
 namespace Empinada.Tests;
 
+[Trait("Category", "Process")]
 public sealed class SettingsCrashTests : IDisposable
 {
     private readonly string _home = Directory.CreateTempSubdirectory("empinada-kill-").FullName;

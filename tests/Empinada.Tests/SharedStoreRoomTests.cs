@@ -9,6 +9,7 @@ namespace Empinada.Tests;
 
 /// <summary>Two services instances as processes on one redis-server of the test's own, with bots as players: every instance serves
 /// every room, and one instance or the store going away harms only what it must.</summary>
+[Trait("Category", "Process")]
 public sealed class SharedStoreRoomTests : IDisposable
 {
     private const string Seconds = "90";
