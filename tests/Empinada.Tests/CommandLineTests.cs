@@ -1,5 +1,6 @@
 namespace Empinada.Tests;
 
+[Trait("Category", "Process")]
 public sealed class CommandLineTests : IDisposable
 {
     private readonly string _home = Directory.CreateTempSubdirectory("empinada-cli-").FullName;
