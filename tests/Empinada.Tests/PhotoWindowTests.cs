@@ -16,8 +16,9 @@ public sealed class PhotoWindowTests : IDisposable
         var pictures = Directory.CreateDirectory(Path.Combine(_home, "Imagens")).FullName;
         var full = Path.Combine(_home, "tela.png");
         using var display = VirtualDisplay.Start();
-        // The frames are the run's length: enough for the steps below even when every frame is slow, since they slow down together.
-        using var game = RunningProcess.StartLocalGame(display, _home, [new("XDG_PICTURES_DIR", pictures)], "--frames", "1200", "--screenshot", full);
+        // The frames are the run's length, the last one the screenshot. The steps below take a few seconds (some 200 frames) on a quiet
+        // machine and fewer frames on a busy one, where drawing slows down far more than they do; the wait for the end is long for that.
+        using var game = RunningProcess.StartLocalGame(display, _home, [new("XDG_PICTURES_DIR", pictures)], "--frames", "600", "--screenshot", full);
         var window = display.FindWindow("Empinada");
         display.Tap(window, "p");
         // F12 only takes a photo in photo mode, so it must come in a later frame than the tap.
@@ -27,7 +28,7 @@ public sealed class PhotoWindowTests : IDisposable
         var path = saved[(saved.IndexOf("Foto salva em ", StringComparison.Ordinal) + "Foto salva em ".Length)..].Trim();
         Assert.Equal(Path.Combine(pictures, "Empinada", "empinada-foto-0001.png"), path);
         // The screenshot of the last frame, still in photo mode, shows the controls over the same view.
-        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(180)));
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromMinutes(5)));
 
         var photo = Raylib.LoadImage(path);
         var screen = Raylib.LoadImage(full);
