@@ -4,6 +4,7 @@ using Raylib_cs;
 namespace Empinada.Engine.Desktop.Tests;
 
 /// <summary>Runs the real executable in a window (under a virtual display when there is none) and checks the picture it saved.</summary>
+[Trait("Category", "Process")]
 public class WindowSmokeTests
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);

@@ -6,6 +6,7 @@ using System.Text.RegularExpressions;
 namespace Empinada.Game.Tests;
 
 /// <summary>Runs the compiler on a throwaway copy of the game project with one extra file, as a slip in game code would.</summary>
+[Trait("Category", "Process")]
 public sealed partial class LayerTests : IDisposable
 {
     // One member per line, each checked for its own error. The first three name libraries the game does not reference as it is built;

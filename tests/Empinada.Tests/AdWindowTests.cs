@@ -1,10 +1,12 @@
 using System.Net.Http.Json;
 using Empinada.Protocol;
 using Empinada.Protocol.Ads;
+using Empinada.Tests.Shared;
 
 namespace Empinada.Tests;
 
 /// <summary>The ads in a real game window: minimising and restoring it are the app's background and foreground.</summary>
+[Trait("Category", "Process")]
 public sealed class AdWindowTests : IDisposable
 {
     private readonly string _home = Directory.CreateTempSubdirectory("empinada-ads-").FullName;
@@ -36,7 +38,7 @@ public sealed class AdWindowTests : IDisposable
 
     private static async Task WaitForAsync(HttpClient http, Func<AdUnitStatsBody, bool> check, string what, RunningProcess game)
     {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        var deadline = DateTime.UtcNow + Patience.Deadline;
         while (DateTime.UtcNow < deadline)
         {
             var stats = await http.GetFromJsonAsync<AdStatsBody>("v1/ads/stats", ServicesJson.Options);

@@ -1,6 +1,7 @@
 namespace Empinada.Tests;
 
 /// <summary>A bot process hosting a room rides the town's roads to a delivery job, takes the package and delivers it.</summary>
+[Trait("Category", "Process")]
 public sealed class BotDeliveryTests : IDisposable
 {
     private readonly ProcessHome _home = new("empinada-delivery-");

@@ -2,6 +2,7 @@ namespace Empinada.Tests;
 
 /// <summary>A hosting bot on the patrol bike and a joining bot, each a process of its own, with the services on loopback: the
 /// joiner sees the host's signal, siren and sparks.</summary>
+[Trait("Category", "Process")]
 public sealed class BotLightsTests : IDisposable
 {
     private readonly ProcessHome _home = new("empinada-lights-");
@@ -20,10 +21,10 @@ public sealed class BotLightsTests : IDisposable
         joiner.WaitForLine("player joined Ana");
         try
         {
-            joiner.WaitForLine("lights Ana seta=desligada sirene=desligada faiscas=nao", TimeSpan.FromSeconds(20));
-            joiner.WaitForLine("lights Ana seta=esquerda sirene=ligada faiscas=nao", TimeSpan.FromSeconds(30));
+            joiner.WaitForLine("lights Ana seta=desligada sirene=desligada faiscas=nao");
+            joiner.WaitForLine("lights Ana seta=esquerda sirene=ligada faiscas=nao");
             // Held from cold, the sparks fly after about 6.3 s.
-            joiner.WaitForLine("lights Ana seta=esquerda sirene=ligada faiscas=sim", TimeSpan.FromSeconds(30));
+            joiner.WaitForLine("lights Ana seta=esquerda sirene=ligada faiscas=sim");
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

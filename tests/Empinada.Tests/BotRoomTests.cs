@@ -6,10 +6,12 @@ using Empinada.Protocol;
 using Empinada.Game.Economy;
 using Empinada.Game.Multiplayer;
 using Empinada.Tools;
+using Empinada.Tests.Shared;
 
 namespace Empinada.Tests;
 
 /// <summary>Online rooms with every player a process of its own: the services, hosting bots and joining bots, all on loopback.</summary>
+[Trait("Category", "Process")]
 public sealed class BotRoomTests : IDisposable
 {
     // Long enough to outlast every test; the tests end the bots themselves.
@@ -161,7 +163,7 @@ public sealed class BotRoomTests : IDisposable
         // Left minimised, the host keeps running until the watch takes it out of the room, about 10 s after seeing it gone, and the
         // menu says why.
         display.Minimise(window);
-        host.WaitForLine("menu error " + RelayConnector.MinimisedText, TimeSpan.FromSeconds(25));
+        host.WaitForLine("menu error " + RelayConnector.MinimisedText);
         Assert.Contains("Leaving", host.Report());
         joiner.WaitForLine("menu error " + RelayConnector.HostClosedText);
     }
@@ -177,7 +179,7 @@ public sealed class BotRoomTests : IDisposable
         Assert.Equal(2, await PlayerCountAsync(services, "Dupla"));
 
         crashed.Kill();
-        await WaitForPlayerCountAsync(services, "Dupla", 1, TimeSpan.FromSeconds(30));
+        await WaitForPlayerCountAsync(services, "Dupla", 1);
         var next = Bot(services, "--join-first", "--name", "Caio");
         next.WaitForLine("room joined Dupla 2/2");
         host.WaitForLine("player joined Caio");
@@ -218,7 +220,7 @@ public sealed class BotRoomTests : IDisposable
         }
         Assert.Equal(3, await PlayerCountAsync(services, "Trio"));
 
-        await WaitForPlayerCountAsync(services, "Trio", 1, TimeSpan.FromSeconds(10));
+        await WaitForPlayerCountAsync(services, "Trio", 1);
         Bot(services, "--join-first", "--name", "Bia").WaitForLine("room joined Trio 2/3");
     }
 
@@ -284,14 +286,14 @@ public sealed class BotRoomTests : IDisposable
         return listed.Results.FirstOrDefault(l => l.Name == room)?.PlayerCount;
     }
 
-    private static async Task WaitForPlayerCountAsync(string services, string room, int count, TimeSpan within)
+    private static async Task WaitForPlayerCountAsync(string services, string room, int count)
     {
-        var deadline = DateTime.UtcNow + within;
+        var deadline = DateTime.UtcNow + Patience.Deadline;
         int? seen;
         while ((seen = await PlayerCountAsync(services, room)) != count)
         {
             if (DateTime.UtcNow > deadline)
-                throw new Xunit.Sdk.XunitException($"room {room} still shows {seen?.ToString() ?? "nothing"} players, not {count}, after {within.TotalSeconds} s");
+                throw new Xunit.Sdk.XunitException($"room {room} still shows {seen?.ToString() ?? "nothing"} players, not {count}, after {Patience.Deadline.TotalSeconds} s");
             await Task.Delay(500);
         }
     }

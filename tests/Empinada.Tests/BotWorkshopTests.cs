@@ -1,6 +1,7 @@
 namespace Empinada.Tests;
 
 /// <summary>A bot that swaps and paints pieces in the workshop, and what a bot that joins afterwards sees of it; every player a process.</summary>
+[Trait("Category", "Process")]
 public sealed class BotWorkshopTests : IDisposable
 {
     private readonly ProcessHome _home = new("empinada-workshop-");

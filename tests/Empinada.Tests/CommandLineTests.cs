@@ -3,6 +3,7 @@ using System.Net.Sockets;
 
 namespace Empinada.Tests;
 
+[Trait("Category", "Process")]
 public sealed class CommandLineTests : IDisposable
 {
     private readonly string _home = Directory.CreateTempSubdirectory("empinada-cli-").FullName;

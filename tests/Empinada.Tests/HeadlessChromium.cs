@@ -3,6 +3,7 @@ using System.Net.Http.Json;
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json.Nodes;
+using Empinada.Tests.Shared;
 
 namespace Empinada.Tests;
 
@@ -71,7 +72,7 @@ internal sealed class HeadlessChromium : IAsyncDisposable
     {
         var loaded = Awaiting("Page.loadEventFired");
         await CallAsync("Page.navigate", new JsonObject { ["url"] = url.ToString() });
-        await loaded.WaitAsync(TimeSpan.FromSeconds(30));
+        await loaded.WaitAsync(Patience.Deadline);
     }
 
     public async Task<string> TextAsync()
@@ -90,7 +91,7 @@ internal sealed class HeadlessChromium : IAsyncDisposable
     private async Task ConnectAsync(int width, int height)
     {
         var portFile = Path.Combine(_profile, "DevToolsActivePort");
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        var deadline = DateTime.UtcNow + Patience.Deadline;
         while (!File.Exists(portFile) || File.ReadAllLines(portFile).Length < 2)
         {
             if (_process.HasExited || DateTime.UtcNow > deadline)
@@ -130,7 +131,7 @@ internal sealed class HeadlessChromium : IAsyncDisposable
         }
         var message = new JsonObject { ["id"] = id, ["method"] = method, ["params"] = parameters ?? [] };
         await _socket.SendAsync(Encoding.UTF8.GetBytes(message.ToJsonString()), WebSocketMessageType.Text, true, CancellationToken.None);
-        return await answer.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        return await answer.Task.WaitAsync(Patience.Deadline);
     }
 
     private async Task ReadAsync()

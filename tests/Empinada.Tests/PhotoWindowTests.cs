@@ -3,7 +3,7 @@ using Raylib_cs;
 namespace Empinada.Tests;
 
 /// <summary>Photo mode in a real window: P enters it, F12 saves the view to the pictures folder without any of the screen's controls.</summary>
-[Collection(LocalGamePort.Name)]
+[Trait("Category", "Process")]
 public sealed class PhotoWindowTests : IDisposable
 {
     private readonly string _home = Directory.CreateTempSubdirectory("empinada-photo-").FullName;
@@ -16,17 +16,19 @@ public sealed class PhotoWindowTests : IDisposable
         var pictures = Directory.CreateDirectory(Path.Combine(_home, "Imagens")).FullName;
         var full = Path.Combine(_home, "tela.png");
         using var display = VirtualDisplay.Start();
-        using var game = StartLocalGame(display, pictures, full);
+        // The frames are the run's length, the last one the screenshot. The steps below take a few seconds (some 200 frames) on a quiet
+        // machine and fewer frames on a busy one, where drawing slows down far more than they do; the wait for the end is long for that.
+        using var game = RunningProcess.StartLocalGame(display, _home, [new("XDG_PICTURES_DIR", pictures)], "--frames", "600", "--screenshot", full);
         var window = display.FindWindow("Empinada");
-        Thread.Sleep(2000);
         display.Tap(window, "p");
-        Thread.Sleep(1000);
+        // F12 only takes a photo in photo mode, so it must come in a later frame than the tap.
+        game.WaitForLine(l => l.EndsWith("Modo foto ligado", StringComparison.Ordinal), "that photo mode came on");
         display.Tap(window, "F12");
-        var saved = game.WaitForLine(l => l.Contains("Foto salva em "), "that the photo was saved", TimeSpan.FromSeconds(30));
+        var saved = game.WaitForLine(l => l.Contains("Foto salva em "), "that the photo was saved");
         var path = saved[(saved.IndexOf("Foto salva em ", StringComparison.Ordinal) + "Foto salva em ".Length)..].Trim();
         Assert.Equal(Path.Combine(pictures, "Empinada", "empinada-foto-0001.png"), path);
         // The screenshot of the last frame, still in photo mode, shows the controls over the same view.
-        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(120)));
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromMinutes(5)));
 
         var photo = Raylib.LoadImage(path);
         var screen = Raylib.LoadImage(full);
@@ -49,23 +51,6 @@ public sealed class PhotoWindowTests : IDisposable
         {
             Raylib.UnloadImage(photo);
             Raylib.UnloadImage(screen);
-        }
-    }
-
-    /// <summary>The map with a local game, once it is hosting; the fixed local port may be held for a moment by another test on
-    /// this machine, so a game that could not bind it is started again.</summary>
-    private RunningProcess StartLocalGame(VirtualDisplay display, string pictures, string screenshot)
-    {
-        for (int attempt = 0; ; attempt++)
-        {
-            var game = RunningProcess.StartOn(display.Name, _home, [new("XDG_PICTURES_DIR", pictures)],
-                "--scene", "Mapa", "--window", "1280x720", "--frames", "900", "--screenshot", screenshot);
-            var line = game.WaitForLine(l => l.Contains("Host started") || l.Contains("Address already in use"), "that the local game is hosting",
-                TimeSpan.FromSeconds(60));
-            if (line.Contains("Host started") || attempt == 2)
-                return game;
-            game.Dispose();
-            Thread.Sleep(3000);
         }
     }
 

@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 
 namespace Empinada.Tests;
 
+[Trait("Category", "Process")]
 public sealed class RideCommandTests : IDisposable
 {
     private readonly string _home = Directory.CreateTempSubdirectory("empinada-ride-").FullName;

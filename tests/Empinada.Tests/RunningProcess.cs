@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text;
+using Empinada.Tests.Shared;
 
 namespace Empinada.Tests;
 
@@ -8,7 +9,7 @@ namespace Empinada.Tests;
 /// process killed when disposed so a failing test leaves nothing running.</summary>
 internal sealed class RunningProcess : IDisposable
 {
-    public static readonly TimeSpan DefaultWait = TimeSpan.FromSeconds(30);
+    public static readonly TimeSpan DefaultWait = Patience.Deadline;
 
     private const int SigTerm = 15;
 
@@ -57,6 +58,14 @@ internal sealed class RunningProcess : IDisposable
     /// <summary>Starts the executable on the X display <paramref name="display"/> with more environment variables.</summary>
     public static RunningProcess StartOn(string display, string home, IEnumerable<KeyValuePair<string, string>> environment, params string[] args) =>
         Start(home, [new("DISPLAY", display), .. environment], args);
+
+    /// <summary>The game's window on the map with a local game on a free port, once it is hosting.</summary>
+    public static RunningProcess StartLocalGame(VirtualDisplay display, string home, IEnumerable<KeyValuePair<string, string>> environment, params string[] args)
+    {
+        var game = StartOn(display.Name, home, environment, ["--scene", "Mapa", "--window", "1280x720", "--local-port", "0", .. args]);
+        game.WaitForLine(l => l.Contains("Host started"), "that the local game is hosting");
+        return game;
+    }
 
     /// <summary>The lines printed so far.</summary>
     public IReadOnlyList<string> Lines

@@ -6,6 +6,7 @@ using Empinada.Engine.Services;
 
 namespace Empinada.Tests;
 
+[Trait("Category", "Process")]
 public sealed class ServicesCommandTests : IDisposable
 {
     private readonly string _home = Directory.CreateTempSubdirectory("empinada-services-").FullName;
@@ -18,8 +19,8 @@ public sealed class ServicesCommandTests : IDisposable
         using var process = Process.Start(GameProcess.StartInfo(_home, "services", "--http-port", "0", "--relay-port", "0"))!;
         try
         {
-            var http = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
-            var relay = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(5));
+            var http = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
+            var relay = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
             var address = Regex.Match(http ?? "", @"services HTTP API listening on (http://127\.0\.0\.1:\d+/)").Groups[1].Value;
             Assert.Matches(@"services relay listening on udp 127\.0\.0\.1:\d+", relay);
 

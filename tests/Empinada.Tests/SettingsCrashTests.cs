@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using Empinada.Engine.Core;
+using Empinada.Tests.Shared;
 
 namespace Empinada.Tests;
 
+[Trait("Category", "Process")]
 public sealed class SettingsCrashTests : IDisposable
 {
     private readonly string _home = Directory.CreateTempSubdirectory("empinada-kill-").FullName;
@@ -18,7 +20,7 @@ public sealed class SettingsCrashTests : IDisposable
         {
             using var p = Process.Start(GameProcess.StartInfo(_home, "settings-stress"))!;
             int seen = 0;
-            var deadline = DateTime.UtcNow.AddSeconds(20);
+            var deadline = DateTime.UtcNow + Patience.Deadline;
             // Let it save a random number of times, then kill it wherever it is.
             int target = rng.Next(3, 40);
             string? line;

@@ -11,6 +11,7 @@ namespace Empinada.Tests;
 
 /// <summary>Two services instances as processes on one redis-server of the test's own, with bots as players: every instance serves
 /// every room, and one instance or the store going away harms only what it must.</summary>
+[Trait("Category", "Process")]
 public sealed class SharedStoreRoomTests : IDisposable
 {
     private const string Seconds = "90";
@@ -91,7 +92,7 @@ public sealed class SharedStoreRoomTests : IDisposable
         Assert.Equal("menu error " + DinheiroCarteira.GoneLobbyText, late.Lines[^1]);
 
         using var browser = await SignedInAsync(a.Address);
-        await WaitUntilAsync(async () => (await ListedAsync(browser)).SequenceEqual(["SalaA"]), TimeSpan.FromSeconds(50), "SalaB to leave the list");
+        await WaitUntilAsync(async () => (await ListedAsync(browser)).SequenceEqual(["SalaA"]), Patience.Deadline + TimeSpan.FromSeconds(30), "SalaB to leave the list");
         var next = Bot(a.Address, "--join-first", "--name", "Eva");
         next.WaitForLine("room joined SalaA 3/5");
         onA.WaitForLine("player joined Eva");
@@ -118,7 +119,7 @@ public sealed class SharedStoreRoomTests : IDisposable
         Thread.Sleep(TimeSpan.FromSeconds(15));
         _redis.Restart();
 
-        await WaitUntilAsync(async () => (await ListedAsync(browser)).SequenceEqual(["Sala"]), TimeSpan.FromSeconds(30), "the room listed again");
+        await WaitUntilAsync(async () => (await ListedAsync(browser)).SequenceEqual(["Sala"]), Patience.Deadline, "the room listed again");
         var late = Bot(b.Address, "--join-first", "--name", "Caio");
         late.WaitForLine("room joined Sala 3/5");
         host.WaitForLine("player joined Caio");

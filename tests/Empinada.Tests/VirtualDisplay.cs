@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Empinada.Tests.Shared;
 
 namespace Empinada.Tests;
 
@@ -60,7 +61,7 @@ internal sealed class VirtualDisplay : IDisposable
     {
         using var p = Start("xdotool", args, Name);
         var output = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(30)) || p.ExitCode != 0)
+        if (!p.WaitForExit(Patience.Deadline) || p.ExitCode != 0)
             throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed: {p.StandardError.ReadToEnd()}");
         return output;
     }

@@ -71,7 +71,7 @@ internal sealed class RedisServer : IDisposable
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         _process = process;
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        var deadline = DateTime.UtcNow + Patience.Deadline;
         while (!Answers())
         {
             if (process.HasExited || DateTime.UtcNow > deadline)

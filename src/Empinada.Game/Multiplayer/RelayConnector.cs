@@ -18,7 +18,7 @@ public sealed class RelayConnector : NetworkedComponent, ITemplateChecked
     /// <summary>The local host's address.</summary>
     public const string LocalAddress = "127.0.0.1";
 
-    /// <summary>The local host's port.</summary>
+    /// <summary>The local host's port unless the settings or the command line choose another.</summary>
     public const ushort LocalPort = 27015;
 
     /// <summary>The lobby data key of the relay join code, readable by members only.</summary>
@@ -33,8 +33,8 @@ public sealed class RelayConnector : NetworkedComponent, ITemplateChecked
     /// <summary>The maximum players of a host who never chose them.</summary>
     public const int DefaultMaxPlayers = 5;
 
-    /// <summary>Told to the player when the local host cannot start, with the reason after it.</summary>
-    public const string LocalHostFailedText = "Não foi possivel iniciar o jogo local. A porta 27015 pode estar em uso por outro jogo aberto.";
+    /// <summary>Told to the player when the local host cannot start on <paramref name="port"/>.</summary>
+    public static string LocalHostFailedText(int port) => $"Não foi possivel iniciar o jogo local. A porta {port} pode estar em uso por outro jogo aberto.";
 
     /// <summary>Hosting failed; the service's message follows.</summary>
     public const string HostingFailedText = "Não foi possivel estabelecer uma conexão com o servidor, por favor cheque sua conexão a internet. \nError message: ";
@@ -222,12 +222,13 @@ public sealed class RelayConnector : NetworkedComponent, ITemplateChecked
         var manager = FindManager();
         if (manager == null)
             return;
-        manager.Transport.SetConnectionData(LocalAddress, World.Shared<LocalHostOptions>().Port);
+        var port = World.Shared<LocalHostOptions>().Resolve(Settings, Log);
+        manager.Transport.SetConnectionData(LocalAddress, port);
         if (!manager.StartHost())
         {
             // Without this the player would sit in an empty map with nothing to ride.
-            Log.Error("The local host could not start; back to the menu.");
-            BackToMenu(LocalHostFailedText);
+            Log.Error($"The local host could not start on port {port}; back to the menu.");
+            BackToMenu(LocalHostFailedText(port));
             return;
         }
         _hosting = true;

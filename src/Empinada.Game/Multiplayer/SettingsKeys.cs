@@ -18,6 +18,9 @@ public static class SettingsKeys
     /// <summary>Address of the online services to use (text); when empty the game finds or starts them.</summary>
     public const string ServicesAddress = "servicesaddress";
 
+    /// <summary>The UDP port the local game listens on (integer, 27015 by default).</summary>
+    public const string LocalPort = "localport";
+
     /// <summary>The bike chosen for play (integer index into the bike templates).</summary>
     public const string IdBike = "IdBike";
 

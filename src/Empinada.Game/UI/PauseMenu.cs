@@ -29,6 +29,7 @@ public sealed class PauseMenu : Component, ITemplateChecked
         Help?.Hide();
         Panel?.SetActive(true);
         DriveCapture.Of(World).Take(this);
+        Log.Info("Pausa aberta");
     }
 
     /// <summary>Hides the panel, and the options over it: "Continuar".</summary>

@@ -37,8 +37,8 @@ internal static class GameHost
         ushort? localPort = args.Has(LocalPortOption) ? (ushort)args.GetPort(LocalPortOption, RelayConnector.LocalPort) : null;
         var (log, settings) = OpenProfile(folder);
         var world = new World(new WorldOptions { Log = log, Settings = settings, InputSource = input, Seed = seed });
-        if (localPort is { } port)
-            world.Shared<LocalHostOptions>().Port = port;
+        // Given on the command line it wins over the "localport" setting, which wins over the default.
+        world.Shared<LocalHostOptions>().Port = localPort;
         log.Info($"Empinada {AppServices.Version}, profile folder {folder}");
         InProcessServices.Install(world, args, log);
         world.Shared<OnlineServicesSetup>().DeviceKey = DeviceKey.LoadOrCreate(folder, log);

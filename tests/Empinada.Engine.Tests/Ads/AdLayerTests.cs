@@ -2,6 +2,7 @@ using System.Text;
 using Empinada.Engine.Ads;
 using Empinada.Engine.Services;
 using Empinada.Services;
+using Empinada.Tests.Shared;
 
 namespace Empinada.Engine.Tests.Ads;
 
@@ -48,7 +49,7 @@ public sealed class AdLayerTests : IAsyncLifetime
     private static (T? Ad, AdLoadError? Error, bool OnMainThread) Load<T>(TestWorld w, Action<Action<T?, AdLoadError?>> load) where T : class
     {
         (T?, AdLoadError?, bool)? result = null;
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        var deadline = DateTime.UtcNow + Patience.Deadline;
         w.World.CreateObject("Loader").AddComponent(new Probe(() => load((ad, error) =>
             result = (ad, error, w.World.IsStepping && Environment.CurrentManagedThreadId == w.World.MainThread))));
         while (result == null)

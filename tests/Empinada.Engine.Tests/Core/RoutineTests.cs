@@ -1,5 +1,6 @@
 using System.Collections;
 using Empinada.Engine.Core;
+using Empinada.Tests.Shared;
 
 namespace Empinada.Engine.Tests.Core;
 
@@ -113,14 +114,15 @@ public class RoutineTests
             // The world lives on a thread of its own, as under a host.
             using var t = new TestWorld();
             host = t.World.CreateObject("h").AddComponent<Awaiter>();
-            for (int i = 0; i < 1000 && !host.Done; i++)
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!host.Done && clock.Elapsed < Patience.Deadline)
             {
                 t.World.Step(1f / 60f);
                 Thread.Sleep(1);
             }
         });
         thread.Start();
-        Assert.True(thread.Join(TimeSpan.FromSeconds(20)));
+        thread.Join();
         Assert.True(host!.Done);
         Assert.Equal(host.StartThread, host.ResumeThread);
         Assert.True(host.ResumedInsideStep);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Empinada.Engine.Core;
 using Empinada.Engine.Mathematics;
 using Empinada.Engine.Networking;
+using Empinada.Tests.Shared;
 
 namespace Empinada.Engine.Tests.Networking;
 
@@ -157,28 +158,14 @@ internal sealed class NetRig : IDisposable
         }
     }
 
-    /// <summary>Steps until <paramref name="condition"/> holds; fails after <paramref name="maxFrames"/> frames.</summary>
-    public void StepUntil(Func<bool> condition, string what, int maxFrames = 600, params Peer[] only) =>
-        StepUntil(condition, what, null, maxFrames, only);
+    /// <summary>Steps until <paramref name="condition"/> holds, the first <paramref name="quickFrames"/> frames at full speed, then paced
+    /// (see <see cref="Patience.StepUntil"/>); fails at the tests' deadline.</summary>
+    public void StepUntil(Func<bool> condition, string what, int quickFrames = 600, params Peer[] only) =>
+        StepUntil(condition, what, null, quickFrames, only);
 
     /// <summary>As above; <paramref name="state"/> describes what was seen when the wait fails.</summary>
-    public void StepUntil(Func<bool> condition, string what, Func<string>? state, int maxFrames = 600, params Peer[] only)
-    {
-        // Frames are not paced, so on a busy machine the frame budget can pass before the sockets' threads run at all:
-        // past it the wait goes on, paced, until some seconds of real time have passed too.
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (int i = 0; i < maxFrames || clock.Elapsed < TimeSpan.FromSeconds(10); i++)
-        {
-            if (condition())
-                return;
-            Step(1, only);
-            if (i >= maxFrames)
-                Thread.Sleep(2);
-            else if (i % 20 == 19)
-                Thread.Yield();
-        }
-        Assert.Fail($"Timed out waiting for: {what}{(state == null ? "" : $" ({state()})")}");
-    }
+    public void StepUntil(Func<bool> condition, string what, Func<string>? state, int quickFrames = 600, params Peer[] only) =>
+        Patience.StepUntil(condition, () => Step(1, only), () => $"Timed out waiting for: {what}{(state == null ? "" : $" ({state()})")}", quickFrames);
 
     public void Dispose()
     {

@@ -186,7 +186,7 @@ public sealed class PoseTests
         {
             var copy = p.ObjectOwnedBy<Rider>(1)!;
             return $"gear {copy.gear.Value}, message '{copy.message.Value}', {Vector3.Distance(copy.Transform.Position, final):F3} m off";
-        })), maxFrames: 1200);
+        })), quickFrames: 1200);
         foreach (var p in new[] { host, other })
         {
             var changes = p.ObjectOwnedBy<Rider>(1)!.GearChanges;

@@ -149,7 +149,7 @@ public sealed class RelayTransportTests
 
         string? reason = null;
         client.Manager.ClientDisconnected += _ => reason = client.Manager.DisconnectReason;
-        rig.StepUntil(() => !client.Manager.IsListening, "joiner ended by the relay", maxFrames: 300, client);
+        rig.StepUntil(() => !client.Manager.IsListening, "joiner ended by the relay", quickFrames: 300, client);
         Assert.Equal("allocation expired", reason);
 
         // The relay forgets an expired allocation, so the host learns of it from its join-code check.
@@ -166,7 +166,7 @@ public sealed class RelayTransportTests
         var host = StartRelayHost(rig, room.HostAllocation);
         rig.Step();
         Thread.Sleep(1500);
-        rig.StepUntil(() => !host.Manager.IsListening, "host refused by the relay", maxFrames: 400);
+        rig.StepUntil(() => !host.Manager.IsListening, "host refused by the relay", quickFrames: 400);
         Assert.Equal("allocation expired", host.Manager.DisconnectReason);
     }
 

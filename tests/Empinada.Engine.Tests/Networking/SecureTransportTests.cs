@@ -98,7 +98,7 @@ public sealed class SecureTransportTests
         });
         Assert.True(intruder.Manager.StartClient());
         rig.PaceMs = 16;
-        rig.StepUntil(() => !intruder.Manager.IsListening, "intruder gives up", maxFrames: 200);
+        rig.StepUntil(() => !intruder.Manager.IsListening, "intruder gives up", quickFrames: 200);
         Assert.True(host.Transport.DatagramsRejected > 0);
         Assert.Equal([0ul, 1ul], host.Manager.ConnectedClientIds);
         Assert.True(a.Manager.IsConnectedClient);

@@ -4,6 +4,7 @@ using Empinada.Engine.Core;
 using Empinada.Engine.Services;
 using Empinada.Protocol;
 using Empinada.Services;
+using Empinada.Tests.Shared;
 
 namespace Empinada.Engine.Tests.Services;
 
@@ -106,7 +107,7 @@ public sealed class ServicesClientTests : IAsyncLifetime
         using var world = new World();
         var caller = world.CreateObject("Initialize").AddComponent<SignInOnStart>();
         caller.Client = client;
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow + Patience.Deadline;
         while (caller.ResumedOnThread == null && DateTime.UtcNow < deadline)
         {
             world.Step(1f / 60f);

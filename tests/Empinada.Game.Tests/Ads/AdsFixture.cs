@@ -8,6 +8,7 @@ using Empinada.Protocol;
 using Empinada.Protocol.Ads;
 using Empinada.Services;
 using Empinada.Services.Ads;
+using Empinada.Tests.Shared;
 
 namespace Empinada.Game.Tests.Ads;
 
@@ -75,6 +76,7 @@ internal sealed class AdsFixture : IAsyncDisposable
         var input = new ScriptedInput();
         var world = new World(new WorldOptions { Log = new Logger(log), Seed = 3, UrlLauncher = launcher, InputSource = input });
         world.Shared<Empinada.Game.Multiplayer.LocalHostOptions>().Port = 0;
+        world.Shared<Empinada.Game.Multiplayer.OnlineServicesSetup>().LocalAddress = Multiplayer.GamePeer.NoServices;
         if (game)
             GameContent.Install(world);
         var fixture = new AdsFixture(services, world, log, launcher, input) { Player = new ServicesClient(services.HttpAddress) };
@@ -82,7 +84,7 @@ internal sealed class AdsFixture : IAsyncDisposable
         fixture.Ads.NetworkAddress = _ => Task.FromResult(address);
         fixture.Ads.SignInToken = fixture.Player.SessionTokenAsync;
         fixture.Ads.Clock = fixture.Clock;
-        fixture.Ads.LoadTimeout = TimeSpan.FromSeconds(5);
+        fixture.Ads.LoadTimeout = Patience.Deadline;
         if (handler != null)
             fixture.Ads.Handler = handler;
         return fixture;
@@ -91,18 +93,13 @@ internal sealed class AdsFixture : IAsyncDisposable
     /// <summary>Adds <typeparamref name="T"/> on a new object.</summary>
     public T Add<T>(T component) where T : Component => World.CreateObject(typeof(T).Name).AddComponent(component);
 
-    /// <summary>Steps frames (and lets the HTTP calls run) until <paramref name="done"/> holds; fails after 20 s of real time, which only
-    /// a machine busy with other builds comes near.</summary>
-    public void StepUntil(Func<bool> done, string what)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
-        while (!done())
+    /// <summary>Steps frames (and lets the HTTP calls run) until <paramref name="done"/> holds.</summary>
+    public void StepUntil(Func<bool> done, string what) =>
+        Patience.StepUntil(done, () =>
         {
-            Assert.True(DateTime.UtcNow < deadline, "timed out waiting for " + what);
             World.Step(GameStep.Frame);
             Thread.Sleep(2);
-        }
-    }
+        }, () => "timed out waiting for " + what);
 
     public void Step(int frames = 1) => GameStep.Frames(World, frames);
 
@@ -130,7 +127,7 @@ internal sealed class AdsFixture : IAsyncDisposable
     /// <summary>Waits for the counts of <paramref name="unit"/> to satisfy <paramref name="check"/> (reports travel on their own).</summary>
     public async Task<AdUnitStatsBody> StatsWhenAsync(string unit, Func<AdUnitStatsBody, bool> check)
     {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        var deadline = DateTime.UtcNow + Patience.Deadline;
         while (true)
         {
             var stats = await StatsAsync(unit);

@@ -3,6 +3,7 @@ using Empinada.Engine.Core;
 using Empinada.Engine.Services;
 using Empinada.Game.Ads;
 using Empinada.Game.Multiplayer;
+using Empinada.Tests.Shared;
 
 namespace Empinada.Game.Tests.Ads;
 
@@ -21,13 +22,13 @@ public sealed class AdsSetupTests
 
         using var client = new ServicesClient(new Uri("http://127.0.0.1:5111/"));
         world.Shared<OnlineServices>().Client = client;
-        Assert.Equal(client.BaseAddress, await address.WaitAsync(TimeSpan.FromSeconds(5)));
+        Assert.Equal(client.BaseAddress, await address.WaitAsync(Patience.Deadline));
 
         // With the client gone (signed out), a new wait holds until the load's own timeout cancels it.
         world.Shared<OnlineServices>().Client = null;
         var later = find(cancel.Token);
         Assert.False(later.IsCompleted);
         await cancel.CancelAsync();
-        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => later.WaitAsync(TimeSpan.FromSeconds(5)));
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => later.WaitAsync(Patience.Deadline));
     }
 }

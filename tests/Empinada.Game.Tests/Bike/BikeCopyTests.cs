@@ -3,6 +3,7 @@ using Empinada.Engine.Networking;
 using Empinada.Engine.Physics;
 using Empinada.Game.Bike;
 using Empinada.Game.Multiplayer;
+using Empinada.Tests.Shared;
 
 namespace Empinada.Game.Tests.Bike;
 
@@ -23,9 +24,7 @@ public sealed class BikeCopyTests : IDisposable
         var manager = _client.FindComponent<NetworkManager>()!;
         manager.Transport.SetConnectionData(RelayConnector.LocalAddress, (ushort)_host.FindComponent<NetworkManager>()!.Transport.LocalPort);
         Assert.True(manager.StartClient());
-        for (int i = 0; i < 600 && (Bikes(_host).Count < 2 || Bikes(_client).Count < 2); i++)
-            Step(1);
-        Assert.Equal(2, Bikes(_client).Count);
+        Patience.StepUntil(() => Bikes(_host).Count == 2 && Bikes(_client).Count == 2, () => Step(1), () => "both bikes never reached both peers");
         // Let both bikes settle on their suspension and the pose frames carry it over.
         Step(90);
     }
@@ -43,10 +42,10 @@ public sealed class BikeCopyTests : IDisposable
         // The owner's bike sags under its own weight and publishes how far.
         Assert.True(owner.rSuspensionAngle.Value > 0.5f, $"swing-arm {owner.rSuspensionAngle.Value}°");
         Assert.True(owner.fSuspensionElevation.Value > 0.002f, $"fork {owner.fSuspensionElevation.Value} m");
-        // The value rides with the pose frames, ten a second, and moves on once it has changed by more than its step: within a
-        // frame interval the copy shows the owner's within one step.
-        for (int i = 0; i < 7 && MathF.Abs(owner.rSuspensionAngle.Value - shown.rSuspensionAngle.Value) > owner.rSuspensionAngle.Precision; i++)
-            Step(1);
+        // The value rides with the pose frames, ten a second, and moves on once it has changed by more than its step: once a frame
+        // has arrived the copy shows the owner's within one step.
+        Patience.StepUntil(() => MathF.Abs(owner.rSuspensionAngle.Value - shown.rSuspensionAngle.Value) <= owner.rSuspensionAngle.Precision, () => Step(1),
+            () => $"the copy's swing-arm stays at {shown.rSuspensionAngle.Value}° against the owner's {owner.rSuspensionAngle.Value}°", quickSteps: 7);
         Assert.Equal(owner.rSuspensionAngle.Value, shown.rSuspensionAngle.Value, owner.rSuspensionAngle.Precision * 1.01f);
         float armAngle = MotoSuspensionManager.AngleBetween(shown.rSuspensionAngleInitialRot, shown.rSuspension!.Transform.LocalRotation);
         Assert.Equal(shown.rSuspensionAngle.Value, armAngle, 0.05f);
@@ -61,6 +60,7 @@ public sealed class BikeCopyTests : IDisposable
         var copy = Assert.Single(Bikes(_host), b => !b.IsLocalBike);
         var ownRider = own.lumMPIKH!;
         var copyRider = copy.lumMPIKH!;
+        Patience.StepUntil(() => MathF.Abs(copyRider.leanFowardAngle.Value - 5f) <= 0.5f, () => Step(1), () => $"the copy's lean stays at {copyRider.leanFowardAngle.Value}");
         Assert.Equal(ownRider.leanFowardAngle.Value, copyRider.leanFowardAngle.Value, 0.5f);
         Assert.Equal(5f, copyRider.leanFowardAngle.Value, 0.5f);
         Assert.NotSame(copy, MotoController.GetOwner(_host));

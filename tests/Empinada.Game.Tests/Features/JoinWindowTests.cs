@@ -1,6 +1,7 @@
 using Empinada.Game.Features;
 using Empinada.Game.Multiplayer;
 using Empinada.Game.Tests.Multiplayer;
+using Empinada.Tests.Shared;
 
 namespace Empinada.Game.Tests.Features;
 
@@ -18,8 +19,7 @@ public sealed class JoinWindowTests
         using var client = new GamePeer(seed: 2, realBikes: true);
         host.World.Settings.SetInt(SettingsKeys.Mode, PlayMode.LocalHost);
         host.World.Scenes.LoadNow(SceneIndex.Map);
-        for (int i = 0; i < 600 && host.SpawnedBikes().Count == 0; i++)
-            host.Step(1);
+        Patience.StepUntil(() => host.SpawnedBikes().Count > 0, () => host.Step(1), () => "the host's bike never came");
         client.World.Settings.SetInt(SettingsKeys.Mode, 9);
         client.World.Scenes.LoadNow(SceneIndex.Map);
         client.Step(1);
@@ -27,16 +27,17 @@ public sealed class JoinWindowTests
         Assert.True(client.Manager.StartClient());
         host.Step(5);
         var own = host.SpawnedBikes().Single().GetComponentInChildren<PiscaAlertaSetasSystem>()!;
-        for (int i = 0; i < 400; i++)
+        void Both()
         {
-            if (i == frame)
-                own.ActivateSetaEsquerda();
             host.Step(1);
             client.Step(1);
             Thread.Sleep(2);
         }
+        for (int i = 0; i < frame; i++)
+            Both();
+        own.ActivateSetaEsquerda();
         Assert.True(own.left.Value);
-        var copy = client.SpawnedBikes().Select(b => b.GetComponentInChildren<PiscaAlertaSetasSystem>()!).Single(s => !s.IsOwner);
-        Assert.True(copy.left.Value, $"switched at frame {frame}");
+        PiscaAlertaSetasSystem? Copy() => client.SpawnedBikes().Select(b => b.GetComponentInChildren<PiscaAlertaSetasSystem>()!).SingleOrDefault(s => !s.IsOwner);
+        Patience.StepUntil(() => Copy() is { } copy && copy.left.Value, Both, () => $"the joiner never saw the signal switched at frame {frame}");
     }
 }

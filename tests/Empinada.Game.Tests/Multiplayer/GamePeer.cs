@@ -23,6 +23,10 @@ internal sealed class FixtureRide : NetworkedComponent
 /// <summary>One peer of a test: a world with the game's scenes, hosting on a free port, with the game's bikes or two small stand-ins.</summary>
 internal sealed class GamePeer : IDisposable
 {
+    /// <summary>Where a world finds no services: nothing listens on port 1, and the refusal comes at once. Worlds probe it in place of
+    /// the default local address, where services running on this machine would answer.</summary>
+    public static readonly Uri NoServices = new("http://127.0.0.1:1/");
+
     /// <param name="seed">The world's random seed.</param>
     /// <param name="realBikes">True for the game's bikes, false for the two small stand-ins.</param>
     /// <param name="onBike">With the game's bikes, runs on each bike root while it is built, after its drive controls.</param>
@@ -33,6 +37,7 @@ internal sealed class GamePeer : IDisposable
         Input = new ScriptedInput();
         World = new World(new WorldOptions { Log = new Logger(Log), Seed = seed, InputSource = Input, UrlLauncher = urlLauncher });
         World.Shared<LocalHostOptions>().Port = 0;
+        World.Shared<OnlineServicesSetup>().LocalAddress = NoServices;
         if (realBikes && onBike != null)
         {
             Bikes = BikeTemplates.Register(World, root =>

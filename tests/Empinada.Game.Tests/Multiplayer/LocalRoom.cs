@@ -1,6 +1,7 @@
 using Empinada.Engine.Core;
 using Empinada.Engine.Networking.Transport;
 using Empinada.Game.Multiplayer;
+using Empinada.Tests.Shared;
 
 namespace Empinada.Game.Tests.Multiplayer;
 
@@ -21,8 +22,7 @@ internal sealed class LocalRoom : IDisposable
         Host.Step(1);
         if (beforeJoin != null)
         {
-            for (int i = 0; i < 600 && Host.SpawnedBikes().Count == 0; i++)
-                Host.Step(1);
+            Patience.StepUntil(() => Host.SpawnedBikes().Count > 0, () => Host.Step(1), () => "Timed out waiting for the host's bike");
             beforeJoin(Host);
         }
         // The client opens the map without connecting, then joins the host's port directly.
@@ -54,23 +54,7 @@ internal sealed class LocalRoom : IDisposable
         }
     }
 
-    public void StepUntil(Func<bool> condition, string what)
-    {
-        // Frames are not paced, so on a busy machine 600 of them can pass before the sockets' threads run at all:
-        // past the frame budget the wait goes on, paced, until some seconds of real time have passed too.
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (int i = 0; i < 600 || clock.Elapsed < TimeSpan.FromSeconds(10); i++)
-        {
-            if (condition())
-                return;
-            Step(1);
-            if (i < 600)
-                Thread.Yield();
-            else
-                Thread.Sleep(2);
-        }
-        Assert.Fail($"Timed out waiting for {what}");
-    }
+    public void StepUntil(Func<bool> condition, string what) => Patience.StepUntil(condition, () => Step(1), () => $"Timed out waiting for {what}");
 
     public void Dispose()
     {

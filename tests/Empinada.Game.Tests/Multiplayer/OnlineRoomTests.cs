@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using Empinada.Engine.Services;
 using Empinada.Engine.UI;
@@ -10,6 +9,7 @@ using Empinada.Game.Multiplayer.Browser;
 using Empinada.Protocol;
 using Empinada.Services;
 using Empinada.Services.Limits;
+using Empinada.Tests.Shared;
 
 namespace Empinada.Game.Tests.Multiplayer;
 
@@ -37,7 +37,6 @@ public sealed class OnlineRoomTests : IAsyncLifetime
         var peer = Peer(signIn: false);
         RunningServices? started = null;
         var setup = peer.World.Shared<OnlineServicesSetup>();
-        setup.LocalAddress = new Uri("http://127.0.0.1:1/");
         setup.StartLocal = async _ =>
         {
             started = await StartServicesAsync();
@@ -99,14 +98,11 @@ public sealed class OnlineRoomTests : IAsyncLifetime
         Connector(client).DestroyThis();
         Until(() => InMenu(client) && host.SpawnedBikes().Count == 1, "the joiner gone", host, client);
         // The lobby call that removes the joiner may still be on its way when the menu opens.
-        var clock = Stopwatch.StartNew();
-        int players;
-        while ((players = Assert.Single((await outsider.Lobbies.QueryLobbiesAsync(new LobbyQuery())).Results).PlayerCount) != 1 && clock.Elapsed < TimeSpan.FromSeconds(10))
+        await Patience.UntilAsync(async () =>
         {
             client.Step();
-            await Task.Delay(50);
-        }
-        Assert.Equal(1, players);
+            return Assert.Single((await outsider.Lobbies.QueryLobbiesAsync(new LobbyQuery())).Results).PlayerCount == 1;
+        }, "the lobby to count one player");
         Assert.Equal(SceneIndex.Map, host.World.Scenes.Active!.BuildIndex);
         Assert.True(host.Manager!.IsHost);
         // Back in the menu, the room list fills without the refresh button.
@@ -226,18 +222,13 @@ public sealed class OnlineRoomTests : IAsyncLifetime
     private static string? MenuMessage(GamePeer peer) => peer.World.Find("Caixa de erro/Mensagem")?.GetComponent<Text>()!.Value;
 
     /// <summary>Steps the peers frame by frame, giving the services' answers real time to arrive, until <paramref name="done"/> holds.</summary>
-    private static void Until(Func<bool> done, string what, params GamePeer[] peers)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
+    private static void Until(Func<bool> done, string what, params GamePeer[] peers) =>
+        Patience.StepUntil(done, () =>
         {
-            if (clock.Elapsed > TimeSpan.FromSeconds(15))
-                Assert.Fail($"timed out waiting for {what}; log: {string.Join(" | ", peers.SelectMany(p => p.Log.Entries.Select(e => e.Message)).TakeLast(30))}");
             foreach (var peer in peers)
                 peer.Step();
             Thread.Sleep(1);
-        }
-    }
+        }, () => $"timed out waiting for {what}; log: {string.Join(" | ", peers.SelectMany(p => p.Log.Entries.Select(e => e.Message)).TakeLast(30))}");
 }
 
 /// <summary>The online-room tests wait on real sockets and service calls, so they run on their own rather than beside the

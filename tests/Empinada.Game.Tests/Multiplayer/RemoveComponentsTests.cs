@@ -1,4 +1,5 @@
 using Empinada.Game.Multiplayer;
+using Empinada.Tests.Shared;
 
 namespace Empinada.Game.Tests.Multiplayer;
 
@@ -17,11 +18,11 @@ public sealed class RemoveComponentsTests
         host.Step();
         client.Manager!.Transport.SetConnectionData(RelayConnector.LocalAddress, (ushort)host.Manager!.Transport.LocalPort);
         Assert.True(client.Manager.StartClient());
-        for (int i = 0; i < 600 && client.SpawnedBikes().Count < 2; i++)
+        Patience.StepUntil(() => host.SpawnedBikes().Count == 2 && client.SpawnedBikes().Count == 2, () =>
         {
             host.Step();
             client.Step();
-        }
+        }, () => "both bikes never reached both peers");
         foreach (var peer in new[] { host, client })
         {
             var own = Assert.Single(peer.SpawnedBikes(), b => b.IsOwner).SceneObject;

@@ -8,6 +8,7 @@ using Empinada.Game.Multiplayer.Browser;
 using Empinada.Protocol;
 using Empinada.Services;
 using Empinada.Services.Limits;
+using Empinada.Tests.Shared;
 
 namespace Empinada.Game.Tests.Multiplayer;
 
@@ -248,14 +249,10 @@ public sealed class RoomBrowserTests : IAsyncLifetime
 
     private static string Label(SceneObject? o) => o!.GetComponentInChildren<Text>()!.Value;
 
-    private static void StepUntil(GamePeer peer, Func<bool> done)
-    {
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (!done())
+    private static void StepUntil(GamePeer peer, Func<bool> done) =>
+        Patience.StepUntil(done, () =>
         {
-            Assert.True(DateTime.UtcNow < until, "timed out waiting for the services");
             peer.Step(1);
             Thread.Sleep(2);
-        }
-    }
+        }, () => "timed out waiting for the services");
 }

@@ -5,6 +5,7 @@ using Empinada.Game.Multiplayer;
 using Empinada.Game.Records;
 using Empinada.Protocol;
 using Empinada.Services;
+using Empinada.Tests.Shared;
 
 namespace Empinada.Game.Tests.Records;
 
@@ -62,13 +63,10 @@ public sealed class WorldTopListTests : IAsyncLifetime
         Assert.False(list.IsShown);
     }
 
-    private static void Settle(World world, Func<bool> done)
-    {
-        for (int i = 0; i < 500 && !done(); i++)
+    private static void Settle(World world, Func<bool> done) =>
+        Patience.StepUntil(done, () =>
         {
             GameStep.Frames(world);
             Thread.Sleep(10);
-        }
-        Assert.True(done(), "the top list never arrived");
-    }
+        }, () => "the top list never arrived");
 }

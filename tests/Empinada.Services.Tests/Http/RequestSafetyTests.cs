@@ -155,4 +155,5 @@ public abstract class RequestSafetyTests(TestStore store) : IAsyncLifetime
 public sealed class RequestSafetyTestsInMemory() : RequestSafetyTests(TestStore.Memory);
 
 /// <summary>The cases above with the state in Redis.</summary>
+[Trait("Category", "Process")]
 public sealed class RequestSafetyTestsOnRedis() : RequestSafetyTests(TestStore.Redis);

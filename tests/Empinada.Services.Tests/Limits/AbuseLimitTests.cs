@@ -111,4 +111,5 @@ public abstract class AbuseLimitTests(TestStore store)
 public sealed class AbuseLimitTestsInMemory() : AbuseLimitTests(TestStore.Memory);
 
 /// <summary>The cases above with the state in Redis.</summary>
+[Trait("Category", "Process")]
 public sealed class AbuseLimitTestsOnRedis() : AbuseLimitTests(TestStore.Redis);

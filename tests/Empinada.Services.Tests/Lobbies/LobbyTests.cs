@@ -196,4 +196,5 @@ public abstract class LobbyTests(TestStore store) : IAsyncLifetime
 public sealed class LobbyTestsInMemory() : LobbyTests(TestStore.Memory);
 
 /// <summary>The cases above with the state in Redis.</summary>
+[Trait("Category", "Process")]
 public sealed class LobbyTestsOnRedis() : LobbyTests(TestStore.Redis);

@@ -2,6 +2,7 @@ using Empinada.Engine.Services;
 using Empinada.Protocol;
 using Empinada.Protocol.Relay;
 using Empinada.Services.Tests.Relay;
+using Empinada.Tests.Shared;
 
 namespace Empinada.Services.Tests.Lobbies;
 
@@ -111,9 +112,7 @@ public abstract class RoomSeatTests(TestStore store) : RelayPeerTests(store)
         _ = await JoinAsync(room); // the silent joiner: it sends nothing more
         var (staying, stayingPeer) = await JoinAsync(room);
         closing.Send(RelayMessageType.Close);
-        for (int i = 0; i < 40 && (await PlayersAsync(room)).Count != 3; i++)
-            await Task.Delay(50);
-        Assert.Equal(3, (await PlayersAsync(room)).Count);
+        await Patience.UntilAsync(async () => (await PlayersAsync(room)).Count == 3, "the closed seat to be freed");
 
         await PassAsync(TimeSpan.FromSeconds(20), room.HostPeer, stayingPeer);
         Assert.Equal([room.Host.PlayerId!, staying.PlayerId!], await PlayersAsync(room));
@@ -175,4 +174,5 @@ public abstract class RoomSeatTests(TestStore store) : RelayPeerTests(store)
 public sealed class RoomSeatTestsInMemory() : RoomSeatTests(TestStore.Memory);
 
 /// <summary>The cases above with the state in Redis.</summary>
+[Trait("Category", "Process")]
 public sealed class RoomSeatTestsOnRedis() : RoomSeatTests(TestStore.Redis);

@@ -149,9 +149,11 @@ public abstract class WheelieRecordTests(TestStore store) : IAsyncLifetime
 public sealed class WheelieRecordTestsInMemory() : WheelieRecordTests(TestStore.Memory);
 
 /// <summary>The cases above with the records in Redis.</summary>
+[Trait("Category", "Process")]
 public sealed class WheelieRecordTestsOnRedis() : WheelieRecordTests(TestStore.Redis);
 
 /// <summary>Records in a Redis shared by instances: one board and one rate for every instance, and a clear 503 while Redis is down.</summary>
+[Trait("Category", "Process")]
 public sealed class SharedWheelieRecordTests
 {
     [Fact]
@@ -192,7 +194,7 @@ public sealed class SharedWheelieRecordTests
             Assert.Equal((503, "the services cannot reach their store just now; try again shortly"), (refused.StatusCode, refused.Message));
             redis.Restart();
 
-            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+            var deadline = DateTime.UtcNow + Patience.Deadline;
             while (true)
             {
                 try

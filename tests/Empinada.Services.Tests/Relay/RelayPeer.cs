@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using System.Text;
 using Empinada.Protocol;
 using Empinada.Protocol.Relay;
+using Empinada.Tests.Shared;
 
 namespace Empinada.Services.Tests.Relay;
 
@@ -59,7 +60,7 @@ internal sealed class RelayPeer : IDisposable
     }
 
     /// <summary>The next authentic datagram, or null when none comes within <paramref name="waitMs"/>.</summary>
-    public async Task<(RelayMessageType Type, byte[] Plaintext)?> ReceiveAsync(int waitMs = 2000)
+    public async Task<(RelayMessageType Type, byte[] Plaintext)?> ReceiveAsync(int waitMs = Patience.DeadlineMs)
     {
         using var timeout = new CancellationTokenSource(waitMs);
         while (true)
@@ -82,7 +83,7 @@ internal sealed class RelayPeer : IDisposable
     }
 
     /// <summary>The next DATA as (source slot, text), or null.</summary>
-    public async Task<(int Source, string Text)?> ReceiveDataAsync(int waitMs = 2000)
+    public async Task<(int Source, string Text)?> ReceiveDataAsync(int waitMs = Patience.DeadlineMs)
     {
         var got = await ReceiveAsync(waitMs);
         if (got is not { Type: RelayMessageType.Data } d)

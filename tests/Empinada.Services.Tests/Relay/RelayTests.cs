@@ -2,6 +2,7 @@ using System.Text;
 using Empinada.Engine.Services;
 using Empinada.Protocol;
 using Empinada.Protocol.Relay;
+using Empinada.Tests.Shared;
 
 namespace Empinada.Services.Tests.Relay;
 
@@ -150,7 +151,8 @@ public abstract class RelayTests(TestStore store) : RelayPeerTests(store)
         first.Send(RelayMessageType.Close);
         // The relay may take the CLOSE on another thread than the next BIND, so keep asking for a moment.
         (RelayMessageType Type, byte[] Plaintext)? answer = null;
-        for (int attempt = 0; attempt < 40 && answer?.Type != RelayMessageType.Bound; attempt++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (answer?.Type != RelayMessageType.Bound && clock.Elapsed < Patience.Deadline)
         {
             await Task.Delay(25);
             second.Send(RelayMessageType.Bind);
@@ -216,4 +218,5 @@ public abstract class RelayTests(TestStore store) : RelayPeerTests(store)
 public sealed class RelayTestsInMemory() : RelayTests(TestStore.Memory);
 
 /// <summary>The cases above with the state in Redis.</summary>
+[Trait("Category", "Process")]
 public sealed class RelayTestsOnRedis() : RelayTests(TestStore.Redis);

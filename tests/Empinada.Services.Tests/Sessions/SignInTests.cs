@@ -41,6 +41,7 @@ public abstract class SignInTests(TestStore store)
 public sealed class SignInTestsInMemory() : SignInTests(TestStore.Memory);
 
 /// <summary>The cases above with the state in Redis.</summary>
+[Trait("Category", "Process")]
 public sealed class SignInTestsOnRedis() : SignInTests(TestStore.Redis);
 
 /// <summary>Services that keep their state in memory forget everyone when they restart.</summary>

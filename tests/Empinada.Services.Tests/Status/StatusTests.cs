@@ -79,6 +79,7 @@ public abstract class StatusTests(TestStore store) : IAsyncLifetime
 public sealed class StatusTestsInMemory() : StatusTests(TestStore.Memory);
 
 /// <summary>The cases above with the state in Redis.</summary>
+[Trait("Category", "Process")]
 public sealed class StatusTestsOnRedis() : StatusTests(TestStore.Redis);
 
 public sealed class OperatorAccessTests

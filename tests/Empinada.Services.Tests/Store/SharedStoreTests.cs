@@ -8,6 +8,7 @@ using StackExchange.Redis;
 namespace Empinada.Services.Tests.Store;
 
 /// <summary>Two instances on one Redis: a room whose allocation one relay holds is served by the other instance's every call.</summary>
+[Trait("Category", "Process")]
 public sealed class SharedStoreTests : IAsyncLifetime
 {
     private const string HostDevice = "host-device-key-0123456789";
@@ -113,17 +114,12 @@ public sealed class SharedStoreTests : IAsyncLifetime
     // Presence news reach the store a moment after the relay acts on them.
     private static async Task WaitForPlayersAsync(ServicesClient member, string lobbyId, int count)
     {
-        for (int i = 0; i < 100; i++)
-        {
-            if ((await member.Lobbies.JoinLobbyByIdAsync(lobbyId)).PlayerCount == count)
-                return;
-            await Task.Delay(20);
-        }
-        Assert.Fail($"the lobby never came to {count} players");
+        await Patience.UntilAsync(async () => (await member.Lobbies.JoinLobbyByIdAsync(lobbyId)).PlayerCount == count, $"the lobby to come to {count} players");
     }
 }
 
 /// <summary>The relay's news of who is in a room, made while the store is down, reach the lobbies once it is back.</summary>
+[Trait("Category", "Process")]
 public sealed class StoreOutageTests
 {
     [Fact]
@@ -153,7 +149,7 @@ public sealed class StoreOutageTests
             await Task.Delay(200);
             redis.Restart();
 
-            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+            var deadline = DateTime.UtcNow + Patience.Deadline;
             while (true)
             {
                 try
@@ -185,7 +181,8 @@ public sealed class StoreOutageTests
 
     private static async Task WaitAsync(Func<bool> done)
     {
-        for (int i = 0; i < 200 && !done(); i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && clock.Elapsed < Patience.Deadline)
             await Task.Delay(25);
     }
 }

@@ -97,6 +97,7 @@ public sealed class cameraPrint : Component, ITemplateChecked
             Log.Warning("personagemClone não foi instanciado.");
         if (wasOn)
             Leave();
+        Log.Info(wasOn ? "Modo foto desligado" : "Modo foto ligado");
     }
 
     /// <summary>The up and down buttons' press (±1) and release (0).</summary>

@@ -62,20 +62,49 @@ public sealed class SceneFlowTests
         Assert.Empty(peer.SpawnedBikes());
     }
 
-    [Fact]
-    public void ALocalHostThatCannotOpenItsPortReturnsToTheMenuWithAMessage()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ALocalHostThatCannotOpenItsPortReturnsToTheMenuWithAMessageNamingThePort(bool chosenInTheSettings)
     {
         using var first = new GamePeer();
         first.World.Settings.SetInt(SettingsKeys.Mode, PlayMode.LocalHost);
         first.World.Scenes.LoadNow(SceneIndex.Map);
         first.Step(1);
+        var taken = (ushort)first.Manager!.Transport.LocalPort;
         using var second = new GamePeer();
-        second.World.Shared<LocalHostOptions>().Port = (ushort)first.Manager!.Transport.LocalPort;
+        if (chosenInTheSettings)
+        {
+            second.World.Shared<LocalHostOptions>().Port = null;
+            second.World.Settings.SetInt(SettingsKeys.LocalPort, taken);
+        }
+        else
+        {
+            second.World.Shared<LocalHostOptions>().Port = taken;
+        }
         second.World.Settings.SetInt(SettingsKeys.Mode, PlayMode.LocalHost);
         second.World.Scenes.LoadNow(SceneIndex.Map);
         second.Step(1);
         Assert.Equal(SceneIndex.Menu, second.World.Scenes.Active!.BuildIndex);
-        Assert.Equal(RelayConnector.LocalHostFailedText, second.World.Find("Caixa de erro/Mensagem")!.GetComponent<Text>()!.Value);
+        Assert.Equal($"Não foi possivel iniciar o jogo local. A porta {taken} pode estar em uso por outro jogo aberto.",
+            second.World.Find("Caixa de erro/Mensagem")!.GetComponent<Text>()!.Value);
+    }
+
+    [Theory]
+    [InlineData(null, 27015, false)]
+    [InlineData(40000, 40000, false)]
+    [InlineData(70000, 27015, true)]
+    [InlineData(-1, 27015, true)]
+    public void TheLocalPortSettingIsUsedWhenItIsAPort(int? stored, int expected, bool warned)
+    {
+        using var peer = new GamePeer();
+        if (stored is { } value)
+            peer.World.Settings.SetInt(SettingsKeys.LocalPort, value);
+        var options = new LocalHostOptions();
+        Assert.Equal(expected, options.Resolve(peer.World.Settings, peer.World.Log));
+        Assert.Equal(warned, peer.Warnings.Any(w => w.Contains(SettingsKeys.LocalPort)));
+        options.Port = 0;
+        Assert.Equal(0, options.Resolve(peer.World.Settings, peer.World.Log));
     }
 
     [Fact]
