@@ -18,7 +18,7 @@ public sealed class Initialize : Component
             {
                 var setup = World.Shared<OnlineServicesSetup>();
                 var address = await ServicesLocator.ResolveAsync(ConfiguredAddress(setup), StartLocalAsync, setup.LocalAddress);
-                online.Client ??= new ServicesClient(address, new ServicesClientOptions { DeviceKey = setup.DeviceKey });
+                online.Client ??= new ServicesClient(address, new ServicesClientOptions { DeviceKey = setup.DeviceKey, Log = World.Log });
                 Log.Info($"Online services at {address}");
             }
             await online.Client.SignInAnonymouslyAsync();
