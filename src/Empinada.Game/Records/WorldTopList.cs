@@ -89,7 +89,8 @@ public sealed class WorldTopList : Component, ITemplateChecked
             if (used)
             {
                 var r = list!.Records[i];
-                Rows[i].Value = $"{i + 1}. {r.PlayerName} — {StuntRun.Figures((float)r.Seconds, (float)r.Metres)}";
+                // Names come from the services, which may hold ones stored before their rule; the game shows them by its own rule too.
+                Rows[i].Value = $"{i + 1}. {TextRules.OneLine(r.PlayerName)} — {StuntRun.Figures((float)r.Seconds, (float)r.Metres)}";
             }
         }
     }

@@ -62,6 +62,36 @@ public sealed class WorldTopListTests : IAsyncLifetime
         Assert.False(list.IsShown);
     }
 
+    [Fact]
+    public async Task ANameWithLineBreaksOrTextDirectionCharactersFromTheServicesShowsAsOneCleanLine()
+    {
+        await _other.Records.SubmitWheelieAsync(new WheelieSubmission { PlayerName = "Ana", Bike = 0, Seconds = 12.4, Metres = 186 });
+        // The answer is rewritten on its way in, as services holding an old entry, or a hostile one, could send it.
+        using var handler = new RewritingHandler(json => json.Replace("\"Ana\"", "\"\\u202EAn\\u200Ba\\r\\nAdmin\"", StringComparison.Ordinal));
+        using var player = new ServicesClient(_services.HttpAddress, new ServicesClientOptions { Handler = handler });
+        await player.SignInAnonymouslyAsync();
+        using var world = new World(new WorldOptions { Seed = 3 });
+        GameContent.Install(world);
+        world.Shared<OnlineServices>().Client = player;
+        world.Scenes.LoadNow(SceneIndex.Menu);
+        GameStep.Frames(world);
+        var list = world.FindComponent<WorldTopList>()!;
+        world.Find("Botao Recordes")!.GetComponent<Button>()!.Press();
+        Settle(world, () => list.List != null);
+        Assert.Equal(["1. Ana Admin — 12,4 s, 186 m"], list.Rows.Where(r => r.SceneObject.ActiveSelf).Select(r => r.Value));
+    }
+
+    private sealed class RewritingHandler(Func<string, string> rewrite) : DelegatingHandler(new SocketsHttpHandler())
+    {
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancel)
+        {
+            var response = await base.SendAsync(request, cancel);
+            if (request.Method == HttpMethod.Get && request.RequestUri!.AbsolutePath.Contains("/records/", StringComparison.Ordinal))
+                response.Content = new StringContent(rewrite(await response.Content.ReadAsStringAsync(cancel)), System.Text.Encoding.UTF8, "application/json");
+            return response;
+        }
+    }
+
     private static void Settle(World world, Func<bool> done)
     {
         for (int i = 0; i < 500 && !done(); i++)
