@@ -36,12 +36,7 @@ public sealed class WorldTopListTests : IAsyncLifetime
     {
         await _other.Records.SubmitWheelieAsync(new WheelieSubmission { PlayerName = "Ana", Bike = 0, Seconds = 12.4, Metres = 186 });
         await _player.Records.SubmitWheelieAsync(new WheelieSubmission { PlayerName = "Bia", Bike = 0, Seconds = 8.05, Metres = 70 });
-        using var world = new World(new WorldOptions { Seed = 3 });
-        GameContent.Install(world);
-        world.Shared<OnlineServices>().Client = _player;
-        world.Scenes.LoadNow(SceneIndex.Menu);
-        GameStep.Frames(world);
-        var list = world.FindComponent<WorldTopList>()!;
+        using var world = Menu(_player, out var list);
         Assert.False(list.IsShown);
         var open = world.Find("Botao Recordes")!;
         Assert.True(open.ActiveInHierarchy);
@@ -70,12 +65,7 @@ public sealed class WorldTopListTests : IAsyncLifetime
         using var handler = new RewritingHandler(json => json.Replace("\"Ana\"", "\"\\u202EAn\\u200Ba\\r\\nAdmin\"", StringComparison.Ordinal));
         using var player = new ServicesClient(_services.HttpAddress, new ServicesClientOptions { Handler = handler });
         await player.SignInAnonymouslyAsync();
-        using var world = new World(new WorldOptions { Seed = 3 });
-        GameContent.Install(world);
-        world.Shared<OnlineServices>().Client = player;
-        world.Scenes.LoadNow(SceneIndex.Menu);
-        GameStep.Frames(world);
-        var list = world.FindComponent<WorldTopList>()!;
+        using var world = Menu(player, out var list);
         world.Find("Botao Recordes")!.GetComponent<Button>()!.Press();
         Settle(world, () => list.List != null);
         Assert.Equal(["1. Ana Admin — 12,4 s, 186 m"], list.Rows.Where(r => r.SceneObject.ActiveSelf).Select(r => r.Value));
@@ -90,6 +80,17 @@ public sealed class WorldTopListTests : IAsyncLifetime
                 response.Content = new StringContent(rewrite(await response.Content.ReadAsStringAsync(cancel)), System.Text.Encoding.UTF8, "application/json");
             return response;
         }
+    }
+
+    private static World Menu(ServicesClient client, out WorldTopList list)
+    {
+        var world = new World(new WorldOptions { Seed = 3 });
+        GameContent.Install(world);
+        world.Shared<OnlineServices>().Client = client;
+        world.Scenes.LoadNow(SceneIndex.Menu);
+        GameStep.Frames(world);
+        list = world.FindComponent<WorldTopList>()!;
+        return world;
     }
 
     private static void Settle(World world, Func<bool> done)
