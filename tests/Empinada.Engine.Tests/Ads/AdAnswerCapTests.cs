@@ -4,12 +4,13 @@ using Empinada.Engine.Core;
 using Empinada.Engine.Tests.Services;
 using Empinada.Protocol;
 using Empinada.Protocol.Ads;
+using Xunit.Abstractions;
 
 namespace Empinada.Engine.Tests.Ads;
 
 /// <summary>An ad network whose answers never end costs the game no more than each answer's cap.</summary>
 [Collection(MemoryMeasuringCollection.Name)]
-public sealed class AdAnswerCapTests
+public sealed class AdAnswerCapTests(ITestOutputHelper output)
 {
     private const long MemoryBound = 64L * 1024 * 1024;
 
@@ -43,6 +44,7 @@ public sealed class AdAnswerCapTests
         var failure = Load(w);
         long allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
 
+        output.WriteLine($"{endless}: {allocated / 1024} KB allocated while the server sent {server.BytesSent / 1024} KB");
         Assert.Equal(code, failure.Code);
         Assert.Contains(error, failure.Message);
         Assert.Contains(w.Log.Messages(LogLevel.Warning), m => m.Contains(logged));
