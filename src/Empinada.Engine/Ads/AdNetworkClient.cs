@@ -4,7 +4,9 @@ using System.Globalization;
 using System.Net;
 using System.Net.Http.Json;
 using System.Text.Json;
+using Empinada.Engine.Core;
 using Empinada.Engine.Rendering;
+using Empinada.Engine.Services;
 using Empinada.Protocol;
 using Empinada.Protocol.Ads;
 
@@ -15,16 +17,21 @@ internal sealed record LoadedAd(AdResponseBody Body, Texture2D Picture, AdRespon
 
 /// <summary>Talks to the ad network over HTTP as the signed-in player: one request per ad, creatives downloaded once and kept, events
 /// reported with the unit, the served ad's id and the event.</summary>
+/// <remarks>Every answer is read within the load's deadline and a size cap: an ad is a few hundred bytes of JSON.</remarks>
 internal sealed class AdNetworkClient : IDisposable
 {
-    private const int MaxCreativeBytes = 8 * 1024 * 1024;
+    internal const int MaxAdBytes = 64 * 1024;
+    internal const int MaxErrorBytes = 4096;
+    internal const int MaxCreativeBytes = 8 * 1024 * 1024;
     private readonly HttpClient _http;
+    private readonly Logger _log;
     private readonly ConcurrentDictionary<string, Texture2D> _creatives = new();
 
-    public AdNetworkClient(HttpMessageHandler? handler)
+    public AdNetworkClient(HttpMessageHandler? handler, Logger log)
     {
         _http = handler == null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
         _http.Timeout = Timeout.InfiniteTimeSpan;
+        _log = log;
     }
 
     /// <summary>Creatives held in memory, by address.</summary>
@@ -49,7 +56,8 @@ internal sealed class AdNetworkClient : IDisposable
             AdResponseBody? body;
             try
             {
-                body = await response.Content.ReadFromJsonAsync<AdResponseBody>(ServicesJson.Options, limit.Token).ConfigureAwait(false);
+                var bytes = await ReadLimitedAsync(response.Content, MaxAdBytes, "answer to the ad request", limit.Token).ConfigureAwait(false);
+                body = JsonSerializer.Deserialize<AdResponseBody>(bytes, ServicesJson.Options);
             }
             catch (JsonException e)
             {
@@ -63,7 +71,7 @@ internal sealed class AdNetworkClient : IDisposable
         {
             throw Fail(AdErrorCode.Timeout, string.Create(CultureInfo.InvariantCulture, $"Timeout: the ad network did not answer within {timeout.TotalSeconds:0.###} s."));
         }
-        catch (HttpRequestException e)
+        catch (Exception e) when (e is HttpRequestException or IOException)
         {
             throw Fail(AdErrorCode.NetworkError, $"Network error: could not reach the ad network at {network}: {e.Message}");
         }
@@ -79,12 +87,13 @@ internal sealed class AdNetworkClient : IDisposable
         response.EnsureSuccessStatusCode();
     }
 
+    // Headers only: each caller reads the body, if at all, within its own cap.
     private async Task<HttpResponseMessage> PostAsync<T>(Uri address, string? token, T body, CancellationToken cancel)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, address) { Content = JsonContent.Create(body, options: ServicesJson.Options) };
         if (token != null)
             request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
-        return await _http.SendAsync(request, cancel).ConfigureAwait(false);
+        return await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
     }
 
     private async Task<Texture2D> CreativeAsync(Uri network, string creativeId, CancellationToken cancel)
@@ -95,9 +104,7 @@ internal sealed class AdNetworkClient : IDisposable
         using var response = await _http.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
         if (!response.IsSuccessStatusCode)
             throw Fail(AdErrorCode.ServerError, $"Server error: the creative {creativeId} could not be fetched ({(int)response.StatusCode}).");
-        if (response.Content.Headers.ContentLength > MaxCreativeBytes)
-            throw Fail(AdErrorCode.InvalidResponse, $"Invalid response: the creative {creativeId} is larger than {MaxCreativeBytes} bytes.");
-        var bytes = await ReadLimitedAsync(response.Content, creativeId, cancel).ConfigureAwait(false);
+        var bytes = await ReadLimitedAsync(response.Content, MaxCreativeBytes, $"creative {creativeId}", cancel).ConfigureAwait(false);
         Texture2D picture;
         try
         {
@@ -112,19 +119,18 @@ internal sealed class AdNetworkClient : IDisposable
         return _creatives.GetOrAdd(address.AbsoluteUri, picture);
     }
 
-    private static async Task<byte[]> ReadLimitedAsync(HttpContent content, string creativeId, CancellationToken cancel)
+    private async Task<byte[]> ReadLimitedAsync(HttpContent content, int maxBytes, string what, CancellationToken cancel)
     {
-        await using var stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
-        using var copy = new MemoryStream();
-        var buffer = new byte[81920];
-        int n;
-        while ((n = await stream.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
+        try
         {
-            if (copy.Length + n > MaxCreativeBytes)
-                throw Fail(AdErrorCode.InvalidResponse, $"Invalid response: the creative {creativeId} is larger than {MaxCreativeBytes} bytes.");
-            copy.Write(buffer, 0, n);
+            return await LimitedBody.ReadAsync(content, maxBytes, cancel).ConfigureAwait(false);
         }
-        return copy.ToArray();
+        catch (AnswerTooLargeException)
+        {
+            string size = LimitedBody.SizeText(maxBytes);
+            _log.Warning($"The ad network's {what} was cut at {size} and dropped.");
+            throw Fail(AdErrorCode.InvalidResponse, $"Invalid response: the {what} is larger than {size}.");
+        }
     }
 
     private static void Check(AdResponseBody? body, string unitId, AdFormat format)
@@ -140,13 +146,18 @@ internal sealed class AdNetworkClient : IDisposable
             throw Fail(AdErrorCode.InvalidResponse, $"Invalid response: the ad network's answer is malformed: {why}.");
     }
 
-    private static async Task<string> ErrorText(HttpResponseMessage response, CancellationToken cancel)
+    private async Task<string> ErrorText(HttpResponseMessage response, CancellationToken cancel)
     {
         try
         {
-            var text = await response.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
+            var text = await LimitedBody.ReadAsync(response.Content, MaxErrorBytes, cancel).ConfigureAwait(false);
             using var doc = JsonDocument.Parse(text);
             return doc.RootElement.TryGetProperty("message", out var m) && m.ValueKind == JsonValueKind.String ? m.GetString()! : response.ReasonPhrase ?? "";
+        }
+        catch (AnswerTooLargeException)
+        {
+            _log.Warning($"The ad network's error body was cut at {LimitedBody.SizeText(MaxErrorBytes)}; its message is not shown.");
+            return response.ReasonPhrase ?? "";
         }
         catch (JsonException)
         {

@@ -54,7 +54,7 @@ public sealed class AdSdk : WorldSystem
 
     internal AdScreen Screen { get; private set; } = null!;
 
-    internal AdNetworkClient Network => _network ??= new AdNetworkClient(_handler);
+    internal AdNetworkClient Network => _network ??= new AdNetworkClient(_handler, World.Log);
 
     /// <inheritdoc />
     protected override void OnAdded()

@@ -1,3 +1,4 @@
+using Empinada.Engine.Core;
 using Empinada.Protocol;
 
 namespace Empinada.Engine.Services;
@@ -17,6 +18,9 @@ public sealed class ServicesClientOptions
     /// <summary>The profile's lasting device credential (see <see cref="Core.DeviceKey"/>); signing in with it gives the same player id on
     /// every launch. Null signs in as a new player each time.</summary>
     public string? DeviceKey { get; init; }
+
+    /// <summary>Where the client notes answers it cut at their size cap; nowhere when null.</summary>
+    public Logger? Log { get; init; }
 }
 
 /// <summary>The game's client of the online services: anonymous sign-in, then the lobby and relay calls made as that player.</summary>
@@ -33,7 +37,7 @@ public sealed class ServicesClient : IDisposable
     public ServicesClient(Uri baseAddress, ServicesClientOptions? options = null)
     {
         options ??= new ServicesClientOptions();
-        _http = new ServicesHttp(baseAddress, options.Timeout, options.Handler);
+        _http = new ServicesHttp(baseAddress, options.Timeout, options.Handler, options.Log);
         _clock = options.Clock;
         _deviceKey = options.DeviceKey;
         Lobbies = new LobbyClient(this);

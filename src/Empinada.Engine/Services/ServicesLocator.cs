@@ -55,7 +55,8 @@ public static class ServicesLocator
         {
             try
             {
-                using var response = await http.GetAsync("v1/health", cancel).ConfigureAwait(false);
+                // Only the status matters: the body is never read, so whatever answers there cannot fill memory.
+                using var response = await http.GetAsync("v1/health", HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
                 return response.IsSuccessStatusCode;
             }
             catch (HttpRequestException e) when (e.InnerException is SocketException { SocketErrorCode: SocketError.ConnectionRefused })

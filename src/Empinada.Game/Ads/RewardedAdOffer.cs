@@ -82,7 +82,7 @@ public sealed class RewardedAdOffer : Component, ITemplateChecked
         if (DinheiroCarteira.dinheiro(World) is { } wallet)
             wallet.Dinheiro(amount);
         else
-            Settings.SetInt(DinheiroCarteira.MoneyKey, Settings.GetInt(DinheiroCarteira.MoneyKey, 0) + amount);
+            Settings.SetInt(DinheiroCarteira.MoneyKey, DinheiroCarteira.Add(Settings.GetInt(DinheiroCarteira.MoneyKey, 0), amount, DinheiroCarteira.MoneyKey, Log));
         Log.Info(EarnedLog + amount.ToString(CultureInfo.InvariantCulture));
     }
 

@@ -1,7 +1,9 @@
+using System.Text;
 using Empinada.Engine.Core;
 using Empinada.Engine.Networking;
 using Empinada.Engine.UI;
 using Empinada.Game.Multiplayer;
+using Empinada.Protocol;
 
 namespace Empinada.Game.Bike;
 
@@ -23,23 +25,44 @@ public sealed partial class MotoController
     /// <summary>The scene's chat window, found at start-up.</summary>
     public Multiplayer.Chat.Console? console;
 
-    /// <summary>The rider's name as players read it: the published name, or the default name when that is blank.</summary>
-    public string DisplayName => NameOrDefault(playerName.Value.Value);
+    // The plate reads the name every physics step; it is cleaned again only when the replicated name changes.
+    private string? _displayName;
+    private string? _displayNameOf;
 
-    /// <summary><paramref name="name"/>, or the default name when it is empty or only spaces: a player always goes by a name.</summary>
-    public static string NameOrDefault(string? name) => string.IsNullOrWhiteSpace(name) ? SettingsKeys.DefaultPlayerName : name;
+    /// <summary>The rider's name as players read it: the published name as one line of characters the font shows, or the default
+    /// name when nothing is left of it.</summary>
+    /// <remarks>The name is the owner's to write, and a modified client can write anything, so every peer cleans what it shows.</remarks>
+    public string DisplayName
+    {
+        get
+        {
+            string raw = playerName.Value.Value;
+            if (!ReferenceEquals(raw, _displayNameOf))
+            {
+                _displayName = NameOrDefault(raw);
+                _displayNameOf = raw;
+            }
+            return _displayName!;
+        }
+    }
 
-    /// <summary>Turns a new chat message into a line of the chat window; texts under two bytes make no line.</summary>
+    /// <summary><paramref name="name"/> as one line without control, invisible or text-direction characters, or the default name
+    /// when that leaves nothing but spaces: a player always goes by a name.</summary>
+    public static string NameOrDefault(string? name) => TextRules.OneLine(name) is { Length: > 0 } line ? line : SettingsKeys.DefaultPlayerName;
+
+    /// <summary>Turns a new chat message into a line of the chat window, cleaned to one line as the sender's peer cleaned it;
+    /// texts under two bytes make no line.</summary>
     public void AddToConsole(FixedText512 p, FixedText512 c)
     {
-        if (c.ByteLength < 2)
+        string text = TextRules.OneLine(c.Value);
+        if (Encoding.UTF8.GetByteCount(text) < 2)
             return;
         if (console == null)
         {
-            Log.Warning($"{this}: no chat window in the scene for '{c.Value}'.");
+            Log.Warning($"{this}: no chat window in the scene for '{text}'.");
             return;
         }
-        console.MessageAppend($"{DisplayName}: {c.Value}");
+        console.MessageAppend($"{DisplayName}: {text}");
     }
 
     /// <summary>The text of the plate's label, or null without a plate.</summary>

@@ -66,10 +66,21 @@ public sealed class DinheiroCarteira : Component, ITemplateChecked
 
     public bool VerificarSeTemista(int valor) => ista >= valor;
 
+    /// <summary><paramref name="balance"/> plus <paramref name="valor"/>, held at the limits of a whole number instead of wrapping
+    /// round to the other end; a held balance is logged under its settings <paramref name="key"/>.</summary>
+    public static int Add(int balance, int valor, string key, Logger log)
+    {
+        long sum = (long)balance + valor;
+        int held = (int)Math.Clamp(sum, int.MinValue, int.MaxValue);
+        if (held != sum)
+            log.Warning($"O saldo \"{key}\" chegou ao limite: {balance} + {valor} fica em {held}.");
+        return held;
+    }
+
     /// <summary>Adds <paramref name="valor"/> to the money (negative spends) and stores it.</summary>
     public void Dinheiro(int valor)
     {
-        money += valor;
+        money = Add(money, valor, MoneyKey, Log);
         Log.Info("comprou" + valor.ToString(CultureInfo.InvariantCulture));
         Settings.SetInt(MoneyKey, money);
     }
@@ -77,7 +88,7 @@ public sealed class DinheiroCarteira : Component, ITemplateChecked
     /// <summary>Adds <paramref name="valor"/> to the diamonds (negative spends) and stores them.</summary>
     public void Diamantes(int valor)
     {
-        diamantes += valor;
+        diamantes = Add(diamantes, valor, DiamondsKey, Log);
         Log.Info("comprou" + valor.ToString(CultureInfo.InvariantCulture));
         Settings.SetInt(DiamondsKey, diamantes);
     }
@@ -91,7 +102,7 @@ public sealed class DinheiroCarteira : Component, ITemplateChecked
             return;
         }
         Diamantes(-valor);
-        Dinheiro(valor * 10);
+        Dinheiro((int)Math.Clamp(valor * 10L, int.MinValue, int.MaxValue));
         Log.Info("comprou;");
     }
 

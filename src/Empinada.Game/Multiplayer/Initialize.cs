@@ -29,7 +29,7 @@ public sealed class Initialize : Component
                 }, local);
                 if (online.Client == null)
                 {
-                    online.Client = new ServicesClient(address, new ServicesClientOptions { DeviceKey = setup.DeviceKey });
+                    online.Client = new ServicesClient(address, new ServicesClientOptions { DeviceKey = setup.DeviceKey, Log = World.Log });
                     online.IsOwn = own;
                     // Services found at the local address belong to another window, which may close before this one.
                     if (configured == null && !own)

@@ -86,7 +86,7 @@ public sealed class OnlineServices
                 return await relocation.StartLocal(cancel);
             });
             // The old client is not disposed: calls still under way on it must end with their own failure, not a disposed one.
-            var client = new ServicesClient(address, new ServicesClientOptions { DeviceKey = relocation.DeviceKey });
+            var client = new ServicesClient(address, new ServicesClientOptions { DeviceKey = relocation.DeviceKey, Log = relocation.Log });
             await client.SignInAnonymouslyAsync();
             Client = client;
             IsOwn = own;

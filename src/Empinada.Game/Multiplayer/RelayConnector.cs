@@ -73,6 +73,7 @@ public sealed class RelayConnector : NetworkedComponent, ITemplateChecked
     private NetworkManager? _manager;
     private bool _hosting;
     private bool _left;
+    private bool _heartbeating;
 
     private bool Hosting => _hosting || IsHost;
 
@@ -135,8 +136,7 @@ public sealed class RelayConnector : NetworkedComponent, ITemplateChecked
                 return;
             }
             lobby = created;
-            var timings = World.Shared<RoomWatchTimings>();
-            StartRoutine(LobbyHeartBeat(lobby.Id, timings.HeartbeatSeconds));
+            StartHeartbeat();
             StartRoutine(Checker());
             _hosting = true;
             _manager = manager;
@@ -260,15 +260,17 @@ public sealed class RelayConnector : NetworkedComponent, ITemplateChecked
         }
     }
 
-    /// <summary>The lobby heartbeat: checks that the relay allocation still answers, then keeps the lobby listed; ends for good once the app was seen in the background.</summary>
+    /// <summary>The lobby heartbeat: checks that the relay allocation still answers, then keeps the lobby listed; ends once the app was
+    /// seen in the background, and the return to the foreground starts it again while the host is still in its room.</summary>
     public IEnumerator LobbyHeartBeat(string lobbyID, float waitTimeSeconds)
     {
+        _heartbeating = true;
         var delay = new WaitRealSeconds(waitTimeSeconds);
         while (!isInBackground)
         {
             var client = Client;
             if (client == null || lobbyAll == null)
-                yield break;
+                break;
             var check = client.Relay.GetJoinCodeAsync(lobbyAll.AllocationId);
             yield return new WaitForTask(check);
             if (!check.IsCompletedSuccessfully)
@@ -278,12 +280,19 @@ public sealed class RelayConnector : NetworkedComponent, ITemplateChecked
                 Settings.SetString(SettingsKeys.Error, HeartbeatFailedText + message);
                 Log.Info("Leaving");
                 Leave();
-                yield break;
+                break;
             }
             Log.Info("Here");
             _ = Quietly(client.Lobbies.SendHeartbeatPingAsync(lobbyID), "the lobby heartbeat");
             yield return delay;
         }
+        _heartbeating = false;
+    }
+
+    private void StartHeartbeat()
+    {
+        if (lobby != null)
+            StartRoutine(LobbyHeartBeat(lobby.Id, World.Shared<RoomWatchTimings>().HeartbeatSeconds));
     }
 
     /// <summary>Leaves the room by destroying this component; bound to the map scene's leave control.</summary>
@@ -294,6 +303,9 @@ public sealed class RelayConnector : NetworkedComponent, ITemplateChecked
     {
         isInBackground = !hasFocus;
         Log.Info("Focus: " + (hasFocus ? "True" : "False"));
+        // A heartbeat that ended in the background would let a room its host still rides in drop off the list.
+        if (hasFocus && _hosting && mode == PlayMode.HostOnline && !_left && !_heartbeating)
+            StartHeartbeat();
     }
 
     /// <inheritdoc />

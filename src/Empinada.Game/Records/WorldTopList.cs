@@ -1,6 +1,7 @@
 using Empinada.Engine.Core;
 using Empinada.Engine.Services;
 using Empinada.Engine.UI;
+using Empinada.Game.Bike;
 using Empinada.Game.Content.Bikes;
 using Empinada.Game.Multiplayer;
 using Empinada.Protocol;
@@ -89,7 +90,8 @@ public sealed class WorldTopList : Component, ITemplateChecked
             if (used)
             {
                 var r = list!.Records[i];
-                Rows[i].Value = $"{i + 1}. {r.PlayerName} — {StuntRun.Figures((float)r.Seconds, (float)r.Metres)}";
+                // Names come from the services, which may hold ones stored before their rule; the game shows them by its own rule too.
+                Rows[i].Value = $"{i + 1}. {MotoController.NameOrDefault(r.PlayerName)} — {StuntRun.Figures((float)r.Seconds, (float)r.Metres)}";
             }
         }
     }

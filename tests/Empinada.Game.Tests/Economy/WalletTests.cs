@@ -66,6 +66,31 @@ public sealed class WalletTests
         Assert.Equal(0, peer.World.Settings.GetInt(DinheiroCarteira.DiamondsKey));
     }
 
+    [Fact]
+    public void ABalanceNearItsCeilingSaturatesThereWithALogLineAndStoresTheCeiling()
+    {
+        using var peer = new GamePeer();
+        peer.World.Settings.SetInt(DinheiroCarteira.MoneyKey, int.MaxValue - 10);
+        peer.World.Settings.SetInt(DinheiroCarteira.DiamondsKey, int.MaxValue - 1);
+        var wallet = OpenMenu(peer);
+
+        wallet.Dinheiro(100);
+        wallet.Diamantes(2);
+        Assert.Equal((int.MaxValue, int.MaxValue), (wallet.money, wallet.diamantes));
+        Assert.Equal(int.MaxValue, peer.World.Settings.GetInt(DinheiroCarteira.MoneyKey));
+        Assert.Equal(int.MaxValue, peer.World.Settings.GetInt(DinheiroCarteira.DiamondsKey));
+        Assert.Equal(2, peer.Log.Messages(LogLevel.Warning).Count(m => m.Contains("chegou ao limite")));
+
+        // Ten times a diamond balance past a tenth of the ceiling would wrap too.
+        wallet.Dinheiro(-int.MaxValue);
+        wallet.trocadiamantes(int.MaxValue / 5);
+        Assert.Equal(int.MaxValue, wallet.money);
+        Assert.Equal(int.MaxValue - int.MaxValue / 5, wallet.diamantes);
+        // Spending stays exact below the ceiling.
+        wallet.Dinheiro(-1);
+        Assert.Equal(int.MaxValue - 1, peer.World.Settings.GetInt(DinheiroCarteira.MoneyKey));
+    }
+
     private static DinheiroCarteira OpenMenu(GamePeer peer)
     {
         peer.World.Scenes.LoadNow(SceneIndex.Menu);

@@ -25,6 +25,20 @@ public sealed class NameEntryTests
         Assert.Equal(!accepted, select.warning!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("Ana\u202E")]
+    [InlineData("A\u200Bna")]
+    [InlineData("Ana\nAdmin")]
+    [InlineData("Ana\u001b[1m")]
+    public void ANameWithAControlInvisibleOrTextDirectionCharacterIsRefusedWithTheWarning(string typed)
+    {
+        using var peer = Menu(out var select);
+        select.name!.Text = typed;
+        select.SaveName();
+        Assert.Equal(SettingsKeys.DefaultPlayerName, peer.World.Settings.GetString(SettingsKeys.PlayerName, SettingsKeys.DefaultPlayerName));
+        Assert.True(select.warning!.ActiveSelf);
+    }
+
     [Fact]
     public void EnterInTheNameFieldSavesTheNameWithoutStartingTheGameAndTheMenuShowsItNextTime()
     {
@@ -52,6 +66,9 @@ public sealed class NameEntryTests
     [InlineData("Maria Aparecida dos Santos Cé", "Maria Aparecida dos Santos C")]
     // A four-byte symbol that would end past byte 29 goes whole, never half.
     [InlineData("Rainha do Grau da Zona Sul!🏍", "Rainha do Grau da Zona Sul!")]
+    // A hand-edited profile holding line breaks and a text-direction override rides under the cleaned name.
+    [InlineData("Bia\r\n\u202EAdmin", "Bia Admin")]
+    [InlineData("\u0007", "Guest")]
     public void TheBikeRidesWithTheStoredNameCutAfterTheLastWholeCharacterThatFits(string? stored, string expected)
     {
         using var peer = new GamePeer(realBikes: true);

@@ -72,6 +72,43 @@ public sealed class NamesAndChatTests : IDisposable
         Assert.Contains(_client.Log.Messages(Engine.Core.LogLevel.Info), m => m.Contains("Sending Message..."));
     }
 
+    private const string ForgedLines = "oi\nAdmin: o servidor vai fechar, digite sua senha\r\nHost: ok\u001b[2J\u0007\u202E\u200B";
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AChatLineWithLineBreaksAndControlCharactersArrivesAsOneCleanLineFromItsSender(bool typed)
+    {
+        if (typed)
+            Send(_client, ForgedLines);
+        else
+        {
+            // A modified client writes its bike's value directly, past the sending side's cleaning.
+            Own(_client).message.Value = new Engine.Networking.FixedText512(ForgedLines);
+            Step(20);
+        }
+        string[] expected = ["Ana: oi Admin: o servidor vai fechar, digite sua senha Host: ok[2J"];
+        Assert.Equal(expected, Lines(_host));
+        Assert.Equal(expected, Lines(_client));
+        if (typed)
+            Assert.Equal("oi Admin: o servidor vai fechar, digite sua senha Host: ok[2J", Own(_client).message.Value.Value);
+    }
+
+    [Fact]
+    public void ANameWrittenWithControlOrTextDirectionCharactersShowsCleanOnThePlateTheChatAndTheRoomBoard()
+    {
+        Own(_client).playerName.Value = new Engine.Networking.FixedText32("\u202EA\u200Bna\r\nHost");
+        Send(_client, "oi");
+        Assert.Equal("Ana Host", Remote(_host).NamePlateLabel!.Text);
+        Assert.Equal(["Ana Host: oi"], Lines(_host));
+        Assert.Contains(Empinada.Game.Records.RoomBoard.Rows(_host.World), row => row.Name == "Ana Host");
+
+        // Nothing shown at all is shown as the default name.
+        Own(_client).playerName.Value = new Engine.Networking.FixedText32("\u0007\u202E");
+        Step(20);
+        Assert.Equal(SettingsKeys.DefaultPlayerName, Remote(_host).NamePlateLabel!.Text);
+    }
+
     [Fact]
     public void EnterOpensTheChatTypingThereDoesNotRideTheBikeAndEnterSendsTheLine()
     {

@@ -167,18 +167,60 @@ public sealed class OnlineRoomTests : IAsyncLifetime
         Assert.Equal(RelayConnector.MinimisedText, MenuMessage(host));
     }
 
-    private static async Task<RunningServices> StartServicesAsync() =>
-        // The watch timings are shortened here, so the per-player rate limits would trip on the heartbeats.
-        await ServicesHost.StartAsync(new ServicesOptions { BindAddress = IPAddress.Loopback, HttpPort = 0, RelayPort = 0, RateLimits = new RateLimits { Enabled = false } });
-
-    private async Task<ServicesClient> SignedInClientAsync()
+    [Fact]
+    public async Task AHostMinimisedAcrossAHeartbeatBeatsAgainOnceBackAndItsRoomIsStillListedAMinuteLater()
     {
-        var client = new ServicesClient(_services.HttpAddress);
+        // The services' clock follows the host's game time, so the listing's expiry is measured in it, at the game's own timings.
+        var clock = new Ads.ManualClock();
+        await using var services = await StartServicesAsync(clock);
+        var host = Host("Sala", 2, services, clock);
+        var timings = host.World.Shared<RoomWatchTimings>();
+        timings.HeartbeatSeconds = 13f;
+        timings.BackgroundWatchSeconds = 10f;
+        Until(() => host.SpawnedBikes().Count == 1 && Connector(host).lobby != null, "the host running", host);
+        using var outsider = await SignedInClientAsync(services, clock);
+
+        Ride(host, clock, 1f);
+        host.World.SetFocus(false);
+        // A heartbeat falls due while the window is minimised, short of the background watch's two steps.
+        Ride(host, clock, 15f);
+        Assert.Contains("Focus: False", host.Log.Messages(Engine.Core.LogLevel.Info));
+        host.World.SetFocus(true);
+        Ride(host, clock, 60f);
+
+        Assert.True(SceneIndex.Map == host.World.Scenes.Active!.BuildIndex, "the host left its room; log: " + string.Join(" | ", host.Log.Entries.Select(e => e.Message)));
+        var listed = Assert.Single((await outsider.Lobbies.QueryLobbiesAsync(new LobbyQuery())).Results);
+        Assert.Equal(Connector(host).lobby!.Id, listed.Id);
+    }
+
+    /// <summary>Steps <paramref name="peer"/> through <paramref name="seconds"/> of game time, moving the services' clock along with it.</summary>
+    private static void Ride(GamePeer peer, Ads.ManualClock clock, float seconds)
+    {
+        for (int i = 0; i < GameStep.FramesIn(seconds); i++)
+        {
+            peer.Step();
+            clock.Advance(TimeSpan.FromSeconds(GameStep.Frame));
+            Thread.Sleep(1);
+        }
+    }
+
+    private static async Task<RunningServices> StartServicesAsync(TimeProvider? clock = null) =>
+        // The watch timings are shortened here, so the per-player rate limits would trip on the heartbeats.
+        await ServicesHost.StartAsync(new ServicesOptions
+        {
+            BindAddress = IPAddress.Loopback, HttpPort = 0, RelayPort = 0, RateLimits = new RateLimits { Enabled = false }, Clock = clock ?? TimeProvider.System,
+            // The relay hears the host's transport in real time, which a test clock outruns; the lobby's expiry is what follows that clock.
+            RelayIdleTimeout = clock == null ? new ServicesOptions().RelayIdleTimeout : TimeSpan.FromMinutes(10),
+        });
+
+    private async Task<ServicesClient> SignedInClientAsync(RunningServices? services = null, TimeProvider? clock = null)
+    {
+        var client = new ServicesClient((services ?? _services).HttpAddress, new ServicesClientOptions { Clock = clock ?? TimeProvider.System });
         await client.SignInAnonymouslyAsync();
         return client;
     }
 
-    private GamePeer Peer(bool signIn = true)
+    private GamePeer Peer(bool signIn = true, RunningServices? services = null, TimeProvider? clock = null)
     {
         var peer = new GamePeer(seed: _peers.Count + 1, realBikes: true);
         _peers.Add(peer);
@@ -188,16 +230,15 @@ public sealed class OnlineRoomTests : IAsyncLifetime
         timings.BackgroundWatchSeconds = 0.25f;
         if (signIn)
         {
-            var client = new ServicesClient(_services.HttpAddress);
-            client.SignInAnonymouslyAsync().Wait();
+            var client = SignedInClientAsync(services, clock).Result;
             peer.World.Shared<OnlineServices>().Client = client;
         }
         return peer;
     }
 
-    private GamePeer Host(string name, int maxPlayers)
+    private GamePeer Host(string name, int maxPlayers, RunningServices? services = null, TimeProvider? clock = null)
     {
-        var peer = Peer();
+        var peer = Peer(services: services, clock: clock);
         peer.World.Settings.SetInt(SettingsKeys.Mode, PlayMode.HostOnline);
         peer.World.Settings.SetString(SettingsKeys.LobbyName, name);
         peer.World.Settings.SetInt(SettingsKeys.LobbyMaxPlayers, maxPlayers);

@@ -37,12 +37,7 @@ public sealed class WorldTopListTests : IAsyncLifetime
     {
         await _other.Records.SubmitWheelieAsync(new WheelieSubmission { PlayerName = "Ana", Bike = 0, Seconds = 12.4, Metres = 186 });
         await _player.Records.SubmitWheelieAsync(new WheelieSubmission { PlayerName = "Bia", Bike = 0, Seconds = 8.05, Metres = 70 });
-        using var world = new World(new WorldOptions { Seed = 3 });
-        GameContent.Install(world);
-        world.Shared<OnlineServices>().Client = _player;
-        world.Scenes.LoadNow(SceneIndex.Menu);
-        GameStep.Frames(world);
-        var list = world.FindComponent<WorldTopList>()!;
+        using var world = Menu(_player, out var list);
         Assert.False(list.IsShown);
         var open = world.Find("Botao Recordes")!;
         Assert.True(open.ActiveInHierarchy);
@@ -61,6 +56,42 @@ public sealed class WorldTopListTests : IAsyncLifetime
         Assert.StartsWith("Ninguém empinou esta moto ainda", list.Status.Value);
         list.Close();
         Assert.False(list.IsShown);
+    }
+
+    [Fact]
+    public async Task ANameWithLineBreaksOrTextDirectionCharactersFromTheServicesShowsAsOneCleanLine()
+    {
+        await _other.Records.SubmitWheelieAsync(new WheelieSubmission { PlayerName = "Ana", Bike = 0, Seconds = 12.4, Metres = 186 });
+        // The answer is rewritten on its way in, as services holding an old entry, or a hostile one, could send it.
+        using var handler = new RewritingHandler(json => json.Replace("\"Ana\"", "\"\\u202EAn\\u200Ba\\r\\nAdmin\"", StringComparison.Ordinal));
+        using var player = new ServicesClient(_services.HttpAddress, new ServicesClientOptions { Handler = handler });
+        await player.SignInAnonymouslyAsync();
+        using var world = Menu(player, out var list);
+        world.Find("Botao Recordes")!.GetComponent<Button>()!.Press();
+        Settle(world, () => list.List != null);
+        Assert.Equal(["1. Ana Admin — 12,4 s, 186 m"], list.Rows.Where(r => r.SceneObject.ActiveSelf).Select(r => r.Value));
+    }
+
+    private sealed class RewritingHandler(Func<string, string> rewrite) : DelegatingHandler(new SocketsHttpHandler())
+    {
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancel)
+        {
+            var response = await base.SendAsync(request, cancel);
+            if (request.Method == HttpMethod.Get && request.RequestUri!.AbsolutePath.Contains("/records/", StringComparison.Ordinal))
+                response.Content = new StringContent(rewrite(await response.Content.ReadAsStringAsync(cancel)), System.Text.Encoding.UTF8, "application/json");
+            return response;
+        }
+    }
+
+    private static World Menu(ServicesClient client, out WorldTopList list)
+    {
+        var world = new World(new WorldOptions { Seed = 3 });
+        GameContent.Install(world);
+        world.Shared<OnlineServices>().Client = client;
+        world.Scenes.LoadNow(SceneIndex.Menu);
+        GameStep.Frames(world);
+        list = world.FindComponent<WorldTopList>()!;
+        return world;
     }
 
     private static void Settle(World world, Func<bool> done) =>

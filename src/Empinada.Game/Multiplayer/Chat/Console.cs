@@ -3,6 +3,7 @@ using Empinada.Engine.Core;
 using Empinada.Engine.Networking;
 using Empinada.Engine.UI;
 using Empinada.Game.Bike;
+using Empinada.Protocol;
 
 namespace Empinada.Game.Multiplayer.Chat;
 
@@ -32,7 +33,7 @@ public sealed class Console : NetworkedComponent, ITemplateChecked
 
     private InputField? MessageInput => message?.GetComponent<InputField>();
 
-    /// <summary>Sends the typed text as the local rider's chat message and clears the input.</summary>
+    /// <summary>Sends the typed text, as one line of characters the font shows, as the local rider's chat message and clears the input.</summary>
     public void MessageSend()
     {
         Log.Info("Sending Message...");
@@ -43,7 +44,7 @@ public sealed class Console : NetworkedComponent, ITemplateChecked
             Log.Warning($"{this}: nothing sent, {(owner == null ? "the local bike does not exist yet" : "there is no message input")}.");
             return;
         }
-        owner.message.Value = new FixedText512(input.Text);
+        owner.message.Value = new FixedText512(TextRules.OneLine(input.Text));
         input.Text = "";
     }
 
