@@ -1,3 +1,5 @@
+using Empinada.Game.Content.Hud;
+
 namespace Empinada.Tests;
 
 /// <summary>The game window driven with real key taps and clicks on a virtual display.</summary>
@@ -21,8 +23,9 @@ public sealed class PauseWindowTests : IDisposable
         // The click must come in a later frame than the tap, once the panel is open.
         game.WaitForLine(l => l.EndsWith("Pausa aberta", StringComparison.Ordinal), "that the pause panel opened");
         Assert.DoesNotContain(game.Lines, l => l.Contains("Quit requested"));
-        // "Sair do jogo" is the pause panel's last button, centred: 807 of the 1080 reference units from the top.
-        display.Click(window, 640, 807 * 720 / 1080);
+        // "Sair do jogo", where the panel lays it out on the 1920×1080 reference screen, scaled to the 1280×720 window.
+        var quit = PauseHud.ButtonCentre(3);
+        display.Click(window, (int)(quit.X * 1280 / 1920), (int)(quit.Y * 720 / 1080));
 
         Assert.Equal(0, game.WaitForExit());
         var report = game.Report();

@@ -21,8 +21,9 @@ internal sealed class BotWatcher(World world, BotEvents events)
     {
         foreach (var bike in world.FindComponents<MotoController>())
         {
-            // A plate counts once it shows the rider's name, which arrives with the bike's replicated values.
-            if (!bike.IsLocalBike && bike.NamePlateLabel is { Text.Length: > 0 } label && _plates.TryAdd(bike, label.Text))
+            // A rider counts once their published name has arrived (until then the plate shows the default name).
+            if (!bike.IsLocalBike && bike.NamePlateLabel is { Text.Length: > 0 } label && !string.IsNullOrWhiteSpace(bike.playerName.Value.Value)
+                && _plates.TryAdd(bike, label.Text))
                 events.Write("player joined", label.Text);
         }
         foreach (var (bike, name) in _plates.Where(p => p.Key.IsDestroyed).ToList())

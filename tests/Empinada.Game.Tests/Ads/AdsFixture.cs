@@ -82,6 +82,8 @@ internal sealed class AdsFixture : IAsyncDisposable
         var fixture = new AdsFixture(services, world, log, launcher, input) { Player = new ServicesClient(services.HttpAddress) };
         var address = network ?? services.HttpAddress;
         fixture.Ads.NetworkAddress = _ => Task.FromResult(address);
+        // Signed in before any ad loads, so a load's deadline measures the ad network alone, however busy the machine.
+        await fixture.Player.SessionTokenAsync();
         fixture.Ads.SignInToken = fixture.Player.SessionTokenAsync;
         fixture.Ads.Clock = fixture.Clock;
         fixture.Ads.LoadTimeout = Patience.Deadline;
