@@ -12,7 +12,7 @@ namespace Empinada.Game.Economy;
 public sealed class DeliveryDistance : Component, ITemplateChecked
 {
     /// <summary>Label scale per metre from the camera, so the label looks the same size near and far.</summary>
-    public const float ScalePerMetre = 0.03f;
+    public const float ScalePerMetre = 0.022f;
 
     public Text? distanceText;
 

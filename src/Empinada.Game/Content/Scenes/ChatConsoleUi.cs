@@ -20,19 +20,19 @@ public static class ChatConsoleUi
         var line = world.Templates.TryGet(LineTemplateName, out var registered) ? registered : RegisterLine(world);
         var canvas = UIFactory.Canvas(world, "Canvas Chat", 5);
         var panel = UIFactory.Panel(canvas.Transform, new Color(0.08f, 0.09f, 0.12f, 0.55f), 14f, "Console");
-        panel.Rect.Place(new Vector2(0, 1), new Vector2(DriveHud.Margin + MiniMapHud.MapSize + 16, -DriveHud.Margin - 64 - 16), new Vector2(400, 330));
+        panel.Rect.Place(new Vector2(0, 1), new Vector2(DriveHud.Margin + MiniMapHud.MapSize + 16, -DriveHud.Margin - 64 - 16), new Vector2(400, 250));
 
         var list = UIFactory.ScrollList(panel.Transform, "Mensagens");
         list.SceneObject.GetComponent<Image>()!.Color = new Color(0, 0, 0, 0.25f);
-        list.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0, 1), new Vector2(12, -12), new Vector2(376, 222));
+        list.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0, 1), new Vector2(12, -12), new Vector2(376, 154));
         list.Content!.SceneObject.GetComponent<VerticalLayout>()!.Spacing = 2f;
 
         var send = UIFactory.Button(panel.Transform, SendCaption, name: "Enviar");
-        send.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(1, 0), new Vector2(-12, 12), new Vector2(120, 72));
+        send.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(1, 0), new Vector2(-12, 12), new Vector2(120, 64));
         send.SceneObject.GetComponentInChildren<Text>()!.FontSize = 30f;
 
         var input = UIFactory.InputField(panel.Transform, Placeholder, name: "Mensagem");
-        input.SceneObject.GetComponent<UIRect>()!.Place(Vector2.Zero, new Vector2(12, 12), new Vector2(244, 72));
+        input.SceneObject.GetComponent<UIRect>()!.Place(Vector2.Zero, new Vector2(12, 12), new Vector2(244, 64));
         input.TextComponent!.FontSize = 28f;
         input.Placeholder!.FontSize = 28f;
 

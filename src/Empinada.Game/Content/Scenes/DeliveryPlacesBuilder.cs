@@ -113,8 +113,9 @@ public static class DeliveryPlacesBuilder
         var label = onto ?? root.CreateChild("Rotulo");
         var rect = label.AddComponent<UIRect>();
         rect.SizeDelta = new Vector2(360, 160);
-        // Below the origin's own height: the label rises as it is scaled up, clear of what stands at the place.
-        rect.Pivot = new Vector2(0.5f, -0.9f);
+        // Just above the origin: the label rises a little as it is scaled up, clear of what stands at the place, and a far sign
+        // stays low over the road, under the panels along the top of the screen, which lie over it.
+        rect.Pivot = new Vector2(0.5f, -0.1f);
         label.AddComponent(new Canvas { Mode = CanvasMode.WorldSpace, WorldUnitSize = 0.02f });
         var plate = UIFactory.Panel(label.Transform, colour, 36f, "Placa");
         plate.RaycastTarget = false;
