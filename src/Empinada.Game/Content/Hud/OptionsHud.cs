@@ -147,7 +147,8 @@ public static class OptionsHud
             k.Rect.Place(new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(200, 34));
             var a = UIFactory.Label(row.Transform, action, 19, TextAlign.Left, "Acao");
             DriveHud.OneLine(a);
-            a.Rect.Place(new Vector2(0, 0.5f), new Vector2(212, 0), new Vector2(410, 34));
+            // Clear of the list's scroll bar, which lies over the right edge of its rows.
+            a.Rect.Place(new Vector2(0, 0.5f), new Vector2(212, 0), new Vector2(396, 34));
         }
         var note = UIFactory.Label(box, "As teclas ficam fixas; um controle de jogo funciona junto com o teclado.", 20, TextAlign.TopLeft, "Nota");
         note.Color = HintColor;
