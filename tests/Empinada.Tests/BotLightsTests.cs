@@ -21,7 +21,8 @@ public sealed class BotLightsTests : IDisposable
         joiner.WaitForLine("player joined Ana");
         try
         {
-            joiner.WaitForLine("lights Ana seta=desligada sirene=desligada faiscas=nao");
+            // The host's script runs in its own time: on a busy machine it may have switched the lamps on before the joiner first
+            // sees the bike, so only the states it holds a while are waited for.
             joiner.WaitForLine("lights Ana seta=esquerda sirene=ligada faiscas=nao");
             // Held from cold, the sparks fly after about 6.3 s.
             joiner.WaitForLine("lights Ana seta=esquerda sirene=ligada faiscas=sim");

@@ -37,6 +37,9 @@ internal sealed class LocalRoom : IDisposable
             hostPort = (ushort)_link.EndPoint.Port;
         }
         Client.Manager!.Transport.SetConnectionData(RelayConnector.LocalAddress, hostPort);
+        // The client keeps asking for longer than a game would: on a machine loaded many times over, the host's answer can take
+        // more than the usual five seconds to come back.
+        Client.Manager.Transport.DisconnectTimeout = Patience.DeadlineMs / 2000f;
         Assert.True(Client.Manager.StartClient());
         StepUntil(() => Host.SpawnedBikes().Count == 2 && Client.SpawnedBikes().Count == 2, "both bikes on both peers");
     }
