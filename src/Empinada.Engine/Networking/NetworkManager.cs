@@ -19,7 +19,7 @@ public sealed class NetworkManager : Component
     public const int MaxTickRate = 120;
 
     /// <summary>The wire protocol this build speaks; peers must match.</summary>
-    public const int CurrentProtocolVersion = 3;
+    public const int CurrentProtocolVersion = 4;
 
     private const int MaxCatchUpTicks = 5;
 
@@ -37,6 +37,7 @@ public sealed class NetworkManager : Component
     private bool _physicsRuns;
     private NetworkServer? _server;
     private NetworkClient? _client;
+    private PoseFanout? _fanout;
     private UdpTransport? _transport;
     private NetEndpoint? _endpoint;
     private int _tickRate = DefaultTickRate;
@@ -102,6 +103,9 @@ public sealed class NetworkManager : Component
 
     internal NetworkServer? Server => _server;
 
+    /// <summary>The room's pose frames through the relay's fan-out, or null in a direct room, where they go by way of the host.</summary>
+    internal PoseFanout? Fanout => _fanout;
+
     /// <summary>The transport's tally while one counts this session's traffic.</summary>
     internal TrafficTally? Tally => _endpoint?.Layer.Tally;
 
@@ -135,6 +139,7 @@ public sealed class NetworkManager : Component
         if (!TryOpen(asServer: true, out var endpoint))
             return false;
         ResetClock();
+        _fanout = endpoint.CanFanOut ? new PoseFanout(this, endpoint) : null;
         _server = new NetworkServer(this, endpoint);
         IsServer = true;
         IsClient = true;
@@ -143,6 +148,7 @@ public sealed class NetworkManager : Component
         Raise(ServerStarted, nameof(ServerStarted));
         Raise(ClientStarted, nameof(ClientStarted));
         Raise(ClientConnected, ServerClientId, nameof(ClientConnected));
+        _server.AnnounceMembers();
         SpawnPlayerFor(ServerClientId);
         return true;
     }
@@ -163,6 +169,7 @@ public sealed class NetworkManager : Component
         if (!TryOpen(asServer: false, out var endpoint))
             return false;
         ResetClock();
+        _fanout = endpoint.CanFanOut ? new PoseFanout(this, endpoint) : null;
         _client = new NetworkClient(this, endpoint);
         IsClient = true;
         LocalClientId = ServerClientId;
@@ -240,6 +247,7 @@ public sealed class NetworkManager : Component
     {
         _server?.ForgetPoses(objectId);
         _client?.ForgetPoses(objectId);
+        _fanout?.ForgetPoses(objectId);
     }
 
     /// <summary>Runs a server request if it comes from the component's owner; bad arguments throw <see cref="MalformedMessageException"/>.</summary>
@@ -375,7 +383,8 @@ public sealed class NetworkManager : Component
         return due;
     }
 
-    // Owners take their state on pose ticks; the host also passes on what clients sent at every tick in between.
+    // Owners take their state on pose ticks. Through the relay each peer sends its frame once for the whole room, and the connections to
+    // the host carry only keep-alives; in a direct room the host also passes on what clients sent at every tick in between.
     private void SendPoses(bool poseTick)
     {
         if (poseTick)
@@ -385,6 +394,8 @@ public sealed class NetworkManager : Component
                 if (obj.Pose != null && obj.IsOwner)
                     obj.Pose.CaptureState(_time);
             }
+            if (IsConnectedClient)
+                _fanout?.SendFrame(_records, _scratch, _frame, _ticks, PoseInterval);
         }
         if (IsServer)
             _server!.SendFrames(_records, _scratch, _frame, _ticks, PoseInterval, poseTick);
@@ -437,6 +448,7 @@ public sealed class NetworkManager : Component
         ulong localId = LocalClientId;
         _server?.Detach();
         _client?.Detach();
+        _fanout?.Detach();
         if (wasServer)
             _endpoint?.DisconnectAll(reason);
         else if (!connectionLost)
@@ -448,6 +460,7 @@ public sealed class NetworkManager : Component
         _endpoint = null;
         _server = null;
         _client = null;
+        _fanout = null;
         _deferred.Clear();
         IsServer = false;
         IsClient = false;

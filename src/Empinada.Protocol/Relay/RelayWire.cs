@@ -16,6 +16,8 @@ public enum RelayMessageType : byte
     Close = 0x04,
     /// <summary>Relay to peer: the relay refused the member; plaintext is a UTF-8 reason.</summary>
     Refused = 0x05,
+    /// <summary>Peer to relay: a payload for every other bound member, sent once; relay to peer: one copy of it, the source slot (u16) first.</summary>
+    Fanout = 0x06,
 }
 
 /// <summary>Which way a datagram travels; part of the nonce so the two directions never share one.</summary>
@@ -33,14 +35,14 @@ public enum RelayDirection : byte
 /// <param name="Sequence">The sender's sequence number for this member and direction.</param>
 public readonly record struct RelayHeader(RelayMessageType Type, Guid MemberId, ulong Sequence);
 
-/// <summary>Layout of relay datagrams, version 2: header (24 bytes) | AES-256-GCM ciphertext | tag (12 bytes), integers big-endian.</summary>
+/// <summary>Layout of relay datagrams, version 3: header (24 bytes) | AES-256-GCM ciphertext | tag (12 bytes), integers big-endian.</summary>
 /// <remarks>Every datagram through the relay carries header and tag, most of them a pose frame smaller than both, so both are kept short:
 /// the sequence travels in 32 bits (a member sealing a datagram every millisecond would take seven weeks to use them up, far longer than
 /// any allocation lives) and the tag in 96 bits, the shortest of the standard's general-purpose lengths.</remarks>
 public static class RelayWire
 {
     /// <summary>The protocol version carried in every header.</summary>
-    public const byte Version = 2;
+    public const byte Version = 3;
 
     /// <summary>Bytes of the header: magic (2), version, type, member id (16), sequence (4).</summary>
     public const int HeaderSize = 24;
@@ -60,7 +62,7 @@ public static class RelayWire
     /// <summary>The largest plaintext that fits one datagram.</summary>
     public const int MaxPlaintextSize = MaxDatagramSize - HeaderSize - TagSize;
 
-    /// <summary>The largest game payload of a DATA datagram (after its slot).</summary>
+    /// <summary>The largest game payload of a DATA or FANOUT datagram (after its slot), so each copy the relay makes still fits.</summary>
     public const int MaxPayloadSize = MaxPlaintextSize - 2;
 
     private const byte Magic0 = 0x45;
@@ -76,7 +78,7 @@ public static class RelayWire
         if (datagram[0] != Magic0 || datagram[1] != Magic1 || datagram[2] != Version)
             return false;
         var type = (RelayMessageType)datagram[3];
-        if (type is < RelayMessageType.Bind or > RelayMessageType.Refused)
+        if (type is < RelayMessageType.Bind or > RelayMessageType.Fanout)
             return false;
         header = new RelayHeader(type, new Guid(datagram.Slice(4, 16), bigEndian: true), BinaryPrimitives.ReadUInt32BigEndian(datagram.Slice(20, 4)));
         return true;

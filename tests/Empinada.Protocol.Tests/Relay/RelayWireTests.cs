@@ -34,7 +34,7 @@ public sealed class RelayWireTests
         var datagram = Sealed(peer, "olá", slot: 3);
 
         Assert.Equal(RelayWire.HeaderSize + 2 + 4 + RelayWire.TagSize, datagram.Length);
-        Assert.Equal(new byte[] { 0x45, 0x52, 0x02, 0x03 }, datagram[..4]);
+        Assert.Equal(new byte[] { 0x45, 0x52, 0x03, 0x03 }, datagram[..4]);
         Assert.Equal(Convert.FromHexString("00112233445566778899aabbccddeeff"), datagram[4..20]);
         Assert.Equal(1u, BinaryPrimitives.ReadUInt32BigEndian(datagram.AsSpan(20, 4)));
 
