@@ -129,19 +129,13 @@ internal sealed class NetworkClient
             return;
         records.Clear();
         int count = 0;
-        var tally = _manager.Tally;
-        Span<int> partsBuffer = stackalloc int[PoseSync.MaxParts];
-        foreach (var obj in _manager.Objects.All)
+        // Through the relay this client's poses go once to the whole room, not by way of the host.
+        if (_manager.Fanout == null)
         {
-            // Through the relay this client's poses go once to the whole room, not by way of the host.
-            if (obj.Pose is not { Captured: { } state } pose || !obj.IsOwner || _manager.Fanout != null)
-                continue;
-            var parts = tally == null ? default : partsBuffer[..pose.PartNames.Length];
-            if (_poses.WriteRecord(records, scratch, obj.ObjectId, state, tick, poseInterval, parts))
+            foreach (var obj in _manager.Objects.All)
             {
-                count++;
-                if (tally != null)
-                    pose.TallyRecord(tally, parts);
+                if (_poses.WriteOwned(records, scratch, obj, tick, poseInterval, PoseLink.OnePeer, _manager.Tally))
+                    count++;
             }
         }
         var acks = _poses.TakeAcks();

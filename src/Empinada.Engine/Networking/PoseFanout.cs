@@ -52,19 +52,10 @@ internal sealed class PoseFanout
             return;
         records.Clear();
         int count = 0;
-        var tally = _manager.Tally;
-        Span<int> partsBuffer = stackalloc int[PoseSync.MaxParts];
         foreach (var obj in _manager.Objects.All)
         {
-            if (obj.Pose is not { Captured: { } state } pose || !obj.IsOwner)
-                continue;
-            var parts = tally == null ? default : partsBuffer[..pose.PartNames.Length];
-            if (_poses.WriteRecord(records, scratch, obj.ObjectId, state, tick, poseInterval, _receivers, parts))
-            {
+            if (_poses.WriteOwned(records, scratch, obj, tick, poseInterval, _receivers, _manager.Tally))
                 count++;
-                if (tally != null)
-                    pose.TallyRecord(tally, parts);
-            }
             if (records.Length > NetworkManager.MaxFrameBytes)
             {
                 Send(frame, records, count);

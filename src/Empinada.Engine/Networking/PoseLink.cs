@@ -41,6 +41,20 @@ internal sealed class PoseLink
         return true;
     }
 
+    /// <summary>Appends a record of <paramref name="obj"/>'s captured state when this peer owns it and <paramref name="receivers"/> lack it,
+    /// counting its parts into <paramref name="tally"/> when one counts; true when written.</summary>
+    public bool WriteOwned(NetWriter records, NetWriter scratch, NetworkObject obj, long tick, int resendTicks, ReadOnlySpan<int> receivers, TrafficTally? tally)
+    {
+        if (obj.Pose is not { Captured: { } state } pose || !obj.IsOwner)
+            return false;
+        Span<int> parts = tally == null ? default : stackalloc int[pose.PartNames.Length];
+        if (!WriteRecord(records, scratch, obj.ObjectId, state, tick, resendTicks, receivers, parts))
+            return false;
+        if (tally != null)
+            pose.TallyRecord(tally, parts);
+        return true;
+    }
+
     /// <summary>Notes that <paramref name="receiver"/> has the record <paramref name="sequence"/> of an object; unknown or stale ones are ignored.</summary>
     public void Acknowledged(ulong objectId, uint sequence, int receiver = 0)
     {

@@ -184,12 +184,8 @@ internal sealed class RelayServer : IDisposable
         int source;
         lock (allocation.Lock)
         {
-            if (allocation.EndReason != null || !member.IsBound || !member.Endpoint!.Equals(from))
-            {
-                Counters.CountRefusedByRule();
+            if (!Admits(member, from))
                 return;
-            }
-            member.LastSeen = _clock.GetUtcNow();
             to = member.IsHost
                 ? (target >= 1 && target <= allocation.MaxConnections ? allocation.Slots[target] : null)
                 : (target == 0 ? allocation.Host : null);
@@ -220,12 +216,8 @@ internal sealed class RelayServer : IDisposable
         int source;
         lock (allocation.Lock)
         {
-            if (allocation.EndReason != null || !member.IsBound || !member.Endpoint!.Equals(from))
-            {
-                Counters.CountRefusedByRule();
+            if (!Admits(member, from))
                 return;
-            }
-            member.LastSeen = _clock.GetUtcNow();
             source = member.Slot;
             if (allocation.Host != member && allocation.Host.IsBound)
                 copies.Add((allocation.Host, allocation.Host.Endpoint!));
@@ -242,6 +234,19 @@ internal sealed class RelayServer : IDisposable
                 Counters.CountForwarded();
         }
         copies.Clear();
+    }
+
+    /// <summary>Under the allocation's lock: true (and the member seen now) when it may send from <paramref name="from"/>: its allocation
+    /// goes on and it is bound there; otherwise counted as refused.</summary>
+    private bool Admits(RelayMember member, SocketAddress from)
+    {
+        if (member.Allocation.EndReason != null || !member.IsBound || !member.Endpoint!.Equals(from))
+        {
+            Counters.CountRefusedByRule();
+            return false;
+        }
+        member.LastSeen = _clock.GetUtcNow();
+        return true;
     }
 
     private void HandleClose(RelayMember member)
