@@ -67,6 +67,10 @@ public sealed class RelayChannel : IDisposable
             throw new ArgumentException($"A relay payload has at most {RelayWire.MaxPayloadSize} bytes.", nameof(payload));
     }
 
+    /// <summary>Reads the header of a datagram coming this channel's way, in the layout of its direction.</summary>
+    public bool TryReadHeader(ReadOnlySpan<byte> datagram, out RelayHeader header) =>
+        _incoming == RelayDirection.ToRelay ? RelayWire.TryReadHeader(datagram, out header) : RelayWire.TryReadReplyHeader(datagram, MemberId, out header);
+
     /// <summary>Opens an incoming datagram of this member; false (and counted) when it is forged, damaged, replayed or too old.</summary>
     public bool TryOpen(ReadOnlySpan<byte> datagram, in RelayHeader header, Span<byte> plaintext, out int length)
     {

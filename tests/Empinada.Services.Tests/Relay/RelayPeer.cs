@@ -79,7 +79,7 @@ internal sealed class RelayPeer : IDisposable
             {
                 return null;
             }
-            if (!RelayWire.TryReadHeader(result.Buffer, out var header))
+            if (!Channel.TryReadHeader(result.Buffer, out var header))
                 continue;
             var plain = new byte[RelayWire.MaxDatagramSize];
             if (Channel.TryOpen(result.Buffer, header, plain, out int length))

@@ -114,7 +114,7 @@ internal sealed class RelayLink : IDisposable
     public int Open(ref IPEndPoint endPoint, byte[] data, int length)
     {
         var datagram = data.AsSpan(0, length);
-        if (!endPoint.Equals(Relay) || !RelayWire.TryReadHeader(datagram, out var header) || !_channel.TryOpen(datagram, header, _plain, out int plain))
+        if (!endPoint.Equals(Relay) || !_channel.TryReadHeader(datagram, out var header) || !_channel.TryOpen(datagram, header, _plain, out int plain))
             return Reject();
         switch (header.Type)
         {
