@@ -5,13 +5,14 @@ using Empinada.Game.Bike;
 
 namespace Empinada.Bench;
 
-/// <summary>Records an owner's bike at every physics step, on its own network clock, so a copy's drawn pose can be checked against
+/// <summary>Records an owner's bike after every frame's physics steps, on its own network clock, so a copy's drawn pose can be checked against
 /// where the owner really was, and how it was turned, at the time the copy shows.</summary>
 internal sealed class PoseTrack : Component
 {
     private readonly List<(double Time, Vector3 Position, Quaternion Rotation)> _poses = [];
     private readonly List<(double From, double To)> _thrown = [];
     private double _worldMinusNetwork;
+    private double _lastStep = double.NegativeInfinity;
     private bool _clockKnown;
 
     /// <summary>The owner's pose at <paramref name="networkTime"/> on its own network clock, between the two physics steps around it; null outside the record.</summary>
@@ -54,22 +55,25 @@ internal sealed class PoseTrack : Component
         var manager = Manager;
         _worldMinusNetwork = Time.TimeAsDouble - manager.NetworkTime;
         _clockKnown = true;
+        Record();
     }
 
-    // Before the physics engine steps, the transform still holds the pose the previous step left.
-    protected override void PhysicsStep()
+    // The pose a physics step leaves is what the owner sees and sends, after the bike's own step hooks (which set its lean before the
+    // physics engine moves it) and the engine; so it is read once the frame's steps are done, with the time of the last of them.
+    protected override void PhysicsStep() => _lastStep = Time.TimeAsDouble;
+
+    private void Record()
     {
-        double time = Time.TimeAsDouble - Time.FixedDeltaTime;
         double previous = _poses.Count > 0 ? _poses[^1].Time : double.NegativeInfinity;
-        if (time <= previous)
+        if (_lastStep <= previous)
             return;
-        _poses.Add((time, Transform.Position, Transform.Rotation));
+        _poses.Add((_lastStep, Transform.Position, Transform.Rotation));
         if (GetComponent<MotoStatus>()?.dislodged.Value != true)
             return;
         if (_thrown.Count > 0 && _thrown[^1].To >= previous)
-            _thrown[^1] = (_thrown[^1].From, time);
+            _thrown[^1] = (_thrown[^1].From, _lastStep);
         else
-            _thrown.Add((time, time));
+            _thrown.Add((_lastStep, _lastStep));
     }
 
     private sealed class TimeOrder : IComparer<(double Time, Vector3 Position, Quaternion Rotation)>
