@@ -23,6 +23,9 @@ public sealed class NetworkManager : Component
 
     private const int MaxCatchUpTicks = 5;
 
+    /// <summary>The fewest physics steps between two pose frames sent ahead of the clock, so a bike tumbling sends no more than half the steps.</summary>
+    private const int MinDriftSteps = 2;
+
     /// <summary>Records are split over several datagrams past this many bytes, well inside one packet.</summary>
     internal const int MaxFrameBytes = 1000;
 
@@ -34,6 +37,7 @@ public sealed class NetworkManager : Component
     private int _ticksSincePoses;
     private long _ticks;
     private int _physicsSteps;
+    private bool _drifted;
     private bool _physicsRuns;
     private NetworkServer? _server;
     private NetworkClient? _client;
@@ -329,7 +333,10 @@ public sealed class NetworkManager : Component
         foreach (var obj in Objects.All)
         {
             if (obj.Pose != null && obj.IsOwner)
+            {
                 obj.Pose.CapturePhysicsStep(at);
+                _drifted |= obj.Pose.Drifted;
+            }
         }
     }
 
@@ -362,9 +369,17 @@ public sealed class NetworkManager : Component
     }
 
     /// <summary>While physics runs and a whole number of its steps makes one pose interval, pose frames follow its steps, so they are stamped
-    /// at even spacings of the owner's clock; otherwise the tick clock.</summary>
+    /// at even spacings of the owner's clock; otherwise the tick clock. A pose goes out sooner when a copy would stray without it (at most
+    /// every <see cref="MinDriftSteps"/> physics steps), and the interval then counts from it.</summary>
     private bool PoseTickDue()
     {
+        if (_drifted && _physicsSteps >= MinDriftSteps)
+        {
+            _drifted = false;
+            _physicsSteps = 0;
+            _ticksSincePoses = 0;
+            return true;
+        }
         bool due;
         double perPose = PoseInterval / (double)_tickRate / Time.FixedDeltaTime;
         int steps = (int)Math.Round(perPose);
@@ -379,7 +394,10 @@ public sealed class NetworkManager : Component
             due = _ticksSincePoses >= PoseInterval;
         }
         if (due)
+        {
             _ticksSincePoses = 0;
+            _drifted = false;
+        }
         return due;
     }
 
