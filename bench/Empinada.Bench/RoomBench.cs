@@ -9,6 +9,7 @@ using Empinada.Engine.Networking.Transport;
 using Empinada.Engine.Services;
 using Empinada.Game;
 using Empinada.Game.Bike;
+using Empinada.Game.Content.Hud;
 using Empinada.Game.Multiplayer;
 using Empinada.Services;
 using Empinada.Services.Limits;
@@ -27,6 +28,11 @@ internal sealed partial class RoomBench : ICommand
     /// <summary>A parked bike first settles on its suspension; the idle figure is taken once it rests.</summary>
     private const double ParkSeconds = 6;
 
+    /// <summary>How long after getting back on a copy is still left out: it shows the owner a playback delay late, then glides to the new place.</summary>
+    private const double SettleSeconds = 0.5;
+
+    private static readonly int[] SweepPlayers = [2, 4, 8, 10];
+
     public string Name => "room";
 
     public string Summary => "a real relayed room: bytes per remote bike, host upload, copy error and jumps";
@@ -39,6 +45,7 @@ internal sealed partial class RoomBench : ICommand
         new("--loss", "PERCENT", "this share of player-to-player datagrams is lost"),
         CommandOption.Flag("--idle", "the bytes of a parked bike instead of a ride"),
         CommandOption.Flag("--breakdown", "also where each peer's bytes go"),
+        CommandOption.Flag("--sweep", "rooms of 2, 4, 8 and 10 players, then how the host's upload grows with them"),
         new("--script", "SCRIPT", "the ride every player rides; the bench's own unless set"),
         new("--seconds", "S", "how long the figures are taken over"),
     ];
@@ -54,46 +61,95 @@ internal sealed partial class RoomBench : ICommand
         double jitter = args.GetDouble("--jitter") ?? 0;
         double loss = args.GetDouble("--loss") ?? 0;
         bool idle = args.Has("--idle");
-        bool breakdown = args.Has("--breakdown");
+        bool sweep = args.Has("--sweep");
         var script = RideScript.Parse(args.GetOr("--script", DefaultScript));
         double seconds = args.GetDouble("--seconds") ?? Math.Max(5, script.Duration - WarmUpSeconds);
         if (latency < 0 || jitter < 0 || jitter > latency || loss is < 0 or > 100)
             throw new UsageException("--latency and --jitter are milliseconds with the jitter at most the latency; --loss is 0 to 100.");
+        if (sweep && idle)
+            throw new UsageException("--sweep rides; it takes no --idle.");
+        var room = new RoomRun(latency, jitter, loss, idle, args.Has("--breakdown") && !sweep, script, seconds);
+        if (!sweep)
+            return await room.RunAsync(players) == null ? 1 : 0;
 
-        var log = new Logger(new StandardErrorLogSink { MinimumLevel = LogLevel.Error });
-        await using var services = await ServicesHost.StartAsync(new ServicesOptions
+        var uploads = new List<(int Players, double Bytes)>();
+        foreach (int n in SweepPlayers)
         {
-            BindAddress = IPAddress.Loopback, HttpPort = 0, RelayPort = 0, RateLimits = new RateLimits { Enabled = false },
-        });
-        // Every datagram passes the simulated link twice, to the relay and back out, so each pass takes half of the one-way delay
-        // (a quarter of the round trip); loss is applied on the way out alone, so a player-to-player datagram is lost at the rate asked.
-        LinkSimulator? link = latency > 0 || loss > 0
-            ? new LinkSimulator(services.RelayEndPoint, new LinkConditions((latency - jitter) / 4, (latency + jitter) / 4, 0, loss), seed: 23)
-            : null;
-        var peers = new List<Peer>();
-        try
+            Console.WriteLine($"{n} players:");
+            if (await room.RunAsync(n) is not { } upload)
+                return 1;
+            uploads.Add((n, upload));
+        }
+        foreach (var (n, bytes) in uploads)
+            Console.WriteLine(Invariant($"host upload bytes per second at {n} players: {bytes:F0}"));
+        Console.WriteLine(Invariant($"host upload growth exponent: {GrowthExponent(uploads):F2}"));
+        Console.WriteLine($"  the exponent is the slope of the least-squares line through log upload against log players, {SweepPlayers[0]} to {SweepPlayers[^1]} players: 1 grows with the players, 2 with their square");
+        return 0;
+    }
+
+    /// <summary>The slope of log <c>bytes</c> against log <c>players</c>, fitted by least squares.</summary>
+    internal static double GrowthExponent(IReadOnlyList<(int Players, double Bytes)> points)
+    {
+        var xs = points.Select(p => Math.Log(p.Players)).ToArray();
+        var ys = points.Select(p => Math.Log(Math.Max(p.Bytes, 1))).ToArray();
+        double mx = xs.Average(), my = ys.Average();
+        double sxy = xs.Zip(ys, (x, y) => (x - mx) * (y - my)).Sum();
+        double sxx = xs.Sum(x => (x - mx) * (x - mx));
+        return sxy / sxx;
+    }
+
+    /// <summary>One room's settings; each run starts its own services and players.</summary>
+    private sealed record RoomRun(double Latency, double Jitter, double Loss, bool Idle, bool Breakdown, RideScript Script, double Seconds)
+    {
+        /// <summary>Runs a room of <paramref name="players"/> and prints its figures; returns the host's upload in bytes a second, or null when the room did not come together.</summary>
+        public async Task<double?> RunAsync(int players)
         {
-            var host = await Peer.StartAsync(services.HttpAddress, link, 1, log);
-            peers.Add(host);
-            host.World.Settings.SetInt(SettingsKeys.Mode, PlayMode.HostOnline);
-            host.World.Settings.SetString(SettingsKeys.LobbyName, "Banco de provas");
-            host.World.Settings.SetInt(SettingsKeys.LobbyMaxPlayers, players);
-            host.World.Scenes.LoadNow(SceneIndex.Map);
-            if (!Until(peers, () => host.Connector?.lobby != null && host.Bikes().Count == 1, 20))
-                return Fail("the host's room did not open");
-            string lobbyId = host.Connector!.lobby!.Id;
-            for (int i = 1; i < players; i++)
+            var log = new Logger(new StandardErrorLogSink { MinimumLevel = LogLevel.Error });
+            await using var services = await ServicesHost.StartAsync(new ServicesOptions
             {
-                var joiner = await Peer.StartAsync(services.HttpAddress, link, i + 1, log);
-                peers.Add(joiner);
-                joiner.World.Settings.SetInt(SettingsKeys.Mode, PlayMode.JoinOnline);
-                joiner.World.Settings.SetString(SettingsKeys.Id, lobbyId);
-                joiner.World.Settings.SetInt(SettingsKeys.IdBike, i % 2);
-                joiner.World.Scenes.LoadNow(SceneIndex.Map);
+                BindAddress = IPAddress.Loopback, HttpPort = 0, RelayPort = 0, RateLimits = new RateLimits { Enabled = false },
+            });
+            // Every datagram passes the simulated link twice, to the relay and back out, so each pass takes half of the one-way delay
+            // (a quarter of the round trip); loss is applied on the way out alone, so a player-to-player datagram is lost at the rate asked.
+            LinkSimulator? link = Latency > 0 || Loss > 0
+                ? new LinkSimulator(services.RelayEndPoint, new LinkConditions((Latency - Jitter) / 4, (Latency + Jitter) / 4, 0, Loss), seed: 23)
+                : null;
+            var peers = new List<Peer>();
+            try
+            {
+                var host = await Peer.StartAsync(services.HttpAddress, link, 1, log);
+                peers.Add(host);
+                host.World.Settings.SetInt(SettingsKeys.Mode, PlayMode.HostOnline);
+                host.World.Settings.SetString(SettingsKeys.LobbyName, "Banco de provas");
+                host.World.Settings.SetInt(SettingsKeys.LobbyMaxPlayers, players);
+                host.World.Scenes.LoadNow(SceneIndex.Map);
+                if (!Until(peers, () => host.Connector?.lobby != null && host.Bikes().Count == 1, 20))
+                    return Fail("the host's room did not open");
+                string lobbyId = host.Connector!.lobby!.Id;
+                for (int i = 1; i < players; i++)
+                {
+                    var joiner = await Peer.StartAsync(services.HttpAddress, link, i + 1, log);
+                    peers.Add(joiner);
+                    joiner.World.Settings.SetInt(SettingsKeys.Mode, PlayMode.JoinOnline);
+                    joiner.World.Settings.SetString(SettingsKeys.Id, lobbyId);
+                    joiner.World.Settings.SetInt(SettingsKeys.IdBike, i % 2);
+                    joiner.World.Scenes.LoadNow(SceneIndex.Map);
+                }
+                if (!Until(peers, () => peers.All(p => p.Bikes().Count == players && p.Own() != null), 60))
+                    return Fail("not every peer got every bike");
+                return Measure(peers, link, players);
             }
-            if (!Until(peers, () => peers.All(p => p.Bikes().Count == players && p.Own() != null), 60))
-                return Fail("not every peer got every bike");
+            finally
+            {
+                foreach (var p in peers)
+                    p.Dispose();
+                link?.Dispose();
+            }
+        }
 
+        private double Measure(List<Peer> peers, LinkSimulator? link, int players)
+        {
+            var host = peers[0];
             var tracks = new Dictionary<ulong, (PoseTrack Track, Peer Owner)>();
             foreach (var p in peers)
             {
@@ -101,34 +157,38 @@ internal sealed partial class RoomBench : ICommand
                 var track = own.SceneObject.AddComponent<PoseTrack>();
                 track.Manager = p.Manager!;
                 tracks[own.ObjectId] = (track, p);
-                if (!idle)
-                    p.Ride(script);
+                if (!Idle)
+                    p.Ride(Script);
             }
-            Pace(peers, (int)((idle ? ParkSeconds : WarmUpSeconds) / Dt), _ => { });
+            var thrownSince = new Dictionary<Peer, double>();
+            Pace(peers, (int)((Idle ? ParkSeconds : WarmUpSeconds) / Dt), _ => GetBackOn(peers, thrownSince));
 
-            var tallies = peers.Select(p => p.Manager!.Transport.Tally = breakdown ? new TrafficTally() : null).ToArray();
-            var before = peers.Select(p => (p.Manager!.Transport.BytesSent, p.Manager.Transport.DatagramsSent)).ToArray();
+            var tallies = peers.Select(p => p.Manager!.Transport.Tally = Breakdown ? new TrafficTally() : null).ToArray();
+            var before = peers.Select(p => (p.Manager!.Transport.BytesSent, p.Manager.Transport.DatagramsSent, p.Manager.Transport.BytesReceived)).ToArray();
             var errors = new List<double>();
+            var turns = new List<double>();
             var delays = new List<double>();
             var last = new Dictionary<(Peer, ulong), (Vector3 Shown, Vector3 Truth)>();
             int jumps = 0;
-            int thrown = 0;
+            int throws = 0;
             int thrownFrames = 0;
+            int copyFrames = 0;
             double distance = 0;
             var lastOwn = peers.ToDictionary(p => p, p => p.Own()!.Transform.Position);
             double worstJump = 0;
-            int frames = (int)Math.Round(seconds / Dt);
+            int frames = (int)Math.Round(Seconds / Dt);
             Pace(peers, frames, f =>
             {
+                throws += GetBackOn(peers, thrownSince);
                 foreach (var p in peers)
                 {
                     var own = p.Own();
                     if (own == null)
                         continue;
-                    distance += Vector3.Distance(lastOwn[p], own.Transform.Position);
+                    // Getting back on moves the bike to the spawn point, which is no distance ridden.
+                    if (!thrownSince.ContainsKey(p))
+                        distance += Math.Min(Vector3.Distance(lastOwn[p], own.Transform.Position), 1);
                     lastOwn[p] = own.Transform.Position;
-                    if (f == frames - 1 && own.GetComponent<MotoStatus>()?.dislodged.Value == true)
-                        thrown++;
                 }
                 foreach (var viewer in peers)
                 {
@@ -136,28 +196,29 @@ internal sealed partial class RoomBench : ICommand
                     {
                         if (!tracks.TryGetValue(copy.ObjectId, out var owner))
                             continue;
-                        // Only while the owner rides: a thrown rider's bike tumbles as nobody can foresee.
-                        if (owner.Track.GetComponent<MotoStatus>()?.dislodged.Value == true)
+                        copyFrames++;
+                        double at = copy.GetComponent<PoseSync>()!.PlaybackTime;
+                        if (owner.Track.ThrownAround(at, SettleSeconds))
                         {
                             thrownFrames++;
                             last.Remove((viewer, copy.ObjectId));
                             continue;
                         }
-                        var shown = copy.Transform.Position;
-                        double at = copy.GetComponent<PoseSync>()!.PlaybackTime;
                         if (owner.Track.At(at) is not { } truth)
                             continue;
-                        errors.Add(Vector3.Distance(shown, truth));
+                        var shown = copy.Transform.Position;
+                        errors.Add(Vector3.Distance(shown, truth.Position));
+                        turns.Add(AngleDegrees(copy.Transform.Rotation, truth.Rotation));
                         delays.Add(owner.Track.Manager.NetworkTime - at);
                         // A jump is the copy moving between two frames by a metre more than the owner moved over the time shown.
                         if (last.TryGetValue((viewer, copy.ObjectId), out var previous))
                         {
-                            double step = Vector3.Distance(shown - previous.Shown, truth - previous.Truth);
+                            double step = Vector3.Distance(shown - previous.Shown, truth.Position - previous.Truth);
                             worstJump = Math.Max(worstJump, step);
                             if (step > 1)
                                 jumps++;
                         }
-                        last[(viewer, copy.ObjectId)] = (shown, truth);
+                        last[(viewer, copy.ObjectId)] = (shown, truth.Position);
                     }
                 }
             });
@@ -165,32 +226,58 @@ internal sealed partial class RoomBench : ICommand
             var sent = peers.Select((p, i) => (Bytes: (p.Manager!.Transport.BytesSent - before[i].BytesSent) / duration,
                 Datagrams: (p.Manager.Transport.DatagramsSent - before[i].DatagramsSent) / duration)).ToArray();
             var joiners = sent.Skip(1).ToArray();
-            string perBike = idle ? "idle bytes per second per remote bike" : "pose bytes per second per remote bike";
-            Console.WriteLine(Invariant($"{perBike}: {joiners.Average(j => j.Bytes):F0}"));
+            // What a joiner takes in, spread over the bikes it shows: the cost of one remote bike to the one who sees it.
+            double perRemote = peers.Skip(1).Select((p, i) => (p.Manager!.Transport.BytesReceived - before[i + 1].BytesReceived) / duration).Average() / (players - 1);
+            string perBike = Idle ? "idle bytes per second per remote bike" : "pose bytes per second per remote bike";
+            Console.WriteLine(Invariant($"{perBike}: {perRemote:F0}"));
             Console.WriteLine(Invariant($"host upload bytes per second: {sent[0].Bytes:F0}"));
-            if (!idle)
+            if (!Idle)
             {
                 errors.Sort();
+                turns.Sort();
+                Console.WriteLine(Invariant($"thrown rider frames percent: {(copyFrames == 0 ? 0 : 100.0 * thrownFrames / copyFrames):F1}"));
                 Console.WriteLine(Invariant($"copy error m p99: {Percentile(errors, 99):F3}"));
+                Console.WriteLine(Invariant($"copy rotation error deg p99: {Percentile(turns, 99):F2}"));
+                Console.WriteLine(Invariant($"copy rotation error deg max: {(turns.Count > 0 ? turns[^1] : 0):F2}"));
                 Console.WriteLine(Invariant($"copy jumps over 1 m: {jumps}"));
-                Console.WriteLine(Invariant($"  copy error p50 {Percentile(errors, 50):F3} m, max {(errors.Count > 0 ? errors[^1] : 0):F3} m; largest move between frames beyond the owner's {worstJump:F2} m; playback {delays.DefaultIfEmpty().Average() * 1000:F0} ms behind the owner over {errors.Count} copy frames"));
+                Console.WriteLine(Invariant($"  copy error p50 {Percentile(errors, 50):F3} m, max {(errors.Count > 0 ? errors[^1] : 0):F3} m, rotation p50 {Percentile(turns, 50):F2} deg; largest move between frames beyond the owner's {worstJump:F2} m; playback {delays.DefaultIfEmpty().Average() * 1000:F0} ms behind the owner over {errors.Count} copy frames"));
+                Console.WriteLine(Invariant($"  the bikes rode {distance / duration / players * 3.6:F0} km/h on average; riders were thrown {throws} times and got back on at once; {thrownFrames} of {copyFrames} copy frames (a thrown rider's, or within {SettleSeconds:F1} s of getting back on) left out"));
             }
-            Console.WriteLine(Invariant($"  the bikes rode {distance / duration / players * 3.6:F0} km/h on average; {thrown} of {players} riders were off their bikes at the end; {thrownFrames} copy frames of thrown riders left out"));
             Console.WriteLine(Invariant($"  {players} players, {duration:F1} s of play at 60 frames a second, {host.Manager!.TickRate} ticks a second; each joiner sends {joiners.Average(j => j.Datagrams):F1} datagrams a second, the host {sent[0].Datagrams:F1}"));
-            if (breakdown)
+            if (Breakdown)
             {
                 PrintBreakdown("the host", [tallies[0]!], duration);
                 PrintBreakdown(players == 2 ? "the joiner" : "each joiner (average)", [.. tallies.Skip(1).Select(t => t!)], duration);
             }
-            Console.WriteLine(Invariant($"  link: {(link == null ? "loopback" : $"{latency:F0} ms round trip ± {jitter:F0} ms, {loss:F0} % loss ({link.Dropped} datagrams dropped)")}; bytes are whole UDP payloads through the relay, keep-alives and acknowledgements included"));
-            return 0;
+            Console.WriteLine(Invariant($"  link: {(link == null ? "loopback" : $"{Latency:F0} ms round trip ± {Jitter:F0} ms, {Loss:F0} % loss ({link.Dropped} datagrams dropped)")}; bytes are whole UDP payloads through the relay, keep-alives and acknowledgements included"));
+            return sent[0].Bytes;
         }
-        finally
+    }
+
+    /// <summary>A thrown rider gets back on as soon as the respawn button shows, as a player who wants to ride on would; returns the new throws.</summary>
+    private static int GetBackOn(List<Peer> peers, Dictionary<Peer, double> thrownSince)
+    {
+        int throws = 0;
+        foreach (var p in peers)
         {
-            foreach (var p in peers)
-                p.Dispose();
-            link?.Dispose();
+            bool thrown = p.Own()?.GetComponent<MotoStatus>()?.dislodged.Value == true;
+            if (!thrown)
+            {
+                thrownSince.Remove(p);
+                continue;
+            }
+            if (thrownSince.TryAdd(p, p.World.Time.TimeAsDouble))
+                throws++;
+            if (RespawnHud.Of(p.World) is { SceneObject.ActiveInHierarchy: true } button)
+                button.Press();
         }
+        return throws;
+    }
+
+    private static double AngleDegrees(Quaternion a, Quaternion b)
+    {
+        double dot = Math.Min(1, Math.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))));
+        return 2 * Math.Acos(dot) * 180 / Math.PI;
     }
 
     /// <summary>Bytes a second sent, by part: whole datagrams first, then the content of the messages written.</summary>
@@ -222,10 +309,10 @@ internal sealed partial class RoomBench : ICommand
     private static double Percentile(List<double> sorted, double p) =>
         sorted.Count == 0 ? double.NaN : sorted[(int)Math.Clamp(Math.Ceiling(sorted.Count * p / 100) - 1, 0, sorted.Count - 1)];
 
-    private static int Fail(string why)
+    private static double? Fail(string why)
     {
         Console.Error.WriteLine($"bench room: {why}");
-        return 1;
+        return null;
     }
 
     /// <summary>Steps every peer frame by frame, giving the services and the relay real time to answer, until <paramref name="done"/> holds.</summary>

@@ -202,7 +202,7 @@ internal sealed class ServicesBench : ICommand
         var buffer = new byte[RelayWire.MaxDatagramSize];
         socket.Send(buffer.AsSpan(0, channel.Seal(RelayMessageType.Bind, [], buffer)));
         int n = socket.Receive(buffer);
-        if (!RelayWire.TryReadHeader(buffer.AsSpan(0, n), out var header) || header.Type != RelayMessageType.Bound)
+        if (!channel.TryReadHeader(buffer.AsSpan(0, n), out var header) || header.Type != RelayMessageType.Bound)
             throw new InvalidOperationException("the relay did not bind the benchmark peer");
         socket.ReceiveTimeout = 200;
         return socket;
@@ -237,7 +237,7 @@ internal sealed class ServicesBench : ICommand
             {
                 continue;
             }
-            if (RelayWire.TryReadHeader(buffer.AsSpan(0, n), out var header) && channel.TryOpen(buffer.AsSpan(0, n), header, plain, out _))
+            if (channel.TryReadHeader(buffer.AsSpan(0, n), out var header) && channel.TryOpen(buffer.AsSpan(0, n), header, plain, out _))
                 received.Add();
         }
     }

@@ -82,6 +82,9 @@ internal sealed class NetworkClient
                 case MessageType.Frame when channel == NetEndpoint.PoseChannel:
                     ApplyFrame(FrameMessage.Read(reader));
                     break;
+                case MessageType.Members when channel == NetEndpoint.ReliableChannel && _manager.Fanout != null:
+                    _manager.Fanout.SetMembers(MembersMessage.Read(reader).Members);
+                    break;
                 default:
                     throw new MalformedMessageException($"unexpected message {(byte)type} on channel {channel}");
             }
@@ -118,25 +121,21 @@ internal sealed class NetworkClient
 
     public void ForgetPoses(ulong objectId) => _poses.Forget(objectId);
 
-    /// <summary>Sends the host one pose frame: acknowledgements and this client's own objects' states it has not acknowledged.</summary>
+    /// <summary>Sends the host one pose frame: acknowledgements and this client's own objects' states it has not acknowledged (in a relayed
+    /// room only a keep-alive, when one is due).</summary>
     public void SendFrame(NetWriter records, NetWriter scratch, NetWriter frame, long tick, int poseInterval)
     {
         if (!IsConnected || _server == null)
             return;
         records.Clear();
         int count = 0;
-        var tally = _manager.Tally;
-        Span<int> partsBuffer = stackalloc int[PoseSync.MaxParts];
-        foreach (var obj in _manager.Objects.All)
+        // Through the relay this client's poses go once to the whole room, not by way of the host.
+        if (_manager.Fanout == null)
         {
-            if (obj.Pose is not { Captured: { } state } pose || !obj.IsOwner)
-                continue;
-            var parts = tally == null ? default : partsBuffer[..pose.PartNames.Length];
-            if (_poses.WriteRecord(records, scratch, obj.ObjectId, state, tick, poseInterval, parts))
+            foreach (var obj in _manager.Objects.All)
             {
-                count++;
-                if (tally != null)
-                    pose.TallyRecord(tally, parts);
+                if (_poses.WriteOwned(records, scratch, obj, tick, poseInterval, PoseLink.OnePeer, _manager.Tally))
+                    count++;
             }
         }
         var acks = _poses.TakeAcks();

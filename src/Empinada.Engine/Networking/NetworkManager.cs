@@ -19,9 +19,12 @@ public sealed class NetworkManager : Component
     public const int MaxTickRate = 120;
 
     /// <summary>The wire protocol this build speaks; peers must match.</summary>
-    public const int CurrentProtocolVersion = 3;
+    public const int CurrentProtocolVersion = 4;
 
     private const int MaxCatchUpTicks = 5;
+
+    /// <summary>The fewest physics steps between two pose frames sent ahead of the clock, so a bike tumbling sends no more than half the steps.</summary>
+    private const int MinDriftSteps = 2;
 
     /// <summary>Records are split over several datagrams past this many bytes, well inside one packet.</summary>
     internal const int MaxFrameBytes = 1000;
@@ -34,9 +37,11 @@ public sealed class NetworkManager : Component
     private int _ticksSincePoses;
     private long _ticks;
     private int _physicsSteps;
+    private bool _drifted;
     private bool _physicsRuns;
     private NetworkServer? _server;
     private NetworkClient? _client;
+    private PoseFanout? _fanout;
     private UdpTransport? _transport;
     private NetEndpoint? _endpoint;
     private int _tickRate = DefaultTickRate;
@@ -102,6 +107,9 @@ public sealed class NetworkManager : Component
 
     internal NetworkServer? Server => _server;
 
+    /// <summary>The room's pose frames through the relay's fan-out, or null in a direct room, where they go by way of the host.</summary>
+    internal PoseFanout? Fanout => _fanout;
+
     /// <summary>The transport's tally while one counts this session's traffic.</summary>
     internal TrafficTally? Tally => _endpoint?.Layer.Tally;
 
@@ -135,6 +143,7 @@ public sealed class NetworkManager : Component
         if (!TryOpen(asServer: true, out var endpoint))
             return false;
         ResetClock();
+        _fanout = endpoint.CanFanOut ? new PoseFanout(this, endpoint) : null;
         _server = new NetworkServer(this, endpoint);
         IsServer = true;
         IsClient = true;
@@ -143,6 +152,7 @@ public sealed class NetworkManager : Component
         Raise(ServerStarted, nameof(ServerStarted));
         Raise(ClientStarted, nameof(ClientStarted));
         Raise(ClientConnected, ServerClientId, nameof(ClientConnected));
+        _server.AnnounceMembers();
         SpawnPlayerFor(ServerClientId);
         return true;
     }
@@ -163,6 +173,7 @@ public sealed class NetworkManager : Component
         if (!TryOpen(asServer: false, out var endpoint))
             return false;
         ResetClock();
+        _fanout = endpoint.CanFanOut ? new PoseFanout(this, endpoint) : null;
         _client = new NetworkClient(this, endpoint);
         IsClient = true;
         LocalClientId = ServerClientId;
@@ -242,6 +253,7 @@ public sealed class NetworkManager : Component
     {
         _server?.ForgetPoses(objectId);
         _client?.ForgetPoses(objectId);
+        _fanout?.ForgetPoses(objectId);
     }
 
     /// <summary>Runs a server request if it comes from the component's owner; bad arguments throw <see cref="MalformedMessageException"/>.</summary>
@@ -323,7 +335,10 @@ public sealed class NetworkManager : Component
         foreach (var obj in Objects.All)
         {
             if (obj.Pose != null && obj.IsOwner)
+            {
                 obj.Pose.CapturePhysicsStep(at);
+                _drifted |= obj.Pose.Drifted;
+            }
         }
     }
 
@@ -356,9 +371,17 @@ public sealed class NetworkManager : Component
     }
 
     /// <summary>While physics runs and a whole number of its steps makes one pose interval, pose frames follow its steps, so they are stamped
-    /// at even spacings of the owner's clock; otherwise the tick clock.</summary>
+    /// at even spacings of the owner's clock; otherwise the tick clock. A pose goes out sooner when a copy would stray without it (at most
+    /// every <see cref="MinDriftSteps"/> physics steps), and the interval then counts from it.</summary>
     private bool PoseTickDue()
     {
+        if (_drifted && _physicsSteps >= MinDriftSteps)
+        {
+            _drifted = false;
+            _physicsSteps = 0;
+            _ticksSincePoses = 0;
+            return true;
+        }
         bool due;
         double perPose = PoseInterval / (double)_tickRate / Time.FixedDeltaTime;
         int steps = (int)Math.Round(perPose);
@@ -373,11 +396,15 @@ public sealed class NetworkManager : Component
             due = _ticksSincePoses >= PoseInterval;
         }
         if (due)
+        {
             _ticksSincePoses = 0;
+            _drifted = false;
+        }
         return due;
     }
 
-    // Owners take their state on pose ticks; the host also passes on what clients sent at every tick in between.
+    // Owners take their state on pose ticks. Through the relay each peer sends its frame once for the whole room, and the connections to
+    // the host carry only keep-alives; in a direct room the host also passes on what clients sent at every tick in between.
     private void SendPoses(bool poseTick)
     {
         if (poseTick)
@@ -387,6 +414,8 @@ public sealed class NetworkManager : Component
                 if (obj.Pose != null && obj.IsOwner)
                     obj.Pose.CaptureState(_time);
             }
+            if (IsConnectedClient)
+                _fanout?.SendFrame(_records, _scratch, _frame, _ticks, PoseInterval);
         }
         if (IsServer)
             _server!.SendFrames(_records, _scratch, _frame, _ticks, PoseInterval, poseTick);
@@ -439,6 +468,7 @@ public sealed class NetworkManager : Component
         ulong localId = LocalClientId;
         _server?.Detach();
         _client?.Detach();
+        _fanout?.Detach();
         if (wasServer)
             _endpoint?.DisconnectAll(reason);
         else if (!connectionLost)
@@ -450,6 +480,7 @@ public sealed class NetworkManager : Component
         _endpoint = null;
         _server = null;
         _client = null;
+        _fanout = null;
         _deferred.Clear();
         IsServer = false;
         IsClient = false;

@@ -12,6 +12,7 @@ internal sealed class NetworkServer
     private readonly Dictionary<int, RemoteClient> _byPeer = [];
     private readonly Dictionary<ulong, RemoteClient> _byClient = [];
     private readonly NetWriter _writer = new(256);
+    private readonly List<RoomMember> _members = [];
     private ulong _nextClientId = 1;
 
     public NetworkServer(NetworkManager manager, NetEndpoint endpoint)
@@ -60,6 +61,22 @@ internal sealed class NetworkServer
         Broadcast(_writer, NetEndpoint.ReliableChannel);
     }
 
+    /// <summary>In a relayed room, tells every peer (this one too) who is in the room under which relay slot, so pose frames sent once for
+    /// everyone reach and are taken from the right members.</summary>
+    public void AnnounceMembers()
+    {
+        if (_manager.Fanout is not { } fanout)
+            return;
+        _members.Clear();
+        _members.Add(new RoomMember(NetworkManager.ServerClientId, 0));
+        foreach (var c in _byClient.Values)
+            _members.Add(new RoomMember(c.ClientId, (ushort)c.Peer.Port));
+        fanout.SetMembers(_members);
+        _writer.Clear();
+        MembersMessage.Write(_writer, _members);
+        Broadcast(_writer, NetEndpoint.ReliableChannel);
+    }
+
     /// <summary>The port the library knows a connected client under (through the relay: the client's slot); null for no such client.</summary>
     public int? PortOf(ulong clientId) => _byClient.TryGetValue(clientId, out var c) ? c.Peer.Port : null;
 
@@ -100,6 +117,7 @@ internal sealed class NetworkServer
         }
         client.Ready = true;
         _manager.Log.Info($"Client {client.ClientId} connected from {peer.Address}:{peer.Port}");
+        AnnounceMembers();
         _manager.OnRemoteClientConnected(client.ClientId);
     }
 
@@ -109,6 +127,7 @@ internal sealed class NetworkServer
             return;
         _byClient.Remove(client.ClientId);
         _manager.Log.Info($"Client {client.ClientId} disconnected: {reason}");
+        AnnounceMembers();
         _manager.OnRemoteClientDisconnected(client.ClientId);
     }
 
@@ -194,11 +213,13 @@ internal sealed class NetworkServer
     }
 
     /// <summary>Sends each client one pose frame: its acknowledgements and every other object's state it has not acknowledged. Runs every
-    /// tick, so a client's pose is passed on at the next tick rather than at the host's next pose frame.</summary>
+    /// tick, so a client's pose is passed on at the next tick rather than at the host's next pose frame. In a relayed room the poses go
+    /// once for everyone instead, and these frames only keep the connections alive.</summary>
     /// <remarks>Acknowledgements alone wait for a pose tick (<paramref name="poseTick"/>), so they share a datagram with the host's own poses.</remarks>
     public void SendFrames(NetWriter records, NetWriter scratch, NetWriter frame, long tick, int poseInterval, bool poseTick)
     {
         var tally = _manager.Tally;
+        bool fannedOut = _manager.Fanout != null;
         Span<int> partsBuffer = stackalloc int[PoseSync.MaxParts];
         foreach (var c in _byClient.Values)
         {
@@ -210,7 +231,7 @@ internal sealed class NetworkServer
             {
                 // The host's own objects go out on pose ticks alone, as a client's do: in between, an unacknowledged record would
                 // be sent again on every link slower than the pose interval, a datagram more per tick.
-                if (obj.Pose == null || obj.OwnerClientId == c.ClientId || (obj.IsOwner && !poseTick))
+                if (obj.Pose == null || fannedOut || obj.OwnerClientId == c.ClientId || (obj.IsOwner && !poseTick))
                     continue;
                 var state = obj.IsOwner ? obj.Pose.Captured : obj.Pose.Forwarded;
                 var parts = tally == null ? default : partsBuffer[..obj.Pose.PartNames.Length];

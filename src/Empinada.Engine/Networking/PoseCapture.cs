@@ -13,7 +13,20 @@ internal sealed class PoseCapture
     /// <summary>A free transform's rotation is sent again once it has turned more than this, in degrees.</summary>
     private const float RotationPrecisionDegrees = 0.4f;
 
+    /// <summary>How far the copy's path between the last pose sent and the owner's newest may stray from where the owner really went
+    /// before a pose goes out ahead of the pose frame, in metres and degrees.</summary>
+    public const float DriftMetres = 0.03f;
+
+    /// <inheritdoc cref="DriftMetres"/>
+    public const float DriftDegrees = 1.2f;
+
+    private const int MaxTrail = 64;
+
     private readonly PoseParts _parts;
+    private readonly (double Time, Vector3 Position, Quaternion Rotation)[] _trail = new (double, Vector3, Quaternion)[MaxTrail];
+    private int _trailCount;
+    private (double Time, Vector3 Position, Quaternion Rotation)? _sent;
+    private (double Time, Vector3 Position)? _sentBefore;
     private readonly PoseState _current;
     private readonly Vector3[] _stepPositions;
     private readonly Quaternion[] _stepRotations;
@@ -40,6 +53,11 @@ internal sealed class PoseCapture
     /// <summary>The state taken at the last pose frame; null before.</summary>
     public PoseState? Captured { get; private set; }
 
+    /// <summary>True when a copy playing the poses sent so far on to the owner's newest would have strayed from the owner's path past
+    /// <see cref="DriftMetres"/> or <see cref="DriftDegrees"/> in between: braking, a sharp turn, a wheelie taking off, a crash. The pose
+    /// frame then goes out at once rather than on the clock.</summary>
+    public bool Drifted { get; private set; }
+
     /// <summary>Keeps the poses the physics step left, with that step's time on the network clock.</summary>
     public void PhysicsStep(double networkTime)
     {
@@ -55,6 +73,37 @@ internal sealed class PoseCapture
         }
         TrackHinges();
         _stepTime = any ? networkTime : -1;
+        if (_simulated[0])
+            Follow(networkTime, _stepPositions[0], _stepRotations[0]);
+    }
+
+    /// <summary>Adds the root's step to the trail since the last pose sent and checks the copy's path from that pose to this one against it.</summary>
+    private void Follow(double time, Vector3 position, Quaternion rotation)
+    {
+        if (_sent is not { } sent || time <= sent.Time)
+            return;
+        if (_trailCount == MaxTrail)
+        {
+            Drifted = true;
+            return;
+        }
+        _trail[_trailCount++] = (time, position, rotation);
+        if (Drifted)
+            return;
+        var before = _sentBefore;
+        float cos = MathF.Cos(DriftDegrees * MathF.PI / 360f);
+        for (int j = 0; j < _trailCount - 1; j++)
+        {
+            var (t, p, r) = _trail[j];
+            var shown = PosePlayback.Bend(before?.Position, before?.Time ?? 0, sent.Position, sent.Time, position, time, t);
+            float k = (float)((t - sent.Time) / (time - sent.Time));
+            var turned = Quaternion.Slerp(sent.Rotation, rotation, k);
+            if (Vector3.DistanceSquared(shown, p) > DriftMetres * DriftMetres || MathF.Abs(Quaternion.Dot(Quaternion.Normalize(turned), r)) < cos)
+            {
+                Drifted = true;
+                return;
+            }
+        }
     }
 
     /// <summary>The state to send now: the physics step's poses and time where physics moves the object, else the frame's.</summary>
@@ -90,6 +139,18 @@ internal sealed class PoseCapture
                 slots[o + 3] = q.Rotation;
         }
         _captured = true;
+        if (fromStep && _simulated[0])
+        {
+            var root = PoseParts.ReadPose(state, 0);
+            _sentBefore = _sent is { } previous ? (previous.Time, previous.Position) : null;
+            _sent = (state.TimeMs / 1000.0, root.Position, root.RotationValue);
+        }
+        else
+        {
+            _sent = null;
+        }
+        _trailCount = 0;
+        Drifted = false;
         // A continuous value moves on only when it has changed by more than its step, so noise at rest sends nothing.
         var values = _parts.Values;
         for (int v = 0; v < values.Length; v++)

@@ -2,10 +2,14 @@ using Empinada.Engine.Networking.Wire;
 
 namespace Empinada.Engine.Networking;
 
-/// <summary>The pose traffic with one remote peer: per object, what was sent and acknowledged (so records build on what the peer has)
-/// and what was received (so the peer's records can be decoded and acknowledged).</summary>
+/// <summary>The pose traffic with remote peers: per object, what was sent and which receiver acknowledged what (so records build on what
+/// every receiver has) and what was received (so the peers' records can be decoded and acknowledged).</summary>
+/// <remarks>A link to one peer has the one receiver 0; a frame that goes out once to a whole room names each receiver by its relay slot.</remarks>
 internal sealed class PoseLink
 {
+    /// <summary>The receiver of a link to one peer.</summary>
+    public static readonly int[] OnePeer = [0];
+
     /// <summary>Records kept each way per object; an acknowledgement older than this is useless and a full record goes out instead.</summary>
     public const int History = 64;
 
@@ -15,10 +19,17 @@ internal sealed class PoseLink
 
     /// <summary>Appends a record of <paramref name="state"/> unless the peer has acknowledged exactly this content, or it was sent already
     /// within the last <paramref name="resendTicks"/> ticks and is still waiting for its acknowledgement; true when written.</summary>
-    public bool WriteRecord(NetWriter records, NetWriter scratch, ulong objectId, PoseState state, long tick, int resendTicks, Span<int> parts = default)
+    public bool WriteRecord(NetWriter records, NetWriter scratch, ulong objectId, PoseState state, long tick, int resendTicks, Span<int> parts = default) =>
+        WriteRecord(records, scratch, objectId, state, tick, resendTicks, OnePeer, parts);
+
+    /// <summary>As above for a record every one of <paramref name="receivers"/> reads: it builds on the newest record all of them
+    /// acknowledged, or goes in full.</summary>
+    public bool WriteRecord(NetWriter records, NetWriter scratch, ulong objectId, PoseState state, long tick, int resendTicks, ReadOnlySpan<int> receivers,
+        Span<int> parts = default)
     {
         var s = Stream.Get(_out, objectId, state.Shape);
-        var baseline = s.Acked >= 0 && s.Sequence + 1 - s.Acked < History ? s.At(s.Acked) : null;
+        long based = s.AckedByAll(receivers);
+        var baseline = based >= 0 && s.Sequence + 1 - based < History ? s.At(based) : null;
         if (baseline != null && baseline.SameContent(state))
             return false;
         if (s.At(s.Sequence) is { } last && last.TimeMs == state.TimeMs && last.SameContent(state) && tick - s.SentAt < resendTicks)
@@ -26,15 +37,36 @@ internal sealed class PoseLink
         s.SentAt = tick;
         long sequence = ++s.Sequence;
         s.Store(sequence, state);
-        PoseRecord.Write(records, scratch, objectId, (uint)sequence, state, baseline, baseline == null ? 0 : (uint)(sequence - s.Acked), parts);
+        PoseRecord.Write(records, scratch, objectId, (uint)sequence, state, baseline, baseline == null ? 0 : (uint)(sequence - based), parts);
         return true;
     }
 
-    /// <summary>Notes that the peer has the record <paramref name="sequence"/> of an object; unknown or stale ones are ignored.</summary>
-    public void Acknowledged(ulong objectId, uint sequence)
+    /// <summary>Appends a record of <paramref name="obj"/>'s captured state when this peer owns it and <paramref name="receivers"/> lack it,
+    /// counting its parts into <paramref name="tally"/> when one counts; true when written.</summary>
+    public bool WriteOwned(NetWriter records, NetWriter scratch, NetworkObject obj, long tick, int resendTicks, ReadOnlySpan<int> receivers, TrafficTally? tally)
     {
-        if (_out.TryGetValue(objectId, out var s) && sequence <= s.Sequence && sequence > s.Acked && s.At(sequence) != null)
-            s.Acked = sequence;
+        if (obj.Pose is not { Captured: { } state } pose || !obj.IsOwner)
+            return false;
+        Span<int> parts = tally == null ? default : stackalloc int[pose.PartNames.Length];
+        if (!WriteRecord(records, scratch, obj.ObjectId, state, tick, resendTicks, receivers, parts))
+            return false;
+        if (tally != null)
+            pose.TallyRecord(tally, parts);
+        return true;
+    }
+
+    /// <summary>Notes that <paramref name="receiver"/> has the record <paramref name="sequence"/> of an object; unknown or stale ones are ignored.</summary>
+    public void Acknowledged(ulong objectId, uint sequence, int receiver = 0)
+    {
+        if (_out.TryGetValue(objectId, out var s) && sequence <= s.Sequence && s.At(sequence) != null)
+            s.Acknowledge(receiver, sequence);
+    }
+
+    /// <summary>Forgets what <paramref name="receiver"/> acknowledged, as when a slot passes to another member, who starts from full records.</summary>
+    public void ForgetReceiver(int receiver)
+    {
+        foreach (var s in _out.Values)
+            s.ForgetReceiver(receiver);
     }
 
     /// <summary>Decodes a received record; null when it was taken already, is too old to keep, or builds on a record this side does not have.</summary>
@@ -86,6 +118,9 @@ internal sealed class PoseLink
         private readonly PoseState[] _ring;
         private readonly long[] _sequences = new long[History];
 
+        // Per receiver, the newest sequence it acknowledged and a mask of those below: bit i stands for that sequence minus i.
+        private readonly Dictionary<int, (long Newest, ulong Mask)> _acks = [];
+
         private Stream(PoseShape shape)
         {
             _ring = new PoseState[History];
@@ -99,7 +134,56 @@ internal sealed class PoseLink
         /// <summary>The newest sequence sent (outgoing) or taken (incoming); -1 before any.</summary>
         public long Sequence { get; set; } = -1;
 
-        public long Acked { get; set; } = -1;
+        public void Acknowledge(int receiver, long sequence)
+        {
+            if (!_acks.TryGetValue(receiver, out var a))
+            {
+                _acks[receiver] = (sequence, 1);
+                return;
+            }
+            if (sequence > a.Newest)
+            {
+                long shift = sequence - a.Newest;
+                _acks[receiver] = (sequence, shift >= 64 ? 1 : (a.Mask << (int)shift) | 1);
+            }
+            else if (a.Newest - sequence < 64)
+            {
+                _acks[receiver] = (a.Newest, a.Mask | (1UL << (int)(a.Newest - sequence)));
+            }
+        }
+
+        public void ForgetReceiver(int receiver) => _acks.Remove(receiver);
+
+        /// <summary>The newest kept sequence every receiver acknowledged, or -1.</summary>
+        public long AckedByAll(ReadOnlySpan<int> receivers)
+        {
+            if (receivers.IsEmpty)
+                return -1;
+            long newest = long.MaxValue;
+            foreach (int r in receivers)
+            {
+                if (!_acks.TryGetValue(r, out var a))
+                    return -1;
+                newest = Math.Min(newest, a.Newest);
+            }
+            for (long sequence = newest; sequence >= 0 && sequence > Sequence - History; sequence--)
+            {
+                if (At(sequence) != null && AllHave(receivers, sequence))
+                    return sequence;
+            }
+            return -1;
+        }
+
+        private bool AllHave(ReadOnlySpan<int> receivers, long sequence)
+        {
+            foreach (int r in receivers)
+            {
+                var a = _acks[r];
+                if (a.Newest - sequence >= 64 || (a.Mask & (1UL << (int)(a.Newest - sequence))) == 0)
+                    return false;
+            }
+            return true;
+        }
 
         /// <summary>The tick the newest record went out on.</summary>
         public long SentAt { get; set; }

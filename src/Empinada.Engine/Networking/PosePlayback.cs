@@ -150,7 +150,7 @@ internal sealed class PosePlayback
             var a = _samples[0];
             var b = _samples[1];
             double k = (_playTime - a.Time) / (b.Time - a.Time);
-            var before = _passed is { } p && p.Time < a.Time && a.Time - p.Time <= MaxBendGap && b.Time - a.Time <= MaxBendGap ? p : null;
+            var before = _passed is { } p && p.Time < a.Time ? p : null;
             for (int i = 0; i < count; i++)
             {
                 _shownPositions[i] = Between(before, a, b, i, _playTime);
@@ -201,20 +201,23 @@ internal sealed class PosePlayback
     /// <summary>Transform <paramref name="i"/>'s position at <paramref name="time"/> between samples <paramref name="a"/> and
     /// <paramref name="b"/>: on the parabola through the sample before them as well, so a copy follows a braking or turning owner round
     /// the bend instead of cutting it; straight from a to b without that sample or when the bend asks for more than a bike can do.</summary>
-    private static Vector3 Between(Sample? before, Sample a, Sample b, int i, double time)
+    private static Vector3 Between(Sample? before, Sample a, Sample b, int i, double time) =>
+        Bend(before?.Positions[i], before?.Time ?? 0, a.Positions[i], a.Time, b.Positions[i], b.Time, time);
+
+    /// <summary>The path a copy shows between <paramref name="pa"/> at <paramref name="ta"/> and <paramref name="pb"/> at <paramref name="tb"/>,
+    /// bent by the pose before them when there is one (see <see cref="Between"/>); the owner runs it too, to know when the copy would stray.</summary>
+    internal static Vector3 Bend(Vector3? before, double beforeTime, Vector3 pa, double ta, Vector3 pb, double tb, double time)
     {
-        var pa = a.Positions[i];
-        var pb = b.Positions[i];
-        float span = (float)(b.Time - a.Time);
-        float k = (float)((time - a.Time) / span);
+        float span = (float)(tb - ta);
+        float k = (float)((time - ta) / span);
         var straight = Vector3.Lerp(pa, pb, k);
-        if (before == null)
+        if (before is not { } p || ta - beforeTime > MaxBendGap || span > MaxBendGap || ta <= beforeTime)
             return straight;
-        float first = (float)(a.Time - before.Time);
-        var change = ((pb - pa) / span - (pa - before.Positions[i]) / first) / (span + first);
+        float first = (float)(ta - beforeTime);
+        var change = ((pb - pa) / span - (pa - p) / first) / (span + first);
         if (change.Length() * 2f > MaxBendAcceleration)
             return straight;
-        float t = (float)(time - a.Time);
+        float t = (float)(time - ta);
         return straight + change * (t * (t - span));
     }
 

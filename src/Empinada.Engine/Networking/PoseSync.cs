@@ -84,6 +84,9 @@ public sealed class PoseSync : NetworkedComponent
     /// since drawing may show them between steps and frame code does not move them.</summary>
     internal void CapturePhysicsStep(double networkTime) => _capture?.PhysicsStep(networkTime);
 
+    /// <summary>On the owner, true when a copy would stray from its path unless a pose goes now (see <see cref="PoseCapture.Drifted"/>).</summary>
+    internal bool Drifted => _capture?.Drifted == true;
+
     /// <summary>On the owner, the state taken at the last pose frame; null before.</summary>
     internal PoseState? Captured => _capture?.Captured;
 

@@ -40,15 +40,36 @@ public sealed class RelayChannel : IDisposable
     }
 
     /// <summary>Seals a DATA datagram: the slot (target towards the relay, source from it) followed by <paramref name="payload"/>.</summary>
-    public int SealData(ushort slot, ReadOnlySpan<byte> payload, Span<byte> destination)
+    public int SealData(ushort slot, ReadOnlySpan<byte> payload, Span<byte> destination) => SealSlotted(RelayMessageType.Data, slot, payload, destination);
+
+    /// <summary>Seals the relay's copy of a FANOUT payload for this member: the source slot followed by <paramref name="payload"/>.</summary>
+    public int SealFanoutCopy(ushort source, ReadOnlySpan<byte> payload, Span<byte> destination) => SealSlotted(RelayMessageType.Fanout, source, payload, destination);
+
+    /// <summary>Seals a peer's FANOUT datagram: the payload alone, which the relay copies to every other member.</summary>
+    public int SealFanout(ReadOnlySpan<byte> payload, Span<byte> destination)
     {
-        if (payload.Length > RelayWire.MaxPayloadSize)
-            throw new ArgumentException($"A relay payload has at most {RelayWire.MaxPayloadSize} bytes.", nameof(payload));
+        CheckPayload(payload);
+        return Seal(RelayMessageType.Fanout, payload, destination);
+    }
+
+    private int SealSlotted(RelayMessageType type, ushort slot, ReadOnlySpan<byte> payload, Span<byte> destination)
+    {
+        CheckPayload(payload);
         Span<byte> plaintext = stackalloc byte[RelayWire.MaxPlaintextSize];
         BinaryPrimitives.WriteUInt16BigEndian(plaintext, slot);
         payload.CopyTo(plaintext[2..]);
-        return Seal(RelayMessageType.Data, plaintext[..(2 + payload.Length)], destination);
+        return Seal(type, plaintext[..(2 + payload.Length)], destination);
     }
+
+    private static void CheckPayload(ReadOnlySpan<byte> payload)
+    {
+        if (payload.Length > RelayWire.MaxPayloadSize)
+            throw new ArgumentException($"A relay payload has at most {RelayWire.MaxPayloadSize} bytes.", nameof(payload));
+    }
+
+    /// <summary>Reads the header of a datagram coming this channel's way, in the layout of its direction.</summary>
+    public bool TryReadHeader(ReadOnlySpan<byte> datagram, out RelayHeader header) =>
+        _incoming == RelayDirection.ToRelay ? RelayWire.TryReadHeader(datagram, out header) : RelayWire.TryReadReplyHeader(datagram, MemberId, out header);
 
     /// <summary>Opens an incoming datagram of this member; false (and counted) when it is forged, damaged, replayed or too old.</summary>
     public bool TryOpen(ReadOnlySpan<byte> datagram, in RelayHeader header, Span<byte> plaintext, out int length)

@@ -7,7 +7,8 @@ using Microsoft.Extensions.Logging;
 
 namespace Empinada.Services.Relay;
 
-/// <summary>The UDP relay: binds members to endpoints and forwards DATA between an allocation's host and its joiners, nothing else.</summary>
+/// <summary>The UDP relay: binds members to endpoints, forwards DATA between an allocation's host and its joiners and copies FANOUT to
+/// every other member, nothing else.</summary>
 internal sealed class RelayServer : IDisposable
 {
     private readonly Socket _socket;
@@ -63,6 +64,7 @@ internal sealed class RelayServer : IDisposable
         var plain = new byte[RelayWire.MaxDatagramSize];
         var output = new byte[RelayWire.MaxDatagramSize];
         var from = new SocketAddress(_socket.AddressFamily);
+        var copies = new List<(RelayMember Member, SocketAddress Endpoint)>();
         while (!_stopping)
         {
             int length;
@@ -81,7 +83,7 @@ internal sealed class RelayServer : IDisposable
             Counters.CountReceived();
             try
             {
-                Handle(datagram.AsSpan(0, length), from, plain, output);
+                Handle(datagram.AsSpan(0, length), from, plain, output, copies);
             }
             catch (Exception e)
             {
@@ -92,7 +94,7 @@ internal sealed class RelayServer : IDisposable
         }
     }
 
-    private void Handle(ReadOnlySpan<byte> datagram, SocketAddress from, Span<byte> plain, Span<byte> output)
+    private void Handle(ReadOnlySpan<byte> datagram, SocketAddress from, Span<byte> plain, Span<byte> output, List<(RelayMember, SocketAddress)> copies)
     {
         if (!RelayWire.TryReadHeader(datagram, out var header) || header.Type is RelayMessageType.Bound or RelayMessageType.Refused)
         {
@@ -117,6 +119,9 @@ internal sealed class RelayServer : IDisposable
                 break;
             case RelayMessageType.Data:
                 HandleData(member, from, plain[..length], output);
+                break;
+            case RelayMessageType.Fanout:
+                HandleFanout(member, from, plain[..length], output, copies);
                 break;
             case RelayMessageType.Close:
                 HandleClose(member);
@@ -179,12 +184,8 @@ internal sealed class RelayServer : IDisposable
         int source;
         lock (allocation.Lock)
         {
-            if (allocation.EndReason != null || !member.IsBound || !member.Endpoint!.Equals(from))
-            {
-                Counters.CountRefusedByRule();
+            if (!Admits(member, from))
                 return;
-            }
-            member.LastSeen = _clock.GetUtcNow();
             to = member.IsHost
                 ? (target >= 1 && target <= allocation.MaxConnections ? allocation.Slots[target] : null)
                 : (target == 0 ? allocation.Host : null);
@@ -199,6 +200,53 @@ internal sealed class RelayServer : IDisposable
         int length = to.Channel.SealData((ushort)source, plain[2..], output);
         if (Send(length, output, toEndpoint))
             Counters.CountForwarded();
+    }
+
+    /// <summary>One datagram from a member becomes one copy for each other bound member, each sealed with that member's own key, so a
+    /// peer's upload grows with what it says, not with how many hear it.</summary>
+    private void HandleFanout(RelayMember member, SocketAddress from, ReadOnlySpan<byte> payload, Span<byte> output, List<(RelayMember Member, SocketAddress Endpoint)> copies)
+    {
+        if (payload.IsEmpty || payload.Length > RelayWire.MaxPayloadSize)
+        {
+            Counters.CountMalformed();
+            return;
+        }
+        var allocation = member.Allocation;
+        copies.Clear();
+        int source;
+        lock (allocation.Lock)
+        {
+            if (!Admits(member, from))
+                return;
+            source = member.Slot;
+            if (allocation.Host != member && allocation.Host.IsBound)
+                copies.Add((allocation.Host, allocation.Host.Endpoint!));
+            foreach (var to in allocation.Slots)
+            {
+                if (to != null && to != member && to.IsBound)
+                    copies.Add((to, to.Endpoint!));
+            }
+        }
+        foreach (var (to, endpoint) in copies)
+        {
+            int length = to.Channel.SealFanoutCopy((ushort)source, payload, output);
+            if (Send(length, output, endpoint))
+                Counters.CountForwarded();
+        }
+        copies.Clear();
+    }
+
+    /// <summary>Under the allocation's lock: true (and the member seen now) when it may send from <paramref name="from"/>: its allocation
+    /// goes on and it is bound there; otherwise counted as refused.</summary>
+    private bool Admits(RelayMember member, SocketAddress from)
+    {
+        if (member.Allocation.EndReason != null || !member.IsBound || !member.Endpoint!.Equals(from))
+        {
+            Counters.CountRefusedByRule();
+            return false;
+        }
+        member.LastSeen = _clock.GetUtcNow();
+        return true;
     }
 
     private void HandleClose(RelayMember member)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Empinada.Engine.Core;
 using Empinada.Engine.Mathematics;
 using Empinada.Engine.Networking;
+using Empinada.Engine.Physics;
 
 namespace Empinada.Engine.Tests.Networking;
 
@@ -117,6 +118,35 @@ public sealed class PoseTests
         rig.Step(120);
         long resting = owner.Transport.BytesSent - before;
         Assert.True(resting * 5 < moving, $"resting {resting} B against moving {moving} B");
+    }
+
+    [Fact]
+    public void ABodyThatTurnsBackAndForthSendsAheadOfThePoseFrameWhileOneGoingStraightKeepsToIt()
+    {
+        var (rig, _, owner, _, mover) = Ride(Straight);
+        using var disposal = rig;
+        mover.Moving = false;
+        var body = owner.ObjectOwnedBy<Rider>(1)!.SceneObject.AddComponent<Rigidbody>();
+        body.UseGravity = false;
+        body.Velocity = new Vector3(0, 0, 15);
+        rig.Step(60);
+
+        int RootRecords(Action<int> eachFrame)
+        {
+            var tally = owner.Transport.Tally = new TrafficTally();
+            for (int frame = 0; frame < 120; frame++)
+            {
+                eachFrame(frame);
+                rig.Step();
+            }
+            return (int)tally.InMessages["pose: root"].Count;
+        }
+        int straight = RootRecords(_ => { });
+        int turning = RootRecords(frame => body.AngularVelocity = new Vector3(0, frame / 9 % 2 == 0 ? 3 : -3, 0));
+
+        // Two seconds: the floor of ten a second going straight; a swerve every 0.15 s sends more, as the copy would otherwise cut it.
+        Assert.InRange(straight, 18, 22);
+        Assert.True(turning >= straight + 5, $"{turning} records while swerving, {straight} going straight");
     }
 
     [Fact]

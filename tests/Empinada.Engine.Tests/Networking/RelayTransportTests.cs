@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Numerics;
 using System.Security.Cryptography;
 using Empinada.Engine.Networking;
+using Empinada.Engine.Networking.Wire;
 using Empinada.Engine.Services;
 using Empinada.Protocol;
 using Empinada.Services;
@@ -107,6 +108,42 @@ public sealed class RelayTransportTests
         rig.StepUntil(() => host.Transport.DatagramsRejected > rejected, "stray datagram rejected");
         rig.Step(10);
         Assert.Equal([0ul, 1ul, 2ul], host.Manager.ConnectedClientIds.Order());
+        Assert.Empty(host.Errors.Concat(a.Errors).Concat(b.Errors));
+    }
+
+    [Fact]
+    public async Task PosesGoOnceToTheWholeRoomAndAreTakenOnlyFromTheirOwnersSlot()
+    {
+        await using var room = await RelayRoom.OpenAsync(maxConnections: 2);
+        using var rig = new NetRig();
+        var host = StartRelayHost(rig, room.HostAllocation);
+        var a = StartRelayClient(rig, await room.JoinAsync());
+        var b = StartRelayClient(rig, await room.JoinAsync());
+        rig.StepUntil(() => a.All<Rider>().Count() == 3 && b.All<Rider>().Count() == 3, "every player's bike on both joiners");
+        rig.Step(30);
+
+        // With the host standing still, a joiner's pose still reaches the other joiner: it never goes by way of the host.
+        var aBike = a.ObjectOwnedBy<Rider>(a.Manager.LocalClientId)!;
+        var aOnB = b.ObjectOwnedBy<Rider>(a.Manager.LocalClientId)!;
+        aBike.Transform.Position = new Vector3(-7, 0, 4);
+        rig.StepUntil(() => Vector3.Distance(aOnB.Transform.Position, aBike.Transform.Position) < 0.01f, "a's pose reaches b without the host",
+            maxFrames: 600, a, b);
+
+        // A joiner that sends a record of the host's bike to the room is not believed: that slot does not own it.
+        var hostBike = host.ObjectOwnedBy<Rider>(NetworkManager.ServerClientId)!.GetComponent<NetworkObject>()!;
+        var hostOnB = b.ObjectOwnedBy<Rider>(NetworkManager.ServerClientId)!;
+        var before = hostOnB.Transform.Position;
+        var forged = new PoseState(hostBike.Pose!.Shape);
+        forged.CopyFrom(hostBike.Pose.Captured!);
+        forged.TimeMs = (long)(a.Manager.NetworkTime * 1000) + 50;
+        forged.Slots[0] += 40_000;
+        var records = new NetWriter();
+        PoseRecord.Write(records, new NetWriter(), hostBike.ObjectId, 1_000, forged, null, 0);
+        var frame = new NetWriter();
+        FrameMessage.Write(frame, [], 1, records);
+        Assert.True(a.Transport.Endpoint!.SendToAll(frame));
+        rig.Step(60, a, b);
+        Assert.Equal(before, hostOnB.Transform.Position);
         Assert.Empty(host.Errors.Concat(a.Errors).Concat(b.Errors));
     }
 

@@ -27,6 +27,7 @@ public sealed class WireTests
             MessageType.Value => Encode(ValueMessage.Read(r).Write),
             MessageType.Request => Encode(RequestMessage.Read(r).Write),
             MessageType.Frame => ReencodeFrame(r),
+            MessageType.Members => Encode(w => MembersMessage.Write(w, MembersMessage.Read(r).Members)),
             _ => throw new MalformedMessageException("unknown type"),
         };
     }
@@ -88,6 +89,7 @@ public sealed class WireTests
         {
             { "welcome", Encode(new WelcomeMessage(ulong.MaxValue, 30).Write) },
             { "despawn", Encode(new DespawnMessage(12345).Write) },
+            { "members", Encode(w => MembersMessage.Write(w, [new RoomMember(0, 0), new RoomMember(7, 1), new RoomMember(ulong.MaxValue, ushort.MaxValue)])) },
             { "request", Encode(new RequestMessage(7, 3, 0xCAFEBABE, [1, 2, 200]).Write) },
             { "spawn", Encode(new SpawnMessage(9, 0x01020304, 2, true, false, new Vector3(-1, 2.5f, 1e6f),
                 Quaternion.Normalize(new Quaternion(0.1f, 0.2f, 0.3f, 0.9f)), [.. Values.Select((v, i) => new ValueEntry(i % 3, i, v))],
@@ -149,10 +151,28 @@ public sealed class WireTests
             var m = new byte[random.Next(0, 64)];
             random.NextBytes(m);
             if (m.Length > 0)
-                m[0] = (byte)(1 + random.Next(7));
+                m[0] = (byte)(1 + random.Next(8));
             try { Reencode(m); }
             catch (MalformedMessageException) { }
         }
+    }
+
+    [Theory]
+    [InlineData(0UL, 0u, 0UL, 1u)]
+    [InlineData(3UL, 1u, 4UL, 1u)]
+    [InlineData(3UL, 65536u, 4UL, 2u)]
+    public void MembersNamedTwiceOrBeyondASlotAreMalformed(ulong clientA, uint slotA, ulong clientB, uint slotB)
+    {
+        var bytes = Encode(w =>
+        {
+            w.WriteByte((byte)MessageType.Members);
+            w.Write(2u);
+            w.Write(clientA);
+            w.Write(slotA);
+            w.Write(clientB);
+            w.Write(slotB);
+        });
+        Assert.Throws<MalformedMessageException>(() => Reencode(bytes));
     }
 
     [Fact]

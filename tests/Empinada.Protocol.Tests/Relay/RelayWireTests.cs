@@ -20,7 +20,7 @@ public sealed class RelayWireTests
     {
         payload = "";
         var plain = new byte[RelayWire.MaxDatagramSize];
-        if (!RelayWire.TryReadHeader(datagram, out var header) || !receiver.TryOpen(datagram, header, plain, out int n))
+        if (!receiver.TryReadHeader(datagram, out var header) || !receiver.TryOpen(datagram, header, plain, out int n))
             return false;
         payload = Encoding.UTF8.GetString(plain, 2, n - 2);
         return true;
@@ -34,7 +34,7 @@ public sealed class RelayWireTests
         var datagram = Sealed(peer, "olá", slot: 3);
 
         Assert.Equal(RelayWire.HeaderSize + 2 + 4 + RelayWire.TagSize, datagram.Length);
-        Assert.Equal(new byte[] { 0x45, 0x52, 0x02, 0x03 }, datagram[..4]);
+        Assert.Equal(new byte[] { 0x45, 0x52, 0x03, 0x03 }, datagram[..4]);
         Assert.Equal(Convert.FromHexString("00112233445566778899aabbccddeeff"), datagram[4..20]);
         Assert.Equal(1u, BinaryPrimitives.ReadUInt32BigEndian(datagram.AsSpan(20, 4)));
 
@@ -49,6 +49,23 @@ public sealed class RelayWireTests
         Assert.True(Opens(relay, datagram, out var text));
         Assert.Equal("olá", text);
         Assert.Equal(2UL, RelayWire.TryReadHeader(Sealed(peer, "x"), out var next) ? next.Sequence : 0);
+    }
+
+    [Fact]
+    public void FromTheRelayTheHeaderLeavesOutTheMemberWhoseIdIsStillAuthenticated()
+    {
+        using var relay = new RelayChannel(Member, Key, RelayDirection.FromRelay);
+        using var peer = new RelayChannel(Member, Key, RelayDirection.ToRelay);
+        var buffer = new byte[RelayWire.MaxDatagramSize];
+        var datagram = buffer[..relay.SealFanoutCopy(5, Encoding.UTF8.GetBytes("todos"), buffer)];
+
+        Assert.Equal(RelayWire.ReplyHeaderSize + 2 + 5 + RelayWire.TagSize, datagram.Length);
+        Assert.Equal(new byte[] { 0x45, 0x52, 0x03, 0x06, 0, 0, 0, 1 }, datagram[..8]);
+        Assert.True(Opens(peer, datagram, out var text));
+        Assert.Equal("todos", text);
+        // Another member holding the same key reads the same header but cannot open it: the id is part of what the tag covers.
+        using var other = new RelayChannel(Guid.NewGuid(), Key, RelayDirection.ToRelay);
+        Assert.False(Opens(other, datagram, out _));
     }
 
     [Fact]

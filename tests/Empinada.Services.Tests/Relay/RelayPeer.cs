@@ -37,6 +37,12 @@ internal sealed class RelayPeer : IDisposable
         SendRaw(buffer.AsSpan(0, Channel.SealData(target, Encoding.UTF8.GetBytes(text), buffer)).ToArray());
     }
 
+    public void SendFanout(string text)
+    {
+        var buffer = new byte[RelayWire.MaxDatagramSize];
+        SendRaw(buffer.AsSpan(0, Channel.SealFanout(Encoding.UTF8.GetBytes(text), buffer)).ToArray());
+    }
+
     /// <summary>Carries on from a new local port, as after a change of network; the channel and its sequence stay.</summary>
     public void MoveToNewPort()
     {
@@ -74,7 +80,7 @@ internal sealed class RelayPeer : IDisposable
             {
                 return null;
             }
-            if (!RelayWire.TryReadHeader(result.Buffer, out var header))
+            if (!Channel.TryReadHeader(result.Buffer, out var header))
                 continue;
             var plain = new byte[RelayWire.MaxDatagramSize];
             if (Channel.TryOpen(result.Buffer, header, plain, out int length))
@@ -87,6 +93,15 @@ internal sealed class RelayPeer : IDisposable
     {
         var got = await ReceiveAsync(waitMs);
         if (got is not { Type: RelayMessageType.Data } d)
+            return null;
+        return (BinaryPrimitives.ReadUInt16BigEndian(d.Plaintext), Encoding.UTF8.GetString(d.Plaintext.AsSpan(2)));
+    }
+
+    /// <summary>The next FANOUT copy as (source slot, text), or null.</summary>
+    public async Task<(int Source, string Text)?> ReceiveFanoutAsync(int waitMs = 2000)
+    {
+        var got = await ReceiveAsync(waitMs);
+        if (got is not { Type: RelayMessageType.Fanout } d)
             return null;
         return (BinaryPrimitives.ReadUInt16BigEndian(d.Plaintext), Encoding.UTF8.GetString(d.Plaintext.AsSpan(2)));
     }

@@ -54,6 +54,37 @@ public abstract class RelayTests(TestStore store) : RelayPeerTests(store)
     }
 
     [Fact]
+    public async Task AFanoutReachesEveryOtherBoundMemberOnceUnderItsOwnKey()
+    {
+        var host = await HostAsync(3);
+        var (_, peerA) = await JoinerAsync(host.Code);
+        var (_, peerB) = await JoinerAsync(host.Code);
+        var (_, unbound) = await JoinerAsync(host.Code);
+        await peerA.BindAsync();
+        await peerB.BindAsync();
+
+        peerA.SendFanout("a todos");
+        Assert.Equal((1, "a todos"), await host.Peer.ReceiveFanoutAsync());
+        Assert.Equal((1, "a todos"), await peerB.ReceiveFanoutAsync());
+        host.Peer.SendFanout("do host");
+        Assert.Equal((0, "do host"), await peerA.ReceiveFanoutAsync());
+        Assert.Equal((0, "do host"), await peerB.ReceiveFanoutAsync());
+        Assert.Null(await peerA.ReceiveAsync(200));
+        Assert.Null(await host.Peer.ReceiveAsync(100));
+        Assert.Null(await unbound.ReceiveAsync(100));
+
+        // A replayed fan-out and one too large to copy with its slot are dropped, not multiplied.
+        peerB.SendFanout("uma vez");
+        Assert.Equal((2, "uma vez"), await host.Peer.ReceiveFanoutAsync());
+        Assert.Equal((2, "uma vez"), await peerA.ReceiveFanoutAsync());
+        peerB.SendRaw(peerB.LastSent);
+        var oversize = new byte[RelayWire.MaxDatagramSize];
+        peerB.SendRaw(oversize[..peerB.Channel.Seal(RelayMessageType.Fanout, new byte[RelayWire.MaxPlaintextSize], oversize)]);
+        Assert.Null(await host.Peer.ReceiveAsync(300));
+        Assert.Null(await peerA.ReceiveAsync(100));
+    }
+
+    [Fact]
     public async Task ABindFromANewPortMovesTheMemberAndDataFromTheOldOneIsRefused()
     {
         var host = await HostAsync(1);

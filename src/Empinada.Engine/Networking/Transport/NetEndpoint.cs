@@ -19,7 +19,11 @@ internal sealed class NetEndpoint : INetEventListener, IDisposable
     /// milliseconds of real time, should the pose ticks stall: each datagram through the relay costs more in framing than they weigh.</summary>
     public const double MaxHoldMs = 100;
 
+    // The library sends this stand-in, which the datagram layer replaces with the prepared relay datagram.
+    private static readonly byte[] StandIn = [0];
+
     private readonly NetManager _net;
+    private readonly Action<ushort, byte[], int> _deliverFanout;
     private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
     private readonly Dictionary<int, double> _lastSent = [];
     private double _lastFlushMs;
@@ -29,6 +33,7 @@ internal sealed class NetEndpoint : INetEventListener, IDisposable
     public NetEndpoint(DatagramLayer layer, float disconnectTimeoutSeconds)
     {
         Layer = layer;
+        _deliverFanout = (source, data, length) => FannedIn?.Invoke(source, new NetReader(data, 0, length));
         _net = new NetManager(this, layer)
         {
             ChannelsCount = 2,
@@ -67,6 +72,12 @@ internal sealed class NetEndpoint : INetEventListener, IDisposable
     public event Action<NetPeer, string, bool>? Disconnected;
     public event Action<NetPeer, NetReader, byte>? Received;
 
+    /// <summary>Raised from <see cref="Poll"/> for each fan-out copy the relay passed on, with the relay slot of the member that sent it.</summary>
+    public event Action<int, NetReader>? FannedIn;
+
+    /// <summary>True when messages can go to every member at once, through the relay, each sent once.</summary>
+    public bool CanFanOut => Layer.Relay != null;
+
     /// <summary>Raised once, from <see cref="Poll"/>, when the relay stops serving this peer; the argument is its reason.</summary>
     public event Action<string>? Ended;
 
@@ -94,6 +105,16 @@ internal sealed class NetEndpoint : INetEventListener, IDisposable
         _messagesQueued = true;
     }
 
+    /// <summary>Sends <paramref name="message"/> once, unreliably, for the relay to copy to every other member; false when there is no relay or
+    /// it is too large to copy.</summary>
+    public bool SendToAll(NetWriter message)
+    {
+        if (Layer.Relay is not { Refusal: null } relay || !relay.PrepareFanout(message.WrittenSpan))
+            return false;
+        _net.SendUnconnectedMessage(StandIn, relay.Relay);
+        return true;
+    }
+
     public void Disconnect(NetPeer peer, string reason) => _net.DisconnectPeer(peer, Encoding.UTF8.GetBytes(FixedText.Fit(reason, MaxReasonBytes)));
 
     public void DisconnectAll(string reason)
@@ -105,6 +126,7 @@ internal sealed class NetEndpoint : INetEventListener, IDisposable
     public void Poll()
     {
         _net.PollEvents();
+        Layer.Relay?.DrainFanout(_deliverFanout);
         if (!_ended && Layer.Relay?.Refusal is { } refusal)
         {
             _ended = true;
@@ -145,7 +167,7 @@ internal sealed class NetEndpoint : INetEventListener, IDisposable
     {
         var relay = Layer.Relay!;
         relay.PrepareControl(type);
-        _net.SendUnconnectedMessage([0], relay.Relay);
+        _net.SendUnconnectedMessage(StandIn, relay.Relay);
     }
 
     void INetEventListener.OnConnectionRequest(ConnectionRequest request)

@@ -9,6 +9,7 @@ namespace Empinada.Engine.Networking.Transport;
 /// <remarks>
 /// The relay's channel authenticates and encrypts every datagram with the member's key, so nothing else is sealed here.
 /// On the host each joiner's slot becomes its own endpoint, so the library sees separate peers although every datagram comes from the relay.
+/// FANOUT copies bypass the library: they are kept for the network manager, which reads them by the slot they came from.
 /// </remarks>
 internal sealed class RelayLink : IDisposable
 {
@@ -23,12 +24,20 @@ internal sealed class RelayLink : IDisposable
 
     private const int SlotSize = 2;
 
+    /// <summary>Fan-out copies held between two polls; more in one frame than every member's pose frames many times over are dropped, as a
+    /// flood would be.</summary>
+    private const int InboxSize = 256;
+
     // No peer is ever reached at this address directly: everything really comes from the relay, and the port is the slot.
     private static readonly IPAddress SlotAddress = new([100, 127, 255, 254]);
 
     private readonly RelayChannel _channel;
     private readonly byte[] _plain = new byte[RelayWire.MaxDatagramSize];
     private readonly byte[] _control = new byte[RelayWire.MaxDatagramSize];
+    private readonly byte[][] _inbox = [.. Enumerable.Range(0, InboxSize).Select(_ => new byte[RelayWire.MaxPayloadSize])];
+    private readonly (ushort Source, int Length)[] _inboxEntries = new (ushort, int)[InboxSize];
+    private readonly Lock _inboxLock = new();
+    private int _inboxCount;
     private int _controlLength;
     private double _nextBindMs;
     private int _slot = -1;
@@ -71,6 +80,27 @@ internal sealed class RelayLink : IDisposable
     /// <summary>Seals a control datagram (BIND or CLOSE) that replaces the next outgoing packet; see <see cref="TryTakeControl"/>.</summary>
     public void PrepareControl(RelayMessageType type) => _controlLength = _channel.Seal(type, [], _control);
 
+    /// <summary>Seals <paramref name="payload"/> as FANOUT, for every other member, to replace the next outgoing packet as a control datagram
+    /// does; false when it is too large to be copied.</summary>
+    public bool PrepareFanout(ReadOnlySpan<byte> payload)
+    {
+        if (payload.IsEmpty || payload.Length > RelayWire.MaxPayloadSize)
+            return false;
+        _controlLength = _channel.SealFanout(payload, _control);
+        return true;
+    }
+
+    /// <summary>Hands each fan-out copy received since the last call to <paramref name="deliver"/> with its source slot, then forgets them.</summary>
+    public void DrainFanout(Action<ushort, byte[], int> deliver)
+    {
+        lock (_inboxLock)
+        {
+            for (int i = 0; i < _inboxCount; i++)
+                deliver(_inboxEntries[i].Source, _inbox[i], _inboxEntries[i].Length);
+            _inboxCount = 0;
+        }
+    }
+
     /// <summary>Hands over a prepared control datagram, once.</summary>
     public bool TryTakeControl(out ReadOnlySpan<byte> datagram)
     {
@@ -84,7 +114,7 @@ internal sealed class RelayLink : IDisposable
     public int Open(ref IPEndPoint endPoint, byte[] data, int length)
     {
         var datagram = data.AsSpan(0, length);
-        if (!endPoint.Equals(Relay) || !RelayWire.TryReadHeader(datagram, out var header) || !_channel.TryOpen(datagram, header, _plain, out int plain))
+        if (!endPoint.Equals(Relay) || !_channel.TryReadHeader(datagram, out var header) || !_channel.TryOpen(datagram, header, _plain, out int plain))
             return Reject();
         switch (header.Type)
         {
@@ -103,6 +133,13 @@ internal sealed class RelayLink : IDisposable
                     endPoint = SlotEndPoint(source);
                 _plain.AsSpan(SlotSize, plain - SlotSize).CopyTo(data);
                 return plain - SlotSize;
+            case RelayMessageType.Fanout when plain > SlotSize:
+                ushort from = BinaryPrimitives.ReadUInt16BigEndian(_plain);
+                // The relay never sends a member its own fan-out back.
+                if (from == Slot)
+                    return Reject();
+                Keep(from, _plain.AsSpan(SlotSize, plain - SlotSize));
+                return 0;
             default:
                 return Reject();
         }
@@ -131,6 +168,20 @@ internal sealed class RelayLink : IDisposable
     }
 
     public void Dispose() => _channel.Dispose();
+
+    private void Keep(ushort source, ReadOnlySpan<byte> payload)
+    {
+        lock (_inboxLock)
+        {
+            if (_inboxCount == InboxSize || payload.Length > RelayWire.MaxPayloadSize)
+            {
+                Interlocked.Increment(ref _rejected);
+                return;
+            }
+            payload.CopyTo(_inbox[_inboxCount]);
+            _inboxEntries[_inboxCount++] = (source, payload.Length);
+        }
+    }
 
     private int Reject()
     {

@@ -11,6 +11,7 @@ internal static class Limits
     public const int MaxPoseValues = 32;
     public const int MaxFrameAcks = 1024;
     public const int MaxFrameRecords = 1024;
+    public const int MaxMembers = 1024;
     /// <summary>Quantised steps a hinge angle or a continuous value may reach either way.</summary>
     public const long MaxSteps = 1L << 40;
     public const int MaxMessageBytes = 64 * 1024;

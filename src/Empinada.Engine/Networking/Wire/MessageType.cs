@@ -9,4 +9,5 @@ internal enum MessageType : byte
     Value = 4,
     Request = 5,
     Frame = 7,
+    Members = 8,
 }
