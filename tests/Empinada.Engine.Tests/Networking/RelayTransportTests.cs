@@ -127,7 +127,7 @@ public sealed class RelayTransportTests
         var aOnB = b.ObjectOwnedBy<Rider>(a.Manager.LocalClientId)!;
         aBike.Transform.Position = new Vector3(-7, 0, 4);
         rig.StepUntil(() => Vector3.Distance(aOnB.Transform.Position, aBike.Transform.Position) < 0.01f, "a's pose reaches b without the host",
-            maxFrames: 600, a, b);
+            quickFrames: 600, a, b);
 
         // A joiner that sends a record of the host's bike to the room is not believed: that slot does not own it.
         var hostBike = host.ObjectOwnedBy<Rider>(NetworkManager.ServerClientId)!.GetComponent<NetworkObject>()!;
