@@ -196,6 +196,10 @@ public sealed class RideCommandTests : IDisposable
     [InlineData("--every", "0.25")]
     [InlineData("--layout", "wheel")]
     [InlineData("--heading", "north")]
+    [InlineData("--at", "-200")]
+    [InlineData("--at", "east,0")]
+    [InlineData("--at", "900,0")]
+    [InlineData("--at", "0,-310")]
     public void BadOptionsAreUsageErrors(string option, string value)
     {
         var (code, _, err) = GameProcess.Run(_home, TimeSpan.FromSeconds(60), "ride", option, value, "--script", "throttle 1");
