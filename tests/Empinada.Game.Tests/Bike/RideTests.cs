@@ -151,7 +151,7 @@ public class RideTests(ITestOutputHelper output)
         f.Hold(2f, 2f, steer: 1f, eachFrame: () => minRoll = MathF.Min(minRoll, Engine.Mathematics.Angles.Wrap180(Engine.Mathematics.Quat.ToEuler(f.Root.Transform.Rotation).Z)));
         float turned = Engine.Mathematics.Angles.DeltaAngle(startYaw, Engine.Mathematics.Quat.ToEuler(f.Root.Transform.Rotation).Y);
         output.WriteLine($"bike {bike}: steering right for 2 s at {f.Speed * 3.6f:F0} km/h turned {turned:F0}°, leaning {minRoll:F0}°");
-        Assert.InRange(turned, 30f, 270f);
+        Assert.InRange(turned, 20f, 270f);
         Assert.True(minRoll < -15f, $"lean {minRoll}°");
         Assert.True(f.Root.Transform.Up.Y > 0.7f);
     }

@@ -40,9 +40,6 @@ internal static class BikeCatalog
         RearSpring = 36000f,
         // Leant further, its tyres stop carrying it round a turn at speed.
         MaxLean = 28f,
-        // Its long wheelbase turns wide: a grippier front gives it the street bike's bite.
-        FrontFriction = new Vector2(0.7f, 0.55f),
-        RearFriction = new Vector2(4f, 4f),
         Engine = EngineNotes.Four,
     };
 
