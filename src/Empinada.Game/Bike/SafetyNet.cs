@@ -40,15 +40,7 @@ public sealed class SafetyNet : Component
 
     /// <summary>A body the physics held back for a non-finite pose goes back to a spawn point with everything it hangs together
     /// with, once per step however many of its bodies went wrong.</summary>
-    private void PutBackNonFinite(Rigidbody body)
-    {
-        var root = body.Transform.Root;
-        if (!_nonFinite.Add(root))
-            return;
-        var bodies = root.SceneObject.GetComponentsInChildren(_group);
-        if (SimulatedHere(bodies))
-            PutBack(root, [.. bodies], body.Transform.Position, "had a non-finite pose");
-    }
+    private void PutBackNonFinite(Rigidbody body) => PutBackGroup(body, _nonFinite, "had a non-finite pose");
 
     protected override void PhysicsStep()
     {
@@ -70,14 +62,18 @@ public sealed class SafetyNet : Component
                 _out.Add(b);
         }
         foreach (var body in _out)
-        {
-            var root = body.Transform.Root;
-            if (!_seen.Add(root))
-                continue;
-            var bodies = root.SceneObject.GetComponentsInChildren(_group);
-            if (SimulatedHere(bodies))
-                PutBack(root, [.. bodies], body.Transform.Position, "left the town");
-        }
+            PutBackGroup(body, _seen, "left the town");
+    }
+
+    /// <summary>Puts back the group <paramref name="body"/> hangs together with, unless <paramref name="done"/> already holds its root.</summary>
+    private void PutBackGroup(Rigidbody body, HashSet<Transform> done, string what)
+    {
+        var root = body.Transform.Root;
+        if (!done.Add(root))
+            return;
+        var bodies = root.SceneObject.GetComponentsInChildren(_group);
+        if (SimulatedHere(bodies))
+            PutBack(root, [.. bodies], body.Transform.Position, what);
     }
 
     /// <summary>True when this peer simulates at least one of <paramref name="bodies"/>; a copy's bodies are all kinematic.</summary>
