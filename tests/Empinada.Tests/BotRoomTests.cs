@@ -52,7 +52,7 @@ public sealed class BotRoomTests : IDisposable
     public void AJoinersBoardListsTheHostsBestWheelie()
     {
         var (services, _) = StartServices();
-        var host = Bot(services, "--host", "Empinar", "--name", "Ana", "--ride", "throttle 0.6; throttle+wheelie 2.5; brake 2");
+        var host = Bot(services, "--host", "Empinar", "--name", "Ana", "--ride", "throttle 0.6; throttle+balance 2.5; brake 2");
         host.WaitForLine("room hosted Empinar 1/5");
         var done = host.WaitForLine(l => l.StartsWith("ride done ", StringComparison.Ordinal), "the end of the host's ride");
         var seconds = Regex.Match(done, @"wheelie_s=(\d+\.\d)").Groups[1].Value;

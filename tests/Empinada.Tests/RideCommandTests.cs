@@ -17,18 +17,20 @@ public sealed class RideCommandTests : IDisposable
         Assert.True(code == 0, err);
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.Equal(7, lines.Length);
-        var format = new Regex(@"^t=(\d+\.\d) speed_kmh=\d+\.\d gear=\d+ pitch=\d+\.\d wheelie=(true|false) stoppie=(true|false) airborne=(true|false) latch=(true|false) dislodged=(true|false) wheelie_s=(\d+\.\d) wheelie_m=(\d+\.\d) x=-?\d+\.\d z=-?\d+\.\d heading=\d+\.\d roll=-?\d+\.\d steer=-?\d\.\d\d lean=-?\d\.\d\d cam=\d+\.\d$");
+        var format = new Regex(@"^t=(\d+\.\d) speed_kmh=\d+\.\d gear=\d+ pitch=\d+\.\d wheelie=(true|false) stoppie=(true|false) airborne=(true|false) latch=(true|false) dislodged=(true|false) wheelie_s=(\d+\.\d) wheelie_m=(\d+\.\d) wheelie_latched_s=(\d+\.\d) x=-?\d+\.\d z=-?\d+\.\d heading=\d+\.\d roll=-?\d+\.\d steer=-?\d\.\d\d lean=-?\d\.\d\d cam=\d+\.\d$");
         Assert.All(lines, l => Assert.Matches(format, l));
         Assert.Equal("3.5", format.Match(lines[^1]).Groups[1].Value);
         Assert.Contains(lines, l => l.Contains("wheelie=true"));
         Assert.All(lines, l => Assert.Contains("dislodged=false", l));
-        // The meter's columns: nothing before the wheelie, then its time and distance growing while the front is up.
-        var meter = lines.Select(l => format.Match(l)).Select(m => (T: Number(m.Groups[1]), S: Number(m.Groups[7]), M: Number(m.Groups[8]))).ToList();
-        Assert.All(meter.Where(r => r.T <= 1.5), r => Assert.Equal((0.0, 0.0), (r.S, r.M)));
+        // The meter's columns: nothing before the wheelie, then its time growing while the front is up; the held button latches
+        // the wheelie, and the latched time goes to its own column.
+        var meter = lines.Select(l => format.Match(l)).Select(m => (T: Number(m.Groups[1]), S: Number(m.Groups[7]), M: Number(m.Groups[8]), L: Number(m.Groups[9]))).ToList();
+        Assert.All(meter.Where(r => r.T <= 1.5), r => Assert.Equal((0.0, 0.0, 0.0), (r.S, r.M, r.L)));
         var last = meter[^1];
-        Assert.InRange(last.S, 0.8, 1.6);
+        Assert.InRange(last.S + last.L, 0.8, 1.6);
+        Assert.True(last.L > 0.3, $"{last.L} s latched");
         Assert.True(last.M > last.S * 2, $"{last.M} m in {last.S} s of wheelie");
-        Assert.True(meter[^2].S < last.S);
+        Assert.True(meter[^2].L < last.L);
     }
 
     private static double Number(Group g) => double.Parse(g.Value, CultureInfo.InvariantCulture);
@@ -197,6 +199,10 @@ public sealed class RideCommandTests : IDisposable
     [InlineData("--every", "0.25")]
     [InlineData("--layout", "wheel")]
     [InlineData("--heading", "north")]
+    [InlineData("--at", "-200")]
+    [InlineData("--at", "east,0")]
+    [InlineData("--at", "900,0")]
+    [InlineData("--at", "0,-310")]
     public void BadOptionsAreUsageErrors(string option, string value)
     {
         var (code, _, err) = GameProcess.Run(_home, TimeSpan.FromSeconds(60), "ride", option, value, "--script", "throttle 1");

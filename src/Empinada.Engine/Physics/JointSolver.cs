@@ -212,7 +212,12 @@ internal sealed class JointSolver
             var limit = _joint.AngularXMotion == ConfigurableJointMotion.Limited
                 ? AngularLimit.FromDegree(_joint.LowAngularXLimit.Limit, _joint.HighAngularXLimit.Limit)
                 : AngularLimit.Full;
-            Next<HingeAngle>(b1, b2).Initialize(axisX.ToJ(), limit);
+            var hinge = Next<HingeAngle>(b1, b2);
+            hinge.Initialize(axisX.ToJ(), limit);
+            // A hinge carries a wheel or a swing arm under the whole bike's side load: with the solver's default give it swings
+            // off its axis, and a swing arm yawed a few degrees steers the rear wheel.
+            hinge.Softness = 0.0001f;
+            hinge.Bias = 0.8f;
             return;
         }
         if (_joint.AngularYMotion != free || _joint.AngularZMotion != free)

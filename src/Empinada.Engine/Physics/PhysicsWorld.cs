@@ -27,6 +27,7 @@ public sealed class PhysicsWorld : WorldSystem
     private readonly List<Rigidbody> _bodies = [];
     private readonly List<ConfigurableJoint> _joints = [];
     private readonly List<Rigidbody> _comMoved = [];
+    private readonly List<Rigidbody> _nonFinite = [];
     private readonly ColliderRegistry _colliders;
     private readonly CollisionFilter _filter;
     private readonly TriggerOverlaps _overlaps;
@@ -68,6 +69,10 @@ public sealed class PhysicsWorld : WorldSystem
 
     /// <summary>The simulated body at <paramref name="index"/>, parents before children; for sweeps over every body that keep no list of their own.</summary>
     public Rigidbody BodyAt(int index) => _bodies[index];
+
+    /// <summary>Raised in the physics step, before the solver runs, for each body that had a non-finite pose, velocity or force; the
+    /// body has already been put back at its last finite pose, at rest, and a warning logged.</summary>
+    public event Action<Rigidbody>? NonFiniteBody;
 
     /// <summary>Gravity in m/s², (0, −9.81, 0) by default.</summary>
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
@@ -153,6 +158,7 @@ public sealed class PhysicsWorld : WorldSystem
         long start = Stopwatch.GetTimestamp();
         _hookTicks = 0;
         EnsureStructure();
+        PutBackNonFinite();
         BodyTransforms.SyncTransformWrites(_bodies, _colliders.Static, step);
         RebuildJoints();
         ContactMaterials.Update(this, _bodies, _colliders.Static);
@@ -184,6 +190,17 @@ public sealed class PhysicsWorld : WorldSystem
             Stopwatch.GetElapsedTime(solverStart, solverEnd - _hookTicks).TotalMilliseconds,
             Stopwatch.GetElapsedTime(0, _hookTicks).TotalMilliseconds,
             Stopwatch.GetElapsedTime(solverEnd).TotalMilliseconds);
+    }
+
+    private void PutBackNonFinite()
+    {
+        NonFiniteGuard.Check(_bodies, _nonFinite);
+        // Every body is finite again before anyone hears of one, so a handler may move a whole group by any of its bodies.
+        foreach (var rb in _nonFinite)
+        {
+            World.Log.Warning($"Physics: {rb.SceneObject.Name} had a non-finite pose or velocity; held at its last finite pose, at rest.");
+            NonFiniteBody?.Invoke(rb);
+        }
     }
 
     /// <inheritdoc />

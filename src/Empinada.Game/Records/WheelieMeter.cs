@@ -11,7 +11,8 @@ namespace Empinada.Game.Records;
 /// counts one, and ends when the lifted wheel touches down (the controller's own ray under it hits), when a wheelie stops
 /// counting (too slow, the front held, the rear on another body), when the rider is thrown, or when the controller stops (a
 /// crash); a run cut short counts up to that moment. The other wheel leaving the ground on a bump does not end it. Runs shorter
-/// than <see cref="MinSeconds"/> are bumps and make no result.</remarks>
+/// than <see cref="MinSeconds"/> are bumps and make no result. Only the time the rider balances a wheelie counts: a frame the
+/// controller's latch (<c>manterGrau</c>) holds it up is kept apart as latched time, shown but never ranked.</remarks>
 public sealed class WheelieMeter : NetworkedComponent, ITemplateChecked
 {
     /// <summary>The shortest run that makes a result.</summary>
@@ -73,8 +74,8 @@ public sealed class WheelieMeter : NetworkedComponent, ITemplateChecked
         bool riding = _moto.Enabled && _status is not { IsDislodged: true };
         var geometry = _moto.motoGeometry;
         var support = WheelieRule.Of(_moto);
-        Track(_wheelie, riding, _moto.isOnWheelie && support.Starts, support.Holds, geometry.fVisualWheel);
-        Track(_stoppie, riding, _moto.isOnStoppie && !_moto.isOnWheelie, holds: true, geometry.rVisualWheel);
+        Track(_wheelie, riding, _moto.isOnWheelie && support.Starts, support.Holds, geometry.fVisualWheel, _moto.manterGrau);
+        Track(_stoppie, riding, _moto.isOnStoppie && !_moto.isOnWheelie, holds: true, geometry.rVisualWheel, latched: false);
     }
 
     // The controller's detection ray: from the wheel along the bike's down direction.
@@ -82,7 +83,7 @@ public sealed class WheelieMeter : NetworkedComponent, ITemplateChecked
         wheel != null && !PhysicsWorld.Of(World).Raycast(wheel.Transform.Position, -Transform.Up, out _, DetectionRay);
 
     // The lifted wheel is only cast for while a run goes on.
-    private void Track(StuntRun run, bool riding, bool starts, bool holds, SceneObject? liftedWheel)
+    private void Track(StuntRun run, bool riding, bool starts, bool holds, SceneObject? liftedWheel, bool latched)
     {
         var at = Transform.Position;
         if (!run.Running)
@@ -95,13 +96,13 @@ public sealed class WheelieMeter : NetworkedComponent, ITemplateChecked
             Finish(run.End(cutShort: true));
         else if (!holds || (!starts && !Lifted(liftedWheel)))
             Finish(run.End(cutShort: false));
-        else if (!run.Advance(Time.DeltaTime, at))
+        else if (!run.Advance(Time.DeltaTime, at, latched))
             Finish(run.End(cutShort: true));
     }
 
     private void Finish(StuntResult result)
     {
-        if (result.Seconds < MinSeconds)
+        if (result.TotalSeconds < MinSeconds)
             return;
         // The top lists rank by time, so only a longer time than ever goes to the services.
         bool longest = bikeId >= 0 && result.Seconds > PersonalBests.AllTime(Settings, result.Kind, bikeId).Seconds;

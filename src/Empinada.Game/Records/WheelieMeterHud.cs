@@ -5,10 +5,14 @@ using Empinada.Game.Bike;
 namespace Empinada.Game.Records;
 
 /// <summary>The wheelie meter under the speed readout: the running time and distance of the local rider's wheelie or stoppie,
-/// then the result for a moment, with "Novo recorde!" when it beat the rider's best on this bike.</summary>
+/// then the result for a moment, with "Novo recorde!" when it beat the rider's best on this bike. The time the wheelie latch held
+/// the bike up shows apart, greyed, "com trava": it counts for nothing.</summary>
 public sealed class WheelieMeterHud : Component, ITemplateChecked
 {
     public const string RecordCaption = "Novo recorde!";
+
+    /// <summary>What follows the latched seconds.</summary>
+    public const string LatchedCaption = "com trava";
 
     /// <summary>Seconds a result stays on screen.</summary>
     public float ResultSeconds = 3f;
@@ -17,6 +21,7 @@ public sealed class WheelieMeterHud : Component, ITemplateChecked
     public Text? TitleText;
     public Text? Figures;
     public Text? Note;
+    public Text? LatchedText;
 
     private WheelieMeter? _meter;
     private StuntResult _result;
@@ -37,9 +42,10 @@ public sealed class WheelieMeterHud : Component, ITemplateChecked
         }
         _resultLeft -= Time.DeltaTime;
         if (meter?.Current is { } run)
-            Set(Title(run.Kind), StuntRun.Figures(run.Seconds, run.Metres), null);
+            Set(Title(run.Kind), StuntRun.Figures(run.Seconds, run.Metres), null, run.LatchedSeconds);
         else if (_resultLeft > 0f)
-            Set(Title(_result.Kind) + (_result.CutShort ? " (caiu)" : ""), _result.Figures, _record ? RecordCaption + (WorldNote() is { } world ? " · " + world : "") : null);
+            Set(Title(_result.Kind) + (_result.CutShort ? " (caiu)" : ""), _result.Figures, _record ? RecordCaption + (WorldNote() is { } world ? " · " + world : "") : null,
+                _result.LatchedSeconds);
         else
             Panel?.SetActive(false);
     }
@@ -57,7 +63,10 @@ public sealed class WheelieMeterHud : Component, ITemplateChecked
         _resultLeft = ResultSeconds;
     }
 
-    private void Set(string heading, string text, string? remark)
+    /// <summary>"+ 4,1 s com trava".</summary>
+    public static string LatchedLine(float seconds) => $"+ {StuntRun.Tenths(seconds)} s {LatchedCaption}";
+
+    private void Set(string heading, string text, string? remark, float latchedSeconds)
     {
         Panel?.SetActive(true);
         if (TitleText != null)
@@ -68,6 +77,12 @@ public sealed class WheelieMeterHud : Component, ITemplateChecked
         {
             Note.SceneObject.SetActive(remark != null);
             Note.Value = remark ?? "";
+        }
+        if (LatchedText != null)
+        {
+            bool latched = latchedSeconds > 0f;
+            LatchedText.SceneObject.SetActive(latched);
+            LatchedText.Value = latched ? LatchedLine(latchedSeconds) : "";
         }
     }
 
@@ -80,5 +95,6 @@ public sealed class WheelieMeterHud : Component, ITemplateChecked
     private static string Title(StuntKind kind) => kind == StuntKind.Empinada ? "EMPINADA" : "RODA DA FRENTE";
 
     /// <inheritdoc />
-    public string? MissingReference() => TemplateCheck.FirstUnset((Panel, nameof(Panel)), (TitleText, nameof(TitleText)), (Figures, nameof(Figures)), (Note, nameof(Note)));
+    public string? MissingReference() => TemplateCheck.FirstUnset((Panel, nameof(Panel)), (TitleText, nameof(TitleText)), (Figures, nameof(Figures)), (Note, nameof(Note)),
+        (LatchedText, nameof(LatchedText)));
 }

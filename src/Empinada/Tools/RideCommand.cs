@@ -1,10 +1,14 @@
 using System.Globalization;
+using System.Numerics;
 using Empinada.Cli;
 using Empinada.Engine.Core;
 using Empinada.Engine.Desktop;
 using Empinada.Engine.Mathematics;
 using Empinada.Engine.Rendering;
+using Empinada.Engine.Physics;
 using Empinada.Game;
+using Empinada.Game.Bike;
+using Empinada.Game.Content.Scenes;
 using Empinada.Game.Controls;
 using Empinada.Game.Features;
 using Empinada.Game.Multiplayer;
@@ -20,6 +24,9 @@ internal sealed class RideCommand : ICommand
     /// <summary>Far above any bike's top speed; beyond it a launch only tests the physics solver.</summary>
     private const double MaxStartKmh = 400;
 
+    /// <summary>Above everything on the map: where the ray that finds the ground under --at starts.</summary>
+    private const float AtProbeHeight = 500f;
+
     public string Name => "ride";
 
     public string Summary => "ride the map headless with a script, printing the bike's state; with --screenshot in a window, saving the last frame";
@@ -30,6 +37,7 @@ internal sealed class RideCommand : ICommand
         new("--bike", "N", "the bike to ride, 0 unless set"),
         new("--speed", "KMH", $"start at this speed, up to {MaxStartKmh}"),
         new("--heading", "DEG", "start facing this way: 0 is +Z, 90 is +X"),
+        new("--at", "X,Z", "start at this place on the map, on the ground below it"),
         new("--fuel", "PERCENT", "start with this much of the tank"),
         new("--every", "S", "print the bike's state every S seconds, in tenths; 0.5 unless set"),
         new("--layout", "joystick|buttons", "the drive controls' layout, the joystick unless set"),
@@ -64,6 +72,8 @@ internal sealed class RideCommand : ICommand
         world.Scenes.LoadNow(SceneIndex.Map);
         if (args.GetDouble("--heading") is { } heading)
             FaceSpawnPoints(world, (float)heading);
+        if (args.Get("--at") is { } at)
+            MoveSpawnPoints(world, GroundAt(world, at));
         var orbit = args.GetDouble("--orbit");
         var driver = world.CreateObject("Ride Script").AddComponent(new RideDriver
         {
@@ -106,6 +116,29 @@ internal sealed class RideCommand : ICommand
     {
         foreach (var spawn in world.FindAllWithTag(PlayerSpawner.SpawnerTag))
             spawn.Transform.Rotation = Quat.Euler(0f, heading, 0f);
+    }
+
+    /// <summary>The ground below the place "X,Z" names, raised by the spawn height; a usage error for a place off the map.</summary>
+    private static Vector3 GroundAt(World world, string at)
+    {
+        var parts = at.Split(',');
+        if (parts.Length != 2 || !TryMetres(parts[0], out float x) || !TryMetres(parts[1], out float z))
+            throw new UsageException($"--at wants a place as X,Z in metres, like -200,-200, not '{at}'.");
+        var net = world.FindComponent<SafetyNet>(includeInactive: true);
+        var above = new Vector3(x, AtProbeHeight, z);
+        if (net == null || net.IsOut(new Vector3(x, 0f, z)) || !PhysicsWorld.Of(world).Raycast(above, -Vector3.UnitY, out var hit))
+            throw new UsageException($"--at wants a place on the map, from -{net?.HalfSize ?? 0:F0} to {net?.HalfSize ?? 0:F0} m on both axes with ground below it, not '{at}'.");
+        return hit.Point + Vector3.UnitY * MapScene.SpawnHeight;
+    }
+
+    private static bool TryMetres(string text, out float metres) =>
+        float.TryParse(text.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out metres) && float.IsFinite(metres);
+
+    /// <summary>Puts every spawn point at <paramref name="position"/>, so the bike starts there whichever point is drawn.</summary>
+    private static void MoveSpawnPoints(World world, Vector3 position)
+    {
+        foreach (var spawn in world.FindAllWithTag(PlayerSpawner.SpawnerTag))
+            spawn.Transform.Position = position;
     }
 
     private static float? StartFuel(CommandArgs args)

@@ -148,13 +148,14 @@ internal sealed class RideDriver : Component
             $"t={t:F1} speed_kmh={kmh:F1} gear={bike.currGear} pitch={bike.PitchAngle:F1} wheelie={Flag(bike.isOnWheelie)} stoppie={Flag(bike.isOnStoppie)} airborne={Flag(bike.isAirborne)} latch={Flag(bike.manterGrau)} dislodged={Flag(dislodged)}") + Wheelie(bike);
     }
 
-    /// <summary>The wheelie meter: the running wheelie's seconds and metres, or else the last one's.</summary>
+    /// <summary>The wheelie meter: the running wheelie's counted seconds and metres and its latched seconds, or else the last one's.</summary>
     private static string Wheelie(MotoController bike)
     {
         var meter = bike.GetComponent<WheelieMeter>();
-        var (s, m) = meter?.Current is { Kind: StuntKind.Empinada } run ? (run.Seconds, run.Metres)
-            : meter != null ? (meter.ultimaEmpinadaSegundos.Value, meter.ultimaEmpinadaMetros.Value) : (0f, 0f);
-        return string.Create(CultureInfo.InvariantCulture, $" wheelie_s={s:F1} wheelie_m={m:F1}");
+        var (s, m, latched) = meter?.Current is { Kind: StuntKind.Empinada } run ? (run.Seconds, run.Metres, run.LatchedSeconds)
+            : meter?.Last is { Result: { Kind: StuntKind.Empinada } last } ? (last.Seconds, last.Metres, last.LatchedSeconds)
+            : meter != null ? (meter.ultimaEmpinadaSegundos.Value, meter.ultimaEmpinadaMetros.Value, 0f) : (0f, 0f, 0f);
+        return string.Create(CultureInfo.InvariantCulture, $" wheelie_s={s:F1} wheelie_m={m:F1} wheelie_latched_s={latched:F1}");
     }
 
     /// <summary>The handling figures: heading and roll (right negative) in degrees, the steering and lean demands, and how far

@@ -1,5 +1,6 @@
 using Empinada.Engine.Core;
 using Empinada.Engine.Input;
+using Empinada.Game.Bike;
 using Empinada.Game.Content.Hud;
 using Empinada.Game.Controls;
 
@@ -35,11 +36,18 @@ internal sealed class RideInput(World world, RideScript script, IInputSource inn
         var held = now is { Step.Job: not RideJob.None } job ? Pilot.Controls(job.Index, job.Step.Job) : script.HeldAt(ScriptTime);
         foreach (var control in held)
         {
-            var key = FeatureKey(control) ?? ButtonOf(hud, control)?.buttonPress ?? Key.None;
+            var key = control == RideControl.Balance ? BalanceKey(hud) : FeatureKey(control) ?? ButtonOf(hud, control)?.buttonPress ?? Key.None;
             if (key != Key.None)
                 frame.KeysHeld[(int)key] = true;
         }
     }
+
+    /// <summary>Degrees under the latch's angle at which a balancing rider lets go of the wheelie button.</summary>
+    public const float BalanceMargin = 15f;
+
+    // The latch takes over 10° under the bike's wheelie limit; letting go further down keeps the wheelie the rider's own.
+    private Key BalanceKey(DriveControls hud) =>
+        MotoController.GetOwner(world) is { } bike && bike.PitchAngle < bike.AngleLimit - BalanceMargin ? hud.Wheelie?.buttonPress ?? Key.None : Key.None;
 
     private static Key? FeatureKey(RideControl control) => control switch
     {

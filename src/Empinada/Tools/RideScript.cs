@@ -12,6 +12,8 @@ internal enum RideControl
     Right,
     Wheelie,
     Stoppie,
+    /// <summary>The wheelie button worked as a rider balancing a wheelie works it: pressed below the latch's angle, let go above.</summary>
+    Balance,
     SetaEsquerda,
     SetaDireita,
     Alerta,
@@ -47,6 +49,7 @@ internal sealed class RideScript
 
     public const string Usage =
         "a ride script is steps separated by \";\", each the held controls joined by \"+\" (throttle, brake, left, right, wheelie, stoppie, " +
+        "balance (the wheelie button pressed only below the latch's angle, to balance a wheelie), " +
         "and the lights and sound keys setaesquerda, setadireita, alerta, corte, sirene, escape, faisca, where a held switch acts once) " +
         "or \"wait\", then seconds, or \"respawn\" alone (presses the respawn button), or a workshop step (" + WorkshopSteps.Usage + "), " +
         "or \"pickup\" or \"deliver\" and seconds (rides to the delivery job's marker and takes or delivers the package), " +

@@ -8,11 +8,12 @@ using Empinada.Game.Bike;
 using Empinada.Game.Content.Rider;
 using Empinada.Game.Controls;
 using Empinada.Game.Tests.Multiplayer;
+using Xunit.Abstractions;
 
 namespace Empinada.Game.Tests.Bike;
 
 /// <summary>The thrown rider's ragdoll next to real bikes on flat ground, at 60 frames and 50 physics steps a second.</summary>
-public class RagdollTests
+public class RagdollTests(ITestOutputHelper output)
 {
     /// <summary>A seated crash pose: knees bent, thighs forward, arms reaching to the bars, head up.</summary>
     private static readonly Dictionary<string, Vector3> Seated = new()
@@ -243,6 +244,33 @@ public class RagdollTests
             float turned = Quat.Angle(poses[i].Rotation, t.Rotation);
             Assert.True(moved < 0.01f && turned < 2f, $"{t.SceneObject.Name} moved {moved} m and turned {turned}° in the last second");
         }
+    }
+
+    /// <summary>At rest: every bone slower than 0.1 m/s for a whole second, so the pause between two bounces does not count.</summary>
+    [Theory]
+    [InlineData(0, 80f, 0f)]
+    [InlineData(1, 80f, 180f)]
+    [InlineData(0, 150f, 45f)]
+    [InlineData(1, 150f, 135f)]
+    [InlineData(2, 150f, 200f)]
+    public void ThrownAt80Or150KmhTheBodyIsAtRestWithinFourSeconds(int bikeId, float kmh, float heading)
+    {
+        using var ride = new RideFixture(bikeId, heading);
+        ride.Moto.rb!.Velocity = ride.Root.Transform.Forward * (kmh / 3.6f);
+        var setup = RagdollFixture.Throw(ride.World, ride.Root);
+        GameStep.Frames(ride.World);
+        var bodies = RagdollFixture.Bodies(setup);
+        var fastest = new List<float>();
+        for (int i = 0; i < 6 * 60; i++)
+        {
+            GameStep.Frames(ride.World);
+            fastest.Add(bodies.Max(b => b.Velocity.Length()));
+        }
+        int still = 60;
+        int restFrame = Enumerable.Range(0, fastest.Count - still).FirstOrDefault(i => fastest.Skip(i).Take(still).All(v => v < 0.1f), fastest.Count);
+        float restAt = (restFrame + 1) * RideFixture.Frame;
+        output.WriteLine($"bike {bikeId} thrown at {kmh} km/h: at rest after {restAt:F2} s, asleep {setup.GetComponent<RagdollSettle>()!.IsAsleep}");
+        Assert.True(restAt <= 4f, $"at rest only after {restAt:F2} s");
     }
 
     [Fact]

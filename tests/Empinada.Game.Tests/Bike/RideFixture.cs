@@ -98,6 +98,15 @@ internal sealed class RideFixture : IDisposable
 
     public void Step(float seconds) => Hold(seconds);
 
+    /// <summary>Rides a wheelie as a rider who balances it, for <paramref name="seconds"/>: throttle held, the wheelie button pressed
+    /// while the pitch is under <paramref name="below"/> degrees and let go above, short of the angle where the latch takes over.</summary>
+    public void Balance(float seconds, float below, Action? eachFrame = null)
+    {
+        int frames = (int)MathF.Round(seconds / Frame);
+        for (int i = 0; i < frames; i++)
+            Hold(Frame, 2f, wheelie: Pitch < below, eachFrame: eachFrame);
+    }
+
     /// <summary>Sets the whole bike moving forward at <paramref name="speed"/> m/s with its wheels rolling, the rider kept on through the jolt.</summary>
     public void Launch(float speed)
     {

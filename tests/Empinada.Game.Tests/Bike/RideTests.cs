@@ -151,7 +151,7 @@ public class RideTests(ITestOutputHelper output)
         f.Hold(2f, 2f, steer: 1f, eachFrame: () => minRoll = MathF.Min(minRoll, Engine.Mathematics.Angles.Wrap180(Engine.Mathematics.Quat.ToEuler(f.Root.Transform.Rotation).Z)));
         float turned = Engine.Mathematics.Angles.DeltaAngle(startYaw, Engine.Mathematics.Quat.ToEuler(f.Root.Transform.Rotation).Y);
         output.WriteLine($"bike {bike}: steering right for 2 s at {f.Speed * 3.6f:F0} km/h turned {turned:F0}°, leaning {minRoll:F0}°");
-        Assert.InRange(turned, 30f, 270f);
+        Assert.InRange(turned, 20f, 270f);
         Assert.True(minRoll < -15f, $"lean {minRoll}°");
         Assert.True(f.Root.Transform.Up.Y > 0.7f);
     }
@@ -185,6 +185,45 @@ public class RideTests(ITestOutputHelper output)
         Assert.InRange(worst, 0f, 6f);
         Assert.InRange(MathF.Abs(drift), 0f, 5f);
         Assert.False(f.Root.GetComponent<MotoStatus>()!.IsDislodged, "the rider was thrown");
+    }
+
+    /// <summary>The stick eased in and out as the joystick layout eases it (a 0.4 s lag): a second and a half of full steering, then
+    /// six seconds let go. The bike stops turning and stands up, and its swing arm stays square to the frame: an arm twisted off
+    /// its hinge steers the rear wheel and keeps a released bike circling.</summary>
+    [Theory]
+    [InlineData(0, 1f)]
+    [InlineData(0, -1f)]
+    [InlineData(1, 1f)]
+    [InlineData(1, -1f)]
+    [InlineData(2, 1f)]
+    public void EasedOffTheSteeringAtSpeedTheBikeStopsTurningAndRunsStraight(int bike, float side)
+    {
+        using var f = new RideFixture(bike, heading: 90f);
+        float Yaw() => Engine.Mathematics.Quat.ToEuler(f.Root.Transform.Rotation).Y;
+        var arm = f.Moto.rWheelRb!.GetComponent<Engine.Physics.ConfigurableJoint>()!.ConnectedBody!.Transform;
+        float steer = 0f, armTwist = 0f;
+        void Stick(float seconds, float target)
+        {
+            for (int i = 0; i < (int)MathF.Round(seconds / RideFixture.Frame); i++)
+            {
+                steer += (target - steer) * 2.5f * RideFixture.Frame;
+                f.Hold(RideFixture.Frame, 2f, steer: steer, eachFrame: () =>
+                    armTwist = MathF.Max(armTwist, MathF.Abs(f.Root.Transform.InverseTransformDirection(arm.Forward).X)));
+            }
+        }
+        Stick(4f, 0f);
+        float before = Yaw();
+        Stick(1.5f, side);
+        Stick(3f, 0f);
+        float settled = Yaw();
+        Stick(3f, 0f);
+        float turned = Engine.Mathematics.Angles.DeltaAngle(before, settled), drift = Engine.Mathematics.Angles.DeltaAngle(settled, Yaw());
+        float roll = Engine.Mathematics.Angles.Wrap180(Engine.Mathematics.Quat.ToEuler(f.Root.Transform.Rotation).Z);
+        output.WriteLine($"bike {bike} side {side:+0;-0}: turned {turned:F0}°, then {drift:F1}° over the last 3 s at {f.Speed * 3.6f:F0} km/h, roll {roll:F1}°, swing arm off square by up to {MathF.Asin(armTwist) * 57.3f:F1}°");
+        Assert.True(side * turned > 20f, $"turned {turned:F0}°");
+        Assert.InRange(MathF.Abs(drift), 0f, 4f);
+        Assert.InRange(MathF.Abs(roll), 0f, 3f);
+        Assert.InRange(armTwist, 0f, MathF.Sin(1f / 57.3f));
     }
 
     /// <summary>Large floor triangles ride like one flat box: crossing their shared edges at speed never kicks the bike up.</summary>

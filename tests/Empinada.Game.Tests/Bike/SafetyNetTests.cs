@@ -90,4 +90,33 @@ public class SafetyNetTests(ITestOutputHelper output)
         output.WriteLine(string.Join("\n", caught));
         Assert.Equal(2, caught.Count);
     }
+
+    [Theory]
+    [InlineData("position")]
+    [InlineData("velocity")]
+    [InlineData("rotation")]
+    public void ABikeWithANonFinitePoseNeverReachesTheSolverAndGoesBackToASpawnPointRideable(string broken)
+    {
+        using var f = Town();
+        f.Step(0.5f);
+        var wheel = f.Moto.motoGeometry.rPhysicsWheel!;
+        switch (broken)
+        {
+            case "position": f.Root.Transform.Position = new Vector3(float.NaN, 1f, 0f); break;
+            case "velocity": wheel.GetComponent<Rigidbody>()!.Velocity = new Vector3(0f, float.PositiveInfinity, 0f); break;
+            default: f.Root.Transform.Rotation = new Quaternion(float.NaN, 0f, 0f, 1f); break;
+        }
+        // Every step of the way, not only at the end: a non-finite number the solver saw once spreads to everything it touches.
+        for (int i = 0; i < 30; i++)
+        {
+            f.Step(1f / 30f);
+            Assert.All(f.World.FindComponents<Rigidbody>(), b => Assert.True(float.IsFinite(b.Transform.Position.Length() + b.Velocity.Length()), $"{b.SceneObject.Name} at {b.Transform.Position}"));
+        }
+        var at = f.Root.Transform.Position;
+        Assert.InRange(new[] { EastSpawn, WestSpawn }.Min(s => Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(s.X, s.Z))), 0f, 0.5f);
+        Assert.Single(_log.Messages(LogLevel.Warning), m => m.Contains("non-finite pose") && m.Contains("put back at Spawner"));
+        Assert.False(f.Root.GetComponent<MotoStatus>()!.IsDislodged);
+        f.Hold(2f, 2f);
+        Assert.True(f.Speed > 4f, $"after 2 s of throttle the bike rides at {f.Speed:F1} m/s");
+    }
 }

@@ -65,15 +65,23 @@ public sealed class RoomBoardTests(ITestOutputHelper output) : IDisposable
         Assert.Single(Lines(_room.Client));
     }
 
-    /// <summary>Throttle, then throttle and the wheelie key for <paramref name="seconds"/>, then the brake, through the peer's keys.</summary>
+    /// <summary>Throttle, then a wheelie balanced with the wheelie key for <paramref name="seconds"/>, then the brake, through the peer's keys.</summary>
     private (StuntResult Result, WheelieMeter Meter) Wheelie(GamePeer peer, float seconds)
     {
         var meter = MotoController.GetOwner(peer.World)!.GetComponent<WheelieMeter>()!;
         var before = meter.Last;
         peer.Input.Press(DriveHud.ThrottleKey);
         _room.Step(GameStep.FramesIn(0.6f));
-        peer.Input.Press(DriveHud.WheelieKey);
-        _room.Step(GameStep.FramesIn(seconds));
+        // Balanced as a rider does it: the wheelie key pressed below the latch's angle and let go above, so the latch never holds it.
+        var moto = MotoController.GetOwner(peer.World)!;
+        for (int i = 0; i < GameStep.FramesIn(seconds); i++)
+        {
+            if (moto.PitchAngle < moto.AngleLimit - 15f)
+                peer.Input.Press(DriveHud.WheelieKey);
+            else
+                peer.Input.Release(DriveHud.WheelieKey);
+            _room.Step(1);
+        }
         peer.Input.Release(DriveHud.WheelieKey);
         peer.Input.Release(DriveHud.ThrottleKey);
         peer.Input.Press(DriveHud.BrakeKey);

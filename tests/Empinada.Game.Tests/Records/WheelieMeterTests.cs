@@ -68,19 +68,20 @@ public sealed class WheelieMeterTests(ITestOutputHelper output)
         Assert.Null(meter.Current);
         f.Hold(2f, 2f, wheelie: true, eachFrame: watch.See);
         Assert.Equal(StuntKind.Empinada, meter.Current!.Kind);
-        Assert.True(meter.Current.Seconds > 1f);
+        Assert.True(meter.Current.TotalSeconds > 1f);
         f.Hold(2f, 2f, eachFrame: watch.See);
         f.Hold(2f, -2f, eachFrame: watch.See);
         Assert.True(watch.DownFrame > 0, "the front never came down");
         Assert.Null(meter.Current);
 
         var (result, record) = meter.Last!.Value;
-        output.WriteLine($"bike {bike}: meter {result.Seconds:F3} s {result.Metres:F2} m; seen {watch.Seconds(watch.DownFrame):F3} s {watch.Path:F2} m");
+        output.WriteLine($"bike {bike}: meter {result.Seconds:F3} s {result.Metres:F2} m, latched {result.LatchedSeconds:F3} s {result.LatchedMetres:F2} m; seen {watch.Seconds(watch.DownFrame):F3} s {watch.Path:F2} m");
         Assert.False(result.CutShort);
         Assert.True(record, "the first wheelie is a record");
-        Assert.InRange(result.Seconds, watch.Seconds(watch.DownFrame) - 3 * RideFixture.Frame, watch.Seconds(watch.DownFrame) + 3 * RideFixture.Frame);
-        Assert.InRange(result.Metres, watch.Path * 0.97f - 0.3f, watch.Path * 1.03f + 0.3f);
-        Assert.True(result.Metres > 15f, $"a 4 s wheelie under throttle went only {result.Metres:F1} m");
+        Assert.InRange(result.TotalSeconds, watch.Seconds(watch.DownFrame) - 3 * RideFixture.Frame, watch.Seconds(watch.DownFrame) + 3 * RideFixture.Frame);
+        float metres = result.Metres + result.LatchedMetres;
+        Assert.InRange(metres, watch.Path * 0.97f - 0.3f, watch.Path * 1.03f + 0.3f);
+        Assert.True(metres > 15f, $"a 4 s wheelie under throttle went only {metres:F1} m");
         // The room sees the last and the best wheelie.
         Assert.Equal(result.Seconds, meter.ultimaEmpinadaSegundos.Value);
         Assert.Equal(result.Metres, meter.ultimaEmpinadaMetros.Value);
@@ -115,7 +116,7 @@ public sealed class WheelieMeterTests(ITestOutputHelper output)
         var (result, _) = meter.Last!.Value;
         output.WriteLine($"{cut}: {result.Seconds:F3} s {result.Metres:F2} m; thrown after {watch.Seconds(watch.ThrownFrame):F3} s");
         Assert.True(result.CutShort);
-        Assert.InRange(result.Seconds, watch.Seconds(watch.ThrownFrame) - 2 * RideFixture.Frame, watch.Seconds(watch.ThrownFrame) + RideFixture.Frame);
+        Assert.InRange(result.TotalSeconds, watch.Seconds(watch.ThrownFrame) - 2 * RideFixture.Frame, watch.Seconds(watch.ThrownFrame) + RideFixture.Frame);
         Assert.Null(meter.Current);
         // Lying on the ground with the controller off, no new run starts.
         f.Step(2f);
@@ -155,7 +156,45 @@ public sealed class WheelieMeterTests(ITestOutputHelper output)
         f.Hold(1.5f, 2f);
         f.Hold(2f, 2f, wheelie: true);
         f.Hold(2f, -2f);
-        Assert.True(meter.Last is { Result: { Kind: StuntKind.Empinada, Seconds: > 1f } }, $"the open-road wheelie scored {meter.Last}");
+        Assert.True(meter.Last is { Result: { Kind: StuntKind.Empinada, TotalSeconds: > 1f } }, $"the open-road wheelie scored {meter.Last}");
+    }
+
+    /// <summary>The same wheelie twice: held up by the latch, and balanced by a rider working the wheelie button below the latch's angle.</summary>
+    [Fact]
+    public void OnlyTheTimeTheRiderBalancesAWheelieCountsAndTheLatchedTimeShowsApart()
+    {
+        using var f = new RideFixture(0, heading: 90f);
+        var meter = f.Root.GetComponent<WheelieMeter>()!;
+        var hud = Hud(f.World);
+        bool latched = false;
+        f.Hold(0.6f, 2f);
+        f.Hold(2f, 2f, wheelie: true, eachFrame: () => latched |= f.Moto.manterGrau);
+        f.Hold(4f, 2f);
+        Assert.True(latched, "the held button never latched the wheelie");
+        Assert.True(meter.Current!.LatchedSeconds > 4f, $"latched for {meter.Current.LatchedSeconds:F1} s");
+        Assert.Equal(WheelieMeterHud.LatchedLine(meter.Current.LatchedSeconds), hud.LatchedText!.Value);
+        Assert.True(hud.LatchedText.SceneObject.ActiveSelf);
+        f.Hold(2f, -2f);
+        var (held, _) = meter.Last!.Value;
+        output.WriteLine($"latched run: {held.Seconds:F2} s {held.Metres:F1} m counted, {held.LatchedSeconds:F2} s {held.LatchedMetres:F1} m latched");
+        Assert.InRange(held.Seconds, 0.05f, 1.5f);
+        Assert.InRange(held.LatchedSeconds, 4f, 6.5f);
+        Assert.True(held.LatchedMetres > held.Metres, "the latched part rode further than the lift");
+        Assert.Equal(held.Seconds, PersonalBests.AllTime(f.World.Settings, StuntKind.Empinada, 0).Seconds);
+        Assert.Equal(held.Seconds, meter.ultimaEmpinadaSegundos.Value);
+
+
+        using var g = new RideFixture(0, heading: 90f);
+        var balancedMeter = g.Root.GetComponent<WheelieMeter>()!;
+        latched = false;
+        g.Hold(0.6f, 2f);
+        g.Balance(5f, g.Moto.AngleLimit - 15f, () => latched |= g.Moto.manterGrau);
+        g.Hold(2f, -2f);
+        var (balanced, _) = balancedMeter.Last!.Value;
+        output.WriteLine($"balanced run: {balanced.Seconds:F2} s {balanced.Metres:F1} m counted, {balanced.LatchedSeconds:F2} s latched");
+        Assert.False(latched, "the balancing rider let the latch take over");
+        Assert.Equal(0f, balanced.LatchedSeconds);
+        Assert.InRange(balanced.Seconds, 4.5f, 5.5f);
     }
 
     [Fact]
@@ -185,7 +224,7 @@ public sealed class WheelieMeterTests(ITestOutputHelper output)
             {
                 var hud = Hud(f.World);
                 f.Hold(0.6f, 2f);
-                f.Hold(3f, 2f, wheelie: true);
+                f.Balance(3f, f.Moto.AngleLimit - 15f);
                 f.Hold(2f, -2f);
                 best = f.Root.GetComponent<WheelieMeter>()!.Last!.Value.Result.Seconds;
                 Assert.Equal(WheelieMeterHud.RecordCaption, hud.Note!.Value);
@@ -196,7 +235,7 @@ public sealed class WheelieMeterTests(ITestOutputHelper output)
                 f.Step(4f);
                 // Up to riding speed first: a wheelie counts from 10 km/h.
                 f.Hold(1.5f, 2f);
-                f.Hold(1.2f, 2f, wheelie: true);
+                f.Balance(1.2f, f.Moto.AngleLimit - 15f);
                 f.Hold(2f, -2f);
                 var shorter = f.Root.GetComponent<WheelieMeter>()!.Last!.Value;
                 Assert.True(shorter.Result.Seconds < best);
@@ -222,6 +261,6 @@ public sealed class WheelieMeterTests(ITestOutputHelper output)
     {
         var o = world.CreateObject("Medidor");
         Text Label(string name) => o.CreateChild(name).AddComponent<Text>();
-        return o.AddComponent(new WheelieMeterHud { Panel = o.CreateChild("Painel"), TitleText = Label("Titulo"), Figures = Label("Valores"), Note = Label("Nota") });
+        return o.AddComponent(new WheelieMeterHud { Panel = o.CreateChild("Painel"), TitleText = Label("Titulo"), Figures = Label("Valores"), Note = Label("Nota"), LatchedText = Label("Trava") });
     }
 }

@@ -52,7 +52,8 @@ public sealed record BikeDesign
 
     // Tyres: (static, dynamic) friction.
     public Vector2 FrontFriction { get; init; } = new(0.6f, 0.5f);
-    public Vector2 RearFriction { get; init; } = new(1.6f, 1.4f);
+    // The rear holds its line hard (a fifth of its sideways speed survives each step), so a released bike stops turning soon.
+    public Vector2 RearFriction { get; init; } = new(2.5f, 2.5f);
 
     // Wheelie and stoppie help.
     public float WheelieMultiplier { get; init; } = 20f;

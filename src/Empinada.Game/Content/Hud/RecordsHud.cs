@@ -32,6 +32,9 @@ public static class RecordsHud
     private static readonly Color Muted = new(1f, 1f, 1f, 0.7f);
     private static readonly Color Gold = new(1f, 0.84f, 0.2f);
 
+    /// <summary>The latched seconds: greyed, because they count for nothing.</summary>
+    private static readonly Color Latched = new(0.62f, 0.64f, 0.68f);
+
     /// <summary>Builds every piece; the drive controls and the pause panel must be built already.</summary>
     public static void Build(World world)
     {
@@ -48,7 +51,7 @@ public static class RecordsHud
     {
         var panel = UIFactory.Panel(root, UIFactory.PanelColor, 20f, MeterName);
         panel.RaycastTarget = false;
-        panel.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -DriveHud.Margin - 150 - 16), new Vector2(420, 150));
+        panel.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -DriveHud.Margin - 150 - 16), new Vector2(420, 184));
         var title = UIFactory.Label(panel.Transform, "EMPINADA", 24, TextAlign.Top, "Titulo");
         title.Color = UIFactory.AccentColor;
         title.Rect.Stretch();
@@ -61,8 +64,13 @@ public static class RecordsHud
         note.Color = Gold;
         note.Rect.Stretch();
         note.Rect.SizeDelta = new Vector2(0, -14);
+        // Between the figures and the note, so a latched run that is also a record shows both.
+        var latched = UIFactory.Label(panel.Transform, "", 24, TextAlign.Bottom, "Trava");
+        latched.Color = Latched;
+        latched.Rect.Stretch();
+        latched.Rect.SizeDelta = new Vector2(0, -90);
         panel.SceneObject.SetActive(false);
-        root.SceneObject.AddComponent(new WheelieMeterHud { Panel = panel.SceneObject, TitleText = title, Figures = figures, Note = note });
+        root.SceneObject.AddComponent(new WheelieMeterHud { Panel = panel.SceneObject, TitleText = title, Figures = figures, Note = note, LatchedText = latched });
     }
 
     private static void Board(World world)

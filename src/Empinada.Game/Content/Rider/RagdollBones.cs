@@ -17,6 +17,9 @@ internal static class RagdollBones
 
     private static readonly PhysicsMaterial Cloth = new(0.9f, 0.8f, 0f);
 
+    /// <summary>Linear and angular drag of every bone, per second.</summary>
+    public const float TumbleDrag = 0.5f, TumbleAngularDrag = 2.5f;
+
     /// <summary>Builds the physical skeleton under <paramref name="root"/> with the hips at <paramref name="hipsPosition"/> and returns the hips;
     /// <paramref name="dress"/> gives each bone its look right after the bone is made physical.</summary>
     public static SceneObject Build(SceneObject root, Vector3 hipsPosition, Action<SceneObject, HumanoidBone>? dress)
@@ -69,7 +72,12 @@ internal static class RagdollBones
             Capsule(bone, segment, b.Radius);
         }
         // Hands, feet and the head hit the ground first and fastest: every bone sweeps its motion, not only the jointed-to ones.
-        bone.AddComponent<Rigidbody>().CollisionDetection = CollisionDetectionMode.Continuous;
+        // The drags stand for what a tumbling body loses to cloth, skin and flailing limbs, which bare contact friction leaves out:
+        // without them a rider thrown at speed rolls on for seconds.
+        var body = bone.AddComponent<Rigidbody>();
+        body.CollisionDetection = CollisionDetectionMode.Continuous;
+        body.Drag = TumbleDrag;
+        body.AngularDrag = TumbleAngularDrag;
         if (b.Parent != null)
             Joint(bone, b);
     }

@@ -266,8 +266,7 @@ internal sealed class TownBuilder
     /// <summary>Dirt jumps on the open ground north of town, and road jumps in the right-hand lanes of the roads leaving town.</summary>
     private void OpenGroundJumps()
     {
-        Ramp(new Vector3(122f, AsphaltY, 0f), 90f, 2 * RoadHalfWidth - 1f, Kicker(9f, 1.5f));
-        Ramp(new Vector3(143f, AsphaltY, 0f), 90f, 2 * RoadHalfWidth - 1f, Landing(9f, 1.5f));
+        EastJump();
         Ramp(new Vector3(3f, AsphaltY, 125f), 0f, 5f, Table(5f, 1.3f, 8f));
         Ramp(new Vector3(-125f, AsphaltY, 3f), -90f, 5f, Kicker(6f, 1.2f));
         float x = 25f;
@@ -282,6 +281,41 @@ internal sealed class TownBuilder
         for (int i = 0; i < 14; i++)
             Tree(new Vector3(-60f + 150f * Hash(i * 3 + 1), 0, 100f + 160f * Hash(i * 3 + 2)), 1f + Hash(i * 3) * 0.6f, x);
     }
+
+    /// <summary>The jump on the road east of the centre: a kicker with a straight lip, then a deck and a long run-out, so a rider who
+    /// lets go of the throttle in the air comes down on the landing at any speed up to the fastest bike's top speed.</summary>
+    /// <remarks>A lip that still curves up as the bike leaves it lifts the rear wheel after the front has gone and pitches the nose
+    /// down in the air; on a straight lip both wheels leave along one line. Flights run from a few metres at walking pace to
+    /// 60 m flat out, so the landing starts right at the lip and runs out that far.</remarks>
+    private void EastJump()
+    {
+        const float start = 122f, bend = 6f, lip = 3f, slope = 0.21f, deck = 12f, runOut = 48f;
+        float width = 2 * RoadHalfWidth - 1f, height = slope * (bend / 2f + lip);
+        Ramp(new Vector3(start, AsphaltY, 0f), 90f, width, StraightLipKicker(bend, lip, slope));
+        Ramp(new Vector3(start + bend + lip, AsphaltY, 0f), 90f, width, Deck(height - 0.15f, deck, runOut));
+    }
+
+    /// <summary>A kicker that bends up from the flat over <paramref name="bend"/> metres to <paramref name="slope"/> (rise over run), then
+    /// runs straight at that slope for <paramref name="lip"/> metres; closed at the back.</summary>
+    private static Vector2[] StraightLipKicker(float bend, float lip, float slope)
+    {
+        var points = new List<Vector2>();
+        const int steps = 8;
+        for (int i = 0; i <= steps; i++)
+        {
+            float x = bend * i / steps;
+            points.Add(new Vector2(x, slope * x * x / (2f * bend)));
+        }
+        float top = slope * (bend / 2f + lip);
+        points.Add(new Vector2(bend + lip, top));
+        points.Add(new Vector2(bend + lip, 0f));
+        return [.. points];
+    }
+
+    /// <summary>A landing: a face up to a flat deck <paramref name="height"/> high and <paramref name="deck"/> long, then a straight
+    /// run-out down to the ground over <paramref name="runOut"/> metres.</summary>
+    private static Vector2[] Deck(float height, float deck, float runOut) =>
+        [new(0, 0), new(0, height), new(deck, height), new(deck + runOut, 0)];
 
     /// <summary>A profile in (along, up) from the foot of the approach to the far foot, extruded <paramref name="width"/> across.</summary>
     private void Ramp(Vector3 foot, float yaw, float width, Vector2[] profile, TownSurface? surface = null)
