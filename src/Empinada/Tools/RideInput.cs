@@ -1,6 +1,5 @@
 using Empinada.Engine.Core;
 using Empinada.Engine.Input;
-using Empinada.Game.Content.Hud;
 using Empinada.Game.Controls;
 
 namespace Empinada.Tools;
@@ -35,21 +34,21 @@ internal sealed class RideInput(World world, RideScript script, IInputSource inn
         var held = now is { Step.Job: not RideJob.None } job ? Pilot.Controls(job.Index, job.Step.Job) : script.HeldAt(ScriptTime);
         foreach (var control in held)
         {
-            var key = FeatureKey(control) ?? ButtonOf(hud, control)?.buttonPress ?? Key.None;
+            var key = FeatureKey(control) is { } action ? KeyBindings.For(world)[action].Key : ButtonOf(hud, control)?.buttonPress ?? Key.None;
             if (key != Key.None)
                 frame.KeysHeld[(int)key] = true;
         }
     }
 
-    private static Key? FeatureKey(RideControl control) => control switch
+    private static BindingAction? FeatureKey(RideControl control) => control switch
     {
-        RideControl.SetaEsquerda => FeatureHud.LeftSignalKey,
-        RideControl.SetaDireita => FeatureHud.RightSignalKey,
-        RideControl.Alerta => FeatureHud.HazardKey,
-        RideControl.Corte => FeatureHud.CutKey,
-        RideControl.Sirene => FeatureHud.SirenKey,
-        RideControl.Escape => FeatureHud.ExhaustKey,
-        RideControl.Faisca => FeatureHud.SparksKey,
+        RideControl.SetaEsquerda => BindingAction.LeftSignal,
+        RideControl.SetaDireita => BindingAction.RightSignal,
+        RideControl.Alerta => BindingAction.Hazard,
+        RideControl.Corte => BindingAction.Cut,
+        RideControl.Sirene => BindingAction.Siren,
+        RideControl.Escape => BindingAction.Exhaust,
+        RideControl.Faisca => BindingAction.Sparks,
         _ => null,
     };
 

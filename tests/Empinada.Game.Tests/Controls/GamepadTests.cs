@@ -1,6 +1,5 @@
 using System.Numerics;
 using Empinada.Engine.Input;
-using Empinada.Game.Controls;
 
 namespace Empinada.Game.Tests.Controls;
 
@@ -30,8 +29,8 @@ public class GamepadTests
     }
 
     [Theory]
-    [InlineData(GamepadBindings.Wheelie, true, false)]
-    [InlineData(GamepadBindings.Stoppie, false, true)]
+    [InlineData(GamepadButton.FaceDown, true, false)]
+    [InlineData(GamepadButton.FaceLeft, false, true)]
     [InlineData(GamepadButton.FaceUp, false, false)]
     public void TheFaceButtonsDoTheStuntsInBothLayouts(GamepadButton button, bool wheelie, bool stoppie)
     {
@@ -76,16 +75,16 @@ public class GamepadTests
         using var f = new ControlsFixture();
         var (moto, controls) = f.AddBike();
         controls.ChangeControllerMode(false);
-        f.Input.PressPad(GamepadBindings.Wheelie1);
+        f.Input.PressPad(GamepadButton.RightBumper);
         f.Step(2);
         Assert.Equal(1, controls.wheelie1!.buttonPressed);
         Assert.Equal(2f, moto.customAccelerationAxis);
 
         int presses = 0;
         f.Hud.CameraButton!.Click += () => presses++;
-        f.Input.PressPad(GamepadBindings.Camera);
+        f.Input.PressPad(GamepadButton.FaceUp);
         f.Step(3);
-        f.Input.ReleasePad(GamepadBindings.Camera);
+        f.Input.ReleasePad(GamepadButton.FaceUp);
         f.Step();
         Assert.Equal(1, presses);
     }

@@ -39,7 +39,7 @@ public sealed class PanelLayoutTests
         LocalMap.Start(peer);
         // The pause panel's box, the options' box, or the key list: open the one asked for, as a player would.
         if (panel == DriveHud.HelpPanelName)
-            LocalMap.Tap(peer, DriveHud.HelpKey);
+            LocalMap.Tap(peer, DefaultKeys.Help);
         else
             LocalMap.Tap(peer, Key.Escape);
         if (panel.StartsWith(OptionsHud.CanvasName, StringComparison.Ordinal))

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Empinada.Engine.Core;
-using Empinada.Engine.Input;
 using Empinada.Engine.Mathematics;
 using Empinada.Engine.Rendering;
 using Empinada.Engine.UI;
@@ -32,7 +31,6 @@ public static class MiniMapHud
     public const float EarningsTop = GaugeTop - 64f - 12f;
 
     public const float IconSize = 28f;
-    public const Key ZoomKey = Key.M;
 
     /// <summary>Half the height of the map's view, in metres, for each zoom step; the first is the start.</summary>
     public static readonly float[] ZoomSteps = [70f, 120f, 40f];
@@ -97,7 +95,7 @@ public static class MiniMapHud
             MaxDistanceFromCenter = (MapSize - 12f - IconSize) / 2f,
         });
         holder.AddComponent(new MiniMapRiders { Map = miniMap, Picture = MapPictures.Rider() });
-        holder.AddComponent(new MiniMapZoom { Map = camera, Steps = ZoomSteps, Key = ZoomKey });
+        holder.AddComponent(new MiniMapZoom { Map = camera, Steps = ZoomSteps });
         return miniMap;
     }
 

@@ -137,15 +137,13 @@ public static class OptionsHud
         Caption(box, KeysCaption, x, y);
         var list = UIFactory.ScrollList(box, "Lista Comandos");
         list.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0, 1), new Vector2(x, y - 40), new Vector2(660, 360));
-        foreach (var (keys, action) in DriveHud.KeyHelp)
+        foreach (var line in DriveHud.KeyHelp)
         {
             var row = UIFactory.Element(list.Content!.Transform, "Linha");
             row.SizeDelta = new Vector2(0, 34);
-            var k = UIFactory.Label(row.Transform, keys, 19, TextAlign.Left, "Teclas");
-            k.Color = UIFactory.AccentColor;
-            DriveHud.OneLine(k);
+            var k = DriveHud.HelpKeys(row.Transform, line, 19, TextAlign.Left);
             k.Rect.Place(new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(200, 34));
-            var a = UIFactory.Label(row.Transform, action, 19, TextAlign.Left, "Acao");
+            var a = UIFactory.Label(row.Transform, line.Caption, 19, TextAlign.Left, "Acao");
             DriveHud.OneLine(a);
             a.Rect.Place(new Vector2(0, 0.5f), new Vector2(212, 0), new Vector2(410, 34));
         }

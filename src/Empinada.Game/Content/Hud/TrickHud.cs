@@ -1,6 +1,5 @@
 using System.Numerics;
 using Empinada.Engine.Core;
-using Empinada.Engine.Input;
 using Empinada.Engine.Mathematics;
 using Empinada.Engine.UI;
 using Empinada.Game.Features;
@@ -11,8 +10,6 @@ namespace Empinada.Game.Content.Hud;
 public static class TrickHud
 {
     public const string PanelName = "Truques";
-    public const Key NextKey = Key.T;
-    public const Key PreviousKey = Key.Y;
 
     /// <summary>The menu's bottom edge on the reference canvas, clear of the signal buttons under it; it is one row, so it also
     /// stays under the fuel gauge and earnings below the mini-map.</summary>
@@ -33,6 +30,6 @@ public static class TrickHud
         dropdown.ItemHeight = 56f;
         dropdown.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(262, 60));
         var change = panel.SceneObject.AddComponent<ChangeTrick>();
-        return panel.SceneObject.AddComponent(new TrickMenu { Dropdown = dropdown, ChangeTrick = change, NextKey = NextKey, PreviousKey = PreviousKey });
+        return panel.SceneObject.AddComponent(new TrickMenu { Dropdown = dropdown, ChangeTrick = change });
     }
 }
