@@ -16,6 +16,9 @@ public sealed class BindingHint : Component, ITemplateChecked
     /// <summary>True to add the pad button after the keys.</summary>
     public bool WithPad;
 
+    /// <summary>One slot alone (a button of the "Comandos" page), "—" when empty; null for the keys together.</summary>
+    public BindingSlot? Slot;
+
     private KeyBindings? _table;
 
     protected override void OnEnabled()
@@ -36,8 +39,17 @@ public sealed class BindingHint : Component, ITemplateChecked
         if (Text == null || _table == null)
             return;
         var b = _table[Action];
-        Text.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture, Template, WithPad ? KeyNames.KeysAndPad(b) : KeyNames.Keys(b));
+        string keys = Slot switch
+        {
+            BindingSlot.Key => Or(KeyNames.Of(b.Key)),
+            BindingSlot.Alternate => Or(KeyNames.Of(b.Alternate)),
+            BindingSlot.Pad => Or(KeyNames.Of(b.Pad)),
+            _ => WithPad ? KeyNames.KeysAndPad(b) : KeyNames.Keys(b),
+        };
+        Text.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture, Template, keys);
     }
+
+    private static string Or(string name) => name.Length > 0 ? name : "—";
 
     /// <inheritdoc />
     public string? MissingReference() => TemplateCheck.FirstUnset((Text, nameof(Text)));

@@ -20,6 +20,15 @@ public sealed class OptionsPanel : Component, ITemplateChecked
     public Dropdown? WindowSize;
     public Slider? Mouse;
 
+    /// <summary>The panel's pages, one shown at a time, and the tab of each.</summary>
+    public SceneObject[] Pages = [];
+    public Image[] Tabs = [];
+
+    /// <summary>The page shown.</summary>
+    public int Page { get; private set; }
+
+    public static readonly Color TabChosen = UIFactory.AccentColor;
+
     /// <summary>True in the menu, where the back key has no pause panel to close first.</summary>
     public bool HandleBackKey;
     public Key Key = Key.Escape;
@@ -33,11 +42,22 @@ public sealed class OptionsPanel : Component, ITemplateChecked
     /// <summary>Shows the panel.</summary>
     public void Open() => SceneObject.SetActive(true);
 
+    /// <summary>Shows one page and hides the others.</summary>
+    public void ShowPage(int page)
+    {
+        Page = Math.Clamp(page, 0, Math.Max(0, Pages.Length - 1));
+        for (int i = 0; i < Pages.Length; i++)
+            Pages[i].SetActive(i == Page);
+        for (int i = 0; i < Tabs.Length; i++)
+            Tabs[i].Color = i == Page ? TabChosen : QualityIdle;
+    }
+
     /// <summary>Hides the panel.</summary>
     public void Close() => SceneObject.SetActive(false);
 
     protected override void OnEnabled()
     {
+        ShowPage(Page);
         Refresh();
         if (Menu != null)
             Menu.Changed += Refresh;

@@ -12,7 +12,10 @@ public sealed class PanelLayoutTests
 {
     public static TheoryData<int, int, string> MenuDialogs => Cases("Recordes Mundiais", "Painel Anuncios", "Caixa de erro");
 
-    public static TheoryData<int, int, string> MapPanels => Cases("Pausa/Caixa", $"{OptionsHud.CanvasName}/{OptionsHud.PanelName}/Caixa", DriveHud.HelpPanelName);
+    // An options page is named by the box's path and the page's number after '@'.
+    public static TheoryData<int, int, string> MapPanels => Cases("Pausa/Caixa", OptionsBox + "@0", OptionsBox + "@1", DriveHud.HelpPanelName);
+
+    private const string OptionsBox = $"{OptionsHud.CanvasName}/{OptionsHud.PanelName}/Caixa";
 
     [Theory]
     [MemberData(nameof(MenuDialogs))]
@@ -34,6 +37,8 @@ public sealed class PanelLayoutTests
     [MemberData(nameof(MapPanels))]
     public void AMapPanelHoldsItsControlsAndNothingLiesOverIt(int width, int height, string panel)
     {
+        int page = panel.Contains('@') ? int.Parse(panel[(panel.IndexOf('@') + 1)..], System.Globalization.CultureInfo.InvariantCulture) : 0;
+        panel = panel.Split('@')[0];
         using var peer = new GamePeer(realBikes: true);
         peer.World.Screen.Resize(width, height);
         LocalMap.Start(peer);
@@ -43,7 +48,10 @@ public sealed class PanelLayoutTests
         else
             LocalMap.Tap(peer, Key.Escape);
         if (panel.StartsWith(OptionsHud.CanvasName, StringComparison.Ordinal))
+        {
             OptionsHud.Of(peer.World)!.Open();
+            OptionsHud.Of(peer.World)!.ShowPage(page);
+        }
         peer.Step();
         var box = FindAnywhere(peer.World, panel);
         Assert.True(box.ActiveInHierarchy, $"{panel} should be open");
