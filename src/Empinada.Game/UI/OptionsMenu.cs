@@ -46,6 +46,13 @@ public sealed class OptionsMenu : Component
         Changed?.Invoke();
     }
 
+    /// <summary>When the touch buttons are drawn: a <see cref="TouchButtonsMode"/>; an unknown value is taken as automatic.</summary>
+    public void SetTouchButtons(int mode)
+    {
+        Settings.SetInt(TouchButtons.SettingsKey, Enum.IsDefined((TouchButtonsMode)mode) ? mode : (int)TouchButtonsMode.Automatic);
+        Changed?.Invoke();
+    }
+
     /// <summary>The highest quality level (0).</summary>
     public void high() => SetQuality(0);
 

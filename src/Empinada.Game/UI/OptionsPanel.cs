@@ -19,6 +19,7 @@ public sealed class OptionsPanel : Component, ITemplateChecked
     public Toggle? FullScreen;
     public Dropdown? WindowSize;
     public Slider? Mouse;
+    public Dropdown? TouchButtons;
 
     /// <summary>The panel's pages, one shown at a time, and the tab of each.</summary>
     public SceneObject[] Pages = [];
@@ -89,6 +90,7 @@ public sealed class OptionsPanel : Component, ITemplateChecked
         Joystick?.SetIsOnWithoutNotify(Settings.GetInt(MobileController0.LayoutKey, 1) == 1);
         FullScreen?.SetIsOnWithoutNotify(World.Screen.RequestedFullScreen ?? World.Screen.FullScreen);
         Mouse?.SetValueWithoutNotify(Input.MouseSensitivity);
+        TouchButtons?.SetValueWithoutNotify((int)Controls.TouchButtons.ModeIn(Settings));
         if (WindowSize != null)
         {
             // The window as it is (or is about to be), which a size given on the command line can put outside the list.
@@ -103,5 +105,6 @@ public sealed class OptionsPanel : Component, ITemplateChecked
 
     /// <inheritdoc />
     public string? MissingReference() => TemplateCheck.FirstUnset((Menu, nameof(Menu)), (Volume, nameof(Volume)), (QualityButtons, nameof(QualityButtons)),
-        (Shadows, nameof(Shadows)), (Joystick, nameof(Joystick)), (FullScreen, nameof(FullScreen)), (WindowSize, nameof(WindowSize)), (Mouse, nameof(Mouse)));
+        (Shadows, nameof(Shadows)), (Joystick, nameof(Joystick)), (FullScreen, nameof(FullScreen)), (WindowSize, nameof(WindowSize)), (Mouse, nameof(Mouse)),
+        (TouchButtons, nameof(TouchButtons)));
 }

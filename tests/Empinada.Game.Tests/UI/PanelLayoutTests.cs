@@ -13,7 +13,7 @@ public sealed class PanelLayoutTests
     public static TheoryData<int, int, string> MenuDialogs => Cases("Recordes Mundiais", "Painel Anuncios", "Caixa de erro");
 
     // An options page is named by the box's path and the page's number after '@'.
-    public static TheoryData<int, int, string> MapPanels => Cases("Pausa/Caixa", OptionsBox + "@0", OptionsBox + "@1", DriveHud.HelpPanelName);
+    public static TheoryData<int, int, string> MapPanels => Cases("Pausa/Caixa", OptionsBox + "@0", OptionsBox + "@1", OptionsBox + "@2", DriveHud.HelpPanelName);
 
     private const string OptionsBox = $"{OptionsHud.CanvasName}/{OptionsHud.PanelName}/Caixa";
 

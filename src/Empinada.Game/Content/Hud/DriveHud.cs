@@ -82,7 +82,15 @@ public static class DriveHud
         controls.Zoom = Zoom(root);
         TrickHud.Build(root);
         controls.Help = Help(world, root);
-        FeatureHud.Build(root);
+        var features = FeatureHud.Build(root);
+        Component?[] touch =
+        [
+            controls.Forward, controls.Backward, controls.Wheelie1, controls.Wheelie, controls.Stoppie, controls.Left, controls.Right,
+            controls.Joystick, controls.CameraButton, controls.Zoom.Transform.Parent?.SceneObject.GetComponent<Image>(),
+            features.SetaEsquerdaBtn, features.PiscaAlertaBtn, features.SetaDireitaBtn, features.CorteBtn, features.FaiscaBtn,
+            features.SirenBtn, features.SpeakerBtn,
+        ];
+        canvas.SceneObject.AddComponent(new TouchButtons { Buttons = [.. touch.OfType<Component>().Select(c => c.SceneObject)] });
         canvas.SceneObject.AddComponent<LayoutSwitchKey>();
         GamepadBindings.Apply(controls);
         return canvas.SceneObject;

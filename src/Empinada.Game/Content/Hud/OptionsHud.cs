@@ -35,6 +35,9 @@ public static class OptionsHud
     public const string PagesName = "Paginas";
     public const string KeysPageName = "Pagina Comandos";
     public const string GeneralPageName = "Pagina Geral";
+    public const string ScreenCaption = "Tela e controle";
+    public const string ScreenPageName = "Pagina Tela";
+    public const string TouchButtonsCaption = "Botões na tela";
 
     /// <summary>Where the first page's controls sit, for the scenes that add their own.</summary>
     public const string GeneralPagePath = $"{CanvasName}/{PanelName}/Caixa/{PagesName}/{GeneralPageName}";
@@ -125,8 +128,10 @@ public static class OptionsHud
         panel.Mouse = mouse;
         var keys = Page(pages.Transform, KeysPageName);
         KeysPage(keys.Transform);
-        panel.Pages = [general, keys];
-        panel.Tabs = Tabs(box.Transform, panel, [GeneralCaption, KeysCaption]);
+        var screen = Page(pages.Transform, ScreenPageName);
+        ScreenPage(screen.Transform, menu, panel);
+        panel.Pages = [general, keys, screen];
+        panel.Tabs = Tabs(box.Transform, panel, [GeneralCaption, KeysCaption, ScreenCaption]);
 
         var close = UIFactory.Button(b, CloseCaption, UIFactory.AccentColor, "Fechar");
         close.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(360, 90));
@@ -213,6 +218,21 @@ public static class OptionsHud
         defaults.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0, 1), new Vector2(left + width - 340, -583), new Vector2(340, 64));
         defaults.SceneObject.GetComponentInChildren<Text>()!.FontSize = 26;
         defaults.Click += capture.RestoreDefaults;
+    }
+
+    // The screen's and the pad's comforts: touch buttons, and (right) how the pad's stick and triggers answer.
+    private static void ScreenPage(Transform page, OptionsMenu menu, OptionsPanel panel)
+    {
+        const float left = 70f, control = 520f;
+        Caption(page, TouchButtonsCaption, left, -60, 420);
+        var touch = UIFactory.Dropdown(page, TouchButtons.Captions, "Botoes na tela");
+        touch.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0, 1), new Vector2(control, -60 + 32), new Vector2(300, 64));
+        touch.ValueChanged += menu.SetTouchButtons;
+        panel.TouchButtons = touch;
+        var note = UIFactory.Label(page, "Automático: aparecem com um clique do mouse neles e somem quando o teclado ou o controle pilota.",
+            22, TextAlign.TopLeft, "Nota Botoes");
+        note.Color = HintColor;
+        note.Rect.Place(new Vector2(0, 1), new Vector2(left, -100), new Vector2(750, 60));
     }
 
     private static void SlotButton(Transform row, BindingCapture capture, BindingInfo info, BindingSlot slot, float x, float height)
