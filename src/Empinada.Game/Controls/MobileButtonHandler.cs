@@ -41,8 +41,8 @@ public sealed class MobileButtonHandler : Component, IPointerDownHandler, IPoint
 
     /// <summary>True while the button's gamepad button (or stick direction) holds it.</summary>
     public bool PadHeld =>
-        (GamepadButton != GamepadButton.None && Input.GetGamepadButton(GamepadButton)) ||
-        (GamepadStickX != 0 && Input.GamepadLeftStick.X * GamepadStickX >= StickPressed);
+        (GamepadButton != GamepadButton.None && PadFeel.Held(World, GamepadButton)) ||
+        (GamepadStickX != 0 && PadFeel.Stick(World).X * GamepadStickX >= StickPressed);
 
     /// <summary>How far the stick must lean for a steering button to count as held.</summary>
     public const float StickPressed = 0.5f;

@@ -53,6 +53,13 @@ public sealed class OptionsMenu : Component
         Changed?.Invoke();
     }
 
+    /// <summary>One of the pad's deadzones or sensitivities (a <see cref="PadFeel"/> key), kept inside its range.</summary>
+    public void SetPadFeel(string key, float value)
+    {
+        PadFeel.Set(Settings, key, value);
+        Changed?.Invoke();
+    }
+
     /// <summary>The highest quality level (0).</summary>
     public void high() => SetQuality(0);
 

@@ -21,6 +21,9 @@ public sealed class OptionsPanel : Component, ITemplateChecked
     public Slider? Mouse;
     public Dropdown? TouchButtons;
 
+    /// <summary>The pad's sliders, in the order of <see cref="Content.Hud.OptionsHud.PadSliders"/>.</summary>
+    public Slider[] PadSliders = [];
+
     /// <summary>The panel's pages, one shown at a time, and the tab of each.</summary>
     public SceneObject[] Pages = [];
     public Image[] Tabs = [];
@@ -91,6 +94,9 @@ public sealed class OptionsPanel : Component, ITemplateChecked
         FullScreen?.SetIsOnWithoutNotify(World.Screen.RequestedFullScreen ?? World.Screen.FullScreen);
         Mouse?.SetValueWithoutNotify(Input.MouseSensitivity);
         TouchButtons?.SetValueWithoutNotify((int)Controls.TouchButtons.ModeIn(Settings));
+        float[] pad = [PadFeel.SteerDeadzone(Settings), PadFeel.SteerSensitivity(Settings), PadFeel.ThrottleDeadzone(Settings), PadFeel.ThrottleSensitivity(Settings)];
+        for (int i = 0; i < PadSliders.Length && i < pad.Length; i++)
+            PadSliders[i].SetValueWithoutNotify(pad[i]);
         if (WindowSize != null)
         {
             // The window as it is (or is about to be), which a size given on the command line can put outside the list.

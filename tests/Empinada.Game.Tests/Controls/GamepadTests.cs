@@ -1,5 +1,6 @@
 using System.Numerics;
 using Empinada.Engine.Input;
+using Empinada.Game.Controls;
 
 namespace Empinada.Game.Tests.Controls;
 
@@ -55,9 +56,10 @@ public class GamepadTests
         using var f = new ControlsFixture();
         var (moto, controls) = f.AddBike();
         controls.ChangeControllerMode(true);
+        // Past the default deadzone of 0.1, 0.3 is two ninths of the way.
         f.Input.SetStick(new Vector2(0.3f, 0f));
         f.Step(120);
-        Assert.Equal(0.3f, moto.customSteerAxis, 2);
+        Assert.Equal(2f / 9f, moto.customSteerAxis, 2);
 
         controls.ChangeControllerMode(false);
         f.Step(120);
@@ -113,5 +115,41 @@ public class GamepadTests
         f.Step();
         Assert.Equal(1f, input.GamepadLeftTrigger);
         Assert.Equal(0f, input.GamepadRightTrigger);
+    }
+
+    [Theory]
+    // Value, deadzone, sensitivity → what the bike takes.
+    [InlineData(0.05f, 0.1f, 1f, 0f)]
+    [InlineData(0.1f, 0.1f, 1f, 0f)]
+    [InlineData(0.55f, 0.1f, 1f, 0.5f)]
+    [InlineData(-0.55f, 0.1f, 1f, -0.5f)]
+    [InlineData(0.55f, 0.1f, 2f, 1f)]
+    [InlineData(1f, 0.5f, 0.5f, 0.5f)]
+    [InlineData(float.NaN, 0f, 1f, 0f)]
+    public void TheDeadzoneDropsSmallValuesAndTheSensitivityScalesTheRest(float value, float deadzone, float sensitivity, float shaped) =>
+        Assert.Equal(shaped, PadFeel.Shape(value, deadzone, sensitivity), 4);
+
+    [Fact]
+    public void TheStoredDeadzonesDropASmallStickPushAndAShortTriggerPull()
+    {
+        using var f = new ControlsFixture();
+        var (moto, controls) = f.AddBike();
+        f.World.Settings.SetFloat(PadFeel.SteerDeadzoneKey, 0.3f);
+        f.World.Settings.SetFloat(PadFeel.ThrottleDeadzoneKey, 0.4f);
+        foreach (bool joystick in new[] { true, false })
+        {
+            controls.ChangeControllerMode(joystick);
+            f.Input.SetStick(new Vector2(0.28f, 0f));
+            f.Input.SetTriggers(0f, 0.6f);
+            f.Step(60);
+            Assert.Equal(0f, moto.customSteerAxis, 3);
+            Assert.Equal(0f, moto.customAccelerationAxis);
+        }
+        controls.ChangeControllerMode(true);
+        f.Input.SetStick(new Vector2(0.65f, 0f));
+        f.Input.SetTriggers(0f, 0.8f);
+        f.Step(120);
+        Assert.Equal(0.5f, moto.customSteerAxis, 2);
+        Assert.Equal(2f, moto.customAccelerationAxis);
     }
 }

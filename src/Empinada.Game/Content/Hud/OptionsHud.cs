@@ -39,6 +39,15 @@ public static class OptionsHud
     public const string ScreenPageName = "Pagina Tela";
     public const string TouchButtonsCaption = "Botões na tela";
 
+    /// <summary>The pad's four settings: caption, settings key, the slider's range.</summary>
+    public static readonly (string Caption, string Key, float Min, float Max)[] PadSliders =
+    [
+        ("Controle: zona morta da direção", PadFeel.SteerDeadzoneKey, 0f, PadFeel.MaxDeadzone),
+        ("Controle: sensibilidade da direção", PadFeel.SteerSensitivityKey, PadFeel.MinSensitivity, PadFeel.MaxSensitivity),
+        ("Controle: zona morta do acelerador", PadFeel.ThrottleDeadzoneKey, 0f, PadFeel.MaxDeadzone),
+        ("Controle: sensibilidade do acelerador", PadFeel.ThrottleSensitivityKey, PadFeel.MinSensitivity, PadFeel.MaxSensitivity),
+    ];
+
     /// <summary>Where the first page's controls sit, for the scenes that add their own.</summary>
     public const string GeneralPagePath = $"{CanvasName}/{PanelName}/Caixa/{PagesName}/{GeneralPageName}";
 
@@ -233,6 +242,21 @@ public static class OptionsHud
             22, TextAlign.TopLeft, "Nota Botoes");
         note.Color = HintColor;
         note.Rect.Place(new Vector2(0, 1), new Vector2(left, -100), new Vector2(750, 60));
+
+        const float right = 870f, rightControl = 1240f;
+        var pad = new Slider[PadSliders.Length];
+        for (int i = 0; i < pad.Length; i++)
+        {
+            var (caption, key, min, max) = PadSliders[i];
+            float y = -60 - i * 90;
+            Caption(page, caption, right, y, 360);
+            pad[i] = SliderAt(page, min, max, min, rightControl, y, 250, key);
+            pad[i].ValueChanged += v => menu.SetPadFeel(key, v);
+        }
+        panel.PadSliders = pad;
+        var padNote = UIFactory.Label(page, "A vibração do controle não é possível nesta versão da janela.", 22, TextAlign.TopLeft, "Nota Controle");
+        padNote.Color = HintColor;
+        padNote.Rect.Place(new Vector2(0, 1), new Vector2(right, -60 - pad.Length * 90), new Vector2(620, 40));
     }
 
     private static void SlotButton(Transform row, BindingCapture capture, BindingInfo info, BindingSlot slot, float x, float height)
