@@ -23,6 +23,10 @@ public sealed class TouchButtons : Component
     /// <summary>The modes' captions, in the order of <see cref="TouchButtonsMode"/>.</summary>
     public static readonly string[] Captions = ["Automático", "Mostrar", "Esconder"];
 
+    /// <summary>The smallest screen, in layout units, the HUD holds together at once the buttons are hidden: the readouts
+    /// along the edges then have room to grow with the interface scale.</summary>
+    public static readonly System.Numerics.Vector2 HiddenMinimumCanvas = new(1600, 900);
+
     /// <summary>How far the pad's stick or a trigger must move to count as driving.</summary>
     public const float PadMoved = 0.3f;
 
@@ -80,8 +84,12 @@ public sealed class TouchButtons : Component
             foreach (var g in root.GetComponentsInChildren<Graphic>(includeInactive: true))
                 g.Enabled = visible;
         }
+        // Shown, the buttons fill the layout to its edges, so the HUD keeps its reference fit.
+        UISystem.For(World).MinimumCanvas = visible ? null : HiddenMinimumCanvas;
         VisibilityChanged?.Invoke(visible);
     }
+
+    protected override void OnDestroyed() => UISystem.For(World).MinimumCanvas = null;
 
     private bool OverAButton(System.Numerics.Vector2 screen) =>
         Buttons.Any(b => b.ActiveInHierarchy && b.GetComponent<UIRect>() is { } r && r.ScreenRect.Contains(screen));

@@ -60,6 +60,16 @@ public sealed class OptionsMenu : Component
         Changed?.Invoke();
     }
 
+    /// <summary>The interface scale, 0.75 to 2 screen pixels per layout unit; 0 (or less) follows the window again.</summary>
+    public void SetInterfaceScale(float scale)
+    {
+        if (!float.IsFinite(scale))
+            return;
+        World.Shared<InterfaceScaleChoice>().Scale = null;
+        Settings.SetFloat(InterfaceScale.SettingsKey, scale <= 0f ? 0f : Math.Clamp(scale, InterfaceScale.Min, InterfaceScale.Max));
+        Changed?.Invoke();
+    }
+
     /// <summary>The highest quality level (0).</summary>
     public void high() => SetQuality(0);
 

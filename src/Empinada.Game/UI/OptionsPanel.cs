@@ -20,6 +20,8 @@ public sealed class OptionsPanel : Component, ITemplateChecked
     public Dropdown? WindowSize;
     public Slider? Mouse;
     public Dropdown? TouchButtons;
+    public Slider? Scale;
+    public Text? ScaleText;
 
     /// <summary>The pad's sliders, in the order of <see cref="Content.Hud.OptionsHud.PadSliders"/>.</summary>
     public Slider[] PadSliders = [];
@@ -94,6 +96,9 @@ public sealed class OptionsPanel : Component, ITemplateChecked
         FullScreen?.SetIsOnWithoutNotify(World.Screen.RequestedFullScreen ?? World.Screen.FullScreen);
         Mouse?.SetValueWithoutNotify(Input.MouseSensitivity);
         TouchButtons?.SetValueWithoutNotify((int)Controls.TouchButtons.ModeIn(Settings));
+        float scale = InterfaceScale.InForce(World) * 100f;
+        Scale?.SetValueWithoutNotify(scale);
+        ScaleText?.Value = $"{MathF.Round(scale):0} %";
         float[] pad = [PadFeel.SteerDeadzone(Settings), PadFeel.SteerSensitivity(Settings), PadFeel.ThrottleDeadzone(Settings), PadFeel.ThrottleSensitivity(Settings)];
         for (int i = 0; i < PadSliders.Length && i < pad.Length; i++)
             PadSliders[i].SetValueWithoutNotify(pad[i]);
@@ -112,5 +117,5 @@ public sealed class OptionsPanel : Component, ITemplateChecked
     /// <inheritdoc />
     public string? MissingReference() => TemplateCheck.FirstUnset((Menu, nameof(Menu)), (Volume, nameof(Volume)), (QualityButtons, nameof(QualityButtons)),
         (Shadows, nameof(Shadows)), (Joystick, nameof(Joystick)), (FullScreen, nameof(FullScreen)), (WindowSize, nameof(WindowSize)), (Mouse, nameof(Mouse)),
-        (TouchButtons, nameof(TouchButtons)));
+        (TouchButtons, nameof(TouchButtons)), (Scale, nameof(Scale)), (ScaleText, nameof(ScaleText)));
 }

@@ -224,6 +224,7 @@ public static class DriveHud
         float height = 150 + rows * rowHeight + 130;
         var panel = UIFactory.Panel(canvas.Transform, new Color(0.06f, 0.07f, 0.09f, 0.985f), 24f, HelpPanelName);
         panel.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(Math.Max(1180, columns * columnWidth + 40), height));
+        canvas.MinimumSize = panel.Rect.SizeDelta + new Vector2(40, 40);
         var title = UIFactory.Label(panel.Transform, "CONTROLES", 48, TextAlign.Top, "Titulo");
         title.Rect.Stretch();
         title.Rect.SizeDelta = new Vector2(0, -56);

@@ -38,6 +38,8 @@ public static class OptionsHud
     public const string ScreenCaption = "Tela e controle";
     public const string ScreenPageName = "Pagina Tela";
     public const string TouchButtonsCaption = "Botões na tela";
+    public const string ScaleCaption = "Escala da interface";
+    public const string ScaleFromWindowCaption = "Pela janela";
 
     /// <summary>The pad's four settings: caption, settings key, the slider's range.</summary>
     public static readonly (string Caption, string Key, float Min, float Max)[] PadSliders =
@@ -70,6 +72,8 @@ public static class OptionsHud
     public static OptionsPanel Build(World world, bool spawnButtons, bool handleBackKey)
     {
         var canvas = UIFactory.Canvas(world, CanvasName, SortOrder);
+        canvas.MinimumSize = PanelSize + new Vector2(40, 40);
+        canvas.SceneObject.AddComponent<InterfaceScale>();
         var shade = UIFactory.Panel(canvas.Transform, new Color(0f, 0f, 0f, 0.5f), 0f, PanelName);
         shade.Rect.Stretch();
         var box = UIFactory.Panel(shade.Transform, new Color(0.07f, 0.08f, 0.10f, 0.985f), 28f, "Caixa");
@@ -242,6 +246,20 @@ public static class OptionsHud
             22, TextAlign.TopLeft, "Nota Botoes");
         note.Color = HintColor;
         note.Rect.Place(new Vector2(0, 1), new Vector2(left, -100), new Vector2(750, 60));
+
+        Caption(page, ScaleCaption, left, -210, 420);
+        var scale = SliderAt(page, InterfaceScale.Min * 100, InterfaceScale.Max * 100, 100, control, -210, 180, "Escala");
+        scale.WholeNumbers = true;
+        scale.ValueChanged += v => menu.SetInterfaceScale(v / 100f);
+        panel.Scale = scale;
+        var scaleText = UIFactory.Label(page, "100 %", 28, TextAlign.Left, "Valor Escala");
+        scaleText.Wrap = false;
+        scaleText.Rect.Place(new Vector2(0, 1), new Vector2(control + 190, -210 + 25), new Vector2(100, 50));
+        panel.ScaleText = scaleText;
+        var fromWindow = UIFactory.Button(page, ScaleFromWindowCaption, UIFactory.FieldColor, "Escala Pela Janela");
+        fromWindow.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0, 1), new Vector2(control, -260), new Vector2(260, 56));
+        fromWindow.SceneObject.GetComponentInChildren<Text>()!.FontSize = 26;
+        fromWindow.Click += () => menu.SetInterfaceScale(0f);
 
         const float right = 870f, rightControl = 1240f;
         var pad = new Slider[PadSliders.Length];
