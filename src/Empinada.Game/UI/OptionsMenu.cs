@@ -70,6 +70,14 @@ public sealed class OptionsMenu : Component
         Changed?.Invoke();
     }
 
+    /// <summary>The signs' palette, a <see cref="ColourPalette"/>; the mini-map's badges are painted again at once.</summary>
+    public void SetPalette(int palette)
+    {
+        Settings.SetInt(Palettes.SettingsKey, Enum.IsDefined((ColourPalette)palette) ? palette : (int)ColourPalette.Standard);
+        Content.Hud.MapBadges.Repaint(World);
+        Changed?.Invoke();
+    }
+
     /// <summary>The highest quality level (0).</summary>
     public void high() => SetQuality(0);
 

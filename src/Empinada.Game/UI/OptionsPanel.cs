@@ -21,6 +21,7 @@ public sealed class OptionsPanel : Component, ITemplateChecked
     public Slider? Mouse;
     public Dropdown? TouchButtons;
     public Slider? Scale;
+    public Dropdown? Palette;
     public Text? ScaleText;
 
     /// <summary>The pad's sliders, in the order of <see cref="Content.Hud.OptionsHud.PadSliders"/>.</summary>
@@ -55,7 +56,7 @@ public sealed class OptionsPanel : Component, ITemplateChecked
         for (int i = 0; i < Pages.Length; i++)
             Pages[i].SetActive(i == Page);
         for (int i = 0; i < Tabs.Length; i++)
-            Tabs[i].Color = i == Page ? TabChosen : QualityIdle;
+            Mark(Tabs[i], i == Page, TabChosen);
     }
 
     /// <summary>Hides the panel.</summary>
@@ -88,7 +89,7 @@ public sealed class OptionsPanel : Component, ITemplateChecked
             Volume?.SetValueWithoutNotify(db);
         int level = QualitySettings.Of(World).Level;
         for (int i = 0; i < QualityButtons.Length; i++)
-            QualityButtons[i].Color = i == level ? QualityChosen : QualityIdle;
+            Mark(QualityButtons[i], i == level, QualityChosen);
         // Without a sun (in the menu) the stored choice is shown, the one the map's sun will take.
         var sun = Menu?.light ?? Light.Main(World);
         Shadows?.SetIsOnWithoutNotify(sun != null ? sun.Shadows != LightShadows.None : Settings.GetInt(OptionsKeys.Shadows, 1) != 0);
@@ -98,6 +99,7 @@ public sealed class OptionsPanel : Component, ITemplateChecked
         TouchButtons?.SetValueWithoutNotify((int)Controls.TouchButtons.ModeIn(Settings));
         float scale = InterfaceScale.InForce(World) * 100f;
         Scale?.SetValueWithoutNotify(scale);
+        Palette?.SetValueWithoutNotify((int)Palettes.Of(Settings));
         ScaleText?.Value = $"{MathF.Round(scale):0} %";
         float[] pad = [PadFeel.SteerDeadzone(Settings), PadFeel.SteerSensitivity(Settings), PadFeel.ThrottleDeadzone(Settings), PadFeel.ThrottleSensitivity(Settings)];
         for (int i = 0; i < PadSliders.Length && i < pad.Length; i++)
@@ -114,8 +116,19 @@ public sealed class OptionsPanel : Component, ITemplateChecked
         }
     }
 
+    /// <summary>The mark in front of a chosen button's caption, so the choice shows by shape as well as by colour.</summary>
+    public const string ChosenMark = "▸ ";
+
+    private static void Mark(Image button, bool chosen, Color colour)
+    {
+        button.Color = chosen ? colour : QualityIdle;
+        if (button.SceneObject.GetComponentInChildren<Text>() is { } caption)
+            caption.Value = (chosen ? ChosenMark : "") + caption.Value.Replace(ChosenMark, "", StringComparison.Ordinal);
+    }
+
     /// <inheritdoc />
     public string? MissingReference() => TemplateCheck.FirstUnset((Menu, nameof(Menu)), (Volume, nameof(Volume)), (QualityButtons, nameof(QualityButtons)),
         (Shadows, nameof(Shadows)), (Joystick, nameof(Joystick)), (FullScreen, nameof(FullScreen)), (WindowSize, nameof(WindowSize)), (Mouse, nameof(Mouse)),
-        (TouchButtons, nameof(TouchButtons)), (Scale, nameof(Scale)), (ScaleText, nameof(ScaleText)));
+        (TouchButtons, nameof(TouchButtons)), (Scale, nameof(Scale)), (ScaleText, nameof(ScaleText)),
+        (Palette, nameof(Palette)));
 }

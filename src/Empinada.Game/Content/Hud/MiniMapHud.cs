@@ -80,15 +80,15 @@ public static class MiniMapHud
             places.Add(new IconeInfo { Icone = mark.Picture, Local = mark.SceneObject });
         // Far to the north of anything, so its icon sits on the rim pointing north.
         var north = world.CreateObject("Norte", new Vector3(0f, 0f, 100000f));
-        places.Add(new IconeInfo { Icone = MapPictures.North(), Local = north });
+        places.Add(new IconeInfo { Icone = MapBadges.Get(world, MapBadge.North), Local = north });
 
         var holder = world.CreateObject("MiniMap");
         var miniMap = holder.AddComponent(new MiniMap
         {
             IconeDoPlayer = new PlayerInfo { PlayerIcone = MapPictures.Player() },
             Icones = places,
-            PacotePonto = new GetPackagePoints { IconeWork = MapPictures.PickUp() },
-            EntregaPonto = new DeliveryPoints { IconeDelivery = MapPictures.Delivery() },
+            PacotePonto = new GetPackagePoints { IconeWork = MapBadges.Get(world, MapBadge.PickUp) },
+            EntregaPonto = new DeliveryPoints { IconeDelivery = MapBadges.Get(world, MapBadge.Delivery) },
             MaskIcons = icons,
             MiniMapCamera = camera,
             Scale = new Vector2(IconSize, IconSize),

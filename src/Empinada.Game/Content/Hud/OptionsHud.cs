@@ -40,6 +40,7 @@ public static class OptionsHud
     public const string TouchButtonsCaption = "Botões na tela";
     public const string ScaleCaption = "Escala da interface";
     public const string ScaleFromWindowCaption = "Pela janela";
+    public const string PaletteCaption = "Cores dos sinais";
 
     /// <summary>The pad's four settings: caption, settings key, the slider's range.</summary>
     public static readonly (string Caption, string Key, float Min, float Max)[] PadSliders =
@@ -106,7 +107,9 @@ public static class OptionsHud
         {
             var button = UIFactory.Button(b, QualityCaptions[i], OptionsPanel.QualityIdle, $"Qualidade {i}");
             button.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0, 1), new Vector2(control + i * 112, -150 + 32), new Vector2(100, 64));
-            button.SceneObject.GetComponentInChildren<Text>()!.FontSize = 28;
+            var caption = button.SceneObject.GetComponentInChildren<Text>()!;
+            caption.FontSize = 28;
+            DriveHud.OneLine(caption);
             button.Click += levels[i];
             quality[i] = button.SceneObject.GetComponent<Image>()!;
         }
@@ -260,6 +263,12 @@ public static class OptionsHud
         fromWindow.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0, 1), new Vector2(control, -260), new Vector2(260, 56));
         fromWindow.SceneObject.GetComponentInChildren<Text>()!.FontSize = 26;
         fromWindow.Click += () => menu.SetInterfaceScale(0f);
+
+        Caption(page, PaletteCaption, left, -360, 420);
+        var palette = UIFactory.Dropdown(page, Palettes.Captions, "Paleta");
+        palette.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0, 1), new Vector2(control, -360 + 32), new Vector2(320, 64));
+        palette.ValueChanged += menu.SetPalette;
+        panel.Palette = palette;
 
         const float right = 870f, rightControl = 1240f;
         var pad = new Slider[PadSliders.Length];
