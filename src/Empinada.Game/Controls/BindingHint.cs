@@ -16,6 +16,9 @@ public sealed class BindingHint : Component, ITemplateChecked
     /// <summary>True to add the pad button after the keys.</summary>
     public bool WithPad;
 
+    /// <summary>A second action whose keys follow the first's after " / " (next and previous), or none.</summary>
+    public BindingAction Then = BindingAction.None;
+
     /// <summary>One slot alone (a button of the "Comandos" page), "—" when empty; null for the keys together.</summary>
     public BindingSlot? Slot;
 
@@ -46,6 +49,8 @@ public sealed class BindingHint : Component, ITemplateChecked
             BindingSlot.Pad => Or(KeyNames.Of(b.Pad)),
             _ => WithPad ? KeyNames.KeysAndPad(b) : KeyNames.Keys(b),
         };
+        if (Then != BindingAction.None)
+            keys += " / " + KeyNames.Keys(_table[Then]);
         Text.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture, Template, keys);
     }
 

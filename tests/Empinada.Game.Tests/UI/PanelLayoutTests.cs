@@ -59,6 +59,8 @@ public sealed class PanelLayoutTests
         peer.Step();
         var box = FindAnywhere(peer.World, panel);
         Assert.True(box.ActiveInHierarchy, $"{panel} should be open");
+        if (panel.StartsWith(OptionsHud.CanvasName, StringComparison.Ordinal))
+            Assert.True(box.Transform.Find("Fechar")!.SceneObject.ActiveInHierarchy, $"page {page} has no way to close the panel");
 
         AssertNothingDrawnOver(peer.World, box);
         AssertControlsFit(box);
@@ -87,7 +89,7 @@ public sealed class PanelLayoutTests
     }
 
     // With the touch buttons hidden the readouts grow with the scale; they stay on the screen and apart.
-    private static readonly string[] Readouts = ["Velocimetro", "Combustivel", "Ganhos", "Aro", "Ajuda"];
+    private static readonly string[] Readouts = ["Velocimetro", "Combustivel", "Ganhos", "Aro", "Ajuda", "Truques"];
 
     [Theory]
     [MemberData(nameof(ScreenCases))]

@@ -149,7 +149,7 @@ public static class OptionsHud
         panel.Pages = [general, keys, screen];
         panel.Tabs = Tabs(box.Transform, panel, [GeneralCaption, KeysCaption, ScreenCaption]);
 
-        var close = UIFactory.Button(b, CloseCaption, UIFactory.AccentColor, "Fechar");
+        var close = UIFactory.Button(box.Transform, CloseCaption, UIFactory.AccentColor, "Fechar");
         close.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(360, 90));
         close.SceneObject.GetComponentInChildren<Text>()!.FontSize = 40;
         close.Click += shade.SceneObject.AddComponent(new ClosePanel { panel = shade.SceneObject }).Close;
