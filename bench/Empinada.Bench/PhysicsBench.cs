@@ -3,12 +3,12 @@ using System.Globalization;
 using System.Numerics;
 using Empinada.Cli;
 using Empinada.Engine.Core;
-using Empinada.Engine.Mathematics;
 using Empinada.Engine.Input;
+using Empinada.Engine.Mathematics;
 using Empinada.Engine.Physics;
 using Empinada.Game.Bike;
-using Empinada.Game.Controls;
 using Empinada.Game.Content.Scenes;
+using Empinada.Game.Controls;
 
 namespace Empinada.Bench;
 

@@ -24,6 +24,21 @@ public sealed class BindingHint : Component, ITemplateChecked
 
     private KeyBindings? _table;
 
+    /// <summary>Makes a caption that names an action's default keys in brackets, "FOTO  (P)", name the keys bound now instead.</summary>
+    public static void Follow(Text caption, BindingAction action)
+    {
+        var defaults = $"({KeyNames.Keys(KeyBindings.Default(action))})";
+        if (caption.Value.Contains(defaults, StringComparison.Ordinal))
+            caption.SceneObject.AddComponent(new BindingHint { Text = caption, Action = action, Template = caption.Value.Replace(defaults, "({0})", StringComparison.Ordinal) });
+    }
+
+    /// <summary>The same for a button's caption.</summary>
+    public static void Follow(Button button, BindingAction action)
+    {
+        if (button.SceneObject.GetComponentInChildren<Text>() is { } caption)
+            Follow(caption, action);
+    }
+
     protected override void OnEnabled()
     {
         _table = KeyBindings.For(World);

@@ -3,8 +3,8 @@ using Empinada.Engine.Input;
 using Empinada.Engine.Mathematics;
 using Empinada.Engine.Rendering;
 using Empinada.Engine.UI;
-using Empinada.Game.Controls;
 using Empinada.Game.Bike;
+using Empinada.Game.Controls;
 
 namespace Empinada.Game.Features;
 

@@ -1,6 +1,6 @@
 using Empinada.Engine.Core;
-using Empinada.Game.Controls;
 using Empinada.Engine.UI;
+using Empinada.Game.Controls;
 
 namespace Empinada.Game.Workshop;
 

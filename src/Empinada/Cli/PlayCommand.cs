@@ -2,8 +2,8 @@ using System.Globalization;
 using Empinada.Engine.Core;
 using Empinada.Engine.Desktop;
 using Empinada.Engine.Rendering;
-using Empinada.Game.Content.Scenes;
 using Empinada.Game;
+using Empinada.Game.Content.Scenes;
 using Empinada.Game.UI;
 using Empinada.Showcase;
 

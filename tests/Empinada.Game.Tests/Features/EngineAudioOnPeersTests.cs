@@ -4,8 +4,8 @@ using Empinada.Engine.Input;
 using Empinada.Engine.Rendering;
 using Empinada.Game.Controls;
 using Empinada.Game.Multiplayer;
-using Empinada.Game.Tests.Multiplayer;
 using Empinada.Game.Sound;
+using Empinada.Game.Tests.Multiplayer;
 using BikeAudio = Empinada.Game.Sound.AudioSystem;
 using WorldAudio = Empinada.Engine.Audio.AudioSystem;
 

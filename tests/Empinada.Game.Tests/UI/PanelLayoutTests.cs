@@ -3,8 +3,8 @@ using Empinada.Engine.Input;
 using Empinada.Engine.UI;
 using Empinada.Game.Content.Hud;
 using Empinada.Game.Controls;
-using Empinada.Game.UI;
 using Empinada.Game.Tests.Multiplayer;
+using Empinada.Game.UI;
 
 namespace Empinada.Game.Tests.UI;
 

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Empinada.Engine.Core;
-using Empinada.Game.Controls;
 using Empinada.Engine.Mathematics;
 using Empinada.Engine.Rendering;
 using Empinada.Engine.UI;
 using Empinada.Game.Content.Hud;
+using Empinada.Game.Controls;
 using Empinada.Game.Economy;
 
 namespace Empinada.Game.Content.Scenes;

@@ -55,10 +55,12 @@ public static class RideExtrasBuilder
 
         var canvas = UIFactory.Canvas(world, CanvasName, SortOrder);
         var pickUp = UIFactory.Button(canvas.Transform, PickUpCaption, name: "Pegar Carona");
+        BindingHint.Follow(pickUp, BindingAction.Passenger);
         pickUp.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(-220f, 40f), new Vector2(400, 100));
         pickUp.SceneObject.GetComponentInChildren<Text>()!.FontSize = 34f;
         pickUp.Click += on.AtivarCarona;
         var dropOff = UIFactory.Button(canvas.Transform, DropOffCaption, UIFactory.PanelColor, "Deixar Carona");
+        BindingHint.Follow(dropOff, BindingAction.Passenger);
         dropOff.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(220f, 40f), new Vector2(400, 100));
         dropOff.SceneObject.GetComponentInChildren<Text>()!.FontSize = 34f;
         dropOff.Click += () =>
