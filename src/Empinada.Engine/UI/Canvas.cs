@@ -31,9 +31,13 @@ public sealed class Canvas : Component
     public float WorldUnitSize { get; set; } = 0.01f;
 
     /// <summary>The smallest size, in canvas units, this canvas's layout holds together at; the player's interface scale
-    /// (<see cref="UISystem.Scale"/>) grows the canvas only as far as this still fits the screen. Null takes
-    /// <see cref="UISystem.MinimumCanvas"/>, and where that is null too, the canvas never grows past the reference fit.</summary>
+    /// (<see cref="UISystem.Scale"/>) grows the canvas only as far as this still fits the screen. Null never grows it past the
+    /// reference fit, unless <see cref="SharesMinimum"/>.</summary>
     public Vector2? MinimumSize { get; set; }
+
+    /// <summary>True for the canvases that lie side by side on one screen (a HUD) and so grow together, as far as
+    /// <see cref="UISystem.MinimumCanvas"/> allows.</summary>
+    public bool SharesMinimum { get; set; }
 
     /// <summary>Screen pixels per canvas unit: the reference fit, or with an interface scale set, that scale kept within what
     /// <see cref="MinimumSize"/> allows.</summary>
@@ -49,7 +53,7 @@ public sealed class Canvas : Component
             var ui = UISystem.For(World);
             if (ui.Scale is not { } scale || !float.IsFinite(scale) || scale <= 0f)
                 return fit;
-            float most = (MinimumSize ?? ui.MinimumCanvas) is { X: > 0f, Y: > 0f } min
+            float most = (MinimumSize ?? (SharesMinimum ? ui.MinimumCanvas : null)) is { X: > 0f, Y: > 0f } min
                 ? MathF.Max(fit, MathF.Min(World.Screen.Width / min.X, World.Screen.Height / min.Y))
                 : fit;
             return MathF.Min(scale, most);

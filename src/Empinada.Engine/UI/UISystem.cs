@@ -53,8 +53,8 @@ public sealed class UISystem : WorldSystem
     /// <summary>The player's interface scale in screen pixels per canvas unit, or null for each canvas's reference fit.</summary>
     public float? Scale { get; set; }
 
-    /// <summary>The smallest size the screen canvases without a <see cref="Canvas.MinimumSize"/> of their own hold together
-    /// at, or null to keep them from growing past their reference fit.</summary>
+    /// <summary>The smallest size the canvases that share it (<see cref="Canvas.SharesMinimum"/>) hold together at, or null to
+    /// keep them from growing past their reference fit.</summary>
     public Vector2? MinimumCanvas { get; set; }
 
     /// <summary>The world's interface system, added on first use.</summary>

@@ -23,8 +23,8 @@ public sealed class TouchButtons : Component
     /// <summary>The modes' captions, in the order of <see cref="TouchButtonsMode"/>.</summary>
     public static readonly string[] Captions = ["Automático", "Mostrar", "Esconder"];
 
-    /// <summary>The smallest screen, in layout units, the HUD holds together at once the buttons are hidden: the readouts
-    /// along the edges then have room to grow with the interface scale.</summary>
+    /// <summary>The smallest screen, in layout units, the HUD's canvases (those that share a minimum) hold together at once the
+    /// buttons are hidden: the readouts along the edges then have room to grow with the interface scale.</summary>
     public static readonly System.Numerics.Vector2 HiddenMinimumCanvas = new(1600, 900);
 
     /// <summary>How far the pad's stick or a trigger must move to count as driving.</summary>

@@ -46,7 +46,7 @@ public static class FuelTankBuilder
         var sound = root.Transform.Find(EngineSoundName)?.SceneObject ?? root.CreateChild(EngineSoundName);
         var canvasObj = root.CreateChild(CanvasName);
         canvasObj.AddComponent<UIRect>();
-        var canvas = canvasObj.AddComponent(new Canvas { SortOrder = SortOrder });
+        var canvas = canvasObj.AddComponent(new Canvas { SortOrder = SortOrder, SharesMinimum = true });
         var tank = root.AddComponent(new MotoGaso
         {
             combustivelMaximo = Capacity,

@@ -47,6 +47,7 @@ public static class DriveHud
     public static SceneObject Build(World world)
     {
         var canvas = UIFactory.Canvas(world, CanvasName, SortOrder);
+        canvas.SharesMinimum = true;
         var root = canvas.Transform;
         var controls = canvas.SceneObject.AddComponent<DriveControls>();
 

@@ -62,6 +62,7 @@ public static class MiniMapHud
         });
 
         var canvas = UIFactory.Canvas(world, CanvasName, SortOrder);
+        canvas.SharesMinimum = true;
         var rim = UIFactory.Panel(canvas.Transform, new Color(0.06f, 0.07f, 0.09f, 0.92f), 0f, "Aro");
         rim.RaycastTarget = false;
         rim.Rect.Place(new Vector2(0, 1), new Vector2(DriveHud.Margin, MapTop), new Vector2(MapSize, MapSize));

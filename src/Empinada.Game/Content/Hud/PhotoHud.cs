@@ -52,6 +52,7 @@ public static class PhotoHud
     public static cameraPrint Build(World world)
     {
         var buttonCanvas = UIFactory.Canvas(world, ButtonCanvasName, DriveHud.SortOrder);
+        buttonCanvas.SharesMinimum = true;
         var enter = UIFactory.Button(buttonCanvas.Transform, EnterCaption, UIFactory.PanelColor, "Foto");
         enter.SceneObject.GetComponent<UIRect>()!.Place(Vector2.One, new Vector2(-DriveHud.Margin, -DriveHud.Margin - 2 * (84 + 16)), new Vector2(260, 84));
         enter.SceneObject.GetComponentInChildren<Text>()!.FontSize = 30;

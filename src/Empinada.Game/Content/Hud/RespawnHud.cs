@@ -24,6 +24,7 @@ public static class RespawnHud
     public static SceneObject Build(World world)
     {
         var canvas = UIFactory.Canvas(world, CanvasName, SortOrder);
+        canvas.SharesMinimum = true;
         var button = UIFactory.Button(canvas.Transform, Caption, ButtonColor, ButtonName);
         button.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 1f), new Vector2(0, -DriveHud.Margin - 150 - 32), new Vector2(520, 120));
         button.SceneObject.GetComponentInChildren<Text>()!.FontSize = 46;

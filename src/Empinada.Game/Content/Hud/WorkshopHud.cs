@@ -69,6 +69,7 @@ public static class WorkshopHud
     private static Button EnterButton(World world)
     {
         var canvas = UIFactory.Canvas(world, EnterCanvasName, SortOrder);
+        canvas.SharesMinimum = true;
         var button = UIFactory.Button(canvas.Transform, EnterCaption, UIFactory.AccentColor, EnterButtonName);
         BindingHint.Follow(button, BindingAction.Workshop);
         button.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -140), new Vector2(560, 110));

@@ -62,6 +62,7 @@ public static class DeliveryPlacesBuilder
             system.deliverPoints.Add(places.CreateChild($"Entrega {i + 1}", DeliveryPlaces[i]));
 
         var canvas = UIFactory.Canvas(world, CanvasName, SortOrder);
+        canvas.SharesMinimum = true;
         system.getPackageBtn = PlaceButton.Build(canvas.Transform, TakeButtonName, "PEGAR PACOTE", TakeColour, DriveHud.Margin, BindingAction.Job, system.RandomizeDeliverPackagePoint);
         system.deliverPackageBtn = PlaceButton.Build(canvas.Transform, DeliverButtonName, "ENTREGAR PACOTE", DeliverColour, DriveHud.Margin, BindingAction.Job, system.Deliver);
         system.moneyText = Earnings(canvas.Transform);

@@ -103,6 +103,7 @@ public static class MapProps
         ramp.SetActive(false);
 
         var canvas = UIFactory.Canvas(world, CanvasName, DriveHud.SortOrder + 1);
+        canvas.SharesMinimum = true;
         var up = ZoneButton(canvas.Transform, RampUpCaption, -180f);
         var down = ZoneButton(canvas.Transform, RampDownCaption, 180f);
         zone.AddComponent(new AtivarComBotaoTrigger { objetoParaAtivar = ramp, objetoParaDesativar = ramp, botaoAtivar = up, botaoDesativar = down, tagMoto = BikeBuilder.BikeTag });

@@ -54,6 +54,7 @@ public static class RideExtrasBuilder
         var off = desativador.AddComponent<DesativadorCarona>();
 
         var canvas = UIFactory.Canvas(world, CanvasName, SortOrder);
+        canvas.SharesMinimum = true;
         var pickUp = UIFactory.Button(canvas.Transform, PickUpCaption, name: "Pegar Carona");
         BindingHint.Follow(pickUp, BindingAction.Passenger);
         pickUp.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(-220f, 40f), new Vector2(400, 100));
