@@ -122,7 +122,7 @@ public sealed class OptionsPanel : Component, ITemplateChecked
     private static void Mark(Image button, bool chosen, Color colour)
     {
         button.Color = chosen ? colour : QualityIdle;
-        if (button.SceneObject.GetComponentInChildren<Text>() is { } caption)
+        if (button.SceneObject.GetComponentInChildren<Text>(includeInactive: true) is { } caption)
             caption.Value = (chosen ? ChosenMark : "") + caption.Value.Replace(ChosenMark, "", StringComparison.Ordinal);
     }
 

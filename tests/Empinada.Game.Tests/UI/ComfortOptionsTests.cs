@@ -43,6 +43,9 @@ public sealed class ComfortOptionsTests : IDisposable
         var shown = OptionsHud.Of(again.World)!;
         shown.Open();
         again.Step();
+        // The page shown and the quality in force carry a mark beside their colour.
+        Assert.Equal(OptionsPanel.ChosenMark + OptionsHud.GeneralCaption, shown.Tabs[0].SceneObject.GetComponentInChildren<Text>()!.Value);
+        Assert.StartsWith(OptionsPanel.ChosenMark, shown.QualityButtons[0].SceneObject.GetComponentInChildren<Text>()!.Value, StringComparison.Ordinal);
         Assert.Equal((int)TouchButtonsMode.Hidden, shown.TouchButtons!.Value);
         Assert.Equal(0.3f, shown.PadSliders[0].Value, 3);
     }
