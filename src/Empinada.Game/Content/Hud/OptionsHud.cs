@@ -41,14 +41,15 @@ public static class OptionsHud
     public const string ScaleCaption = "Escala da interface";
     public const string ScaleFromWindowCaption = "Pela janela";
     public const string PaletteCaption = "Cores dos sinais";
+    public const string PadCaption = "Controle de jogo";
 
     /// <summary>The pad's four settings: caption, settings key, the slider's range.</summary>
     public static readonly (string Caption, string Key, float Min, float Max)[] PadSliders =
     [
-        ("Controle: zona morta da direção", PadFeel.SteerDeadzoneKey, 0f, PadFeel.MaxDeadzone),
-        ("Controle: sensibilidade da direção", PadFeel.SteerSensitivityKey, PadFeel.MinSensitivity, PadFeel.MaxSensitivity),
-        ("Controle: zona morta do acelerador", PadFeel.ThrottleDeadzoneKey, 0f, PadFeel.MaxDeadzone),
-        ("Controle: sensibilidade do acelerador", PadFeel.ThrottleSensitivityKey, PadFeel.MinSensitivity, PadFeel.MaxSensitivity),
+        ("Direção: zona morta", PadFeel.SteerDeadzoneKey, 0f, PadFeel.MaxDeadzone),
+        ("Direção: sensibilidade", PadFeel.SteerSensitivityKey, PadFeel.MinSensitivity, PadFeel.MaxSensitivity),
+        ("Acelerador: zona morta", PadFeel.ThrottleDeadzoneKey, 0f, PadFeel.MaxDeadzone),
+        ("Acelerador: sensibilidade", PadFeel.ThrottleSensitivityKey, PadFeel.MinSensitivity, PadFeel.MaxSensitivity),
     ];
 
     /// <summary>Where the first page's controls sit, for the scenes that add their own.</summary>
@@ -270,20 +271,21 @@ public static class OptionsHud
         palette.ValueChanged += menu.SetPalette;
         panel.Palette = palette;
 
-        const float right = 870f, rightControl = 1240f;
+        const float right = 870f, rightControl = 1250f;
+        Caption(page, PadCaption, right, -60, 600);
         var pad = new Slider[PadSliders.Length];
         for (int i = 0; i < pad.Length; i++)
         {
             var (caption, key, min, max) = PadSliders[i];
-            float y = -60 - i * 90;
-            Caption(page, caption, right, y, 360);
-            pad[i] = SliderAt(page, min, max, min, rightControl, y, 250, key);
+            float y = -140 - i * 80;
+            DriveHud.OneLine(Caption(page, caption, right + 20, y, 350));
+            pad[i] = SliderAt(page, min, max, min, rightControl, y, 240, key);
             pad[i].ValueChanged += v => menu.SetPadFeel(key, v);
         }
         panel.PadSliders = pad;
         var padNote = UIFactory.Label(page, "A vibração do controle não é possível nesta versão da janela.", 22, TextAlign.TopLeft, "Nota Controle");
         padNote.Color = HintColor;
-        padNote.Rect.Place(new Vector2(0, 1), new Vector2(right, -60 - pad.Length * 90), new Vector2(620, 40));
+        padNote.Rect.Place(new Vector2(0, 1), new Vector2(right, -140 - pad.Length * 80), new Vector2(620, 40));
     }
 
     private static void SlotButton(Transform row, BindingCapture capture, BindingInfo info, BindingSlot slot, float x, float height)
@@ -299,11 +301,12 @@ public static class OptionsHud
         button.Click += () => capture.Listen(info.Action, slot);
     }
 
-    private static void Caption(Transform box, string text, float x, float y, float width = 340)
+    private static Text Caption(Transform box, string text, float x, float y, float width = 340)
     {
         var label = UIFactory.Label(box, text, 32, TextAlign.Left, "Legenda");
         label.Wrap = false;
         label.Rect.Place(new Vector2(0, 1), new Vector2(x, y + 25), new Vector2(width, 50));
+        return label;
     }
 
     private static Slider SliderAt(Transform box, float min, float max, float value, float x, float y, float width, string name)
