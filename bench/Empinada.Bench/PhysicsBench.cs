@@ -3,12 +3,12 @@ using System.Globalization;
 using System.Numerics;
 using Empinada.Cli;
 using Empinada.Engine.Core;
-using Empinada.Engine.Mathematics;
 using Empinada.Engine.Input;
+using Empinada.Engine.Mathematics;
 using Empinada.Engine.Physics;
 using Empinada.Game.Bike;
-using Empinada.Game.Content.Hud;
 using Empinada.Game.Content.Scenes;
+using Empinada.Game.Controls;
 
 namespace Empinada.Bench;
 
@@ -90,13 +90,13 @@ internal sealed class PhysicsBench : ICommand
         {
             if (i % 250 == 0)
             {
-                input.Release(DriveHud.BrakeKey);
-                input.Press(DriveHud.ThrottleKey);
+                input.Release(KeyBindings.Default(BindingAction.Brake).Key);
+                input.Press(KeyBindings.Default(BindingAction.Throttle).Key);
             }
             else if (i % 250 == 150)
             {
-                input.Release(DriveHud.ThrottleKey);
-                input.Press(DriveHud.BrakeKey);
+                input.Release(KeyBindings.Default(BindingAction.Throttle).Key);
+                input.Press(KeyBindings.Default(BindingAction.Brake).Key);
             }
             world.Step(dt);
         }

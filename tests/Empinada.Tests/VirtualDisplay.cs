@@ -20,7 +20,8 @@ internal sealed class VirtualDisplay : IDisposable
     /// <summary>The display's name, such as ":57".</summary>
     public string Name { get; }
 
-    public static VirtualDisplay Start()
+    /// <summary>Starts a display of <paramref name="screen"/> (width × height × depth) with a window manager.</summary>
+    public static VirtualDisplay Start(string screen = "1280x720x24")
     {
         foreach (var tool in new[] { "Xvfb", "openbox", "xdotool" })
         {
@@ -28,7 +29,7 @@ internal sealed class VirtualDisplay : IDisposable
                 throw new InvalidOperationException($"{tool} is missing: install xvfb, openbox and xdotool (./test installs them) to run the window tests.");
         }
         // The server picks a free display number and writes it to standard output.
-        var server = Start("Xvfb", ["-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp"], null);
+        var server = Start("Xvfb", ["-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp"], null);
         Drain(server, output: false);
         var number = server.StandardOutput.ReadLine();
         if (string.IsNullOrWhiteSpace(number))

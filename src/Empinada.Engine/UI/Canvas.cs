@@ -30,7 +30,17 @@ public sealed class Canvas : Component
     /// <summary>Size of one canvas unit in metres, for world-space canvases.</summary>
     public float WorldUnitSize { get; set; } = 0.01f;
 
-    /// <summary>Screen pixels per canvas unit.</summary>
+    /// <summary>The smallest size, in canvas units, this canvas's layout holds together at; the player's interface scale
+    /// (<see cref="UISystem.Scale"/>) grows the canvas only as far as this still fits the screen. Null never grows it past the
+    /// reference fit, unless <see cref="SharesMinimum"/>.</summary>
+    public Vector2? MinimumSize { get; set; }
+
+    /// <summary>True for the canvases that lie side by side on one screen (a HUD) and so grow together, as far as
+    /// <see cref="UISystem.MinimumCanvas"/> allows.</summary>
+    public bool SharesMinimum { get; set; }
+
+    /// <summary>Screen pixels per canvas unit: the reference fit, or with an interface scale set, that scale kept within what
+    /// <see cref="MinimumSize"/> allows.</summary>
     public float ScaleFactor
     {
         get
@@ -39,7 +49,14 @@ public sealed class Canvas : Component
                 return 1f;
             float lw = MathF.Log2(World.Screen.Width / ReferenceResolution.X);
             float lh = MathF.Log2(World.Screen.Height / ReferenceResolution.Y);
-            return MathF.Pow(2f, lw + (lh - lw) * Math.Clamp(MatchWidthOrHeight, 0f, 1f));
+            float fit = MathF.Pow(2f, lw + (lh - lw) * Math.Clamp(MatchWidthOrHeight, 0f, 1f));
+            var ui = UISystem.For(World);
+            if (ui.Scale is not { } scale || !float.IsFinite(scale) || scale <= 0f)
+                return fit;
+            float most = (MinimumSize ?? (SharesMinimum ? ui.MinimumCanvas : null)) is { X: > 0f, Y: > 0f } min
+                ? MathF.Max(fit, MathF.Min(World.Screen.Width / min.X, World.Screen.Height / min.Y))
+                : fit;
+            return MathF.Min(scale, most);
         }
     }
 

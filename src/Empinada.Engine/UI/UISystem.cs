@@ -50,6 +50,13 @@ public sealed class UISystem : WorldSystem
     /// <summary>True while a text field or a full-screen layer has the keyboard, so game code leaves the keys alone.</summary>
     public bool KeyboardCaptured => KeyboardOwner != null || Focused is InputField { IsFocused: true };
 
+    /// <summary>The player's interface scale in screen pixels per canvas unit, or null for each canvas's reference fit.</summary>
+    public float? Scale { get; set; }
+
+    /// <summary>The smallest size the canvases that share it (<see cref="Canvas.SharesMinimum"/>) hold together at, or null to
+    /// keep them from growing past their reference fit.</summary>
+    public Vector2? MinimumCanvas { get; set; }
+
     /// <summary>The world's interface system, added on first use.</summary>
     public static UISystem For(World world) => world.GetSystem<UISystem>() ?? world.AddSystem(new UISystem());
 

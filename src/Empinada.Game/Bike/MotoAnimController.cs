@@ -1,10 +1,9 @@
 using System.Numerics;
 using Empinada.Engine.Animation;
 using Empinada.Engine.Core;
-using Empinada.Engine.Input;
 using Empinada.Engine.Networking;
 using Empinada.Engine.Physics;
-using Empinada.Engine.UI;
+using Empinada.Game.Controls;
 
 namespace Empinada.Game.Bike;
 
@@ -12,7 +11,6 @@ namespace Empinada.Game.Bike;
 public sealed class MotoAnimController : NetworkedComponent, ITemplateChecked
 {
     /// <summary>The key that puts the owner's rider back on the bike.</summary>
-    public const Key GetBackOnKey = Key.R;
 
     /// <summary>Below this forward speed (m/s), off a wheelie, the left foot goes down to the ground.</summary>
     public const float FootDownSpeed = 5f;
@@ -92,7 +90,7 @@ public sealed class MotoAnimController : NetworkedComponent, ITemplateChecked
             if (local)
                 SetCapsule(false);
             // Typing in the chat is not a request to get back on.
-            if (local && Input.GetKeyDown(GetBackOnKey) && !UISystem.For(World).KeyboardCaptured)
+            if (local && KeyBindings.For(World).KeyDown(World, BindingAction.GetBackOn))
                 Respawn();
         }
         else if (!local)

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Empinada.Engine.Core;
-using Empinada.Engine.Input;
 using Empinada.Engine.UI;
 
 namespace Empinada.Game.Controls;
@@ -20,12 +19,12 @@ public sealed class JoystickKeys : Component, ITemplateChecked
         if (Joystick == null)
             return;
         var keys = new Vector2(Held(Right) - Held(Left), Held(Stoppie) - Held(Wheelie));
-        Joystick.ExternalInput = keys != Vector2.Zero ? keys : Input.GamepadLeftStick;
+        Joystick.ExternalInput = keys != Vector2.Zero ? keys : PadFeel.Stick(World);
     }
 
     // The pad's buttons count, not its stick: the stick is read whole below, so it steers as smoothly as a finger.
     private static float Held(MobileButtonHandler? button) =>
-        button is { IsAttached: true, IsDestroyed: false } && (button.KeyHeld || (button.GamepadButton != GamepadButton.None && button.Input.GetGamepadButton(button.GamepadButton))) ? 1f : 0f;
+        button is { IsAttached: true, IsDestroyed: false } && (button.KeyHeld || PadFeel.Held(button.World, button.GamepadButton)) ? 1f : 0f;
 
     /// <inheritdoc />
     public string? MissingReference() => TemplateCheck.FirstUnset(

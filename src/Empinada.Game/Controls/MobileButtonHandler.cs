@@ -22,6 +22,10 @@ public sealed class MobileButtonHandler : Component, IPointerDownHandler, IPoint
 
     public bool stop;
 
+    /// <summary>The action whose keys and pad button drive this button, read from the world's bindings each frame; with
+    /// <see cref="BindingAction.None"/> the fields above stand as set.</summary>
+    public BindingAction Action = BindingAction.None;
+
     private int _releasedFrame = -1;
 
     /// <summary>True while either of the button's keys is held, unless a text field has the keyboard.</summary>
@@ -37,8 +41,8 @@ public sealed class MobileButtonHandler : Component, IPointerDownHandler, IPoint
 
     /// <summary>True while the button's gamepad button (or stick direction) holds it.</summary>
     public bool PadHeld =>
-        (GamepadButton != GamepadButton.None && Input.GetGamepadButton(GamepadButton)) ||
-        (GamepadStickX != 0 && Input.GamepadLeftStick.X * GamepadStickX >= StickPressed);
+        (GamepadButton != GamepadButton.None && PadFeel.Held(World, GamepadButton)) ||
+        (GamepadStickX != 0 && PadFeel.Stick(World).X * GamepadStickX >= StickPressed);
 
     /// <summary>How far the stick must lean for a steering button to count as held.</summary>
     public const float StickPressed = 0.5f;
@@ -59,6 +63,11 @@ public sealed class MobileButtonHandler : Component, IPointerDownHandler, IPoint
 
     protected override void FrameStep()
     {
+        if (Action != BindingAction.None)
+        {
+            var b = KeyBindings.For(World)[Action];
+            (buttonPress, AlternateKey, GamepadButton) = (b.Key, b.Alternate, b.Pad);
+        }
         if (stop || _releasedFrame == Time.FrameCount)
             return;
         buttonPressed = KeyHeld || PadHeld ? direction : 0;

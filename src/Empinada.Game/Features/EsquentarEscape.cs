@@ -4,6 +4,7 @@ using Empinada.Engine.Mathematics;
 using Empinada.Engine.Rendering;
 using Empinada.Engine.UI;
 using Empinada.Game.Bike;
+using Empinada.Game.Controls;
 
 namespace Empinada.Game.Features;
 
@@ -16,6 +17,10 @@ public sealed class EsquentarEscape : Component, ITemplateChecked
 
     /// <summary>The key that switches heating on and off.</summary>
     public Key teclaAquecer = Key.Space;
+
+    /// <summary>The action whose keys switch heating, read from the world's bindings; with <see cref="BindingAction.None"/>
+    /// <see cref="teclaAquecer"/> stands as set.</summary>
+    public BindingAction Action = BindingAction.None;
 
     public bool aquecendo;
     public readonly float duracaoAquecimento = 30f;
@@ -44,7 +49,7 @@ public sealed class EsquentarEscape : Component, ITemplateChecked
 
     protected override void FrameStep()
     {
-        if (!Input.GetKeyDown(teclaAquecer) || UISystem.For(World).KeyboardCaptured)
+        if (!Pressed())
             return;
         // The key heats this screen's own bike; the copies of other riders' bikes keep theirs as they are.
         if (GetComponentInParent<MotoController>(includeInactive: true) is { IsLocalBike: false })
@@ -99,4 +104,8 @@ public sealed class EsquentarEscape : Component, ITemplateChecked
     /// <inheritdoc />
     public string? MissingReference() => TemplateCheck.FirstUnset(
         (escapamento, nameof(escapamento)), (materialNormal, nameof(materialNormal)), (materialAquecido, nameof(materialAquecido)));
+
+    private bool Pressed() => Action != BindingAction.None
+        ? KeyBindings.For(World).KeyDown(World, Action)
+        : Input.GetKeyDown(teclaAquecer) && !UISystem.For(World).KeyboardCaptured;
 }

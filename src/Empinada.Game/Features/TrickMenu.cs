@@ -1,6 +1,6 @@
 using Empinada.Engine.Core;
-using Empinada.Engine.Input;
 using Empinada.Engine.UI;
+using Empinada.Game.Controls;
 
 namespace Empinada.Game.Features;
 
@@ -13,8 +13,6 @@ public sealed class TrickMenu : Component, ITemplateChecked
 
     public Dropdown? Dropdown;
     public ChangeTrick? ChangeTrick;
-    public Key NextKey = Key.T;
-    public Key PreviousKey = Key.Y;
 
     private TricksController? _bike;
 
@@ -35,12 +33,13 @@ public sealed class TrickMenu : Component, ITemplateChecked
         int shown = bike.IsValid(bike.Active.Value) ? bike.Active.Value + 1 : 0;
         if (Dropdown.Value != shown)
             Dropdown.SetValueWithoutNotify(shown);
+        var keys = KeyBindings.For(World);
         if (UISystem.For(World).KeyboardCaptured)
             return;
         int n = bike.tricks.Length + 1;
-        if (Input.GetKeyDown(NextKey))
+        if (keys.Down(World, BindingAction.NextTrick))
             Dropdown.Value = (shown + 1) % n;
-        else if (Input.GetKeyDown(PreviousKey))
+        else if (keys.Down(World, BindingAction.PreviousTrick))
             Dropdown.Value = (shown + n - 1) % n;
     }
 

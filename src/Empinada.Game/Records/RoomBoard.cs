@@ -1,5 +1,4 @@
 using Empinada.Engine.Core;
-using Empinada.Engine.Input;
 using Empinada.Engine.UI;
 using Empinada.Game.Bike;
 using Empinada.Game.Content.Bikes;
@@ -18,10 +17,7 @@ public sealed class RoomBoard : Component, ITemplateChecked
 
     public SceneObject? Panel;
     public List<Text> RowTexts = [];
-    public Key Key = Key.Tab;
-
-    /// <summary>The gamepad button held for the board, beside its key.</summary>
-    public GamepadButton PadButton = GamepadBindings.RoomBoard;
+    public BindingAction Action = BindingAction.RoomBoard;
 
     /// <summary>The riders of the room as this peer sees them, longest best wheelie first (then longest distance, then name).</summary>
     public static List<BoardRow> Rows(World world)
@@ -70,8 +66,8 @@ public sealed class RoomBoard : Component, ITemplateChecked
 
     protected override void FrameStep()
     {
-        bool held = (Input.GetKey(Key) && !UISystem.For(World).KeyboardCaptured)
-            || (PadButton != GamepadButton.None && Input.GetGamepadButton(PadButton));
+        var table = KeyBindings.For(World);
+        bool held = table.KeyHeld(World, Action) || table.PadHeld(World, Action);
         if (Panel == null)
             return;
         if (held != Panel.ActiveSelf)

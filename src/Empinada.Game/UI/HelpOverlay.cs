@@ -1,6 +1,5 @@
 using Empinada.Engine.Core;
-using Empinada.Engine.Input;
-using Empinada.Engine.UI;
+using Empinada.Game.Controls;
 
 namespace Empinada.Game.UI;
 
@@ -8,7 +7,7 @@ namespace Empinada.Game.UI;
 public sealed class HelpOverlay : Component, ITemplateChecked
 {
     public SceneObject? Panel;
-    public Key Key = Key.F1;
+    public BindingAction Action = BindingAction.Help;
 
     /// <summary>True while the list is shown.</summary>
     public bool IsShown => Panel is { ActiveSelf: true };
@@ -21,7 +20,7 @@ public sealed class HelpOverlay : Component, ITemplateChecked
 
     protected override void FrameStep()
     {
-        if (Input.GetKeyDown(Key) && !UISystem.For(World).KeyboardCaptured)
+        if (KeyBindings.For(World).Down(World, Action))
             Toggle();
     }
 

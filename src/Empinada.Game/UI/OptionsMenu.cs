@@ -46,6 +46,38 @@ public sealed class OptionsMenu : Component
         Changed?.Invoke();
     }
 
+    /// <summary>When the touch buttons are drawn: a <see cref="TouchButtonsMode"/>; an unknown value is taken as automatic.</summary>
+    public void SetTouchButtons(int mode)
+    {
+        Settings.SetInt(TouchButtons.SettingsKey, Enum.IsDefined((TouchButtonsMode)mode) ? mode : (int)TouchButtonsMode.Automatic);
+        Changed?.Invoke();
+    }
+
+    /// <summary>One of the pad's deadzones or sensitivities (a <see cref="PadFeel"/> key), kept inside its range.</summary>
+    public void SetPadFeel(string key, float value)
+    {
+        PadFeel.Set(Settings, key, value);
+        Changed?.Invoke();
+    }
+
+    /// <summary>The interface scale, 0.75 to 2 screen pixels per layout unit; 0 (or less) follows the window again.</summary>
+    public void SetInterfaceScale(float scale)
+    {
+        if (!float.IsFinite(scale))
+            return;
+        World.Shared<InterfaceScaleChoice>().Scale = null;
+        Settings.SetFloat(InterfaceScale.SettingsKey, scale <= 0f ? 0f : Math.Clamp(scale, InterfaceScale.Min, InterfaceScale.Max));
+        Changed?.Invoke();
+    }
+
+    /// <summary>The signs' palette, a <see cref="ColourPalette"/>; the mini-map's badges are painted again at once.</summary>
+    public void SetPalette(int palette)
+    {
+        Settings.SetInt(Palettes.SettingsKey, Enum.IsDefined((ColourPalette)palette) ? palette : (int)ColourPalette.Standard);
+        Content.Hud.MapBadges.Repaint(World);
+        Changed?.Invoke();
+    }
+
     /// <summary>The highest quality level (0).</summary>
     public void high() => SetQuality(0);
 

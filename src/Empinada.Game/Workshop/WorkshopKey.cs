@@ -1,6 +1,6 @@
 using Empinada.Engine.Core;
-using Empinada.Engine.Input;
 using Empinada.Engine.UI;
+using Empinada.Game.Controls;
 
 namespace Empinada.Game.Workshop;
 
@@ -11,7 +11,7 @@ public sealed class WorkshopKey : Component
     public const string BackCaption = "◂ VOLTAR  (O)";
     public const string LeaveCaption = "SAIR DA OFICINA  (O)";
 
-    public Key Key = Key.O;
+    public BindingAction Action = BindingAction.Workshop;
     public OficinaSystem? WorkshopSystem;
     public Text? BackText;
 
@@ -23,7 +23,7 @@ public sealed class WorkshopKey : Component
         bool inside = owner.isOnShop.Value;
         if (inside && BackText != null)
             BackText.Value = OficinaMenu.GetInstance(World) is { onPieces: true } ? BackCaption : LeaveCaption;
-        if (!Input.GetKeyDown(Key) || UISystem.For(World).KeyboardCaptured)
+        if (!KeyBindings.For(World).Down(World, Action))
             return;
         if (inside)
             WorkshopSystem.EnterOficina(false);

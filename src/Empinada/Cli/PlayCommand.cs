@@ -2,8 +2,8 @@ using System.Globalization;
 using Empinada.Engine.Core;
 using Empinada.Engine.Desktop;
 using Empinada.Engine.Rendering;
-using Empinada.Game.Content.Scenes;
 using Empinada.Game;
+using Empinada.Game.Content.Scenes;
 using Empinada.Game.UI;
 using Empinada.Showcase;
 
@@ -22,6 +22,7 @@ internal sealed class PlayCommand : ICommand
         new("--screenshot", "FILE", "save the last frame as a PNG and close (after 60 frames unless --frames)"),
         new("--frames", "N", "close after N frames"),
         new("--quality", "0-2", "the quality level: 0 highest, 2 lowest"),
+        new("--ui-scale", "S", "the interface scale for this run, 0.75 to 2 (1 draws a 1920x1080 window as laid out); else the one in the options"),
         .. GameHost.Options,
     ];
 
@@ -39,8 +40,10 @@ internal sealed class PlayCommand : ICommand
         int quality = args.GetInt("--quality", 0);
         if (quality is < 0 or > 2)
             throw new UsageException("--quality wants 0 (highest), 1 or 2 (lowest).");
+        float? uiScale = args.Has("--ui-scale") ? UiScale(args.GetDouble("--ui-scale")) : null;
         // The command line is checked in full (profile, scene) before the display, so a bad one always reads as a usage error.
         using var world = GameHost.CreateWorld(args);
+        world.Shared<InterfaceScaleChoice>().Scale = uiScale;
         QualitySettings.Of(world).SetQualityLevel(quality);
         QualitySettings.Of(world).ChosenByHost = args.Has("--quality");
         LoadFirstScene(world, args.Get("--scene"));
@@ -96,6 +99,10 @@ internal sealed class PlayCommand : ICommand
             throw new UsageException($"There is no scene named '{scene}'; the scenes are: {string.Join(", ", names)}.");
         }
     }
+
+    private static float UiScale(double? value) => value is { } s && s >= InterfaceScale.Min && s <= InterfaceScale.Max
+        ? (float)s
+        : throw new UsageException(FormattableString.Invariant($"--ui-scale wants a scale from {InterfaceScale.Min} to {InterfaceScale.Max}, such as 1.5."));
 
     internal static (int W, int H) ParseWindow(string? text)
     {

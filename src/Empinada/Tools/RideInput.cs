@@ -1,7 +1,6 @@
 using Empinada.Engine.Core;
 using Empinada.Engine.Input;
 using Empinada.Game.Bike;
-using Empinada.Game.Content.Hud;
 using Empinada.Game.Controls;
 
 namespace Empinada.Tools;
@@ -36,7 +35,8 @@ internal sealed class RideInput(World world, RideScript script, IInputSource inn
         var held = now is { Step.Job: not RideJob.None } job ? Pilot.Controls(job.Index, job.Step.Job) : script.HeldAt(ScriptTime);
         foreach (var control in held)
         {
-            var key = control == RideControl.Balance ? BalanceKey(hud) : FeatureKey(control) ?? ButtonOf(hud, control)?.buttonPress ?? Key.None;
+            var key = control == RideControl.Balance ? BalanceKey(hud)
+                : FeatureKey(control) is { } action ? KeyBindings.For(world)[action].Key : ButtonOf(hud, control)?.buttonPress ?? Key.None;
             if (key != Key.None)
                 frame.KeysHeld[(int)key] = true;
         }
@@ -49,15 +49,15 @@ internal sealed class RideInput(World world, RideScript script, IInputSource inn
     private Key BalanceKey(DriveControls hud) =>
         MotoController.GetOwner(world) is { } bike && bike.PitchAngle < bike.AngleLimit - BalanceMargin ? hud.Wheelie?.buttonPress ?? Key.None : Key.None;
 
-    private static Key? FeatureKey(RideControl control) => control switch
+    private static BindingAction? FeatureKey(RideControl control) => control switch
     {
-        RideControl.SetaEsquerda => FeatureHud.LeftSignalKey,
-        RideControl.SetaDireita => FeatureHud.RightSignalKey,
-        RideControl.Alerta => FeatureHud.HazardKey,
-        RideControl.Corte => FeatureHud.CutKey,
-        RideControl.Sirene => FeatureHud.SirenKey,
-        RideControl.Escape => FeatureHud.ExhaustKey,
-        RideControl.Faisca => FeatureHud.SparksKey,
+        RideControl.SetaEsquerda => BindingAction.LeftSignal,
+        RideControl.SetaDireita => BindingAction.RightSignal,
+        RideControl.Alerta => BindingAction.Hazard,
+        RideControl.Corte => BindingAction.Cut,
+        RideControl.Sirene => BindingAction.Siren,
+        RideControl.Escape => BindingAction.Exhaust,
+        RideControl.Faisca => BindingAction.Sparks,
         _ => null,
     };
 

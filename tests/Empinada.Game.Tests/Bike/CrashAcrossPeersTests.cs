@@ -39,9 +39,9 @@ public sealed class CrashAcrossPeersTests : IDisposable
         Assert.True(owner.d.bag!.ActiveSelf);
         Assert.False(RespawnHud.Of(_host.World)!.SceneObject.ActiveSelf);
 
-        _host.Input.Press(DriveHud.ThrottleKey);
+        _host.Input.Press(DefaultKeys.Throttle);
         _room.Step(150);
-        _host.Input.Release(DriveHud.ThrottleKey);
+        _host.Input.Release(DefaultKeys.Throttle);
         Assert.False(owner.dislodged.Value);
         // A push far beyond the impact threshold in one frame, as a hit from behind would give.
         var push = owner.Transform.Forward * 3f * owner.impactThreshold;

@@ -63,9 +63,9 @@ public sealed class RiderOnPeersTests : IDisposable
 
     private static void Tap(GamePeer peer)
     {
-        peer.Input.Press(MotoAnimController.GetBackOnKey);
+        peer.Input.Press(DefaultKeys.GetBackOn);
         peer.Step();
-        peer.Input.Release(MotoAnimController.GetBackOnKey);
+        peer.Input.Release(DefaultKeys.GetBackOn);
         peer.Step();
     }
 

@@ -17,11 +17,13 @@ public class DriveHudTests
         Assert.Same(f.Hud.Painel, f.World.Find("Painel")!.GetComponent<Text>());
         Assert.Equal([1, -1, -1, 1, 1, 1, 1],
             new[] { f.Hud.Forward, f.Hud.Backward, f.Hud.Left, f.Hud.Right, f.Hud.Wheelie, f.Hud.Wheelie1, f.Hud.Stoppie }.Select(b => b!.direction));
-        var help = string.Join("\n", f.Hud.Help!.GetComponentsInChildren<Text>(true).Select(t => t.Value));
-        foreach (var (keys, action) in DriveHud.KeyHelp)
+        f.Hud.Help!.SetActive(true);
+        f.Step();
+        var help = string.Join("\n", f.Hud.Help.GetComponentsInChildren<Text>(true).Select(t => t.Value));
+        foreach (var line in DriveHud.KeyHelp)
         {
-            Assert.Contains(keys, help);
-            Assert.Contains(action, help);
+            Assert.Contains(line.Action == BindingAction.None ? line.FixedKeys : KeyNames.KeysAndPad(KeyBindings.Default(line.Action)), help);
+            Assert.Contains(line.Caption, help);
         }
     }
 

@@ -30,8 +30,8 @@ public class GamepadTests
     }
 
     [Theory]
-    [InlineData(GamepadBindings.Wheelie, true, false)]
-    [InlineData(GamepadBindings.Stoppie, false, true)]
+    [InlineData(GamepadButton.FaceDown, true, false)]
+    [InlineData(GamepadButton.FaceLeft, false, true)]
     [InlineData(GamepadButton.FaceUp, false, false)]
     public void TheFaceButtonsDoTheStuntsInBothLayouts(GamepadButton button, bool wheelie, bool stoppie)
     {
@@ -56,9 +56,10 @@ public class GamepadTests
         using var f = new ControlsFixture();
         var (moto, controls) = f.AddBike();
         controls.ChangeControllerMode(true);
+        // Past the default deadzone of 0.1, 0.3 is two ninths of the way.
         f.Input.SetStick(new Vector2(0.3f, 0f));
         f.Step(120);
-        Assert.Equal(0.3f, moto.customSteerAxis, 2);
+        Assert.Equal(2f / 9f, moto.customSteerAxis, 2);
 
         controls.ChangeControllerMode(false);
         f.Step(120);
@@ -76,16 +77,16 @@ public class GamepadTests
         using var f = new ControlsFixture();
         var (moto, controls) = f.AddBike();
         controls.ChangeControllerMode(false);
-        f.Input.PressPad(GamepadBindings.Wheelie1);
+        f.Input.PressPad(GamepadButton.RightBumper);
         f.Step(2);
         Assert.Equal(1, controls.wheelie1!.buttonPressed);
         Assert.Equal(2f, moto.customAccelerationAxis);
 
         int presses = 0;
         f.Hud.CameraButton!.Click += () => presses++;
-        f.Input.PressPad(GamepadBindings.Camera);
+        f.Input.PressPad(GamepadButton.FaceUp);
         f.Step(3);
-        f.Input.ReleasePad(GamepadBindings.Camera);
+        f.Input.ReleasePad(GamepadButton.FaceUp);
         f.Step();
         Assert.Equal(1, presses);
     }
@@ -114,5 +115,41 @@ public class GamepadTests
         f.Step();
         Assert.Equal(1f, input.GamepadLeftTrigger);
         Assert.Equal(0f, input.GamepadRightTrigger);
+    }
+
+    [Theory]
+    // Value, deadzone, sensitivity → what the bike takes.
+    [InlineData(0.05f, 0.1f, 1f, 0f)]
+    [InlineData(0.1f, 0.1f, 1f, 0f)]
+    [InlineData(0.55f, 0.1f, 1f, 0.5f)]
+    [InlineData(-0.55f, 0.1f, 1f, -0.5f)]
+    [InlineData(0.55f, 0.1f, 2f, 1f)]
+    [InlineData(1f, 0.5f, 0.5f, 0.5f)]
+    [InlineData(float.NaN, 0f, 1f, 0f)]
+    public void TheDeadzoneDropsSmallValuesAndTheSensitivityScalesTheRest(float value, float deadzone, float sensitivity, float shaped) =>
+        Assert.Equal(shaped, PadFeel.Shape(value, deadzone, sensitivity), 4);
+
+    [Fact]
+    public void TheStoredDeadzonesDropASmallStickPushAndAShortTriggerPull()
+    {
+        using var f = new ControlsFixture();
+        var (moto, controls) = f.AddBike();
+        f.World.Settings.SetFloat(PadFeel.SteerDeadzoneKey, 0.3f);
+        f.World.Settings.SetFloat(PadFeel.ThrottleDeadzoneKey, 0.4f);
+        foreach (bool joystick in new[] { true, false })
+        {
+            controls.ChangeControllerMode(joystick);
+            f.Input.SetStick(new Vector2(0.28f, 0f));
+            f.Input.SetTriggers(0f, 0.6f);
+            f.Step(60);
+            Assert.Equal(0f, moto.customSteerAxis, 3);
+            Assert.Equal(0f, moto.customAccelerationAxis);
+        }
+        controls.ChangeControllerMode(true);
+        f.Input.SetStick(new Vector2(0.65f, 0f));
+        f.Input.SetTriggers(0f, 0.8f);
+        f.Step(120);
+        Assert.Equal(0.5f, moto.customSteerAxis, 2);
+        Assert.Equal(2f, moto.customAccelerationAxis);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Empinada.Engine.Input;
+using Empinada.Game.Controls;
 
 namespace Empinada.Game.Tests.Controls;
 
@@ -111,6 +112,8 @@ public class MobileControllerTests
         using var f = new ControlsFixture();
         var (moto, controls) = f.AddBike();
         controls.ChangeControllerMode(true);
+        // The stick as it comes, so it sets the joystick's deflection exactly.
+        f.World.Settings.SetFloat(PadFeel.SteerDeadzoneKey, 0f);
         f.Input.SetStick(new Vector2(0f, vertical));
         f.Step();
         Assert.Equal(vertical, controls.joystick!.Vertical, 5);
@@ -142,9 +145,10 @@ public class MobileControllerTests
         using var f = new ControlsFixture();
         var (moto, controls) = f.AddBike();
         controls.ChangeControllerMode(true);
-        f.Input.SetStick(new Vector2(-0.4f, 0f));
+        f.Input.SetStick(new Vector2(-0.55f, 0f));
         f.Step();
-        Assert.Equal(-0.4f, controls.joystick!.Horizontal, 5);
+        // Past the default deadzone of 0.1: half of the stick's way.
+        Assert.Equal(-0.5f, controls.joystick!.Horizontal, 5);
         f.Hold(Key.Space);
         f.Step();
         Assert.Equal(new Vector2(0f, -1f), controls.joystick.Direction);

@@ -51,7 +51,7 @@ public sealed class MiniMapTests
         var ahead = f.World.CreateObject("Adiante", bike.Position + bike.Forward * 30f);
         var right = f.World.CreateObject("Direita", bike.Position + bike.Right * 30f);
         var farAheadLeft = f.World.CreateObject("Longe", bike.Position + (bike.Forward - bike.Right) * 5000f);
-        var picture = MapPictures.PickUp();
+        var picture = MapBadges.Get(f.World, MapBadge.PickUp);
         var icons = new[] { ahead, right, farAheadLeft }.Select(t => map.CreateIcon(picture, t)!.GetComponent<UIRect>()!).ToArray();
         f.Step(0.3f);
 
@@ -77,7 +77,7 @@ public sealed class MiniMapTests
         map.UpdateGetPackageIcon(first);
         map.UpdateGetPackageIcon(second);
         map.UpdateDeliveryIcon(drop);
-        var twin = map.CreateIcon(MapPictures.Delivery(), drop)!;
+        var twin = map.CreateIcon(MapBadges.Get(f.World, MapBadge.Delivery), drop)!;
         f.Step(0.2f);
         var names = map.MaskIcons!.Transform.Children.Select(c => c.SceneObject.Name).ToList();
         Assert.DoesNotContain("Pacote A_Icon", names);

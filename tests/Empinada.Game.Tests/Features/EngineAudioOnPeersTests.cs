@@ -2,11 +2,10 @@ using System.Numerics;
 using Empinada.Engine.Audio;
 using Empinada.Engine.Input;
 using Empinada.Engine.Rendering;
-using Empinada.Game.Content.Hud;
 using Empinada.Game.Controls;
 using Empinada.Game.Multiplayer;
-using Empinada.Game.Tests.Multiplayer;
 using Empinada.Game.Sound;
+using Empinada.Game.Tests.Multiplayer;
 using BikeAudio = Empinada.Game.Sound.AudioSystem;
 using WorldAudio = Empinada.Engine.Audio.AudioSystem;
 
@@ -39,30 +38,30 @@ public sealed class EngineAudioOnPeersTests : IDisposable
         // Nothing held: the owner's three sounds are silent, so both peers idle.
         Expect("parado", "at rest");
 
-        Hold(DriveHud.ThrottleKey);
+        Hold(DefaultKeys.Throttle);
         Expect("acelerando", "throttle");
 
         // Throttle and cut together: the cut takes over, and the accelerating sound is not restarted while it is held.
-        Hold(FeatureHud.CutKey);
+        Hold(DefaultKeys.Cut);
         Expect("corte", "throttle and cut");
         _room.Step(20);
         Assert.Equal(["corte"], Heard(_room.Host, OnOwner));
         Assert.Equal(["corte"], Heard(_room.Client, OnCopy));
 
         // Cut let go with the throttle still held: the accelerating sound starts in the same frame step the cut stops.
-        _room.Host.Input.Release(FeatureHud.CutKey);
+        _room.Host.Input.Release(DefaultKeys.Cut);
         _room.StepUntil(() => !OnOwner.corte!.IsPlaying, "the owner's cut to stop");
         Assert.True(OnOwner.acelerando!.IsPlaying);
         _room.StepUntil(() => !OnCopy.corte!.IsPlaying, "the copy's cut to stop");
         Assert.True(OnCopy.acelerando!.IsPlaying);
 
-        _room.Host.Input.Release(DriveHud.ThrottleKey);
+        _room.Host.Input.Release(DefaultKeys.Throttle);
         Expect("reduzindo", "throttle let go");
 
         // The wheelie button alone counts as throttle.
-        Hold(DriveHud.WheelieKey);
+        Hold(DefaultKeys.Wheelie);
         Expect("acelerando", "the wheelie button alone");
-        _room.Host.Input.Release(DriveHud.WheelieKey);
+        _room.Host.Input.Release(DefaultKeys.Wheelie);
         Expect("reduzindo", "the wheelie button let go");
     }
 
@@ -72,7 +71,7 @@ public sealed class EngineAudioOnPeersTests : IDisposable
         // The brake pad outputs −1: wired as the throttle it must neither press nor release it.
         var brake = Hud().Backward!;
         OnOwner.forwardBtn = brake;
-        Hold(DriveHud.BrakeKey);
+        Hold(DefaultKeys.Brake);
         _room.Step(10);
         Assert.False(OnOwner.isFPressed.Value);
         OnOwner.isFPressed.Value = true;
@@ -84,7 +83,7 @@ public sealed class EngineAudioOnPeersTests : IDisposable
     [Fact]
     public void ADislodgedRiderSilencesAllFourOnEveryPeerWhateverIsHeldAndTheIdleComesBackAfter()
     {
-        Hold(DriveHud.ThrottleKey);
+        Hold(DefaultKeys.Throttle);
         Expect("acelerando", "throttle");
         var status = OnOwner.mt!;
         Assert.Same(_room.Host.World, status.World);
@@ -93,12 +92,12 @@ public sealed class EngineAudioOnPeersTests : IDisposable
         Assert.Empty(Heard(_room.Host, OnOwner));
         _room.StepUntil(() => OnCopy.mt!.dislodged.Value, "the copy to see the rider thrown");
         Assert.Empty(Heard(_room.Client, OnCopy));
-        Hold(FeatureHud.CutKey);
-        _room.Host.Input.Release(DriveHud.ThrottleKey);
+        Hold(DefaultKeys.Cut);
+        _room.Host.Input.Release(DefaultKeys.Throttle);
         _room.Step(30);
         Assert.Empty(Heard(_room.Host, OnOwner));
         Assert.Empty(Heard(_room.Client, OnCopy));
-        _room.Host.Input.Release(FeatureHud.CutKey);
+        _room.Host.Input.Release(DefaultKeys.Cut);
         status.dislodged.Value = false;
         Expect("parado", "back on the bike");
     }
@@ -125,12 +124,12 @@ public sealed class EngineAudioOnPeersTests : IDisposable
         var owner = OnOwner.GetComponent<MotoSound>()!;
         var copy = OnCopy.GetComponent<MotoSound>()!;
         float idle = copy.Source!.Pitch;
-        Hold(DriveHud.ThrottleKey);
+        Hold(DefaultKeys.Throttle);
         _room.Step(GameStep.FramesIn(3f));
         Assert.True(copy.Source.Pitch > idle + 0.4f, $"the copy's note went from {idle} to {copy.Source.Pitch}");
         Assert.Equal(owner.Source!.Pitch, copy.Source.Pitch, 0.35f);
         Assert.True(copy.Source.Volume > 0.9f);
-        _room.Host.Input.Release(DriveHud.ThrottleKey);
+        _room.Host.Input.Release(DefaultKeys.Throttle);
         _room.Step(GameStep.FramesIn(2f));
         Assert.InRange(copy.Source.Volume, 0.5f, 0.55f);
     }

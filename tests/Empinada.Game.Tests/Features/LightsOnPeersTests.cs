@@ -1,7 +1,6 @@
 using Empinada.Engine.Audio;
 using Empinada.Engine.Input;
 using Empinada.Engine.Rendering;
-using Empinada.Game.Content.Hud;
 using Empinada.Game.Features;
 using Empinada.Game.Multiplayer;
 using Empinada.Game.Tests.Multiplayer;
@@ -32,9 +31,9 @@ public sealed class LightsOnPeersTests : IDisposable
         var owner = Signals(_room.Host);
         var copy = Signals(_room.Client);
         var icon = FeatureControls.Of(_room.Host.World)!.SetaEsquerda!;
-        _room.Host.Input.Press(FeatureHud.LeftSignalKey);
+        _room.Host.Input.Press(DefaultKeys.LeftSignal);
         _room.Step(1);
-        _room.Host.Input.Release(FeatureHud.LeftSignalKey);
+        _room.Host.Input.Release(DefaultKeys.LeftSignal);
         Assert.True(owner.left.Value);
         Assert.False(LeftLit(owner));
         Assert.Equal(PiscaAlertaSetasSystem.IconOff, icon.Color);
@@ -86,10 +85,10 @@ public sealed class LightsOnPeersTests : IDisposable
     {
         var owner = Signals(_room.Host);
         var copy = Signals(_room.Client);
-        Tap(FeatureHud.LeftSignalKey);
+        Tap(DefaultKeys.LeftSignal);
         Wait(0.5f);
         Assert.True(LeftLit(owner));
-        Tap(FeatureHud.LeftSignalKey);
+        Tap(DefaultKeys.LeftSignal);
         Assert.False(owner.left.Value);
         Assert.False(LeftLit(owner));
         WaitUntil(() => !copy.left.Value, "the copy's left signal off");
@@ -97,9 +96,9 @@ public sealed class LightsOnPeersTests : IDisposable
         Wait(1f);
         Assert.False(LeftLit(owner) || LeftLit(copy), "a switched-off signal still blinks");
 
-        Tap(FeatureHud.LeftSignalKey);
+        Tap(DefaultKeys.LeftSignal);
         Wait(0.5f);
-        Tap(FeatureHud.RightSignalKey);
+        Tap(DefaultKeys.RightSignal);
         Assert.False(owner.left.Value);
         Assert.True(owner.right.Value);
         Assert.False(LeftLit(owner) || RightLit(owner));
@@ -109,7 +108,7 @@ public sealed class LightsOnPeersTests : IDisposable
         Wait(0.2f);
         Assert.True(RightLit(owner));
 
-        Tap(FeatureHud.HazardKey);
+        Tap(DefaultKeys.Hazard);
         Assert.True(owner.piscaAlerta.Value);
         Assert.False(owner.right.Value || owner.left.Value);
         Wait(0.45f);
@@ -123,19 +122,19 @@ public sealed class LightsOnPeersTests : IDisposable
     {
         var owner = Signals(_room.Host);
         var copy = Signals(_room.Client);
-        _room.Host.Input.Press(DriveHud.ThrottleKey);
+        _room.Host.Input.Press(DefaultKeys.Throttle);
         Wait(0.3f);
         Assert.False(owner.luzDeFreio.Value);
-        _room.Host.Input.Release(DriveHud.ThrottleKey);
-        _room.Host.Input.Press(DriveHud.BrakeKey);
+        _room.Host.Input.Release(DefaultKeys.Throttle);
+        _room.Host.Input.Press(DefaultKeys.Brake);
         WaitUntil(() => BrakeLit(owner) && BrakeLit(copy), "the brake light on both peers");
-        _room.Host.Input.Release(DriveHud.BrakeKey);
+        _room.Host.Input.Release(DefaultKeys.Brake);
         WaitUntil(() => !BrakeLit(owner) && !BrakeLit(copy), "the brake light off on both peers");
 
         owner.mt!.dislodged.Value = true;
         _room.Step(2);
         float timer = owner.time;
-        Tap(FeatureHud.LeftSignalKey);
+        Tap(DefaultKeys.LeftSignal);
         Assert.False(owner.left.Value);
         Assert.Equal(timer, owner.time);
     }
@@ -145,7 +144,7 @@ public sealed class LightsOnPeersTests : IDisposable
     {
         var owner = Siren(_room.Host);
         var copy = Siren(_room.Client);
-        Tap(FeatureHud.SirenKey);
+        Tap(DefaultKeys.Siren);
         Assert.True(owner.sirenActive.Value);
         WaitUntil(() => copy.sirenActive.Value, "the copy's siren on");
         Assert.Single(owner.sirenSounds, s => s.IsPlaying);
@@ -171,7 +170,7 @@ public sealed class LightsOnPeersTests : IDisposable
             }
         }
         Assert.InRange(swaps, 5, 7);
-        Tap(FeatureHud.SirenKey);
+        Tap(DefaultKeys.Siren);
         WaitUntil(() => !copy.sirenActive.Value, "the copy's siren off");
         foreach (var siren in new[] { owner, copy })
         {
@@ -185,13 +184,13 @@ public sealed class LightsOnPeersTests : IDisposable
     public void SparksHeldOnTheHostShowUnderItsBikeOnTheJoiner()
     {
         var copy = Assert.Single(_room.Client.SpawnedBikes(), b => !b.IsOwner).SceneObject.GetComponent<FaiscaSystem>()!;
-        _room.Host.Input.Press(FeatureHud.SparksKey);
+        _room.Host.Input.Press(DefaultKeys.Sparks);
         Wait(5f);
         Assert.Empty(copy.ps!.Particles);
         Wait(3f);
         Assert.True(copy.buttonPressed.Value);
         Assert.NotEmpty(copy.ps!.Particles);
-        _room.Host.Input.Release(FeatureHud.SparksKey);
+        _room.Host.Input.Release(DefaultKeys.Sparks);
         Wait(3f);
         Assert.Equal(0f, copy.ps.EmissionRate);
     }
@@ -201,7 +200,7 @@ public sealed class LightsOnPeersTests : IDisposable
     {
         var own = Assert.Single(_room.Host.SpawnedBikes(), b => b.IsOwner).SceneObject.GetComponentInChildren<EsquentarEscape>()!;
         var other = Assert.Single(_room.Host.SpawnedBikes(), b => !b.IsOwner).SceneObject.GetComponentInChildren<EsquentarEscape>()!;
-        Tap(FeatureHud.ExhaustKey);
+        Tap(DefaultKeys.Exhaust);
         Wait(3f);
         Assert.True(own.aquecendo);
         Assert.InRange(own.nivelCalorAtual, 0.09f, 0.11f);
@@ -271,9 +270,9 @@ public sealed class LightsOnPeersTests : IDisposable
             Assert.True(flashed, "the late joiner sees no flashing");
             Assert.DoesNotContain(copy.sirenSounds, s => s.IsPlaying);
             Assert.Equal(0, PlayingVoices(late._room.Client, copy));
-            late.Tap(FeatureHud.SirenKey);
+            late.Tap(DefaultKeys.Siren);
             late.WaitUntil(() => !copy.sirenActive.Value, "the siren off on the joiner");
-            late.Tap(FeatureHud.SirenKey);
+            late.Tap(DefaultKeys.Siren);
             late.WaitUntil(() => copy.sirenActive.Value, "the siren on again on the joiner");
             Assert.Equal(1, PlayingVoices(late._room.Client, copy));
         }

@@ -2,7 +2,6 @@ using Empinada.Engine.Core;
 using Empinada.Engine.Input;
 using Empinada.Engine.Mathematics;
 using Empinada.Engine.Rendering;
-using Empinada.Game.Content.Hud;
 using Empinada.Game.Controls;
 using Empinada.Game.Features;
 
@@ -22,10 +21,10 @@ public sealed class SparksAndExhaustTests : IDisposable
         var sparks = _world.Build(() =>
         {
             var o = _world.CreateObject("Faiscas");
-            o.AddComponent(new MobileButtonHandler { direction = 1, buttonPress = FeatureHud.SparksKey });
+            o.AddComponent(new MobileButtonHandler { direction = 1, buttonPress = DefaultKeys.Sparks });
             return o.AddComponent(new FaiscaSystem { ps = o.AddComponent(new ParticleSystem { EmissionRate = 0f, MaxParticles = 1000 }) });
         });
-        _input.Press(FeatureHud.SparksKey);
+        _input.Press(DefaultKeys.Sparks);
         float t = 0f, firing = -1f, first = -1f;
         while (t < 40f)
         {
@@ -42,7 +41,7 @@ public sealed class SparksAndExhaustTests : IDisposable
         Assert.InRange(sparks.ps!.EmissionRate, 159f, 160f);
         Assert.InRange(sparks.ps.Particles.Count, 150, 170);
 
-        _input.Release(FeatureHud.SparksKey);
+        _input.Release(DefaultKeys.Sparks);
         // Let go, it cools with a time constant of 1 s: below 50 within half a second, and the last sparks die out.
         GameStep.Seconds(_world, 0.5f);
         Assert.False(sparks.buttonPressed.Value);
@@ -69,11 +68,11 @@ public sealed class SparksAndExhaustTests : IDisposable
         {
             var pipe = _world.CreateObject("Escapamento").AddComponent<MeshRenderer>();
             pipe.SharedMaterial = cold;
-            return pipe.SceneObject.AddComponent(new EsquentarEscape { escapamento = pipe, materialNormal = cold, materialAquecido = hot, teclaAquecer = FeatureHud.ExhaustKey });
+            return pipe.SceneObject.AddComponent(new EsquentarEscape { escapamento = pipe, materialNormal = cold, materialAquecido = hot, teclaAquecer = DefaultKeys.Exhaust });
         });
         Color Shown() => heat.escapamento!.SharedMaterial.Color;
 
-        Tap(FeatureHud.ExhaustKey);
+        Tap(DefaultKeys.Exhaust);
         Assert.Contains("Botão pressionado. Iniciando aquecimento...", _log.Messages(LogLevel.Info));
         GameStep.Seconds(_world, 15f);
         Assert.Equal(0.5f, heat.nivelCalorAtual, 1);
@@ -84,7 +83,7 @@ public sealed class SparksAndExhaustTests : IDisposable
         Assert.Equal(hot.Color.B, Shown().B, 4);
         Assert.Equal(new Color(0.8f, 0.8f, 0.8f), cold.Color);
 
-        Tap(FeatureHud.ExhaustKey);
+        Tap(DefaultKeys.Exhaust);
         Assert.Contains("Botão pressionado. Parando aquecimento...", _log.Messages(LogLevel.Info));
         GameStep.Seconds(_world, 20f);
         Assert.Equal(1f / 3f, heat.nivelCalorAtual, 1);

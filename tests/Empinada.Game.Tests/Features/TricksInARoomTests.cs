@@ -1,6 +1,5 @@
 using Empinada.Game.Bike;
 using Empinada.Game.Content.Bikes;
-using Empinada.Game.Content.Hud;
 using Empinada.Game.Features;
 using Empinada.Game.Tests.Multiplayer;
 
@@ -25,15 +24,15 @@ public sealed class TricksInARoomTests : IDisposable
         var menu = _room.Host.World.FindComponent<TrickMenu>()!;
         Assert.Equal([TrickMenu.NoneCaption, .. own.tricks.Select(t => t.SceneObject.Name)], menu.Dropdown!.Options);
 
-        Press(TrickHud.NextKey);
-        Press(TrickHud.NextKey);
+        Press(DefaultKeys.NextTrick);
+        Press(DefaultKeys.NextTrick);
         Assert.Equal(1, own.Active.Value);
         Assert.Equal(BikeTricks.WaveTrick, menu.Dropdown.SelectedText);
-        Press(TrickHud.PreviousKey);
-        Press(TrickHud.PreviousKey);
+        Press(DefaultKeys.PreviousTrick);
+        Press(DefaultKeys.PreviousTrick);
         Assert.Equal(TricksController.None, own.Active.Value);
         // Back from "Nenhuma" wraps to the last trick.
-        Press(TrickHud.PreviousKey);
+        Press(DefaultKeys.PreviousTrick);
         Assert.Equal(own.tricks.Length - 1, own.Active.Value);
         menu.Dropdown.Value = 2;
         Assert.Equal(1, own.Active.Value);

@@ -3,7 +3,6 @@ using System.Numerics;
 using Empinada.Engine.Core;
 using Empinada.Engine.Networking;
 using Empinada.Engine.Networking.Transport;
-using Empinada.Game.Content.Hud;
 
 namespace Empinada.Game.Tests.Multiplayer;
 
@@ -42,7 +41,7 @@ public sealed class BadLinkTests
         var copy = Assert.Single(room.Client.SpawnedBikes(), b => !b.IsOwner);
         var track = own.SceneObject.AddComponent<Track>();
         track.Manager = room.Host.Manager!;
-        room.Host.Input.Press(DriveHud.ThrottleKey);
+        room.Host.Input.Press(DefaultKeys.Throttle);
         var errors = new List<double>();
         float worstJump = 0;
         var last = copy.Transform.Position;

@@ -31,11 +31,17 @@ internal sealed class GamePeer : IDisposable
     /// <param name="realBikes">True for the game's bikes, false for the two small stand-ins.</param>
     /// <param name="onBike">With the game's bikes, runs on each bike root while it is built, after its drive controls.</param>
     /// <param name="urlLauncher">What opens outside addresses; by default the desktop's opener.</param>
-    public GamePeer(int seed = 7, bool realBikes = false, Action<SceneObject>? onBike = null, IUrlLauncher? urlLauncher = null)
+    /// <param name="settingsFile">A settings file to keep the profile in, as a restarted game reads it; by default the settings live in memory.</param>
+    public GamePeer(int seed = 7, bool realBikes = false, Action<SceneObject>? onBike = null, IUrlLauncher? urlLauncher = null, string? settingsFile = null)
     {
         Log = new MemoryLogSink();
         Input = new ScriptedInput();
-        World = new World(new WorldOptions { Log = new Logger(Log), Seed = seed, InputSource = Input, UrlLauncher = urlLauncher });
+        var log = new Logger(Log);
+        World = new World(new WorldOptions
+        {
+            Log = log, Seed = seed, InputSource = Input, UrlLauncher = urlLauncher,
+            Settings = settingsFile != null ? SettingsStore.Open(settingsFile, log) : null,
+        });
         World.Shared<LocalHostOptions>().Port = 0;
         World.Shared<OnlineServicesSetup>().LocalAddress = NoServices;
         if (realBikes && onBike != null)

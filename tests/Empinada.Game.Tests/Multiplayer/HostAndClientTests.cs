@@ -1,7 +1,6 @@
 using System.Numerics;
 using Empinada.Engine.Networking;
 using Empinada.Game.Bike;
-using Empinada.Game.Content.Hud;
 using Empinada.Game.Content.Scenes;
 using Empinada.Game.Controls;
 using Empinada.Game.Multiplayer;
@@ -31,8 +30,8 @@ public sealed class HostAndClientTests : IDisposable
         Assert.Equal(_client.Bikes[0], clientSeesHost.SceneObject.Template);
         var a = hostSeesClient.Transform.Position;
         var b = clientSeesHost.Transform.Position;
-        _host.Input.Press(DriveHud.ThrottleKey);
-        _client.Input.Press(DriveHud.ThrottleKey);
+        _host.Input.Press(DefaultKeys.Throttle);
+        _client.Input.Press(DefaultKeys.Throttle);
         Step(120);
         Assert.True(Vector3.Distance(a, hostSeesClient.Transform.Position) > 5f, "the host does not see the client's bike move");
         Assert.True(Vector3.Distance(b, clientSeesHost.Transform.Position) > 5f, "the client does not see the host's bike move");

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Empinada.Engine.Networking;
-using Empinada.Game.Content.Hud;
 using Empinada.Game.Economy;
 using Empinada.Game.Multiplayer;
 using Empinada.Game.Records;
@@ -17,12 +16,12 @@ public sealed class RejoinTests : IDisposable
     {
         var (host, client) = (_room.Host, _room.Client);
         // Off the spawn point, so the place comes back rather than a spawn point.
-        client.Input.Press(DriveHud.ThrottleKey);
+        client.Input.Press(DefaultKeys.Throttle);
         _room.Step(180);
-        client.Input.Release(DriveHud.ThrottleKey);
-        client.Input.Press(DriveHud.BrakeKey);
+        client.Input.Release(DefaultKeys.Throttle);
+        client.Input.Press(DefaultKeys.Brake);
         _room.Step(120);
-        client.Input.Release(DriveHud.BrakeKey);
+        client.Input.Release(DefaultKeys.Brake);
 
         var bike = Own(client).SceneObject;
         var meter = bike.GetComponent<WheelieMeter>()!;

@@ -80,7 +80,7 @@ public sealed class InstantReplayTests(ITestOutputHelper output)
             f.Hold(RideFixture.Frame, 2f);
         }
 
-        Tap(replay.Key);
+        Tap(DefaultKeys.Replay);
         Assert.True(replay.IsPlaying);
         Tap(replay.PauseKey);
         Assert.True(replay.Paused);
@@ -95,7 +95,7 @@ public sealed class InstantReplayTests(ITestOutputHelper output)
         Assert.Equal(0.5f, replay.Speed);
         Tap(replay.CameraKey);
         Assert.Equal(ReplayCamera.Livre, replay.CameraMode);
-        Tap(replay.Key);
+        Tap(DefaultKeys.Replay);
         Assert.False(replay.IsPlaying);
         Assert.All(f.Root.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Where(r => r.Mesh != null), r => Assert.True(r.Enabled));
     }

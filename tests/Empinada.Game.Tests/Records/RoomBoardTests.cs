@@ -1,7 +1,5 @@
 using Empinada.Engine.Input;
 using Empinada.Game.Bike;
-using Empinada.Game.Content.Hud;
-using Empinada.Game.Controls;
 using Empinada.Game.Multiplayer;
 using Empinada.Game.Records;
 using Empinada.Game.Tests.Multiplayer;
@@ -49,10 +47,10 @@ public sealed class RoomBoardTests(ITestOutputHelper output) : IDisposable
         _room.Step(2);
         Assert.False(board.IsShown);
         // The pad's Select is held for the board as Tab is.
-        _room.Client.Input.PressPad(GamepadBindings.RoomBoard);
+        _room.Client.Input.PressPad(GamepadButton.Select);
         _room.Step(2);
         Assert.True(board.IsShown);
-        _room.Client.Input.ReleasePad(GamepadBindings.RoomBoard);
+        _room.Client.Input.ReleasePad(GamepadButton.Select);
         _room.Step(2);
         Assert.False(board.IsShown);
 
@@ -70,23 +68,23 @@ public sealed class RoomBoardTests(ITestOutputHelper output) : IDisposable
     {
         var meter = MotoController.GetOwner(peer.World)!.GetComponent<WheelieMeter>()!;
         var before = meter.Last;
-        peer.Input.Press(DriveHud.ThrottleKey);
+        peer.Input.Press(DefaultKeys.Throttle);
         _room.Step(GameStep.FramesIn(0.6f));
         // Balanced as a rider does it: the wheelie key pressed below the latch's angle and let go above, so the latch never holds it.
         var moto = MotoController.GetOwner(peer.World)!;
         for (int i = 0; i < GameStep.FramesIn(seconds); i++)
         {
             if (moto.PitchAngle < moto.AngleLimit - 15f)
-                peer.Input.Press(DriveHud.WheelieKey);
+                peer.Input.Press(DefaultKeys.Wheelie);
             else
-                peer.Input.Release(DriveHud.WheelieKey);
+                peer.Input.Release(DefaultKeys.Wheelie);
             _room.Step(1);
         }
-        peer.Input.Release(DriveHud.WheelieKey);
-        peer.Input.Release(DriveHud.ThrottleKey);
-        peer.Input.Press(DriveHud.BrakeKey);
+        peer.Input.Release(DefaultKeys.Wheelie);
+        peer.Input.Release(DefaultKeys.Throttle);
+        peer.Input.Press(DefaultKeys.Brake);
         _room.StepUntil(() => meter.Current == null && meter.Last != before, "the wheelie's end");
-        peer.Input.Release(DriveHud.BrakeKey);
+        peer.Input.Release(DefaultKeys.Brake);
         return (meter.Last!.Value.Result, meter);
     }
 

@@ -1,5 +1,4 @@
 using Empinada.Game.Bike;
-using Empinada.Game.Content.Hud;
 using Empinada.Game.Controls;
 using Empinada.Game.Sound;
 using Empinada.Game.Tests.UI;
@@ -20,11 +19,11 @@ public sealed class EngineSoundInputTests
         var sound = MotoController.GetOwner(peer.World)!.GetComponentInChildren<AudioSystem>(includeInactive: true)!;
         Assert.False(sound.isFPressed.Value);
 
-        peer.Input.Press(DriveHud.WheelieKey);
+        peer.Input.Press(DefaultKeys.Wheelie);
         peer.Step(2);
         Assert.True(sound.isFPressed.Value);
 
-        peer.Input.Release(DriveHud.WheelieKey);
+        peer.Input.Release(DefaultKeys.Wheelie);
         peer.Step(2);
         Assert.False(sound.isFPressed.Value);
     }

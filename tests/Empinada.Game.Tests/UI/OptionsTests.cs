@@ -232,7 +232,7 @@ public sealed class OptionsTests : IDisposable
         LocalMap.Press(_peer, OptionsHud.CloseCaption);
         Assert.False(options.IsOpen);
         Assert.True(pause.IsOpen);
-        LocalMap.TapPad(_peer, GamepadBindings.Pause);
+        LocalMap.TapPad(_peer, GamepadButton.Start);
         Assert.False(pause.IsOpen);
     }
 }

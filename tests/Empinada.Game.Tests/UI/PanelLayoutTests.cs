@@ -2,7 +2,9 @@ using Empinada.Engine.Core;
 using Empinada.Engine.Input;
 using Empinada.Engine.UI;
 using Empinada.Game.Content.Hud;
+using Empinada.Game.Controls;
 using Empinada.Game.Tests.Multiplayer;
+using Empinada.Game.UI;
 
 namespace Empinada.Game.Tests.UI;
 
@@ -10,16 +12,20 @@ namespace Empinada.Game.Tests.UI;
 /// inside it without covering one another, on a small window and on a full HD one.</summary>
 public sealed class PanelLayoutTests
 {
-    public static TheoryData<int, int, string> MenuDialogs => Cases("Recordes Mundiais", "Painel Anuncios", "Caixa de erro");
+    public static TheoryData<int, int, float, string> MenuDialogs => Cases("Recordes Mundiais", "Painel Anuncios", "Caixa de erro");
 
-    public static TheoryData<int, int, string> MapPanels => Cases("Pausa/Caixa", $"{OptionsHud.CanvasName}/{OptionsHud.PanelName}/Caixa", DriveHud.HelpPanelName);
+    // An options page is named by the box's path and the page's number after '@'.
+    public static TheoryData<int, int, float, string> MapPanels => Cases("Pausa/Caixa", OptionsBox + "@0", OptionsBox + "@1", OptionsBox + "@2", DriveHud.HelpPanelName);
+
+    private const string OptionsBox = $"{OptionsHud.CanvasName}/{OptionsHud.PanelName}/Caixa";
 
     [Theory]
     [MemberData(nameof(MenuDialogs))]
-    public void AMenuDialogLiesOverEveryPanelOfTheMenu(int width, int height, string dialog)
+    public void AMenuDialogLiesOverEveryPanelOfTheMenu(int width, int height, float scale, string dialog)
     {
         using var peer = new GamePeer(realBikes: true);
         peer.World.Screen.Resize(width, height);
+        peer.World.Shared<InterfaceScaleChoice>().Scale = scale;
         peer.World.Scenes.LoadNow(SceneIndex.Menu);
         peer.Step();
         var box = FindAnywhere(peer.World, dialog);
@@ -32,35 +38,84 @@ public sealed class PanelLayoutTests
 
     [Theory]
     [MemberData(nameof(MapPanels))]
-    public void AMapPanelHoldsItsControlsAndNothingLiesOverIt(int width, int height, string panel)
+    public void AMapPanelHoldsItsControlsAndNothingLiesOverIt(int width, int height, float scale, string panel)
     {
+        int page = panel.Contains('@') ? int.Parse(panel[(panel.IndexOf('@') + 1)..], System.Globalization.CultureInfo.InvariantCulture) : 0;
+        panel = panel.Split('@')[0];
         using var peer = new GamePeer(realBikes: true);
         peer.World.Screen.Resize(width, height);
+        peer.World.Shared<InterfaceScaleChoice>().Scale = scale;
         LocalMap.Start(peer);
         // The pause panel's box, the options' box, or the key list: open the one asked for, as a player would.
         if (panel == DriveHud.HelpPanelName)
-            LocalMap.Tap(peer, DriveHud.HelpKey);
+            LocalMap.Tap(peer, DefaultKeys.Help);
         else
             LocalMap.Tap(peer, Key.Escape);
         if (panel.StartsWith(OptionsHud.CanvasName, StringComparison.Ordinal))
+        {
             OptionsHud.Of(peer.World)!.Open();
+            OptionsHud.Of(peer.World)!.ShowPage(page);
+        }
         peer.Step();
         var box = FindAnywhere(peer.World, panel);
         Assert.True(box.ActiveInHierarchy, $"{panel} should be open");
+        if (panel.StartsWith(OptionsHud.CanvasName, StringComparison.Ordinal))
+            Assert.True(box.Transform.Find("Fechar")!.SceneObject.ActiveInHierarchy, $"page {page} has no way to close the panel");
 
         AssertNothingDrawnOver(peer.World, box);
         AssertControlsFit(box);
     }
 
-    private static TheoryData<int, int, string> Cases(params string[] names)
+    // The windows players use, each at an interface scale it is likely to be given (a small window's least, a 4K one's most).
+    private static readonly (int W, int H, float Scale)[] Screens = [(900, 506, 0.75f), (1280, 720, 1.25f), (1920, 1080, 1f), (1920, 1080, 2f), (3840, 2160, 2f)];
+
+    private static TheoryData<int, int, float, string> Cases(params string[] names)
     {
-        var data = new TheoryData<int, int, string>();
-        foreach (var (w, h) in new[] { (900, 506), (1920, 1080) })
+        var data = new TheoryData<int, int, float, string>();
+        foreach (var (w, h, scale) in Screens)
         {
             foreach (var name in names)
-                data.Add(w, h, name);
+                data.Add(w, h, scale, name);
         }
         return data;
+    }
+
+    public static TheoryData<int, int, float> ScreenCases()
+    {
+        var data = new TheoryData<int, int, float>();
+        foreach (var (w, h, scale) in Screens)
+            data.Add(w, h, scale);
+        return data;
+    }
+
+    // With the touch buttons hidden the readouts grow with the scale; they stay on the screen and apart.
+    private static readonly string[] Readouts = ["Velocimetro", "Combustivel", "Ganhos", "Aro", "Ajuda", "Truques"];
+
+    [Theory]
+    [MemberData(nameof(ScreenCases))]
+    public void TheReadoutsStayOnTheScreenAndApartAtEveryScale(int width, int height, float scale)
+    {
+        using var peer = new GamePeer(realBikes: true);
+        peer.World.Screen.Resize(width, height);
+        peer.World.Shared<InterfaceScaleChoice>().Scale = scale;
+        LocalMap.Start(peer);
+        peer.World.FindComponent<OptionsMenu>()!.SetTouchButtons((int)TouchButtonsMode.Hidden);
+        peer.Step(2);
+        var ui = UISystem.For(peer.World);
+        ui.Layout();
+        var screen = new Rect(0, 0, width, height);
+        var rects = Readouts.Select(n => (Name: n, Rect: peer.World.AllObjects
+            .Single(o => o.Name == n && o.ActiveInHierarchy && o.GetComponent<Graphic>() != null).GetComponent<UIRect>()!.ScreenRect)).ToList();
+        foreach (var (name, r) in rects)
+            Assert.True(Overlap(r, screen) >= r.Width * r.Height - 1f, $"{name} {r} runs off the {width}×{height} screen");
+        for (int i = 0; i < rects.Count; i++)
+        {
+            for (int j = i + 1; j < rects.Count; j++)
+                Assert.True(Overlap(rects[i].Rect, rects[j].Rect) <= 1f, $"{rects[i].Name} and {rects[j].Name} overlap");
+        }
+        // Past its reference fit the scale shows: 1.25 on a 1280×720 window draws the speed panel larger than the fit would.
+        if (scale > MathF.Min(width / 1920f, height / 1080f) + 0.01f)
+            Assert.True(rects[0].Rect.Height > 150f * MathF.Min(width / 1920f, height / 1080f) + 1f, $"the speed panel is {rects[0].Rect.Height} px high");
     }
 
     private static SceneObject FindAnywhere(World world, string path)

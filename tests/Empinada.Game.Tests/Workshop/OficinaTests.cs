@@ -149,7 +149,7 @@ public sealed class OficinaTests : IDisposable
             Assert.Equal(mine.pieces.Select((_, i) => i == mine.active.Value), seen.pieces.Select(p => p.SceneObject.ActiveSelf));
         var lamps = copy.GetComponent<PiscaAlertaSetasSystem>()!;
         Assert.Equal(own.GetComponent<PiscaAlertaSetasSystem>()!.luzDeFreio.Value, lamps.TraseiraMesh!.MaterialAt(lamps.luzDeFreioIndex)!.IsKeywordEnabled(Material.EmissionKeyword));
-        host.Input.Release(DriveHud.BrakeKey);
+        host.Input.Release(DefaultKeys.Brake);
     }
 
     private static (int Trick, bool Bag, int Exhaust, bool Brake) Values(OficinaController bike) =>
@@ -170,7 +170,7 @@ public sealed class OficinaTests : IDisposable
                     bike.GetComponent<DeliveryController>()!.isOnDelivery.Value = step[1] == '+';
                     break;
                 case 'L':
-                    owner.Input.Press(DriveHud.BrakeKey);
+                    owner.Input.Press(DefaultKeys.Brake);
                     break;
                 default:
                     Exhaust(bike).active.Value = step[1] - '0';

@@ -3,6 +3,7 @@ using Empinada.Engine.Audio;
 using Empinada.Engine.Core;
 using Empinada.Engine.Mathematics;
 using Empinada.Engine.Rendering;
+using Empinada.Game.Controls;
 using Empinada.Game.Features;
 using static Empinada.Game.Content.Bikes.Shapes;
 // The bike's engine-sound component shares its name with the engine's mixing system; the alias says which one is meant.
@@ -109,7 +110,8 @@ internal static class BikeFeatures
             materialNormal = pipe.SharedMaterial,
             materialAquecido = hot,
             // Space is the wheelie here.
-            teclaAquecer = Hud.FeatureHud.ExhaustKey,
+            teclaAquecer = KeyBindings.Default(BindingAction.Exhaust).Key,
+            Action = BindingAction.Exhaust,
         });
     }
 

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Empinada.Engine.Core;
-using Empinada.Engine.Input;
 using Empinada.Engine.Mathematics;
 using Empinada.Engine.Physics;
 using Empinada.Engine.UI;
 using Empinada.Game.Content.Hud;
+using Empinada.Game.Controls;
 using Empinada.Game.Economy;
 using Empinada.Game.Multiplayer;
 
@@ -24,7 +24,6 @@ public static class FuelTankBuilder
     /// <summary>The child that holds the engine's sound, which an empty tank silences.</summary>
     public const string EngineSoundName = "Som Motor";
 
-    public const Key RefuelKey = Key.L;
 
     /// <summary>Over the drive controls and the respawn button, beside the delivery buttons.</summary>
     public const int SortOrder = DriveHud.SortOrder + 2;
@@ -47,7 +46,7 @@ public static class FuelTankBuilder
         var sound = root.Transform.Find(EngineSoundName)?.SceneObject ?? root.CreateChild(EngineSoundName);
         var canvasObj = root.CreateChild(CanvasName);
         canvasObj.AddComponent<UIRect>();
-        var canvas = canvasObj.AddComponent(new Canvas { SortOrder = SortOrder });
+        var canvas = canvasObj.AddComponent(new Canvas { SortOrder = SortOrder, SharesMinimum = true });
         var tank = root.AddComponent(new MotoGaso
         {
             combustivelMaximo = Capacity,
@@ -56,8 +55,8 @@ public static class FuelTankBuilder
             rbMoto = root.GetComponent<Rigidbody>(),
             objetoAudioMotor = sound,
         });
-        tank.botaoAbastecer = PlaceButton.Build(canvas.Transform, RefuelButtonName, "ABASTECER", RefuelColour, DriveHud.Margin + 116, RefuelKey, "L", tank.AdicionarCombustivel);
-        tank.botaoReabastecer = PlaceButton.Build(canvas.Transform, RefillButtonName, "ENCHER O TANQUE", RefillColour, DriveHud.Margin + 232, RefuelKey, "L", tank.ReabastecerTanque);
+        tank.botaoAbastecer = PlaceButton.Build(canvas.Transform, RefuelButtonName, "ABASTECER", RefuelColour, DriveHud.Margin + 116, BindingAction.Refuel, tank.AdicionarCombustivel);
+        tank.botaoReabastecer = PlaceButton.Build(canvas.Transform, RefillButtonName, "ENCHER O TANQUE", RefillColour, DriveHud.Margin + 232, BindingAction.Refuel, tank.ReabastecerTanque);
         tank.sliderCombustivel = Gauge(canvas.Transform);
         // The gauge and its buttons sit where the workshop's menu opens, so they go while the rider is inside.
         root.GetComponent<OficinaController>()?.ControllersCanvas.Add(canvasObj);

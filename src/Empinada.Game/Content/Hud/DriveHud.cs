@@ -1,6 +1,5 @@
 using System.Numerics;
 using Empinada.Engine.Core;
-using Empinada.Engine.Input;
 using Empinada.Engine.Mathematics;
 using Empinada.Engine.UI;
 using Empinada.Game.Bike;
@@ -26,52 +25,12 @@ public static class DriveHud
     /// <summary>Rows the key list holds in one column before it splits into two.</summary>
     public const int HelpRowsPerColumn = 16;
 
-    public const Key ThrottleKey = Key.W, ThrottleKeyAlt = Key.Up;
-    public const Key BrakeKey = Key.S, BrakeKeyAlt = Key.Down;
-    public const Key LeftKey = Key.A, LeftKeyAlt = Key.Left;
-    public const Key RightKey = Key.D, RightKeyAlt = Key.Right;
-    public const Key WheelieKey = Key.Space;
-    public const Key Wheelie1Key = Key.LeftShift;
-    public const Key StoppieKey = Key.E, StoppieKeyAlt = Key.LeftControl;
-    public const Key CameraKey = Key.C;
-    public const Key HelpKey = Key.F1;
-    public const Key LayoutKey = Key.F2;
+    /// <summary>Every action with its keys, as the help lists them: the bindings in force, then the pad's stick.</summary>
+    public static IEnumerable<HelpLine> KeyHelp =>
+        KeyBindings.Actions.Select(a => new HelpLine(a.Action, "", a.Caption)).Concat(GamepadBindings.Help.Select(h => new HelpLine(BindingAction.None, h.Keys, h.Action)));
 
-    /// <summary>Every key of the drive controls and what it does, as the help lists them.</summary>
-    public static readonly (string Keys, string Action)[] KeyHelp =
-    [
-        ("W / ↑", "Acelerar"),
-        ("S / ↓", "Frear e dar ré"),
-        ("A / ←", "Virar à esquerda"),
-        ("D / →", "Virar à direita"),
-        ("Espaço", "Empinar (segure perto do limite para travar o grau)"),
-        ("Shift esquerdo", "Grau: acelera junto (modo botões)"),
-        ("E / Ctrl esquerdo", "Roda da frente (stoppie): em velocidade, junto com W"),
-        ("C", "Trocar câmera"),
-        ("R", "Voltar à moto depois de cair"),
-        ("Z", "Seta para a esquerda (de novo desliga)"),
-        ("X", "Seta para a direita (de novo desliga)"),
-        ("H", "Pisca-alerta"),
-        ("V", "Corte de giro (segure)"),
-        ("N", "Sirene (moto Patrulha)"),
-        ("G", "Esquentar o escapamento (de novo para)"),
-        ("F", "Faíscas sob a moto (segure)"),
-        ("F2", "Alternar joystick / botões"),
-        ("J", "Pegar ou entregar o pacote (no marcador)"),
-        ("L", "Abastecer (no posto) ou encher o tanque vazio"),
-        ("M", "Zoom do mini-mapa"),
-        ("T / Y", "Truque seguinte / anterior (menu TRUQUE)"),
-        ("B", "Pegar ou deixar carona (no ponto de carona)"),
-        ("Enter", "Escrever no chat; Enter de novo envia"),
-        ("Tab (segure)", "Placar da sala: empinadas"),
-        ("F3", "Replay: K pausa · U lenta · , . busca · Q câmera"),
-        ("F1", "Mostrar ou esconder esta ajuda"),
-        ("Esc", "Pausa: continuar, opções e sair"),
-        ("O", "Oficina (na garagem): entrar, voltar e sair"),
-        ("P", "Modo foto: câmera livre, piloto e poses"),
-        ("F12", "Salvar a foto (no modo foto)"),
-        .. GamepadBindings.Help,
-    ];
+    /// <summary>One line of the key help: an action, whose keys are read from the bindings, or a pad control without one.</summary>
+    public readonly record struct HelpLine(BindingAction Action, string FixedKeys, string Caption);
 
     public const float Margin = 48f;
     private const float Gap = 24f;
@@ -88,24 +47,25 @@ public static class DriveHud
     public static SceneObject Build(World world)
     {
         var canvas = UIFactory.Canvas(world, CanvasName, SortOrder);
+        canvas.SharesMinimum = true;
         var root = canvas.Transform;
         var controls = canvas.SceneObject.AddComponent<DriveControls>();
 
         var right = new Vector2(1, 0);
         var left = Vector2.Zero;
-        controls.Forward = Pad(root, "Acelerar", "ACELERAR", "W / ↑", 1, ThrottleKey, ThrottleKeyAlt, ThrottleColor, ThrottleHeld,
+        controls.Forward = Pad(root, "Acelerar", "ACELERAR", 1, BindingAction.Throttle, ThrottleColor, ThrottleHeld,
             right, new Vector2(-Margin, Margin), new Vector2(250, 280), 38);
-        controls.Backward = Pad(root, "Freio", "FREIO", "S / ↓", -1, BrakeKey, BrakeKeyAlt, BrakeColor, BrakeHeld,
+        controls.Backward = Pad(root, "Freio", "FREIO", -1, BindingAction.Brake, BrakeColor, BrakeHeld,
             right, new Vector2(-Margin - 250 - Gap, Margin), new Vector2(220, 220), 38, MobileController0.BackwardTag);
-        controls.Wheelie1 = Pad(root, "Grau", "GRAU", "Shift", 1, Wheelie1Key, Key.None, PadColor, PadHeld,
+        controls.Wheelie1 = Pad(root, "Grau", "GRAU", 1, BindingAction.Wheelie1, PadColor, PadHeld,
             right, new Vector2(-Margin - 250 - 220 - 2 * Gap, Margin), new Vector2(180, 180), 32);
-        controls.Wheelie = Pad(root, "Empinar", "EMPINAR", "Espaço", 1, WheelieKey, Key.None, PadColor, PadHeld,
+        controls.Wheelie = Pad(root, "Empinar", "EMPINAR", 1, BindingAction.Wheelie, PadColor, PadHeld,
             right, new Vector2(-Margin, Margin + 280 + Gap), new Vector2(250, 150), 34);
-        controls.Stoppie = Pad(root, "Stoppie", "RODA DA FRENTE", "E / Ctrl", 1, StoppieKey, StoppieKeyAlt, PadColor, PadHeld,
+        controls.Stoppie = Pad(root, "Stoppie", "RODA DA FRENTE", 1, BindingAction.Stoppie, PadColor, PadHeld,
             right, new Vector2(-Margin - 250 - Gap, Margin + 280 + Gap), new Vector2(220, 150), 34);
-        controls.Left = Pad(root, "Esquerda", "◂", "A / ←", -1, LeftKey, LeftKeyAlt, PadColor, PadHeld,
+        controls.Left = Pad(root, "Esquerda", "◂", -1, BindingAction.Left, PadColor, PadHeld,
             left, new Vector2(Margin, Margin), new Vector2(220, 220), 96, MobileController0.LeftTag);
-        controls.Right = Pad(root, "Direita", "▸", "D / →", 1, RightKey, RightKeyAlt, PadColor, PadHeld,
+        controls.Right = Pad(root, "Direita", "▸", 1, BindingAction.Right, PadColor, PadHeld,
             left, new Vector2(Margin + 220 + Gap, Margin), new Vector2(220, 220), 96, MobileController0.RightTag);
 
         controls.Joystick = Joystick(root);
@@ -123,13 +83,21 @@ public static class DriveHud
         controls.Zoom = Zoom(root);
         TrickHud.Build(root);
         controls.Help = Help(world, root);
-        FeatureHud.Build(root);
-        canvas.SceneObject.AddComponent<LayoutSwitchKey>().Key = LayoutKey;
+        var features = FeatureHud.Build(root);
+        Component?[] touch =
+        [
+            controls.Forward, controls.Backward, controls.Wheelie1, controls.Wheelie, controls.Stoppie, controls.Left, controls.Right,
+            controls.Joystick, controls.CameraButton, controls.Zoom.Transform.Parent?.SceneObject.GetComponent<Image>(),
+            features.SetaEsquerdaBtn, features.PiscaAlertaBtn, features.SetaDireitaBtn, features.CorteBtn, features.FaiscaBtn,
+            features.SirenBtn, features.SpeakerBtn,
+        ];
+        canvas.SceneObject.AddComponent(new TouchButtons { Buttons = [.. touch.OfType<Component>().Select(c => c.SceneObject)] });
+        canvas.SceneObject.AddComponent<LayoutSwitchKey>();
         GamepadBindings.Apply(controls);
         return canvas.SceneObject;
     }
 
-    private static MobileButtonHandler Pad(Transform parent, string name, string caption, string keys, int direction, Key key, Key alt,
+    private static MobileButtonHandler Pad(Transform parent, string name, string caption, int direction, BindingAction action,
         Color idle, Color held, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, string tag = SceneObject.Untagged)
     {
         var image = UIFactory.Panel(parent, idle, 28f, name);
@@ -138,11 +106,15 @@ public static class DriveHud
         var label = UIFactory.Label(image.Transform, caption, fontSize, TextAlign.Center, "Label");
         label.Rect.Stretch();
         label.Rect.AnchoredPosition = new Vector2(0, 14);
-        var hint = UIFactory.Label(image.Transform, keys, 24, TextAlign.Bottom, "Tecla");
+        var hint = UIFactory.Label(image.Transform, "", 24, TextAlign.Bottom, "Tecla");
         hint.Color = HintColor;
         hint.Rect.Stretch();
         hint.Rect.SizeDelta = new Vector2(0, -24);
-        var handler = image.SceneObject.AddComponent(new MobileButtonHandler { direction = direction, buttonPress = key, AlternateKey = alt });
+        OneLine(hint);
+        image.SceneObject.AddComponent(new BindingHint { Text = hint, Action = action });
+        var b = KeyBindings.Default(action);
+        var handler = image.SceneObject.AddComponent(new MobileButtonHandler
+            { direction = direction, buttonPress = b.Key, AlternateKey = b.Alternate, GamepadButton = b.Pad, Action = action });
         image.SceneObject.AddComponent(new HudButtonLook { Button = handler, Image = image, Idle = idle, Held = held });
         return handler;
     }
@@ -203,11 +175,14 @@ public static class DriveHud
 
     private static Button CameraButton(World world, Transform root)
     {
-        var button = UIFactory.Button(root, "CÂMERA  (C)", UIFactory.PanelColor, "Camera");
+        var button = UIFactory.Button(root, "CÂMERA", UIFactory.PanelColor, "Camera");
         button.SceneObject.GetComponent<UIRect>()!.Place(Vector2.One, new Vector2(-Margin, -Margin), new Vector2(260, 84));
-        button.SceneObject.GetComponentInChildren<Text>()!.FontSize = 30;
+        var caption = button.SceneObject.GetComponentInChildren<Text>()!;
+        caption.FontSize = 30;
+        OneLine(caption);
         button.Click += () => LocalSwitcher(world)?.SwitchCamera();
-        button.SceneObject.AddComponent(new KeyButton { Button = button, Key = CameraKey });
+        button.SceneObject.AddComponent(new KeyButton { Button = button, Action = BindingAction.Camera });
+        button.SceneObject.AddComponent(new BindingHint { Text = caption, Action = BindingAction.Camera, Template = "CÂMERA  ({0})" });
         return button;
     }
 
@@ -231,33 +206,36 @@ public static class DriveHud
 
     private static SceneObject Help(World world, Transform root)
     {
-        var open = UIFactory.Button(root, "F1  Ajuda", UIFactory.PanelColor, "Ajuda");
+        var open = UIFactory.Button(root, "Ajuda", UIFactory.PanelColor, "Ajuda");
         open.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0, 1), new Vector2(Margin, -Margin), new Vector2(200, 64));
-        open.SceneObject.GetComponentInChildren<Text>()!.FontSize = 28;
+        var openCaption = open.SceneObject.GetComponentInChildren<Text>()!;
+        openCaption.FontSize = 28;
+        OneLine(openCaption);
+        open.SceneObject.AddComponent(new BindingHint { Text = openCaption, Action = BindingAction.Help, Template = "{0}  Ajuda" });
+        var help = KeyHelp.ToList();
 
         // The list has a canvas of its own above every other piece of the HUD, so nothing shows through or over it.
         // A long list goes into two columns so it still fits the reference screen.
         var canvas = UIFactory.Canvas(world, HelpCanvasName, HelpSortOrder);
-        int columns = KeyHelp.Length > HelpRowsPerColumn ? 2 : 1;
-        int rows = (KeyHelp.Length + columns - 1) / columns;
+        int columns = help.Count > HelpRowsPerColumn ? 2 : 1;
+        int rows = (help.Count + columns - 1) / columns;
         float rowHeight = columns == 1 ? 52f : 46f, fontSize = columns == 1 ? 30f : 26f;
         float keysWidth = columns == 1 ? 300f : 250f, actionWidth = columns == 1 ? 760f : 560f;
         float columnWidth = 40 + keysWidth + 40 + actionWidth;
         float height = 150 + rows * rowHeight + 130;
         var panel = UIFactory.Panel(canvas.Transform, new Color(0.06f, 0.07f, 0.09f, 0.985f), 24f, HelpPanelName);
         panel.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(Math.Max(1180, columns * columnWidth + 40), height));
+        canvas.MinimumSize = panel.Rect.SizeDelta + new Vector2(40, 40);
         var title = UIFactory.Label(panel.Transform, "CONTROLES", 48, TextAlign.Top, "Titulo");
         title.Rect.Stretch();
         title.Rect.SizeDelta = new Vector2(0, -56);
-        for (int i = 0; i < KeyHelp.Length; i++)
+        for (int i = 0; i < help.Count; i++)
         {
             float x = i / rows * columnWidth;
             float y = -120 - i % rows * rowHeight;
-            var keys = UIFactory.Label(panel.Transform, KeyHelp[i].Keys, fontSize, TextAlign.Right, "Teclas");
-            keys.Color = UIFactory.AccentColor;
-            OneLine(keys);
+            var keys = HelpKeys(panel.Transform, help[i], fontSize);
             keys.Rect.Place(new Vector2(0, 1), new Vector2(x + 40, y), new Vector2(keysWidth, rowHeight));
-            var action = UIFactory.Label(panel.Transform, KeyHelp[i].Action, fontSize, TextAlign.Left, "Acao");
+            var action = UIFactory.Label(panel.Transform, help[i].Caption, fontSize, TextAlign.Left, "Acao");
             OneLine(action);
             action.Rect.Place(new Vector2(0, 1), new Vector2(x + 40 + keysWidth + 40, y), new Vector2(actionWidth, rowHeight));
         }
@@ -268,9 +246,21 @@ public static class DriveHud
         note.Rect.Place(new Vector2(0, 0), new Vector2(40, 30), new Vector2(1100, 100));
         panel.SceneObject.SetActive(false);
 
-        var overlay = canvas.SceneObject.AddComponent(new HelpOverlay { Panel = panel.SceneObject, Key = HelpKey });
+        var overlay = canvas.SceneObject.AddComponent(new HelpOverlay { Panel = panel.SceneObject });
         open.Click += overlay.Toggle;
         return panel.SceneObject;
+    }
+
+    /// <summary>The keys column of a line of the key help: the action's keys and pad button as bound now, or for the pad's
+    /// own lines (which have no action) the pad control they name.</summary>
+    public static Text HelpKeys(Transform parent, HelpLine line, float fontSize, TextAlign align = TextAlign.Right)
+    {
+        var keys = UIFactory.Label(parent, line.FixedKeys, fontSize, align, "Teclas");
+        keys.Color = UIFactory.AccentColor;
+        OneLine(keys);
+        if (line.Action != BindingAction.None)
+            keys.SceneObject.AddComponent(new BindingHint { Text = keys, Action = line.Action, WithPad = true });
+        return keys;
     }
 
     /// <summary>A line of the key lists: kept on one line, drawn smaller where the column is narrow, cut with "…" past that.</summary>

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Empinada.Engine.Core;
-using Empinada.Engine.Input;
 using Empinada.Engine.Mathematics;
 using Empinada.Engine.UI;
 using Empinada.Game.Controls;
@@ -12,14 +11,6 @@ namespace Empinada.Game.Content.Hud;
 /// above the steering pads, and the cut, spark and siren buttons above the pedals.</summary>
 public static class FeatureHud
 {
-    public const Key LeftSignalKey = Key.Z;
-    public const Key RightSignalKey = Key.X;
-    public const Key HazardKey = Key.H;
-    public const Key CutKey = Key.V;
-    public const Key SirenKey = Key.N;
-    public const Key ExhaustKey = Key.G;
-    public const Key SparksKey = Key.F;
-
     private static readonly Color PadColor = new(0.08f, 0.09f, 0.12f, 0.55f);
     private static readonly Color PadHeld = new(0.95f, 0.55f, 0.10f, 0.9f);
     private static readonly Color HintColor = new(1f, 1f, 1f, 0.6f);
@@ -35,15 +26,15 @@ public static class FeatureHud
         controls.SetaDireita = Icon(root, "Icone Seta Direita", "▸", new Vector2(250, iconY));
 
         var left = Vector2.Zero;
-        controls.SetaEsquerdaBtn = TapButton(root, "Seta Esquerda", "◂ SETA", "Z", LeftSignalKey, left, new Vector2(DriveHud.Margin, 300), new Vector2(144, 110));
-        controls.PiscaAlertaBtn = TapButton(root, "Pisca Alerta", "ALERTA", "H", HazardKey, left, new Vector2(DriveHud.Margin + 160, 300), new Vector2(144, 110));
-        controls.SetaDireitaBtn = TapButton(root, "Seta Direita", "SETA ▸", "X", RightSignalKey, left, new Vector2(DriveHud.Margin + 320, 300), new Vector2(144, 110));
+        controls.SetaEsquerdaBtn = TapButton(root, "Seta Esquerda", "◂ SETA", BindingAction.LeftSignal, left, new Vector2(DriveHud.Margin, 300), new Vector2(144, 110));
+        controls.PiscaAlertaBtn = TapButton(root, "Pisca Alerta", "ALERTA", BindingAction.Hazard, left, new Vector2(DriveHud.Margin + 160, 300), new Vector2(144, 110));
+        controls.SetaDireitaBtn = TapButton(root, "Seta Direita", "SETA ▸", BindingAction.RightSignal, left, new Vector2(DriveHud.Margin + 320, 300), new Vector2(144, 110));
 
         var right = new Vector2(1, 0);
-        controls.CorteBtn = HoldPad(root, "Corte", "CORTE", "V", CutKey, right, new Vector2(-DriveHud.Margin, 530), new Vector2(230, 120));
-        controls.FaiscaBtn = HoldPad(root, "Faisca", "FAÍSCA", "F", SparksKey, right, new Vector2(-DriveHud.Margin - 250, 530), new Vector2(200, 120));
-        controls.SirenBtn = TapButton(root, "Sirene", "SIRENE", "N", SirenKey, right, new Vector2(-DriveHud.Margin, 662), new Vector2(230, 80));
-        controls.SpeakerBtn = TapButton(root, "Sirene do Posto", "SIRENE DO POSTO", "", Key.None, right, new Vector2(-DriveHud.Margin - 250, 662), new Vector2(200, 80));
+        controls.CorteBtn = HoldPad(root, "Corte", "CORTE", BindingAction.Cut, right, new Vector2(-DriveHud.Margin, 530), new Vector2(230, 120));
+        controls.FaiscaBtn = HoldPad(root, "Faisca", "FAÍSCA", BindingAction.Sparks, right, new Vector2(-DriveHud.Margin - 250, 530), new Vector2(200, 120));
+        controls.SirenBtn = TapButton(root, "Sirene", "SIRENE", BindingAction.Siren, right, new Vector2(-DriveHud.Margin, 662), new Vector2(230, 80));
+        controls.SpeakerBtn = TapButton(root, "Sirene do Posto", "SIRENE DO POSTO", BindingAction.None, right, new Vector2(-DriveHud.Margin - 250, 662), new Vector2(200, 80));
         controls.SirenBtn.SceneObject.SetActive(false);
         controls.SpeakerBtn.SceneObject.SetActive(false);
         return controls;
@@ -60,37 +51,43 @@ public static class FeatureHud
         return icon;
     }
 
-    private static Button TapButton(Transform root, string name, string caption, string keys, Key key, Vector2 anchor, Vector2 position, Vector2 size)
+    private static Button TapButton(Transform root, string name, string caption, BindingAction action, Vector2 anchor, Vector2 position, Vector2 size)
     {
         var button = UIFactory.Button(root, caption, UIFactory.PanelColor, name);
         button.SceneObject.GetComponent<UIRect>()!.Place(anchor, position, size);
         var text = button.SceneObject.GetComponentInChildren<Text>()!;
         text.FontSize = 26;
-        text.Rect.AnchoredPosition = new Vector2(0, keys.Length > 0 ? 12 : 0);
-        if (key != Key.None)
+        text.Rect.AnchoredPosition = new Vector2(0, action != BindingAction.None ? 12 : 0);
+        if (action != BindingAction.None)
         {
-            var hint = UIFactory.Label(button.Transform, keys, 22, TextAlign.Bottom, "Tecla");
-            hint.Color = HintColor;
-            hint.Rect.Stretch();
-            hint.Rect.SizeDelta = new Vector2(0, -16);
-            button.SceneObject.AddComponent(new KeyButton { Button = button, Key = key });
+            KeyHint(button.Transform, action);
+            button.SceneObject.AddComponent(new KeyButton { Button = button, Action = action });
         }
         return button;
     }
 
-    private static MobileButtonHandler HoldPad(Transform root, string name, string caption, string keys, Key key, Vector2 anchor, Vector2 position, Vector2 size)
+    private static MobileButtonHandler HoldPad(Transform root, string name, string caption, BindingAction action, Vector2 anchor, Vector2 position, Vector2 size)
     {
         var image = UIFactory.Panel(root, PadColor, 24f, name);
         image.Rect.Place(anchor, position, size);
         var label = UIFactory.Label(image.Transform, caption, 32, TextAlign.Center, "Label");
         label.Rect.Stretch();
         label.Rect.AnchoredPosition = new Vector2(0, 12);
-        var hint = UIFactory.Label(image.Transform, keys, 22, TextAlign.Bottom, "Tecla");
-        hint.Color = HintColor;
-        hint.Rect.Stretch();
-        hint.Rect.SizeDelta = new Vector2(0, -16);
-        var handler = image.SceneObject.AddComponent(new MobileButtonHandler { direction = 1, buttonPress = key });
+        KeyHint(image.Transform, action);
+        var handler = image.SceneObject.AddComponent(new MobileButtonHandler { direction = 1, buttonPress = KeyBindings.Default(action).Key, Action = action });
         image.SceneObject.AddComponent(new HudButtonLook { Button = handler, Image = image, Idle = PadColor, Held = PadHeld });
         return handler;
+    }
+
+    /// <summary>The small line at a button's foot naming the action's keys as bound now.</summary>
+    public static Text KeyHint(Transform button, BindingAction action, TextAlign align = TextAlign.Bottom, float inset = 16)
+    {
+        var hint = UIFactory.Label(button, "", 22, align, "Tecla");
+        hint.Color = HintColor;
+        hint.Rect.Stretch();
+        hint.Rect.SizeDelta = new Vector2(align == TextAlign.Bottom ? 0 : -inset, -inset);
+        DriveHud.OneLine(hint);
+        hint.SceneObject.AddComponent(new BindingHint { Text = hint, Action = action });
+        return hint;
     }
 }

@@ -17,6 +17,7 @@ public static class LeaveHud
     public static Button Build(World world)
     {
         var canvas = UIFactory.Canvas(world, CanvasName, DriveHud.SortOrder + 1);
+        canvas.SharesMinimum = true;
         var button = UIFactory.Button(canvas.Transform, Caption, UIFactory.PanelColor, ButtonName);
         button.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0, 1), new Vector2(DriveHud.Margin + 200 + 16, -DriveHud.Margin), new Vector2(140, 64));
         button.SceneObject.GetComponentInChildren<Text>()!.FontSize = 28;

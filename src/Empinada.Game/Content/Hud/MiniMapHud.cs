@@ -1,6 +1,5 @@
 using System.Numerics;
 using Empinada.Engine.Core;
-using Empinada.Engine.Input;
 using Empinada.Engine.Mathematics;
 using Empinada.Engine.Rendering;
 using Empinada.Engine.UI;
@@ -32,7 +31,6 @@ public static class MiniMapHud
     public const float EarningsTop = GaugeTop - 64f - 12f;
 
     public const float IconSize = 28f;
-    public const Key ZoomKey = Key.M;
 
     /// <summary>Half the height of the map's view, in metres, for each zoom step; the first is the start.</summary>
     public static readonly float[] ZoomSteps = [70f, 120f, 40f];
@@ -64,6 +62,7 @@ public static class MiniMapHud
         });
 
         var canvas = UIFactory.Canvas(world, CanvasName, SortOrder);
+        canvas.SharesMinimum = true;
         var rim = UIFactory.Panel(canvas.Transform, new Color(0.06f, 0.07f, 0.09f, 0.92f), 0f, "Aro");
         rim.RaycastTarget = false;
         rim.Rect.Place(new Vector2(0, 1), new Vector2(DriveHud.Margin, MapTop), new Vector2(MapSize, MapSize));
@@ -82,22 +81,22 @@ public static class MiniMapHud
             places.Add(new IconeInfo { Icone = mark.Picture, Local = mark.SceneObject });
         // Far to the north of anything, so its icon sits on the rim pointing north.
         var north = world.CreateObject("Norte", new Vector3(0f, 0f, 100000f));
-        places.Add(new IconeInfo { Icone = MapPictures.North(), Local = north });
+        places.Add(new IconeInfo { Icone = MapBadges.Get(world, MapBadge.North), Local = north });
 
         var holder = world.CreateObject("MiniMap");
         var miniMap = holder.AddComponent(new MiniMap
         {
             IconeDoPlayer = new PlayerInfo { PlayerIcone = MapPictures.Player() },
             Icones = places,
-            PacotePonto = new GetPackagePoints { IconeWork = MapPictures.PickUp() },
-            EntregaPonto = new DeliveryPoints { IconeDelivery = MapPictures.Delivery() },
+            PacotePonto = new GetPackagePoints { IconeWork = MapBadges.Get(world, MapBadge.PickUp) },
+            EntregaPonto = new DeliveryPoints { IconeDelivery = MapBadges.Get(world, MapBadge.Delivery) },
             MaskIcons = icons,
             MiniMapCamera = camera,
             Scale = new Vector2(IconSize, IconSize),
             MaxDistanceFromCenter = (MapSize - 12f - IconSize) / 2f,
         });
         holder.AddComponent(new MiniMapRiders { Map = miniMap, Picture = MapPictures.Rider() });
-        holder.AddComponent(new MiniMapZoom { Map = camera, Steps = ZoomSteps, Key = ZoomKey });
+        holder.AddComponent(new MiniMapZoom { Map = camera, Steps = ZoomSteps });
         return miniMap;
     }
 

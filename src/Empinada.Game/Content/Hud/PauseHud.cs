@@ -43,6 +43,7 @@ public static class PauseHud
         shade.Rect.Stretch();
         var box = UIFactory.Panel(shade.Transform, new Color(0.07f, 0.08f, 0.10f, 0.97f), 28f, BoxName);
         box.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(ButtonSize.X + 160, BoxHeight));
+        canvas.MinimumSize = box.Rect.SizeDelta + new Vector2(40, 40);
         var title = UIFactory.Label(box.Transform, Title, 64, TextAlign.Top, "Titulo");
         title.Rect.Stretch();
         title.Rect.SizeDelta = new Vector2(0, -70);

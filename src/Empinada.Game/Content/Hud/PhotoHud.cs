@@ -7,6 +7,7 @@ using Empinada.Engine.Rendering;
 using Empinada.Engine.UI;
 using Empinada.Game.Content.Rider;
 using Empinada.Game.Content.Scenes;
+using Empinada.Game.Controls;
 using Empinada.Game.UI.Photo;
 using Empinada.Game.UI.Utilities;
 
@@ -51,9 +52,11 @@ public static class PhotoHud
     public static cameraPrint Build(World world)
     {
         var buttonCanvas = UIFactory.Canvas(world, ButtonCanvasName, DriveHud.SortOrder);
+        buttonCanvas.SharesMinimum = true;
         var enter = UIFactory.Button(buttonCanvas.Transform, EnterCaption, UIFactory.PanelColor, "Foto");
         enter.SceneObject.GetComponent<UIRect>()!.Place(Vector2.One, new Vector2(-DriveHud.Margin, -DriveHud.Margin - 2 * (84 + 16)), new Vector2(260, 84));
         enter.SceneObject.GetComponentInChildren<Text>()!.FontSize = 30;
+        BindingHint.Follow(enter, BindingAction.Photo);
 
         var cameraObject = world.CreateObject(CameraName);
         cameraObject.AddComponent(new CharacterMover { Radius = 0.25f, Height = 0.5f, StepOffset = 0f });
@@ -87,6 +90,7 @@ public static class PhotoHud
 
         var leave = Column(c, LeaveCaption, 0, UIFactory.AccentColor);
         leave.Click += photo.activate;
+        BindingHint.Follow(leave, BindingAction.Photo);
         var save = Column(c, SaveCaption, 1, UIFactory.PanelColor);
         var rider = Column(c, RiderCaption, 2, UIFactory.PanelColor);
         rider.Click += photo.ToggleCharacterMoto;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Empinada.Engine.Core;
-using Empinada.Engine.Input;
 using Empinada.Engine.Mathematics;
 using Empinada.Engine.UI;
 using Empinada.Game.Controls;
@@ -11,18 +10,15 @@ namespace Empinada.Game.Content.Hud;
 /// the bike is there, each with its key.</summary>
 public static class PlaceButton
 {
-    /// <summary>A hidden button <paramref name="y"/> up from the screen's bottom edge, pressed with a click or <paramref name="key"/>.</summary>
-    public static SceneObject Build(Transform canvas, string name, string caption, Color colour, float y, Key key, string keyCaption, Action press)
+    /// <summary>A hidden button <paramref name="y"/> up from the screen's bottom edge, pressed with a click or the action's keys.</summary>
+    public static SceneObject Build(Transform canvas, string name, string caption, Color colour, float y, BindingAction action, Action press)
     {
         var button = UIFactory.Button(canvas, caption, colour, name);
         button.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0f), new Vector2(0, y), new Vector2(400, 100));
         button.SceneObject.GetComponentInChildren<Text>()!.FontSize = 38;
-        var hint = UIFactory.Label(button.Transform, keyCaption, 22, TextAlign.BottomRight, "Tecla");
-        hint.Color = new Color(1f, 1f, 1f, 0.7f);
-        hint.Rect.Stretch();
-        hint.Rect.SizeDelta = new Vector2(-24, -10);
+        FeatureHud.KeyHint(button.Transform, action, TextAlign.BottomRight, 20);
         button.Click += press;
-        button.SceneObject.AddComponent(new KeyButton { Button = button, Key = key });
+        button.SceneObject.AddComponent(new KeyButton { Button = button, Action = action });
         button.SceneObject.SetActive(false);
         return button.SceneObject;
     }

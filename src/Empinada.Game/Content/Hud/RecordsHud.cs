@@ -2,6 +2,7 @@ using System.Numerics;
 using Empinada.Engine.Core;
 using Empinada.Engine.Mathematics;
 using Empinada.Engine.UI;
+using Empinada.Game.Controls;
 using Empinada.Game.Records;
 using Empinada.Game.Records.Replay;
 
@@ -119,7 +120,8 @@ public static class RecordsHud
         var speed = Control(panel.Transform, "Velocidade", new Vector2(225, -120), size, replay.NextSpeed);
         var camera = Control(panel.Transform, "Câmera", new Vector2(426, -120), size, replay.ToggleCamera);
         Control(panel.Transform, "Próxima moto (I)", new Vector2(24, -196), new Vector2(291, 58), replay.NextTarget);
-        Control(panel.Transform, LeaveReplayCaption, new Vector2(325, -196), new Vector2(291, 58), replay.Leave, UIFactory.AccentColor);
+        BindingHint.Follow(Control(panel.Transform, LeaveReplayCaption, new Vector2(325, -196), new Vector2(291, 58), replay.Leave, UIFactory.AccentColor),
+            BindingAction.Replay);
         replay.PauseCaption = pause;
         replay.SpeedCaption = speed;
         replay.CameraCaption = camera;
@@ -145,6 +147,7 @@ public static class RecordsHud
             return;
         }
         var button = PauseHud.AddEntry(menu, ReplayCaption, "Replay");
+        BindingHint.Follow(button, BindingAction.Replay);
         button.Click += () =>
         {
             menu.Close();

@@ -24,16 +24,14 @@ public static class RespawnHud
     public static SceneObject Build(World world)
     {
         var canvas = UIFactory.Canvas(world, CanvasName, SortOrder);
+        canvas.SharesMinimum = true;
         var button = UIFactory.Button(canvas.Transform, Caption, ButtonColor, ButtonName);
         button.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 1f), new Vector2(0, -DriveHud.Margin - 150 - 32), new Vector2(520, 120));
         button.SceneObject.GetComponentInChildren<Text>()!.FontSize = 46;
-        var hint = UIFactory.Label(button.Transform, "R", 24, TextAlign.Bottom, "Tecla");
-        hint.Color = new Color(1f, 1f, 1f, 0.7f);
-        hint.Rect.Stretch();
-        hint.Rect.SizeDelta = new Vector2(0, -12);
+        FeatureHud.KeyHint(button.Transform, BindingAction.GetBackOn, inset: 12);
         var respawn = canvas.SceneObject.AddComponent<Respawn>();
         button.Click += respawn.RespawnPlayer;
-        button.SceneObject.AddComponent(new KeyButton { Button = button, GamepadButton = GamepadBindings.Respawn });
+        button.SceneObject.AddComponent(new KeyButton { Button = button, Action = BindingAction.GetBackOn, PadOnly = true });
         button.SceneObject.SetActive(false);
         canvas.SceneObject.AddComponent(new CanvasSwitch { respawnBtn = button.SceneObject });
         return canvas.SceneObject;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Empinada.Engine.Core;
 using Empinada.Engine.Mathematics;
 using Empinada.Engine.UI;
+using Empinada.Game.Controls;
 using Empinada.Game.Workshop;
 
 namespace Empinada.Game.Content.Hud;
@@ -68,7 +69,9 @@ public static class WorkshopHud
     private static Button EnterButton(World world)
     {
         var canvas = UIFactory.Canvas(world, EnterCanvasName, SortOrder);
+        canvas.SharesMinimum = true;
         var button = UIFactory.Button(canvas.Transform, EnterCaption, UIFactory.AccentColor, EnterButtonName);
+        BindingHint.Follow(button, BindingAction.Workshop);
         button.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -140), new Vector2(560, 110));
         button.SceneObject.GetComponentInChildren<Text>()!.FontSize = 40f;
         button.SceneObject.SetActive(false);

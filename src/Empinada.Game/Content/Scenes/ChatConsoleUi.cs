@@ -19,6 +19,7 @@ public static class ChatConsoleUi
     {
         var line = world.Templates.TryGet(LineTemplateName, out var registered) ? registered : RegisterLine(world);
         var canvas = UIFactory.Canvas(world, "Canvas Chat", 5);
+        canvas.SharesMinimum = true;
         var panel = UIFactory.Panel(canvas.Transform, new Color(0.08f, 0.09f, 0.12f, 0.55f), 14f, "Console");
         panel.Rect.Place(new Vector2(0, 1), new Vector2(DriveHud.Margin + MiniMapHud.MapSize + 16, -DriveHud.Margin - 64 - 16), new Vector2(400, 250));
 

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Empinada.Engine.Core;
-using Empinada.Engine.Input;
 using Empinada.Engine.Mathematics;
 using Empinada.Engine.Rendering;
 using Empinada.Engine.UI;
 using Empinada.Game.Content.Hud;
+using Empinada.Game.Controls;
 using Empinada.Game.Economy;
 
 namespace Empinada.Game.Content.Scenes;
@@ -19,7 +19,6 @@ public static class DeliveryPlacesBuilder
     public const string DeliverButtonName = "Botao Entregar Pacote";
     public const string PickUpTemplateName = "Marcador Pacote";
     public const string DeliveryTemplateName = "Marcador Entrega";
-    public const Key JobKey = Key.J;
     public const string EarningsCaption = "Entregas";
 
     /// <summary>Over the drive controls and the respawn button.</summary>
@@ -63,8 +62,9 @@ public static class DeliveryPlacesBuilder
             system.deliverPoints.Add(places.CreateChild($"Entrega {i + 1}", DeliveryPlaces[i]));
 
         var canvas = UIFactory.Canvas(world, CanvasName, SortOrder);
-        system.getPackageBtn = PlaceButton.Build(canvas.Transform, TakeButtonName, "PEGAR PACOTE", TakeColour, DriveHud.Margin, JobKey, "J", system.RandomizeDeliverPackagePoint);
-        system.deliverPackageBtn = PlaceButton.Build(canvas.Transform, DeliverButtonName, "ENTREGAR PACOTE", DeliverColour, DriveHud.Margin, JobKey, "J", system.Deliver);
+        canvas.SharesMinimum = true;
+        system.getPackageBtn = PlaceButton.Build(canvas.Transform, TakeButtonName, "PEGAR PACOTE", TakeColour, DriveHud.Margin, BindingAction.Job, system.RandomizeDeliverPackagePoint);
+        system.deliverPackageBtn = PlaceButton.Build(canvas.Transform, DeliverButtonName, "ENTREGAR PACOTE", DeliverColour, DriveHud.Margin, BindingAction.Job, system.Deliver);
         system.moneyText = Earnings(canvas.Transform);
         return system;
     }

@@ -36,7 +36,7 @@ public static class GasStationBuilder
         var trim = new MeshBuilder(new Material("Faixa do Posto", new Color(0.95f, 0.45f, 0.06f)) { Glossiness = 0.5f });
         var pump = new MeshBuilder(new Material("Bomba", new Color(0.85f, 0.12f, 0.1f)) { Glossiness = 0.6f });
         var root = world.CreateObject("Postos");
-        var picture = MapPictures.GasStation();
+        var picture = MapBadges.Get(world, MapBadge.GasStation);
         for (int i = 0; i < Stations.Length; i++)
         {
             var (centre, towardRoad) = Stations[i];

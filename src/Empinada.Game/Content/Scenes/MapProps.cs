@@ -103,6 +103,7 @@ public static class MapProps
         ramp.SetActive(false);
 
         var canvas = UIFactory.Canvas(world, CanvasName, DriveHud.SortOrder + 1);
+        canvas.SharesMinimum = true;
         var up = ZoneButton(canvas.Transform, RampUpCaption, -180f);
         var down = ZoneButton(canvas.Transform, RampDownCaption, 180f);
         zone.AddComponent(new AtivarComBotaoTrigger { objetoParaAtivar = ramp, objetoParaDesativar = ramp, botaoAtivar = up, botaoDesativar = down, tagMoto = BikeBuilder.BikeTag });
@@ -119,17 +120,17 @@ public static class MapProps
     /// <summary>The ball's two buttons on the map's options panel, under the spawn points.</summary>
     private static void BallButtons(World world, SceneObject ball)
     {
-        var box = world.Find($"{OptionsHud.CanvasName}/{OptionsHud.PanelName}/Caixa")?.Transform;
+        var box = world.Find(OptionsHud.GeneralPagePath)?.Transform;
         if (box == null)
             return;
         var label = UIFactory.Label(box, BallCaption, 32, TextAlign.Left, "Legenda Bola");
-        label.Rect.Place(new Vector2(0, 1), new Vector2(70, -730), new Vector2(340, 50));
+        label.Rect.Place(new Vector2(0, 1), new Vector2(70, -640), new Vector2(340, 50));
         var back = UIFactory.Button(box, BallBackCaption, UIFactory.FieldColor, "Trazer Bola");
-        back.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0, 1), new Vector2(350, -728), new Vector2(230, 60));
+        back.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0, 1), new Vector2(350, -638), new Vector2(230, 60));
         back.SceneObject.GetComponentInChildren<Text>(includeInactive: true)!.FontSize = 26;
         var away = UIFactory.Button(box, BallAwayCaption, UIFactory.FieldColor, "Guardar Bola");
-        // Both end short of the panel's right column, where the key list starts.
-        away.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0, 1), new Vector2(595, -728), new Vector2(230, 60));
+        // Both end short of the panel's right column.
+        away.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0, 1), new Vector2(595, -638), new Vector2(230, 60));
         away.SceneObject.GetComponentInChildren<Text>(includeInactive: true)!.FontSize = 26;
         ball.AddComponent(new AtivarDesativarComBotao { objetoParaAtivarDesativar = ball, botaoAtivar = back, botaoDesativar = away });
         // The ball starts out there, so only putting it away does anything at first.

@@ -2,7 +2,6 @@ using System.Numerics;
 using Empinada.Engine.Animation;
 using Empinada.Engine.Audio;
 using Empinada.Engine.Core;
-using Empinada.Engine.Input;
 using Empinada.Engine.Mathematics;
 using Empinada.Engine.Physics;
 using Empinada.Engine.Rendering;
@@ -10,6 +9,7 @@ using Empinada.Engine.UI;
 using Empinada.Game.Bike;
 using Empinada.Game.Content.Bikes;
 using Empinada.Game.Content.Rider;
+using Empinada.Game.Controls;
 using Empinada.Game.Features;
 
 namespace Empinada.Game.Content.Scenes;
@@ -21,7 +21,6 @@ public static class RideExtrasBuilder
     public const string PickUpCaption = "Pegar carona  (B)";
     public const string DropOffCaption = "Deixar carona  (B)";
     public const string FollowerName = "Moto Seguidora";
-    public const Key PassengerKey = Key.B;
 
     /// <summary>Above the drive controls, below the pause panel.</summary>
     public const int SortOrder = 12;
@@ -55,11 +54,14 @@ public static class RideExtrasBuilder
         var off = desativador.AddComponent<DesativadorCarona>();
 
         var canvas = UIFactory.Canvas(world, CanvasName, SortOrder);
+        canvas.SharesMinimum = true;
         var pickUp = UIFactory.Button(canvas.Transform, PickUpCaption, name: "Pegar Carona");
+        BindingHint.Follow(pickUp, BindingAction.Passenger);
         pickUp.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(-220f, 40f), new Vector2(400, 100));
         pickUp.SceneObject.GetComponentInChildren<Text>()!.FontSize = 34f;
         pickUp.Click += on.AtivarCarona;
         var dropOff = UIFactory.Button(canvas.Transform, DropOffCaption, UIFactory.PanelColor, "Deixar Carona");
+        BindingHint.Follow(dropOff, BindingAction.Passenger);
         dropOff.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(220f, 40f), new Vector2(400, 100));
         dropOff.SceneObject.GetComponentInChildren<Text>()!.FontSize = 34f;
         dropOff.Click += () =>
@@ -69,7 +71,7 @@ public static class RideExtrasBuilder
         };
         pickUp.SceneObject.SetActive(false);
         dropOff.SceneObject.SetActive(false);
-        canvas.SceneObject.AddComponent(new PassengerKey { Key = PassengerKey, PickUp = pickUp, DropOff = dropOff, Ativador = on, Desativador = off });
+        canvas.SceneObject.AddComponent(new PassengerKey { PickUp = pickUp, DropOff = dropOff, Ativador = on, Desativador = off });
         return (pickUp.SceneObject, dropOff.SceneObject);
     }
 
@@ -125,7 +127,7 @@ public static class RideExtrasBuilder
 /// the passenger and getting back on brings it back if it was picked up.</summary>
 internal sealed class PassengerKey : Component
 {
-    public Key Key = Key.B;
+    public BindingAction Action = BindingAction.Passenger;
     public Button? PickUp;
     public Button? DropOff;
     public AtivadorCarona? Ativador;
@@ -147,7 +149,7 @@ internal sealed class PassengerKey : Component
             else
                 Ativador?.AtivarCaronaPósQueda();
         }
-        if (!Input.GetKeyDown(Key) || UISystem.For(World).KeyboardCaptured || PickUp is not { SceneObject.ActiveInHierarchy: true })
+        if (!KeyBindings.For(World).Down(World, Action) || PickUp is not { SceneObject.ActiveInHierarchy: true })
             return;
         if (bike.Carona is { ActiveSelf: true })
             DropOff?.Press();

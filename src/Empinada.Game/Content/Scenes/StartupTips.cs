@@ -22,6 +22,7 @@ public static class StartupTips
     public static void Build(World world)
     {
         var canvas = UIFactory.Canvas(world, "Canvas Dicas", 5);
+        canvas.SharesMinimum = true;
         var screens = new List<SceneObject>();
         foreach (var tip in Tips)
         {

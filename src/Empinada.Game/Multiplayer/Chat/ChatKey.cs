@@ -1,6 +1,6 @@
 using Empinada.Engine.Core;
-using Empinada.Engine.Input;
 using Empinada.Engine.UI;
+using Empinada.Game.Controls;
 
 namespace Empinada.Game.Multiplayer.Chat;
 
@@ -8,7 +8,7 @@ namespace Empinada.Game.Multiplayer.Chat;
 public sealed class ChatKey : Component, ITemplateChecked
 {
     public InputField? ChatInput;
-    public Key Key = Key.Enter;
+    public BindingAction Action = BindingAction.Chat;
 
     private int _sentFrame = -1;
     private bool _focusNext;
@@ -30,7 +30,7 @@ public sealed class ChatKey : Component, ITemplateChecked
             ChatInput.Focus();
             return;
         }
-        if (Input.GetKeyDown(Key) && !UISystem.For(World).KeyboardCaptured && _sentFrame != Time.FrameCount)
+        if (KeyBindings.For(World).KeyDown(World, Action) && _sentFrame != Time.FrameCount)
             _focusNext = true;
     }
 

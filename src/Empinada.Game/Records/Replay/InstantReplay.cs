@@ -8,6 +8,7 @@ using Empinada.Engine.Physics;
 using Empinada.Engine.Rendering;
 using Empinada.Engine.UI;
 using Empinada.Game.Bike;
+using Empinada.Game.Controls;
 
 namespace Empinada.Game.Records.Replay;
 
@@ -42,7 +43,7 @@ public sealed class InstantReplay : Component
     /// <summary>Records in a world no host draws (tools and tests); off, such worlds keep the buffer's memory free.</summary>
     public bool RecordUndrawn;
 
-    public Key Key = Key.F3;
+    public BindingAction Action = BindingAction.Replay;
     public Key PauseKey = Key.K;
     public Key SlowKey = Key.U;
     public Key BackKey = Key.Comma;
@@ -232,7 +233,7 @@ public sealed class InstantReplay : Component
     protected override void FrameStep()
     {
         bool keys = !UISystem.For(World).KeyboardCaptured;
-        if (keys && Input.GetKeyDown(Key))
+        if (KeyBindings.For(World).Down(World, Action))
             Toggle();
         if (!IsPlaying || Buffer == null)
             return;

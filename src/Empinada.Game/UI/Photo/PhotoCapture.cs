@@ -3,6 +3,7 @@ using Empinada.Engine.Core;
 using Empinada.Engine.Input;
 using Empinada.Engine.Rendering;
 using Empinada.Engine.UI;
+using Empinada.Game.Controls;
 
 namespace Empinada.Game.UI.Photo;
 
@@ -17,7 +18,7 @@ public sealed class PhotoCapture : Component, ITemplateChecked
     public const string FolderFull = "a pasta de fotos já tem fotos demais.";
 
     public cameraPrint? PhotoCamera;
-    public Key Key = Key.F12;
+    public BindingAction Action = BindingAction.SavePhoto;
     public GamepadButton PadButton = GamepadButton.FaceDown;
 
     /// <summary>The notice that says where the photo went; it hides itself after a while.</summary>
@@ -31,7 +32,7 @@ public sealed class PhotoCapture : Component, ITemplateChecked
     {
         if (PhotoCamera is not { IsOn: true } || UISystem.For(World).KeyboardCaptured)
             return;
-        if (Input.GetKeyDown(Key) || Input.GetGamepadButtonDown(PadButton))
+        if (KeyBindings.For(World).Down(World, Action) || Input.GetGamepadButtonDown(PadButton))
             Capture();
     }
 

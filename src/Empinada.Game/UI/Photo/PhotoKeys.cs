@@ -2,6 +2,7 @@ using System.Numerics;
 using Empinada.Engine.Core;
 using Empinada.Engine.Input;
 using Empinada.Engine.UI;
+using Empinada.Game.Controls;
 
 namespace Empinada.Game.UI.Photo;
 
@@ -10,7 +11,7 @@ namespace Empinada.Game.UI.Photo;
 public sealed class PhotoKeys : Component, ITemplateChecked
 {
     public cameraPrint? PhotoCamera;
-    public Key Key = Key.P;
+    public BindingAction Action = BindingAction.Photo;
 
     /// <summary>Degrees the view turns per unit of the mouse axes.</summary>
     public float MouseDegrees = 3f;
@@ -21,7 +22,7 @@ public sealed class PhotoKeys : Component, ITemplateChecked
     {
         if (PhotoCamera == null || UISystem.For(World).KeyboardCaptured)
             return;
-        if (Input.GetKeyDown(Key))
+        if (KeyBindings.For(World).KeyDown(World, Action))
             PhotoCamera.activate();
         if (!PhotoCamera.IsOn)
             return;
