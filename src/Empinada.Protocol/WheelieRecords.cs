@@ -14,6 +14,9 @@ public sealed class WheelieSubmission : IServicesRequest
 
     /// <summary>How far the bike went meanwhile, in metres.</summary>
     public double Metres { get; init; }
+
+    /// <summary>The run behind the claim (<see cref="WheelieRun"/>'s bytes, base64 in JSON), which the services re-ride before ranking it.</summary>
+    public byte[]? Run { get; init; }
 }
 
 /// <summary>One player's best wheelie on one bike, as the top lists show it.</summary>
