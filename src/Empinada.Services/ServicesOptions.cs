@@ -6,6 +6,8 @@ using Empinada.Services.Limits;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
+using Empinada.Services.Records;
+
 namespace Empinada.Services;
 
 /// <summary>Where the services listen, how long things live, and the limits they enforce.</summary>
@@ -100,4 +102,10 @@ public sealed class ServicesOptions
 
     /// <summary>The shortest time between two wheelie records of one player.</summary>
     public TimeSpan RecordInterval { get; init; } = TimeSpan.FromSeconds(3);
+
+    /// <summary>When set, these services run one verifier of wheelie claims in this process with it; without, claims wait for a
+    /// verifier elsewhere on the shared store.</summary>
+    public IRunVerifier? Verifier { get; init; }
+
+    internal WheelieRules WheelieRules => new(RecordBikes, RecordSpeedMargin, MaxWheelieSeconds, RecordInterval);
 }

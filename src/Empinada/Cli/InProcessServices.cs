@@ -2,6 +2,7 @@ using Empinada.Engine.Core;
 using Empinada.Game.Multiplayer;
 using Empinada.Game.Records;
 using Empinada.Services;
+using Empinada.Tools;
 using Microsoft.Extensions.Logging;
 
 namespace Empinada.Cli;
@@ -44,7 +45,7 @@ internal sealed class InProcessServices
         await _gate.WaitAsync(cancel).ConfigureAwait(false);
         try
         {
-            _running ??= await ServicesHost.StartLocalAsync(_servicesLog, cancel: cancel, recordBikes: BikeRecordLimits.All).ConfigureAwait(false);
+            _running ??= await ServicesHost.StartLocalAsync(_servicesLog, cancel: cancel, recordBikes: BikeRecordLimits.All, verifier: new WheelieRunVerifier()).ConfigureAwait(false);
             _log.Info($"Online services started in this process at {_running.HttpAddress}");
             return _running.HttpAddress;
         }

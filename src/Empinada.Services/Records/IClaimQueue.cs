@@ -1,0 +1,39 @@
+using Empinada.Protocol;
+
+namespace Empinada.Services.Records;
+
+/// <summary>A claim handed to one verifier; <paramref name="Entry"/> is the queue's own handle on it.</summary>
+internal readonly record struct TakenClaim(string Entry, WheelieClaim Claim);
+
+/// <summary>How many claims were accepted and refused, and how many wait.</summary>
+internal readonly record struct ClaimCounts(long Accepted, long Refused, long Waiting);
+
+/// <summary>The claims waiting for a verifier, shared by every verifier of the store; a claim taken by a verifier that stops before
+/// deciding goes to another.</summary>
+internal interface IClaimQueue
+{
+    /// <summary>The most claims that wait at once; past it new claims are turned away for a while.</summary>
+    const int MaxWaiting = 10_000;
+
+    /// <summary>Puts <paramref name="claim"/> in line; throws a 503 when the line is full.</summary>
+    Task EnqueueAsync(WheelieClaim claim);
+
+    /// <summary>The next claim for verifier <paramref name="consumer"/>, or null when none came within a short wait.</summary>
+    Task<TakenClaim?> TakeAsync(string consumer, CancellationToken cancel);
+
+    /// <summary>Settles a taken claim with <paramref name="decision"/> (accepted or refused); true when this was its first decision
+    /// (a claim given again after a verifier stalled may be decided twice, and only the first counts).</summary>
+    Task<bool> DecideAsync(TakenClaim taken, WheelieClaimStatus decision);
+
+    /// <summary>Where claim <paramref name="id"/> of <paramref name="player"/> stands; null for one this player never sent, or
+    /// decided so long ago that it is forgotten.</summary>
+    Task<WheelieClaimStatus?> StatusAsync(string player, string id);
+
+    /// <summary>Counts a claim refused before it reached the line.</summary>
+    Task RefusedAsync();
+
+    /// <summary>The claims of <paramref name="player"/> on <paramref name="bike"/> still waiting, oldest first.</summary>
+    Task<IReadOnlyList<WheelieClaim>> WaitingAsync(string player, int bike);
+
+    Task<ClaimCounts> CountsAsync();
+}
