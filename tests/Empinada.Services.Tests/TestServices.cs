@@ -3,6 +3,7 @@ using System.Text.Json;
 using Empinada.Engine.Services;
 using Empinada.Protocol;
 using Empinada.Services.Limits;
+using Empinada.Services.Records;
 using Empinada.Tests.Shared;
 
 namespace Empinada.Services.Tests;
@@ -46,11 +47,11 @@ internal sealed class TestServices : IAsyncDisposable
 
     /// <summary>Services whose caps are far from the tests' way unless a test sets them.</summary>
     public static async Task<TestServices> StartAsync(TestStore store = TestStore.Memory, RateLimits? limits = null, int lobbiesPerPlayer = 100,
-        int lobbiesPerAddress = 100, int maxLobbies = 5000, int livePlayersPerAddress = 1000, IReadOnlyList<BikeLimits>? recordBikes = null)
+        int lobbiesPerAddress = 100, int maxLobbies = 5000, int livePlayersPerAddress = 1000, IReadOnlyList<BikeLimits>? recordBikes = null, bool verifier = true)
     {
         var clock = new ManualClock();
         var running = await ServicesHost.StartAsync(Options(store == TestStore.Redis ? $"test-{Guid.NewGuid():N}:" : null, clock, limits, lobbiesPerPlayer,
-            lobbiesPerAddress, maxLobbies, livePlayersPerAddress, recordBikes: recordBikes));
+            lobbiesPerAddress, maxLobbies, livePlayersPerAddress, recordBikes: recordBikes, verifier: verifier));
         return new TestServices(running, clock);
     }
 
@@ -70,9 +71,11 @@ internal sealed class TestServices : IAsyncDisposable
     }
 
     private static ServicesOptions Options(string? redisPrefix, ManualClock clock, RateLimits? limits, int lobbiesPerPlayer, int lobbiesPerAddress,
-        int maxLobbies, int livePlayersPerAddress, string? node = null, RedisServer? server = null, IReadOnlyList<BikeLimits>? recordBikes = null) => new()
+        int maxLobbies, int livePlayersPerAddress, string? node = null, RedisServer? server = null, IReadOnlyList<BikeLimits>? recordBikes = null,
+        bool verifier = true) => new()
     {
         RecordBikes = recordBikes ?? [],
+        Verifier = verifier ? new HeldButtonVerifier() : null,
         Store = redisPrefix != null ? (server ?? Redis).Address : null,
         StorePrefix = redisPrefix ?? "",
         NodeName = node,
@@ -128,4 +131,25 @@ internal sealed class TestServices : IAsyncDisposable
         Http.Dispose();
         await Running.DisposeAsync();
     }
+}
+
+/// <summary>Stands in for the game's re-ride, which these services cannot do: a run gives its claim when the wheelie button was
+/// held through at least the claimed seconds.</summary>
+internal sealed class HeldButtonVerifier : IRunVerifier
+{
+    public ClaimVerdict Verify(WheelieClaim claim)
+    {
+        var run = WheelieRun.Decode(claim.Run);
+        double held = run.Frames.Where(f => f.Controls.Wheelie).Sum(f => (double)f.DeltaTime);
+        return held + WheelieRun.MaxDeltaTime >= claim.Seconds ? ClaimVerdict.Accept("held") : ClaimVerdict.Refuse($"the button was held {held:0.##} s");
+    }
+
+    /// <summary>A run holding the wheelie button through <paramref name="seconds"/>, claiming them and <paramref name="metres"/>.</summary>
+    public static byte[] Run(int bike, double seconds, double metres, bool held = true) => new WheelieRun
+    {
+        Bike = bike,
+        Seconds = (float)seconds,
+        Metres = (float)metres,
+        Frames = [.. Enumerable.Repeat(new RunFrame(WheelieRun.MaxDeltaTime, new RunControls(2f, 0f, 0f, held, false)), (int)Math.Ceiling(seconds / WheelieRun.MaxDeltaTime) + 1)],
+    }.Encode();
 }

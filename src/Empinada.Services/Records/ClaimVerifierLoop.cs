@@ -23,9 +23,12 @@ internal sealed class ClaimVerifierLoop(IClaimQueue claims, IRecordStore records
             {
                 return;
             }
-            catch (Exception e) when (StoreFailure.IsUnreachable(e))
+            catch (Exception e) when (e is not OperationCanceledException)
             {
-                log.LogWarning("verifier {Consumer}: the store is unreachable: {Reason}", consumer, e.Message);
+                if (StoreFailure.IsUnreachable(e))
+                    log.LogWarning("verifier {Consumer}: the store is unreachable: {Reason}", consumer, e.Message);
+                else
+                    log.LogError(e, "verifier {Consumer}: taking or deciding a claim failed", consumer);
                 try
                 {
                     await Task.Delay(StoreRetry, stop);

@@ -40,8 +40,18 @@ internal sealed class RedisClaimQueue(IDatabase db, string prefix) : IClaimQueue
     public async Task<TakenClaim?> TakeAsync(string consumer, CancellationToken cancel)
     {
         await EnsureGroupAsync();
-        var stalled = await db.StreamAutoClaimAsync(_stream, Group, consumer, (long)Stalled.TotalMilliseconds, "0-0", 1);
-        var entries = stalled.ClaimedEntries is { Length: > 0 } again ? again : await db.StreamReadGroupAsync(_stream, Group, consumer, ">", 1);
+        StreamEntry[] entries;
+        try
+        {
+            var stalled = await db.StreamAutoClaimAsync(_stream, Group, consumer, (long)Stalled.TotalMilliseconds, "0-0", 1);
+            entries = stalled.ClaimedEntries is { Length: > 0 } again ? again : await db.StreamReadGroupAsync(_stream, Group, consumer, ">", 1);
+        }
+        catch (RedisServerException e) when (e.Message.StartsWith("NOGROUP", StringComparison.Ordinal))
+        {
+            // The store lost the line (a restart without its data): it is made again.
+            _grouped = false;
+            return null;
+        }
         if (entries is not { Length: > 0 })
         {
             await Task.Delay(Idle, cancel);
