@@ -1,6 +1,5 @@
 using System.Text.RegularExpressions;
 using Empinada.Game.Records.Runs;
-using Empinada.Protocol;
 using Xunit.Abstractions;
 
 namespace Empinada.Tests;
@@ -11,27 +10,10 @@ public sealed partial class RerunTests(ITestOutputHelper log) : IDisposable
 {
     private readonly ProcessHome _home = new("empinada-rerun-");
 
-    /// <summary>From the map's first spawn point: a second still, throttle, the wheelie button, then the brake, on frames of uneven length.</summary>
-    private static WheelieRun ScriptedRun()
-    {
-        var frames = new List<RunFrame>();
-        var random = new Random(5);
-        void Hold(int count, RunControls controls)
-        {
-            for (int i = 0; i < count; i++)
-                frames.Add(new RunFrame((float)(1.0 / 60.0 * (0.8 + 0.4 * random.NextDouble())), controls));
-        }
-        Hold(60, default);
-        Hold(36, new RunControls(2f, 0f, 0f, false, false));
-        Hold(90, new RunControls(2f, 0.1f, 0.1f, true, false));
-        Hold(120, new RunControls(-2f, 0f, 0f, false, false));
-        return new WheelieRun { PhysicsVersion = RunPhysics.Version, Position = new(3f, 0.3f, -40f), Frames = frames };
-    }
-
     [Fact]
     public void TwentyRidesInEachOfTwoFreshProcessesEndInTheStateThisProcessRidesTo()
     {
-        var run = ScriptedRun();
+        var run = RunScript.Wheelie(0, 0, 1.5f, steer: 0.1f);
         var file = Path.Combine(_home.Path, "run.bin");
         File.WriteAllBytes(file, run.Encode());
         string here = $"{RunRide.Simulate(run).StateHash:x16}";

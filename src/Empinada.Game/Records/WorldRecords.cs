@@ -42,7 +42,8 @@ public sealed class WorldRecords
             var answer = await client.Records.SubmitWheelieAsync(wheelie);
             LastAnswer = answer;
             LastRefusal = null;
-            log.Info(answer.Rank is { } rank ? $"Wheelie record taken: place {rank} on bike {wheelie.Bike}." : $"Wheelie record taken on bike {wheelie.Bike}, outside the top list.");
+            log.Info(answer.Verifying ? $"Wheelie record sent, {WheelieLimits.VerifyingText}: the services re-ride its run before ranking it on bike {wheelie.Bike}."
+                : answer.Rank is { } rank ? $"Wheelie record taken: place {rank} on bike {wheelie.Bike}." : $"Wheelie record taken on bike {wheelie.Bike}, outside the top list.");
         }
         catch (ServicesException e)
         {

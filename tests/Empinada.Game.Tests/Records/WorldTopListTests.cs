@@ -4,7 +4,9 @@ using Empinada.Engine.UI;
 using Empinada.Game.Multiplayer;
 using Empinada.Game.Records;
 using Empinada.Protocol;
+using Empinada.Game.Records.Runs;
 using Empinada.Services;
+using Empinada.Services.Records;
 
 namespace Empinada.Game.Tests.Records;
 
@@ -17,7 +19,7 @@ public sealed class WorldTopListTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _services = await ServicesHost.StartAsync(new ServicesOptions { HttpPort = 0, RelayPort = 0, RelayThreads = 1, RecordBikes = BikeRecordLimits.All });
+        _services = await ServicesHost.StartAsync(new ServicesOptions { HttpPort = 0, RelayPort = 0, RelayThreads = 1, RecordBikes = BikeRecordLimits.All, Verifier = new RideAgain() });
         _player = new ServicesClient(_services.HttpAddress);
         _other = new ServicesClient(_services.HttpAddress);
         await _player.SignInAnonymouslyAsync();
@@ -34,8 +36,10 @@ public sealed class WorldTopListTests : IAsyncLifetime
     [Fact]
     public async Task TheRecordesButtonShowsEachBikesTopListFromTheServices()
     {
-        await _other.Records.SubmitWheelieAsync(new WheelieSubmission { PlayerName = "Ana", Bike = 0, Seconds = 12.4, Metres = 186 });
-        await _player.Records.SubmitWheelieAsync(new WheelieSubmission { PlayerName = "Bia", Bike = 0, Seconds = 8.05, Metres = 70 });
+        var longer = await Claim(_other, "Ana", RunScript.Wheelie(0, 0, 2.5f));
+        var shorter = await Claim(_player, "Bia", RunScript.Wheelie(0, 1, 1.5f));
+        await Decided(_other, longer);
+        await Decided(_player, shorter);
         using var world = new World(new WorldOptions { Seed = 3 });
         GameContent.Install(world);
         world.Shared<OnlineServices>().Client = _player;
@@ -50,7 +54,7 @@ public sealed class WorldTopListTests : IAsyncLifetime
         Assert.True(list.IsShown);
         Settle(world, () => list.List != null);
         Assert.Equal("Moto Rua", list.BikeName!.Value);
-        Assert.Equal(["1. Ana — 12,4 s, 186 m", "2. Bia — 8,0 s, 70 m"], list.Rows.Where(r => r.SceneObject.ActiveSelf).Select(r => r.Value));
+        Assert.Equal([$"1. Ana — {Figures(longer)}", $"2. Bia — {Figures(shorter)}"], list.Rows.Where(r => r.SceneObject.ActiveSelf).Select(r => r.Value));
         Assert.False(list.Status!.SceneObject.ActiveSelf);
 
         list.ChangeBike(1);
@@ -60,6 +64,57 @@ public sealed class WorldTopListTests : IAsyncLifetime
         Assert.StartsWith("Ninguém empinou esta moto ainda", list.Status.Value);
         list.Close();
         Assert.False(list.IsShown);
+    }
+
+    [Fact]
+    public async Task AClaimBeingVerifiedShowsOnItsPlayersBoardAsInVerification()
+    {
+        await using var waiting = await ServicesHost.StartAsync(new ServicesOptions { HttpPort = 0, RelayPort = 0, RelayThreads = 1, RecordBikes = BikeRecordLimits.All });
+        using var player = new ServicesClient(waiting.HttpAddress);
+        await player.SignInAnonymouslyAsync();
+        var run = await Claim(player, "Bia", RunScript.Wheelie(0, 0, 1.5f));
+        using var world = new World(new WorldOptions { Seed = 3 });
+        GameContent.Install(world);
+        world.Shared<OnlineServices>().Client = player;
+        world.Scenes.LoadNow(SceneIndex.Menu);
+        GameStep.Frames(world);
+        var list = world.FindComponent<WorldTopList>()!;
+        list.Open();
+        Settle(world, () => list.List != null);
+        Assert.Equal([$"Bia — {Figures(run)} · em verificação"], list.Rows.Where(r => r.SceneObject.ActiveSelf).Select(r => r.Value));
+        Assert.False(list.Status!.SceneObject.ActiveSelf);
+    }
+
+    /// <summary>The game's re-ride as the services' verifier.</summary>
+    private sealed class RideAgain : IRunVerifier
+    {
+        public ClaimVerdict Verify(WheelieClaim claim)
+        {
+            var (accepted, reason) = RunCheck.Judge(claim.Run, claim.Bike, claim.Seconds, claim.Metres);
+            return new ClaimVerdict(accepted, reason);
+        }
+    }
+
+    private static string Figures(WheelieRun run) => StuntRun.Figures(run.Seconds, run.Metres);
+
+    /// <summary>Sends the first wheelie <paramref name="script"/> rides as <paramref name="name"/>'s claim.</summary>
+    private static async Task<WheelieRun> Claim(ServicesClient player, string name, WheelieRun script)
+    {
+        var run = RunRide.ClaimFirstWheelie(script)!;
+        var answer = await player.Records.SubmitWheelieAsync(new WheelieSubmission { PlayerName = name, Bike = run.Bike, Seconds = run.Seconds, Metres = run.Metres, Run = run.Encode() });
+        Assert.True(answer.Verifying);
+        return run;
+    }
+
+    private static async Task Decided(ServicesClient player, WheelieRun run)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while ((await player.Records.GetTopListAsync(run.Bike)).Records.All(r => r.PlayerId != player.PlayerId))
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the claim was never ranked");
+            // Slower than the services' limit on queries.
+            await Task.Delay(250);
+        }
     }
 
     private static void Settle(World world, Func<bool> done)

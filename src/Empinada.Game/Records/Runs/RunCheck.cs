@@ -7,6 +7,24 @@ namespace Empinada.Game.Records.Runs;
 /// <summary>Whether a run re-ridden gives the wheelie it claims: the same seconds and metres, to the frame.</summary>
 public static class RunCheck
 {
+    /// <summary>Judges a claim of <paramref name="seconds"/> and <paramref name="metres"/> on <paramref name="bike"/> by re-riding
+    /// <paramref name="runBytes"/>, the run sent with it.</summary>
+    public static (bool Accepted, string Reason) Judge(byte[] runBytes, int bike, double seconds, double metres)
+    {
+        WheelieRun run;
+        try
+        {
+            run = WheelieRun.Decode(runBytes);
+        }
+        catch (MalformedRunException e)
+        {
+            return (false, $"the run cannot be read: {e.Message}");
+        }
+        if (run.Bike != bike || run.Seconds != (float)seconds || run.Metres != (float)metres)
+            return (false, "the run claims other figures than the claim");
+        return Judge(run);
+    }
+
     /// <summary>Re-rides <paramref name="run"/> and judges it against its own claimed figures; the reason says what was found.</summary>
     public static (bool Accepted, string Reason) Judge(WheelieRun run, Logger? log = null)
     {

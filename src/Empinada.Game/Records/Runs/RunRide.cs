@@ -15,7 +15,8 @@ namespace Empinada.Game.Records.Runs;
 /// <param name="Wheelie">The wheelie the bike's own meter timed, ending on the run's last frame.</param>
 /// <param name="StateHash">A hash of every bit of the bike's bodies' poses and velocities after the last frame.</param>
 /// <param name="SimulatedSeconds">The game time ridden.</param>
-public sealed record RunOutcome(StuntResult? Wheelie, ulong StateHash, double SimulatedSeconds);
+/// <param name="Wheelies">Every wheelie the meter timed, with the index of the frame it ended on.</param>
+public sealed record RunOutcome(StuntResult? Wheelie, ulong StateHash, double SimulatedSeconds, IReadOnlyList<(StuntResult Result, int EndFrame)> Wheelies);
 
 /// <summary>Re-rides a recorded run headless: the town's fixed ground, the real bike built from its template with its drive controls
 /// playing the run's controls back, stepped frame by frame with the run's frame times, with nothing else in the world.</summary>
@@ -40,12 +41,11 @@ public static class RunRide
         RunPhysics.Write(moto, run.StartControls);
         int frame = 0;
         root.GetComponent<MobileController0>()!.Playback = m => RunPhysics.Write(m, run.Frames[frame].Controls);
-        StuntResult? last = null;
-        int lastAt = -1;
+        var wheelies = new List<(StuntResult, int)>();
         meter.Finished += (result, _) =>
         {
             if (result.Kind == StuntKind.Empinada)
-                (last, lastAt) = (result, frame);
+                wheelies.Add((result, frame));
         };
         world.PhysicsAccumulator = run.PhysicsAccumulator;
         double seconds = 0;
@@ -54,7 +54,22 @@ public static class RunRide
             world.Step(run.Frames[frame].DeltaTime);
             seconds += run.Frames[frame].DeltaTime;
         }
-        return new RunOutcome(lastAt == run.Frames.Count - 1 ? last : null, StateHash(moto), seconds);
+        StuntResult? last = wheelies.Count > 0 && wheelies[^1].Item2 == run.Frames.Count - 1 ? wheelies[^1].Item1 : null;
+        return new RunOutcome(last, StateHash(moto), seconds, wheelies);
+    }
+
+    /// <summary>The claim of the first wheelie that riding <paramref name="script"/> gives: the script cut at that wheelie's last frame,
+    /// claiming its figures; null when the script rides none.</summary>
+    public static WheelieRun? ClaimFirstWheelie(WheelieRun script, Logger? log = null)
+    {
+        if (Simulate(script, log).Wheelies is not [var (wheelie, end), ..])
+            return null;
+        return new WheelieRun
+        {
+            PhysicsVersion = script.PhysicsVersion, Bike = script.Bike, Position = script.Position, Rotation = script.Rotation,
+            PhysicsAccumulator = script.PhysicsAccumulator, StartControls = script.StartControls, Seconds = wheelie.Seconds, Metres = wheelie.Metres,
+            Frames = [.. script.Frames.Take(end + 1)],
+        };
     }
 
     /// <summary>The real bike <paramref name="bike"/> with its drive controls, as its owner's game has it, in a world with no network.</summary>
