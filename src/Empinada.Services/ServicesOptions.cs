@@ -107,5 +107,8 @@ public sealed class ServicesOptions
     /// verifier elsewhere on the shared store.</summary>
     public IRunVerifier? Verifier { get; init; }
 
+    /// <summary>How long a claim a verifier took may go undecided before it is given to another (one that stopped holds it).</summary>
+    public TimeSpan ClaimStalledAfter { get; init; } = TimeSpan.FromSeconds(60);
+
     internal WheelieRules WheelieRules => new(RecordBikes, RecordSpeedMargin, MaxWheelieSeconds, RecordInterval);
 }

@@ -52,10 +52,10 @@ internal sealed class ClaimVerifierLoop(IClaimQueue claims, IRecordStore records
         }
         else
         {
-            // A claim given again after its verifier stalled was ranked already: the records' interval refuses it the second time.
+            // A claim given again after its verifier stopped may have been ranked already: the store knows it and keeps it once.
             try
             {
-                var result = await records.SubmitAsync(ClaimRules.Record(claim), rules);
+                var result = await records.SubmitAsync(ClaimRules.Record(claim), rules, claim.Id);
                 decision = new WheelieClaimStatus { Status = WheelieLimits.AcceptedText, Result = result };
             }
             catch (ServiceError e)

@@ -20,6 +20,7 @@ internal sealed class VerifyCommand : ICommand
     [
         new("--store", "redis://HOST:PORT", $"the services' shared store (required), its password in {StorePasswordVariable}"),
         new("--name", "NAME", "this verifier's name among those sharing the store; the machine's name and process id unless set"),
+        new("--claim-timeout", "S", "give a claim another verifier took to this one after S seconds undecided, 1 to 3600; 60 unless set"),
     ];
 
     public int Run(CommandArgs args)
@@ -28,8 +29,12 @@ internal sealed class VerifyCommand : ICommand
         var name = args.Get("--name") ?? $"verify-{Environment.MachineName}-{Environment.ProcessId}";
         if (name.Length is 0 or > 64 || !name.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.'))
             throw new UsageException("--name wants 1 to 64 letters, digits, '-', '_' or '.'.");
+        double timeout = args.GetDouble("--claim-timeout") ?? 60;
+        if (timeout is < 1 or > 3600)
+            throw new UsageException("--claim-timeout wants 1 to 3600 seconds.");
         var options = new ServicesOptions
         {
+            ClaimStalledAfter = TimeSpan.FromSeconds(timeout),
             Store = store,
             StorePassword = Environment.GetEnvironmentVariable(StorePasswordVariable),
             RecordBikes = BikeRecordLimits.All,

@@ -11,13 +11,13 @@ namespace Empinada.Services.Store.Redis;
 /// <remarks>Keys under the prefix: records:claims (the stream; an entry holds one claim as JSON, and goes once decided),
 /// records:claims:decided:ID (set by the first decision, so a claim given again is decided once), records:claims:waiting:PLAYER
 /// (that player's waiting claims without their runs, for the boards) and records:claims:counts (accepted and refused).</remarks>
-internal sealed class RedisClaimQueue(IDatabase db, string prefix) : IClaimQueue
+/// <param name="db">The store.</param>
+/// <param name="prefix">The services' key prefix.</param>
+/// <param name="stalled">A claim taken this long ago and not decided belongs to a verifier that stopped.</param>
+internal sealed class RedisClaimQueue(IDatabase db, string prefix, TimeSpan stalled) : IClaimQueue
 {
     private const string Group = "verifiers";
     private const string Field = "claim";
-
-    /// <summary>A claim taken this long ago and not decided belongs to a verifier that stopped.</summary>
-    private static readonly TimeSpan Stalled = TimeSpan.FromSeconds(60);
 
     private static readonly TimeSpan Idle = TimeSpan.FromMilliseconds(250);
     private static readonly TimeSpan DecidedLifetime = TimeSpan.FromDays(1);
@@ -43,8 +43,8 @@ internal sealed class RedisClaimQueue(IDatabase db, string prefix) : IClaimQueue
         StreamEntry[] entries;
         try
         {
-            var stalled = await db.StreamAutoClaimAsync(_stream, Group, consumer, (long)Stalled.TotalMilliseconds, "0-0", 1);
-            entries = stalled.ClaimedEntries is { Length: > 0 } again ? again : await db.StreamReadGroupAsync(_stream, Group, consumer, ">", 1);
+            var given = await db.StreamAutoClaimAsync(_stream, Group, consumer, (long)stalled.TotalMilliseconds, "0-0", 1);
+            entries = given.ClaimedEntries is { Length: > 0 } again ? again : await db.StreamReadGroupAsync(_stream, Group, consumer, ">", 1);
         }
         catch (RedisServerException e) when (e.Message.StartsWith("NOGROUP", StringComparison.Ordinal))
         {

@@ -19,18 +19,20 @@ internal sealed class RedisRecordStore(IDatabase db, string prefix) : IRecordSto
     // Instances' clocks may differ a little; the last record time outlives the rules' window by this margin.
     private static readonly TimeSpan LastMargin = TimeSpan.FromMinutes(1);
 
-    /// <summary>KEYS: board, entry, last. ARGV: now (ms), too-soon cutoff, overlapping cutoff, last lifetime (ms), name, seconds, metres,
-    /// time (ticks), order key. Returns the refused rule and the previous time, or "ok", whether it is a new best, the best's rank
+    /// <summary>KEYS: board, entry, last (and last:claim beside it). ARGV: now (ms), too-soon cutoff, overlapping cutoff, last lifetime (ms),
+    /// name, seconds, metres, time (ticks), order key, claim id. Returns the refused rule and the previous time, or "ok", whether it is a new best, the best's rank
     /// (from 0) and the best's name, seconds, metres and time.</summary>
     private const string SubmitScript = """
         local board, entry, last = KEYS[1], KEYS[2], KEYS[3]
         local previous = redis.call('GET', last)
-        if previous then
+        local repeated = redis.call('GET', last .. ':claim') == ARGV[10]
+        if previous and not repeated then
           previous = tonumber(previous)
           if previous > tonumber(ARGV[2]) then return {'soon', previous} end
           if previous > tonumber(ARGV[3]) then return {'overlapping', previous} end
         end
         redis.call('SET', last, ARGV[1], 'PX', ARGV[4])
+        redis.call('SET', last .. ':claim', ARGV[10], 'PX', ARGV[4])
         local old = redis.call('HMGET', entry, 's', 'm', 'k')
         local s, m = tonumber(ARGV[6]), tonumber(ARGV[7])
         local better = not old[1] or s > tonumber(old[1]) or (s == tonumber(old[1]) and m > tonumber(old[2]))
@@ -55,7 +57,7 @@ internal sealed class RedisRecordStore(IDatabase db, string prefix) : IRecordSto
         return out
         """;
 
-    public async Task<WheelieSubmissionResult> SubmitAsync(WheelieRecord record, WheelieRules rules)
+    public async Task<WheelieSubmissionResult> SubmitAsync(WheelieRecord record, WheelieRules rules, string claim)
     {
         var cutoffs = rules.Cutoffs(record);
         var board = Board(record.Bike);
@@ -64,7 +66,7 @@ internal sealed class RedisRecordStore(IDatabase db, string prefix) : IRecordSto
             [
                 record.At.ToUnixTimeMilliseconds(), Number(cutoffs.TooSoon), Number(cutoffs.Overlapping),
                 (long)(rules.LastRecordMatters + LastMargin).TotalMilliseconds, record.PlayerName, Number(record.Seconds), Number(record.Metres),
-                record.At.UtcTicks, OrderKey(record),
+                record.At.UtcTicks, OrderKey(record), claim,
             ]))!;
         switch ((string)result[0]!)
         {

@@ -28,7 +28,7 @@ internal sealed class RedisStore : IServicesStore
         Directory = new RedisRelayDirectory(db, _prefix);
         Nodes = new RedisNodeBoard(db, _prefix);
         Records = new RedisRecordStore(db, _prefix);
-        Claims = new RedisClaimQueue(db, _prefix);
+        Claims = new RedisClaimQueue(db, _prefix, options.ClaimStalledAfter);
         connection.ConnectionFailed += (_, e) => log.LogError("services: the store at {Store} is unreachable: {Reason}", description, e.Exception?.Message ?? e.FailureType.ToString());
         connection.ConnectionRestored += (_, _) =>
         {
