@@ -1,8 +1,11 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Http.Json;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using Empinada.Game.Records.Runs;
 using Empinada.Protocol;
+using Empinada.Tests.Shared;
 
 namespace Empinada.Tests;
 
@@ -12,13 +15,16 @@ namespace Empinada.Tests;
 public sealed class RecordVerificationTests : IDisposable
 {
     private readonly ProcessHome _home = new("empinada-records-");
+    private readonly List<HttpClient> _clients = [];
 
     private sealed record Player(HttpClient Http, string Id);
 
-    private static async Task<Player> SignInAsync(string services)
+    /// <summary>A new player; with its own device key, so the sign-in rate of this one machine's address does not hold back a crowd.</summary>
+    private async Task<Player> SignInAsync(string services)
     {
         var http = new HttpClient { BaseAddress = new Uri(services) };
-        using var answer = await http.PostAsync("v1/sign-in/anonymous", null);
+        _clients.Add(http);
+        using var answer = await http.PostAsJsonAsync("v1/sign-in/anonymous", new { deviceKey = $"records-test-{Guid.NewGuid():N}" });
         var session = JsonDocument.Parse(await answer.Content.ReadAsStringAsync()).RootElement;
         http.DefaultRequestHeaders.Authorization = new("Bearer", session.GetProperty("token").GetString());
         return new Player(http, session.GetProperty("playerId").GetString()!);
@@ -85,5 +91,53 @@ public sealed class RecordVerificationTests : IDisposable
         Assert.Matches(@"(?m)^empinada_wheelie_claims_total\{outcome=""accepted""\} 1$", metrics);
     }
 
-    public void Dispose() => _home.Dispose();
+    [Fact]
+    public async Task TwoVerifiersOnOneRedisShareFortyClaimsAndWithOneKilledHalfwayEveryClaimIsDecidedOnce()
+    {
+        using var redis = RedisServer.Start();
+        var services = _home.Track(RunningProcess.Start(_home.Path, "services", "--http-port", "0", "--relay-port", "0", "--store", redis.Address, "--no-verifier"))
+            .WaitForServicesAddress();
+        var claims = new List<(Player Player, string Claim)>();
+        for (int i = 0; i < 40; i++)
+        {
+            var run = RunRide.ClaimFirstWheelie(RunScript.Wheelie(0, i % 6, 1.2f + 0.02f * i))!;
+            var player = await SignInAsync(services);
+            var (status, body) = await ClaimAsync(player, $"Piloto {i}", run.Seconds, run.Metres, run.Encode());
+            Assert.Equal(HttpStatusCode.Accepted, status);
+            claims.Add((player, body.GetProperty("claimId").GetString()!));
+        }
+        var first = _home.Track(RunningProcess.Start(_home.Path, "verify", "--store", redis.Address, "--name", "primeiro", "--claim-timeout", "2"));
+        _home.Track(RunningProcess.Start(_home.Path, "verify", "--store", redis.Address, "--name", "segundo", "--claim-timeout", "2"));
+
+        var watcher = claims[0].Player;
+        await CountsUntilAsync(watcher, c => c.Accepted + c.Refused >= 20);
+        first.Kill();
+        var counts = await CountsUntilAsync(watcher, c => c.Accepted + c.Refused >= 40);
+
+        Assert.Equal((40, 0, 0), counts);
+        foreach (var (player, claim) in claims)
+            Assert.Equal(WheelieLimits.AcceptedText, await DecisionAsync(player, claim));
+        Assert.Equal(WheelieLimits.TopListLength, (await BoardAsync(watcher)).GetProperty("records").GetArrayLength());
+    }
+
+    private static async Task<(int Accepted, int Refused, int Waiting)> CountsUntilAsync(Player player, Func<(int Accepted, int Refused, int Waiting), bool> done)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromMinutes(2);
+        while (true)
+        {
+            var text = await player.Http.GetStringAsync("metrics");
+            int Figure(string sample) => (int)double.Parse(Regex.Match(text, "(?m)^" + Regex.Escape(sample) + @" (\S+)$").Groups[1].Value, CultureInfo.InvariantCulture);
+            var counts = (Figure("empinada_wheelie_claims_total{outcome=\"accepted\"}"), Figure("empinada_wheelie_claims_total{outcome=\"refused\"}"),
+                Figure("empinada_wheelie_claims_waiting"));
+            if (done(counts) || DateTime.UtcNow > deadline)
+                return counts;
+            await Task.Delay(100);
+        }
+    }
+
+    public void Dispose()
+    {
+        _clients.ForEach(c => c.Dispose());
+        _home.Dispose();
+    }
 }
