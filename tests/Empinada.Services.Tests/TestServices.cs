@@ -144,10 +144,14 @@ internal sealed class HeldButtonVerifier : IRunVerifier
         return held + WheelieRun.MaxDeltaTime >= claim.Seconds ? ClaimVerdict.Accept("held") : ClaimVerdict.Refuse($"the button was held {held:0.##} s");
     }
 
-    /// <summary>A run holding the wheelie button through <paramref name="seconds"/>, claiming them and <paramref name="metres"/>.</summary>
+    private static int RunsMade;
+
+    /// <summary>A run holding the wheelie button through <paramref name="seconds"/>, claiming them and <paramref name="metres"/>; each
+    /// starts somewhere else, as no two rides are the same.</summary>
     public static byte[] Run(int bike, double seconds, double metres, bool held = true) => new WheelieRun
     {
         Bike = bike,
+        Position = new System.Numerics.Vector3(Interlocked.Increment(ref RunsMade), 0f, 0f),
         Seconds = (float)seconds,
         Metres = (float)metres,
         Frames = [.. Enumerable.Repeat(new RunFrame(WheelieRun.MaxDeltaTime, new RunControls(2f, 0f, 0f, held, false)), (int)Math.Ceiling(seconds / WheelieRun.MaxDeltaTime) + 1)],

@@ -22,13 +22,14 @@ internal static class RecordEndpoints
             {
                 var body = await JsonBody.ReadAsync<WheelieSubmission>(context, ClaimRules.MaxBodyBytes);
                 claim = ClaimRules.Claim(rules.Plan(player, body, clock.GetUtcNow()), body.Run);
+                await claims.EnqueueAsync(claim);
             }
-            catch (ServiceError)
+            catch (ServiceError e) when (e.StatusCode is >= 400 and < 500)
             {
+                // The claim's own fault; a full line or an unreachable store is not a refusal.
                 await claims.RefusedAsync();
                 throw;
             }
-            await claims.EnqueueAsync(claim);
             await JsonBody.WriteAsync(context, StatusCodes.Status202Accepted,
                 new WheelieSubmissionResult { Verifying = true, ClaimId = claim.Id, Best = ClaimRules.Record(claim) });
         });

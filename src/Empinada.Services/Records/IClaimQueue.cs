@@ -12,10 +12,17 @@ internal readonly record struct ClaimCounts(long Accepted, long Refused, long Wa
 /// deciding goes to another.</summary>
 internal interface IClaimQueue
 {
+    /// <summary>The refusal of a run claimed before.</summary>
+    static ServiceError Replayed() => new(Microsoft.AspNetCore.Http.StatusCodes.Status422UnprocessableEntity, "this run was claimed before: a run is claimed once");
+
+    /// <summary>The key a run is known by: the hash of its bytes.</summary>
+    static string RunKey(byte[] run) => Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(run));
+
     /// <summary>The most claims that wait at once; past it new claims are turned away for a while.</summary>
     const int MaxWaiting = 10_000;
 
-    /// <summary>Puts <paramref name="claim"/> in line; throws a 503 when the line is full.</summary>
+    /// <summary>Puts <paramref name="claim"/> in line; throws a 503 when the line is full, and a 422 for a run claimed before (by
+    /// anyone: a run sent again under another name is a copy, not a ride).</summary>
     Task EnqueueAsync(WheelieClaim claim);
 
     /// <summary>The next claim for verifier <paramref name="consumer"/>, or null when none came within a short wait.</summary>

@@ -11,6 +11,7 @@ internal sealed class MemoryClaimQueue : IClaimQueue
     private readonly Dictionary<string, WheelieClaim> _waiting = [];
     private readonly Dictionary<string, (string Player, WheelieClaimStatus Decision)> _decided = [];
     private readonly Queue<string> _decidedOrder = new();
+    private readonly HashSet<string> _runs = [];
     private readonly Lock _lock = new();
     private long _accepted, _refused;
 
@@ -20,6 +21,8 @@ internal sealed class MemoryClaimQueue : IClaimQueue
         {
             if (_waiting.Count >= IClaimQueue.MaxWaiting)
                 throw new ServiceError(StatusCodes.Status503ServiceUnavailable, "too many wheelie claims wait for verification; try again shortly");
+            if (!_runs.Add(IClaimQueue.RunKey(claim.Run)))
+                throw IClaimQueue.Replayed();
             _waiting[claim.Id] = claim;
         }
         _line.Writer.TryWrite(claim);

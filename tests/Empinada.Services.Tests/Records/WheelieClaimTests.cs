@@ -49,7 +49,18 @@ public abstract partial class WheelieClaimTests(TestStore store) : IAsyncLifetim
         _services.Clock.Advance(TimeSpan.FromSeconds(20));
         var ranked = await WheelieRecordTests.Submit(player, "Ana", 0, 5, 40);
         Assert.Equal((true, 1), (ranked.PersonalBest, ranked.Rank));
-        Assert.Equal((1, 1, 0), await CountsAsync());
+
+        // The same run sent again, under another name by another player, is a copy and is refused before it waits.
+        var run = HeldButtonVerifier.Run(0, 6, 50);
+        await (await _services.PlayerAsync()).Records.SubmitWheelieAsync(new WheelieSubmission { PlayerName = "Bia", Bike = 0, Seconds = 6, Metres = 50, Run = run });
+        var caio = await _services.PlayerAsync();
+        var copy = await Assert.ThrowsAsync<RecordsServiceException>(() =>
+            caio.Records.SubmitWheelieAsync(new WheelieSubmission { PlayerName = "Caio", Bike = 0, Seconds = 6, Metres = 50, Run = run }));
+        Assert.Equal((422, "this run was claimed before: a run is claimed once"), (copy.StatusCode, copy.Message));
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while ((await player.Records.GetTopListAsync(0)).Records.Count < 2 && DateTime.UtcNow < deadline)
+            await Task.Delay(20);
+        Assert.Equal((2, 2, 0), await CountsAsync());
     }
 
     [Fact]

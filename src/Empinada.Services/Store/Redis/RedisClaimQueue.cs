@@ -9,7 +9,8 @@ namespace Empinada.Services.Store.Redis;
 /// <summary>The wheelie claims in the shared store: a stream read by one consumer group, so verifiers on several machines share the
 /// claims and a claim taken by a verifier that stopped is given to another once it has lain untouched for a while.</summary>
 /// <remarks>Keys under the prefix: records:claims (the stream; an entry holds one claim as JSON, and goes once decided),
-/// records:claims:decided:ID (set by the first decision, so a claim given again is decided once), records:claims:waiting:PLAYER
+/// records:claims:decided:ID (set by the first decision, so a claim given again is decided once), records:runs:HASH (every run
+/// claimed, so none is claimed twice), records:claims:waiting:PLAYER
 /// (that player's waiting claims without their runs, for the boards) and records:claims:counts (accepted and refused).</remarks>
 /// <param name="db">The store.</param>
 /// <param name="prefix">The services' key prefix.</param>
@@ -22,6 +23,9 @@ internal sealed class RedisClaimQueue(IDatabase db, string prefix, TimeSpan stal
     private static readonly TimeSpan Idle = TimeSpan.FromMilliseconds(250);
     private static readonly TimeSpan DecidedLifetime = TimeSpan.FromDays(1);
 
+    /// <summary>How long a run claimed is remembered, so it cannot be claimed again: longer than any board lasts unchanged.</summary>
+    private static readonly TimeSpan RunMemory = TimeSpan.FromDays(400);
+
     private readonly RedisKey _stream = prefix + "records:claims";
     private readonly RedisKey _counts = prefix + "records:claims:counts";
     private bool _grouped;
@@ -30,6 +34,8 @@ internal sealed class RedisClaimQueue(IDatabase db, string prefix, TimeSpan stal
     {
         if (await db.StreamLengthAsync(_stream) >= IClaimQueue.MaxWaiting)
             throw new ServiceError(StatusCodes.Status503ServiceUnavailable, "too many wheelie claims wait for verification; try again shortly");
+        if (!await db.StringSetAsync(prefix + "records:runs:" + IClaimQueue.RunKey(claim.Run), claim.Id, RunMemory, When.NotExists))
+            throw IClaimQueue.Replayed();
         await EnsureGroupAsync();
         var waiting = Waiting(claim.PlayerId);
         await db.HashSetAsync(waiting, claim.Id, JsonSerializer.Serialize(claim with { Run = [] }, ServicesJson.Options));
