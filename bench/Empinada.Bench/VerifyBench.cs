@@ -75,12 +75,12 @@ internal sealed class VerifyBench : ICommand
             var forged = new List<(string Kind, WheelieRun? Run, double Seconds, double Metres)>
             {
                 ("no run", null, model.Seconds, model.Metres),
-                ("inputs that do not give the claim", Copy(model, frames: Tampered(model.Frames)), model.Seconds, model.Metres),
-                ("a claim longer than its run", Copy(model, seconds: 600, metres: 8000), 600, 8000),
-                ("a run from another physics version", Copy(model, physics: model.PhysicsVersion + 1), model.Seconds, model.Metres),
+                ("inputs that do not give the claim", model with { Frames = Tampered(model.Frames) }, model.Seconds, model.Metres),
+                ("a claim longer than its run", model with { Seconds = 600, Metres = 8000 }, 600, 8000),
+                ("a run from another physics version", model with { PhysicsVersion = model.PhysicsVersion + 1 }, model.Seconds, model.Metres),
                 ("a replayed run under another name", model, model.Seconds, model.Metres),
-                ("more seconds than the run rides", Copy(model, seconds: model.Seconds + 1f), model.Seconds + 1f, model.Metres),
-                ("more metres than the run rides", Copy(model, metres: model.Metres * 2f), model.Seconds, model.Metres * 2f),
+                ("more seconds than the run rides", model with { Seconds = model.Seconds + 1f }, model.Seconds + 1f, model.Metres),
+                ("more metres than the run rides", model with { Metres = model.Metres * 2f }, model.Seconds, model.Metres * 2f),
             };
             int refused = 0;
             foreach (var (kind, run, seconds, metres) in forged)
@@ -130,13 +130,6 @@ internal sealed class VerifyBench : ICommand
         }
         return (false, "never decided");
     }
-
-    private static WheelieRun Copy(WheelieRun run, float? seconds = null, float? metres = null, uint? physics = null, IReadOnlyList<RunFrame>? frames = null) => new()
-    {
-        PhysicsVersion = physics ?? run.PhysicsVersion, Bike = run.Bike, Position = run.Position, Rotation = run.Rotation,
-        PhysicsAccumulator = run.PhysicsAccumulator, StartControls = run.StartControls, Seconds = seconds ?? run.Seconds, Metres = metres ?? run.Metres,
-        Frames = frames ?? run.Frames,
-    };
 
     /// <summary>The frames with the wheelie button let go for a fifth of a second in the middle of the lift.</summary>
     private static List<RunFrame> Tampered(IReadOnlyList<RunFrame> frames)

@@ -23,7 +23,7 @@ public readonly record struct RunFrame(float DeltaTime, RunControls Controls);
 /// physics time owed at the start (4), the controls standing at the start (3 × 4 + flags), claimed seconds and metres (2 × 4), the
 /// frame count (4), then per frame a byte saying which figures changed from the frame before (bits 0–3: time, acceleration, steer,
 /// lean; bits 4–5 the buttons themselves) and those figures. A ride held steady costs one byte a frame.</remarks>
-public sealed class WheelieRun
+public sealed record WheelieRun
 {
     /// <summary>The format written; others are refused.</summary>
     public const byte FormatVersion = 1;

@@ -141,7 +141,7 @@ internal sealed class HeldButtonVerifier : IRunVerifier
     {
         var run = WheelieRun.Decode(claim.Run);
         double held = run.Frames.Where(f => f.Controls.Wheelie).Sum(f => (double)f.DeltaTime);
-        return held + WheelieRun.MaxDeltaTime >= claim.Seconds ? ClaimVerdict.Accept("held") : ClaimVerdict.Refuse($"the button was held {held:0.##} s");
+        return held + WheelieRun.MaxDeltaTime >= claim.Record.Seconds ? ClaimVerdict.Accept("held") : ClaimVerdict.Refuse($"the button was held {held:0.##} s");
     }
 
     private static int RunsMade;

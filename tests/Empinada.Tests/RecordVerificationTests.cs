@@ -62,17 +62,12 @@ public sealed class RecordVerificationTests : IDisposable
         Assert.Equal(HttpStatusCode.BadRequest, status);
         Assert.Contains("needs its run", body.GetProperty("message").GetString());
         var twoSeconds = RunRide.ClaimFirstWheelie(RunScript.Wheelie(0, 0, 1.5f))!;
-        var forged = new WheelieRun
-        {
-            PhysicsVersion = twoSeconds.PhysicsVersion, Position = twoSeconds.Position, Rotation = twoSeconds.Rotation, Seconds = 600, Metres = 8000,
-            Frames = twoSeconds.Frames,
-        };
+        var forged = twoSeconds with { Seconds = 600, Metres = 8000 };
         (status, body) = await ClaimAsync(forger, "Forjado", 600, 8000, forged.Encode());
         Assert.Equal(HttpStatusCode.UnprocessableEntity, status);
         Assert.Contains("cannot hold a wheelie of 600 s", body.GetProperty("message").GetString());
         // A run long enough in time that gives another wheelie than claimed waits its turn and is refused by the re-ride.
-        var script = RunScript.Wheelie(0, 0, 1.5f);
-        var padded = new WheelieRun { PhysicsVersion = script.PhysicsVersion, Position = script.Position, Rotation = script.Rotation, Seconds = 3, Metres = 30, Frames = script.Frames };
+        var padded = RunScript.Wheelie(0, 0, 1.5f) with { Seconds = 3, Metres = 30 };
         (status, body) = await ClaimAsync(forger, "Forjado", 3, 30, padded.Encode());
         Assert.Equal(HttpStatusCode.Accepted, status);
         Assert.Equal(WheelieLimits.RefusedText, await DecisionAsync(forger, body.GetProperty("claimId").GetString()!));

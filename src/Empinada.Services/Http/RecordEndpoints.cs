@@ -31,7 +31,7 @@ internal static class RecordEndpoints
                 throw;
             }
             await JsonBody.WriteAsync(context, StatusCodes.Status202Accepted,
-                new WheelieSubmissionResult { Verifying = true, ClaimId = claim.Id, Best = ClaimRules.Record(claim) });
+                new WheelieSubmissionResult { Verifying = true, ClaimId = claim.Id, Best = claim.Record });
         });
         routes.MapGet("/v1/records/claims/{id}", async context =>
         {
@@ -46,7 +46,7 @@ internal static class RecordEndpoints
             if (!int.TryParse(Requests.Route(context, "bike"), NumberStyles.None, CultureInfo.InvariantCulture, out int bike) || rules.Bikes.All(b => b.Bike != bike))
                 throw ServiceError.NotFound($"no such bike: {Requests.Route(context, "bike")}");
             var top = await records.TopAsync(bike, WheelieLimits.TopListLength);
-            top.Verifying.AddRange((await claims.WaitingAsync(player, bike)).Select(ClaimRules.Record));
+            top.Verifying.AddRange((await claims.WaitingAsync(player, bike)).Select(c => c.Record));
             await JsonBody.WriteAsync(context, StatusCodes.Status200OK, top);
         });
     }

@@ -31,24 +31,8 @@ internal static class ClaimRules
             throw Refusal($"the run claims {Text(ride.Seconds)} s and {Text(ride.Metres)} m, not {Text(record.Seconds)} s and {Text(record.Metres)} m");
         if (ride.Duration + 1e-3 < record.Seconds)
             throw Refusal($"the run lasts {Text(ride.Duration)} s: it cannot hold a wheelie of {Text(record.Seconds)} s");
-        return new WheelieClaim
-        {
-            Id = Guid.NewGuid().ToString("N"),
-            PlayerId = record.PlayerId,
-            PlayerName = record.PlayerName,
-            Bike = record.Bike,
-            Seconds = record.Seconds,
-            Metres = record.Metres,
-            At = record.At,
-            Run = run,
-        };
+        return new WheelieClaim { Id = Guid.NewGuid().ToString("N"), Record = record, Run = run };
     }
-
-    /// <summary>The record a verified claim ranks as.</summary>
-    public static WheelieRecord Record(WheelieClaim claim) => new()
-    {
-        PlayerId = claim.PlayerId, PlayerName = claim.PlayerName, Bike = claim.Bike, Seconds = claim.Seconds, Metres = claim.Metres, At = claim.At,
-    };
 
     private static ServiceError Refusal(string message) => new(StatusCodes.Status422UnprocessableEntity, message);
 

@@ -55,7 +55,7 @@ internal sealed class ClaimVerifierLoop(IClaimQueue claims, IRecordStore records
             // A claim given again after its verifier stopped may have been ranked already: the store knows it and keeps it once.
             try
             {
-                var result = await records.SubmitAsync(ClaimRules.Record(claim), rules, claim.Id);
+                var result = await records.SubmitAsync(claim.Record, rules, claim.Id);
                 decision = new WheelieClaimStatus { Status = WheelieLimits.AcceptedText, Result = result };
             }
             catch (ServiceError e)
@@ -64,7 +64,7 @@ internal sealed class ClaimVerifierLoop(IClaimQueue claims, IRecordStore records
             }
         }
         if (await claims.DecideAsync(taken, decision))
-            log.LogInformation("verifier {Consumer}: claim {Claim} of {Seconds} s on bike {Bike}: {Status} ({Reason})", consumer, claim.Id, claim.Seconds, claim.Bike,
+            log.LogInformation("verifier {Consumer}: claim {Claim} of {Seconds} s on bike {Bike}: {Status} ({Reason})", consumer, claim.Id, claim.Record.Seconds, claim.Record.Bike,
                 decision.Status, decision.Reason ?? verdict.Reason);
     }
 

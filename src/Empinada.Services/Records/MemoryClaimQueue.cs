@@ -54,7 +54,7 @@ internal sealed class MemoryClaimQueue : IClaimQueue
                 _accepted++;
             else
                 _refused++;
-            _decided[taken.Claim.Id] = (taken.Claim.PlayerId, decision);
+            _decided[taken.Claim.Id] = (taken.Claim.Record.PlayerId, decision);
             _decidedOrder.Enqueue(taken.Claim.Id);
             // Decisions are kept for the players to read, the oldest forgotten first.
             while (_decidedOrder.Count > IClaimQueue.MaxWaiting)
@@ -68,7 +68,7 @@ internal sealed class MemoryClaimQueue : IClaimQueue
         lock (_lock)
         {
             if (_waiting.TryGetValue(id, out var claim))
-                return Task.FromResult<WheelieClaimStatus?>(claim.PlayerId == player ? new WheelieClaimStatus() : null);
+                return Task.FromResult<WheelieClaimStatus?>(claim.Record.PlayerId == player ? new WheelieClaimStatus() : null);
             return Task.FromResult(_decided.TryGetValue(id, out var d) && d.Player == player ? d.Decision : null);
         }
     }
@@ -82,7 +82,7 @@ internal sealed class MemoryClaimQueue : IClaimQueue
     public Task<IReadOnlyList<WheelieClaim>> WaitingAsync(string player, int bike)
     {
         lock (_lock)
-            return Task.FromResult<IReadOnlyList<WheelieClaim>>([.. _waiting.Values.Where(c => c.PlayerId == player && c.Bike == bike).OrderBy(c => c.At)]);
+            return Task.FromResult<IReadOnlyList<WheelieClaim>>([.. _waiting.Values.Where(c => c.Record.PlayerId == player && c.Record.Bike == bike).OrderBy(c => c.Record.At)]);
     }
 
     public Task<ClaimCounts> CountsAsync()

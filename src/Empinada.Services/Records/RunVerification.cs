@@ -1,23 +1,15 @@
+using Empinada.Protocol;
+
 namespace Empinada.Services.Records;
 
-/// <summary>A wheelie claim waiting to be re-ridden: the player's planned record and the run behind it.</summary>
+/// <summary>A wheelie claim waiting to be re-ridden: the record it ranks as once verified, and the run behind it.</summary>
 public sealed record WheelieClaim
 {
     /// <summary>The claim's id, given when it was taken.</summary>
     public string Id { get; init; } = "";
 
-    public string PlayerId { get; init; } = "";
-
-    public string PlayerName { get; init; } = "";
-
-    public int Bike { get; init; }
-
-    public double Seconds { get; init; }
-
-    public double Metres { get; init; }
-
-    /// <summary>When the services took the claim.</summary>
-    public DateTimeOffset At { get; init; }
+    /// <summary>The player's planned record, taken at the time the claim came.</summary>
+    public WheelieRecord Record { get; init; } = new();
 
     /// <summary>The run's bytes.</summary>
     public byte[] Run { get; init; } = [];

@@ -8,7 +8,7 @@ internal sealed class WheelieRunVerifier : IRunVerifier
 {
     public ClaimVerdict Verify(WheelieClaim claim)
     {
-        var (accepted, reason) = RunCheck.Judge(claim.Run, claim.Bike, claim.Seconds, claim.Metres);
+        var (accepted, reason) = RunCheck.Judge(claim.Run, claim.Record.Bike, claim.Record.Seconds, claim.Record.Metres);
         return new ClaimVerdict(accepted, reason);
     }
 }

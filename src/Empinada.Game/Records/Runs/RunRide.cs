@@ -64,12 +64,7 @@ public static class RunRide
     {
         if (Simulate(script, log).Wheelies is not [var (wheelie, end), ..])
             return null;
-        return new WheelieRun
-        {
-            PhysicsVersion = script.PhysicsVersion, Bike = script.Bike, Position = script.Position, Rotation = script.Rotation,
-            PhysicsAccumulator = script.PhysicsAccumulator, StartControls = script.StartControls, Seconds = wheelie.Seconds, Metres = wheelie.Metres,
-            Frames = [.. script.Frames.Take(end + 1)],
-        };
+        return script with { Seconds = wheelie.Seconds, Metres = wheelie.Metres, Frames = [.. script.Frames.Take(end + 1)] };
     }
 
     /// <summary>The real bike <paramref name="bike"/> with its drive controls, as its owner's game has it, in a world with no network.</summary>

@@ -37,7 +37,7 @@ internal sealed class RedisClaimQueue(IDatabase db, string prefix, TimeSpan stal
         if (!await db.StringSetAsync(prefix + "records:runs:" + IClaimQueue.RunKey(claim.Run), claim.Id, RunMemory, When.NotExists))
             throw IClaimQueue.Replayed();
         await EnsureGroupAsync();
-        var waiting = Waiting(claim.PlayerId);
+        var waiting = Waiting(claim.Record.PlayerId);
         await db.HashSetAsync(waiting, claim.Id, JsonSerializer.Serialize(claim with { Run = [] }, ServicesJson.Options));
         await db.KeyExpireAsync(waiting, DecidedLifetime);
         await db.StreamAddAsync(_stream, Field, JsonSerializer.Serialize(claim, ServicesJson.Options));
@@ -77,11 +77,11 @@ internal sealed class RedisClaimQueue(IDatabase db, string prefix, TimeSpan stal
 
     public async Task<bool> DecideAsync(TakenClaim taken, WheelieClaimStatus decision)
     {
-        var stored = JsonSerializer.Serialize(new Decision(taken.Claim.PlayerId, decision), ServicesJson.Options);
+        var stored = JsonSerializer.Serialize(new Decision(taken.Claim.Record.PlayerId, decision), ServicesJson.Options);
         bool first = await db.StringSetAsync(Decided(taken.Claim.Id), stored, DecidedLifetime, When.NotExists);
         if (first)
             await db.HashIncrementAsync(_counts, decision.Status == WheelieLimits.AcceptedText ? "accepted" : "refused");
-        await db.HashDeleteAsync(Waiting(taken.Claim.PlayerId), taken.Claim.Id);
+        await db.HashDeleteAsync(Waiting(taken.Claim.Record.PlayerId), taken.Claim.Id);
         await db.StreamAcknowledgeAsync(_stream, Group, taken.Entry);
         await db.StreamDeleteAsync(_stream, [taken.Entry]);
         return first;
@@ -113,7 +113,7 @@ internal sealed class RedisClaimQueue(IDatabase db, string prefix, TimeSpan stal
     public async Task<IReadOnlyList<WheelieClaim>> WaitingAsync(string player, int bike)
     {
         var all = await db.HashValuesAsync(Waiting(player));
-        return [.. all.Select(v => Parse(v)).OfType<WheelieClaim>().Where(c => c.Bike == bike).OrderBy(c => c.At)];
+        return [.. all.Select(v => Parse(v)).OfType<WheelieClaim>().Where(c => c.Record.Bike == bike).OrderBy(c => c.Record.At)];
     }
 
     public async Task<ClaimCounts> CountsAsync()
