@@ -3,6 +3,8 @@ using Empinada.Engine.Mathematics;
 using Empinada.Game.Bike;
 using Empinada.Game.Content.Scenes;
 using Empinada.Game.Controls;
+using Empinada.Game.Multiplayer;
+using Empinada.Game.Tests.Multiplayer;
 using Empinada.Game.Records;
 using Empinada.Game.Records.Runs;
 using Empinada.Protocol;
@@ -87,6 +89,49 @@ public sealed class RunRideTests(ITestOutputHelper output)
         Assert.Equal((seconds, metres), (wheelie.Seconds, wheelie.Metres));
         Assert.Equal((run.Seconds, run.Metres), (seconds, metres));
         Assert.Equal(live.EndState, outcome.StateHash);
+    }
+
+    [Fact]
+    public void AWheelieRiddenOnTheMapOfALocalHostIsAcceptedByTheVerifier()
+    {
+        using var peer = new GamePeer(realBikes: true);
+        peer.World.Settings.SetInt(SettingsKeys.Mode, PlayMode.LocalHost);
+        peer.World.Scenes.LoadNow(SceneIndex.Map);
+        for (int i = 0; i < 600 && MotoController.GetOwner(peer.World) == null; i++)
+            peer.Step();
+        var moto = Assert.IsType<MotoController>(MotoController.GetOwner(peer.World));
+        int frame = 0;
+        RunControls Script() => frame switch { < 60 => default, < 96 => Throttle, < 186 => Wheelie, _ => Brake };
+        moto.GetComponent<MobileController0>()!.Playback = m => RunPhysics.Write(m, Script());
+        WheelieRun? run = null;
+        moto.GetComponent<WheelieMeter>()!.Finished += (result, _) => run ??= result.Kind == StuntKind.Empinada ? moto.GetComponent<RunRecorder>()!.Claim(result) : null;
+        for (; frame < 320 && run == null; frame++)
+            peer.Step();
+
+        var claim = Assert.IsType<WheelieRun>(run);
+        var (accepted, reason) = RunCheck.Judge(claim);
+        output.WriteLine($"{reason} over {claim.Frames.Count} frames");
+        Assert.True(accepted, reason);
+    }
+
+    [Fact]
+    public void AWheelieAfterACrashAndAGetBackOnIsReriddenFromTheGetBackOn()
+    {
+        using var live = new LiveRide(0);
+        live.Hold(1f, Throttle);
+        live.Hold(1f, Wheelie);
+        live.Root.GetComponent<MotoStatus>()!.dislodged.Value = true;
+        live.Hold(2f, default);
+        live.Root.GetComponentInChildren<MotoAnimController>()!.Respawn();
+        live.Hold(1f, default);
+        live.Hold(0.6f, Throttle);
+        live.Hold(1.5f, Wheelie);
+        live.Hold(2f, Brake);
+
+        var run = Assert.IsType<WheelieRun>(live.Run);
+        var (accepted, reason) = RunCheck.Judge(run);
+        output.WriteLine($"{reason} over {run.Frames.Count} frames");
+        Assert.True(accepted, reason);
     }
 
     [Fact]
