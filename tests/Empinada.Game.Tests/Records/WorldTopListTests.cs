@@ -40,11 +40,7 @@ public sealed class WorldTopListTests : IAsyncLifetime
         var shorter = await Claim(_player, "Bia", RunScript.Wheelie(0, 1, 1.5f));
         await Decided(_other, longer);
         await Decided(_player, shorter);
-        using var world = new World(new WorldOptions { Seed = 3 });
-        GameContent.Install(world);
-        world.Shared<OnlineServices>().Client = _player;
-        world.Scenes.LoadNow(SceneIndex.Menu);
-        GameStep.Frames(world);
+        using var world = Menu(_player);
         var list = world.FindComponent<WorldTopList>()!;
         Assert.False(list.IsShown);
         var open = world.Find("Botao Recordes")!;
@@ -73,16 +69,23 @@ public sealed class WorldTopListTests : IAsyncLifetime
         using var player = new ServicesClient(waiting.HttpAddress);
         await player.SignInAnonymouslyAsync();
         var run = await Claim(player, "Bia", RunScript.Wheelie(0, 0, 1.5f));
-        using var world = new World(new WorldOptions { Seed = 3 });
-        GameContent.Install(world);
-        world.Shared<OnlineServices>().Client = player;
-        world.Scenes.LoadNow(SceneIndex.Menu);
-        GameStep.Frames(world);
+        using var world = Menu(player);
         var list = world.FindComponent<WorldTopList>()!;
         list.Open();
         Settle(world, () => list.List != null);
         Assert.Equal([$"Bia — {Figures(run)} · em verificação"], list.Rows.Where(r => r.SceneObject.ActiveSelf).Select(r => r.Value));
         Assert.False(list.Status!.SceneObject.ActiveSelf);
+    }
+
+    /// <summary>The game's menu, signed in as <paramref name="player"/>.</summary>
+    private static World Menu(ServicesClient player)
+    {
+        var world = new World(new WorldOptions { Seed = 3 });
+        GameContent.Install(world);
+        world.Shared<OnlineServices>().Client = player;
+        world.Scenes.LoadNow(SceneIndex.Menu);
+        GameStep.Frames(world);
+        return world;
     }
 
     /// <summary>The game's re-ride as the services' verifier.</summary>
