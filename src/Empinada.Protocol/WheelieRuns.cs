@@ -20,7 +20,7 @@ public readonly record struct RunFrame(float DeltaTime, RunControls Controls);
 /// <summary>A wheelie claim's evidence: where the ride started from a clean state (a spawn or a get-back-on), every frame's time and
 /// controls from there to the end of the wheelie, and the seconds and metres the rider's game measured.</summary>
 /// <remarks>Bytes, little-endian: "EMPR", format version, physics version (4), bike (1), start position (3 × 4), rotation (4 × 4), the
-/// physics time owed at the start (4), the controls standing at the start (3 × 4 + flags), claimed seconds and metres (2 × 4), the
+/// physics time owed at the start (4), the crash grace left at the start (4), the controls standing at the start (3 × 4 + flags), claimed seconds and metres (2 × 4), the
 /// frame count (4), then per frame a byte saying which figures changed from the frame before (bits 0–3: time, acceleration, steer,
 /// lean; bits 4–5 the buttons themselves) and those figures. A ride held steady costs one byte a frame.</remarks>
 public sealed record WheelieRun
@@ -40,7 +40,7 @@ public sealed record WheelieRun
     /// <summary>The largest control figure taken; the drive controls write far less.</summary>
     public const float MaxControl = 16f;
 
-    private const int HeaderBytes = 4 + 1 + 4 + 1 + 12 + 16 + 4 + 13 + 8 + 4;
+    private const int HeaderBytes = 4 + 1 + 4 + 1 + 12 + 16 + 4 + 4 + 13 + 8 + 4;
     private const byte DeltaBit = 1, AccelerationBit = 2, SteerBit = 4, LeanBit = 8, WheelieBit = 16, StoppieBit = 32;
     private static ReadOnlySpan<byte> Magic => "EMPR"u8;
 
@@ -58,6 +58,12 @@ public sealed record WheelieRun
 
     /// <summary>Game time already passed toward the next physics step at the start, in seconds.</summary>
     public float PhysicsAccumulator { get; init; }
+
+    /// <summary>Seconds left at the start in which the game forgives the bike any crash (a rider just back on gets a few).</summary>
+    public float StartGrace { get; init; }
+
+    /// <summary>The longest crash grace a run may start with.</summary>
+    public const float MaxGrace = 60f;
 
     /// <summary>The controls standing at the start, which the first frame's physics takes.</summary>
     public RunControls StartControls { get; init; }
@@ -86,7 +92,7 @@ public sealed record WheelieRun
         bytes.Add(FormatVersion);
         UInt(bytes, PhysicsVersion);
         bytes.Add((byte)Bike);
-        foreach (float f in (ReadOnlySpan<float>)[Position.X, Position.Y, Position.Z, Rotation.X, Rotation.Y, Rotation.Z, Rotation.W, PhysicsAccumulator,
+        foreach (float f in (ReadOnlySpan<float>)[Position.X, Position.Y, Position.Z, Rotation.X, Rotation.Y, Rotation.Z, Rotation.W, PhysicsAccumulator, StartGrace,
             StartControls.Acceleration, StartControls.Steer, StartControls.Lean])
             Float(bytes, f);
         bytes.Add(Buttons(StartControls));
@@ -135,6 +141,9 @@ public sealed record WheelieRun
         float accumulator = r.Finite();
         if (accumulator is < 0f or > MaxDeltaTime)
             throw new MalformedRunException("the physics time owed at the start is out of range");
+        float grace = r.Finite();
+        if (grace is < 0f or > MaxGrace)
+            throw new MalformedRunException($"a crash grace of {grace} s at the start is beyond the 0 to {MaxGrace} s a run may start with");
         float a = r.Control(), s = r.Control(), l = r.Control();
         byte buttons = r.Byte();
         if ((buttons & ~(WheelieBit | StoppieBit)) != 0)
@@ -168,7 +177,7 @@ public sealed record WheelieRun
             throw new MalformedRunException("bytes follow the run's last frame");
         return new WheelieRun
         {
-            PhysicsVersion = physics, Bike = bike, Position = position, Rotation = rotation, PhysicsAccumulator = accumulator,
+            PhysicsVersion = physics, Bike = bike, Position = position, Rotation = rotation, PhysicsAccumulator = accumulator, StartGrace = grace,
             StartControls = start, Seconds = seconds, Metres = metres, Frames = frames,
         };
     }

@@ -11,6 +11,7 @@ public sealed class WheelieRunTests
         Position = new Vector3(12.5f, 0.61f, -340f),
         Rotation = Quaternion.Normalize(new Quaternion(0f, 0.38f, 0f, 0.92f)),
         PhysicsAccumulator = 0.0133f,
+        StartGrace = 4.98f,
         StartControls = new RunControls(0f, -0f, 0.25f, false, true),
         Seconds = 12.4f,
         Metres = 186.2f,
@@ -78,7 +79,8 @@ public sealed class WheelieRunTests
 
     [Theory]
     [InlineData(4, new byte[] { 2 }, "format 2")]
-    [InlineData(63, new byte[] { 0xFF, 0xFF, 0xFF, 0xFF }, "frames")]
+    [InlineData(67, new byte[] { 0xFF, 0xFF, 0xFF, 0xFF }, "frames")]
+    [InlineData(42, new byte[] { 0, 0, 0x80, 0x42 }, "crash grace of 64 s")]
     public void AnotherFormatOrAnImpossibleFrameCountIsRefusedByName(int at, byte[] patch, string named)
     {
         var bytes = Run(new RunFrame(1f / 60f, Throttle)).Encode();

@@ -129,6 +129,8 @@ public sealed class RunRideTests(ITestOutputHelper output)
         live.Hold(2f, Brake);
 
         var run = Assert.IsType<WheelieRun>(live.Run);
+        // The get-back-on's crash grace, less the frame it came in, goes with the run.
+        Assert.InRange(run.StartGrace, MotoStatus.GracePeriod - 0.02f, MotoStatus.GracePeriod - 0.01f);
         var (accepted, reason) = RunCheck.Judge(run);
         output.WriteLine($"{reason} over {run.Frames.Count} frames");
         Assert.True(accepted, reason);

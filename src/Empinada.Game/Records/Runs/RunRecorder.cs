@@ -20,6 +20,11 @@ public sealed class RunRecorder : Component
     private sealed record RunStart(int Bike, System.Numerics.Vector3 Position, System.Numerics.Quaternion Rotation, float Accumulator)
     {
         public RunControls Controls { get; set; }
+
+        public float Grace { get; set; }
+
+        /// <summary>True until the frame of a restart has ended: its grace is what that frame leaves.</summary>
+        public bool GracePending { get; set; }
     }
 
     /// <summary>True while the ride since the last clean start is whole.</summary>
@@ -55,6 +60,8 @@ public sealed class RunRecorder : Component
             return;
         }
         Begin(Time.FrameCount + 1);
+        // The get-back-on gives its grace after the move, later in this frame.
+        _start?.GracePending = true;
     }
 
     /// <summary>The run behind a wheelie that ended this frame with <paramref name="result"/>, or null when the ride since the
@@ -70,6 +77,7 @@ public sealed class RunRecorder : Component
             Position = _start.Position,
             Rotation = _start.Rotation,
             PhysicsAccumulator = _start.Accumulator,
+            StartGrace = _start.Grace,
             StartControls = _start.Controls,
             Seconds = result.Seconds,
             Metres = result.Metres,
@@ -84,9 +92,19 @@ public sealed class RunRecorder : Component
         int bike = WheelieMeter.BikeIdOf(SceneObject);
         if (_moto == null || bike < 0 || !BikeOwnership.IsLocal(_moto))
             return;
-        _start = new RunStart(bike, Transform.Position, Transform.Rotation, World.PhysicsAccumulator) { Controls = RunPhysics.Read(_moto) };
+        _start = new RunStart(bike, Transform.Position, Transform.Rotation, World.PhysicsAccumulator) { Controls = RunPhysics.Read(_moto), Grace = Grace() };
         _nextFrame = firstFrame;
     }
+
+    protected override void LateFrameStep()
+    {
+        if (_start is not { GracePending: true })
+            return;
+        _start.Grace = Grace();
+        _start.GracePending = false;
+    }
+
+    private float Grace() => GetComponent<MotoStatus>()?.safeTime ?? 0f;
 
     private void Took(MotoController moto)
     {

@@ -33,12 +33,15 @@ public static class RunRide
             throw new MalformedRunException($"the run was ridden in physics version {run.PhysicsVersion}, not this build's {RunPhysics.Version}");
         if (run.Bike >= BikeCatalog.All.Count)
             throw new MalformedRunException($"bike {run.Bike} is not one of the game's {BikeCatalog.All.Count} bikes");
+        if (run.StartGrace > MotoStatus.GracePeriod)
+            throw new MalformedRunException($"a run starts with at most the {MotoStatus.GracePeriod} s of grace a get-back-on gives, not {run.StartGrace} s");
         using var world = new World(new WorldOptions { Seed = Seed, Log = log ?? new Logger() });
         Ground(world);
         var root = Spawn(world, run.Bike, run.Position, run.Rotation);
         var moto = root.GetComponent<MotoController>()!;
         var meter = root.GetComponent<WheelieMeter>()!;
         RunPhysics.Write(moto, run.StartControls);
+        root.GetComponent<MotoStatus>()!.safeTime = run.StartGrace;
         int frame = 0;
         root.GetComponent<MobileController0>()!.Playback = m => RunPhysics.Write(m, run.Frames[frame].Controls);
         var wheelies = new List<(StuntResult, int)>();
