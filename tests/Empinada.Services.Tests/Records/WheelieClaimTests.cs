@@ -64,6 +64,25 @@ public abstract partial class WheelieClaimTests(TestStore store) : IAsyncLifetim
     }
 
     [Fact]
+    public async Task AnHourLongRunIsTakenAndABodyBeyondTheRunsCapIsRefusedAsTooLarge()
+    {
+        var player = await _services.PlayerAsync();
+        var hour = new WheelieRun
+        {
+            Seconds = 5, Metres = 40,
+            Frames = [.. Enumerable.Range(0, WheelieRun.MaxFrames).Select(i => new RunFrame(1f / 60f, new RunControls(2f, (i / 2 % 200) / 200f, 0f, true, false)))],
+        }.Encode();
+        Assert.InRange(hour.Length, 600_000, WheelieRun.MaxBytes);
+        var answer = await player.Records.SubmitWheelieAsync(new WheelieSubmission { PlayerName = "Ana", Bike = 0, Seconds = 5, Metres = 40, Run = hour });
+        Assert.True(answer.Verifying);
+
+        var (_, token) = await _services.SignInRawAsync();
+        var (status, message) = await _services.RawAsync(HttpMethod.Post, "/v1/records/wheelies", token,
+            TestServices.Json(new { playerName = "Bia", bike = 0, seconds = 5.0, metres = 40.0, run = new byte[WheelieRun.MaxBytes + 16 * 1024] }));
+        Assert.Equal((413, true), (status, message!.Contains("larger than")));
+    }
+
+    [Fact]
     public async Task UntilAVerifierTakesItAClaimShowsAsInVerificationToItsPlayerAloneAndIsNotRanked()
     {
         await using var waiting = await TestServices.StartAsync(store, recordBikes: WheelieRecordTests.Bikes, verifier: false);
