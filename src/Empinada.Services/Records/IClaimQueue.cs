@@ -12,6 +12,13 @@ internal readonly record struct ClaimCounts(long Accepted, long Refused, long Wa
 /// deciding goes to another.</summary>
 internal interface IClaimQueue
 {
+    /// <summary>The most claims of one player that wait at once: a run can be large, and a rider has one wheelie at a time.</summary>
+    const int MaxWaitingPerPlayer = 3;
+
+    /// <summary>The refusal of a claim beyond <see cref="MaxWaitingPerPlayer"/>.</summary>
+    static ServiceError TooManyWaiting() => new(Microsoft.AspNetCore.Http.StatusCodes.Status429TooManyRequests,
+        $"{MaxWaitingPerPlayer} of your wheelie claims wait for verification already; send the next once one is decided");
+
     /// <summary>The refusal of a run claimed before.</summary>
     static ServiceError Replayed() => new(Microsoft.AspNetCore.Http.StatusCodes.Status422UnprocessableEntity, "this run was claimed before: a run is claimed once");
 
@@ -21,8 +28,9 @@ internal interface IClaimQueue
     /// <summary>The most claims that wait at once; past it new claims are turned away for a while.</summary>
     const int MaxWaiting = 10_000;
 
-    /// <summary>Puts <paramref name="claim"/> in line; throws a 503 when the line is full, and a 422 for a run claimed before (by
-    /// anyone: a run sent again under another name is a copy, not a ride).</summary>
+    /// <summary>Puts <paramref name="claim"/> in line; throws a 503 when the line is full, a 429 when its player has
+    /// <see cref="MaxWaitingPerPlayer"/> waiting, and a 422 for a run claimed before (by anyone: a run sent again under another name
+    /// is a copy, not a ride).</summary>
     Task EnqueueAsync(WheelieClaim claim);
 
     /// <summary>The next claim for verifier <paramref name="consumer"/>, or null when none came within a short wait.</summary>

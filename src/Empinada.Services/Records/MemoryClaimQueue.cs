@@ -21,6 +21,8 @@ internal sealed class MemoryClaimQueue : IClaimQueue
         {
             if (_waiting.Count >= IClaimQueue.MaxWaiting)
                 throw new ServiceError(StatusCodes.Status503ServiceUnavailable, "too many wheelie claims wait for verification; try again shortly");
+            if (_waiting.Values.Count(c => c.Record.PlayerId == claim.Record.PlayerId) >= IClaimQueue.MaxWaitingPerPlayer)
+                throw IClaimQueue.TooManyWaiting();
             if (!_runs.Add(IClaimQueue.RunKey(claim.Run)))
                 throw IClaimQueue.Replayed();
             _waiting[claim.Id] = claim;

@@ -97,6 +97,13 @@ public abstract partial class WheelieClaimTests(TestStore store) : IAsyncLifetim
         var bia = await waiting.PlayerAsync();
         Assert.Empty((await bia.Records.GetTopListAsync(0)).Verifying);
         Assert.Equal(404, (await Assert.ThrowsAsync<RecordsServiceException>(() => bia.Records.GetClaimAsync(answer.ClaimId!))).StatusCode);
+
+        // A rider has a few claims waiting at most: runs can be large.
+        for (int i = 0; i < 2; i++)
+            await ana.Records.SubmitWheelieAsync(new WheelieSubmission { PlayerName = "Ana", Bike = 0, Seconds = 5, Metres = 40, Run = HeldButtonVerifier.Run(0, 5, 40) });
+        var fourth = await Assert.ThrowsAsync<RecordsServiceException>(() =>
+            ana.Records.SubmitWheelieAsync(new WheelieSubmission { PlayerName = "Ana", Bike = 0, Seconds = 5, Metres = 40, Run = HeldButtonVerifier.Run(0, 5, 40) }));
+        Assert.Equal((429, true), (fourth.StatusCode, fourth.Message.Contains("3 of your wheelie claims wait")));
     }
 
     private async Task<(int Accepted, int Refused, int Waiting)> CountsAsync()

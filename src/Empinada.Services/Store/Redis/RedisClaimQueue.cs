@@ -34,10 +34,12 @@ internal sealed class RedisClaimQueue(IDatabase db, string prefix, TimeSpan stal
     {
         if (await db.StreamLengthAsync(_stream) >= IClaimQueue.MaxWaiting)
             throw new ServiceError(StatusCodes.Status503ServiceUnavailable, "too many wheelie claims wait for verification; try again shortly");
+        var waiting = Waiting(claim.Record.PlayerId);
+        if (await db.HashLengthAsync(waiting) >= IClaimQueue.MaxWaitingPerPlayer)
+            throw IClaimQueue.TooManyWaiting();
         if (!await db.StringSetAsync(prefix + "records:runs:" + IClaimQueue.RunKey(claim.Run), claim.Id, RunMemory, When.NotExists))
             throw IClaimQueue.Replayed();
         await EnsureGroupAsync();
-        var waiting = Waiting(claim.Record.PlayerId);
         await db.HashSetAsync(waiting, claim.Id, JsonSerializer.Serialize(claim with { Run = [] }, ServicesJson.Options));
         await db.KeyExpireAsync(waiting, DecidedLifetime);
         await db.StreamAddAsync(_stream, Field, JsonSerializer.Serialize(claim, ServicesJson.Options));
