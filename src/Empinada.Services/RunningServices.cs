@@ -1,5 +1,6 @@
 using System.Net;
 using Microsoft.AspNetCore.Builder;
+using Empinada.Services.Records;
 using Empinada.Services.Store;
 using Microsoft.Extensions.Logging;
 
@@ -11,14 +12,17 @@ public sealed class RunningServices : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _sweeper;
+    private readonly Task _verifier;
     private int _disposed;
 
-    internal RunningServices(WebApplication app, ServicesState state, IReadOnlyList<Uri> httpAddresses, TimeSpan sweepInterval, ILogger log)
+    internal RunningServices(WebApplication app, ServicesState state, IReadOnlyList<Uri> httpAddresses, TimeSpan sweepInterval, ILogger log,
+        ClaimVerifierLoop? verifier)
     {
         _app = app;
         State = state;
         HttpAddresses = httpAddresses;
         _sweeper = SweepAsync(sweepInterval, log);
+        _verifier = verifier?.RunAsync(_stop.Token) ?? Task.CompletedTask;
     }
 
     /// <summary>The addresses of the HTTP API.</summary>
@@ -82,6 +86,7 @@ public sealed class RunningServices : IAsyncDisposable
             return;
         await _stop.CancelAsync();
         await _sweeper;
+        await _verifier;
         await _app.StopAsync();
         await _app.DisposeAsync();
         State.Relay.Dispose();

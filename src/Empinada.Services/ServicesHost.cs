@@ -66,7 +66,10 @@ public static class ServicesHost
             state.Sweep();
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses
                 .Select(a => new Uri(a)).ToList();
-            return new RunningServices(app, state, addresses, options.SweepInterval, log);
+            var verifier = options.Verifier is { } v
+                ? new ClaimVerifierLoop(store.Claims, store.Records, options.WheelieRules, v, node, options.Logging.CreateLogger("Empinada.Services.Verifier"))
+                : null;
+            return new RunningServices(app, state, addresses, options.SweepInterval, log, verifier);
         }
         catch
         {
@@ -79,6 +82,17 @@ public static class ServicesHost
         }
     }
 
+    /// <summary>Runs a verifier of the wheelie claims in the shared store that <see cref="ServicesOptions.Store"/> names, as
+    /// <paramref name="consumer"/>, until <paramref name="stop"/>; claims it took and did not decide go to another verifier.</summary>
+    public static async Task RunVerifierAsync(ServicesOptions options, IRunVerifier verifier, string consumer, CancellationToken stop)
+    {
+        if (options.Store == null)
+            throw new ArgumentException("A verifier of its own needs the shared store the services keep their claims in.");
+        var log = options.Logging.CreateLogger("Empinada.Services.Verifier");
+        await using var store = await RedisStore.ConnectAsync(options, consumer, new StoreDamage(log), log);
+        await new ClaimVerifierLoop(store.Claims, store.Records, options.WheelieRules, verifier, consumer, log).RunAsync(stop);
+    }
+
     private static MemoryStore MemoryStoreFor(ServicesOptions options) => new(
         new SessionStore(options.Clock, options.SessionLifetime, options.MaxLiveIdentitiesPerAddress),
         new LobbyStore(options.Clock, options.LobbyListingTimeout, options.LobbyRemovalTimeout, options.SeatConfirmWindow,
@@ -89,20 +103,20 @@ public static class ServicesHost
     private static string OwnRelayHost(IPAddress bind) =>
         bind.Equals(IPAddress.Any) || bind.Equals(IPAddress.IPv6Any) ? Dns.GetHostName() : bind.ToString();
 
-    /// <summary>Starts services for this machine only, on loopback at the default ports, or on free ones when those are taken; <paramref name="recordBikes"/> are the bikes whose wheelie records they take.</summary>
+    /// <summary>Starts services for this machine only, on loopback at the default ports, or on free ones when those are taken; <paramref name="recordBikes"/> are the bikes whose wheelie records they take, and <paramref name="verifier"/> re-rides their claims.</summary>
     public static async Task<RunningServices> StartLocalAsync(ILoggerFactory? logging = null, int httpPort = ServicesDefaults.HttpPort, int relayPort = ServicesDefaults.RelayPort, CancellationToken cancel = default,
-        IReadOnlyList<BikeLimits>? recordBikes = null)
+        IReadOnlyList<BikeLimits>? recordBikes = null, IRunVerifier? verifier = null)
     {
         logging ??= NullLoggerFactory.Instance;
         recordBikes ??= [];
         try
         {
-            return await StartAsync(new ServicesOptions { HttpPort = httpPort, RelayPort = relayPort, Logging = logging, RecordBikes = recordBikes }, cancel);
+            return await StartAsync(new ServicesOptions { HttpPort = httpPort, RelayPort = relayPort, Logging = logging, RecordBikes = recordBikes, Verifier = verifier }, cancel);
         }
         catch (Exception e) when (e is IOException or SocketException)
         {
             logging.CreateLogger("Empinada.Services").LogWarning("services: the default ports are taken ({Reason}); using free ones", e.Message);
-            return await StartAsync(new ServicesOptions { HttpPort = 0, RelayPort = 0, Logging = logging, RecordBikes = recordBikes }, cancel);
+            return await StartAsync(new ServicesOptions { HttpPort = 0, RelayPort = 0, Logging = logging, RecordBikes = recordBikes, Verifier = verifier }, cancel);
         }
     }
 
@@ -185,7 +199,7 @@ public static class ServicesHost
         var operators = new OperatorAccess(options.StatusKey);
         StatusEndpoints.Map(app, state, operators, options.Clock);
         AdEndpoints.Map(app, options.Ads, caller, operators, options.Clock);
-        RecordEndpoints.Map(app, state.Store.Records, new WheelieRules(options.RecordBikes, options.RecordSpeedMargin, options.MaxWheelieSeconds, options.RecordInterval), options.Clock, caller);
+        RecordEndpoints.Map(app, state.Store.Records, state.Store.Claims, options.WheelieRules, options.Clock, caller);
         return app;
     }
 }

@@ -6,6 +6,8 @@ using Empinada.Services.Limits;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
+using Empinada.Services.Records;
+
 namespace Empinada.Services;
 
 /// <summary>Where the services listen, how long things live, and the limits they enforce.</summary>
@@ -104,4 +106,13 @@ public sealed class ServicesOptions
 
     /// <summary>The shortest time between two wheelie records of one player.</summary>
     public TimeSpan RecordInterval { get; init; } = TimeSpan.FromSeconds(3);
+
+    /// <summary>When set, these services run one verifier of wheelie claims in this process with it; without, claims wait for a
+    /// verifier elsewhere on the shared store.</summary>
+    public IRunVerifier? Verifier { get; init; }
+
+    /// <summary>How long a claim a verifier took may go undecided before it is given to another (one that stopped holds it).</summary>
+    public TimeSpan ClaimStalledAfter { get; init; } = TimeSpan.FromSeconds(60);
+
+    internal WheelieRules WheelieRules => new(RecordBikes, RecordSpeedMargin, MaxWheelieSeconds, RecordInterval);
 }

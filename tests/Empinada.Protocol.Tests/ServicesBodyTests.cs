@@ -71,10 +71,15 @@ public sealed class ServicesBodyTests
             {"allocationId":"00112233-4455-6677-8899-aabbccddeeff","memberId":"ffeeddcc-bbaa-9988-7766-554433221100","key":"AQID+g==",
             "isHost":true,"maxConnections":4,"relayHost":"127.0.0.1","relayPort":27081}
             """),
-        ["wheelie submission"] = (new WheelieSubmission { PlayerName = "Guest", Bike = 2, Seconds = 3.5, Metres = 41.25 },
-            """{"playerName":"Guest","bike":2,"seconds":3.5,"metres":41.25}"""),
-        ["wheelie result"] = (new WheelieSubmissionResult { PersonalBest = true, Rank = 1, Best = Best }, $$"""{"personalBest":true,"rank":1,"best":{{BestJson}}}"""),
-        ["wheelie top list"] = (new WheelieTopList { Bike = 2, Records = [Best] }, $$"""{"bike":2,"records":[{{BestJson}}]}"""),
+        ["wheelie submission"] = (new WheelieSubmission { PlayerName = "Guest", Bike = 2, Seconds = 3.5, Metres = 41.25, Run = [1, 2, 3, 250] },
+            """{"playerName":"Guest","bike":2,"seconds":3.5,"metres":41.25,"run":"AQID+g=="}"""),
+        ["wheelie result"] = (new WheelieSubmissionResult { PersonalBest = true, Rank = 1, Best = Best },
+            $$"""{"personalBest":true,"rank":1,"best":{{BestJson}},"verifying":false,"claimId":null}"""),
+        ["wheelie claim waiting"] = (new WheelieSubmissionResult { Best = Best, Verifying = true, ClaimId = "0123456789abcdef0123456789abcdef" },
+            $$"""{"personalBest":false,"rank":null,"best":{{BestJson}},"verifying":true,"claimId":"0123456789abcdef0123456789abcdef"}"""),
+        ["wheelie claim refused"] = (new WheelieClaimStatus { Status = WheelieLimits.RefusedText, Reason = "no", RefusalStatus = 422 },
+            """{"status":"recusado","result":null,"reason":"no","refusalStatus":422}"""),
+        ["wheelie top list"] = (new WheelieTopList { Bike = 2, Records = [Best], Verifying = [Best] }, $$"""{"bike":2,"records":[{{BestJson}}],"verifying":[{{BestJson}}]}"""),
         ["ad request"] = (new AdRequestBody { UnitId = AdUnitIds.Rewarded, Format = AdFormat.Rewarded }, """{"unitId":"emp-5e7a0001/100004","format":"rewarded"}"""),
         ["ad response"] = (
             new AdResponseBody

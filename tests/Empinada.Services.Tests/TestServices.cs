@@ -4,6 +4,7 @@ using System.Text.Json;
 using Empinada.Engine.Services;
 using Empinada.Protocol;
 using Empinada.Services.Limits;
+using Empinada.Services.Records;
 using Empinada.Tests.Shared;
 using Microsoft.Extensions.Logging;
 
@@ -49,12 +50,12 @@ internal sealed class TestServices : IAsyncDisposable
     /// <summary>Services whose caps are far from the tests' way unless a test sets them.</summary>
     public static async Task<TestServices> StartAsync(TestStore store = TestStore.Memory, RateLimits? limits = null, int lobbiesPerPlayer = 100,
         int lobbiesPerAddress = 100, int maxLobbies = 5000, int livePlayersPerAddress = 1000, IReadOnlyList<BikeLimits>? recordBikes = null,
-        IReadOnlyList<IPAddress>? trustedProxies = null, string? statusKey = null, ILoggerFactory? logging = null)
+        IReadOnlyList<IPAddress>? trustedProxies = null, string? statusKey = null, ILoggerFactory? logging = null, bool verifier = true)
     {
         var clock = new ManualClock();
         var prefix = store == TestStore.Redis ? $"test-{Guid.NewGuid():N}:" : null;
         var running = await ServicesHost.StartAsync(Options(prefix, clock, limits, lobbiesPerPlayer, lobbiesPerAddress, maxLobbies, livePlayersPerAddress,
-            recordBikes: recordBikes, trustedProxies: trustedProxies, statusKey: statusKey, logging: logging));
+            recordBikes: recordBikes, trustedProxies: trustedProxies, statusKey: statusKey, logging: logging, verifier: verifier));
         return new TestServices(running, clock) { StorePrefix = prefix };
     }
 
@@ -78,12 +79,13 @@ internal sealed class TestServices : IAsyncDisposable
 
     private static ServicesOptions Options(string? redisPrefix, ManualClock clock, RateLimits? limits, int lobbiesPerPlayer, int lobbiesPerAddress,
         int maxLobbies, int livePlayersPerAddress, string? node = null, RedisServer? server = null, IReadOnlyList<BikeLimits>? recordBikes = null,
-        IReadOnlyList<IPAddress>? trustedProxies = null, string? statusKey = null, ILoggerFactory? logging = null) => new()
+        IReadOnlyList<IPAddress>? trustedProxies = null, string? statusKey = null, ILoggerFactory? logging = null, bool verifier = true) => new()
     {
         Logging = logging ?? Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance,
         TrustedProxies = trustedProxies ?? [],
         StatusKey = statusKey,
         RecordBikes = recordBikes ?? [],
+        Verifier = verifier ? new HeldButtonVerifier() : null,
         Store = redisPrefix != null ? (server ?? Redis).Address : null,
         StorePrefix = redisPrefix ?? "",
         NodeName = node,
@@ -139,4 +141,29 @@ internal sealed class TestServices : IAsyncDisposable
         Http.Dispose();
         await Running.DisposeAsync();
     }
+}
+
+/// <summary>Stands in for the game's re-ride, which these services cannot do: a run gives its claim when the wheelie button was
+/// held through at least the claimed seconds.</summary>
+internal sealed class HeldButtonVerifier : IRunVerifier
+{
+    public ClaimVerdict Verify(WheelieClaim claim)
+    {
+        var run = WheelieRun.Decode(claim.Run);
+        double held = run.Frames.Where(f => f.Controls.Wheelie).Sum(f => (double)f.DeltaTime);
+        return held + WheelieRun.MaxDeltaTime >= claim.Record.Seconds ? ClaimVerdict.Accept("held") : ClaimVerdict.Refuse($"the button was held {held:0.##} s");
+    }
+
+    private static int RunsMade;
+
+    /// <summary>A run holding the wheelie button through <paramref name="seconds"/>, claiming them and <paramref name="metres"/>; each
+    /// starts somewhere else, as no two rides are the same.</summary>
+    public static byte[] Run(int bike, double seconds, double metres, bool held = true) => new WheelieRun
+    {
+        Bike = bike,
+        Position = new System.Numerics.Vector3(Interlocked.Increment(ref RunsMade), 0f, 0f),
+        Seconds = (float)seconds,
+        Metres = (float)metres,
+        Frames = [.. Enumerable.Repeat(new RunFrame(WheelieRun.MaxDeltaTime, new RunControls(2f, 0f, 0f, held, false)), (int)Math.Ceiling(seconds / WheelieRun.MaxDeltaTime) + 1)],
+    }.Encode();
 }

@@ -252,6 +252,14 @@ public sealed class World : IDisposable
         App.RaiseFocusChanged(hasFocus);
     }
 
+    /// <summary>Game time passed toward the next fixed physics step, in seconds; a frame adds its time to it before running the steps it owes.</summary>
+    /// <remarks>Set to replay a recorded ride with the very interleaving of frames and physics steps it was recorded with.</remarks>
+    public float PhysicsAccumulator
+    {
+        get => _physicsAccumulator;
+        set => _physicsAccumulator = float.IsFinite(value) && value >= 0f ? value : throw new ArgumentOutOfRangeException(nameof(value), "The physics time owed is a finite number of seconds, at least 0.");
+    }
+
     /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds of real time.</summary>
     public void Step(float deltaTime) => Step(deltaTime, deltaTime);
 

@@ -14,9 +14,14 @@ public sealed class RecordsClient
 
     internal RecordsClient(ServicesClient client) => _client = client;
 
-    /// <summary>Sends a finished wheelie of this player; the services keep it when it is the player's best on that bike.</summary>
+    /// <summary>Sends a finished wheelie of this player with its run; the services re-ride it, then keep it when it is the player's
+    /// best on that bike.</summary>
     public Task<WheelieSubmissionResult> SubmitWheelieAsync(WheelieSubmission wheelie, CancellationToken cancel = default) =>
         _client.SendAsync<WheelieSubmissionResult>(HttpMethod.Post, "v1/records/wheelies", wheelie, Fail, cancel);
+
+    /// <summary>Where a claim this player sent stands: being verified, accepted with its place, or refused and why.</summary>
+    public Task<WheelieClaimStatus> GetClaimAsync(string id, CancellationToken cancel = default) =>
+        _client.SendAsync<WheelieClaimStatus>(HttpMethod.Get, "v1/records/claims/" + Uri.EscapeDataString(id), null, Fail, cancel);
 
     /// <summary>The longest wheelies on a bike, longest first.</summary>
     public Task<WheelieTopList> GetTopListAsync(int bike, CancellationToken cancel = default) =>

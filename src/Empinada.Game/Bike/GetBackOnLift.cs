@@ -2,6 +2,7 @@ using System.Numerics;
 using Empinada.Engine.Core;
 using Empinada.Engine.Mathematics;
 using Empinada.Engine.Physics;
+using Empinada.Game.Records.Runs;
 
 namespace Empinada.Game.Bike;
 
@@ -51,6 +52,7 @@ internal static class GetBackOnLift
         if (float.IsNegativeInfinity(lift))
             return null;
         bike.Position += normal * lift;
+        moto.GetComponent<RunRecorder>()?.Restart();
         return lift;
     }
 

@@ -25,6 +25,12 @@ public sealed class MobileController0 : Component, ITemplateChecked
     public FloatingJoystick? joystick;
     public bool isJoystick;
 
+    /// <summary>When set, writes the bike controller's inputs in place of the buttons and the joystick (a recorded ride played back).</summary>
+    public Action<MotoController>? Playback;
+
+    /// <summary>Raised after the bike controller's inputs were written in a frame step, with the bike.</summary>
+    public event Action<MotoController>? ControlsWritten;
+
     // Set while the drive controls are taken from the bike: every button and the stick then read as let go.
     private bool _handsOff;
 
@@ -82,10 +88,13 @@ public sealed class MobileController0 : Component, ITemplateChecked
         if (moto == null || moto.IsDestroyed || !moto.IsLocalBike)
             return;
         _handsOff = DriveCapture.Of(World).IsTaken;
-        if (isJoystick)
+        if (Playback != null)
+            Playback(moto);
+        else if (isJoystick)
             JoystickStep(moto);
         else
             ButtonStep(moto);
+        ControlsWritten?.Invoke(moto);
     }
 
     private void JoystickStep(MotoController moto)

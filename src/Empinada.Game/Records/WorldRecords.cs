@@ -1,6 +1,8 @@
 using Empinada.Engine.Core;
 using Empinada.Engine.Services;
+using Empinada.Game.Bike;
 using Empinada.Game.Multiplayer;
+using Empinada.Game.Records.Runs;
 using Empinada.Protocol;
 
 namespace Empinada.Game.Records;
@@ -26,7 +28,10 @@ public sealed class WorldRecords
             world.Log.Info($"Wheelie of {result.Figures} kept on this device only: not signed in to the online services.");
             return;
         }
-        var wheelie = new WheelieSubmission { PlayerName = playerName, Bike = bike, Seconds = result.Seconds, Metres = result.Metres };
+        var run = MotoController.GetOwner(world)?.GetComponent<RunRecorder>()?.Claim(result);
+        if (run == null)
+            world.Log.Warning($"Wheelie of {result.Figures} goes without its run: the ride since the last spawn or get-back-on was not recorded whole.");
+        var wheelie = new WheelieSubmission { PlayerName = playerName, Bike = bike, Seconds = result.Seconds, Metres = result.Metres, Run = run?.Encode() };
         Of(world).SendAsync(world.Log, client, wheelie).LogFailure(world.Log, "Sending a wheelie record");
     }
 
@@ -37,7 +42,8 @@ public sealed class WorldRecords
             var answer = await client.Records.SubmitWheelieAsync(wheelie);
             LastAnswer = answer;
             LastRefusal = null;
-            log.Info(answer.Rank is { } rank ? $"Wheelie record taken: place {rank} on bike {wheelie.Bike}." : $"Wheelie record taken on bike {wheelie.Bike}, outside the top list.");
+            log.Info(answer.Verifying ? $"Wheelie record sent, {WheelieLimits.VerifyingText}: the services re-ride its run before ranking it on bike {wheelie.Bike}."
+                : answer.Rank is { } rank ? $"Wheelie record taken: place {rank} on bike {wheelie.Bike}." : $"Wheelie record taken on bike {wheelie.Bike}, outside the top list.");
         }
         catch (ServicesException e)
         {

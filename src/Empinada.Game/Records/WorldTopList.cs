@@ -65,7 +65,7 @@ public sealed class WorldTopList : Component, ITemplateChecked
         {
             var list = await client.Records.GetTopListAsync(bike);
             if (request == _request && !IsDestroyed)
-                Show(list, list.Records.Count == 0 ? "Ninguém empinou esta moto ainda. Seja o primeiro!" : null);
+                Show(list, list.Records.Count + list.Verifying.Count == 0 ? "Ninguém empinou esta moto ainda. Seja o primeiro!" : null);
         }
         catch (ServicesException e)
         {
@@ -83,16 +83,20 @@ public sealed class WorldTopList : Component, ITemplateChecked
             Status.Value = message ?? "";
             Status.SceneObject.SetActive(message != null);
         }
+        var lines = new List<string>();
+        if (list != null)
+        {
+            // Names come from the services, which may hold ones stored before their rule; the game shows them by its own rule too.
+            lines.AddRange(list.Records.Select((r, i) => $"{i + 1}. {MotoController.NameOrDefault(r.PlayerName)} — {StuntRun.Figures((float)r.Seconds, (float)r.Metres)}"));
+            // The player's own claims are shown while the services re-ride them, with no place yet.
+            lines.AddRange(list.Verifying.Select(r => $"{MotoController.NameOrDefault(r.PlayerName)} — {StuntRun.Figures((float)r.Seconds, (float)r.Metres)} · {WheelieLimits.VerifyingText}"));
+        }
         for (int i = 0; i < Rows.Count; i++)
         {
-            bool used = list != null && i < list.Records.Count;
+            bool used = i < lines.Count;
             Rows[i].SceneObject.SetActive(used);
             if (used)
-            {
-                var r = list!.Records[i];
-                // Names come from the services, which may hold ones stored before their rule; the game shows them by its own rule too.
-                Rows[i].Value = $"{i + 1}. {MotoController.NameOrDefault(r.PlayerName)} — {StuntRun.Figures((float)r.Seconds, (float)r.Metres)}";
-            }
+                Rows[i].Value = lines[i];
         }
     }
 

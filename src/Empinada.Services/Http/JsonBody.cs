@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Empinada.Protocol;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 
 namespace Empinada.Services.Http;
 
@@ -9,10 +10,15 @@ internal static class JsonBody
 {
     public const int MaxBytes = 16 * 1024;
 
-    public static async Task<T> ReadAsync<T>(HttpContext context) where T : class
+    public static Task<T> ReadAsync<T>(HttpContext context) where T : class => ReadAsync<T>(context, MaxBytes);
+
+    /// <summary>Reads a body of at most <paramref name="maxBytes"/>, for the few routes whose bodies are larger than the rest.</summary>
+    public static async Task<T> ReadAsync<T>(HttpContext context, int maxBytes) where T : class
     {
-        if (context.Request.ContentLength > MaxBytes)
-            throw TooLarge();
+        if (context.Request.ContentLength > maxBytes)
+            throw TooLarge(maxBytes);
+        if (maxBytes != MaxBytes && context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
+            limit.MaxRequestBodySize = maxBytes;
         try
         {
             var body = await JsonSerializer.DeserializeAsync<T>(context.Request.Body, ServicesJson.Options, context.RequestAborted);
@@ -24,7 +30,7 @@ internal static class JsonBody
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
-            throw TooLarge();
+            throw TooLarge(maxBytes);
         }
     }
 
@@ -38,6 +44,6 @@ internal static class JsonBody
     public static Task WriteErrorAsync(HttpContext context, int status, string message) =>
         WriteAsync(context, status, new ErrorResponse { Message = message });
 
-    private static ServiceError TooLarge() =>
-        new(StatusCodes.Status413PayloadTooLarge, $"the request body is larger than {MaxBytes} bytes");
+    private static ServiceError TooLarge(int maxBytes) =>
+        new(StatusCodes.Status413PayloadTooLarge, $"the request body is larger than {maxBytes} bytes");
 }

@@ -7,15 +7,17 @@ internal sealed class MemoryRecordStore : IRecordStore
 {
     private readonly Dictionary<(string Player, int Bike), WheelieRecord> _best = [];
     private readonly Dictionary<int, List<WheelieRecord>> _byBike = [];
-    private readonly Dictionary<string, DateTimeOffset> _lastSubmission = [];
+    private readonly Dictionary<string, (DateTimeOffset At, string Claim)> _lastSubmission = [];
     private readonly Lock _lock = new();
 
-    public Task<WheelieSubmissionResult> SubmitAsync(WheelieRecord record, WheelieRules rules)
+    public Task<WheelieSubmissionResult> SubmitAsync(WheelieRecord record, WheelieRules rules, string claim)
     {
         lock (_lock)
         {
-            rules.CheckAgainst(record, _lastSubmission.TryGetValue(record.PlayerId, out var last) ? last : null);
-            _lastSubmission[record.PlayerId] = record.At;
+            bool known = _lastSubmission.TryGetValue(record.PlayerId, out var last);
+            if (!known || last.Claim != claim)
+                rules.CheckAgainst(record, known ? last.At : null);
+            _lastSubmission[record.PlayerId] = (record.At, claim);
             var key = (record.PlayerId, record.Bike);
             bool better = !_best.TryGetValue(key, out var old) || Order.Compare(record, old) < 0;
             var list = Bike(record.Bike);

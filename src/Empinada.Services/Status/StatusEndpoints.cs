@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
+using Empinada.Services.Records;
 using Empinada.Services.Store;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -47,7 +48,8 @@ internal static class StatusEndpoints
 }
 
 /// <summary>What the page and the metrics show, taken at one moment; when the store is unreachable, this node's own figures and why.</summary>
-internal sealed record StatusSnapshot(string Node, string Store, DateTimeOffset At, RoomsSummary? Rooms, int? Lobbies, IReadOnlyList<NodeReport> Nodes, string? StoreError)
+internal sealed record StatusSnapshot(string Node, string Store, DateTimeOffset At, RoomsSummary? Rooms, int? Lobbies, IReadOnlyList<NodeReport> Nodes, string? StoreError,
+    ClaimCounts? Claims = null)
 {
     public static async Task<StatusSnapshot> TakeAsync(ServicesState state, TimeProvider clock)
     {
@@ -56,7 +58,8 @@ internal sealed record StatusSnapshot(string Node, string Store, DateTimeOffset 
         {
             var rooms = await state.Lobbies.SummaryAsync(StatusEndpoints.RoomsShown);
             var nodes = await state.Store.Nodes.NodesAsync();
-            return new StatusSnapshot(node, state.Store.Description, clock.GetUtcNow(), rooms, state.Lobbies.Count, nodes, null);
+            var claims = await state.Store.Claims.CountsAsync();
+            return new StatusSnapshot(node, state.Store.Description, clock.GetUtcNow(), rooms, state.Lobbies.Count, nodes, null, claims);
         }
         catch (Exception e) when (StoreFailure.IsUnreachable(e))
         {
@@ -172,6 +175,12 @@ internal static class MetricsText
         }
         if (s.Lobbies is { } lobbies)
             Gauge(text, "empinada_lobbies", "Live lobbies, listed or not.", [("", lobbies)]);
+        if (s.Claims is { } claims)
+        {
+            Counter(text, "empinada_wheelie_claims_total", "Wheelie claims decided: ranked after their run was re-ridden, or refused.",
+                [("outcome=\"accepted\"", claims.Accepted), ("outcome=\"refused\"", claims.Refused)]);
+            Gauge(text, "empinada_wheelie_claims_waiting", "Wheelie claims waiting for a verifier.", [("", claims.Waiting)]);
+        }
         Gauge(text, "empinada_node_up", "Nodes publishing their figures.", [.. s.Nodes.Select(n => (Node(n), 1.0))]);
         Gauge(text, "empinada_relay_allocations", "Relay allocations each node holds.", [.. s.Nodes.Select(n => (Node(n), (double)n.Allocations))]);
         Counter(text, "empinada_relay_datagrams_received_total", "Datagrams each relay received.", [.. s.Nodes.Select(n => (Node(n), (double)n.DatagramsReceived))]);

@@ -31,6 +31,9 @@ internal interface IServicesStore : IAsyncDisposable
 
     /// <summary>The players' wheelie records and the top lists.</summary>
     IRecordStore Records { get; }
+
+    /// <summary>The wheelie claims waiting for a verifier.</summary>
+    IClaimQueue Claims { get; }
 }
 
 /// <summary>Anonymous sessions and the players behind them.</summary>

@@ -25,6 +25,8 @@ internal sealed class MemoryStore(SessionStore sessions, LobbyStore lobbies, Rat
 
     public IRecordStore Records { get; } = new MemoryRecordStore();
 
+    public IClaimQueue Claims { get; } = new MemoryClaimQueue();
+
     public ValueTask DisposeAsync() => ValueTask.CompletedTask;
 }
 

@@ -2,6 +2,7 @@ using Empinada.Engine.Core;
 using Empinada.Game.Multiplayer;
 using Empinada.Game.Records;
 using Empinada.Services;
+using Empinada.Tools;
 using Microsoft.Extensions.Logging;
 
 namespace Empinada.Cli;
@@ -65,8 +66,9 @@ internal sealed class InProcessServices
         {
             // With its own port the relay takes any free one: the allocations tell the players where it is.
             _running ??= _port is { } port
-                ? await ServicesHost.StartLocalAsync(_servicesLog, httpPort: port, relayPort: 0, cancel: cancel, recordBikes: BikeRecordLimits.All).ConfigureAwait(false)
-                : await ServicesHost.StartLocalAsync(_servicesLog, cancel: cancel, recordBikes: BikeRecordLimits.All).ConfigureAwait(false);
+                ? await ServicesHost.StartLocalAsync(_servicesLog, httpPort: port, relayPort: 0, cancel: cancel, recordBikes: BikeRecordLimits.All,
+                    verifier: new WheelieRunVerifier()).ConfigureAwait(false)
+                : await ServicesHost.StartLocalAsync(_servicesLog, cancel: cancel, recordBikes: BikeRecordLimits.All, verifier: new WheelieRunVerifier()).ConfigureAwait(false);
             _log.Info($"Online services started in this process at {_running.HttpAddress}");
             return _running.HttpAddress;
         }

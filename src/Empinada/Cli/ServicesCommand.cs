@@ -6,6 +6,7 @@ using Empinada.Game.Records;
 using Empinada.Protocol;
 using Empinada.Services;
 using Empinada.Services.Store.Redis;
+using Empinada.Tools;
 
 namespace Empinada.Cli;
 
@@ -33,6 +34,7 @@ internal sealed class ServicesCommand : ICommand
         new("--seat-confirm-seconds", "S", "how long a lobby join holds its seat before the player reaches the room, 20 unless set"),
         new("--store", "redis://HOST:PORT", $"share state with other instances in this store, its password in {StorePasswordVariable}"),
         new("--node-name", "NAME", "this instance's name among those sharing a store"),
+        CommandOption.Flag("--no-verifier", "leave wheelie claims to 'verify' workers on the shared store instead of re-riding them in this process"),
         .. AdsServiceOptions.Options,
     ];
 
@@ -67,6 +69,7 @@ internal sealed class ServicesCommand : ICommand
             SeatConfirmWindow = TimeSpan.FromSeconds(Seconds(args, "--seat-confirm-seconds", 20)),
             Ads = AdsServiceOptions.From(args),
             RecordBikes = BikeRecordLimits.All,
+            Verifier = args.Has("--no-verifier") ? null : new WheelieRunVerifier(),
             Logging = EngineLogProvider.Factory(new Logger(new ConsoleLogSink())),
         };
         using var stop = new StopSignals();

@@ -3,8 +3,10 @@ using Empinada.Engine.Services;
 using Empinada.Engine.UI;
 using Empinada.Game.Multiplayer;
 using Empinada.Game.Records;
+using Empinada.Game.Records.Runs;
 using Empinada.Protocol;
 using Empinada.Services;
+using Empinada.Services.Records;
 using Empinada.Tests.Shared;
 
 namespace Empinada.Game.Tests.Records;
@@ -18,7 +20,7 @@ public sealed class WorldTopListTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _services = await ServicesHost.StartAsync(new ServicesOptions { HttpPort = 0, RelayPort = 0, RelayThreads = 1, RecordBikes = BikeRecordLimits.All });
+        _services = await ServicesHost.StartAsync(new ServicesOptions { HttpPort = 0, RelayPort = 0, RelayThreads = 1, RecordBikes = BikeRecordLimits.All, Verifier = new RideAgain() });
         _player = new ServicesClient(_services.HttpAddress);
         _other = new ServicesClient(_services.HttpAddress);
         await _player.SignInAnonymouslyAsync();
@@ -35,9 +37,12 @@ public sealed class WorldTopListTests : IAsyncLifetime
     [Fact]
     public async Task TheRecordesButtonShowsEachBikesTopListFromTheServices()
     {
-        await _other.Records.SubmitWheelieAsync(new WheelieSubmission { PlayerName = "Ana", Bike = 0, Seconds = 12.4, Metres = 186 });
-        await _player.Records.SubmitWheelieAsync(new WheelieSubmission { PlayerName = "Bia", Bike = 0, Seconds = 8.05, Metres = 70 });
-        using var world = Menu(_player, out var list);
+        var longer = await Claim(_other, "Ana", RunScript.Wheelie(0, 0, 2.5f));
+        var shorter = await Claim(_player, "Bia", RunScript.Wheelie(0, 1, 1.5f));
+        await Decided(_other, longer);
+        await Decided(_player, shorter);
+        using var world = Menu(_player);
+        var list = world.FindComponent<WorldTopList>()!;
         Assert.False(list.IsShown);
         var open = world.Find("Botao Recordes")!;
         Assert.True(open.ActiveInHierarchy);
@@ -46,7 +51,7 @@ public sealed class WorldTopListTests : IAsyncLifetime
         Assert.True(list.IsShown);
         Settle(world, () => list.List != null);
         Assert.Equal("Moto Rua", list.BikeName!.Value);
-        Assert.Equal(["1. Ana — 12,4 s, 186 m", "2. Bia — 8,0 s, 70 m"], list.Rows.Where(r => r.SceneObject.ActiveSelf).Select(r => r.Value));
+        Assert.Equal([$"1. Ana — {Figures(longer)}", $"2. Bia — {Figures(shorter)}"], list.Rows.Where(r => r.SceneObject.ActiveSelf).Select(r => r.Value));
         Assert.False(list.Status!.SceneObject.ActiveSelf);
 
         list.ChangeBike(1);
@@ -59,17 +64,34 @@ public sealed class WorldTopListTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task AClaimBeingVerifiedShowsOnItsPlayersBoardAsInVerification()
+    {
+        await using var waiting = await ServicesHost.StartAsync(new ServicesOptions { HttpPort = 0, RelayPort = 0, RelayThreads = 1, RecordBikes = BikeRecordLimits.All });
+        using var player = new ServicesClient(waiting.HttpAddress);
+        await player.SignInAnonymouslyAsync();
+        var run = await Claim(player, "Bia", RunScript.Wheelie(0, 0, 1.5f));
+        using var world = Menu(player);
+        var list = world.FindComponent<WorldTopList>()!;
+        list.Open();
+        Settle(world, () => list.List != null);
+        Assert.Equal([$"Bia — {Figures(run)} · em verificação"], list.Rows.Where(r => r.SceneObject.ActiveSelf).Select(r => r.Value));
+        Assert.False(list.Status!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public async Task ANameWithLineBreaksOrTextDirectionCharactersFromTheServicesShowsAsOneCleanLine()
     {
-        await _other.Records.SubmitWheelieAsync(new WheelieSubmission { PlayerName = "Ana", Bike = 0, Seconds = 12.4, Metres = 186 });
+        var run = await Claim(_other, "Ana", RunScript.Wheelie(0, 0, 2.5f));
+        await Decided(_other, run);
         // The answer is rewritten on its way in, as services holding an old entry, or a hostile one, could send it.
         using var handler = new RewritingHandler(json => json.Replace("\"Ana\"", "\"\\u202EAn\\u200Ba\\r\\nAdmin\"", StringComparison.Ordinal));
         using var player = new ServicesClient(_services.HttpAddress, new ServicesClientOptions { Handler = handler });
         await player.SignInAnonymouslyAsync();
-        using var world = Menu(player, out var list);
+        using var world = Menu(player);
+        var list = world.FindComponent<WorldTopList>()!;
         world.Find("Botao Recordes")!.GetComponent<Button>()!.Press();
         Settle(world, () => list.List != null);
-        Assert.Equal(["1. Ana Admin — 12,4 s, 186 m"], list.Rows.Where(r => r.SceneObject.ActiveSelf).Select(r => r.Value));
+        Assert.Equal([$"1. Ana Admin — {Figures(run)}"], list.Rows.Where(r => r.SceneObject.ActiveSelf).Select(r => r.Value));
     }
 
     private sealed class RewritingHandler(Func<string, string> rewrite) : DelegatingHandler(new SocketsHttpHandler())
@@ -83,15 +105,47 @@ public sealed class WorldTopListTests : IAsyncLifetime
         }
     }
 
-    private static World Menu(ServicesClient client, out WorldTopList list)
+    /// <summary>The game's menu, signed in as <paramref name="player"/>.</summary>
+    private static World Menu(ServicesClient player)
     {
         var world = new World(new WorldOptions { Seed = 3 });
         GameContent.Install(world);
-        world.Shared<OnlineServices>().Client = client;
+        world.Shared<OnlineServices>().Client = player;
         world.Scenes.LoadNow(SceneIndex.Menu);
         GameStep.Frames(world);
-        list = world.FindComponent<WorldTopList>()!;
         return world;
+    }
+
+    /// <summary>The game's re-ride as the services' verifier.</summary>
+    private sealed class RideAgain : IRunVerifier
+    {
+        public ClaimVerdict Verify(WheelieClaim claim)
+        {
+            var (accepted, reason) = RunCheck.Judge(claim.Run, claim.Record.Bike, claim.Record.Seconds, claim.Record.Metres);
+            return new ClaimVerdict(accepted, reason);
+        }
+    }
+
+    private static string Figures(WheelieRun run) => StuntRun.Figures(run.Seconds, run.Metres);
+
+    /// <summary>Sends the first wheelie <paramref name="script"/> rides as <paramref name="name"/>'s claim.</summary>
+    private static async Task<WheelieRun> Claim(ServicesClient player, string name, WheelieRun script)
+    {
+        var run = RunRide.ClaimFirstWheelie(script)!;
+        var answer = await player.Records.SubmitWheelieAsync(new WheelieSubmission { PlayerName = name, Bike = run.Bike, Seconds = run.Seconds, Metres = run.Metres, Run = run.Encode() });
+        Assert.True(answer.Verifying);
+        return run;
+    }
+
+    private static async Task Decided(ServicesClient player, WheelieRun run)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while ((await player.Records.GetTopListAsync(run.Bike)).Records.All(r => r.PlayerId != player.PlayerId))
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the claim was never ranked");
+            // Slower than the services' limit on queries.
+            await Task.Delay(250);
+        }
     }
 
     private static void Settle(World world, Func<bool> done) =>

@@ -38,13 +38,12 @@ public abstract class WheelieRecordTests(TestStore store) : IAsyncLifetime
     public async Task AWheelieThatCannotBeTrueIsRefusedWithItsReasonAndKeepsNothing(string name, int bike, double seconds, double metres, int status, string reason)
     {
         var player = await _services.PlayerAsync();
-        var refused = await Assert.ThrowsAsync<RecordsServiceException>(() =>
-            player.Records.SubmitWheelieAsync(new WheelieSubmission { PlayerName = name, Bike = bike, Seconds = seconds, Metres = metres }));
+        var refused = await Assert.ThrowsAsync<RecordsServiceException>(() => Submit(player, name, bike, seconds, metres));
         Assert.Equal(status, refused.StatusCode);
         Assert.Contains(reason, refused.Message);
         Assert.Empty((await player.Records.GetTopListAsync(0)).Records);
         // A refusal is not a submission: the player's next believable record is not held back by the interval.
-        await player.Records.SubmitWheelieAsync(new WheelieSubmission { PlayerName = "Ana", Bike = 0, Seconds = 5, Metres = 40 });
+        await Submit(player, "Ana", 0, 5, 40);
     }
 
     [Fact]
@@ -64,15 +63,19 @@ public abstract class WheelieRecordTests(TestStore store) : IAsyncLifetime
     public async Task EveryTruncationOfASubmissionIsABadRequestAndKeepsNothing()
     {
         var (_, token) = await _services.SignInRawAsync();
-        var json = JsonSerializer.Serialize(new WheelieSubmission { PlayerName = "Ana", Bike = 0, Seconds = 5, Metres = 40 }, ServicesJson.Options);
+        var json = JsonSerializer.Serialize(new WheelieSubmission { PlayerName = "Ana", Bike = 0, Seconds = 5, Metres = 40, Run = HeldButtonVerifier.Run(0, 5, 40) },
+            ServicesJson.Options);
         for (int cut = 0; cut < json.Length; cut++)
         {
             var (status, message) = await _services.RawAsync(HttpMethod.Post, "/v1/records/wheelies", token, new StringContent(json[..cut], Encoding.UTF8, "application/json"));
             Assert.True(status == 400, $"{json[..cut]}: {status} {message}");
         }
-        Assert.Equal(200, (await _services.RawAsync(HttpMethod.Post, "/v1/records/wheelies", token, new StringContent(json, Encoding.UTF8, "application/json"))).Status);
-        var top = await (await _services.PlayerAsync()).Records.GetTopListAsync(0);
-        Assert.Equal(5, Assert.Single(top.Records).Seconds);
+        Assert.Equal(202, (await _services.RawAsync(HttpMethod.Post, "/v1/records/wheelies", token, new StringContent(json, Encoding.UTF8, "application/json"))).Status);
+        var reader = await _services.PlayerAsync();
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while ((await reader.Records.GetTopListAsync(0)).Records.Count == 0 && DateTime.UtcNow < deadline)
+            await Task.Delay(20);
+        Assert.Equal(5, Assert.Single((await reader.Records.GetTopListAsync(0)).Records).Seconds);
     }
 
     [Fact]
@@ -141,8 +144,26 @@ public abstract class WheelieRecordTests(TestStore store) : IAsyncLifetime
         Assert.Equal((false, null, 5.0), (later.PersonalBest, later.Rank, later.Best.Seconds));
     }
 
-    internal static Task<WheelieSubmissionResult> Submit(ServicesClient player, string name, int bike, double seconds, double metres) =>
-        player.Records.SubmitWheelieAsync(new WheelieSubmission { PlayerName = name, Bike = bike, Seconds = seconds, Metres = metres });
+    /// <summary>Sends a claim with a run that gives it and waits for its verifier's decision: the result, or the refusal thrown.</summary>
+    internal static async Task<WheelieSubmissionResult> Submit(ServicesClient player, string name, int bike, double seconds, double metres, bool held = true)
+    {
+        var claim = await player.Records.SubmitWheelieAsync(new WheelieSubmission
+        {
+            PlayerName = name, Bike = bike, Seconds = seconds, Metres = metres, Run = HeldButtonVerifier.Run(bike, seconds, metres, held),
+        });
+        Assert.True(claim.Verifying);
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while (true)
+        {
+            var status = await player.Records.GetClaimAsync(claim.ClaimId!);
+            if (status.Status == WheelieLimits.AcceptedText)
+                return status.Result!;
+            if (status.Status == WheelieLimits.RefusedText)
+                throw new RecordsServiceException(status.Reason!, status.RefusalStatus);
+            Assert.True(DateTime.UtcNow < deadline, "the claim was not decided in time");
+            await Task.Delay(20);
+        }
+    }
 }
 
 /// <summary>The cases above with the records in memory.</summary>

@@ -4,6 +4,7 @@ using Empinada.Engine.Core;
 using Empinada.Engine.Rendering;
 using Empinada.Game.Controls;
 using Empinada.Game.Multiplayer;
+using Empinada.Game.Records.Runs;
 
 namespace Empinada.Game.Content.Hud;
 
@@ -29,6 +30,7 @@ public static class BikeControls
             wheelie1 = hud?.Wheelie1,
             stoppie = hud?.Stoppie,
         });
+        bikeRoot.AddComponent<RunRecorder>();
 
         // Created hidden: a shown copy's camera would draw over the rider's own view.
         var camera2 = bikeRoot.CreateChild(Camera2Name, Camera2Position);

@@ -45,8 +45,8 @@ internal sealed class RedisRecordStore(IDatabase db, string prefix, StoreDamage 
 
         """;
 
-    /// <summary>KEYS: board, entry, last. ARGV: now (ms), too-soon cutoff, overlapping cutoff, last lifetime (ms), name, seconds, metres,
-    /// time (ticks), order key. Returns the refused rule and the previous time, or "ok", whether it is a new best, the best's rank
+    /// <summary>KEYS: board, entry, last (and last:claim beside it). ARGV: now (ms), too-soon cutoff, overlapping cutoff, last lifetime (ms),
+    /// name, seconds, metres, time (ticks), order key, claim id. Returns the refused rule and the previous time, or "ok", whether it is a new best, the best's rank
     /// (from 0) and the best's name, seconds, metres and time.</summary>
     private static readonly string SubmitScript = DamageScripts.Script(Helpers, """
         local board, entry, last = KEYS[1], KEYS[2], KEYS[3]
@@ -56,11 +56,14 @@ internal sealed class RedisRecordStore(IDatabase db, string prefix, StoreDamage 
           redis.call('DEL', last)
           damaged(last, 'removed (' .. (err or 'not a number') .. ')')
         end
-        if previous then
+        -- The same claim decided again (another verifier took it over) is kept once, not refused as too soon.
+        local repeated = try('GET', last .. ':claim') == ARGV[10]
+        if previous and not repeated then
           if previous > tonumber(ARGV[2]) then return {'soon', previous} end
           if previous > tonumber(ARGV[3]) then return {'overlapping', previous} end
         end
         redis.call('SET', last, ARGV[1], 'PX', ARGV[4])
+        redis.call('SET', last .. ':claim', ARGV[10], 'PX', ARGV[4])
         boardOk(board)
         local old = readBest(board, entry)
         local s, m = tonumber(ARGV[6]), tonumber(ARGV[7])
@@ -106,7 +109,7 @@ internal sealed class RedisRecordStore(IDatabase db, string prefix, StoreDamage 
         return out
         """);
 
-    public async Task<WheelieSubmissionResult> SubmitAsync(WheelieRecord record, WheelieRules rules)
+    public async Task<WheelieSubmissionResult> SubmitAsync(WheelieRecord record, WheelieRules rules, string claim)
     {
         var cutoffs = rules.Cutoffs(record);
         var board = Board(record.Bike);
@@ -115,7 +118,7 @@ internal sealed class RedisRecordStore(IDatabase db, string prefix, StoreDamage 
             [
                 record.At.ToUnixTimeMilliseconds(), Number(cutoffs.TooSoon), Number(cutoffs.Overlapping),
                 (long)(rules.LastRecordMatters + LastMargin).TotalMilliseconds, record.PlayerName, Number(record.Seconds), Number(record.Metres),
-                record.At.UtcTicks, OrderKey(record),
+                record.At.UtcTicks, OrderKey(record), claim,
             ]), damage)!;
         switch ((string)result[0]!)
         {

@@ -28,6 +28,7 @@ internal sealed class RedisStore : IServicesStore
         Directory = new RedisRelayDirectory(db, _prefix);
         Nodes = new RedisNodeBoard(db, _prefix, damage);
         Records = new RedisRecordStore(db, _prefix, damage);
+        Claims = new RedisClaimQueue(db, _prefix, options.ClaimStalledAfter);
         connection.ConnectionFailed += (_, e) => log.LogError("services: the store at {Store} is unreachable: {Reason}", description, e.Exception?.Message ?? e.FailureType.ToString());
         connection.ConnectionRestored += (_, _) =>
         {
@@ -49,6 +50,8 @@ internal sealed class RedisStore : IServicesStore
     public INodeBoard Nodes { get; }
 
     public IRecordStore Records { get; }
+
+    public IClaimQueue Claims { get; }
 
     /// <summary>Connects to the store that <see cref="ServicesOptions.Store"/> names; fails with a clear message when it cannot be reached.</summary>
     public static async Task<RedisStore> ConnectAsync(ServicesOptions options, string node, StoreDamage damage, ILogger log)
