@@ -52,7 +52,7 @@ internal sealed class VerifyBench : ICommand
             {
                 for (int i = 0; i < Lifted.Length; i++)
                 {
-                    if (RunRide.ClaimFirstWheelie(RunScript.Wheelie(bike, (bike + i) % 6, Lifted[i], steer: 0.05f * (i % 3))) is { } run)
+                    if (RunRide.ClaimFirstWheelie(RunScript.Wheelie(bike, (bike + i) % 6, Lifted[i], runUp: 0.6f + 0.2f * (i % 3))) is { } run)
                         genuine.Add(run);
                     else
                         Console.WriteLine($"bike {bike}, {Lifted[i]} s held: the script rode no wheelie");

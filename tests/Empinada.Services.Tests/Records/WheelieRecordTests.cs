@@ -161,7 +161,8 @@ public abstract class WheelieRecordTests(TestStore store) : IAsyncLifetime
             if (status.Status == WheelieLimits.RefusedText)
                 throw new RecordsServiceException(status.Reason!, status.RefusalStatus);
             Assert.True(DateTime.UtcNow < deadline, "the claim was not decided in time");
-            await Task.Delay(20);
+            // Slower than the services' limit on queries, which a test on the real limits keeps.
+            await Task.Delay(250);
         }
     }
 }

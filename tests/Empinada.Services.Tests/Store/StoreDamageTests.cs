@@ -22,7 +22,7 @@ public sealed class StoreDamageTests
         var good = await host.Lobbies.CreateLobbyAsync("Boa", 4);
         var other = await services.PlayerAsync();
         var broken = await other.Lobbies.CreateLobbyAsync("Quebrada", 4);
-        await host.Records.SubmitWheelieAsync(new WheelieSubmission { PlayerName = "Ana", Bike = 0, Seconds = 5, Metres = 40 });
+        await WheelieRecordTests.Submit(host, "Ana", 0, 5, 40);
         var lister = await services.PlayerAsync();
 
         using var redis = await ConnectionMultiplexer.ConnectAsync(TestServices.Redis.Address["redis://".Length..]);

@@ -83,13 +83,17 @@ public static class RunRide
         return new WheelieRun { PhysicsVersion = RunPhysics.Version, Bike = bike, Position = position, Rotation = rotation, Frames = recorded };
     }
 
-    /// <summary>The claim of the first wheelie that riding <paramref name="script"/> gives: the script cut at that wheelie's last frame,
-    /// claiming its figures; null when the script rides none.</summary>
+    /// <summary>The claim of the first wheelie long enough to be a record that riding <paramref name="script"/> gives: the script
+    /// cut at that wheelie's last frame, claiming its figures; null when the script rides none.</summary>
     public static WheelieRun? ClaimFirstWheelie(WheelieRun script, Logger? log = null)
     {
-        if (Simulate(script, log).Wheelies is not [var (wheelie, end), ..])
-            return null;
-        return script with { Seconds = wheelie.Seconds, Metres = wheelie.Metres, Frames = [.. script.Frames.Take(end + 1)] };
+        foreach (var (wheelie, end) in Simulate(script, log).Wheelies)
+        {
+            // A balanced wheelie can touch down for a moment before the rider has it: those bumps are no record.
+            if (wheelie.Seconds >= WheelieLimits.MinSeconds)
+                return script with { Seconds = wheelie.Seconds, Metres = wheelie.Metres, Frames = [.. script.Frames.Take(end + 1)] };
+        }
+        return null;
     }
 
     /// <summary>The real bike <paramref name="bike"/> with its drive controls, as its owner's game has it, in a world with no network.</summary>
