@@ -89,7 +89,8 @@ public sealed class PanelLayoutTests
     }
 
     // With the touch buttons hidden the readouts grow with the scale; they stay on the screen and apart.
-    private static readonly string[] Readouts = ["Velocimetro", "Combustivel", "Ganhos", "Aro", "Ajuda", "Truques"];
+    private static readonly string[] Readouts =
+        ["Velocimetro", "Combustivel", "Ganhos", "Aro", "Ajuda", "Truques", "Console", "Icone Pisca Alerta", "Icone Seta Esquerda", "Icone Seta Direita"];
 
     [Theory]
     [MemberData(nameof(ScreenCases))]
@@ -186,4 +187,31 @@ public sealed class PanelLayoutTests
     }
 
     private static string PathOf(SceneObject o) => o.Transform.Parent is { } p ? $"{PathOf(p.SceneObject)}/{o.Name}" : o.Name;
+}
+
+/// <summary>The map's chat window folds to its input line while nothing is said, so it does not hide the road ahead.</summary>
+public sealed class ChatFoldTests
+{
+    [Fact]
+    public void TheChatOpensWhenALineArrivesOrTheRiderTypesAndFoldsAgainAfterAWhile()
+    {
+        using var peer = LocalMap.Start();
+        var fold = peer.World.FindComponent<Game.Multiplayer.Chat.ChatFold>()!;
+        var console = peer.World.FindComponent<Game.Multiplayer.Chat.Console>()!;
+        peer.Step(2);
+        Assert.False(fold.IsOpen);
+        float folded = fold.Panel!.Size.Y;
+
+        console.MessageAppend("Ana: oi");
+        peer.Step(2);
+        Assert.True(fold.IsOpen);
+        Assert.True(fold.Panel.Size.Y > folded + 100f);
+        GameStep.Seconds(peer.World, Game.Multiplayer.Chat.ChatFold.OpenSeconds + 0.5f);
+        Assert.False(fold.IsOpen);
+
+        // Typing opens it with the lines said so far, and it stays open while the input has the keyboard.
+        UISystem.For(peer.World).SetFocus(fold.MessageInput);
+        GameStep.Seconds(peer.World, Game.Multiplayer.Chat.ChatFold.OpenSeconds + 0.5f);
+        Assert.True(fold.IsOpen);
+    }
 }

@@ -33,6 +33,9 @@ public static class DriveHud
     public readonly record struct HelpLine(BindingAction Action, string FixedKeys, string Caption);
 
     public const float Margin = 48f;
+
+    /// <summary>The speed panel's height at the top of the screen; what sits under the top row starts below it.</summary>
+    public const float SpeedPanelHeight = 150f;
     private const float Gap = 24f;
 
     private static readonly Color PadColor = new(0.08f, 0.09f, 0.12f, 0.55f);
@@ -141,7 +144,7 @@ public static class DriveHud
     {
         var panel = UIFactory.Panel(root, UIFactory.PanelColor, 24f, "Velocimetro");
         panel.RaycastTarget = false;
-        panel.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -Margin), new Vector2(360, 150));
+        panel.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -Margin), new Vector2(360, SpeedPanelHeight));
         var speed = UIFactory.Label(panel.Transform, "0", 92, TextAlign.Center, SpeedReadoutName);
         speed.Wrap = false;
         speed.Rect.AnchorMin = Vector2.Zero;

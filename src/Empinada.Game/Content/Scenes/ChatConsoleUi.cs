@@ -15,17 +15,23 @@ public static class ChatConsoleUi
     public const string Placeholder = "Enter para conversar";
     public const float LineFontSize = 28f;
 
+    // Under the top row (the speed panel and the signal lamps beside it), which on a narrow layout reaches over this column.
+    private const float TopRowBottom = DriveHud.Margin + DriveHud.SpeedPanelHeight;
+
+    /// <summary>The chat window's height when open; folded it is its input line only.</summary>
+    public const float PanelHeight = 230f;
+
     public static Multiplayer.Chat.Console Build(World world)
     {
         var line = world.Templates.TryGet(LineTemplateName, out var registered) ? registered : RegisterLine(world);
         var canvas = UIFactory.Canvas(world, "Canvas Chat", 5);
         canvas.SharesMinimum = true;
         var panel = UIFactory.Panel(canvas.Transform, new Color(0.08f, 0.09f, 0.12f, 0.55f), 14f, "Console");
-        panel.Rect.Place(new Vector2(0, 1), new Vector2(DriveHud.Margin + MiniMapHud.MapSize + 16, -DriveHud.Margin - 64 - 16), new Vector2(400, 250));
+        panel.Rect.Place(new Vector2(0, 1), new Vector2(DriveHud.Margin + MiniMapHud.MapSize + 16, -TopRowBottom - 12), new Vector2(400, PanelHeight));
 
         var list = UIFactory.ScrollList(panel.Transform, "Mensagens");
         list.SceneObject.GetComponent<Image>()!.Color = new Color(0, 0, 0, 0.25f);
-        list.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0, 1), new Vector2(12, -12), new Vector2(376, 154));
+        list.SceneObject.GetComponent<UIRect>()!.Place(new Vector2(0, 1), new Vector2(12, -12), new Vector2(376, 134));
         list.Content!.SceneObject.GetComponent<VerticalLayout>()!.Spacing = 2f;
 
         var send = UIFactory.Button(panel.Transform, SendCaption, name: "Enviar");
@@ -38,6 +44,7 @@ public static class ChatConsoleUi
         input.Placeholder!.FontSize = 28f;
 
         var console = panel.SceneObject.AddComponent(new Multiplayer.Chat.Console { TextBoxTemplate = line });
+        panel.SceneObject.AddComponent(new ChatFold { Panel = panel.Rect, List = list.SceneObject, MessageInput = input, OpenHeight = PanelHeight, FoldedHeight = 88f });
         send.Click += console.MessageSend;
         input.Submit += _ => console.MessageSend();
         panel.SceneObject.AddComponent(new ChatKey { ChatInput = input });
