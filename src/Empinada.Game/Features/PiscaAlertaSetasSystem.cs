@@ -172,9 +172,17 @@ public sealed class PiscaAlertaSetasSystem : NetworkedComponent
 
     private static void SetIcon(Image? icon, Color color)
     {
-        if (icon != null)
-            icon.Color = color;
+        if (icon == null)
+            return;
+        icon.Color = color;
+        // Lit or not shows in the arrow's shape too (filled when lit), not in colour alone.
+        if (icon.SceneObject.GetComponentInChildren<Text>(includeInactive: true) is { } glyph)
+            glyph.Value = Glyph(glyph.Value, lit: color != IconOff);
     }
+
+    /// <summary>A lamp's arrow as drawn lit (filled) or off (small).</summary>
+    public static string Glyph(string arrow, bool lit) =>
+        lit ? arrow.Replace('◂', '◀').Replace('▸', '▶') : arrow.Replace('◀', '◂').Replace('▶', '▸');
 
     private static void Emission(Material? m, bool on)
     {

@@ -1,6 +1,7 @@
 using Empinada.Engine.Audio;
 using Empinada.Engine.Input;
 using Empinada.Engine.Rendering;
+using Empinada.Engine.UI;
 using Empinada.Game.Features;
 using Empinada.Game.Multiplayer;
 using Empinada.Game.Tests.Multiplayer;
@@ -52,6 +53,8 @@ public sealed class LightsOnPeersTests : IDisposable
                 ownerWas = !ownerWas;
                 ownerToggles.Add(t);
                 Assert.Equal(ownerWas ? SetasConfig.Amber : PiscaAlertaSetasSystem.IconOff, icon.Color);
+                // Not by colour alone: the lit arrow is the filled one.
+                Assert.Equal(ownerWas ? "◀" : "◂", icon.SceneObject.GetComponentInChildren<Text>()!.Value);
             }
             if (!copyOn && copy.left.Value)
             {
