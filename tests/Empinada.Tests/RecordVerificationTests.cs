@@ -41,14 +41,15 @@ public sealed class RecordVerificationTests : IDisposable
 
     private static async Task<string> DecisionAsync(Player player, string claim)
     {
+        int polls = 0;
         var deadline = DateTime.UtcNow + TimeSpan.FromMinutes(1);
         while (true)
         {
             var status = JsonDocument.Parse(await player.Http.GetStringAsync($"v1/records/claims/{claim}")).RootElement.GetProperty("status").GetString()!;
             if (status != WheelieLimits.VerifyingText || DateTime.UtcNow > deadline)
                 return status;
-            // Slower than the services' limit on queries.
-            await Task.Delay(250);
+            // Quick at first, then slower than the services' limit on queries (a few at once, then one a second).
+            await Task.Delay(Math.Min(1100, 50 << Math.Min(polls++, 5)));
         }
     }
 

@@ -19,6 +19,8 @@ internal sealed class LocalRoom : IDisposable
         Host.World.Settings.SetInt(SettingsKeys.Mode, PlayMode.LocalHost);
         hostSettings?.Invoke(Host.World.Settings);
         Host.World.Scenes.LoadNow(SceneIndex.Map);
+        // The host starts in its first step, and waits as long for a silent client as the client below keeps asking.
+        Host.Manager!.Transport.DisconnectTimeout = Patience.DeadlineMs / 2000f;
         Host.Step(1);
         if (beforeJoin != null)
         {

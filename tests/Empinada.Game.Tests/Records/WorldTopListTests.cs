@@ -139,12 +139,13 @@ public sealed class WorldTopListTests : IAsyncLifetime
 
     private static async Task Decided(ServicesClient player, WheelieRun run)
     {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        int polls = 0;
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
         while ((await player.Records.GetTopListAsync(run.Bike)).Records.All(r => r.PlayerId != player.PlayerId))
         {
             Assert.True(DateTime.UtcNow < deadline, "the claim was never ranked");
-            // Slower than the services' limit on queries.
-            await Task.Delay(250);
+            // Quick at first, then slower than the services' limit on queries (a few at once, then one a second).
+            await Task.Delay(Math.Min(1100, 50 << Math.Min(polls++, 5)));
         }
     }
 

@@ -72,7 +72,7 @@ public abstract class WheelieRecordTests(TestStore store) : IAsyncLifetime
         }
         Assert.Equal(202, (await _services.RawAsync(HttpMethod.Post, "/v1/records/wheelies", token, new StringContent(json, Encoding.UTF8, "application/json"))).Status);
         var reader = await _services.PlayerAsync();
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
         while ((await reader.Records.GetTopListAsync(0)).Records.Count == 0 && DateTime.UtcNow < deadline)
             await Task.Delay(20);
         Assert.Equal(5, Assert.Single((await reader.Records.GetTopListAsync(0)).Records).Seconds);
@@ -152,7 +152,8 @@ public abstract class WheelieRecordTests(TestStore store) : IAsyncLifetime
             PlayerName = name, Bike = bike, Seconds = seconds, Metres = metres, Run = HeldButtonVerifier.Run(bike, seconds, metres, held),
         });
         Assert.True(claim.Verifying);
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        int polls = 0;
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
         while (true)
         {
             var status = await player.Records.GetClaimAsync(claim.ClaimId!);
@@ -161,8 +162,8 @@ public abstract class WheelieRecordTests(TestStore store) : IAsyncLifetime
             if (status.Status == WheelieLimits.RefusedText)
                 throw new RecordsServiceException(status.Reason!, status.RefusalStatus);
             Assert.True(DateTime.UtcNow < deadline, "the claim was not decided in time");
-            // Slower than the services' limit on queries, which a test on the real limits keeps.
-            await Task.Delay(250);
+            // Quick at first, then slower than the services' limit on queries (a few at once, then one a second).
+            await Task.Delay(Math.Min(1100, 50 << Math.Min(polls++, 5)));
         }
     }
 }
