@@ -37,19 +37,31 @@ public sealed class RecordVerificationTests : IDisposable
     }
 
     private static async Task<JsonElement> BoardAsync(Player player) =>
-        JsonDocument.Parse(await player.Http.GetStringAsync("v1/records/wheelies/0")).RootElement.Clone();
+        JsonDocument.Parse(await QueryAsync(player, "v1/records/wheelies/0")).RootElement.Clone();
 
-    private static async Task<string> DecisionAsync(Player player, string claim)
+    // A query as a well-behaved client makes it: told to slow down (the services' per-player limit), it waits and asks again.
+    private static async Task<string> QueryAsync(Player player, string path)
     {
-        int polls = 0;
         var deadline = DateTime.UtcNow + TimeSpan.FromMinutes(1);
         while (true)
         {
-            var status = JsonDocument.Parse(await player.Http.GetStringAsync($"v1/records/claims/{claim}")).RootElement.GetProperty("status").GetString()!;
+            using var response = await player.Http.GetAsync(path);
+            if (response.StatusCode != HttpStatusCode.TooManyRequests || DateTime.UtcNow > deadline)
+                return await response.EnsureSuccessStatusCode().Content.ReadAsStringAsync();
+            await Task.Delay(1100);
+        }
+    }
+
+    private static async Task<string> DecisionAsync(Player player, string claim)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromMinutes(1);
+        while (true)
+        {
+            var status = JsonDocument.Parse(await QueryAsync(player, $"v1/records/claims/{claim}")).RootElement.GetProperty("status").GetString()!;
             if (status != WheelieLimits.VerifyingText || DateTime.UtcNow > deadline)
                 return status;
-            // Quick at first, then slower than the services' limit on queries (a few at once, then one a second).
-            await Task.Delay(Math.Min(1100, 50 << Math.Min(polls++, 5)));
+            // Slower than the services' limit on queries (one a second once a few are spent), so the calls after it find some left.
+            await Task.Delay(1100);
         }
     }
 

@@ -139,13 +139,12 @@ public sealed class WorldTopListTests : IAsyncLifetime
 
     private static async Task Decided(ServicesClient player, WheelieRun run)
     {
-        int polls = 0;
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
         while ((await player.Records.GetTopListAsync(run.Bike)).Records.All(r => r.PlayerId != player.PlayerId))
         {
             Assert.True(DateTime.UtcNow < deadline, "the claim was never ranked");
-            // Quick at first, then slower than the services' limit on queries (a few at once, then one a second).
-            await Task.Delay(Math.Min(1100, 50 << Math.Min(polls++, 5)));
+            // Slower than the services' limit on queries (one a second once a few are spent), so the calls after it find some left.
+            await Task.Delay(1100);
         }
     }
 

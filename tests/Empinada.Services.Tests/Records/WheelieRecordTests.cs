@@ -152,7 +152,6 @@ public abstract class WheelieRecordTests(TestStore store) : IAsyncLifetime
             PlayerName = name, Bike = bike, Seconds = seconds, Metres = metres, Run = HeldButtonVerifier.Run(bike, seconds, metres, held),
         });
         Assert.True(claim.Verifying);
-        int polls = 0;
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
         while (true)
         {
@@ -162,8 +161,8 @@ public abstract class WheelieRecordTests(TestStore store) : IAsyncLifetime
             if (status.Status == WheelieLimits.RefusedText)
                 throw new RecordsServiceException(status.Reason!, status.RefusalStatus);
             Assert.True(DateTime.UtcNow < deadline, "the claim was not decided in time");
-            // Quick at first, then slower than the services' limit on queries (a few at once, then one a second).
-            await Task.Delay(Math.Min(1100, 50 << Math.Min(polls++, 5)));
+            // Slower than the services' limit on queries (one a second once a few are spent), so the calls after it find some left.
+            await Task.Delay(1100);
         }
     }
 }
