@@ -23,6 +23,8 @@ public sealed class BikeCopyTests : IDisposable
         GameStep.Frames(_client);
         var manager = _client.FindComponent<NetworkManager>()!;
         manager.Transport.SetConnectionData(RelayConnector.LocalAddress, (ushort)_host.FindComponent<NetworkManager>()!.Transport.LocalPort);
+        // As in a test room: a client on a heavily loaded machine keeps asking to connect for half the tests' deadline.
+        manager.Transport.DisconnectTimeout = Patience.DeadlineMs / 2000f;
         Assert.True(manager.StartClient());
         Patience.StepUntil(() => Bikes(_host).Count == 2 && Bikes(_client).Count == 2, () => Step(1), () => "both bikes never reached both peers");
         // Let both bikes settle on their suspension and the pose frames carry it over.

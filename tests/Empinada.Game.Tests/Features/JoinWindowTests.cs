@@ -24,6 +24,8 @@ public sealed class JoinWindowTests
         client.World.Scenes.LoadNow(SceneIndex.Map);
         client.Step(1);
         client.Manager!.Transport.SetConnectionData(RelayConnector.LocalAddress, (ushort)host.Manager!.Transport.LocalPort);
+        // As in a test room: a client on a heavily loaded machine keeps asking to connect for half the tests' deadline.
+        client.Manager.Transport.DisconnectTimeout = Patience.DeadlineMs / 2000f;
         Assert.True(client.Manager.StartClient());
         host.Step(5);
         var own = host.SpawnedBikes().Single().GetComponentInChildren<PiscaAlertaSetasSystem>()!;
@@ -38,6 +40,6 @@ public sealed class JoinWindowTests
         own.ActivateSetaEsquerda();
         Assert.True(own.left.Value);
         PiscaAlertaSetasSystem? Copy() => client.SpawnedBikes().Select(b => b.GetComponentInChildren<PiscaAlertaSetasSystem>()!).SingleOrDefault(s => !s.IsOwner);
-        Patience.StepUntil(() => Copy() is { } copy && copy.left.Value, Both, () => $"the joiner never saw the signal switched at frame {frame}");
+        Patience.StepUntil(() => Copy() is { } copy && copy.left.Value, Both, () => $"the joiner never saw the signal switched at frame {frame}: connected {client.Manager.IsConnectedClient}, client bikes {client.SpawnedBikes().Count}, copy {(Copy() is { } c ? c.left.Value.ToString() : "none")}, host left {own.left.Value}, host clients {host.SpawnedBikes().Count}");
     }
 }

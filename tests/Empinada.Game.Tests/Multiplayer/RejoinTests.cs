@@ -3,6 +3,7 @@ using Empinada.Engine.Networking;
 using Empinada.Game.Economy;
 using Empinada.Game.Multiplayer;
 using Empinada.Game.Records;
+using Empinada.Tests.Shared;
 
 namespace Empinada.Game.Tests.Multiplayer;
 
@@ -81,6 +82,8 @@ public sealed class RejoinTests : IDisposable
         client.World.Scenes.LoadNow(SceneIndex.Map);
         client.Step(1);
         client.Manager!.Transport.SetConnectionData(RelayConnector.LocalAddress, (ushort)host.Manager!.Transport.LocalPort);
+        // As in a test room: a client on a heavily loaded machine keeps asking to connect for half the tests' deadline.
+        client.Manager.Transport.DisconnectTimeout = Patience.DeadlineMs / 2000f;
         Assert.True(client.Manager.StartClient());
         _room.StepUntil(() => host.SpawnedBikes().Count == 2 && client.SpawnedBikes().Count == 2, "the rider back in the room");
         _room.Step(5);

@@ -17,6 +17,8 @@ public sealed class RemoveComponentsTests
         client.World.Scenes.LoadNow(SceneIndex.Map);
         host.Step();
         client.Manager!.Transport.SetConnectionData(RelayConnector.LocalAddress, (ushort)host.Manager!.Transport.LocalPort);
+        // As in a test room: a client on a heavily loaded machine keeps asking to connect for half the tests' deadline.
+        client.Manager.Transport.DisconnectTimeout = Patience.DeadlineMs / 2000f;
         Assert.True(client.Manager.StartClient());
         Patience.StepUntil(() => host.SpawnedBikes().Count == 2 && client.SpawnedBikes().Count == 2, () =>
         {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Empinada.Game.Multiplayer;
 using Empinada.Game.Tests.Multiplayer;
 using Empinada.Game.Workshop;
+using Empinada.Tests.Shared;
 
 namespace Empinada.Game.Tests.Workshop;
 
@@ -32,6 +33,8 @@ internal sealed class WorkshopRoom : IDisposable
         Late.World.Scenes.LoadNow(SceneIndex.Map);
         Late.Step(1);
         Late.Manager!.Transport.SetConnectionData(RelayConnector.LocalAddress, (ushort)Host.Manager!.Transport.LocalPort);
+        // As in a test room: a client on a heavily loaded machine keeps asking to connect for half the tests' deadline.
+        Late.Manager.Transport.DisconnectTimeout = Patience.DeadlineMs / 2000f;
         Assert.True(Late.Manager.StartClient());
         StepUntil(() => Peers.All(p => p.SpawnedBikes().Count == 3), "the late player's bike and every bike on every peer");
         Step(10);
