@@ -120,7 +120,8 @@ public sealed class RecordVerificationTests : IDisposable
         var watcher = claims[0].Player;
         await CountsUntilAsync(watcher, c => c.Accepted + c.Refused >= 20);
         first.Kill();
-        var counts = await CountsUntilAsync(watcher, c => c.Accepted + c.Refused >= 40);
+        // The figures move one at a time (a decision counted, then the claim let go of), so they are read once every one has settled.
+        var counts = await CountsUntilAsync(watcher, c => c.Accepted + c.Refused >= 40 && c.Waiting == 0);
 
         Assert.Equal((40, 0, 0), counts);
         foreach (var (player, claim) in claims)
